@@ -1,0 +1,15 @@
+using Downloader;
+using Engine.Runtime;
+using Engine.Scene;
+
+namespace LauncherApp;
+
+/// <summary>Builds the launch scene: the objects that carry the launcher's scene components.</summary>
+public static class LaunchScene
+{
+    public static void Build(World world)
+    {
+        var main = new SceneObject(world, "Main");
+        main.AddComponent<Main>();
+    }
+}

@@ -1,0 +1,184 @@
+using System.Collections.Concurrent;
+using Engine.Logging;
+using Engine.Scene;
+using Engine.Tasks;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// One running game: the scene, the frame loop and its clock. Headless and windowed hosts run the same
+/// <see cref="Step"/>; a test calls it once per frame after moving a <see cref="ManualClock"/>.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Action> _frameServices = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly IClock _clock;
+    private double _lastReal;
+    private int _mainThreadId;
+
+    public World(IClock? clock = null)
+    {
+        _clock = clock ?? new SystemClock();
+        _lastReal = _clock.NowSeconds;
+        StartSeconds = _lastReal;
+        Scheduler = new Scheduler(() => GameSeconds, () => FrameCount);
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The world the static facades (<see cref="Time"/>, new scene objects) use; created on first use.</summary>
+    public static World Current
+    {
+        get => _current ??= new World();
+        set => _current = value;
+    }
+
+    public Scheduler Scheduler { get; }
+
+    public IClock Clock => _clock;
+
+    public int FrameCount { get; private set; }
+
+    internal double StartSeconds { get; }
+
+    public double RealSeconds => _clock.NowSeconds - StartSeconds;
+
+    public double GameSeconds { get; private set; }
+
+    public double DeltaGameSeconds { get; private set; }
+
+    public double TimeScale { get; set; } = 1;
+
+    /// <summary>True once something asked the app to quit; the host ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    private bool _quitSent;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Makes the calling thread the main thread (a host that runs the loop on another thread calls it once).</summary>
+    public void BindMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Hands work from any thread to the main thread; it runs at the start of the next frame.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Adds a callback that runs once per frame at the hand-over point, after posted work (an HTTP client's update).</summary>
+    public void AddFrameService(Action service) => _frameServices.Add(service);
+
+    public void RemoveFrameService(Action service) => _frameServices.Remove(service);
+
+    /// <summary>Finds a root object by name, then a descendant by the rest of the path.</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        var root = _roots.FirstOrDefault(r => !r.IsDestroyed && r.Name == rootName);
+        return root == null || slash < 0 ? root : root.Find(path[(slash + 1)..]);
+    }
+
+    public IEnumerable<T> FindComponents<T>()
+        where T : class => _components.OfType<T>().ToArray();
+
+    /// <summary>Runs one frame: time, hand-over of posted work and frame services, first-frame and per-frame callbacks, then frame-task steps.</summary>
+    public void Step()
+    {
+        var now = _clock.NowSeconds;
+        var realDelta = Math.Max(0, now - _lastReal);
+        _lastReal = now;
+        FrameCount++;
+        DeltaGameSeconds = realDelta * TimeScale;
+        GameSeconds += DeltaGameSeconds;
+
+        while (_posted.TryDequeue(out var work))
+        {
+            Guard(work, "posted work");
+        }
+
+        foreach (var service in _frameServices.ToArray())
+        {
+            Guard(service, "frame service");
+        }
+
+        var components = _components.ToArray();
+        foreach (var component in components)
+        {
+            if (!component.FirstFrameDone && IsLive(component))
+            {
+                component.FirstFrameDone = true;
+                component.RunFirstFrame();
+            }
+        }
+
+        foreach (var component in components)
+        {
+            if (component.FirstFrameDone && IsLive(component))
+            {
+                component.RunFrame();
+            }
+        }
+
+        Scheduler.RunFrame();
+    }
+
+    /// <summary>Destroys every root object that is not kept across scene loads, as loading another scene does.</summary>
+    public void LoadScene(Action<World>? build = null)
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.KeptAcrossSceneLoads)
+            {
+                root.Destroy();
+            }
+        }
+
+        build?.Invoke(this);
+    }
+
+    /// <summary>Sends the quit callback to every live component, once.</summary>
+    public void Quit()
+    {
+        if (_quitSent)
+        {
+            return;
+        }
+
+        _quitSent = true;
+        QuitRequested = true;
+        foreach (var component in _components.ToArray())
+        {
+            if (!component.SceneObject.IsDestroyed)
+            {
+                component.RunQuit();
+            }
+        }
+    }
+
+    internal void AddRoot(SceneObject root) => _roots.Add(root);
+
+    internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
+
+    internal void Register(Component component) => _components.Add(component);
+
+    internal void Unregister(Component component) => _components.Remove(component);
+
+    private static bool IsLive(Component component) => component.SceneObject.ActiveInHierarchy;
+
+    private static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The frame loop's {what} failed: {ex}");
+        }
+    }
+}

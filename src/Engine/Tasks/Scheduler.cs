@@ -1,0 +1,73 @@
+using System.Collections;
+using Engine.Scene;
+
+namespace Engine.Tasks;
+
+/// <summary>Runs frame tasks: the first step inside the start call, later steps once per frame after the per-frame callbacks.</summary>
+public sealed class Scheduler
+{
+    private readonly Func<double> _gameSeconds;
+    private readonly Func<int> _frame;
+    private readonly List<FrameTask> _startedDuringPass = [];
+    private List<FrameTask> _tasks = [];
+    private List<FrameTask> _next = [];
+    private bool _inPass;
+
+    internal Scheduler(Func<double> gameSeconds, Func<int> frame)
+    {
+        _gameSeconds = gameSeconds;
+        _frame = frame;
+    }
+
+    /// <summary>Tasks waiting for a later step.</summary>
+    public int Count => _tasks.Count + _startedDuringPass.Count;
+
+    public FrameTask Start(Component host, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (host.SceneObject.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot start a frame task on destroyed object '{host.SceneObject.Name}'.");
+        }
+
+        var task = new FrameTask(host, routine, routine.GetType().Name);
+        if (task.Step(_gameSeconds(), _frame()))
+        {
+            (_inPass ? _startedDuringPass : _tasks).Add(task);
+        }
+
+        return task;
+    }
+
+    /// <summary>One pass over the tasks that existed when it began; tasks started during the frame take their next step next frame.</summary>
+    internal void RunFrame()
+    {
+        var now = _gameSeconds();
+        var frame = _frame();
+        _inPass = true;
+        try
+        {
+            foreach (var task in _tasks)
+            {
+                if (task.IsDone || task.HostGone)
+                {
+                    continue;
+                }
+
+                // A task steps at most once per frame: one started earlier in this frame already took its step.
+                if (task.LastStepFrame == frame || !task.IsReady(now) || task.Step(now, frame))
+                {
+                    _next.Add(task);
+                }
+            }
+        }
+        finally
+        {
+            _inPass = false;
+            (_tasks, _next) = (_next, _tasks);
+            _next.Clear();
+            _tasks.AddRange(_startedDuringPass);
+            _startedDuringPass.Clear();
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Downloader;
+
+public static class Define
+{
+    /// <summary>This launcher build's mark, looked for in the server configuration's update list.</summary>
+    public static string VersionUpdateAnd = "2";
+}

@@ -1,0 +1,16 @@
+using Engine.Logging;
+using Platform.And;
+
+namespace Downloader;
+
+/// <summary>Reports a stage that cannot go on: one error line, then <see cref="ActionMain.OnLaunchFailed"/>.</summary>
+public static class LaunchFailure
+{
+    /// <param name="retryStep">the action step whose raise runs the failed stage again</param>
+    /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>
+    public static void Report(eGameStep retryStep, string message)
+    {
+        Log.Error(PlatformDefine.TAG_AND + "launch failed at " + retryStep + ": " + message);
+        ActionMain.OnLaunchFailed?.Invoke(retryStep, message);
+    }
+}

@@ -1,0 +1,100 @@
+using Engine.Json;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scene;
+using Platform.And;
+using System.Text.Json.Nodes;
+
+namespace Downloader;
+
+/// <summary>The launch step machine: once per frame it starts the stage of the current action step.</summary>
+public sealed class Main : Component
+{
+    private eGameStep _curGameStep = eGameStep.None;
+
+    /// <summary>One row of the step machine: the report sent first, the stage started, the step stored afterwards.</summary>
+    internal sealed record StageRow(string? Report, string? Outcome, Action Start, eGameStep Wait);
+
+    /// <summary>The stages that have an action step, by that step.</summary>
+    internal static readonly Dictionary<eGameStep, StageRow> Stages = DefaultStages();
+
+    internal eGameStep CurrentStep => _curGameStep;
+
+    internal static Dictionary<eGameStep, StageRow> DefaultStages() => new()
+    {
+    };
+
+    protected override void OnCreated()
+    {
+        SceneObject.KeepAcrossSceneLoads();
+
+        // Subscribed at creation rather than on the first frame, so an init callback of the host that arrives
+        // before this component's first frame still starts the launch; the step is acted on after Initial.
+        ActionMain.OnChangeGameStep += OnChangeGameStep;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        AssetBundleMgr.Instance.Initial();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Stages.TryGetValue(_curGameStep, out var row))
+        {
+            return;
+        }
+
+        var step = _curGameStep;
+        if (row.Report != null)
+        {
+            SendLaunchReport(row.Report, row.Outcome);
+        }
+
+        try
+        {
+            row.Start();
+        }
+        catch (Exception ex)
+        {
+            // Storing the wait step below keeps a failing start from running again every frame.
+            LaunchFailure.Report(step, ex.Message);
+            Log.Error(ex.ToString());
+        }
+
+        _curGameStep = row.Wait;
+    }
+
+    protected override void OnDestroyed()
+    {
+        ActionMain.OnChangeGameStep -= OnChangeGameStep;
+    }
+
+    protected override void OnQuit()
+    {
+        ActionMain.OnApplicationQuit?.Invoke();
+    }
+
+    /// <summary>Sends a launch report: "ACTION" set to the stage name and, where given, "CLASSFIELD" to the outcome.</summary>
+    internal static void SendLaunchReport(string stageName, string? outcome)
+    {
+        if (SdkPFAction.OnHandleSDK == null)
+        {
+            return;
+        }
+
+        var request = new JsonObject { [PlatformDefine.ACTION] = stageName };
+        if (outcome != null)
+        {
+            request[PlatformDefine.CLASSFIELD] = outcome;
+        }
+
+        SdkPFAction.OnHandleSDK.Invoke(eSdkHandleCode.CODE_UserExtData, JsonText.Write(request));
+    }
+
+    private void OnChangeGameStep(eGameStep step)
+    {
+        Log.Info(PlatformDefine.TAG_AND + "OnChangeGameStep:" + step + " time:" + Time.RealtimeSinceStartup.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _curGameStep = step;
+    }
+}

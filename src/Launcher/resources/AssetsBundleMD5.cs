@@ -1,0 +1,12 @@
+namespace Downloader;
+
+/// <summary>One digest-list entry: a bundle's file name and the MD5 of its bytes as 32 hex digits.</summary>
+public class AssetsBundleMD5
+{
+    public string key = "";
+    public string value = "";
+
+    /// <summary>A plain file name: not empty, no "/" or "\", neither "." nor "..".</summary>
+    public static bool IsPlainFileName(string? key) =>
+        !string.IsNullOrEmpty(key) && key != "." && key != ".." && key.IndexOfAny(['/', '\\']) < 0;
+}

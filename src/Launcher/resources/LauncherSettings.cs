@@ -1,0 +1,8 @@
+namespace Downloader;
+
+/// <summary>Settings of the launcher that the app fills from its command line and settings file.</summary>
+public static class LauncherSettings
+{
+    /// <summary>The HTTPS origin of the content server; the server configuration lies under it in "/online_0".</summary>
+    public static string ServerOrigin = "https://localhost:8443";
+}

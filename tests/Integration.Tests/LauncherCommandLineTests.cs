@@ -1,0 +1,32 @@
+namespace Integration.Tests;
+
+public sealed class LauncherCommandLineTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("launcher-cli").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--exit-on", "never-ever")]
+    [InlineData("--server-origin", "ftp://x")]
+    public void Bad_arguments_exit_2_with_a_reason_and_the_usage(params string[] args)
+    {
+        var r = AppProcess.Run("launcher", args);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("launcher: ", lines[0]);
+        Assert.StartsWith("usage: launcher", lines[1]);
+    }
+
+    [Fact]
+    public void A_launch_that_never_starts_exits_3_naming_the_step_and_writes_the_log_file()
+    {
+        var log = Path.Combine(_data, "run.log");
+        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", _data, "--exit-on", "gaming-loop", "--timeout", "0.5", "--log", log]);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("stuck at None", r.Stdout);
+        Assert.True(File.Exists(log));
+    }
+}

@@ -1,0 +1,2 @@
+// The hubs, singletons, world and log are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,117 @@
+using System.Reflection;
+using Downloader;
+using Engine.Logging;
+using Engine.Runtime;
+using Platform.And;
+
+namespace Launcher.Tests;
+
+/// <summary>
+/// Base of launcher tests: a fresh world on a manual clock, captured log, temporary data and package folders,
+/// and every hub list and singleton of the launcher reset to its start value.
+/// </summary>
+public abstract class LauncherTest : IDisposable
+{
+    protected LauncherTest()
+    {
+        ResetStatics();
+        Clock = new ManualClock();
+        World = new World(Clock);
+        World.Current = World;
+        Log.SetSinks(LogSink);
+        Root = Directory.CreateTempSubdirectory("launcher-test").FullName;
+        DataDir = System.IO.Path.Combine(Root, "data");
+        PackageDir = System.IO.Path.Combine(Root, "package");
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(PackageDir);
+        AppPaths.DataFolder = DataDir;
+        AppPaths.PackagedFolder = PackageDir;
+        AppInfo.Platform = RunPlatform.Desktop;
+    }
+
+    protected ManualClock Clock { get; }
+
+    protected World World { get; }
+
+    protected MemorySink LogSink { get; } = new();
+
+    protected string Root { get; }
+
+    protected string DataDir { get; }
+
+    protected string PackageDir { get; }
+
+    /// <summary>Moves the clock by <paramref name="dt"/> seconds and runs one frame, <paramref name="count"/> times.</summary>
+    protected void Frames(int count = 1, double dt = 1.0 / 60)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Clock.Advance(dt);
+            World.Step();
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="max"/> frames.</summary>
+    protected void FramesUntil(Func<bool> done, int max = 600, double dt = 1.0 / 60)
+    {
+        for (var i = 0; i < max && !done(); i++)
+        {
+            Frames(1, dt);
+        }
+
+        Assert.True(done(), $"condition not reached within {max} frames");
+    }
+
+    /// <summary>Records every step raised on the launch hub.</summary>
+    protected List<eGameStep> RecordSteps()
+    {
+        var steps = new List<eGameStep>();
+        ActionMain.OnChangeGameStep += steps.Add;
+        return steps;
+    }
+
+    public virtual void Dispose()
+    {
+        ResetStatics();
+        Log.SetSinks(new ConsoleSink());
+        AppInfo.Platform = RunPlatform.Desktop;
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Clears every static field of the launcher's hub and singleton classes.</summary>
+    private static void ResetStatics()
+    {
+        var assembly = typeof(Main).Assembly;
+        foreach (var type in assembly.GetTypes())
+        {
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (field.IsLiteral || field.IsInitOnly)
+                {
+                    continue;
+                }
+
+                if (typeof(Delegate).IsAssignableFrom(field.FieldType) || field.Name is "_instance" or "instance" or "_corecoroutines")
+                {
+                    field.SetValue(null, null);
+                }
+            }
+        }
+
+        Main.Stages.Clear();
+        foreach (var (step, row) in Main.DefaultStages())
+        {
+            Main.Stages[step] = row;
+        }
+
+        LauncherSettings.ServerOrigin = "https://localhost:8443";
+        Define.VersionUpdateAnd = "2";
+        _ = typeof(PlatformDefine);
+    }
+}
