@@ -1,0 +1,62 @@
+using Engine.Json;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Storage;
+using System.Text.Json.Nodes;
+
+namespace Downloader;
+
+/// <summary>
+/// Names of bundles whose local files are being replaced. The download writes it before it deletes the first
+/// old file and clears it after the local digest list is rewritten; until then the digest comparison treats
+/// these names as changed, because the local list may still name a deleted or half-written file.
+/// </summary>
+public static class DownloadJournal
+{
+    public const string Everything = "*";
+
+    public static string FilePath => AppPaths.DataFolder + "/MD5/replacing.json";
+
+    /// <summary>Records the names about to be replaced, atomically.</summary>
+    public static void Write(IEnumerable<string> names)
+    {
+        Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
+        var array = new JsonArray();
+        foreach (var name in names)
+        {
+            array.Add(name);
+        }
+
+        AtomicFile.WriteAllText(FilePath, JsonText.Write(array));
+    }
+
+    /// <summary>The names of an unfinished replacement; empty when there is none; the single name "*" (every bundle) when the journal is unreadable.</summary>
+    public static IReadOnlySet<string> Pending()
+    {
+        if (!File.Exists(FilePath))
+        {
+            return new HashSet<string>();
+        }
+
+        try
+        {
+            return (JsonText.Parse(File.ReadAllText(FilePath)) as JsonArray ?? [])
+                .Select(JsonText.AsText)
+                .ToHashSet(StringComparer.Ordinal);
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException)
+        {
+            // Unreadable means the replacement's extent is unknown; the caller re-fetches what it cannot trust.
+            Log.Error($"Download journal {FilePath} is unreadable ({ex.Message}).");
+            return new HashSet<string> { Everything };
+        }
+    }
+
+    public static void Clear()
+    {
+        if (File.Exists(FilePath))
+        {
+            File.Delete(FilePath);
+        }
+    }
+}

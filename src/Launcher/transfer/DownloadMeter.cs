@@ -1,0 +1,28 @@
+namespace Downloader;
+
+/// <summary>
+/// Byte counts of the running bundle download, for the loading screen's detail line. The download task updates
+/// it on the main thread; readers poll it once per frame.
+/// </summary>
+public static class DownloadMeter
+{
+    /// <summary>True while a download walk runs.</summary>
+    public static bool Active;
+
+    /// <summary>Bytes received so far in this walk.</summary>
+    public static long ReceivedBytes;
+
+    /// <summary>Bytes the walk is expected to fetch as far as known (lengths announced so far); 0 when unknown.</summary>
+    public static long ExpectedBytes;
+
+    /// <summary>Recent transfer rate in bytes per second.</summary>
+    public static double BytesPerSecond;
+
+    public static void Reset()
+    {
+        Active = false;
+        ReceivedBytes = 0;
+        ExpectedBytes = 0;
+        BytesPerSecond = 0;
+    }
+}
