@@ -1,0 +1,93 @@
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Engine.Net;
+
+/// <summary>
+/// Transport rules shared by every network reader of the engine: TLS against the system's trust store plus, when
+/// set, exactly one extra certificate (for test and staging servers); cleartext http:// only to loopback hosts
+/// unless insecure HTTP is allowed explicitly.
+/// </summary>
+public static class NetPolicy
+{
+    private static X509Certificate2? _trusted;
+    private static string? _trustedPath;
+
+    /// <summary>A PEM or DER certificate file trusted in addition to the system's store; null for none.</summary>
+    public static string? TrustedCertificatePath
+    {
+        get => _trustedPath;
+        set
+        {
+            _trusted = value == null ? null : X509CertificateLoader.LoadCertificateFromFile(value);
+            _trustedPath = value;
+        }
+    }
+
+    /// <summary>Allows cleartext http:// to any host, not only loopback.</summary>
+    public static bool AllowInsecureHttp { get; set; }
+
+    /// <summary>Null when the URL may be fetched; otherwise the reason it may not, in words a person can act on.</summary>
+    public static string? Refusal(Uri uri)
+    {
+        if (uri.Scheme == Uri.UriSchemeHttps)
+        {
+            return null;
+        }
+
+        if (uri.Scheme != Uri.UriSchemeHttp)
+        {
+            return $"{uri} uses the scheme '{uri.Scheme}'; only http:// and https:// are fetched.";
+        }
+
+        if (uri.IsLoopback || AllowInsecureHttp)
+        {
+            return null;
+        }
+
+        return $"cleartext HTTP to {uri.Host} is refused; use https:// or allow it with --allow-insecure-http.";
+    }
+
+    /// <summary>A handler with the certificate rule applied; callers add their own time-outs and limits.</summary>
+    public static SocketsHttpHandler CreateHandler()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+        };
+        handler.SslOptions.RemoteCertificateValidationCallback = Validate;
+        return handler;
+    }
+
+    private static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None)
+        {
+            return true;
+        }
+
+        var trusted = _trusted;
+        if (trusted == null || certificate == null || (errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0)
+        {
+            return false;
+        }
+
+        // Trust the one configured certificate as a root, and nothing else beyond the system's store.
+        using var custom = new X509Chain();
+        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        custom.ChainPolicy.CustomTrustStore.Add(trusted);
+        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (chain != null)
+        {
+            foreach (var element in chain.ChainElements)
+            {
+                custom.ChainPolicy.ExtraStore.Add(element.Certificate);
+            }
+        }
+
+        using var leaf = new X509Certificate2(certificate);
+        return custom.Build(leaf);
+    }
+}
