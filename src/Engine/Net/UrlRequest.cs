@@ -35,7 +35,7 @@ public sealed class UrlRequest : PendingOperation, IDisposable
 
     internal CancellationToken Cancellation => _cancel.Token;
 
-    /// <summary>Drops the content and stops a read still running; the request then completes with an error.</summary>
+    /// <summary>Drops the content and stops a read still running (the request then completes with an error); call it on the main thread.</summary>
     public void Release()
     {
         if (IsReleased)
@@ -46,7 +46,10 @@ public sealed class UrlRequest : PendingOperation, IDisposable
         IsReleased = true;
         _bytes = [];
         _text = null;
-        _cancel.Cancel();
+        if (!IsDone)
+        {
+            _cancel.Cancel();
+        }
     }
 
     public void Dispose() => Release();
@@ -73,8 +76,8 @@ public sealed class UrlRequest : PendingOperation, IDisposable
 
     private static string Decode(byte[] bytes)
     {
-        var preamble = Utf8.Preamble;
-        var skip = bytes.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        ReadOnlySpan<byte> mark = [0xEF, 0xBB, 0xBF];
+        var skip = bytes.AsSpan().StartsWith(mark) ? mark.Length : 0;
         return Utf8.GetString(bytes, skip, bytes.Length - skip);
     }
 }
