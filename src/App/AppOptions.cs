@@ -112,6 +112,11 @@ public sealed class AppOptions
     /// <summary>Null when the file holds a certificate; otherwise why it cannot be trusted.</summary>
     private static string? CertificateProblem(string path)
     {
+        if (!File.Exists(path))
+        {
+            return "no such file.";
+        }
+
         try
         {
             using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(path);
@@ -119,7 +124,7 @@ public sealed class AppOptions
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
-            return ex.Message.Split('\n')[0].Trim();
+            return $"holds no PEM or DER certificate ({ex.Message.Split('\n')[0].Trim().TrimEnd('.')}).";
         }
     }
 
