@@ -9,6 +9,7 @@ namespace Engine.Net;
 public static class UrlLoader
 {
     private const string FilePrefix = "file:///";
+    private const int MaxRedirects = 10;
     private static readonly Lazy<HttpClient> Client = new(CreateClient);
 
     /// <summary>Starts reading <paramref name="url"/>; the request completes in a later frame of the current world.</summary>
@@ -73,25 +74,43 @@ public static class UrlLoader
             return (null, $"{url}: not a valid URL.");
         }
 
-        // Refused before any connection is made, so a cleartext request never leaves the machine.
-        if (NetPolicy.Refusal(uri) is { } refusal)
+        for (var hop = 0; ; hop++)
         {
-            return (null, $"{url}: {refusal}");
-        }
+            // Checked before every connection, redirects included, so a cleartext request never leaves the machine.
+            if (NetPolicy.Refusal(uri) is { } refusal)
+            {
+                return (null, hop == 0 ? $"{url}: {refusal}" : $"{url} redirected to {uri}: {refusal}");
+            }
 
-        using var response = await Client.Value.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel);
-        if (!response.IsSuccessStatusCode)
-        {
-            return (null, $"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
-        }
+            using var response = await Client.Value.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel);
+            var status = (int)response.StatusCode;
+            if (status is >= 300 and < 400 && response.Headers.Location is { } location)
+            {
+                if (hop == MaxRedirects)
+                {
+                    return (null, $"{url}: more than {MaxRedirects} redirects.");
+                }
 
-        return (await response.Content.ReadAsByteArrayAsync(cancel), null);
+                uri = new Uri(uri, location);
+                continue;
+            }
+
+            if (!response.IsSuccessStatusCode)
+            {
+                return (null, $"{url} answered HTTP {status} {response.ReasonPhrase}.");
+            }
+
+            return (await response.Content.ReadAsByteArrayAsync(cancel), null);
+        }
     }
 
     private static HttpClient CreateClient()
     {
         var handler = NetPolicy.CreateHandler();
         handler.ConnectTimeout = TimeSpan.FromSeconds(30);
+
+        // Redirects are followed by hand so that each target passes the same policy as the first URL.
+        handler.AllowAutoRedirect = false;
         return new HttpClient(handler);
     }
 

@@ -131,6 +131,31 @@ public sealed class UrlLoaderTests : IDisposable
     }
 
     [Fact]
+    public async Task Redirects_are_followed_only_to_targets_the_policy_allows()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        server.Text("/new.json", "{}");
+        server.Handler("/moved.json", ctx =>
+        {
+            ctx.Response.Redirect("/new.json");
+            return Task.CompletedTask;
+        });
+        server.Handler("/away.json", ctx =>
+        {
+            ctx.Response.Redirect("http://192.0.2.1:9/ServerConfig.json");
+            return Task.CompletedTask;
+        });
+
+        var moved = Finish(UrlLoader.Load(server.Url("/moved.json")));
+        var away = Finish(UrlLoader.Load(server.Url("/away.json")));
+
+        Assert.Null(moved.Error);
+        Assert.Equal("{}", moved.Text);
+        Assert.Contains("redirected to http://192.0.2.1:9/ServerConfig.json", away.Error);
+        Assert.Contains("refused", away.Error);
+    }
+
+    [Fact]
     public async Task A_request_released_while_in_flight_completes_with_an_error_and_no_content()
     {
         await using var server = await LoopbackServer.StartAsync();
