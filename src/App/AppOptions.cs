@@ -29,6 +29,10 @@ public sealed class AppOptions
 
     public string? LogFile { get; init; }
 
+    public string? TrustCertificate { get; init; }
+
+    public bool AllowInsecureHttp { get; init; }
+
     /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
     public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
     {
@@ -41,10 +45,12 @@ public sealed class AppOptions
         exitOn.AcceptOnlyFromAmong("gaming-loop", "loading-over");
         var timeout = new Option<double?>("--timeout") { Description = "With --exit-on: give up after this many seconds, exit 3 printing the step it is stuck at.", HelpName = "SECONDS" };
         var log = new Option<string?>("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
+        var trustCert = new Option<string?>("--trust-cert") { Description = "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", HelpName = "FILE" };
+        var allowInsecureHttp = new Option<bool>("--allow-insecure-http") { Description = "Allow cleartext http:// to hosts other than loopback." };
 
         var root = new RootCommand("Brings the game's resources up to date and starts its logic.")
         {
-            dataDir, packageDir, serverOrigin, headless, fps, exitOn, timeout, log,
+            dataDir, packageDir, serverOrigin, headless, fps, exitOn, timeout, log, trustCert, allowInsecureHttp,
         };
 
         var result = root.Parse(args);
@@ -77,6 +83,12 @@ public sealed class AppOptions
             return (null, $"--server-origin '{origin}' is not an http:// or https:// URL.", false);
         }
 
+        var certificate = result.GetValue(trustCert);
+        if (certificate != null && CertificateProblem(certificate) is { } problem)
+        {
+            return (null, $"--trust-cert '{certificate}': {problem}", false);
+        }
+
         return (new AppOptions
         {
             DataDir = result.GetValue(dataDir),
@@ -92,8 +104,29 @@ public sealed class AppOptions
             },
             TimeoutSeconds = timeoutValue,
             LogFile = result.GetValue(log),
+            TrustCertificate = certificate,
+            AllowInsecureHttp = result.GetValue(allowInsecureHttp),
         }, null, false);
     }
 
-    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE]  (launcher --help for more)";
+    /// <summary>Null when the file holds a certificate; otherwise why it cannot be trusted.</summary>
+    private static string? CertificateProblem(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return "no such file.";
+        }
+
+        try
+        {
+            using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            return $"holds no PEM or DER certificate ({ex.Message.Split('\n')[0].Trim().TrimEnd('.')}).";
+        }
+    }
+
+    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE] [--trust-cert FILE] [--allow-insecure-http]  (launcher --help for more)";
 }

@@ -1,5 +1,6 @@
 using Downloader;
 using Engine.Logging;
+using Engine.Net;
 using Engine.Runtime;
 
 namespace LauncherApp;
@@ -34,6 +35,9 @@ public static class LauncherRun
             {
                 LauncherSettings.ServerOrigin = options.ServerOrigin;
             }
+
+            NetPolicy.TrustedCertificatePath = options.TrustCertificate;
+            NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
 
             Directory.CreateDirectory(AppPaths.DataFolder);
             var world = new World();

@@ -11,6 +11,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--fps", "-1")]
     [InlineData("--exit-on", "never-ever")]
     [InlineData("--server-origin", "ftp://x")]
+    [InlineData("--trust-cert", "/nonexistent/cert.pem")]
     public void Bad_arguments_exit_2_with_a_reason_and_the_usage(params string[] args)
     {
         var r = AppProcess.Run("launcher", args);

@@ -22,6 +22,9 @@ public sealed class Main : Component
 
     internal static Dictionary<eGameStep, StageRow> DefaultStages() => new()
     {
+        [eGameStep.CopyStreamFile] = new(null, null, () => AssetBundleMgr.Instance.LocalCopy.Run(), eGameStep.CopyStreamFileWait),
+        [eGameStep.GetServerConfig] = new(PlatformDefine.hotupdate, null, () => AssetBundleMgr.Instance.ServerConfig.Run(), eGameStep.GetServerConfigWait),
+        [eGameStep.CompareMd5Config] = new(null, null, () => AssetBundleMgr.Instance.Md5Config.Run(), eGameStep.CompareMd5ConfigWait),
     };
 
     protected override void OnCreated()

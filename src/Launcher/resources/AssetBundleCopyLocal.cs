@@ -1,9 +1,175 @@
+using System.Collections;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Storage;
+
 namespace Downloader;
 
 /// <summary>First-run copy of the packaged configuration, digest list and bundles into the data folder.</summary>
 public class AssetBundleCopyLocal
 {
+    private MD5Diff? _streamMD5DiffConfig;
+    private readonly List<string> _streamCopyFileArray = new();
+    private readonly ReaderWriterLockSlim _writeLock = new(LockRecursionPolicy.NoRecursion);
+    private readonly string strSaveCopyKey = "CopeFileSuccess";
+
+    /// <summary>Starts the copy, or only moves the launch on when an earlier run finished it; never raises within the call.</summary>
+    public void Run()
+    {
+        Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
+        Directory.CreateDirectory(AppPaths.DataFolder + "/AssetBundles");
+        if (KeyValueStore.Shared.HasKey(strSaveCopyKey))
+        {
+            TimerMgr.SetTimeout(() => ActionMain.OnChangeGameStep?.Invoke(eGameStep.GetServerConfig), 0.1f);
+            return;
+        }
+
+        TimerMgr.Run(CopyFile());
+    }
+
     public void Destroy()
     {
+    }
+
+    private IEnumerator CopyFile()
+    {
+        yield return TimerMgr.Run(ReadWriteStreamServerConfig());
+        yield return TimerMgr.Run(ReadWriteStreamMD5Config());
+        yield return TimerMgr.Run(ReadWriteStreamAssetBundle());
+
+        ActionMain.OnChangeGameStep?.Invoke(eGameStep.GetServerConfig);
+        KeyValueStore.Shared.SetInt(strSaveCopyKey, 1);
+    }
+
+    private IEnumerator ReadWriteStreamServerConfig()
+    {
+        return ResourceText.Read("ReadWrite Stream ServerConfig ", AppPaths.PackagedFolder + "/ServerConfig.json", request =>
+        {
+            var text = request.Text;
+            if (string.IsNullOrEmpty(text))
+            {
+                Log.Error("ReadWrite Stream ServerConfig error.");
+            }
+            else if (TryWrite(AppPaths.DataFolder + "/ServerConfig.json", path => WriteJsonFile(path, text, FileMode.Create)))
+            {
+                Log.Info("ReadWrite Stream ServerConfig:" + text);
+            }
+        });
+    }
+
+    private IEnumerator ReadWriteStreamMD5Config()
+    {
+        var url = AppPaths.PackagedFolder + "/MD5/MD5Diff.json";
+        return ResourceText.Read("ReadWrite Stream MD5Config ", url, request =>
+        {
+            var text = request.Text;
+            if (string.IsNullOrEmpty(text))
+            {
+                Log.Error("ReadWrite Stream MD5Config error.");
+                return;
+            }
+
+            var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
+            if (record == null)
+            {
+                // Copying a list that does not map would only give the digest comparison a damaged file to skip.
+                Log.Error($"ReadWrite Stream MD5Config error. {url} does not map: {cause}");
+                return;
+            }
+
+            _streamMD5DiffConfig = record;
+            foreach (var entry in record.AssetsBundleMD5List ?? [])
+            {
+                _streamCopyFileArray.Add(entry.key);
+                _streamCopyFileArray.Add(entry.key + ".manifest");
+            }
+
+            _streamCopyFileArray.Add("AssetBundles");
+            _streamCopyFileArray.Add("AssetBundles.manifest");
+
+            // The packaged text itself, not the record written again, so the local list is byte for byte the shipped one.
+            if (TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, text, FileMode.Create)))
+            {
+                Log.Info("ReadWrite Stream MD5Config:" + text);
+            }
+        });
+    }
+
+    private IEnumerator ReadWriteStreamAssetBundle()
+    {
+        for (var i = 0; i < _streamCopyFileArray.Count; i++)
+        {
+            var name = _streamCopyFileArray[i];
+            yield return TimerMgr.Run(ResourceText.Read("ReadWrite Stream AssetBunle ", AppPaths.PackagedFolder + "/AssetBundles/" + name, request =>
+            {
+                var text = request.Text;
+                if (string.IsNullOrEmpty(text))
+                {
+                    Log.Error("ReadWrite Stream AssetBunle error.");
+                }
+                else if (TryWrite(AppPaths.DataFolder + "/AssetBundles/" + name, path => WriteAssetBundleFile(path, request.Bytes, FileMode.Create)))
+                {
+                    Log.Info("ReadWrite Stream AssetBunle:" + text);
+                }
+            }));
+        }
+
+        yield return null;
+    }
+
+    /// <summary>Runs one write; a file that cannot be written is logged with its cause and the copy goes on with the next one.</summary>
+    private static bool TryWrite(string path, Action<string> write)
+    {
+        try
+        {
+            write(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private void WriteJsonFile(string folderPath, string content, FileMode mode)
+    {
+        _writeLock.EnterWriteLock();
+        try
+        {
+            if (mode == FileMode.Create)
+            {
+                // Replaced through a rename, so a crash leaves the old file or the new one, never half of one.
+                AtomicFile.WriteAllText(folderPath, content);
+            }
+            else
+            {
+                WriteAll(folderPath, new System.Text.UTF8Encoding(false).GetBytes(content), mode);
+            }
+        }
+        finally
+        {
+            _writeLock.ExitWriteLock();
+        }
+    }
+
+    private void WriteAssetBundleFile(string folderPath, byte[] content, FileMode mode)
+    {
+        _writeLock.EnterWriteLock();
+        try
+        {
+            WriteAll(folderPath, content, mode);
+        }
+        finally
+        {
+            _writeLock.ExitWriteLock();
+        }
+    }
+
+    private static void WriteAll(string path, byte[] content, FileMode mode)
+    {
+        using var stream = new FileStream(path, mode, FileAccess.Write);
+        stream.Write(content);
+        stream.Flush();
     }
 }

@@ -1,4 +1,7 @@
-#pragma warning disable CS0649, IDE0044 // filled by the stage routines
+using System.Collections;
+using Engine.Logging;
+using Engine.Runtime;
+
 namespace Downloader;
 
 /// <summary>Compares the local and remote digest lists and computes which bundles to download.</summary>
@@ -8,9 +11,181 @@ public class AssetBundleMD5
     private MD5Diff? _serverMD5DiffConfig;
     private readonly List<string> _downLoadFileArray = new();
 
+    /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
+    private string? _remoteFailure;
+
     public MD5Diff? LocalMd5DiffConfig => _localMD5DiffConfig;
 
     public MD5Diff? ServerMD5DiffConfig => _serverMD5DiffConfig;
 
     public List<string> DownLoadFileArray => _downLoadFileArray;
+
+    /// <summary>Starts the stage from two empty lists; it raises the download or the loading from a later frame.</summary>
+    public void Run()
+    {
+        _localMD5DiffConfig = new MD5Diff();
+        _serverMD5DiffConfig = new MD5Diff();
+        TimerMgr.Run(ReadMD5());
+    }
+
+    private IEnumerator ReadMD5()
+    {
+        if (File.Exists(AssetBundleMgr.Instance.PathConfig.strLocalMD5Path))
+        {
+            yield return TimerMgr.Run(ReadLocalMD5());
+        }
+
+        Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
+
+        yield return TimerMgr.Run(ReadRemoteMD5());
+        if (_remoteFailure != null)
+        {
+            // An empty remote list would load nothing and leave the launch waiting for ever; say so instead.
+            LaunchFailure.Report(eGameStep.CompareMd5Config, _remoteFailure);
+            yield break;
+        }
+
+        CaleDownLoadFile();
+        ActionMain.OnChangeGameStep?.Invoke(_downLoadFileArray.Count > 0 ? eGameStep.DownLoadAssetBundle : eGameStep.LoadAssetBundle);
+    }
+
+    private IEnumerator ReadLocalMD5()
+    {
+        var file = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
+        return ResourceText.Read("ReadLocalMD5 + ", "file:///" + file, request =>
+        {
+            var text = request.Text;
+            if (string.IsNullOrEmpty(text))
+            {
+                Log.Error("Get local md5 error.");
+                return;
+            }
+
+            var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
+            if (record == null)
+            {
+                // An empty local list makes every bundle count as changed, which is the safe way to recover.
+                Log.Error($"Local digest list {file} is damaged and ignored, so every bundle is fetched again: {cause}");
+                return;
+            }
+
+            record.AssetsBundleMD5List ??= [];
+            _localMD5DiffConfig = record;
+            Log.Info("LocalMD5Config:" + text);
+        });
+    }
+
+    private IEnumerator ReadRemoteMD5()
+    {
+        _remoteFailure = null;
+        if (AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig == null)
+        {
+            _remoteFailure = "the server configuration has not been read, so the remote digest list has no address.";
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+
+        var url = AssetBundleMgr.Instance.PathConfig.strRemoteMD5Path;
+        return ResourceText.Read("ReadRemoteMD5 + ", url, request =>
+        {
+            var text = request.Text;
+            if (string.IsNullOrEmpty(text))
+            {
+                Log.Error("Get remote md5 error.");
+                _remoteFailure = request.Error ?? $"{url}: the digest list is empty.";
+                return;
+            }
+
+            var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
+            if (record == null)
+            {
+                _remoteFailure = $"{url}: {cause}";
+                return;
+            }
+
+            record.AssetsBundleMD5List ??= [];
+            _serverMD5DiffConfig = record;
+            Log.Info("RemoteMD5Config:" + text);
+            DropUnusableEntries(record, url);
+        });
+    }
+
+    /// <summary>
+    /// Removes entries whose key could name a file outside the bundle folder, the manifest bundle the stages add
+    /// themselves, or a key already listed; nothing downstream then downloads, loads or records them.
+    /// </summary>
+    private static void DropUnusableEntries(MD5Diff list, string url)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        list.AssetsBundleMD5List.RemoveAll(entry =>
+        {
+            string? why = null;
+            if (entry == null)
+            {
+                why = "an entry is null";
+            }
+            else if (!AssetsBundleMD5.IsPlainFileName(entry.key))
+            {
+                why = $"the key \"{entry.key}\" is not a plain file name";
+            }
+            else if (entry.key == "AssetBundles")
+            {
+                why = "the key \"AssetBundles\" names the manifest bundle, which is always fetched";
+            }
+            else if (!seen.Add(entry.key))
+            {
+                why = $"the key \"{entry.key}\" is repeated; the first entry is kept";
+            }
+
+            if (why != null)
+            {
+                Log.Error($"Remote digest list {url}: {why}; entry dropped.");
+            }
+
+            return why != null;
+        });
+    }
+
+    private void CaleDownLoadFile()
+    {
+        _downLoadFileArray.Clear();
+        var local = ToMap(_localMD5DiffConfig!);
+        var remote = ToMap(_serverMD5DiffConfig!);
+
+        // Bundles of an unfinished replacement may be deleted or half written whatever the local list says.
+        var pending = DownloadJournal.Pending();
+        var everything = pending.Contains(DownloadJournal.Everything);
+
+        foreach (var entry in _serverMD5DiffConfig!.AssetsBundleMD5List)
+        {
+            if (!remote.Remove(entry.key, out var value))
+            {
+                continue;
+            }
+
+            if (everything || pending.Contains(entry.key) || !local.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal))
+            {
+                _downLoadFileArray.Add(entry.key);
+            }
+        }
+
+        if (_downLoadFileArray.Count > 0)
+        {
+            _downLoadFileArray.Add("AssetBundles");
+        }
+    }
+
+    /// <summary>Key to value in list order; a repeated key keeps its first value.</summary>
+    private static Dictionary<string, string?> ToMap(MD5Diff list)
+    {
+        var map = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var entry in list.AssetsBundleMD5List)
+        {
+            if (entry?.key != null)
+            {
+                map.TryAdd(entry.key, entry.value);
+            }
+        }
+
+        return map;
+    }
 }

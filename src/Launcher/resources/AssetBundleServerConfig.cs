@@ -1,4 +1,7 @@
-#pragma warning disable CS0649, IDE0044 // filled by the stage routines
+using System.Collections;
+using Engine.Json;
+using Engine.Logging;
+
 namespace Downloader;
 
 /// <summary>Reads the local, remote and channel configuration and makes the version check.</summary>
@@ -8,9 +11,152 @@ public class AssetBundleServerConfig
     private AssetBundleServer? _localServerConfig;
     private AssetBundleServer? _remoteServerConfig;
 
+    /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
+    private string? _remoteFailure;
+
     public string GetChannelId => channelId;
 
     public AssetBundleServer? LocalServerConfig => _localServerConfig;
 
     public AssetBundleServer? RemoteServerConfig => _remoteServerConfig;
+
+    /// <summary>Starts the stage; it raises <see cref="eGameStep.CompareMd5Config"/> or the forced update from a later frame.</summary>
+    public void Run()
+    {
+        TimerMgr.Run(ReadServerConfig());
+    }
+
+    private IEnumerator ReadServerConfig()
+    {
+        var path = AssetBundleMgr.Instance.PathConfig;
+        if (File.Exists(path.strLocalServerPath))
+        {
+            yield return TimerMgr.Run(ReadLocalServerConfig());
+        }
+
+        yield return TimerMgr.Run(ReadRemoteServerConfig());
+        if (_remoteFailure != null)
+        {
+            // Without resurl, version and updateList nothing after this stage can work; say so instead of waiting.
+            LaunchFailure.Report(eGameStep.GetServerConfig, _remoteFailure);
+            yield break;
+        }
+
+        yield return TimerMgr.Run(ReadLocalChannelConfig());
+
+        var pieces = _remoteServerConfig!.updateList!.Split(',');
+        if (pieces.Contains(Define.VersionUpdateAnd, StringComparer.Ordinal))
+        {
+            ActionMain.OnForcedUpdating?.Invoke();
+            yield break;
+        }
+
+        ActionMain.OnChangeGameStep?.Invoke(eGameStep.CompareMd5Config);
+    }
+
+    private IEnumerator ReadLocalServerConfig()
+    {
+        var file = AssetBundleMgr.Instance.PathConfig.strLocalServerPath;
+        var url = "file:///" + file;
+        return ResourceText.Read("ReadLocalServerConfig + ", url, request =>
+        {
+            var text = request.Text;
+            if (string.IsNullOrEmpty(text))
+            {
+                Log.Error("Get local server error." + url);
+                return;
+            }
+
+            // A damaged local copy is treated as absent: nothing later reads it.
+            _localServerConfig = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
+            if (_localServerConfig == null)
+            {
+                Log.Error($"Local server configuration {file} is damaged and ignored: {cause}");
+                return;
+            }
+
+            Log.Info("LocalServerConfig:" + text);
+        });
+    }
+
+    private IEnumerator ReadRemoteServerConfig()
+    {
+        _remoteFailure = null;
+        var url = AssetBundleMgr.Instance.PathConfig.strRemoteServerPath;
+        return ResourceText.Read("ReadRemoteServerConfig + ", url, request =>
+        {
+            var text = request.Text;
+            if (string.IsNullOrEmpty(text))
+            {
+                Log.Error("Get remote server error. " + url);
+                _remoteFailure = request.Error ?? $"{url}: the server configuration is empty.";
+                return;
+            }
+
+            var record = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
+            _remoteFailure = record == null ? $"{url}: {cause}" : MissingMembers(url, record);
+            if (_remoteFailure != null)
+            {
+                return;
+            }
+
+            _remoteServerConfig = record;
+            // A second record, so the logic's changes to the path record never reach this stage's copy.
+            AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(text);
+            Log.Info("RemoteServerConfig:" + text);
+        });
+    }
+
+    private IEnumerator ReadLocalChannelConfig()
+    {
+        var url = AssetBundleMgr.Instance.PathConfig.strLocalChannelPath;
+        return ResourceText.Read("ReadLocalChannelConfig + ", url, request =>
+        {
+            var text = request.Text;
+            if (string.IsNullOrEmpty(text))
+            {
+                Log.Error("Get local Channel error." + url);
+                return;
+            }
+
+            Log.Info("LocalChannelConfig:" + text);
+            var id = ChannelId(text, out var cause);
+            if (id == null)
+            {
+                Log.Error($"Channel configuration {url} has no usable channelInfo.id ({cause}); keeping the channel id {channelId}.");
+                return;
+            }
+
+            channelId = id;
+            Log.Info("channelId:" + id);
+        });
+    }
+
+    private static string? ChannelId(string text, out string? cause)
+    {
+        cause = null;
+        try
+        {
+            var id = JsonText.Parse(text)?["channelInfo"]?["id"];
+            if (id == null)
+            {
+                cause = "the member is missing";
+                return null;
+            }
+
+            return JsonText.AsText(id);
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException)
+        {
+            cause = ex.Message;
+            return null;
+        }
+    }
+
+    private static string? MissingMembers(string url, AssetBundleServer record)
+    {
+        string?[] members = [record.resurl == null ? "\"resurl\"" : null, record.version == null ? "\"version\"" : null, record.updateList == null ? "\"updateList\"" : null];
+        var missing = members.OfType<string>().ToArray();
+        return missing.Length == 0 ? null : $"{url}: the server configuration lacks {string.Join(", ", missing)}.";
+    }
 }

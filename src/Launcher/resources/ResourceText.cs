@@ -1,0 +1,42 @@
+using System.Collections;
+using Engine.Json;
+using Engine.Logging;
+using Engine.Net;
+
+namespace Downloader;
+
+/// <summary>The read-and-map steps every resource stage shares: one logged URL read, and mapping its text to a record.</summary>
+internal static class ResourceText
+{
+    /// <summary>Logs <paramref name="label"/> and the URL, reads it, hands the finished request over, then releases it.</summary>
+    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle)
+    {
+        Log.Info(label + url);
+        var request = UrlLoader.Load(url);
+        yield return request;
+        try
+        {
+            handle(request);
+        }
+        finally
+        {
+            request.Release();
+        }
+    }
+
+    /// <summary>The record, or null with <paramref name="cause"/> saying why the text does not map.</summary>
+    public static T? TryMap<T>(string text, out string? cause)
+        where T : class, new()
+    {
+        try
+        {
+            cause = null;
+            return JsonMapper.ToObject<T>(text);
+        }
+        catch (JsonMappingException ex)
+        {
+            cause = ex.Message;
+            return null;
+        }
+    }
+}

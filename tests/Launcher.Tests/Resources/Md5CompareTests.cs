@@ -1,0 +1,132 @@
+using Downloader;
+
+namespace Launcher.Tests.Resources;
+
+public sealed class Md5CompareTests : ResourceTest
+{
+    private const string RemotePath = "/res/v1/MD5/MD5Diff.json";
+
+    private void UseRemoteConfig() =>
+        Paths.RemoteAssetBundleConfig = new AssetBundleServer { resurl = Server.Origin + "/res", version = "v1" };
+
+    private AssetBundleMD5 Compare(string? local, string remote)
+    {
+        UseRemoteConfig();
+        if (local != null)
+        {
+            WriteFile(DataDir, "MD5/MD5Diff.json", Digest(local));
+        }
+
+        Server.Text(RemotePath, remote);
+        var stage = AssetBundleMgr.Instance.Md5Config;
+        stage.Run();
+        StepUntilOutcome();
+        return stage;
+    }
+
+    [Theory]
+    [InlineData("a=1,b=2", "a=1,b=2", "")]
+    [InlineData("b=2,c=3", "a=1,b=9,c=3", "a,b,AssetBundles")]
+    [InlineData("a=1,b=2", "b=2", "")]
+    [InlineData("a=ABC", "a=abc", "a,AssetBundles")]
+    [InlineData("a=1,a=2", "a=1", "")]
+    [InlineData(null, "a=1,b=2", "a,b,AssetBundles")]
+    public void The_download_list_holds_remote_keys_whose_digest_differs_then_AssetBundles(string? local, string remote, string expected)
+    {
+        var stage = Compare(local, Digest(remote));
+
+        Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+        Assert.Equal([expected == "" ? eGameStep.LoadAssetBundle : eGameStep.DownLoadAssetBundle], Steps);
+        Assert.Empty(LogSink.Errors);
+        Assert.Equal(local == null ? 0 : 1, LogSink.Infos.Count(l => l == "ReadLocalMD5 + file:///" + DataDir + "/MD5/MD5Diff.json"));
+        Assert.Contains("ReadRemoteMD5 + " + Server.Url(RemotePath), LogSink.Infos);
+        Assert.True(Directory.Exists(DataDir + "/MD5"));
+        Assert.Equal(local ?? "", string.Join(",", stage.LocalMd5DiffConfig!.AssetsBundleMD5List.Select(e => e.key + "=" + e.value)));
+    }
+
+    [Fact]
+    public void Remote_keys_that_are_not_plain_names_name_the_manifest_bundle_or_repeat_are_dropped_with_an_error_each()
+    {
+        var stage = Compare("c=3", Digest("a/b=1,..=2,c=3,AssetBundles=4,c=5,x\\y=6,../../../evil=7,.=8,=9,d=1"));
+
+        Assert.Equal("c,d", Keys(stage.ServerMD5DiffConfig));
+        Assert.Equal("3", stage.ServerMD5DiffConfig!.AssetsBundleMD5List[0].value);
+        Assert.Equal("d,AssetBundles", string.Join(",", stage.DownLoadFileArray));
+        Assert.Equal(8, LogSink.Errors.Count(l => l.Contains(Server.Url(RemotePath), StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)));
+        Assert.Contains(LogSink.Errors, l => l.Contains("\"../../../evil\"", StringComparison.Ordinal));
+
+        // Every name the download will write lies directly in the data folder's bundle folder.
+        var bundles = System.IO.Path.GetFullPath(DataDir + "/AssetBundles") + System.IO.Path.DirectorySeparatorChar;
+        foreach (var name in stage.DownLoadFileArray.Concat(stage.ServerMD5DiffConfig.AssetsBundleMD5List.Select(e => e.key)))
+        {
+            Assert.StartsWith(bundles, System.IO.Path.GetFullPath(Paths.strLocalAssetBundlePath + "/" + name + ".manifest"));
+            Assert.Equal(bundles, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(DataDir + "/AssetBundles/" + name)) + System.IO.Path.DirectorySeparatorChar);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"AssetsBundleMD5List\":[{\"key\":\"a\"")]
+    [InlineData("{\"AssetsBundleMD5List\":[{\"key\":\"a\",\"value\":1}]}")]
+    public void A_damaged_local_list_is_logged_by_name_and_every_remote_bundle_is_fetched(string damaged)
+    {
+        UseRemoteConfig();
+        WriteFile(DataDir, "MD5/MD5Diff.json", damaged);
+        Server.Text(RemotePath, Digest("a=1,b=2"));
+
+        AssetBundleMgr.Instance.Md5Config.Run();
+        StepUntilOutcome();
+
+        Assert.Equal("a,b,AssetBundles", string.Join(",", AssetBundleMgr.Instance.Md5Config.DownLoadFileArray));
+        Assert.Contains(LogSink.Errors, l => l.Contains(DataDir + "/MD5/MD5Diff.json", StringComparison.Ordinal));
+        Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
+    }
+
+    [Theory]
+    [InlineData(null, "500")]
+    [InlineData("", "empty")]
+    [InlineData("[1,", "does not map")]
+    [InlineData("{\"AssetsBundleMD5List\":{}}", "does not map")]
+    public void An_unusable_remote_list_fails_the_launch_naming_url_and_cause_and_a_rerun_retries(string? body, string cause)
+    {
+        UseRemoteConfig();
+        if (body == null)
+        {
+            Server.Status(RemotePath, 500);
+        }
+        else
+        {
+            Server.Text(RemotePath, body);
+        }
+
+        AssetBundleMgr.Instance.Md5Config.Run();
+        StepUntilOutcome();
+        Frames(3);
+
+        var (retry, message) = Assert.Single(Failures);
+        Assert.Equal(eGameStep.CompareMd5Config, retry);
+        Assert.Contains(Server.Url(RemotePath), message);
+        Assert.Contains(cause, message);
+        Assert.Empty(Steps);
+
+        Failures.Clear();
+        Server.Text(RemotePath, Digest("a=1"));
+        AssetBundleMgr.Instance.Md5Config.Run();
+        StepUntilOutcome();
+        Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
+        Assert.Empty(Failures);
+    }
+
+    [Theory]
+    [InlineData("[\"b\"]", "b,AssetBundles")]
+    [InlineData("[\"*\"]", "a,b,c,AssetBundles")]
+    [InlineData("not a journal", "a,b,c,AssetBundles")]
+    [InlineData("[]", "")]
+    public void Bundles_of_an_unfinished_replacement_count_as_changed_even_with_equal_digests(string journal, string expected)
+    {
+        WriteFile(DataDir, "MD5/replacing.json", journal);
+
+        var stage = Compare("a=1,b=2,c=3", Digest("a=1,b=2,c=3"));
+
+        Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+    }
+}

@@ -1,0 +1,75 @@
+using Downloader;
+using Engine.Json;
+using TestSupport;
+
+namespace Launcher.Tests.Resources;
+
+/// <summary>Base of the resource-stage tests: packaged and data files on disk, a real loopback content server, recorded outcomes.</summary>
+public abstract class ResourceTest : LauncherTest, IAsyncLifetime
+{
+    protected LoopbackServer Server { get; private set; } = null!;
+
+    protected List<eGameStep> Steps { get; private set; } = null!;
+
+    protected List<(eGameStep RetryStep, string Message)> Failures { get; } = [];
+
+    protected int ForcedUpdates { get; private set; }
+
+    protected Downloader.Path Paths => AssetBundleMgr.Instance.PathConfig;
+
+    public async Task InitializeAsync()
+    {
+        Server = await LoopbackServer.StartAsync();
+        LauncherSettings.ServerOrigin = Server.Origin;
+        AssetBundleMgr.Instance.Initial();
+        Steps = RecordSteps();
+        ActionMain.OnLaunchFailed += (step, message) => Failures.Add((step, message));
+        ActionMain.OnForcedUpdating += () => ForcedUpdates++;
+    }
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+
+    /// <summary>A digest list from "key=value" pairs separated by commas, in that order.</summary>
+    protected static string Digest(string pairs)
+    {
+        var list = new MD5Diff();
+        foreach (var pair in pairs.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var cut = pair.LastIndexOf('=');
+            list.AssetsBundleMD5List.Add(new AssetsBundleMD5 { key = pair[..cut], value = pair[(cut + 1)..] });
+        }
+
+        return JsonMapper.ToJson(list);
+    }
+
+    protected static string Keys(MD5Diff? list) => string.Join(",", list!.AssetsBundleMD5List.Select(e => e.key));
+
+    protected void WriteFile(string folder, string relative, byte[] bytes)
+    {
+        var path = System.IO.Path.Combine(folder, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    protected void WriteFile(string folder, string relative, string text) =>
+        WriteFile(folder, relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Steps frames until the stage has reported an outcome; reads run on the thread pool meanwhile.</summary>
+    protected void StepUntilOutcome(int frames = 10_000) =>
+        StepUntil(() => Steps.Count > 0 || Failures.Count > 0 || ForcedUpdates > 0, frames);
+
+    protected void StepUntil(Func<bool> done, int frames = 10_000)
+    {
+        for (var i = 0; i < frames && !done(); i++)
+        {
+            Frames();
+            if (!done())
+            {
+                // Room for the reading thread; the outcome depends on frames, not on this pause.
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.True(done(), $"no outcome within {frames} frames");
+    }
+}
