@@ -1,0 +1,36 @@
+namespace Engine.Widgets;
+
+/// <summary>Insets, in image pixels, that stay unscaled when an image is stretched (nine-slice).</summary>
+public struct SliceBorders(int left, int top, int right, int bottom)
+{
+    public int Left = left;
+    public int Top = top;
+    public int Right = right;
+    public int Bottom = bottom;
+
+    public readonly bool IsEmpty => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
+}
+
+/// <summary>A rectangle filled with a colour, or an image tinted by that colour, optionally nine-sliced.</summary>
+public sealed class Image : Widget
+{
+    public Color Color = Color.White;
+
+    /// <summary>Drawn stretched to the rectangle when set; otherwise the rectangle is filled with <see cref="Color"/>.</summary>
+    public ImageAsset? Source;
+
+    public SliceBorders Slice;
+
+    /// <summary>Corner radius in reference units for a plain colour fill; 0 draws square corners.</summary>
+    public float CornerRadius;
+
+    /// <summary>Whether the image catches the pointer (a dialog's backdrop keeps clicks from the screen behind it).</summary>
+    public bool BlocksPointer = true;
+
+    /// <summary>Set by a button on the same object to show its state.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    public Color DrawColor => Color.Times(Tint);
+
+    public override bool CatchesPointer => BlocksPointer;
+}
