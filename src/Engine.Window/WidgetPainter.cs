@@ -55,7 +55,8 @@ internal sealed class WidgetPainter(TextPainter text) : IDisposable
     {
         var rect = image.ScreenRect;
         var color = Native(image.DrawColor);
-        if (rect.Width <= 0 || rect.Height <= 0 || color.A == 0)
+        var bottom = Native(image.DrawGradientColor);
+        if (rect.Width <= 0 || rect.Height <= 0 || (color.A == 0 && bottom.A == 0))
         {
             return;
         }
@@ -85,7 +86,11 @@ internal sealed class WidgetPainter(TextPainter text) : IDisposable
         }
 
         var radius = image.CornerRadius * scale;
-        if (radius > 0.5f)
+        if (bottom.A > 0)
+        {
+            Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), color, bottom);
+        }
+        else if (radius > 0.5f)
         {
             var roundness = Math.Min(1f, 2 * radius / Math.Min(rect.Width, rect.Height));
             Raylib.DrawRectangleRounded(Native(rect), roundness, 12, color);

@@ -21,6 +21,9 @@ public sealed class Image : Widget
 
     public SliceBorders Slice;
 
+    /// <summary>With alpha above 0 (and no <see cref="Source"/>), the fill fades from <see cref="Color"/> at the top to this at the bottom.</summary>
+    public Color GradientColor = Color.Transparent;
+
     /// <summary>Corner radius in reference units for a plain colour fill; 0 draws square corners.</summary>
     public float CornerRadius;
 
@@ -31,6 +34,8 @@ public sealed class Image : Widget
     public Color Tint { get; set; } = Color.White;
 
     public Color DrawColor => Color.Times(Tint);
+
+    public Color DrawGradientColor => GradientColor.Times(Tint);
 
     public override bool CatchesPointer => BlocksPointer;
 }

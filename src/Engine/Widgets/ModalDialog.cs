@@ -44,13 +44,13 @@ public sealed class ModalDialog : Component
 
         dialog.Message = WidgetFactory.AddText(box, "Message", message, 26, MessageColor);
         dialog.Message.Wrap = true;
-        dialog.Message.Transform.Stretch(new Vector2(0, 0), new Vector2(1, 1), 48, 100, 48, detail == null ? 110 : 150);
+        dialog.Message.Transform.Stretch(new Vector2(0, 0), new Vector2(1, 1), 48, 96, 48, detail == null ? 110 : 165);
 
         if (detail != null)
         {
             dialog.Detail = WidgetFactory.AddText(box, "Detail", detail, 17, DetailColor);
             dialog.Detail.Wrap = true;
-            dialog.Detail.Transform.Stretch(new Vector2(0, 1), new Vector2(1, 1), 48, -150, 48, 100);
+            dialog.Detail.Transform.Stretch(new Vector2(0, 1), new Vector2(1, 1), 48, -162, 48, 104);
         }
 
         var buttonSize = new Vector2(220, 64);
