@@ -138,6 +138,18 @@ public sealed class LoadingUITests : LauncherTest
     }
 
     [Fact]
+    public void Destroying_the_screen_stops_both_tasks()
+    {
+        Frames(1, 0);
+        var explain = Screen.Find("ImageBg/ImageDown/TextExplain")!.GetComponent<Text>()!;
+        Screen.Destroy();
+        ActionMain.OnNetDataGetOver!();
+        Frames(300, 0.5);
+        Assert.Equal(0, _loadingOver);
+        Assert.Equal("", explain.Content);
+    }
+
+    [Fact]
     public void The_loading_text_cycles_every_half_second_and_changes_once_more_after_the_bar_ends()
     {
         Frames(1, 0);
