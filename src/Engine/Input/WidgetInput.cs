@@ -6,7 +6,7 @@ namespace Engine.Input;
 /// <summary>
 /// Routes pointer and keyboard input to buttons. The pointer goes to the topmost widget under it that catches the
 /// pointer (the last drawn); a press and release over the same button clicks it. Tab moves the keyboard focus over the
-/// interactable buttons and Enter or Space clicks the focused one.
+/// interactable buttons of the topmost canvas that has any, and Enter or Space clicks the focused one.
 /// </summary>
 public sealed class WidgetInput
 {
@@ -52,7 +52,9 @@ public sealed class WidgetInput
             }
         }
 
-        RouteKeys(widgets.OfType<Button>().Where(b => b.Interactable).ToList(), input);
+        // The keyboard stays on the topmost canvas that has buttons, so a dialog's buttons are not left by Tab.
+        var keyboardButtons = canvases.Select(c => c.DrawOrder().OfType<Button>().Where(b => b.Interactable).ToList()).LastOrDefault(l => l.Count > 0) ?? [];
+        RouteKeys(keyboardButtons, input);
 
         foreach (var button in widgets.OfType<Button>())
         {

@@ -110,6 +110,21 @@ public sealed class WidgetInputTests : IDisposable
     }
 
     [Fact]
+    public void Under_a_dialog_tab_cycles_only_the_dialogs_buttons()
+    {
+        AddButton("behind", 0, 0);
+        ModalDialog.Show(_t.World, "Buy", "Buy 60 gems?", new DialogButton("Buy", () => _clicks.Add("buy")), new DialogButton("Cancel", () => _clicks.Add("cancel")));
+        for (var i = 0; i < 3; i++)
+        {
+            Frame(-1, -1, false, Key.Tab);
+            Frame(-1, -1, false);
+        }
+
+        Frame(-1, -1, false, Key.Enter);
+        Assert.Equal(["cancel"], _clicks);
+    }
+
+    [Fact]
     public void A_modal_dialog_button_closes_it_then_runs_its_action()
     {
         var dialog = ModalDialog.Show(_t.World, "Sign in", "Use the test account?", new DialogButton("Yes", () => _clicks.Add("yes")), new DialogButton("No", () => _clicks.Add("no")));
