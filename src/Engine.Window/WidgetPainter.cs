@@ -61,7 +61,7 @@ internal sealed class WidgetPainter(TextPainter text) : IDisposable
             return;
         }
 
-        if (image.Source is { } source && Texture(source) is { } texture)
+        if (image.ResolveSource() is { } source && Texture(source) is { } texture)
         {
             var whole = new Rectangle(0, 0, texture.Width, texture.Height);
             if (image.Slice.IsEmpty)

@@ -1,16 +1,5 @@
 namespace Engine.Widgets;
 
-/// <summary>Insets, in image pixels, that stay unscaled when an image is stretched (nine-slice).</summary>
-public struct SliceBorders(int left, int top, int right, int bottom)
-{
-    public int Left = left;
-    public int Top = top;
-    public int Right = right;
-    public int Bottom = bottom;
-
-    public readonly bool IsEmpty => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
-}
-
 /// <summary>A rectangle filled with a colour, or an image tinted by that colour, optionally nine-sliced.</summary>
 public sealed class Image : Widget
 {
@@ -18,6 +7,9 @@ public sealed class Image : Widget
 
     /// <summary>Drawn stretched to the rectangle when set; otherwise the rectangle is filled with <see cref="Color"/>.</summary>
     public ImageAsset? Source;
+
+    /// <summary>An image asset by name, for scene-object templates; looked up through <see cref="ImageAsset.Resolver"/> when first drawn.</summary>
+    public string? SourceName;
 
     public SliceBorders Slice;
 
@@ -38,4 +30,15 @@ public sealed class Image : Widget
     public Color DrawGradientColor => GradientColor.Times(Tint);
 
     public override bool CatchesPointer => BlocksPointer;
+
+    /// <summary><see cref="Source"/>, or the asset <see cref="SourceName"/> names once the resolver knows it.</summary>
+    public ImageAsset? ResolveSource()
+    {
+        if (Source == null && SourceName != null && ImageAsset.Resolver?.Invoke(SourceName) is { } found)
+        {
+            Source = found;
+        }
+
+        return Source;
+    }
 }

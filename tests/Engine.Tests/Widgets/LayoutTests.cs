@@ -86,6 +86,27 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void An_image_named_by_a_template_is_found_through_the_resolver_once_it_is_known()
+    {
+        var (_, root) = NewCanvas();
+        var image = WidgetFactory.AddImage(root, "Logo", Color.White);
+        image.SourceName = "logo";
+        var logo = new ImageAsset("logo", [1, 2, 3]);
+        ImageAsset? known = null;
+        ImageAsset.Resolver = name => name == "logo" ? known : null;
+        try
+        {
+            Assert.Null(image.ResolveSource());
+            known = logo;
+            Assert.Same(logo, image.ResolveSource());
+        }
+        finally
+        {
+            ImageAsset.Resolver = null;
+        }
+    }
+
+    [Fact]
     public void Hidden_objects_are_not_drawn_and_children_draw_after_parents()
     {
         var (canvas, root) = NewCanvas();
