@@ -33,6 +33,20 @@ public sealed class AppOptions
 
     public bool AllowInsecureHttp { get; init; }
 
+    /// <summary>Open a window even if none would be chosen; fails when there is no display.</summary>
+    public bool Window { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string? FontFile { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Exit after this many frames; null runs on.</summary>
+    public int? Frames { get; init; }
+
     /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
     public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
     {
@@ -48,12 +62,27 @@ public sealed class AppOptions
         var trustCert = new Option<string?>("--trust-cert") { Description = "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", HelpName = "FILE" };
         var allowInsecureHttp = new Option<bool>("--allow-insecure-http") { Description = "Allow cleartext http:// to hosts other than loopback." };
 
+        var window = new Option<bool>("--window") { Description = "Open a window; fails when there is no display (a window is the default where there is one)." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PIXELS" };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS" };
+        var font = new Option<string?>("--font") { Description = "A .ttf or .otf font tried before the system's fonts.", HelpName = "FILE" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window when the app exits (a headless run writes none).", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
+        var settings = new Option<string?>("--settings") { Description = "Settings file to read instead of launcher.settings.json beside the app.", HelpName = "FILE" };
+
         var root = new RootCommand("Brings the game's resources up to date and starts its logic.")
         {
             dataDir, packageDir, serverOrigin, headless, fps, exitOn, timeout, log, trustCert, allowInsecureHttp,
+            window, width, height, font, screenshot, frames, settings,
         };
 
-        var result = root.Parse(args);
+        var (merged, settingsError) = SettingsFile.Merge(args, root.Options.Select(o => o.Name).ToHashSet());
+        if (merged == null)
+        {
+            return (null, settingsError, false);
+        }
+
+        var result = root.Parse(merged);
         if (result.Errors.Count > 0)
         {
             return (null, result.Errors[0].Message.Split('\n')[0].Trim(), false);
@@ -75,6 +104,27 @@ public sealed class AppOptions
         if (timeoutValue is <= 0)
         {
             return (null, "--timeout must be more than 0 seconds.", false);
+        }
+
+        if (result.GetValue(headless) && result.GetValue(window))
+        {
+            return (null, "--headless and --window cannot be used together.", false);
+        }
+
+        if (result.GetValue(width) is < 64 or > 16384 || result.GetValue(height) is < 64 or > 16384)
+        {
+            return (null, "--width and --height must be from 64 to 16384 pixels.", false);
+        }
+
+        if (result.GetValue(frames) is <= 0)
+        {
+            return (null, "--frames must be 1 or more.", false);
+        }
+
+        var fontValue = result.GetValue(font);
+        if (fontValue != null && !File.Exists(fontValue))
+        {
+            return (null, $"--font '{fontValue}' does not exist.", false);
         }
 
         var origin = result.GetValue(serverOrigin);
@@ -106,6 +156,12 @@ public sealed class AppOptions
             LogFile = result.GetValue(log),
             TrustCertificate = certificate,
             AllowInsecureHttp = result.GetValue(allowInsecureHttp),
+            Window = result.GetValue(window),
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            FontFile = fontValue,
+            ScreenshotPath = result.GetValue(screenshot),
+            Frames = result.GetValue(frames),
         }, null, false);
     }
 
@@ -128,5 +184,5 @@ public sealed class AppOptions
         }
     }
 
-    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE] [--trust-cert FILE] [--allow-insecure-http]  (launcher --help for more)";
+    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE] [--trust-cert FILE] [--allow-insecure-http] [--window] [--width PIXELS] [--height PIXELS] [--font FILE] [--screenshot FILE] [--frames N] [--settings FILE]  (launcher --help for more)";
 }

@@ -11,5 +11,12 @@ public static class LaunchScene
     {
         var main = new SceneObject(world, "Main");
         main.AddComponent<Main>();
+
+        // The SDK manager's object goes here: new SceneObject(world, "SDKMgr").AddComponent<SDKMgr>();
+
+        var loading = LoadingScreen.Build(world);
+
+        var probe = new SceneObject(world, "Testt");
+        probe.AddComponent<Testt>().gb = loading.SceneObject;
     }
 }

@@ -2,6 +2,7 @@ using Downloader;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Runtime;
+using Engine.Window;
 
 namespace LauncherApp;
 
@@ -10,8 +11,29 @@ public static class LauncherRun
 {
     public const int ExitStuck = 3;
 
+    public const int ExitNoDisplay = 4;
+
     public static int Run(AppOptions options)
     {
+        // Decided before anything touches the window library: opening a window without a display kills the process.
+        var noDisplay = options.Headless ? null : DisplayProbe.WhyNoDisplay();
+        if (options.Window && noDisplay != null)
+        {
+            Console.Error.WriteLine($"launcher: --window: cannot open a window: {noDisplay}.");
+            return ExitNoDisplay;
+        }
+
+        var windowed = !options.Headless && noDisplay == null;
+        if (!options.Headless && !windowed)
+        {
+            Console.Out.WriteLine($"No display ({noDisplay}): running headless.");
+        }
+
+        if (!windowed && options.ScreenshotPath != null)
+        {
+            Console.Out.WriteLine($"--screenshot: a headless run draws nothing; '{options.ScreenshotPath}' is not written.");
+        }
+
         FileSink? fileSink = null;
         if (options.LogFile != null)
         {
@@ -66,10 +88,9 @@ public static class LauncherRun
 
             var deadline = options.TimeoutSeconds is { } t ? DateTime.UtcNow.AddSeconds(t) : (DateTime?)null;
             var timedOut = false;
-            var host = new HeadlessHost(world, options.Fps);
-            host.Run(() =>
+            bool Stop()
             {
-                if (reached)
+                if (reached || (options.Frames is { } frames && world.FrameCount >= frames))
                 {
                     return true;
                 }
@@ -81,7 +102,24 @@ public static class LauncherRun
                 }
 
                 return false;
-            });
+            }
+
+            if (windowed)
+            {
+                new WindowHost(world, new WindowSettings
+                {
+                    Title = LoadingScreen.GameTitle,
+                    Width = options.Width,
+                    Height = options.Height,
+                    FontFile = options.FontFile,
+                    ScreenshotPath = options.ScreenshotPath,
+                    FramesPerSecond = options.Fps,
+                }).Run(Stop);
+            }
+            else
+            {
+                new HeadlessHost(world, options.Fps).Run(Stop);
+            }
 
             if (timedOut)
             {

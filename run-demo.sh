@@ -1,0 +1,61 @@
+#!/usr/bin/env bash
+# Builds the sample content, serves it on a free loopback port and opens the launcher window on it.
+# The server stops when the window closes. Extra arguments go to the launcher (e.g. --width 1600 --height 900).
+set -euo pipefail
+cd "$(dirname "$0")"
+
+# Fonts for Latin and Chinese text (the window library cannot read .ttc collections, so these two .ttf families).
+fonts=(fonts-dejavu-core fonts-droid-fallback)
+missing=()
+for pkg in "${fonts[@]}"; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || missing+=("$pkg")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" = "0" ]; then
+    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  elif command -v sudo >/dev/null; then
+    sudo apt-get update -qq && sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  else
+    echo "run-demo: install ${missing[*]} for Chinese text; going on without them." >&2
+  fi
+fi
+
+command -v dotnet >/dev/null || { echo "run-demo: the .NET 10 SDK (dotnet) is needed; see https://dot.net" >&2; exit 1; }
+
+echo "run-demo: building"
+dotnet build Launcher.sln -c Release -v quiet -nologo
+content=src/ContentTool/bin/Release/net10.0/content.dll
+launcher=src/App/bin/Release/net10.0/launcher.dll
+
+# A free port first: the content is built with the address it will be served from.
+port=""
+for _ in $(seq 1 50); do
+  candidate=$((20000 + RANDOM % 40000))
+  if ! (exec 3<>"/dev/tcp/127.0.0.1/$candidate") 2>/dev/null; then
+    port=$candidate
+    break
+  fi
+done
+[ -n "$port" ] || { echo "run-demo: found no free port on 127.0.0.1" >&2; exit 1; }
+origin="http://127.0.0.1:$port"
+
+# A fresh data folder each run, so the launcher downloads the bundles again and the screen shows it.
+rm -rf .run/site .run/package .run/data
+mkdir -p .run
+echo "run-demo: building the sample content for $origin"
+dotnet "$content" build samples/content --out .run/site --version 1 --resurl "$origin" --packaged .run/package
+
+dotnet "$content" serve .run/site --port "$port" --bind 127.0.0.1 >.run/serve.log 2>&1 &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+
+for _ in $(seq 1 150); do
+  grep -q '^serving ' .run/serve.log 2>/dev/null && break
+  kill -0 "$server" 2>/dev/null || { echo "run-demo: the content server stopped:" >&2; cat .run/serve.log >&2; exit 1; }
+  sleep 0.1
+done
+grep -q '^serving ' .run/serve.log || { echo "run-demo: the content server did not start:" >&2; cat .run/serve.log >&2; exit 1; }
+head -n 1 .run/serve.log
+
+[ -n "${DISPLAY:-}" ] || echo "run-demo: no DISPLAY, so the launcher runs headless; close it with Ctrl+C."
+dotnet "$launcher" --server-origin "$origin" --data-dir .run/data --package-dir .run/package "$@"

@@ -1,0 +1,101 @@
+using System.Text.Json;
+
+namespace LauncherApp;
+
+/// <summary>
+/// The settings file "launcher.settings.json" beside the app (or the file given with --settings): a JSON object whose
+/// keys are the long option names without dashes ("width", "server-origin"). Its settings become options placed
+/// before the command line's, and a setting whose option the command line gives is dropped, so the command line wins.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "launcher.settings.json";
+
+    // Options that exclude each other: giving one on the command line drops the other from the file.
+    private static readonly (string, string)[] _opposites = [("headless", "window")];
+
+    /// <summary>The command line with the file's settings put in front; on failure null and a reason naming the file.</summary>
+    public static (string[]? Args, string? Error) Merge(string[] args, IReadOnlyCollection<string> knownOptions, string? defaultPath = null)
+    {
+        var path = ExplicitPath(args) ?? defaultPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, FileName);
+        var explicitGiven = ExplicitPath(args) != null;
+        if (!File.Exists(path))
+        {
+            return explicitGiven ? (null, $"settings file '{path}' does not exist.") : (args, null);
+        }
+
+        JsonElement root;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = document.RootElement.Clone();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return (null, $"settings file '{path}' cannot be read: {ex.Message.Split('\n')[0]}");
+        }
+
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            return (null, $"settings file '{path}' must hold a JSON object of settings.");
+        }
+
+        var fromFile = new List<string>();
+        foreach (var setting in root.EnumerateObject())
+        {
+            var name = setting.Name;
+            if (name == "settings" || !knownOptions.Contains("--" + name))
+            {
+                return (null, $"settings file '{path}': unknown setting '{name}'.");
+            }
+
+            if (Given(args, name) || _opposites.Any(o => (o.Item1 == name && Given(args, o.Item2)) || (o.Item2 == name && Given(args, o.Item1))))
+            {
+                continue;
+            }
+
+            switch (setting.Value.ValueKind)
+            {
+                case JsonValueKind.True:
+                    fromFile.Add("--" + name);
+                    break;
+                case JsonValueKind.False:
+                case JsonValueKind.Null:
+                    break;
+                case JsonValueKind.String:
+                    fromFile.Add("--" + name);
+                    fromFile.Add(setting.Value.GetString()!);
+                    break;
+                case JsonValueKind.Number:
+                    fromFile.Add("--" + name);
+                    fromFile.Add(setting.Value.GetRawText());
+                    break;
+                default:
+                    return (null, $"settings file '{path}': setting '{name}' must be a text, a number or true/false.");
+            }
+        }
+
+        return ([.. fromFile, .. args], null);
+    }
+
+    private static string? ExplicitPath(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--settings" && i + 1 < args.Length)
+            {
+                return args[i + 1];
+            }
+
+            if (args[i].StartsWith("--settings=", StringComparison.Ordinal))
+            {
+                return args[i]["--settings=".Length..];
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Given(string[] args, string name) =>
+        args.Any(a => a == "--" + name || a.StartsWith("--" + name + "=", StringComparison.Ordinal));
+}

@@ -1,0 +1,124 @@
+using Engine.Input;
+using Engine.Logging;
+using Engine.Runtime;
+using Raylib_cs;
+
+namespace Engine.Window;
+
+/// <summary>
+/// Runs a world's frame loop in a native window: read input, route it to the widgets, step the world, draw. It is
+/// the headless host's loop with drawing added; ask <see cref="DisplayProbe"/> first, as opening a window without a
+/// display cannot be survived.
+/// </summary>
+public sealed class WindowHost(World world, WindowSettings settings)
+{
+    private static readonly Dictionary<Key, KeyboardKey> _keys = BuildKeyMap();
+
+    public World World { get; } = world;
+
+    /// <summary>Runs until the window is closed, the world asks to quit, or <paramref name="stop"/> says so; then sends the quit callbacks.</summary>
+    public void Run(Func<bool> stop)
+    {
+        var fonts = FontFinder.Find(settings.FontFile);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (settings.FramesPerSecond > 0)
+        {
+            Raylib.SetTargetFPS(settings.FramesPerSecond);
+        }
+
+        var text = new TextPainter(fonts);
+        Log.Info("Window " + settings.Width + "x" + settings.Height + ", fonts: " + (text.FontFiles.Count > 0 ? string.Join(", ", text.FontFiles) : "built-in"));
+        var painter = new WidgetPainter(text);
+        var router = new WidgetInput();
+        var input = InputState.Current;
+        var drawn = false;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !World.QuitRequested && !stop())
+            {
+                var width = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
+                input.Feed(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), HeldKeys());
+                router.Update(World, width, height, input);
+                World.Step();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                painter.Draw(World, width, height);
+                Raylib.EndDrawing();
+                drawn = true;
+            }
+
+            World.Quit();
+            if (settings.ScreenshotPath is { } path && drawn)
+            {
+                WriteScreenshot(path);
+            }
+        }
+        finally
+        {
+            painter.Dispose();
+            text.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        var written = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (written)
+        {
+            Log.Info("Screenshot written to " + path);
+        }
+        else
+        {
+            Log.Error($"Could not write the screenshot '{path}'.");
+        }
+    }
+
+    private static List<Key> HeldKeys()
+    {
+        var held = new List<Key>();
+        foreach (var (key, native) in _keys)
+        {
+            if (Raylib.IsKeyDown(native))
+            {
+                held.Add(key);
+            }
+        }
+
+        return held;
+    }
+
+    private static Dictionary<Key, KeyboardKey> BuildKeyMap()
+    {
+        var map = new Dictionary<Key, KeyboardKey>();
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            var name = key.ToString();
+            if (name.StartsWith("Digit", StringComparison.Ordinal))
+            {
+                name = digits[name[5] - '0'];
+            }
+
+            if (key != Key.None && Enum.TryParse<KeyboardKey>(name, out var native))
+            {
+                map[key] = native;
+            }
+        }
+
+        return map;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+using Engine.Scene;
+using Engine.Widgets;
+
+namespace Downloader;
+
+/// <summary>
+/// The line under the loading bar while bundles download, "12.4 MB / 48.0 MB · 6.1 MB/s", read from
+/// <see cref="DownloadMeter"/> once per frame; empty when no download runs.
+/// </summary>
+public sealed class DownloadDetailLine : Component
+{
+    public string TextPath = "ImageBg/ImageDown/TextDetail";
+
+    private Text? _text;
+
+    protected override void OnCreated() => _text = SceneObject.Find(TextPath)?.GetComponent<Text>();
+
+    protected override void OnFrame()
+    {
+        if (_text != null)
+        {
+            _text.Content = DownloadMeter.Active ? Describe(DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond) : "";
+        }
+    }
+
+    /// <summary>Received and expected sizes and the rate in megabytes with one decimal; the total is left out while unknown.</summary>
+    public static string Describe(long received, long expected, double bytesPerSecond)
+    {
+        var sizes = expected > 0 ? $"{Megabytes(received)} MB / {Megabytes(expected)} MB" : $"{Megabytes(received)} MB";
+        return $"{sizes} · {Megabytes(bytesPerSecond)} MB/s";
+    }
+
+    private static string Megabytes(double bytes) => (Math.Max(0, bytes) / (1024 * 1024)).ToString("0.0", CultureInfo.InvariantCulture);
+}

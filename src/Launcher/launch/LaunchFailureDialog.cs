@@ -1,0 +1,43 @@
+using Engine.Scene;
+using Engine.Widgets;
+
+namespace Downloader;
+
+/// <summary>
+/// Shows a stage's failure from <see cref="ActionMain.OnLaunchFailed"/>: the cause in a player's words, the technical
+/// message in smaller text, and a Retry button that raises the failed action step again.
+/// </summary>
+public sealed class LaunchFailureDialog : Component
+{
+    private ModalDialog? _open;
+
+    public ModalDialog? Open => _open is { IsOpen: true } ? _open : null;
+
+    protected override void OnCreated() => ActionMain.OnLaunchFailed += OnLaunchFailed;
+
+    protected override void OnDestroyed() => ActionMain.OnLaunchFailed -= OnLaunchFailed;
+
+    /// <summary>What a player is told for a failure at each action step.</summary>
+    public static string PlayerCause(eGameStep retryStep) => retryStep switch
+    {
+        eGameStep.CopyStreamFile => "无法准备游戏资源，请确认存储空间充足后重试。",
+        eGameStep.GetServerConfig => "无法连接游戏服务器，请检查网络后重试。",
+        eGameStep.CompareMd5Config => "无法获取资源列表，请检查网络后重试。",
+        eGameStep.DownLoadAssetBundle => "资源下载失败，请检查网络和存储空间后重试。",
+        eGameStep.LoadAssetBundle => "游戏资源加载失败，请重试。",
+        eGameStep.AppDomainInital => "游戏启动失败，请重试。",
+        _ => "启动失败，请重试。",
+    };
+
+    private void OnLaunchFailed(eGameStep retryStep, string message)
+    {
+        // One dialog at a time: a newer failure replaces the older one.
+        Open?.Close();
+        _open = ModalDialog.Show(
+            SceneObject.World,
+            "启动失败",
+            PlayerCause(retryStep),
+            new DialogButton("重试", () => ActionMain.OnChangeGameStep?.Invoke(retryStep)),
+            detail: message);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Integration.Tests;
+
+/// <summary>A test that needs a virtual X display: skipped, saying why, where xvfb-run is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowRun.XvfbRun == null)
+        {
+            Skip = "xvfb-run is not installed (Debian package xvfb, listed in .ci/apt-packages); the window test needs it.";
+        }
+    }
+}
