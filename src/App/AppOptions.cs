@@ -29,6 +29,17 @@ public sealed class AppOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>Attach the desktop stand-in for the mobile host (the default); without a host the launch never starts.</summary>
+    public bool EmulatedHost { get; init; } = true;
+
+    public string? HostLogFile { get; init; }
+
+    public bool AutoLogin { get; init; }
+
+    public string ChannelId { get; init; } = "";
+
+    public bool HostInitFails { get; init; }
+
     /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
     public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
     {
@@ -41,10 +52,16 @@ public sealed class AppOptions
         exitOn.AcceptOnlyFromAmong("gaming-loop", "loading-over");
         var timeout = new Option<double?>("--timeout") { Description = "With --exit-on: give up after this many seconds, exit 3 printing the step it is stuck at.", HelpName = "SECONDS" };
         var log = new Option<string?>("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
+        var host = new Option<string>("--host") { Description = "The mobile host: the desktop stand-in, or none (the launch then never starts).", DefaultValueFactory = _ => "emulated", HelpName = "emulated|none" };
+        host.AcceptOnlyFromAmong("emulated", "none");
+        var hostLog = new Option<string?>("--host-log") { Description = "Write one JSON line per host call and per host callback to this file.", HelpName = "FILE" };
+        var autoLogin = new Option<bool>("--auto-login") { Description = "The desktop host logs a guest in without asking." };
+        var channelId = new Option<string?>("--channel-id") { Description = "The channel id the desktop host reports.", HelpName = "ID" };
+        var hostInitFail = new Option<bool>("--host-init-fail") { Description = "The desktop host reports a failed SDK initialisation." };
 
         var root = new RootCommand("Brings the game's resources up to date and starts its logic.")
         {
-            dataDir, packageDir, serverOrigin, headless, fps, exitOn, timeout, log,
+            dataDir, packageDir, serverOrigin, headless, fps, exitOn, timeout, log, host, hostLog, autoLogin, channelId, hostInitFail,
         };
 
         var result = root.Parse(args);
@@ -92,8 +109,13 @@ public sealed class AppOptions
             },
             TimeoutSeconds = timeoutValue,
             LogFile = result.GetValue(log),
+            EmulatedHost = result.GetValue(host) != "none",
+            HostLogFile = result.GetValue(hostLog),
+            AutoLogin = result.GetValue(autoLogin),
+            ChannelId = result.GetValue(channelId) ?? "",
+            HostInitFails = result.GetValue(hostInitFail),
         }, null, false);
     }
 
-    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE]  (launcher --help for more)";
+    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE] [--host emulated|none] [--host-log FILE] [--auto-login] [--channel-id ID] [--host-init-fail]  (launcher --help for more)";
 }

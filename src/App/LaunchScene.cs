@@ -11,5 +11,10 @@ public static class LaunchScene
     {
         var main = new SceneObject(world, "Main");
         main.AddComponent<Main>();
+
+        // Created after Main so the launch hub has its listener before the host's first answer; the host sends its
+        // callbacks to whatever name this object has.
+        var sdk = new SceneObject(world, "SDKMgr");
+        sdk.AddComponent<SDKMgr>();
     }
 }

@@ -1,4 +1,6 @@
+using DesktopHost;
 using Downloader;
+using Engine.HostBridge;
 using Engine.Logging;
 using Engine.Runtime;
 
@@ -12,6 +14,7 @@ public static class LauncherRun
     public static int Run(AppOptions options)
     {
         FileSink? fileSink = null;
+        DesktopMobileHost? mobileHost = null;
         if (options.LogFile != null)
         {
             fileSink = new FileSink(options.LogFile);
@@ -58,6 +61,15 @@ public static class LauncherRun
                 }
             };
 
+            if (options.EmulatedHost)
+            {
+                // No window dialog yet: the host's prompts answer at once (a guest logs in) whether or not --auto-login is given.
+                mobileHost = new DesktopMobileHost(
+                    new DesktopHostSettings { InitFails = options.HostInitFails, ChannelId = options.ChannelId, HostLogPath = options.HostLogFile },
+                    new AutoPrompts());
+                HostBridge.Attach(mobileHost);
+            }
+
             LaunchScene.Build(world);
 
             var deadline = options.TimeoutSeconds is { } t ? DateTime.UtcNow.AddSeconds(t) : (DateTime?)null;
@@ -89,6 +101,12 @@ public static class LauncherRun
         }
         finally
         {
+            if (mobileHost != null)
+            {
+                HostBridge.Detach();
+                mobileHost.Dispose();
+            }
+
             if (fileSink != null)
             {
                 Log.RemoveSink(fileSink);
