@@ -11,6 +11,13 @@ public static class LauncherRun
 {
     public const int ExitStuck = 3;
 
+    /// <summary>The window's login and purchase dialog, set by the window host once it has one.</summary>
+    public static IHostPrompts? WindowPrompts { get; set; }
+
+    // Headless or with --auto-login a guest logs in at once; so does every run until the window has its dialog.
+    private static IHostPrompts HostPrompts(AppOptions options) =>
+        options.Headless || options.AutoLogin || WindowPrompts == null ? new AutoPrompts() : WindowPrompts;
+
     public static int Run(AppOptions options)
     {
         FileSink? fileSink = null;
@@ -63,10 +70,9 @@ public static class LauncherRun
 
             if (options.EmulatedHost)
             {
-                // No window dialog yet: the host's prompts answer at once (a guest logs in) whether or not --auto-login is given.
                 mobileHost = new DesktopMobileHost(
                     new DesktopHostSettings { InitFails = options.HostInitFails, ChannelId = options.ChannelId, HostLogPath = options.HostLogFile },
-                    new AutoPrompts());
+                    HostPrompts(options));
                 HostBridge.Attach(mobileHost);
             }
 

@@ -17,6 +17,7 @@ public sealed class DesktopActivity : HostPeer
     private readonly IHostPrompts _prompts;
     private readonly HostCallLog _log;
     private readonly ConcurrentDictionary<string, byte> _calendar = new();
+    private readonly Lazy<DeviceIdentity> _identity;
     private string? _gbName;
     private string? _cbName;
 
@@ -27,6 +28,7 @@ public sealed class DesktopActivity : HostPeer
         _prompts = prompts;
         _log = log;
         Window = new DesktopWindow(log);
+        _identity = new Lazy<DeviceIdentity>(() => DeviceIdentity.LoadOrCreate(_settings.DataFolder ?? AppPaths.DataFolder));
 
         Answer("InitAnd", [S, S], a =>
         {
@@ -108,7 +110,8 @@ public sealed class DesktopActivity : HostPeer
     /// <summary>Titles of the calendar events added and not deleted.</summary>
     public IReadOnlyCollection<string> CalendarEvents => _calendar.Keys.ToArray();
 
-    private DeviceIdentity Identity => field ??= DeviceIdentity.LoadOrCreate(_settings.DataFolder ?? AppPaths.DataFolder);
+    // Prompt answers may come from any thread; the identity file is read or made once.
+    private DeviceIdentity Identity => _identity.Value;
 
     private void Answer(string name, Type[] parameters, Action<object?[]> body) =>
         Offer(name, parameters, args =>

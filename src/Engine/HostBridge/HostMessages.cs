@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Logging;
 using Engine.Runtime;
 
@@ -10,15 +12,54 @@ namespace Engine.HostBridge;
 /// </summary>
 public static class HostMessages
 {
+    private static readonly ConditionalWeakTable<World, Mailbox> Mailboxes = [];
+
     /// <summary>Queues the message from any thread; <paramref name="world"/> defaults to the current world.</summary>
     public static void Send(string objectName, string methodName, string message, World? world = null)
     {
         var target = world ?? World.Current;
-        target.Post(() => Deliver(target, objectName, methodName, message));
+        var mailbox = Mailboxes.GetValue(target, w => new Mailbox(w));
+        mailbox.Add(new Letter(target.FrameCount, objectName, methodName, message));
     }
 
-    private static void Deliver(World world, string objectName, string methodName, string message)
+    private sealed record Letter(int SentInFrame, string ObjectName, string MethodName, string Message);
+
+    private sealed class Mailbox
     {
+        private readonly World _world;
+        private readonly ConcurrentQueue<Letter> _letters = new();
+        private readonly List<Letter> _held = [];
+
+        public Mailbox(World world)
+        {
+            _world = world;
+
+            // Frame services may only be added on the main thread; the hand-over queue gets this there.
+            world.Post(() => world.AddFrameService(DeliverDue));
+        }
+
+        public void Add(Letter letter) => _letters.Enqueue(letter);
+
+        // A message sent during a frame (a host answering at once) waits for the next one, as on the device.
+        private void DeliverDue()
+        {
+            while (_letters.TryDequeue(out var letter))
+            {
+                _held.Add(letter);
+            }
+
+            var due = _held.TakeWhile(l => l.SentInFrame < _world.FrameCount).ToArray();
+            _held.RemoveRange(0, due.Length);
+            foreach (var letter in due)
+            {
+                Deliver(_world, letter);
+            }
+        }
+    }
+
+    private static void Deliver(World world, Letter letter)
+    {
+        var (objectName, methodName) = (letter.ObjectName, letter.MethodName);
         var sceneObject = world.Find(objectName);
         if (sceneObject == null)
         {
@@ -39,7 +80,7 @@ public static class HostMessages
             delivered = true;
             try
             {
-                method.Invoke(component, [message]);
+                method.Invoke(component, [letter.Message]);
             }
             catch (TargetInvocationException ex)
             {

@@ -26,6 +26,29 @@ public sealed class CallbackTests : SdkTest
     }
 
     [Fact]
+    public void The_launch_starts_by_itself_when_the_host_reports_its_first_init_success()
+    {
+        var copies = 0;
+        Main.Stages[eGameStep.CopyStreamFile] = new(null, null, () => copies++, eGameStep.CopyStreamFileWait);
+        var main = new Engine.Scene.SceneObject(World, "Main").AddComponent<Main>();
+        Start();
+        FramesUntil(() => main.CurrentStep == eGameStep.CopyStreamFileWait, max: 10);
+        Frames(3);
+        Assert.Equal(1, copies);
+    }
+
+    [Fact]
+    public void A_failed_init_reaches_only_the_logic_and_the_launch_stays_at_none()
+    {
+        var steps = RecordSteps();
+        Start(new DesktopHost.DesktopHostSettings { InitFails = true });
+        Frames(3);
+        Assert.Empty(steps);
+        Assert.Equal(eSdkCBCode.CODE_Init_Failed, Heard[0].Code);
+        Assert.DoesNotContain(HostLog(), l => l.Contains("GetTTChannel"));
+    }
+
+    [Fact]
     public void The_host_s_first_answers_arrive_in_order_and_set_the_notification_flag()
     {
         Start();

@@ -16,6 +16,17 @@ public sealed class HostMessageTests : LauncherTest
         Assert.True(receiver.OnMainThread);
     }
 
+    [Fact]
+    public void A_message_sent_while_a_frame_runs_waits_for_the_next_frame()
+    {
+        var receiver = new SceneObject(World, "Receiver").AddComponent<Receiver>();
+        HostMessages.Send("Receiver", nameof(Receiver.HearAndAnswer), "ping", World);
+        Frames();
+        Assert.Equal(["ping"], receiver.Heard);
+        Frames();
+        Assert.Equal(["ping", "answer to ping"], receiver.Heard);
+    }
+
     [Theory]
     [InlineData("Receiver", "Hidden")]
     [InlineData("Receiver", "TwoArgs")]
@@ -40,6 +51,12 @@ public sealed class HostMessageTests : LauncherTest
         {
             Heard.Add(text);
             OnMainThread = SceneObject.World.IsMainThread;
+        }
+
+        public void HearAndAnswer(string text)
+        {
+            Heard.Add(text);
+            HostMessages.Send("Receiver", nameof(Hear), "answer to " + text, SceneObject.World);
         }
 
         public void TwoArgs(string a, string b) => Heard.Add(a + b);
