@@ -43,4 +43,14 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.Contains("""{"call":"GetTTChannel","args":[]}""", lines);
         Assert.Contains("""{"callback":"SDKMgr.OnJavaCB","message":"{\"code\":18,\"msg\":\"77\"}"}""", lines);
     }
+
+    [Fact]
+    public void A_host_that_fails_its_init_leaves_the_launch_at_none()
+    {
+        var hostLog = Path.Combine(_data, "host.jsonl");
+        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", _data, "--exit-on", "gaming-loop", "--timeout", "0.5", "--host-log", hostLog, "--host-init-fail"]);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("stuck at None", r.Stdout);
+        Assert.Contains(File.ReadAllLines(hostLog), l => l.Contains("""\"code\":4"""));
+    }
 }

@@ -9,16 +9,16 @@ public sealed class HostObject : HostHandle
     }
 
     /// <summary>Calls a host method without a result.</summary>
-    public void Call(string method, params object?[] args) => Peer.Invoke(method, null, args);
+    public void Call(string method, params object?[] args) => Peer.Invoke(method, null, args ?? [null]);
 
     /// <summary>Calls a host method with a result: a string, an integer, a bool, or a host object (the caller owns its handle).</summary>
     public T? Call<T>(string method, params object?[] args)
     {
         if (typeof(T) == typeof(HostObject))
         {
-            return (T?)(object?)Wrap(Peer.Invoke(method, typeof(HostObject), args), $"The result of {method}");
+            return (T?)(object?)Wrap(Peer.Invoke(method, typeof(HostObject), args ?? [null]), $"The result of {method}");
         }
 
-        return (T?)Peer.Invoke(method, typeof(T), args);
+        return (T?)Peer.Invoke(method, typeof(T), args ?? [null]);
     }
 }

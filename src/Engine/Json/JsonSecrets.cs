@@ -22,8 +22,9 @@ public static class JsonSecrets
             var node = JsonNode.Parse(text);
             return JsonText.Write(BlankIn(node, key));
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Duplicate keys surface only while the parsed object is walked.
             return null;
         }
     }

@@ -66,7 +66,7 @@ public sealed class SDKMgr : Component
             return;
         }
 
-        var code = (eSdkCBCode)data["code"]!.GetValue<int>();
+        var code = (eSdkCBCode)(data["code"] ?? throw new KeyNotFoundException("The SDK callback message has no \"code\".")).GetValue<int>();
         var msgNode = data["msg"];
         if (msgNode == null)
         {

@@ -35,6 +35,33 @@ public sealed class BridgeCallTests : SdkTest
     }
 
     [Fact]
+    public void A_failing_status_bar_step_still_releases_every_handle()
+    {
+        var activity = new HostPeer("Activity");
+        var player = new HostPeer(HostBridge.PlayerClassName);
+        player.OfferField("currentActivity", () => activity);
+        HostBridge.Attach(new OneClassHost(player));
+        var control = new AndControl("SDKMgr", "OnJavaCB");
+        var live = HostHandle.LiveCount;
+
+        // No runOnUiThread: the failure reaches the caller on the main thread.
+        Assert.Throws<HostBridgeException>(control.SetShowStatusBar);
+        Assert.Equal(live, HostHandle.LiveCount);
+
+        // No getWindow: the runnable fails on the UI thread, which logs it and lives on.
+        activity.Offer("runOnUiThread", [typeof(HostRunnable)], a => HostBridge.UiThread.Post(((HostRunnable)a[0]!).Run));
+        control.SetShowStatusBar();
+        Assert.True(HostBridge.UiThread.WaitUntilIdle(TimeSpan.FromSeconds(30)));
+        Assert.Equal(live, HostHandle.LiveCount);
+        Assert.Contains(LogSink.Errors, e => e.Contains("getWindow"));
+    }
+
+    private sealed class OneClassHost(HostPeer player) : IHostRuntime
+    {
+        public HostPeer? FindClass(string className) => className == player.HostName ? player : null;
+    }
+
+    [Fact]
     public void Window_flags_cannot_be_set_off_the_ui_thread()
     {
         Start();

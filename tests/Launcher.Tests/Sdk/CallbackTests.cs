@@ -79,6 +79,19 @@ public sealed class CallbackTests : SdkTest
     }
 
     [Theory]
+    [InlineData("""{"code":5,"msg":"accessToken=abc123"}""", """{"code":5,"msg":""}""")]
+    [InlineData("{\"code\":5,\"msg\":\"{\\\"accessToken\\\":\\\"abc123\\\"}\"", "(unreadable text naming an access token, not shown)")]
+    [InlineData("""{"code":5,"msg":"{\"accessToken\":\"abc123\",\"accessToken\":\"abc123\"}"}""", """{"code":5,"msg":""}""")]
+    public void A_token_in_a_record_that_cannot_be_read_is_not_logged_either(string str, string logged)
+    {
+        Start();
+        World.Post(() => Sdk.OnJavaCB(str));
+        Frames();
+        Assert.DoesNotContain(LogSink.Lines, l => l.Message.Contains("abc123"));
+        Assert.Contains(PlatformDefine.TAG_AND + "  回调 OnJavaCB str: " + logged, LogSink.Infos);
+    }
+
+    [Theory]
     [InlineData(15, "YES", true)]
     [InlineData(15, "yes", false)]
     [InlineData(15, "", false)]
