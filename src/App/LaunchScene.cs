@@ -12,8 +12,7 @@ public static class LaunchScene
         var main = new SceneObject(world, "Main");
         main.AddComponent<Main>();
 
-        // Created after Main so the launch hub has its listener before the host's first answer; the host sends its
-        // callbacks to whatever name this object has.
+        // The host learns this object's name at init and sends its callbacks there, so the name is wired nowhere else.
         var sdk = new SceneObject(world, "SDKMgr");
         sdk.AddComponent<SDKMgr>();
     }
