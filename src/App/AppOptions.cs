@@ -47,6 +47,17 @@ public sealed class AppOptions
     /// <summary>Exit after this many frames; null runs on.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>Attach the desktop stand-in for the mobile host (the default); without a host the launch never starts.</summary>
+    public bool EmulatedHost { get; init; } = true;
+
+    public string? HostLogFile { get; init; }
+
+    public bool AutoLogin { get; init; }
+
+    public string ChannelId { get; init; } = "";
+
+    public bool HostInitFails { get; init; }
+
     /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
     public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
     {
@@ -70,10 +81,19 @@ public sealed class AppOptions
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
         var settings = new Option<string?>("--settings") { Description = "Settings file to read instead of launcher.settings.json beside the app.", HelpName = "FILE" };
 
+
+        var host = new Option<string>("--host") { Description = "The mobile host: the desktop stand-in, or none (the launch then never starts).", DefaultValueFactory = _ => "emulated", HelpName = "emulated|none" };
+        host.AcceptOnlyFromAmong("emulated", "none");
+        var hostLog = new Option<string?>("--host-log") { Description = "Write one JSON line per host call and per host callback to this file.", HelpName = "FILE" };
+        var autoLogin = new Option<bool>("--auto-login") { Description = "The desktop host logs a guest in without asking." };
+        var channelId = new Option<string?>("--channel-id") { Description = "The channel id the desktop host reports.", HelpName = "ID" };
+        var hostInitFail = new Option<bool>("--host-init-fail") { Description = "The desktop host reports a failed SDK initialisation." };
+
+
         var root = new RootCommand("Brings the game's resources up to date and starts its logic.")
         {
             dataDir, packageDir, serverOrigin, headless, fps, exitOn, timeout, log, trustCert, allowInsecureHttp,
-            window, width, height, font, screenshot, frames, settings,
+            window, width, height, font, screenshot, frames, settings, host, hostLog, autoLogin, channelId, hostInitFail,
         };
 
         var (merged, settingsError) = SettingsFile.Merge(args, root.Options.Select(o => o.Name).ToHashSet());
@@ -162,6 +182,11 @@ public sealed class AppOptions
             FontFile = fontValue,
             ScreenshotPath = result.GetValue(screenshot),
             Frames = result.GetValue(frames),
+            EmulatedHost = result.GetValue(host) != "none",
+            HostLogFile = result.GetValue(hostLog),
+            AutoLogin = result.GetValue(autoLogin),
+            ChannelId = result.GetValue(channelId) ?? "",
+            HostInitFails = result.GetValue(hostInitFail),
         }, null, false);
     }
 
@@ -184,5 +209,5 @@ public sealed class AppOptions
         }
     }
 
-    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE] [--trust-cert FILE] [--allow-insecure-http] [--window] [--width PIXELS] [--height PIXELS] [--font FILE] [--screenshot FILE] [--frames N] [--settings FILE]  (launcher --help for more)";
+    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE] [--trust-cert FILE] [--allow-insecure-http] [--window] [--width PIXELS] [--height PIXELS] [--font FILE] [--screenshot FILE] [--frames N] [--settings FILE] [--host emulated|none] [--host-log FILE] [--auto-login] [--channel-id ID] [--host-init-fail]  (launcher --help for more)";
 }

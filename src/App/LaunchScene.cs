@@ -12,7 +12,9 @@ public static class LaunchScene
         var main = new SceneObject(world, "Main");
         main.AddComponent<Main>();
 
-        // The SDK manager's object goes here: new SceneObject(world, "SDKMgr").AddComponent<SDKMgr>();
+        // The host learns this object's name at init and sends its callbacks there, so the name is wired nowhere else.
+        var sdk = new SceneObject(world, "SDKMgr");
+        sdk.AddComponent<SDKMgr>();
 
         var loading = LoadingScreen.Build(world);
 

@@ -1,4 +1,6 @@
+using DesktopHost;
 using Downloader;
+using Engine.HostBridge;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Runtime;
@@ -12,6 +14,13 @@ public static class LauncherRun
     public const int ExitStuck = 3;
 
     public const int ExitNoDisplay = 4;
+
+    /// <summary>The window's login and purchase dialog, set by the window host once it has one.</summary>
+    public static IHostPrompts? WindowPrompts { get; set; }
+
+    // Headless or with --auto-login a guest logs in at once; so does every run until the window has its dialog.
+    private static IHostPrompts HostPrompts(AppOptions options) =>
+        options.Headless || options.AutoLogin || WindowPrompts == null ? new AutoPrompts() : WindowPrompts;
 
     public static int Run(AppOptions options)
     {
@@ -35,6 +44,7 @@ public static class LauncherRun
         }
 
         FileSink? fileSink = null;
+        DesktopMobileHost? mobileHost = null;
         if (options.LogFile != null)
         {
             fileSink = new FileSink(options.LogFile);
@@ -84,6 +94,14 @@ public static class LauncherRun
                 }
             };
 
+            if (options.EmulatedHost)
+            {
+                mobileHost = new DesktopMobileHost(
+                    new DesktopHostSettings { InitFails = options.HostInitFails, ChannelId = options.ChannelId, HostLogPath = options.HostLogFile },
+                    HostPrompts(options));
+                HostBridge.Attach(mobileHost);
+            }
+
             LaunchScene.Build(world);
 
             var deadline = options.TimeoutSeconds is { } t ? DateTime.UtcNow.AddSeconds(t) : (DateTime?)null;
@@ -131,6 +149,12 @@ public static class LauncherRun
         }
         finally
         {
+            if (mobileHost != null)
+            {
+                HostBridge.Detach();
+                mobileHost.Dispose();
+            }
+
             if (fileSink != null)
             {
                 Log.RemoveSink(fileSink);

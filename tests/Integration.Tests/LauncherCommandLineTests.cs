@@ -12,6 +12,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--exit-on", "never-ever")]
     [InlineData("--server-origin", "ftp://x")]
     [InlineData("--trust-cert", "/nonexistent/cert.pem")]
+    [InlineData("--host", "real")]
     public void Bad_arguments_exit_2_with_a_reason_and_the_usage(params string[] args)
     {
         var r = AppProcess.Run("launcher", args);
@@ -25,9 +26,32 @@ public sealed class LauncherCommandLineTests : IDisposable
     public void A_launch_that_never_starts_exits_3_naming_the_step_and_writes_the_log_file()
     {
         var log = Path.Combine(_data, "run.log");
-        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", _data, "--exit-on", "gaming-loop", "--timeout", "0.5", "--log", log]);
+        var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--exit-on", "gaming-loop", "--timeout", "0.5", "--log", log]);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("stuck at None", r.Stdout);
         Assert.True(File.Exists(log));
+    }
+
+    [Fact]
+    public void The_emulated_host_starts_the_launch_and_its_log_shows_what_crossed_the_bridge()
+    {
+        var hostLog = Path.Combine(_data, "host.jsonl");
+        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", _data, "--exit-on", "gaming-loop", "--timeout", "0.5", "--host-log", hostLog, "--channel-id", "77"]);
+        Assert.Contains("launch step: CopyStreamFile", r.Stdout);
+        var lines = File.ReadAllLines(hostLog);
+        Assert.Equal("""{"call":"InitAnd","args":["SDKMgr","OnJavaCB"]}""", lines[0]);
+        Assert.Contains("""{"callback":"SDKMgr.OnJavaCB","message":"{\"code\":3,\"msg\":\"init ok\"}"}""", lines);
+        Assert.Contains("""{"call":"GetTTChannel","args":[]}""", lines);
+        Assert.Contains("""{"callback":"SDKMgr.OnJavaCB","message":"{\"code\":18,\"msg\":\"77\"}"}""", lines);
+    }
+
+    [Fact]
+    public void A_host_that_fails_its_init_leaves_the_launch_at_none()
+    {
+        var hostLog = Path.Combine(_data, "host.jsonl");
+        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", _data, "--exit-on", "gaming-loop", "--timeout", "0.5", "--host-log", hostLog, "--host-init-fail"]);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("stuck at None", r.Stdout);
+        Assert.Contains(File.ReadAllLines(hostLog), l => l.Contains("""\"code\":4"""));
     }
 }

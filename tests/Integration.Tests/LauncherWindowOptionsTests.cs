@@ -36,7 +36,7 @@ public sealed class LauncherWindowOptionsTests : IDisposable
     {
         // Were the file's timeout or its window taken, the run would last 30 s or fail for want of a display.
         var settings = Settings("{ \"window\": true, \"exit-on\": \"gaming-loop\", \"timeout\": 30, \"fps\": 0 }");
-        var r = AppProcess.Run("launcher", ["--settings", settings, "--headless", "--timeout", "0.3", "--data-dir", Data], TimeSpan.FromSeconds(20), _noDisplay);
+        var r = AppProcess.Run("launcher", ["--settings", settings, "--headless", "--host", "none", "--timeout", "0.3", "--data-dir", Data], TimeSpan.FromSeconds(20), _noDisplay);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("stuck at None", r.Stdout);
     }

@@ -56,7 +56,7 @@ public sealed class LoadingWindowTests : IDisposable
     [XvfbFact]
     public void The_first_screen_shows_the_title_the_texts_and_an_empty_bar()
     {
-        var r = WindowRun.Run(Args("--frames", "90"));
+        var r = WindowRun.Run(Args("--host", "none", "--frames", "90"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}\n{r.Stderr}");
         Assert.Contains("Screenshot written", r.Stdout);
 
@@ -73,8 +73,8 @@ public sealed class LoadingWindowTests : IDisposable
         Assert.True(Count(png, RectOf("ImageBg/ImageDown/TextExplain"), p => p.R > 180 && p.G > 180 && p.B > 180) > 40, "the loading text was not drawn");
     }
 
-    [XvfbFact(Skip = "The launch starts only on the host's SDK init callback; unskip once the desktop host is in the launch scene.")]
-    public async Task A_forced_update_shows_the_dialog_over_a_bar_filled_to_ten_percent()
+    [XvfbFact]
+    public async Task A_forced_update_shows_the_dialog_over_a_bar_filled_to_twenty_percent()
     {
         await using var server = await LoopbackServer.StartAsync();
         server.Text("/online_0/ServerConfig.json", "{\"version\":\"1\",\"resurl\":\"" + server.Origin + "\",\"updateList\":\"1,2\",\"updateUrl\":\"" + server.Origin + "/apk/game_\",\"updateExplain\":\"发现新版本，请更新后继续游戏。\"}");
