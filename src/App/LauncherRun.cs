@@ -15,12 +15,9 @@ public static class LauncherRun
 
     public const int ExitNoDisplay = 4;
 
-    /// <summary>The window's login and purchase dialog, set by the window host once it has one.</summary>
-    public static IHostPrompts? WindowPrompts { get; set; }
-
-    // Headless or with --auto-login a guest logs in at once; so does every run until the window has its dialog.
-    private static IHostPrompts HostPrompts(AppOptions options) =>
-        options.Headless || options.AutoLogin || WindowPrompts == null ? new AutoPrompts() : WindowPrompts;
+    // Headless or with --auto-login a guest logs in at once; in a window the person at the machine is asked.
+    private static IHostPrompts HostPrompts(AppOptions options, bool windowed, World world) =>
+        !windowed || options.AutoLogin ? new AutoPrompts() : new WindowPrompts(world);
 
     public static int Run(AppOptions options)
     {
@@ -98,7 +95,7 @@ public static class LauncherRun
             {
                 mobileHost = new DesktopMobileHost(
                     new DesktopHostSettings { InitFails = options.HostInitFails, ChannelId = options.ChannelId, HostLogPath = options.HostLogFile },
-                    HostPrompts(options));
+                    HostPrompts(options, windowed, world));
                 HostBridge.Attach(mobileHost);
             }
 
