@@ -22,6 +22,8 @@ public sealed class Main : Component
 
     internal static Dictionary<eGameStep, StageRow> DefaultStages() => new()
     {
+        [eGameStep.LoadAssetBundle] = new(PlatformDefine.hotupdate_result, PlatformDefine.ClassField_OK, () => AssetBundleMgr.Instance.ABLoader.Run(), eGameStep.LoadAssetBundleWait),
+        [eGameStep.AppDomainInital] = new(PlatformDefine.game_init, null, () => AppDomainMgr.Instance.Initial(), eGameStep.AppDomainInitalWait),
     };
 
     protected override void OnCreated()

@@ -1,0 +1,92 @@
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Tasks;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// A bundle being read from a file on a worker thread. It completes on the main thread of the world it was started in;
+/// a missing file completes it at once. A failed load ends with no bundle and one log line.
+/// </summary>
+public class BundleLoad : PendingOperation
+{
+    private readonly Task<(Bundle? Bundle, string? Error)>? _work;
+    private Bundle? _bundle;
+
+    /// <summary>For loads that are finished by their maker (<see cref="Finish"/>), such as stand-ins in tests.</summary>
+    protected BundleLoad(string path)
+    {
+        Path = path;
+    }
+
+    private BundleLoad(string path, Task<(Bundle? Bundle, string? Error)> work)
+    {
+        Path = path;
+        _work = work;
+    }
+
+    public string Path { get; }
+
+    /// <summary>The opened bundle, or null when the file could not be loaded. Reading it before completion waits for the read.</summary>
+    public Bundle? Bundle
+    {
+        get
+        {
+            if (!IsDone && _work != null)
+            {
+                // Asked for before the worker's result reached the main thread: take it now rather than hand out nothing.
+                FinishWith(_work.GetAwaiter().GetResult());
+            }
+
+            return _bundle;
+        }
+    }
+
+    internal static BundleLoad Start(string path)
+    {
+        if (!File.Exists(path))
+        {
+            var missing = new BundleLoad(path);
+            missing.FinishWith((null, "the file does not exist."));
+            return missing;
+        }
+
+        var world = World.Current;
+        var work = Task.Run(() => ReadOffMainThread(path));
+        var load = new BundleLoad(path, work);
+        work.ContinueWith(t => world.Post(() => load.FinishWith(t.Result)), TaskScheduler.Default);
+        return load;
+    }
+
+    /// <summary>Ends the load with its bundle (null: none); a second call is ignored.</summary>
+    protected void Finish(Bundle? bundle) => FinishWith((bundle, bundle == null ? "no bundle was given." : null));
+
+    private void FinishWith((Bundle? Bundle, string? Error) result)
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        // Logged here, on the main thread, so the line reaches the sinks of the world that asked for the load.
+        if (result.Error != null)
+        {
+            Log.Error("Bundle " + Path + " could not be loaded: " + result.Error);
+        }
+
+        _bundle = result.Bundle;
+        Complete();
+    }
+
+    private static (Bundle?, string?) ReadOffMainThread(string path)
+    {
+        try
+        {
+            return (BundleFile.Read(File.ReadAllBytes(path), path), null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BundleException)
+        {
+            return (null, ex.Message);
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System.Reflection;
+using Engine.Scene;
+
+namespace Engine.Bundles;
+
+/// <summary>Finds component classes by name among every loaded assembly, so templates can name components of assemblies the engine never references.</summary>
+public static class ComponentTypes
+{
+    /// <summary>The component type with this full name, or else the one component type with this short name.</summary>
+    /// <param name="context">who asks, for the error message</param>
+    /// <exception cref="BundleException">no such component type, or the short name is ambiguous</exception>
+    public static Type Resolve(string name, string context)
+    {
+        var candidates = AppDomain.CurrentDomain.GetAssemblies()
+            .SelectMany(LoadableTypes)
+            .Where(t => t.IsClass && !t.IsAbstract && typeof(Component).IsAssignableFrom(t))
+            .ToList();
+        var exact = candidates.Where(t => t.FullName == name).Distinct().ToList();
+        if (exact.Count == 1)
+        {
+            return exact[0];
+        }
+
+        var byShortName = exact.Count == 0 ? candidates.Where(t => t.Name == name).Distinct().ToList() : exact;
+        return byShortName.Count switch
+        {
+            1 => byShortName[0],
+            0 => throw new BundleException($"{context}: no component type named '{name}' is loaded."),
+            _ => throw new BundleException($"{context}: the component type name '{name}' is ambiguous ({string.Join(", ", byShortName.Select(t => t.AssemblyQualifiedName))}); give the full name."),
+        };
+    }
+
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return ex.Types.Where(t => t != null)!;
+        }
+    }
+}
