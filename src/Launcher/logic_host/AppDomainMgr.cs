@@ -80,11 +80,17 @@ public class AppDomainMgr
 
     /// <summary>
     /// Binds the logic to the host. Logic classes derive from the host's component base, its routines are the host's
-    /// frame tasks and its callbacks are host delegates, so sharing the host's assemblies is the one binding needed.
+    /// frame tasks and its callbacks are host delegates, so what is left is sharing the host's assemblies and letting
+    /// templates find the logic's components.
     /// </summary>
     public void InitializeInterpreter()
     {
         _appdomain?.ShareHostAssemblies();
+        if (LogicAssembly != null)
+        {
+            // Templates name logic components; they must bind to this copy of the logic.
+            ComponentTypes.Prefer(LogicAssembly);
+        }
     }
 
     private void AndroidLoadHotLogicAssembly()
