@@ -10,19 +10,13 @@ namespace Engine.Bundles;
 /// </summary>
 public class BundleLoad : PendingOperation
 {
-    private readonly Task<(Bundle? Bundle, string? Error)>? _work;
+    private Task<(Bundle? Bundle, string? Error)>? _work;
     private Bundle? _bundle;
 
     /// <summary>For loads that are finished by their maker (<see cref="Finish"/>), such as stand-ins in tests.</summary>
     protected BundleLoad(string path)
     {
         Path = path;
-    }
-
-    private BundleLoad(string path, Task<(Bundle? Bundle, string? Error)> work)
-    {
-        Path = path;
-        _work = work;
     }
 
     public string Path { get; }
@@ -42,6 +36,9 @@ public class BundleLoad : PendingOperation
         }
     }
 
+    /// <summary>Blocks until the worker has read the file; the load itself still completes in the next frame's posted work.</summary>
+    public void WaitUntilRead() => _work?.Wait();
+
     internal static BundleLoad Start(string path)
     {
         if (!File.Exists(path))
@@ -52,9 +49,15 @@ public class BundleLoad : PendingOperation
         }
 
         var world = World.Current;
-        var work = Task.Run(() => ReadOffMainThread(path));
-        var load = new BundleLoad(path, work);
-        work.ContinueWith(t => world.Post(() => load.FinishWith(t.Result)), TaskScheduler.Default);
+        var load = new BundleLoad(path);
+        load._work = Task.Run(() =>
+        {
+            var result = ReadOffMainThread(path);
+
+            // Posted by the worker itself, so once the worker is done the completion is queued for the next frame.
+            world.Post(() => load.FinishWith(result));
+            return result;
+        });
         return load;
     }
 
