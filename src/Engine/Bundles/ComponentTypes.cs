@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.Loader;
 using Engine.Scene;
 
 namespace Engine.Bundles;
@@ -58,6 +59,16 @@ public static class ComponentTypes
         }
 
         var byShortName = exact.Count == 0 ? candidates.Where(t => t.Name == name).Distinct().ToList() : exact;
+        if (byShortName.Count > 1)
+        {
+            // The same class loaded again into another load context: the host's own copy is the one the host's code knows.
+            var inDefault = byShortName.Where(t => AssemblyLoadContext.GetLoadContext(t.Assembly) == AssemblyLoadContext.Default).ToList();
+            if (inDefault.Count == 1 && byShortName.All(t => t.FullName == inDefault[0].FullName))
+            {
+                return inDefault[0];
+            }
+        }
+
         return byShortName.Count switch
         {
             1 => byShortName[0],

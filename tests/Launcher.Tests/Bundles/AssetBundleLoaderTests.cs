@@ -5,39 +5,13 @@ using static Launcher.Tests.Bundles.BundleFixture;
 
 namespace Launcher.Tests.Bundles;
 
-public sealed class AssetBundleLoaderTests : LauncherTest
+public sealed class AssetBundleLoaderTests : BundleTest
 {
     private readonly Dictionary<string, ManualBundleLoad> _loads = new();
 
     public AssetBundleLoaderTests()
     {
         AssetBundleMgr.Instance.Initial();
-    }
-
-    public override void Dispose()
-    {
-        SingleAssetBundleLoader.OpenBundle = Bundle.LoadFromFileAsync;
-        base.Dispose();
-    }
-
-    private readonly List<BundleLoad> _fileLoads = new();
-
-    /// <summary>Real file loads, remembered so a test can let their workers finish without racing the frames.</summary>
-    private void FileLoads() => SingleAssetBundleLoader.OpenBundle = path =>
-    {
-        var load = Bundle.LoadFromFileAsync(path);
-        _fileLoads.Add(load);
-        return load;
-    };
-
-    private void FinishFileLoads()
-    {
-        foreach (var load in _fileLoads)
-        {
-            load.WaitUntilRead();
-        }
-
-        Frames(2);
     }
 
     private static Bundle OneTextBundle() => BundleFile.Read(BundleFile.Write([Text("t", "x")]), "memory");
@@ -90,7 +64,6 @@ public sealed class AssetBundleLoaderTests : LauncherTest
         WriteBundle(DataDir, "a", Text("t", "x"));
         var steps = RecordSteps();
         Main.Stages.Remove(eGameStep.AppDomainInital);
-        FileLoads();
         var main = new SceneObject("Main").AddComponent<Main>();
         Frames();
         ServerList(("a", "1"), ("gone", "2"));
@@ -115,7 +88,6 @@ public sealed class AssetBundleLoaderTests : LauncherTest
         File.WriteAllText(System.IO.Path.Combine(BundleDir(DataDir), "junk"), "not a zip");
         ServerList(("junk", "1"));
         var steps = RecordSteps();
-        FileLoads();
 
         AssetBundleMgr.Instance.ABLoader.Run();
         FinishFileLoads();
@@ -172,7 +144,6 @@ public sealed class AssetBundleLoaderTests : LauncherTest
              "children":[{"name":"Bar","active":false,"children":[{"name":"Fill"}]}]}
             """));
         ServerList(("ui", "1"));
-        FileLoads();
         AssetBundleMgr.Instance.ABLoader.Run();
         FinishFileLoads();
 

@@ -40,7 +40,10 @@ internal static class BundleFixture
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
     /// <summary>The sample logic as built into the demo's content source.</summary>
-    public static byte[] SampleLogicBytes()
+    public static byte[] SampleLogicBytes() => File.ReadAllBytes(System.IO.Path.Combine(RepoRoot(), "samples", "content", "dll", "Logic.dll"));
+
+    /// <summary>The folder of Launcher.sln above the test's output folder.</summary>
+    public static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Launcher.sln")))
@@ -48,7 +51,7 @@ internal static class BundleFixture
             dir = dir.Parent;
         }
 
-        return File.ReadAllBytes(System.IO.Path.Combine(dir!.FullName, "samples", "content", "dll", "Logic.dll"));
+        return dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.sln above " + AppContext.BaseDirectory);
     }
 }
 
