@@ -29,6 +29,8 @@ public sealed class AppOptions
 
     public string? LogFile { get; init; }
 
+    public bool HotLogic { get; init; }
+
     /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
     public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
     {
@@ -41,10 +43,11 @@ public sealed class AppOptions
         exitOn.AcceptOnlyFromAmong("gaming-loop", "loading-over");
         var timeout = new Option<double?>("--timeout") { Description = "With --exit-on: give up after this many seconds, exit 3 printing the step it is stuck at.", HelpName = "SECONDS" };
         var log = new Option<string?>("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
+        var hotLogic = new Option<bool>("--hot-logic") { Description = "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check)." };
 
         var root = new RootCommand("Brings the game's resources up to date and starts its logic.")
         {
-            dataDir, packageDir, serverOrigin, headless, fps, exitOn, timeout, log,
+            dataDir, packageDir, serverOrigin, headless, fps, exitOn, timeout, log, hotLogic,
         };
 
         var result = root.Parse(args);
@@ -92,8 +95,9 @@ public sealed class AppOptions
             },
             TimeoutSeconds = timeoutValue,
             LogFile = result.GetValue(log),
+            HotLogic = result.GetValue(hotLogic),
         }, null, false);
     }
 
-    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE]  (launcher --help for more)";
+    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE] [--hot-logic]  (launcher --help for more)";
 }

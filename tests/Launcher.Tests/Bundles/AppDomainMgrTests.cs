@@ -108,4 +108,31 @@ public sealed class AppDomainMgrTests : BundleTest
         Assert.DoesNotContain("step GamingLoop", _events);
         Assert.DoesNotContain(_events, e => e.Contains("game_init_result"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_development_path_runs_the_packaged_logic_without_any_bundle(bool present)
+    {
+        if (present)
+        {
+            Directory.CreateDirectory(System.IO.Path.Combine(PackageDir, "DLL"));
+            File.WriteAllBytes(System.IO.Path.Combine(PackageDir, "DLL", "Logic.dll"), SampleLogicBytes());
+        }
+
+        AppDomainMgr.UseHotLogicAssembly = true;
+        try
+        {
+            ActionMain.OnChangeGameStep!(eGameStep.AppDomainInital);
+            Frames(3);
+        }
+        finally
+        {
+            AppDomainMgr.UseHotLogicAssembly = false;
+        }
+
+        Assert.Equal(present, _events.Contains("Logic: started"));
+        Assert.Equal(present, _events.Contains("step GamingLoop"));
+        Assert.Equal(present ? 0 : 1, _failures.Count(f => f.Cause.Contains("DLL/Logic.dll")));
+    }
 }
