@@ -14,6 +14,11 @@ public static class BundlePacker
         foreach (var file in files)
         {
             var (name, kind) = AssetNaming.FromFileName(file.FileName);
+            if (name.Length == 0)
+            {
+                throw new BundleException($"bundle {bundleName}: {file.FileName} gives no asset name (its file name starts with a dot).");
+            }
+
             if (kind == AssetKind.Template)
             {
                 // Read it now, so a broken template fails the build instead of the game.

@@ -143,7 +143,7 @@ public static class ContentCommands
     private static byte[] ReadInput(string path) =>
         File.Exists(path) ? File.ReadAllBytes(path) : throw new FileNotFoundException($"{path}: no such file.");
 
-    /// <summary>Every subfolder of <paramref name="src"/> with the files directly in it; deeper folders are not read.</summary>
+    /// <summary>Every subfolder of <paramref name="src"/> with the files directly in it; deeper folders and hidden (dot) files are not read.</summary>
     private static Dictionary<string, IReadOnlyList<SourceFile>> ReadSources(string src)
     {
         if (!Directory.Exists(src))
@@ -152,9 +152,10 @@ public static class ContentCommands
         }
 
         var sources = new Dictionary<string, IReadOnlyList<SourceFile>>(StringComparer.Ordinal);
-        foreach (var folder in Directory.GetDirectories(src))
+        foreach (var folder in Directory.GetDirectories(src).Where(d => !System.IO.Path.GetFileName(d).StartsWith('.')))
         {
             sources[System.IO.Path.GetFileName(folder)] = Directory.GetFiles(folder)
+                .Where(f => !System.IO.Path.GetFileName(f).StartsWith('.'))
                 .Select(f => new SourceFile(System.IO.Path.GetFileName(f), File.ReadAllBytes(f)))
                 .ToList();
         }

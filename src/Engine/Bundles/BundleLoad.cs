@@ -87,8 +87,9 @@ public class BundleLoad : PendingOperation
         {
             return (BundleFile.Read(File.ReadAllBytes(path), path), null);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BundleException)
+        catch (Exception ex)
         {
+            // Whatever goes wrong, the load must still end, or its waiter would wait for ever.
             return (null, ex.Message);
         }
     }

@@ -25,6 +25,15 @@ public class AssetBundleLoader
 
         foreach (var entry in list.AssetsBundleMD5List)
         {
+            // The key becomes a path in the bundle folder: a name that leaves it is refused. A repeated key would
+            // be counted twice against one map entry and raise the next step while its second load still runs.
+            if (!AssetsBundleMD5.IsPlainFileName(entry.key) || _assetBundleMap.ContainsKey(entry.key))
+            {
+                Log.Error(PlatformDefine.TAG_AND + "AssetBundleLoader.Run skips the digest-list key '" + entry.key + "': "
+                    + (_assetBundleMap.ContainsKey(entry.key) ? "listed twice." : "not a plain file name."));
+                continue;
+            }
+
             var loader = new SingleAssetBundleLoader(entry.key);
             _assetBundleMap[entry.key] = loader;
         }

@@ -7,8 +7,8 @@ namespace Downloader;
 /// <summary>One bundle of the data folder, loaded as a frame task and kept open; serves its assets by name.</summary>
 public class SingleAssetBundleLoader
 {
-    /// <summary>Opens a bundle file; tests put a controllable load here.</summary>
-    internal static Func<string, BundleLoad> OpenBundle = Bundle.LoadFromFileAsync;
+    /// <summary>Opens a bundle file when set (tests put a controllable load here); otherwise the engine's file load.</summary>
+    internal static Func<string, BundleLoad>? OpenBundle;
 
     public string strABName = "";
     public string strABUrl = "";
@@ -30,7 +30,7 @@ public class SingleAssetBundleLoader
 
     public IEnumerator LoadBundle()
     {
-        var request = OpenBundle(strABUrl);
+        var request = (OpenBundle ?? Bundle.LoadFromFileAsync)(strABUrl);
 
         // A load that finished at once still reports on the next frame, so the loader has registered every
         // single-bundle loader before it counts the first completion.

@@ -59,6 +59,26 @@ public sealed class AssetBundleLoaderTests : BundleTest
     }
 
     [Fact]
+    public void Repeated_and_folder_leaving_keys_are_skipped_so_the_count_still_matches()
+    {
+        ManualLoads();
+        ServerList(("a", "1"), ("../a", "2"), ("a", "3"), ("b", "4"));
+        var steps = RecordSteps();
+
+        AssetBundleMgr.Instance.ABLoader.Run();
+        _loads["a"].FinishNow(OneTextBundle());
+        Frames(2);
+        Assert.Empty(steps);
+        _loads["b"].FinishNow(OneTextBundle());
+        Frames(2);
+
+        Assert.Equal([eGameStep.AppDomainInital], steps);
+        Assert.Equal(2, LogSink.Infos.Count(l => l.StartsWith("Game Loading Bundle:", StringComparison.Ordinal)));
+        Assert.Contains(LogSink.Errors, e => e.Contains("'../a': not a plain file name"));
+        Assert.Contains(LogSink.Errors, e => e.Contains("'a': listed twice"));
+    }
+
+    [Fact]
     public void A_missing_bundle_file_still_reaches_AppDomainInital_through_the_step_machine()
     {
         WriteBundle(DataDir, "a", Text("t", "x"));

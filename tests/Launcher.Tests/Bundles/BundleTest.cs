@@ -28,10 +28,4 @@ public abstract class BundleTest : LauncherTest
 
         Frames(2);
     }
-
-    public override void Dispose()
-    {
-        SingleAssetBundleLoader.OpenBundle = Bundle.LoadFromFileAsync;
-        base.Dispose();
-    }
 }
