@@ -1,9 +1,52 @@
+using System.Collections;
+using Downloader;
+using Engine.Bundles;
+using Engine.Logging;
+using Platform.And;
+
 namespace Logic;
 
-/// <summary>Entry point of the sample game logic.</summary>
+/// <summary>Entry point of the sample game logic: touches each launcher service once and says so in the log, lines starting "Logic: ".</summary>
 public static class LogicMain
 {
+    public const string Tag = "Logic: ";
+
     public static void LoginMainInitial()
     {
+        Log.Info(Tag + "started");
+        ActionMain.OnLoadingOver += () => Log.Info(Tag + "loading over");
+        ActionMain.OnApplicationQuit += () => Log.Info(Tag + "quit");
+        NetAction.OnResMessage += (url, body) => Log.Info(Tag + "answer " + url + " " + body);
+        NetAction.OnResErrorMessage += url => Log.Info(Tag + "request failed " + url);
+        SdkPFAction.OnSDKCallback += (code, message) => Log.Info(Tag + "sdk callback " + code + " " + message);
+
+        var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig;
+        Log.Info(Tag + "config version=" + config?.version + " serverUrl=" + config?.serverUrl + " config=" + config?.config
+            + " homePage=" + config?.homePage + " lottery=" + config?.lottery + " personalCore=" + config?.personalCore);
+
+        var welcome = AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName("text")?.LoadAssetBundleObj<TextAsset>("Welcome");
+        Log.Info(Tag + "text " + (welcome == null ? "missing" : welcome.Text.Trim()));
+
+        var panel = AssetBundleMgr.Instance.GetInstanceGo("ui", "Panel");
+        Log.Info(Tag + "panel " + (panel == null ? "missing" : panel.Name + " with " + panel.Children.Count + " children"));
+
+        Log.Info(Tag + "tags " + PlatformDefine.ACTION + " " + PlatformDefine.TAG_AND.Length);
+        TimerMgr.Run(Countdown(3));
+        TimerMgr.SetTimeout(() => Log.Info(Tag + "timeout"), 0.5f);
+        TimerMgr.NextFrame(() => Log.Info(Tag + "next frame"));
+        TimerMgr.WaitFrames(() => Log.Info(Tag + "waited frames"), 2);
+
+        ActionMain.OnNetDataGetOver?.Invoke();
+    }
+
+    private static IEnumerator Countdown(int from)
+    {
+        for (var i = from; i > 0; i--)
+        {
+            Log.Info(Tag + "countdown " + i);
+            yield return null;
+        }
+
+        Log.Info(Tag + "countdown done");
     }
 }

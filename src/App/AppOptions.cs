@@ -58,6 +58,8 @@ public sealed class AppOptions
 
     public bool HostInitFails { get; init; }
 
+    public bool HotLogic { get; init; }
+
     /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
     public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
     {
@@ -90,10 +92,13 @@ public sealed class AppOptions
         var hostInitFail = new Option<bool>("--host-init-fail") { Description = "The desktop host reports a failed SDK initialisation." };
 
 
+        var hotLogic = new Option<bool>("--hot-logic") { Description = "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check)." };
+
+
         var root = new RootCommand("Brings the game's resources up to date and starts its logic.")
         {
             dataDir, packageDir, serverOrigin, headless, fps, exitOn, timeout, log, trustCert, allowInsecureHttp,
-            window, width, height, font, screenshot, frames, settings, host, hostLog, autoLogin, channelId, hostInitFail,
+            window, width, height, font, screenshot, frames, settings, host, hostLog, autoLogin, channelId, hostInitFail, hotLogic,
         };
 
         var (merged, settingsError) = SettingsFile.Merge(args, root.Options.Select(o => o.Name).ToHashSet());
@@ -187,6 +192,7 @@ public sealed class AppOptions
             AutoLogin = result.GetValue(autoLogin),
             ChannelId = result.GetValue(channelId) ?? "",
             HostInitFails = result.GetValue(hostInitFail),
+            HotLogic = result.GetValue(hotLogic),
         }, null, false);
     }
 
@@ -209,5 +215,5 @@ public sealed class AppOptions
         }
     }
 
-    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE] [--trust-cert FILE] [--allow-insecure-http] [--window] [--width PIXELS] [--height PIXELS] [--font FILE] [--screenshot FILE] [--frames N] [--settings FILE] [--host emulated|none] [--host-log FILE] [--auto-login] [--channel-id ID] [--host-init-fail]  (launcher --help for more)";
+    public const string Usage = "usage: launcher [--data-dir DIR] [--package-dir DIR] [--server-origin URL] [--headless] [--fps N] [--exit-on gaming-loop|loading-over] [--timeout SECONDS] [--log FILE] [--trust-cert FILE] [--allow-insecure-http] [--window] [--width PIXELS] [--height PIXELS] [--font FILE] [--screenshot FILE] [--frames N] [--settings FILE] [--host emulated|none] [--host-log FILE] [--auto-login] [--channel-id ID] [--host-init-fail] [--hot-logic]  (launcher --help for more)";
 }

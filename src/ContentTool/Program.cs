@@ -1,2 +1,3 @@
-Console.Error.WriteLine("content: no commands are available in this build.");
-return 2;
+using ContentTool;
+
+return ContentCommands.Run(args, Console.Out, Console.Error);

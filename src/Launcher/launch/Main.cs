@@ -25,6 +25,8 @@ public sealed class Main : Component
         [eGameStep.CopyStreamFile] = new(null, null, () => AssetBundleMgr.Instance.LocalCopy.Run(), eGameStep.CopyStreamFileWait),
         [eGameStep.GetServerConfig] = new(PlatformDefine.hotupdate, null, () => AssetBundleMgr.Instance.ServerConfig.Run(), eGameStep.GetServerConfigWait),
         [eGameStep.CompareMd5Config] = new(null, null, () => AssetBundleMgr.Instance.Md5Config.Run(), eGameStep.CompareMd5ConfigWait),
+        [eGameStep.LoadAssetBundle] = new(PlatformDefine.hotupdate_result, PlatformDefine.ClassField_OK, () => AssetBundleMgr.Instance.ABLoader.Run(), eGameStep.LoadAssetBundleWait),
+        [eGameStep.AppDomainInital] = new(PlatformDefine.game_init, null, () => AppDomainMgr.Instance.Initial(), eGameStep.AppDomainInitalWait),
     };
 
     protected override void OnCreated()

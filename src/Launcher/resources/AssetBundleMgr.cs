@@ -1,3 +1,8 @@
+using Engine.Bundles;
+using Engine.Logging;
+using Engine.Scene;
+using Platform.And;
+
 namespace Downloader;
 
 /// <summary>Holds the paths and one object per resource stage; the step machine, the stages and the logic reach them here.</summary>
@@ -34,6 +39,36 @@ public class AssetBundleMgr
         _md5Config = new AssetBundleMD5();
         _abLoader = new AssetBundleLoader();
         _downLoad = new AssetBundleDownLoad();
+    }
+
+    /// <summary>A new copy, in the current scene, of the template <paramref name="resname"/> of bundle <paramref name="abname"/>; null (and an error line) when it cannot be had.</summary>
+    public SceneObject? GetInstanceGo(string abname, string resname)
+    {
+        var loader = ABLoader.GetSingleAssetBundleLoaderByName(abname);
+        if (loader == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var template = loader.LoadAssetBundleObj<SceneTemplate>(resname);
+            if (template != null)
+            {
+                return template.Instantiate();
+            }
+
+            var why = loader.State != eAssetBundleState.Complete ? "the bundle is still loading"
+                : loader.AssetBundleValue == null ? "the bundle is not loaded"
+                : "the bundle holds no template of that name";
+            Log.Error(PlatformDefine.TAG_AND + "GetInstanceGo " + abname + "/" + resname + ": " + why);
+        }
+        catch (BundleException ex)
+        {
+            Log.Error(PlatformDefine.TAG_AND + "GetInstanceGo " + abname + "/" + resname + ": " + ex.Message);
+        }
+
+        return null;
     }
 
     public void Destroy()

@@ -1,0 +1,17 @@
+namespace ContentTool;
+
+/// <summary>What <c>content build</c> is asked to write, besides the bundles.</summary>
+public sealed record BuildSettings(
+    string Version,
+    string ResUrl,
+    string UpdateList = "",
+    string ChannelId = BuildSettings.DefaultChannelId,
+    IReadOnlyList<KeyValuePair<string, string>>? Fields = null,
+    bool Packaged = false)
+{
+    public const string DefaultChannelId = "0";
+
+    /// <summary>Server configuration members that <c>--set</c> may give; version, resurl and updateList have options of their own.</summary>
+    public static readonly string[] SettableFields =
+        ["config", "serverUrl", "homePage", "lottery", "personalCore", "updateUrl", "updateExplain", "extend"];
+}

@@ -1,0 +1,61 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace ContentTool;
+
+/// <summary>A development content server: the files of one published folder over HTTP, one access-log line per request.</summary>
+public static class ContentServer
+{
+    /// <summary>Starts serving; returns the running app and the URL it listens on.</summary>
+    public static async Task<(WebApplication App, string Url)> StartAsync(string folder, string bind, int port, TextWriter accessLog)
+    {
+        var root = System.IO.Path.GetFullPath(folder);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Parse(bind), port));
+        var app = builder.Build();
+        var logGate = new object();
+        app.Use(async (context, next) =>
+        {
+            var path = context.Request.Path.Value ?? "";
+            if (IsTraversal(path))
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            }
+            else
+            {
+                await next(context);
+            }
+
+            lock (logGate)
+            {
+                accessLog.WriteLine($"{context.Request.Method} {path} {context.Response.StatusCode} {context.Response.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}");
+                accessLog.Flush();
+            }
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(root),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return (app, address);
+    }
+
+    /// <summary>A path that climbs out of the served folder, however it is spelt.</summary>
+    public static bool IsTraversal(string path)
+    {
+        var decoded = Uri.UnescapeDataString(path);
+        return decoded.Split('/', '\\').Any(segment => segment == "..") || decoded.Contains('\0');
+    }
+}

@@ -1,0 +1,87 @@
+using System.IO.Compression;
+using Engine.Logging;
+
+namespace Engine.Bundles;
+
+/// <summary>An opened bundle: loads its assets by name and kind on the main thread, and keeps what it loaded until unloaded.</summary>
+public sealed class Bundle
+{
+    private readonly Dictionary<string, AssetKind> _kinds;
+    private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
+    private ZipArchive? _zip;
+
+    internal Bundle(string source, ZipArchive zip, Dictionary<string, AssetKind> kinds)
+    {
+        Source = source;
+        _zip = zip;
+        _kinds = kinds;
+    }
+
+    /// <summary>Where the bundle was read from (its file path), for messages.</summary>
+    public string Source { get; }
+
+    public bool IsUnloaded => _zip == null;
+
+    /// <summary>Every asset name with its kind, sorted by name.</summary>
+    public IEnumerable<KeyValuePair<string, AssetKind>> Assets => _kinds.OrderBy(k => k.Key, StringComparer.Ordinal);
+
+    /// <summary>Starts reading and opening the bundle file off the main thread; the operation completes on the current world's main thread.</summary>
+    public static BundleLoad LoadFromFileAsync(string path) => BundleLoad.Start(path);
+
+    /// <summary>Reads and opens a bundle file at once; null (and one log line) when it is missing or not a bundle.</summary>
+    public static Bundle? LoadFromFile(string path)
+    {
+        try
+        {
+            return BundleFile.Read(File.ReadAllBytes(path), path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BundleException)
+        {
+            Log.Error("Bundle " + path + " could not be loaded: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The asset named <paramref name="name"/> as a <see cref="TextAsset"/>, <see cref="ImageAsset"/> or <see cref="SceneTemplate"/>;
+    /// null when the bundle holds no asset of that name and kind, or has been unloaded. The same object is returned on every call.
+    /// </summary>
+    public T? LoadAsset<T>(string name)
+        where T : class
+    {
+        if (_zip == null || !_kinds.TryGetValue(name, out var kind) || kind != KindOf(typeof(T)))
+        {
+            return null;
+        }
+
+        if (_loaded.TryGetValue(name, out var cached))
+        {
+            return (T)cached;
+        }
+
+        var entry = _zip.GetEntry(BundleFile.AssetFolder + name)!;
+        var bytes = BundleFile.ReadBytes(entry);
+        object asset = kind switch
+        {
+            AssetKind.Text => new TextAsset(name, bytes),
+            AssetKind.Image => new ImageAsset(name, bytes),
+            _ => SceneTemplate.Parse(name, bytes, Source),
+        };
+        _loaded[name] = asset;
+        return (T)asset;
+    }
+
+    /// <summary>Closes the bundle and drops every asset loaded from it; later loads return null.</summary>
+    public void Unload()
+    {
+        _loaded.Clear();
+        _zip?.Dispose();
+        _zip = null;
+    }
+
+    private static AssetKind? KindOf(Type type) =>
+        type == typeof(TextAsset) ? AssetKind.Text
+        : type == typeof(ImageAsset) ? AssetKind.Image
+        : type == typeof(SceneTemplate) ? AssetKind.Template
+        : null;
+}

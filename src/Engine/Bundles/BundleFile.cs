@@ -1,0 +1,144 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Json;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// The bundle file: a zip archive with the entry "index.json" naming every asset and its kind, and one entry
+/// "assets/NAME" per asset. Writing is deterministic: the same assets give the same bytes.
+/// </summary>
+public static class BundleFile
+{
+    public const string IndexEntry = "index.json";
+    public const string AssetFolder = "assets/";
+    public const int FormatVersion = 1;
+
+    // Fixed so that the archive depends on the assets alone, not on when or where it was written.
+    private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Writes the assets as one bundle, sorted by name; names must be unique.</summary>
+    public static byte[] Write(IEnumerable<BundleAsset> assets)
+    {
+        var sorted = assets.OrderBy(a => a.Name, StringComparer.Ordinal).ToList();
+        for (var i = 0; i < sorted.Count; i++)
+        {
+            CheckName(sorted[i].Name);
+            if (i > 0 && sorted[i - 1].Name == sorted[i].Name)
+            {
+                throw new BundleException($"two assets are named '{sorted[i].Name}'; asset names in a bundle must be unique.");
+            }
+        }
+
+        var index = new JsonArray();
+        foreach (var asset in sorted)
+        {
+            index.Add(new JsonObject { ["name"] = asset.Name, ["kind"] = KindName(asset.Kind) });
+        }
+
+        var indexText = JsonText.Write(new JsonObject { ["format"] = FormatVersion, ["assets"] = index });
+        using var output = new MemoryStream();
+        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            AddEntry(zip, IndexEntry, Encoding.UTF8.GetBytes(indexText));
+            foreach (var asset in sorted)
+            {
+                AddEntry(zip, AssetFolder + asset.Name, asset.Bytes);
+            }
+        }
+
+        return output.ToArray();
+    }
+
+    /// <summary>Opens a bundle from its bytes; <paramref name="source"/> names it in errors.</summary>
+    public static Bundle Read(byte[] bytes, string source)
+    {
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new BundleException($"{source} is not a bundle: {ex.Message}", ex);
+        }
+
+        try
+        {
+            var indexEntry = zip.GetEntry(IndexEntry) ?? throw new BundleException($"{source} is not a bundle: it has no {IndexEntry}.");
+            var index = JsonText.ParseObject(ReadText(indexEntry));
+            if (index["format"]?.GetValueKind() != System.Text.Json.JsonValueKind.Number || index["format"]!.GetValue<int>() != FormatVersion)
+            {
+                throw new BundleException($"{source}: {IndexEntry} gives no format {FormatVersion}.");
+            }
+
+            var kinds = new Dictionary<string, AssetKind>(StringComparer.Ordinal);
+            foreach (var item in index["assets"] as JsonArray ?? throw new BundleException($"{source}: {IndexEntry} has no \"assets\" list."))
+            {
+                var name = item?["name"]?.GetValue<string>() ?? throw new BundleException($"{source}: an asset of {IndexEntry} has no name.");
+                var kind = ParseKind(item["kind"]?.GetValue<string>(), source, name);
+                if (zip.GetEntry(AssetFolder + name) == null)
+                {
+                    throw new BundleException($"{source}: asset '{name}' is listed but its entry is missing.");
+                }
+
+                kinds[name] = kind;
+            }
+
+            return new Bundle(source, zip, kinds);
+        }
+        catch (Exception ex) when (ex is not BundleException)
+        {
+            zip.Dispose();
+            throw new BundleException($"{source} is not a bundle: {IndexEntry} does not read ({ex.Message})", ex);
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    public static string KindName(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => "text",
+        AssetKind.Image => "image",
+        AssetKind.Template => "template",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    internal static byte[] ReadBytes(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        using var copy = new MemoryStream((int)entry.Length);
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private static string ReadText(ZipArchiveEntry entry) => Encoding.UTF8.GetString(ReadBytes(entry));
+
+    private static AssetKind ParseKind(string? kind, string source, string name) => kind switch
+    {
+        "text" => AssetKind.Text,
+        "image" => AssetKind.Image,
+        "template" => AssetKind.Template,
+        _ => throw new BundleException($"{source}: asset '{name}' has the unknown kind '{kind}'."),
+    };
+
+    private static void CheckName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name.Any(char.IsControl))
+        {
+            throw new BundleException($"'{name}' cannot name an asset: it must be non-empty, without '/', '\\' or control characters.");
+        }
+    }
+
+    private static void AddEntry(ZipArchive zip, string name, byte[] bytes)
+    {
+        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        entry.LastWriteTime = EntryTime;
+        using var stream = entry.Open();
+        stream.Write(bytes);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+
+namespace ContentTool.Tests;
+
+/// <summary>Runs the real content executable as a user would.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("content-cli").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static ProcessStartInfo Content(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "content.dll"));
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        return psi;
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        using var process = Process.Start(Content(args))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("content " + string.Join(' ', args) + " did not exit");
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("pack", "--help")]
+    [InlineData("build", "--help")]
+    [InlineData("serve", "--help")]
+    [InlineData("verify", "--help")]
+    public void Every_command_has_help(params string[] args)
+    {
+        var (code, output, _) = Run(args);
+        Assert.Equal(0, code);
+        Assert.Contains("Usage:", output);
+    }
+
+    [Fact]
+    public void Pack_build_and_verify_from_files_with_exit_codes_that_say_what_happened()
+    {
+        var src = Path.Combine(_root, "src");
+        Directory.CreateDirectory(Path.Combine(src, "dll"));
+        Directory.CreateDirectory(Path.Combine(src, "ui"));
+        File.WriteAllText(Path.Combine(src, "dll", "Logic.dll"), "code");
+        File.WriteAllText(Path.Combine(src, "ui", "Panel.template.json"), """{"name":"Panel"}""");
+        var outDir = Path.Combine(_root, "out");
+
+        var build = Run("build", src, "--out", outDir, "--version", "2", "--resurl", "http://127.0.0.1:9/res", "--set", "homePage=h", "--packaged", Path.Combine(_root, "pkg"));
+        Assert.Equal((0, ""), (build.Code, build.Err.Replace("[1/2] bundle dll\n", "").Replace("[2/2] bundle ui\n", "")));
+        Assert.Equal("""{"version":"2","resurl":"http://127.0.0.1:9/res","updateList":"","homePage":"h"}""", File.ReadAllText(Path.Combine(outDir, "online_0", "ServerConfig.json")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(outDir, "2", "AssetBundles", "ui")), File.ReadAllBytes(Path.Combine(_root, "pkg", "AssetBundles", "ui")));
+        Assert.Equal(0, Run("verify", outDir, "--version", "2").Code);
+
+        var pack = Run("pack", Path.Combine(outDir, "2", "AssetBundles", "ui"), Path.Combine(src, "ui", "Panel.template.json"));
+        Assert.Equal(0, pack.Code);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_root, "pkg", "AssetBundles", "ui")), File.ReadAllBytes(Path.Combine(outDir, "2", "AssetBundles", "ui")));
+
+        File.AppendAllText(Path.Combine(outDir, "2", "AssetBundles", "dll"), "!");
+        var verify = Run("verify", outDir, "--version", "2");
+        Assert.Equal(1, verify.Code);
+        Assert.Contains("2/AssetBundles/dll: digest", verify.Out);
+
+        var usage = Run("build", src);
+        Assert.Equal(2, usage.Code);
+        Assert.Contains("--out", usage.Err);
+        var missing = Run("pack", Path.Combine(_root, "b"), Path.Combine(_root, "nothing.txt"));
+        Assert.Equal(1, missing.Code);
+        Assert.Contains("nothing.txt: no such file", missing.Err);
+    }
+
+    [Fact]
+    public async Task Serve_on_port_zero_prints_its_url_first_and_serves()
+    {
+        var dir = Path.Combine(_root, "pub");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "hello.txt"), "hi");
+        using var process = Process.Start(Content("serve", dir, "--port", "0"))!;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.StartsWith("serving " + dir + " at http://127.0.0.1:", first);
+            var url = first![(first!.IndexOf(" at ", StringComparison.Ordinal) + 4)..];
+            using var http = new HttpClient();
+            Assert.Equal("hi", await http.GetStringAsync(url + "/hello.txt"));
+            Assert.Equal("GET /hello.txt 200 2", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+        }
+    }
+}
