@@ -22,6 +22,7 @@ public sealed class Main : Component
 
     internal static Dictionary<eGameStep, StageRow> DefaultStages() => new()
     {
+        [eGameStep.DownLoadAssetBundle] = new(null, null, () => AssetBundleMgr.Instance.DownLoad.Run(), eGameStep.DownLoadAssetBundleWait),
     };
 
     protected override void OnCreated()
@@ -36,6 +37,7 @@ public sealed class Main : Component
     protected override void OnFirstFrame()
     {
         AssetBundleMgr.Instance.Initial();
+        NetControl.Instance.Initial();
     }
 
     protected override void OnFrame()

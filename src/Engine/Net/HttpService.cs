@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Net;
+
+/// <summary>
+/// The process-wide HTTP client: one connection pool with a per-server limit, worker threads for the I/O, and a
+/// once-per-frame update that delivers every pending callback on the main thread.
+/// </summary>
+public static class HttpService
+{
+    /// <summary>The per-server connection limit until someone sets another.</summary>
+    public const int DefaultMaxConnectionsPerServer = 6;
+
+    /// <summary>Size of the pooled fragment buffers; other fragment sizes are allocated per fragment.</summary>
+    public const int PooledFragmentSize = 65536;
+
+    /// <summary>One piece of news from a worker thread, handed to the main thread by the update.</summary>
+    internal interface IDelivery
+    {
+        /// <summary>Runs on the main thread; <paramref name="world"/> is the world whose frame loop runs the update.</summary>
+        void Deliver(World world);
+    }
+
+    internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("engine.connect-timeout");
+
+    private static readonly ConcurrentQueue<IDelivery> _ready = new();
+    private static readonly ConcurrentBag<byte[]> _fragments = new();
+    private static readonly object _gate = new();
+    private static HttpClient? _client;
+    private static int _maxConnectionsPerServer = DefaultMaxConnectionsPerServer;
+    private static World? _world;
+
+    /// <summary>Simultaneous connections to one server, for the whole process; later requests wait for a free one.</summary>
+    public static int MaxConnectionsPerServer
+    {
+        get => _maxConnectionsPerServer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            lock (_gate)
+            {
+                // A pool's limit is fixed once it is in use, so a new limit takes a new pool; requests in flight finish on the old one.
+                _maxConnectionsPerServer = value;
+                _client = null;
+            }
+        }
+    }
+
+    /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
+    public static int MaxBufferedBytesPerRequest { get; set; } = 64 << 20;
+
+    internal static HttpClient Client
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _client ??= new HttpClient(CreateHandler(_maxConnectionsPerServer)) { Timeout = Timeout.InfiniteTimeSpan };
+            }
+        }
+    }
+
+    /// <summary>Makes sure the current world's frame loop runs the update; call on the main thread when a request is sent.</summary>
+    internal static World Attach()
+    {
+        var world = World.Current;
+        if (!ReferenceEquals(world, _world))
+        {
+            _world?.RemoveFrameService(Update);
+            world.AddFrameService(Update);
+            _world = world;
+        }
+
+        return world;
+    }
+
+    /// <summary>Deliveries waiting for the next update.</summary>
+    public static int PendingDeliveries => _ready.Count;
+
+    internal static void Enqueue(IDelivery delivery) => _ready.Enqueue(delivery);
+
+    internal static byte[] RentFragment(int size) =>
+        size == PooledFragmentSize && _fragments.TryTake(out var buffer) ? buffer : new byte[size];
+
+    internal static void ReturnFragment(byte[] buffer)
+    {
+        if (buffer.Length == PooledFragmentSize)
+        {
+            _fragments.Add(buffer);
+        }
+    }
+
+    /// <summary>
+    /// Delivers what the workers reported since the last frame. Only the news queued when the update starts is
+    /// handled, so a fast stream cannot keep one frame busy; news that belongs to an older world is dropped.
+    /// </summary>
+    internal static void Update()
+    {
+        var world = _world;
+        for (var count = _ready.Count; count > 0 && _ready.TryDequeue(out var delivery); count--)
+        {
+            try
+            {
+                delivery.Deliver(world!);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"An HTTP callback failed: {ex}");
+            }
+        }
+    }
+
+    private static SocketsHttpHandler CreateHandler(int maxConnections)
+    {
+        var handler = NetPolicy.CreateHandler();
+        handler.MaxConnectionsPerServer = maxConnections;
+        handler.ConnectCallback = ConnectAsync;
+        return handler;
+    }
+
+    /// <summary>Connects with the time-out of the request that opens the connection, so each request can bring its own.</summary>
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var given) ? given : TimeSpan.FromSeconds(20);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeout);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, limit.Token);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new HttpConnectTimeoutException($"connecting to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} took longer than {timeout.TotalSeconds:0.###} s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+}
