@@ -19,18 +19,7 @@ public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposa
     /// <summary>Creates a request; throws when the URL is not absolute or the network policy refuses it.</summary>
     public HttpCall(string method, string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-        {
-            throw new UriFormatException($"'{url}' is not an absolute URL.");
-        }
-
-        var refusal = NetPolicy.Refusal(uri);
-        if (refusal != null)
-        {
-            throw new ArgumentException(refusal, nameof(url));
-        }
-
-        _uri = uri;
+        _uri = HttpService.CheckedUrl(url);
         Method = method;
     }
 

@@ -80,6 +80,23 @@ public static class HttpService
     /// <summary>Deliveries waiting for the next update.</summary>
     public static int PendingDeliveries => _ready.Count;
 
+    /// <summary>The URL as an absolute URI; throws when it is not one or the network policy refuses it.</summary>
+    internal static Uri CheckedUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            throw new UriFormatException($"'{url}' is not an absolute URL.");
+        }
+
+        var refusal = NetPolicy.Refusal(uri);
+        if (refusal != null)
+        {
+            throw new ArgumentException(refusal, nameof(url));
+        }
+
+        return uri;
+    }
+
     internal static void Enqueue(IDelivery delivery) => _ready.Enqueue(delivery);
 
     internal static byte[] RentFragment(int size) =>

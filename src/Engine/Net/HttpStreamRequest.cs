@@ -6,8 +6,8 @@ namespace Engine.Net;
 /// <summary>
 /// A GET whose body is handed over in fragments while it arrives. The I/O runs on a worker; the finished and
 /// progress callbacks run on the main thread from <see cref="HttpService"/>'s update, one at a time and in order.
-/// The finished callback comes again for every batch of fragments, once more at the end, and without a response
-/// when the request ends before one exists.
+/// The finished callback comes again for every batch of full fragments and once more at the end (without a
+/// response when the request ends before one exists); progress comes with every read.
 /// </summary>
 public sealed class HttpStreamRequest : HttpService.IDelivery
 {
@@ -32,18 +32,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
     /// <summary>Creates a request; throws when the URL is not absolute or the network policy refuses it.</summary>
     public HttpStreamRequest(string url, Action<HttpStreamRequest, HttpStreamResponse?> onFinished)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-        {
-            throw new UriFormatException($"'{url}' is not an absolute URL.");
-        }
-
-        var refusal = NetPolicy.Refusal(uri);
-        if (refusal != null)
-        {
-            throw new ArgumentException(refusal, nameof(url));
-        }
-
-        Url = uri;
+        Url = HttpService.CheckedUrl(url);
         OnFinished = onFinished;
     }
 
@@ -155,7 +144,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
                 response.SetBatch(_handing, state == HttpRequestState.Finished);
             }
 
-            if (response != null || IsFinal(state))
+            if (_handing.Count > 0 || IsFinal(state))
             {
                 OnFinished?.Invoke(this, response);
             }
@@ -282,6 +271,13 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
                     }
 
                     filled += read;
+                    lock (_gate)
+                    {
+                        _received += read;
+                    }
+
+                    // Progress moves with every read; fragments are handed over only when full (or at the end).
+                    Publish(final: false);
                 }
             }
             catch
@@ -304,7 +300,6 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             else
             {
                 Keep(buffer, filled);
-                Publish(final: false);
             }
         }
     }
@@ -314,7 +309,6 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
         lock (_gate)
         {
             _arrived.Add(new ArraySegment<byte>(buffer, 0, filled));
-            _received += filled;
         }
     }
 
