@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Sockets;
 using Engine.Logging;
 using Engine.Runtime;
@@ -31,7 +32,9 @@ public static class HttpService
     private static readonly object _gate = new();
     private static HttpClient? _client;
     private static int _maxConnectionsPerServer = DefaultMaxConnectionsPerServer;
+    private static readonly ManualResetEventSlim _arrival = new();
     private static World? _world;
+    private static int _streamsInFlight;
 
     /// <summary>Simultaneous connections to one server, for the whole process; later requests wait for a free one.</summary>
     public static int MaxConnectionsPerServer
@@ -97,7 +100,11 @@ public static class HttpService
         return uri;
     }
 
-    internal static void Enqueue(IDelivery delivery) => _ready.Enqueue(delivery);
+    internal static void Enqueue(IDelivery delivery)
+    {
+        _ready.Enqueue(delivery);
+        _arrival.Set();
+    }
 
     internal static byte[] RentFragment(int size) =>
         size == PooledFragmentSize && _fragments.TryTake(out var buffer) ? buffer : new byte[size];
@@ -111,21 +118,48 @@ public static class HttpService
     }
 
     /// <summary>
-    /// Delivers what the workers reported since the last frame. Only the news queued when the update starts is
-    /// handled, so a fast stream cannot keep one frame busy; news that belongs to an older world is dropped.
+    /// How long one update may go on delivering while streamed requests are in flight. A walk that starts its next
+    /// file from a callback then gets several files done per frame instead of one; the frame pays at most this.
+    /// </summary>
+    public static TimeSpan DeliveryBudget { get; set; } = TimeSpan.FromMilliseconds(4);
+
+    internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
+
+    internal static void StreamEnded() => Interlocked.Decrement(ref _streamsInFlight);
+
+    /// <summary>
+    /// Delivers what the workers reported. Each pass handles only the news queued when it starts, so a fast stream
+    /// cannot hold the frame; further passes run while streams are in flight and the budget lasts. News that
+    /// belongs to an older world is dropped.
     /// </summary>
     internal static void Update()
     {
-        var world = _world;
-        for (var count = _ready.Count; count > 0 && _ready.TryDequeue(out var delivery); count--)
+        var world = _world!;
+        var started = Stopwatch.GetTimestamp();
+        while (true)
         {
-            try
+            for (var count = _ready.Count; count > 0 && _ready.TryDequeue(out var delivery); count--)
             {
-                delivery.Deliver(world!);
+                try
+                {
+                    delivery.Deliver(world);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"An HTTP callback failed: {ex}");
+                }
             }
-            catch (Exception ex)
+
+            var left = DeliveryBudget - Stopwatch.GetElapsedTime(started);
+            if (left <= TimeSpan.Zero || Volatile.Read(ref _streamsInFlight) == 0)
             {
-                Log.Error($"An HTTP callback failed: {ex}");
+                return;
+            }
+
+            _arrival.Reset();
+            if (_ready.IsEmpty && !_arrival.Wait(left))
+            {
+                return;
             }
         }
     }

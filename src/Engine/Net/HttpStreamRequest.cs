@@ -84,6 +84,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             _room = new SemaphoreSlim(Math.Max(1, HttpService.MaxBufferedBytesPerRequest / StreamFragmentSize));
         }
 
+        HttpService.StreamStarted();
         _ = Task.Run(RunAsync);
     }
 
@@ -187,6 +188,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             _workerError = error;
         }
 
+        HttpService.StreamEnded();
         Publish(final: true);
     }
 
