@@ -32,7 +32,6 @@ public static class HttpService
     private static readonly object _gate = new();
     private static HttpClient? _client;
     private static int _maxConnectionsPerServer = DefaultMaxConnectionsPerServer;
-    private static readonly ManualResetEventSlim _arrival = new();
     private static World? _world;
     private static int _streamsInFlight;
 
@@ -53,7 +52,10 @@ public static class HttpService
     }
 
     /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
-    public static int MaxBufferedBytesPerRequest { get; set; } = 64 << 20;
+    public static int MaxBufferedBytesPerRequest { get; set; } = 32 << 20;
+
+    /// <summary>Fragments handed to one callback at most; the rest follow in later deliveries.</summary>
+    public static int MaxFragmentsPerDelivery { get; set; } = 32;
 
     internal static HttpClient Client
     {
@@ -100,11 +102,7 @@ public static class HttpService
         return uri;
     }
 
-    internal static void Enqueue(IDelivery delivery)
-    {
-        _ready.Enqueue(delivery);
-        _arrival.Set();
-    }
+    internal static void Enqueue(IDelivery delivery) => _ready.Enqueue(delivery);
 
     internal static byte[] RentFragment(int size) =>
         size == PooledFragmentSize && _fragments.TryTake(out var buffer) ? buffer : new byte[size];
@@ -118,10 +116,11 @@ public static class HttpService
     }
 
     /// <summary>
-    /// How long one update may go on delivering while streamed requests are in flight. A walk that starts its next
-    /// file from a callback then gets several files done per frame instead of one; the frame pays at most this.
+    /// How long one update may go on delivering (and wait for more) while streamed requests are in flight. A walk
+    /// that starts its next file from a callback then gets many files done per frame instead of one; the frame pays
+    /// at most this, plus the callback that runs when it expires.
     /// </summary>
-    public static TimeSpan DeliveryBudget { get; set; } = TimeSpan.FromMilliseconds(4);
+    public static TimeSpan DeliveryBudget { get; set; } = TimeSpan.FromMilliseconds(10);
 
     internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 
@@ -150,14 +149,15 @@ public static class HttpService
                 }
             }
 
-            var left = DeliveryBudget - Stopwatch.GetElapsedTime(started);
-            if (left <= TimeSpan.Zero || Volatile.Read(ref _streamsInFlight) == 0)
+            // Spin rather than block: a walk's next file is typically back within a fraction of a millisecond,
+            // and waking a blocked thread costs about as much again.
+            var spin = new SpinWait();
+            while (_ready.IsEmpty && Stopwatch.GetElapsedTime(started) < DeliveryBudget && Volatile.Read(ref _streamsInFlight) > 0)
             {
-                return;
+                spin.SpinOnce(sleep1Threshold: -1);
             }
 
-            _arrival.Reset();
-            if (_ready.IsEmpty && !_arrival.Wait(left))
+            if (_ready.IsEmpty)
             {
                 return;
             }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using Engine.Runtime;
 
 namespace Engine.Net;
@@ -28,6 +30,10 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
     private bool _finalDelivered;
     private long _reportedReceived = -1;
     private bool _sent;
+    private long _lastPublish;
+    private string? _md5Hex;
+
+    private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(2);
 
     /// <summary>Creates a request; throws when the URL is not absolute or the network policy refuses it.</summary>
     public HttpStreamRequest(string url, Action<HttpStreamRequest, HttpStreamResponse?> onFinished)
@@ -54,6 +60,9 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
     public bool Streaming { get; set; }
 
     public int StreamFragmentSize { get; set; } = HttpService.PooledFragmentSize;
+
+    /// <summary>Computes the body's MD5 on the worker while it streams; read it from the response at the end.</summary>
+    public bool ComputeMd5 { get; set; }
 
     /// <summary>Asks every cache on the way for a fresh answer.</summary>
     public bool DisableCache { get; set; }
@@ -84,8 +93,11 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             _room = new SemaphoreSlim(Math.Max(1, HttpService.MaxBufferedBytesPerRequest / StreamFragmentSize));
         }
 
+        _lastPublish = Stopwatch.GetTimestamp();
         HttpService.StreamStarted();
-        _ = Task.Run(RunAsync);
+        // Started here rather than queued to the pool: everything up to the first wait is the request's hand-over
+        // to the connection, and a walk's next file should not wait for a pool thread.
+        _ = RunAsync();
     }
 
     /// <summary>Stops the transfer; the request ends in "Aborted" unless it already ended.</summary>
@@ -113,10 +125,19 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
                 return;
             }
 
-            _handing.AddRange(_arrived);
-            _arrived.Clear();
+            // A large backlog goes over several deliveries, so one callback never writes more than a slice of it.
+            var take = Math.Min(_arrived.Count, HttpService.MaxFragmentsPerDelivery);
+            _handing.AddRange(_arrived.Take(take));
+            _arrived.RemoveRange(0, take);
             response = _workerResponse;
             state = _workerState;
+            if (_arrived.Count > 0)
+            {
+                state = HttpRequestState.Processing;
+                _scheduled = true;
+                HttpService.Enqueue(this);
+            }
+
             received = _received;
             total = response?.ContentLength ?? -1;
             Error = _workerError;
@@ -142,7 +163,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
 
             if (response != null)
             {
-                response.SetBatch(_handing, state == HttpRequestState.Finished);
+                response.SetBatch(_handing, state == HttpRequestState.Finished, state == HttpRequestState.Finished ? _md5Hex : null);
             }
 
             if (_handing.Count > 0 || IsFinal(state))
@@ -175,6 +196,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             }
 
             _scheduled = true;
+            _lastPublish = Stopwatch.GetTimestamp();
         }
 
         HttpService.Enqueue(this);
@@ -188,8 +210,9 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             _workerError = error;
         }
 
-        HttpService.StreamEnded();
+        // Counted out only after the news is queued, so an update waiting for it never sees neither.
         Publish(final: true);
+        HttpService.StreamEnded();
     }
 
     private async Task RunAsync()
@@ -227,7 +250,6 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
                 _workerResponse = new HttpStreamResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", answer.Content.Headers.ContentLength ?? -1);
             }
 
-            Publish(final: false);
             await using var body = await answer.Content.ReadAsStreamAsync(cancel);
             await ReadBodyAsync(body, cancel);
             Finish(HttpRequestState.Finished, null);
@@ -249,6 +271,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
 
     private async Task ReadBodyAsync(Stream body, CancellationToken cancel)
     {
+        using var md5 = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         var size = StreamFragmentSize;
         var ended = false;
         while (!ended)
@@ -278,8 +301,11 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
                         _received += read;
                     }
 
-                    // Progress moves with every read; fragments are handed over only when full (or at the end).
-                    Publish(final: false);
+                    // Progress moves between full fragments too, but not more often than the main thread can care.
+                    if (Stopwatch.GetElapsedTime(_lastPublish) >= ProgressInterval)
+                    {
+                        Publish(final: false);
+                    }
                 }
             }
             catch
@@ -301,8 +327,18 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             }
             else
             {
+                md5?.AppendData(buffer, 0, filled);
                 Keep(buffer, filled);
+                if (filled == size)
+                {
+                    Publish(final: false);
+                }
             }
+        }
+
+        if (md5 != null)
+        {
+            _md5Hex = Convert.ToHexStringLower(md5.GetHashAndReset());
         }
     }
 

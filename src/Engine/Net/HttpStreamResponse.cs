@@ -26,6 +26,9 @@ public sealed class HttpStreamResponse
     /// <summary>True for a status from 200 to 299.</summary>
     public bool IsSuccess => StatusCode is >= 200 and <= 299;
 
+    /// <summary>The whole body's MD5 (lower-case hex) once streaming has finished, when the request asked for it.</summary>
+    public string? Md5 { get; private set; }
+
     /// <summary>True on the delivery that carries the end of the body.</summary>
     public bool IsStreamingFinished { get; private set; }
 
@@ -45,8 +48,9 @@ public sealed class HttpStreamResponse
     }
 
     /// <summary>Swaps in the next batch; the caller recycles the returned list's buffers afterwards.</summary>
-    internal void SetBatch(List<ArraySegment<byte>> incoming, bool finished)
+    internal void SetBatch(List<ArraySegment<byte>> incoming, bool finished, string? md5)
     {
+        Md5 ??= md5;
         _fragments.Clear();
         _fragments.AddRange(incoming);
         _taken = false;

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine.Net;
 using Engine.Runtime;
 
@@ -23,7 +22,6 @@ public class DownLoadTask
     private Action<string>? OnTaskFail;
     private HttpStreamRequest? _httpRequest;
 
-    private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private readonly Dictionary<string, string> _digests = new(StringComparer.Ordinal);
     private bool _ended;
     private bool _lengthCounted;
@@ -103,7 +101,6 @@ public class DownLoadTask
             File.Delete(paths.strLocalPath);
         }
 
-        _md5.GetHashAndReset();
         _lengthCounted = false;
         _httpRequest = new HttpStreamRequest(paths.strWebPath, OnRequest)
         {
@@ -113,6 +110,7 @@ public class DownLoadTask
             Streaming = true,
             StreamFragmentSize = 65536,
             DisableCache = true,
+            ComputeMd5 = true,
         };
         _httpRequest.Send();
     }
@@ -148,7 +146,7 @@ public class DownLoadTask
             Measure(fragments);
             if (response.IsStreamingFinished)
             {
-                _digests[_currentABPath.strLocalPath] = Convert.ToHexStringLower(_md5.GetHashAndReset());
+                _digests[_currentABPath.strLocalPath] = response.Md5!;
                 OnTaskFinish?.Invoke(_strCurrentTaskName);
             }
         }
@@ -170,7 +168,6 @@ public class DownLoadTask
             foreach (var fragment in fragments)
             {
                 file.Write(fragment);
-                _md5.AppendData(fragment);
             }
 
             return null;
