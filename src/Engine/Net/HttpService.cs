@@ -55,7 +55,7 @@ public static class HttpService
     public static int MaxBufferedBytesPerRequest { get; set; } = 32 << 20;
 
     /// <summary>Fragments handed to one callback at most; the rest follow in later deliveries.</summary>
-    public static int MaxFragmentsPerDelivery { get; set; } = 32;
+    public static int MaxFragmentsPerDelivery { get; set; } = 16;
 
     internal static HttpClient Client
     {
@@ -120,7 +120,7 @@ public static class HttpService
     /// that starts its next file from a callback then gets many files done per frame instead of one; the frame pays
     /// at most this, plus the callback that runs when it expires.
     /// </summary>
-    public static TimeSpan DeliveryBudget { get; set; } = TimeSpan.FromMilliseconds(10);
+    public static TimeSpan DeliveryBudget { get; set; } = TimeSpan.FromMilliseconds(8);
 
     internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using Engine.Runtime;
 
 namespace Engine.Net;
@@ -271,7 +272,24 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
 
     private async Task ReadBodyAsync(Stream body, CancellationToken cancel)
     {
-        using var md5 = ComputeMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        var digest = ComputeMd5 ? new StreamDigest() : null;
+        try
+        {
+            await ReadFragmentsAsync(body, digest, cancel);
+        }
+        finally
+        {
+            digest?.Dispose();
+        }
+
+        if (digest != null)
+        {
+            _md5Hex = await digest.FinishAsync();
+        }
+    }
+
+    private async Task ReadFragmentsAsync(Stream body, StreamDigest? digest, CancellationToken cancel)
+    {
         var size = StreamFragmentSize;
         var ended = false;
         while (!ended)
@@ -327,18 +345,17 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             }
             else
             {
-                md5?.AppendData(buffer, 0, filled);
+                if (digest != null)
+                {
+                    await digest.AddAsync(buffer, filled, last: ended, cancel);
+                }
+
                 Keep(buffer, filled);
                 if (filled == size)
                 {
                     Publish(final: false);
                 }
             }
-        }
-
-        if (md5 != null)
-        {
-            _md5Hex = Convert.ToHexStringLower(md5.GetHashAndReset());
         }
     }
 
@@ -379,5 +396,60 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
         }
 
         return ReferenceEquals(inner, ex) ? ex.Message : $"{ex.Message} ({inner.Message})";
+    }
+
+    /// <summary>
+    /// MD5 of a body while it streams. A body of one fragment is hashed in place; a longer one is hashed on its own
+    /// worker over copies, so hashing and reading overlap instead of adding up.
+    /// </summary>
+    private sealed class StreamDigest : IDisposable
+    {
+        private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        private Channel<ArraySegment<byte>>? _copies;
+        private Task? _hashing;
+
+        public async ValueTask AddAsync(byte[] buffer, int count, bool last, CancellationToken cancel)
+        {
+            if (_copies == null && last)
+            {
+                _md5.AppendData(buffer, 0, count);
+                return;
+            }
+
+            if (_copies == null)
+            {
+                _copies = Channel.CreateBounded<ArraySegment<byte>>(new BoundedChannelOptions(64) { SingleReader = true, SingleWriter = true });
+                _hashing = Task.Run(HashCopiesAsync);
+            }
+
+            var copy = HttpService.RentFragment(buffer.Length);
+            Buffer.BlockCopy(buffer, 0, copy, 0, count);
+            await _copies.Writer.WriteAsync(new ArraySegment<byte>(copy, 0, count), cancel);
+        }
+
+        public async Task<string> FinishAsync()
+        {
+            _copies?.Writer.TryComplete();
+            if (_hashing != null)
+            {
+                await _hashing;
+            }
+
+            var hex = Convert.ToHexStringLower(_md5.GetHashAndReset());
+            _md5.Dispose();
+            return hex;
+        }
+
+        /// <summary>Ends the hashing worker, also when the body failed half-way.</summary>
+        public void Dispose() => _copies?.Writer.TryComplete();
+
+        private async Task HashCopiesAsync()
+        {
+            await foreach (var copy in _copies!.Reader.ReadAllAsync())
+            {
+                _md5.AppendData(copy);
+                HttpService.ReturnFragment(copy.Array!);
+            }
+        }
     }
 }

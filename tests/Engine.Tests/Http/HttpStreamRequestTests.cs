@@ -63,6 +63,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         var body = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
         _server.Bytes("/big", body);
         var request = Request(_server.Url("/big"));
+        request.ComputeMd5 = true;
         request.Send();
         Assert.Equal(HttpRequestState.Queued, request.State);
         Assert.Empty(_calls);
@@ -71,6 +72,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         _world.Frames(3);
 
         Assert.Equal(body, _body.ToArray());
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)), request.Response!.Md5);
         Assert.Equal(["fragment 65536", "fragment 65536", "fragment 65536", "fragment 3392"], _calls.Where(c => c.StartsWith("fragment", StringComparison.Ordinal)));
         Assert.Equal(["streaming finished", "Finished"], _calls.TakeLast(2));
         Assert.Equal(1, _calls.Count(c => c == "Finished"));
