@@ -221,4 +221,36 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
 
         Assert.Empty(_server.Requests);
     }
+
+    [Fact]
+    public void The_per_server_connection_limit_holds_a_second_request_back_until_the_first_is_done()
+    {
+        var release = new TaskCompletionSource();
+        _server.Stall("/one", release.Task);
+        _server.Text("/two", "two");
+        HttpService.MaxConnectionsPerServer = 1;
+        try
+        {
+            var first = Request(_server.Url("/one"));
+            var second = Request(_server.Url("/two"));
+            first.Send();
+            for (var i = 0; i < 20000 && _server.Requests.Count == 0; i++)
+            {
+                Thread.Sleep(1);
+            }
+
+            second.Send();
+            _world.Frames(50);
+            Assert.Single(_server.Requests);
+
+            release.SetResult();
+            FramesUntilEnded(second);
+            Assert.Equal(HttpRequestState.Finished, second.State);
+            Assert.Equal(["/one", "/two"], _server.Requests.Select(r => r.Path));
+        }
+        finally
+        {
+            HttpService.MaxConnectionsPerServer = HttpService.DefaultMaxConnectionsPerServer;
+        }
+    }
 }

@@ -200,5 +200,9 @@ public sealed class DownLoadTaskTests : TransferTest
 
         DownLoadManager.Instance.currentDownLoadCount++;
         Assert.Null(DownLoadManager.Instance.GetDownLoadTask());
+
+        DownLoadManager.Instance.Initial();
+        Assert.Equal(2, Engine.Net.HttpService.MaxConnectionsPerServer);
+        Engine.Net.HttpService.MaxConnectionsPerServer = Engine.Net.HttpService.DefaultMaxConnectionsPerServer;
     }
 }
