@@ -128,8 +128,8 @@ public static class HttpService
 
     /// <summary>
     /// Delivers what the workers reported. Each pass handles only the news queued when it starts, so a fast stream
-    /// cannot hold the frame; further passes run while streams are in flight and the budget lasts. News that
-    /// belongs to an older world is dropped.
+    /// cannot hold the frame; after a pass that delivered something, further passes run (waiting briefly for more)
+    /// while streams are in flight and the budget lasts. News that belongs to an older world is dropped.
     /// </summary>
     internal static void Update()
     {
@@ -137,7 +137,14 @@ public static class HttpService
         var started = Stopwatch.GetTimestamp();
         while (true)
         {
-            for (var count = _ready.Count; count > 0 && _ready.TryDequeue(out var delivery); count--)
+            var count = _ready.Count;
+            if (count == 0)
+            {
+                // Nothing came at all: a stalled transfer must not cost the frame its budget.
+                return;
+            }
+
+            for (; count > 0 && _ready.TryDequeue(out var delivery); count--)
             {
                 try
                 {

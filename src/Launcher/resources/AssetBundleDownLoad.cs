@@ -73,7 +73,18 @@ public class AssetBundleDownLoad
         }
 
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.LoadAssetBundle);
-        WriteMD5File(AssetBundleMgr.Instance.PathConfig.strLocalMD5Path, JsonMapper.ToJson(server), FileMode.Create);
+        var listPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
+        try
+        {
+            WriteMD5File(listPath, JsonMapper.ToJson(server), FileMode.Create);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The launch goes on with the new files; the journal stays, so the next launch fetches them again.
+            Log.Error($"Cannot write the local digest list {listPath}: {ex.Message}");
+            return;
+        }
+
         DownloadJournal.Clear();
     }
 

@@ -207,8 +207,15 @@ public class DownLoadTask
 
         _ended = true;
         DownloadMeter.Active = false;
-        OnTaskProgress?.Invoke(1.0f);
-        DownLoadManager.Instance.currentDownLoadCount--;
+        try
+        {
+            OnTaskProgress?.Invoke(1.0f);
+        }
+        finally
+        {
+            // The walk is over whatever the caller's callback does with the news.
+            DownLoadManager.Instance.currentDownLoadCount--;
+        }
     }
 
     private void OnUploadProgress(HttpStreamRequest request, long uploaded, long uploadLeng)
