@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Threading.Channels;
 using Engine.Runtime;
@@ -126,9 +127,9 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
                 return;
             }
 
-            // A large backlog goes over several deliveries, so one callback never writes more than a slice of it.
-            var take = Math.Min(_arrived.Count, HttpService.MaxFragmentsPerDelivery);
-            _handing.AddRange(_arrived.Take(take));
+            // A large backlog of a stream goes over several deliveries, so one callback never writes more than a slice of it.
+            var take = Streaming ? Math.Min(_arrived.Count, HttpService.MaxFragmentsPerDelivery) : _arrived.Count;
+            _handing.AddRange(CollectionsMarshal.AsSpan(_arrived)[..take]);
             _arrived.RemoveRange(0, take);
             response = _workerResponse;
             state = _workerState;
