@@ -25,6 +25,7 @@ public sealed class Main : Component
         [eGameStep.CopyStreamFile] = new(null, null, () => AssetBundleMgr.Instance.LocalCopy.Run(), eGameStep.CopyStreamFileWait),
         [eGameStep.GetServerConfig] = new(PlatformDefine.hotupdate, null, () => AssetBundleMgr.Instance.ServerConfig.Run(), eGameStep.GetServerConfigWait),
         [eGameStep.CompareMd5Config] = new(null, null, () => AssetBundleMgr.Instance.Md5Config.Run(), eGameStep.CompareMd5ConfigWait),
+        [eGameStep.DownLoadAssetBundle] = new(null, null, () => AssetBundleMgr.Instance.DownLoad.Run(), eGameStep.DownLoadAssetBundleWait),
         [eGameStep.LoadAssetBundle] = new(PlatformDefine.hotupdate_result, PlatformDefine.ClassField_OK, () => AssetBundleMgr.Instance.ABLoader.Run(), eGameStep.LoadAssetBundleWait),
         [eGameStep.AppDomainInital] = new(PlatformDefine.game_init, null, () => AppDomainMgr.Instance.Initial(), eGameStep.AppDomainInitalWait),
     };
@@ -41,6 +42,7 @@ public sealed class Main : Component
     protected override void OnFirstFrame()
     {
         AssetBundleMgr.Instance.Initial();
+        NetControl.Instance.Initial();
     }
 
     protected override void OnFrame()

@@ -1,6 +1,142 @@
+using System.Text;
+using Engine.Json;
+using Engine.Logging;
+using Engine.Runtime;
+
 namespace Downloader;
 
 /// <summary>Downloads the changed bundles with their manifests and brings the local digest list up to the server's.</summary>
 public class AssetBundleDownLoad
 {
+    private readonly ReaderWriterLockSlim _writeLock = new();
+
+    /// <summary>Deletes the old copies of every listed bundle and manifest, then starts one download task over them.</summary>
+    public void Run()
+    {
+        var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig
+            ?? throw new InvalidOperationException("The bundle download needs the server configuration, which was not read.");
+        var names = AssetBundleMgr.Instance.Md5Config.DownLoadFileArray.ToList();
+        foreach (var name in names)
+        {
+            if (!AssetsBundleMD5.IsPlainFileName(name))
+            {
+                throw new InvalidOperationException($"The download list names '{name}', which is not a plain file name; nothing was deleted or fetched.");
+            }
+        }
+
+        var folder = AppPaths.DataFolder + "/AssetBundles";
+        Directory.CreateDirectory(folder);
+
+        // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
+        DownloadJournal.Write(names);
+        var urls = new List<string>();
+        var paths = new List<string>();
+        foreach (var name in names)
+        {
+            var url = config.resurl + "/" + config.version + "/AssetBundles/" + name;
+            urls.Add(url);
+            urls.Add(url + ".manifest");
+            var local = folder + "/" + name;
+            DeleteIfPresent(local);
+            DeleteIfPresent(local + ".manifest");
+            paths.Add(local);
+            paths.Add(local + ".manifest");
+        }
+
+        var records = new List<AssetBundlePath>();
+        for (var i = 0; i < urls.Count; i++)
+        {
+            var record = new AssetBundlePath { strWebPath = urls[i], strLocalPath = paths[i] };
+            Log.Info("Down load Bundle Path:" + record.strWebPath + ";      Save Path:" + record.strLocalPath);
+            records.Add(record);
+        }
+
+        var task = DownLoadManager.Instance.GetDownLoadTask()
+            ?? throw new InvalidOperationException("No download task is free: too many downloads are running.");
+        task.DownLoadFilesAndWriteToLocal(records.ToArray(), f => OnProgress(task, names, f), _ => OnFail(task));
+    }
+
+    private void OnProgress(DownLoadTask task, List<string> names, float f)
+    {
+        if (!(f >= 1))
+        {
+            return;
+        }
+
+        var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff();
+        var mismatch = FindMismatch(task, names, server);
+        if (mismatch != null)
+        {
+            // The local list stays as it was, so the next attempt fetches the bundle again.
+            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, mismatch);
+            return;
+        }
+
+        ActionMain.OnChangeGameStep?.Invoke(eGameStep.LoadAssetBundle);
+        var listPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
+        try
+        {
+            WriteMD5File(listPath, JsonMapper.ToJson(server), FileMode.Create);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The launch goes on with the new files; the journal stays, so the next launch fetches them again.
+            Log.Error($"Cannot write the local digest list {listPath}: {ex.Message}");
+            return;
+        }
+
+        DownloadJournal.Clear();
+    }
+
+    private static string? FindMismatch(DownLoadTask task, List<string> names, MD5Diff server)
+    {
+        var folder = AppPaths.DataFolder + "/AssetBundles/";
+        foreach (var name in names)
+        {
+            var entry = server.AssetsBundleMD5List.FirstOrDefault(e => e.key == name);
+            if (entry == null)
+            {
+                // "AssetBundles" (the set's manifest bundle) is not listed, so there is nothing to check it against.
+                continue;
+            }
+
+            task.Digests.TryGetValue(folder + name, out var actual);
+            if (!string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase))
+            {
+                return $"bundle {name} ({folder + name}) has the MD5 {actual ?? "(none)"}, but the server's list says {entry.value}.";
+            }
+        }
+
+        return null;
+    }
+
+    private static void OnFail(DownLoadTask task)
+    {
+        task.Clear();
+        LaunchFailure.Report(eGameStep.DownLoadAssetBundle, task.FailureDetail ?? "the bundle download failed");
+    }
+
+    private void WriteMD5File(string folderPath, string content, FileMode mode)
+    {
+        _writeLock.EnterWriteLock();
+        try
+        {
+            var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(content);
+            using var file = new FileStream(folderPath, mode, FileAccess.Write);
+            file.Write(bytes);
+            file.Flush();
+        }
+        finally
+        {
+            _writeLock.ExitWriteLock();
+        }
+    }
+
+    private static void DeleteIfPresent(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -1,0 +1,144 @@
+using System.Text;
+using Engine.Runtime;
+using Engine.Tasks;
+
+namespace Engine.Net;
+
+/// <summary>
+/// An HTTP request whose whole response is kept in memory: an operation a frame task can wait for, done on the
+/// main thread from <see cref="HttpService"/>'s update. Dispose releases it (and stops it if still running).
+/// </summary>
+public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposable
+{
+    private readonly Uri _uri;
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly CancellationTokenSource _abort = new();
+    private World? _world;
+    private bool _sent;
+
+    /// <summary>Creates a request; throws when the URL is not absolute or the network policy refuses it.</summary>
+    public HttpCall(string method, string url)
+    {
+        _uri = HttpService.CheckedUrl(url);
+        Method = method;
+    }
+
+    public static HttpCall Get(string url) => new("GET", url);
+
+    public static HttpCall Post(string url) => new("POST", url);
+
+    public string Method { get; }
+
+    /// <summary>The request's URL in its absolute form.</summary>
+    public string Url => _uri.AbsoluteUri;
+
+    /// <summary>Raw request body; none when null.</summary>
+    public byte[]? Body { get; set; }
+
+    /// <summary>Whether to wait for a continue answer before sending the body; null leaves the client's default.</summary>
+    public bool? ExpectContinue { get; set; }
+
+    /// <summary>Limit for the whole exchange; none when null.</summary>
+    public TimeSpan? Timeout { get; set; }
+
+    /// <summary>The response status; 0 when no response came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>True when no usable response came (connection, TLS or policy failure, abort, time-out).</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>True for a response status of 400 or above.</summary>
+    public bool IsHttpError => StatusCode >= 400;
+
+    /// <summary>Why the request failed, in words; null on success.</summary>
+    public string? Error { get; private set; }
+
+    public byte[] Bytes { get; private set; } = [];
+
+    /// <summary>The body decoded as UTF-8.</summary>
+    public string Text => Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>Adds a request header; content headers (content-type) go with the body.</summary>
+    public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value));
+
+    /// <summary>Queues the request and returns the operation at once; call on the main thread.</summary>
+    public HttpCall Send()
+    {
+        if (_sent)
+        {
+            throw new InvalidOperationException($"The request for {Url} was already sent.");
+        }
+
+        _sent = true;
+        _world = HttpService.Attach();
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    public void Dispose() => _abort.Cancel();
+
+    void HttpService.IDelivery.Deliver(World world)
+    {
+        if (ReferenceEquals(world, _world))
+        {
+            Complete();
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        if (Timeout is { } timeout)
+        {
+            limit.CancelAfter(timeout);
+        }
+
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(Method), _uri);
+            var content = Body != null || _headers.Any(h => IsContentHeader(h.Key)) ? new ByteArrayContent(Body ?? []) : null;
+            foreach (var (name, value) in _headers)
+            {
+                if (IsContentHeader(name))
+                {
+                    content!.Headers.TryAddWithoutValidation(name, value);
+                }
+                else
+                {
+                    message.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+
+            message.Content = content;
+            if (ExpectContinue is { } expect)
+            {
+                message.Headers.ExpectContinue = expect;
+            }
+
+            using var answer = await HttpService.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token);
+            Bytes = await answer.Content.ReadAsByteArrayAsync(limit.Token);
+            StatusCode = (int)answer.StatusCode;
+            if (IsHttpError)
+            {
+                Error = $"HTTP/{answer.Version} {StatusCode} {answer.ReasonPhrase}";
+            }
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            IsNetworkError = true;
+            StatusCode = 0;
+            Error = _abort.IsCancellationRequested ? "Request aborted" : $"No answer from {Url} within {Timeout?.TotalSeconds:0.###} s";
+        }
+        catch (Exception ex)
+        {
+            IsNetworkError = true;
+            StatusCode = 0;
+            Error = HttpStreamRequest.Describe(ex);
+        }
+
+        HttpService.Enqueue(this);
+    }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("content-", StringComparison.OrdinalIgnoreCase) || name.Equals("expires", StringComparison.OrdinalIgnoreCase) || name.Equals("last-modified", StringComparison.OrdinalIgnoreCase) || name.Equals("allow", StringComparison.OrdinalIgnoreCase);
+}

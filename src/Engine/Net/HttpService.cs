@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.Sockets;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Net;
+
+/// <summary>
+/// The process-wide HTTP client: one connection pool with a per-server limit, worker threads for the I/O, and a
+/// once-per-frame update that delivers every pending callback on the main thread.
+/// </summary>
+public static class HttpService
+{
+    /// <summary>The per-server connection limit until someone sets another.</summary>
+    public const int DefaultMaxConnectionsPerServer = 6;
+
+    /// <summary>Size of the pooled fragment buffers; other fragment sizes are allocated per fragment.</summary>
+    public const int PooledFragmentSize = 65536;
+
+    /// <summary>One piece of news from a worker thread, handed to the main thread by the update.</summary>
+    internal interface IDelivery
+    {
+        /// <summary>Runs on the main thread; <paramref name="world"/> is the world whose frame loop runs the update.</summary>
+        void Deliver(World world);
+    }
+
+    internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("engine.connect-timeout");
+
+    private static readonly ConcurrentQueue<IDelivery> _ready = new();
+    private static readonly ConcurrentBag<byte[]> _fragments = new();
+    private static readonly object _gate = new();
+    private static HttpClient? _client;
+    private static int _maxConnectionsPerServer = DefaultMaxConnectionsPerServer;
+    private static World? _world;
+    private static int _streamsInFlight;
+
+    /// <summary>Simultaneous connections to one server, for the whole process; later requests wait for a free one.</summary>
+    public static int MaxConnectionsPerServer
+    {
+        get => _maxConnectionsPerServer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            lock (_gate)
+            {
+                // A pool's limit is fixed once it is in use, so a new limit takes a new pool; requests in flight finish on the old one.
+                _maxConnectionsPerServer = value;
+                _client = null;
+            }
+        }
+    }
+
+    /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
+    public static int MaxBufferedBytesPerRequest { get; set; } = 32 << 20;
+
+    /// <summary>Fragments handed to one callback at most; the rest follow in later deliveries.</summary>
+    public static int MaxFragmentsPerDelivery { get; set; } = 16;
+
+    internal static HttpClient Client
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _client ??= new HttpClient(CreateHandler(_maxConnectionsPerServer)) { Timeout = Timeout.InfiniteTimeSpan };
+            }
+        }
+    }
+
+    /// <summary>Makes sure the current world's frame loop runs the update; call on the main thread when a request is sent.</summary>
+    internal static World Attach()
+    {
+        var world = World.Current;
+        if (!ReferenceEquals(world, _world))
+        {
+            _world?.RemoveFrameService(Update);
+            world.AddFrameService(Update);
+            _world = world;
+        }
+
+        return world;
+    }
+
+    /// <summary>Deliveries waiting for the next update.</summary>
+    public static int PendingDeliveries => _ready.Count;
+
+    /// <summary>The URL as an absolute URI; throws when it is not one or the network policy refuses it.</summary>
+    internal static Uri CheckedUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            throw new UriFormatException($"'{url}' is not an absolute URL.");
+        }
+
+        var refusal = NetPolicy.Refusal(uri);
+        if (refusal != null)
+        {
+            throw new ArgumentException(refusal, nameof(url));
+        }
+
+        return uri;
+    }
+
+    internal static void Enqueue(IDelivery delivery) => _ready.Enqueue(delivery);
+
+    internal static byte[] RentFragment(int size) =>
+        size == PooledFragmentSize && _fragments.TryTake(out var buffer) ? buffer : new byte[size];
+
+    internal static void ReturnFragment(byte[] buffer)
+    {
+        if (buffer.Length == PooledFragmentSize)
+        {
+            _fragments.Add(buffer);
+        }
+    }
+
+    /// <summary>
+    /// How long one update may go on delivering (and wait for more) while streamed requests are in flight. A walk
+    /// that starts its next file from a callback then gets many files done per frame instead of one; the frame pays
+    /// at most this, plus the callback that runs when it expires.
+    /// </summary>
+    public static TimeSpan DeliveryBudget { get; set; } = TimeSpan.FromMilliseconds(8);
+
+    internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
+
+    internal static void StreamEnded() => Interlocked.Decrement(ref _streamsInFlight);
+
+    /// <summary>
+    /// Delivers what the workers reported. Each pass handles only the news queued when it starts, so a fast stream
+    /// cannot hold the frame; after a pass that delivered something, further passes run (waiting briefly for more)
+    /// while streams are in flight and the budget lasts. News that belongs to an older world is dropped.
+    /// </summary>
+    internal static void Update()
+    {
+        var world = _world!;
+        var started = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            var count = _ready.Count;
+            if (count == 0)
+            {
+                // Nothing came at all: a stalled transfer must not cost the frame its budget.
+                return;
+            }
+
+            for (; count > 0 && _ready.TryDequeue(out var delivery); count--)
+            {
+                try
+                {
+                    delivery.Deliver(world);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"An HTTP callback failed: {ex}");
+                }
+            }
+
+            // Spin rather than block: a walk's next file is typically back within a fraction of a millisecond,
+            // and waking a blocked thread costs about as much again.
+            var spin = new SpinWait();
+            while (_ready.IsEmpty && Stopwatch.GetElapsedTime(started) < DeliveryBudget && Volatile.Read(ref _streamsInFlight) > 0)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+
+            if (_ready.IsEmpty)
+            {
+                return;
+            }
+        }
+    }
+
+    private static SocketsHttpHandler CreateHandler(int maxConnections)
+    {
+        var handler = NetPolicy.CreateHandler();
+        handler.MaxConnectionsPerServer = maxConnections;
+        handler.ConnectCallback = ConnectAsync;
+        return handler;
+    }
+
+    /// <summary>Connects with the time-out of the request that opens the connection, so each request can bring its own.</summary>
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var given) ? given : TimeSpan.FromSeconds(20);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeout);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, limit.Token);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new HttpConnectTimeoutException($"connecting to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} took longer than {timeout.TotalSeconds:0.###} s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,280 @@
+using Engine.Net;
+using Engine.Runtime;
+
+namespace Downloader;
+
+/// <summary>
+/// Fetches a list of files one after another, streaming each body straight into its local file, and reports the
+/// whole list's progress as one number: below 1 while it runs, exactly 1 once when every file is on disk, or one
+/// failure text ("Error", "Aborted", "ConnectionTimedOut", "TimedOut") instead.
+/// </summary>
+public class DownLoadTask
+{
+    private static readonly ReaderWriterLockSlim writeLock = new();
+
+    private AssetBundlePath[] _allTaskPath = [];
+    private AssetBundlePath _currentABPath = null!;
+    private string _strCurrentTaskName = "";
+    private int _nTaskCount;
+    private int _nCurrentTaskIndex;
+    private Action<float>? OnTaskProgress;
+    private Action<string>? OnTaskFinish;
+    private Action<string>? OnTaskFail;
+    private HttpStreamRequest? _httpRequest;
+
+    private readonly Dictionary<string, string> _digests = new(StringComparer.Ordinal);
+    private bool _ended;
+    private bool _lengthCounted;
+    private double _rateSince;
+    private long _rateBytes;
+
+    /// <summary>Name of the current file's sub-task: "Task" and the entry's index.</summary>
+    public string CurrentTaskName => _strCurrentTaskName;
+
+    /// <summary>MD5 (lower-case hex) of every completed file's bytes, by local path, computed while it streamed.</summary>
+    public IReadOnlyDictionary<string, string> Digests => _digests;
+
+    /// <summary>After a failure: which URL or file failed and why, in words a person can act on.</summary>
+    public string? FailureDetail { get; private set; }
+
+    /// <summary>Starts the walk over <paramref name="allTaskPath"/>; returns once the first request has been sent.</summary>
+    public void DownLoadFilesAndWriteToLocal(AssetBundlePath[] allTaskPath, Action<float>? progress, Action<string>? fail)
+    {
+        ArgumentNullException.ThrowIfNull(allTaskPath);
+        if (allTaskPath.Length == 0)
+        {
+            throw new ArgumentException("A download walk needs at least one file.", nameof(allTaskPath));
+        }
+
+        DownLoadManager.Instance.currentDownLoadCount++;
+        _allTaskPath = allTaskPath;
+        _nCurrentTaskIndex = 0;
+        OnTaskProgress = progress;
+        OnTaskFail = fail;
+        _nTaskCount = allTaskPath.Length;
+        DownloadMeter.Reset();
+        DownloadMeter.Active = true;
+        _rateSince = Time.RealtimeSinceStartup;
+        try
+        {
+            DownLoadFile(_allTaskPath[0]);
+        }
+        catch
+        {
+            // Nothing was sent, so the walk never started: leave the count as it was.
+            _ended = true;
+            DownloadMeter.Active = false;
+            DownLoadManager.Instance.currentDownLoadCount--;
+            throw;
+        }
+    }
+
+    /// <summary>Aborts and forgets the current request; calls no callback and leaves the count alone.</summary>
+    public void Clear()
+    {
+        if (_httpRequest == null)
+        {
+            return;
+        }
+
+        _ended = true;
+        _httpRequest.Abort();
+        _httpRequest.Clear();
+        _httpRequest = null;
+    }
+
+    private void DownLoadFile(AssetBundlePath path)
+    {
+        var taskName = "Task" + _nCurrentTaskIndex;
+        StartDownLoadTask(taskName, path, OnFileComplete);
+    }
+
+    private void StartDownLoadTask(string taskName, AssetBundlePath paths, Action<string> simpleTaskFinish)
+    {
+        _currentABPath = paths;
+        _strCurrentTaskName = taskName;
+        OnTaskFinish = simpleTaskFinish;
+
+        // Delete before sending so a download never appends to an older file.
+        if (File.Exists(paths.strLocalPath))
+        {
+            File.Delete(paths.strLocalPath);
+        }
+
+        _lengthCounted = false;
+        _httpRequest = new HttpStreamRequest(paths.strWebPath, OnRequest)
+        {
+            OnDownloadProgress = OnUploadProgress,
+            Timeout = TimeSpan.FromSeconds(20),
+            ConnectTimeout = ConnectTimeout,
+            Streaming = true,
+            StreamFragmentSize = 65536,
+            DisableCache = true,
+            ComputeMd5 = true,
+        };
+        _httpRequest.Send();
+    }
+
+    /// <summary>Connect time-out of every request; tests shorten it to keep a stalled connect fast.</summary>
+    internal static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    private void OnRequest(HttpStreamRequest request, HttpStreamResponse? response)
+    {
+        if (_ended || !ReferenceEquals(request, _httpRequest))
+        {
+            return;
+        }
+
+        if (response != null)
+        {
+            if (!response.IsSuccess)
+            {
+                // An error page is not the file: keep nothing of it and end the walk.
+                Fail("Error", $"{request.Url} answered {response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                return;
+            }
+
+            CountAnnouncedLength(response);
+            var fragments = response.TakeFragments();
+            var writeError = AppendToLocalFile(fragments);
+            if (writeError != null)
+            {
+                Fail("Error", $"cannot write {_currentABPath.strLocalPath} (downloading {request.Url}): {writeError}");
+                return;
+            }
+
+            Measure(fragments);
+            if (response.IsStreamingFinished)
+            {
+                _digests[_currentABPath.strLocalPath] = response.Md5!;
+                OnTaskFinish?.Invoke(_strCurrentTaskName);
+            }
+        }
+
+        var state = request.State;
+        if (state is HttpRequestState.Error or HttpRequestState.Aborted or HttpRequestState.ConnectionTimedOut or HttpRequestState.TimedOut)
+        {
+            Fail(state.ToString(), $"downloading {request.Url} failed ({state}): {request.Error}");
+        }
+    }
+
+    private string? AppendToLocalFile(IReadOnlyList<ArraySegment<byte>> fragments)
+    {
+        writeLock.EnterWriteLock();
+        try
+        {
+            // Opened even when no fragment came, so an empty body still leaves an empty file.
+            using var file = new FileStream(_currentABPath.strLocalPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            foreach (var fragment in fragments)
+            {
+                file.Write(fragment);
+            }
+
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+        finally
+        {
+            writeLock.ExitWriteLock();
+        }
+    }
+
+    private void OnFileComplete(string taskName)
+    {
+        if (_nCurrentTaskIndex < _nTaskCount - 1)
+        {
+            OnTaskProgress?.Invoke((float)(_nCurrentTaskIndex + 1) / _nTaskCount);
+            if (_ended)
+            {
+                return;
+            }
+
+            _nCurrentTaskIndex++;
+            try
+            {
+                DownLoadFile(_allTaskPath[_nCurrentTaskIndex]);
+            }
+            catch (Exception ex) when (ex is UriFormatException or ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                Fail("Error", $"cannot start downloading {_allTaskPath[_nCurrentTaskIndex].strWebPath} to {_allTaskPath[_nCurrentTaskIndex].strLocalPath}: {ex.Message}");
+            }
+
+            return;
+        }
+
+        _ended = true;
+        DownloadMeter.Active = false;
+        try
+        {
+            OnTaskProgress?.Invoke(1.0f);
+        }
+        finally
+        {
+            // The walk is over whatever the caller's callback does with the news.
+            DownLoadManager.Instance.currentDownLoadCount--;
+        }
+    }
+
+    private void OnUploadProgress(HttpStreamRequest request, long uploaded, long uploadLeng)
+    {
+        if (_ended || !ReferenceEquals(request, _httpRequest))
+        {
+            return;
+        }
+
+        float share = (float)_nCurrentTaskIndex / _nTaskCount;
+        float p = share;
+        if (uploadLeng > 0)
+        {
+            p = share + ((float)uploaded / (float)uploadLeng) / _nTaskCount;
+        }
+
+        // A total that is unknown, zero or exceeded must not look like the end of the whole list.
+        if (p >= 1.0f)
+        {
+            return;
+        }
+
+        OnTaskProgress?.Invoke(p);
+    }
+
+    private void Fail(string state, string detail)
+    {
+        _ended = true;
+        FailureDetail = detail;
+        _httpRequest?.Abort();
+        _httpRequest?.Clear();
+        DownloadMeter.Active = false;
+        DownLoadManager.Instance.currentDownLoadCount--;
+        OnTaskFail?.Invoke(state);
+    }
+
+    private void CountAnnouncedLength(HttpStreamResponse response)
+    {
+        if (!_lengthCounted)
+        {
+            _lengthCounted = true;
+            DownloadMeter.ExpectedBytes += Math.Max(0, response.ContentLength);
+        }
+    }
+
+    private void Measure(IReadOnlyList<ArraySegment<byte>> fragments)
+    {
+        foreach (var fragment in fragments)
+        {
+            DownloadMeter.ReceivedBytes += fragment.Count;
+        }
+
+        var now = Time.RealtimeSinceStartup;
+        var span = now - _rateSince;
+        if (span >= 0.5)
+        {
+            DownloadMeter.BytesPerSecond = (DownloadMeter.ReceivedBytes - _rateBytes) / span;
+            _rateSince = now;
+            _rateBytes = DownloadMeter.ReceivedBytes;
+        }
+    }
+}
