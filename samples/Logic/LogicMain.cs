@@ -30,6 +30,10 @@ public static class LogicMain
         var panel = AssetBundleMgr.Instance.GetInstanceGo("ui", "Panel");
         Log.Info(Tag + "panel " + (panel == null ? "missing" : panel.Name + " with " + panel.Children.Count + " children"));
 
+        var sdk = SDKMgr.Instance;
+        Log.Info(Tag + "sdk " + (sdk == null ? "missing" : "login=" + (sdk.GetSkdLoginInfo?.uid ?? "none") + " permissions=" + sdk.GetIsHavePermissions
+            + " calendar=" + sdk.GetIsHaveCalendar + " notify=" + sdk.GetIsHaveNotifyEnabled));
+
         Log.Info(Tag + "tags " + PlatformDefine.ACTION + " " + PlatformDefine.TAG_AND.Length);
         TimerMgr.Run(Countdown(3));
         TimerMgr.SetTimeout(() => Log.Info(Tag + "timeout"), 0.5f);

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Integration.Tests;
+
+/// <summary>The whole road, as a user runs it: content built and served by the content tool, then the launcher.</summary>
+public sealed class FullLaunchTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("full-launch").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        return dir?.FullName ?? throw new InvalidOperationException("Launcher.sln not found above the test folder.");
+    }
+
+    private static int FreePort()
+    {
+        using var socket = new TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        return ((IPEndPoint)socket.LocalEndpoint).Port;
+    }
+
+    private string Sub(string name) => Path.Combine(_root, name);
+
+    /// <summary>Starts "content serve" and waits for its first line, which names the address it serves.</summary>
+    private static Process Serve(string site, int port)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", port.ToString(), "--bind", "127.0.0.1" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var server = Process.Start(psi)!;
+        var first = server.StandardOutput.ReadLine();
+        if (first == null || !first.StartsWith("serving ", StringComparison.Ordinal))
+        {
+            server.Kill();
+            Assert.Fail($"content serve said: {first} {server.StandardError.ReadToEnd()}");
+        }
+
+        _ = server.StandardOutput.ReadToEndAsync();
+        _ = server.StandardError.ReadToEndAsync();
+        return server;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
+    public void Built_and_served_content_launches_from_None_to_GamingLoop_and_a_new_version_fetches_only_what_changed()
+    {
+        var port = FreePort();
+        var origin = "http://127.0.0.1:" + port;
+        var build = AppProcess.Run("content", ["build", Path.Combine(RepoRoot(), "samples", "content"), "--out", Sub("site"), "--version", "1", "--resurl", origin, "--packaged", Sub("package")]);
+        Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
+
+        using var server = Serve(Sub("site"), port);
+        try
+        {
+            var log = Sub("launcher.log");
+            var run = AppProcess.Run("launcher", ["--headless", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60", "--log", log], TimeSpan.FromSeconds(90));
+            Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+
+            var steps = run.Stdout.Split('\n').Where(l => l.StartsWith("launch step: ", StringComparison.Ordinal)).Select(l => l["launch step: ".Length..].Trim()).ToArray();
+            // The packaged bundles equal the server's, so nothing is downloaded.
+            Assert.Equal(["CopyStreamFile", "GetServerConfig", "CompareMd5Config", "LoadAssetBundle", "AppDomainInital", "GamingLoop"], steps);
+            var lines = File.ReadAllText(log);
+            Assert.Contains("Logic: started", lines);
+            Assert.Contains("Logic: text ", lines);
+            Assert.DoesNotContain("[error]", lines);
+
+            // A hot update: version 2 changes one bundle; the second launch fetches only it and the manifest bundle.
+            var source = Sub("source");
+            CopyFolder(Path.Combine(RepoRoot(), "samples", "content"), source);
+            File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), "Welcome to version two.");
+            build = AppProcess.Run("content", ["build", source, "--out", Sub("site"), "--version", "2", "--resurl", origin]);
+            Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
+
+            var log2 = Sub("launcher2.log");
+            run = AppProcess.Run("launcher", ["--headless", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60", "--log", log2], TimeSpan.FromSeconds(90));
+            Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+            Assert.Contains("launch step: DownLoadAssetBundle", run.Stdout);
+            var fetched = File.ReadAllLines(log2).Where(l => l.Contains("Down load Bundle Path:", StringComparison.Ordinal))
+                .Select(l => l[(l.IndexOf("/2/AssetBundles/", StringComparison.Ordinal) + "/2/AssetBundles/".Length)..l.IndexOf(';')]).ToArray();
+            Assert.Equal(["text", "text.manifest", "AssetBundles", "AssetBundles.manifest"], fetched);
+            Assert.Contains("Logic: text Welcome to version two.", File.ReadAllText(log2));
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+        }
+    }
+}
