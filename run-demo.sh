@@ -39,11 +39,15 @@ done
 [ -n "$port" ] || { echo "run-demo: found no free port on 127.0.0.1" >&2; exit 1; }
 origin="http://127.0.0.1:$port"
 
-# A fresh data folder each run, so the launcher downloads the bundles again and the screen shows it.
-rm -rf .run/site .run/package .run/data
+# A fresh data folder each run. The app ships version 1 of the content; the server already has version 2, in
+# which one bundle changed, so every run shows the first-run copy and a hot update fetching just that bundle.
+rm -rf .run/site .run/package .run/data .run/source-v2
 mkdir -p .run
 echo "run-demo: building the sample content for $origin"
 dotnet "$content" build samples/content --out .run/site --version 1 --resurl "$origin" --packaged .run/package
+cp -r samples/content .run/source-v2
+printf '%s\n' "$(cat samples/content/text/Welcome.txt) (version 2, built $(date -u '+%Y-%m-%d %H:%M') UTC)" > .run/source-v2/text/Welcome.txt
+dotnet "$content" build .run/source-v2 --out .run/site --version 2 --resurl "$origin"
 
 dotnet "$content" serve .run/site --port "$port" --bind 127.0.0.1 >.run/serve.log 2>&1 &
 server=$!

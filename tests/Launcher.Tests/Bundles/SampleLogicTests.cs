@@ -46,9 +46,10 @@ public sealed class SampleLogicTests : BundleTest
             "Logic: config version=7 serverUrl=srv config=cfg homePage=home lottery=lot personalCore=pc",
             "Logic: text Welcome to the sample game.",
             "Logic: panel Panel with 2 children",
+            "Logic: sdk missing",
             "Logic: tags ACTION " + PlatformDefine.TAG_AND.Length,
             "Logic: countdown 3",
-        ], lines.Take(6));
+        ], lines.Take(7));
         Assert.Superset(
             new HashSet<string> { "Logic: countdown 1", "Logic: countdown done", "Logic: next frame", "Logic: waited frames", "Logic: timeout", "Logic: spinner main speed 2.5", "Logic: loading over", "Logic: sdk callback CODE_Login_Win {}" },
             lines.ToHashSet());
