@@ -67,13 +67,13 @@ public sealed class ModalDialog : Component
 
     public void Close() => SceneObject.Destroy();
 
-    private Button AddDialogButton(SceneObject box, string name, DialogButton spec, Color color, Color labelColor)
+    private Button AddDialogButton(SceneObject box, string name, DialogButton choice, Color color, Color labelColor)
     {
-        var button = WidgetFactory.AddButton(box, name, spec.Label, color, labelColor);
+        var button = WidgetFactory.AddButton(box, name, choice.Label, color, labelColor);
         button.Clicked.AddListener(() =>
         {
             Close();
-            spec.OnClick?.Invoke();
+            choice.OnClick?.Invoke();
         });
         return button;
     }
