@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Json;
 using Engine.Logging;
 using Engine.Runtime;
+using Engine.Storage;
 
 namespace Downloader;
 
@@ -116,11 +117,18 @@ public class AssetBundleDownLoad
         LaunchFailure.Report(eGameStep.DownLoadAssetBundle, task.FailureDetail ?? "the bundle download failed");
     }
 
+    /// <summary>Writes the whole file; create mode replaces it through a temporary file, so a crash leaves the old list or the new one.</summary>
     private void WriteMD5File(string folderPath, string content, FileMode mode)
     {
         _writeLock.EnterWriteLock();
         try
         {
+            if (mode == FileMode.Create)
+            {
+                AtomicFile.WriteAllText(folderPath, content);
+                return;
+            }
+
             var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(content);
             using var file = new FileStream(folderPath, mode, FileAccess.Write);
             file.Write(bytes);
