@@ -62,7 +62,7 @@ public sealed class SDKMgr : Component
         var data = JsonText.Parse(str);
         if (data == null)
         {
-            Log.Info(PlatformDefine.TAG_AND + " error OnJavaCB:date = null ");
+            Log.Error(PlatformDefine.TAG_AND + " error OnJavaCB:date = null ");
             return;
         }
 
@@ -76,7 +76,7 @@ public sealed class SDKMgr : Component
                 throw new KeyNotFoundException("The SDK callback message has no \"msg\".");
             }
 
-            Log.Info(PlatformDefine.TAG_AND + " error OnJavaCB:date[msg] = null ");
+            Log.Error(PlatformDefine.TAG_AND + " error OnJavaCB:date[msg] = null ");
             return;
         }
 

@@ -145,7 +145,7 @@ public sealed class CallbackTests : SdkTest
         Assert.Null(Sdk.GetSkdLoginInfo);
         if (errorLine != null)
         {
-            Assert.Contains(PlatformDefine.TAG_AND + errorLine, LogSink.Infos);
+            Assert.Contains(PlatformDefine.TAG_AND + errorLine, LogSink.Errors);
         }
     }
 
