@@ -2,19 +2,33 @@ using System.Collections;
 using Downloader;
 using Engine.Bundles;
 using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scene;
 using Platform.And;
+using ImageAsset = Engine.Widgets.ImageAsset;
 
 namespace Logic;
 
-/// <summary>Entry point of the sample game logic: touches each launcher service once and says so in the log, lines starting "Logic: ".</summary>
+/// <summary>
+/// Entry point of the sample game logic: touches each launcher service once and says so in the log, lines starting
+/// "Logic: ", then shows the game once loading is over.
+/// </summary>
 public static class LogicMain
 {
     public const string Tag = "Logic: ";
 
+    public const string GameScreenName = "GameScreen";
+
+    private static readonly Dictionary<string, ImageAsset> Images = new(StringComparer.Ordinal);
+
     public static void LoginMainInitial()
     {
         Log.Info(Tag + "started");
-        ActionMain.OnLoadingOver += () => Log.Info(Tag + "loading over");
+        ActionMain.OnLoadingOver += () =>
+        {
+            Log.Info(Tag + "loading over");
+            ShowGameScreen();
+        };
         ActionMain.OnApplicationQuit += () => Log.Info(Tag + "quit");
         NetAction.OnResMessage += (url, body) => Log.Info(Tag + "answer " + url + " " + body);
         NetAction.OnResErrorMessage += url => Log.Info(Tag + "request failed " + url);
@@ -41,6 +55,44 @@ public static class LogicMain
         TimerMgr.WaitFrames(() => Log.Info(Tag + "waited frames"), 2);
 
         ActionMain.OnNetDataGetOver?.Invoke();
+    }
+
+    /// <summary>Swaps the launcher's loading screen for the game's screen from the bundle "ui"; a second call keeps the screen already shown.</summary>
+    public static SceneObject? ShowGameScreen()
+    {
+        ImageAsset.Resolver ??= BundleImage;
+        var world = World.Current;
+        var screen = world.Find(GameScreenName) ?? AssetBundleMgr.Instance.GetInstanceGo("ui", GameScreenName);
+        if (screen == null)
+        {
+            return null;
+        }
+
+        // The loading screen belongs to the launcher: hidden, not destroyed.
+        world.Find("LoadingUI")?.SetActive(false);
+        screen.SetActive(true);
+        return screen;
+    }
+
+    // Widgets name their images; the images travel in the bundle "ui". A name the bundle lacks stays unknown.
+    private static ImageAsset? BundleImage(string name)
+    {
+        lock (Images)
+        {
+            if (!Images.TryGetValue(name, out var image))
+            {
+                var packed = AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName("ui")?.LoadAssetBundleObj<Engine.Bundles.ImageAsset>(name);
+                if (packed == null)
+                {
+                    return null;
+                }
+
+                image = new ImageAsset(name, packed.PngBytes);
+                Images[name] = image;
+            }
+
+            return image;
+        }
     }
 
     private static IEnumerator Countdown(int from)

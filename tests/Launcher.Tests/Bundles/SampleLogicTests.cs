@@ -1,6 +1,7 @@
 using ContentTool;
 using Downloader;
 using Engine.Scene;
+using Engine.Widgets;
 using Platform.And;
 using static Launcher.Tests.Bundles.BundleFixture;
 
@@ -20,6 +21,86 @@ public sealed class SampleLogicTests : BundleTest
         {
             version = "7", serverUrl = "srv", config = "cfg", homePage = "home", lottery = "lot", personalCore = "pc",
         };
+        RunSampleLogic();
+        ActionMain.OnLoadingOver!();
+        SdkPFAction.OnSDKCallback!(eSdkCBCode.CODE_Login_Win, "{}");
+
+        var lines = LogSink.Infos.Where(l => l.StartsWith("Logic: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+        [
+            "Logic: started",
+            "Logic: config version=7 serverUrl=srv config=cfg homePage=home lottery=lot personalCore=pc",
+            "Logic: text Welcome to the sample game.",
+            "Logic: panel Panel with 2 children",
+            "Logic: sdk missing",
+            "Logic: tags ACTION " + PlatformDefine.TAG_AND.Length,
+            "Logic: countdown 3",
+        ], lines.Take(7));
+        Assert.Superset(
+            new HashSet<string> { "Logic: countdown 1", "Logic: countdown done", "Logic: next frame", "Logic: waited frames", "Logic: timeout", "Logic: spinner main speed 2.5", "Logic: loading over", "Logic: sdk callback CODE_Login_Win {}" },
+            lines.ToHashSet());
+        Assert.Equal(1, dataOver);
+        var spinner = World.Find("Panel")!.Components.Single();
+        Assert.Equal("Logic.Spinner", spinner.GetType().FullName);
+        Assert.True((int)spinner.GetType().GetProperty("Frames")!.GetValue(spinner)! > 0);
+    }
+
+    [Fact]
+    public void Once_loading_is_over_the_game_replaces_the_loading_screen_and_a_caught_star_scores_until_the_round_ends()
+    {
+        var loading = new SceneObject("LoadingUI");
+        new SceneObject("Main").AddComponent<Main>();
+        Frames();
+        AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = new AssetBundleServer { version = "7" };
+        RunSampleLogic();
+        ActionMain.OnLoadingOver!();
+        Frames();
+
+        var screen = World.Find("GameScreen");
+        Assert.NotNull(screen);
+        Assert.True(screen.ActiveInHierarchy);
+        Assert.False(loading.ActiveSelf);
+        Assert.False(loading.IsDestroyed);
+        Assert.Equal("Resources version 7", TextAt("Side/Version"));
+        Assert.Equal("Welcome to the sample game.", TextAt("Side/Welcome"));
+
+        FramesUntil(() => Stars().Count > 0);
+        Assert.Equal("StarIcon", Stars()[0].GetComponent<Image>()!.ResolveSource()?.Name);
+        Assert.Equal("Score 0", TextAt("Hud/Score"));
+        Stars()[0].GetComponent<Button>()!.Click();
+        Assert.Equal("Score 1", TextAt("Hud/Score"));
+
+        // A star left alone fades and goes; stars keep coming for the whole round.
+        FramesUntil(() => Stars().Any(s => s.GetComponent<Button>()!.Interactable));
+        var left = Stars().First(s => s.GetComponent<Button>()!.Interactable);
+        Frames(3 * 60);
+        Assert.True(left.IsDestroyed);
+        Assert.NotEmpty(Stars());
+        Assert.False(World.Find("GameScreen/Field/RoundOver")!.ActiveSelf);
+
+        FramesUntil(() => TextAt("Hud/Timer") == "0:01", 30 * 60);
+        Assert.False(World.Find("GameScreen/Field/RoundOver")!.ActiveSelf);
+        Frames(62);
+        Assert.True(World.Find("GameScreen/Field/RoundOver")!.ActiveSelf);
+        Assert.Empty(Stars());
+        Assert.Equal("0:00", TextAt("Hud/Timer"));
+        Assert.Contains(LogSink.Infos, l => l.StartsWith("Logic: round over score 1 missed ", StringComparison.Ordinal));
+        Assert.Empty(LogSink.Errors);
+
+        World.Find("GameScreen/Side/BtnRestart")!.GetComponent<Button>()!.Click();
+        Frames();
+        Assert.False(World.Find("GameScreen/Field/RoundOver")!.ActiveSelf);
+        Assert.Equal("Score 0", TextAt("Hud/Score"));
+        Assert.Equal("0:30", TextAt("Hud/Timer"));
+    }
+
+    private string? TextAt(string path) => World.Find("GameScreen/" + path)?.GetComponent<Text>()?.Content;
+
+    private List<SceneObject> Stars() => [.. World.Find("GameScreen/Field/Stars")!.Children.Where(s => !s.IsDestroyed)];
+
+    // Packs every folder of the demo's content as the content tool does, installs the bundles and loads them.
+    private void RunSampleLogic()
+    {
         var list = new List<(string, string)>();
         foreach (var folder in Directory.GetDirectories(System.IO.Path.Combine(RepoRoot(), "samples", "content")).Order(StringComparer.Ordinal))
         {
@@ -36,25 +117,5 @@ public sealed class SampleLogicTests : BundleTest
         Frames();
         FinishFileLoads();
         Frames(60);
-        ActionMain.OnLoadingOver!();
-        SdkPFAction.OnSDKCallback!(eSdkCBCode.CODE_Login_Win, "{}");
-
-        var lines = LogSink.Infos.Where(l => l.StartsWith("Logic: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(
-        [
-            "Logic: started",
-            "Logic: config version=7 serverUrl=srv config=cfg homePage=home lottery=lot personalCore=pc",
-            "Logic: text Welcome to the sample game.",
-            "Logic: panel Panel with 2 children",
-            "Logic: tags ACTION " + PlatformDefine.TAG_AND.Length,
-            "Logic: countdown 3",
-        ], lines.Take(6));
-        Assert.Superset(
-            new HashSet<string> { "Logic: countdown 1", "Logic: countdown done", "Logic: next frame", "Logic: waited frames", "Logic: timeout", "Logic: spinner main speed 2.5", "Logic: loading over", "Logic: sdk callback CODE_Login_Win {}" },
-            lines.ToHashSet());
-        Assert.Equal(1, dataOver);
-        var spinner = World.Find("Panel")!.Components.Single();
-        Assert.Equal("Logic.Spinner", spinner.GetType().FullName);
-        Assert.True((int)spinner.GetType().GetProperty("Frames")!.GetValue(spinner)! > 0);
     }
 }
