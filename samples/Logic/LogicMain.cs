@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Downloader;
 using Engine.Bundles;
 using Engine.Logging;
@@ -19,7 +20,7 @@ public static class LogicMain
 
     public const string GameScreenName = "GameScreen";
 
-    private static readonly Dictionary<string, ImageAsset> Images = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<Engine.Bundles.ImageAsset, ImageAsset> Images = new();
 
     public static void LoginMainInitial()
     {
@@ -60,7 +61,7 @@ public static class LogicMain
     /// <summary>Swaps the launcher's loading screen for the game's screen from the bundle "ui"; a second call keeps the screen already shown.</summary>
     public static SceneObject? ShowGameScreen()
     {
-        ImageAsset.Resolver ??= BundleImage;
+        ImageAsset.Resolver = BundleImage;
         var world = World.Current;
         var screen = world.Find(GameScreenName) ?? AssetBundleMgr.Instance.GetInstanceGo("ui", GameScreenName);
         if (screen == null)
@@ -74,25 +75,12 @@ public static class LogicMain
         return screen;
     }
 
-    // Widgets name their images; the images travel in the bundle "ui". A name the bundle lacks stays unknown.
+    // Widgets name their images; the images travel in the bundle "ui". A name the bundle lacks stays unknown. One widget
+    // image per packed image, so the window keeps one texture each, and a reloaded bundle brings its own.
     private static ImageAsset? BundleImage(string name)
     {
-        lock (Images)
-        {
-            if (!Images.TryGetValue(name, out var image))
-            {
-                var packed = AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName("ui")?.LoadAssetBundleObj<Engine.Bundles.ImageAsset>(name);
-                if (packed == null)
-                {
-                    return null;
-                }
-
-                image = new ImageAsset(name, packed.PngBytes);
-                Images[name] = image;
-            }
-
-            return image;
-        }
+        var packed = AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName("ui")?.LoadAssetBundleObj<Engine.Bundles.ImageAsset>(name);
+        return packed == null ? null : Images.GetValue(packed, p => new ImageAsset(name, p.PngBytes));
     }
 
     private static IEnumerator Countdown(int from)

@@ -1,5 +1,7 @@
+using System.Text.Json.Nodes;
 using ContentTool;
 using Downloader;
+using Engine.Json;
 using Engine.Scene;
 using Engine.Widgets;
 using Platform.And;
@@ -93,6 +95,41 @@ public sealed class SampleLogicTests : BundleTest
         Assert.Equal("Score 0", TextAt("Hud/Score"));
         Assert.Equal("0:30", TextAt("Hud/Timer"));
     }
+
+    [Fact]
+    public void The_side_panel_logs_in_and_buys_through_the_sdk_hub_and_shows_the_answers()
+    {
+        new SceneObject("Main").AddComponent<Main>();
+        var sdk = new SceneObject("SDKMgr").AddComponent<SDKMgr>();
+        var asked = new List<(eSdkHandleCode Code, string Message)>();
+        SdkPFAction.OnHandleSDK += (code, message) => asked.Add((code, message));
+        Frames();
+        RunSampleLogic();
+        ActionMain.OnLoadingOver!();
+        Frames();
+        Assert.Equal("Not logged in", TextAt("Side/Player"));
+
+        World.Find("GameScreen/Side/BtnLogin")!.GetComponent<Button>()!.Click();
+        Assert.Equal((eSdkHandleCode.CODE_Login, ""), asked[^1]);
+        sdk.OnJavaCB(HostCallback(eSdkCBCode.CODE_Login_Win, """{"uid":"u-1","name":"Ann","accessToken":"t"}"""));
+        Assert.Equal("Player: Ann", TextAt("Side/Player"));
+
+        World.Find("GameScreen/Side/BtnBuy")!.GetComponent<Button>()!.Click();
+        var (code, order) = asked[^1];
+        Assert.Equal(eSdkHandleCode.CODE_Shop, code);
+        Assert.Equal("Star pack", JsonText.ParseObject(order)["productName"]!.GetValue<string>());
+        sdk.OnJavaCB(HostCallback(eSdkCBCode.CODE_Shop_Win, order));
+        Frames();
+        Assert.Equal("Bought: Star pack (1 so far)", TextAt("Side/Shop"));
+        sdk.OnJavaCB(HostCallback(eSdkCBCode.CODE_Shop_Failed, order));
+        Frames();
+        Assert.Equal("Purchase cancelled", TextAt("Side/Shop"));
+        Frames(5 * 60);
+        Assert.Equal("", TextAt("Side/Shop"));
+        Assert.Empty(LogSink.Errors);
+    }
+
+    private static string HostCallback(eSdkCBCode code, string message) => JsonText.Write(new JsonObject { ["code"] = (int)code, ["msg"] = message });
 
     private string? TextAt(string path) => World.Find("GameScreen/" + path)?.GetComponent<Text>()?.Content;
 
