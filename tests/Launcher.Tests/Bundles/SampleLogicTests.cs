@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using ContentTool;
 using Downloader;
+using Engine.Input;
 using Engine.Json;
 using Engine.Scene;
 using Engine.Widgets;
@@ -69,8 +72,28 @@ public sealed class SampleLogicTests : BundleTest
         FramesUntil(() => Stars().Count > 0);
         Assert.Equal("StarIcon", Stars()[0].GetComponent<Image>()!.ResolveSource()?.Name);
         Assert.Equal("Score 0", TextAt("Hud/Score"));
-        Stars()[0].GetComponent<Button>()!.Click();
+        ClickAt(Stars()[0].GetComponent<Button>()!);
         Assert.Equal("Score 1", TextAt("Hud/Score"));
+
+        // Its number key catches a star too: the cell's digit is on the star and in its name.
+        FramesUntil(() => Stars().Any(s => s.GetComponent<Button>()!.Interactable));
+        var keyed = Stars().First(s => s.GetComponent<Button>()!.Interactable);
+        var digit = keyed.Find("Key")!.GetComponent<Text>()!.Content;
+        Assert.Equal("Star" + digit, keyed.Name);
+        var input = InputState.Current;
+        try
+        {
+            InputState.Current = new InputState();
+            InputState.Current.Feed(Vector2.Zero, false, [Key.Digit0 + int.Parse(digit, CultureInfo.InvariantCulture)]);
+            Frames();
+            InputState.Current.Feed(Vector2.Zero, false, []);
+        }
+        finally
+        {
+            InputState.Current = input;
+        }
+
+        Assert.Equal("Score 2", TextAt("Hud/Score"));
 
         // A star left alone fades and goes; stars keep coming for the whole round.
         FramesUntil(() => Stars().Any(s => s.GetComponent<Button>()!.Interactable));
@@ -86,10 +109,10 @@ public sealed class SampleLogicTests : BundleTest
         Assert.True(World.Find("GameScreen/Field/RoundOver")!.ActiveSelf);
         Assert.Empty(Stars());
         Assert.Equal("0:00", TextAt("Hud/Timer"));
-        Assert.Contains(LogSink.Infos, l => l.StartsWith("Logic: round over score 1 missed ", StringComparison.Ordinal));
+        Assert.Contains(LogSink.Infos, l => l.StartsWith("Logic: round over score 2 missed ", StringComparison.Ordinal));
         Assert.Empty(LogSink.Errors);
 
-        World.Find("GameScreen/Side/BtnRestart")!.GetComponent<Button>()!.Click();
+        ClickAt(World.Find("GameScreen/Side/BtnRestart")!.GetComponent<Button>()!);
         Frames();
         Assert.False(World.Find("GameScreen/Field/RoundOver")!.ActiveSelf);
         Assert.Equal("Score 0", TextAt("Hud/Score"));
@@ -109,12 +132,12 @@ public sealed class SampleLogicTests : BundleTest
         Frames();
         Assert.Equal("Not logged in", TextAt("Side/Player"));
 
-        World.Find("GameScreen/Side/BtnLogin")!.GetComponent<Button>()!.Click();
+        ClickAt(World.Find("GameScreen/Side/BtnLogin")!.GetComponent<Button>()!);
         Assert.Equal((eSdkHandleCode.CODE_Login, ""), asked[^1]);
         sdk.OnJavaCB(HostCallback(eSdkCBCode.CODE_Login_Win, """{"uid":"u-1","name":"Ann","accessToken":"t"}"""));
         Assert.Equal("Player: Ann", TextAt("Side/Player"));
 
-        World.Find("GameScreen/Side/BtnBuy")!.GetComponent<Button>()!.Click();
+        ClickAt(World.Find("GameScreen/Side/BtnBuy")!.GetComponent<Button>()!);
         var (code, order) = asked[^1];
         Assert.Equal(eSdkHandleCode.CODE_Shop, code);
         Assert.Equal("Star pack", JsonText.ParseObject(order)["productName"]!.GetValue<string>());
@@ -127,6 +150,21 @@ public sealed class SampleLogicTests : BundleTest
         Frames(5 * 60);
         Assert.Equal("", TextAt("Side/Shop"));
         Assert.Empty(LogSink.Errors);
+    }
+
+    // A press and release on the button's centre, routed as the window routes the pointer over a 1280 x 720 screen.
+    private void ClickAt(Button button)
+    {
+        var routing = new WidgetInput();
+        var pointer = new InputState();
+        routing.Update(World, 1280, 720, pointer);
+        var rect = button.ScreenRect;
+        var centre = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        foreach (var down in new[] { true, false })
+        {
+            pointer.Feed(centre, down, []);
+            routing.Update(World, 1280, 720, pointer);
+        }
     }
 
     private static string HostCallback(eSdkCBCode code, string message) => JsonText.Write(new JsonObject { ["code"] = (int)code, ["msg"] = message });
