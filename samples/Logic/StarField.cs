@@ -12,20 +12,24 @@ namespace Logic;
 
 /// <summary>
 /// The game: stars appear in the cells of a 3 x 3 field and fade; a click on a star (or its number key) catches it for a
-/// point, a star that fades away is missed. A round lasts <see cref="roundSeconds"/> of game time; Restart or R starts a new one.
+/// point, a star that fades away is missed. A round lasts <see cref="RoundSeconds"/> of game time; Restart or R starts a new one.
 /// </summary>
 public sealed class StarField : Component
 {
     public const int Columns = 3;
     public const int Rows = 3;
 
-    public float roundSeconds = 30;
+    /// <summary>Length of a round in seconds of game time.</summary>
+    public float RoundSeconds = 30;
 
-    public float starSeconds = 2.4f;
+    /// <summary>How long a star stays before it has faded away.</summary>
+    public float StarSeconds = 2.4f;
 
-    public float spawnSeconds = 0.55f;
+    /// <summary>Seconds between new stars while a cell is free.</summary>
+    public float SpawnSeconds = 0.55f;
 
-    public int seed = 1;
+    /// <summary>Seed of the star placement, so a run can be repeated.</summary>
+    public int Seed = 1;
 
     private readonly Star?[] _cells = new Star?[Columns * Rows];
     private Random _random = new(1);
@@ -43,7 +47,7 @@ public sealed class StarField : Component
 
     public bool Running { get; private set; }
 
-    public float SecondsLeft => Running ? Math.Max(0, roundSeconds - (Time.GameTime - _roundStart)) : 0;
+    public float SecondsLeft => Running ? Math.Max(0, RoundSeconds - (Time.GameTime - _roundStart)) : 0;
 
     protected override void OnFirstFrame()
     {
@@ -52,7 +56,7 @@ public sealed class StarField : Component
         _timer = SceneObject.Find("Hud/Timer")?.GetComponent<Text>();
         _roundOver = SceneObject.Find("Field/RoundOver");
         SceneObject.Find("Side/BtnRestart")?.GetComponent<Button>()?.Clicked.AddListener(StartRound);
-        _random = new Random(seed);
+        _random = new Random(Seed);
         StartRound();
     }
 
@@ -67,7 +71,7 @@ public sealed class StarField : Component
         _roundStart = Time.GameTime;
         _sinceSpawn = 0;
         _roundOver?.SetActive(false);
-        _roundEnd = TimerMgr.SetTimeout(EndRound, roundSeconds);
+        _roundEnd = TimerMgr.SetTimeout(EndRound, RoundSeconds);
         TimerMgr.NextFrame(SpawnStar);
         ShowFigures();
         Log.Info(LogicMain.Tag + "round started");
@@ -102,7 +106,7 @@ public sealed class StarField : Component
                 continue;
             }
 
-            var left = starSeconds - (now - star.Born);
+            var left = StarSeconds - (now - star.Born);
             if (left <= 0)
             {
                 star.Object.Destroy();
@@ -112,11 +116,11 @@ public sealed class StarField : Component
             }
 
             // Full strength for the first part of its life, then a linear fade to nothing.
-            star.SetAlpha(Math.Clamp(left / (starSeconds * 0.6f), 0, 1));
+            star.SetAlpha(Math.Clamp(left / (StarSeconds * 0.6f), 0, 1));
         }
 
         _sinceSpawn += Time.DeltaTime;
-        if (_sinceSpawn >= spawnSeconds)
+        if (_sinceSpawn >= SpawnSeconds)
         {
             _sinceSpawn = 0;
             SpawnStar();
