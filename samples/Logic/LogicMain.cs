@@ -1,20 +1,35 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Downloader;
 using Engine.Bundles;
 using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scene;
 using Platform.And;
+using ImageAsset = Engine.Widgets.ImageAsset;
 
 namespace Logic;
 
-/// <summary>Entry point of the sample game logic: touches each launcher service once and says so in the log, lines starting "Logic: ".</summary>
+/// <summary>
+/// Entry point of the sample game logic: touches each launcher service once and says so in the log, lines starting
+/// "Logic: ", then shows the game once loading is over.
+/// </summary>
 public static class LogicMain
 {
     public const string Tag = "Logic: ";
 
+    public const string GameScreenName = "GameScreen";
+
+    private static readonly ConditionalWeakTable<Engine.Bundles.ImageAsset, ImageAsset> Images = new();
+
     public static void LoginMainInitial()
     {
         Log.Info(Tag + "started");
-        ActionMain.OnLoadingOver += () => Log.Info(Tag + "loading over");
+        ActionMain.OnLoadingOver += () =>
+        {
+            Log.Info(Tag + "loading over");
+            ShowGameScreen();
+        };
         ActionMain.OnApplicationQuit += () => Log.Info(Tag + "quit");
         NetAction.OnResMessage += (url, body) => Log.Info(Tag + "answer " + url + " " + body);
         NetAction.OnResErrorMessage += url => Log.Info(Tag + "request failed " + url);
@@ -41,6 +56,31 @@ public static class LogicMain
         TimerMgr.WaitFrames(() => Log.Info(Tag + "waited frames"), 2);
 
         ActionMain.OnNetDataGetOver?.Invoke();
+    }
+
+    /// <summary>Swaps the launcher's loading screen for the game's screen from the bundle "ui"; a second call keeps the screen already shown.</summary>
+    public static SceneObject? ShowGameScreen()
+    {
+        ImageAsset.Resolver = BundleImage;
+        var world = World.Current;
+        var screen = world.Find(GameScreenName) ?? AssetBundleMgr.Instance.GetInstanceGo("ui", GameScreenName);
+        if (screen == null)
+        {
+            return null;
+        }
+
+        // The loading screen belongs to the launcher: hidden, not destroyed.
+        world.Find("LoadingUI")?.SetActive(false);
+        screen.SetActive(true);
+        return screen;
+    }
+
+    // Widgets name their images; the images travel in the bundle "ui". A name the bundle lacks stays unknown. One widget
+    // image per packed image, so the window keeps one texture each, and a reloaded bundle brings its own.
+    private static ImageAsset? BundleImage(string name)
+    {
+        var packed = AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName("ui")?.LoadAssetBundleObj<Engine.Bundles.ImageAsset>(name);
+        return packed == null ? null : Images.GetValue(packed, p => new ImageAsset(name, p.PngBytes));
     }
 
     private static IEnumerator Countdown(int from)
