@@ -55,7 +55,9 @@ public static class LogicMain
         TimerMgr.NextFrame(() => Log.Info(Tag + "next frame"));
         TimerMgr.WaitFrames(() => Log.Info(Tag + "waited frames"), 2);
 
-        ActionMain.OnNetDataGetOver?.Invoke();
+        // Raised after the launch has reached its last step: raised from here, inside the entry call, the bar
+        // would stop where it stands instead of filling up.
+        TimerMgr.NextFrame(() => ActionMain.OnNetDataGetOver?.Invoke());
     }
 
     /// <summary>Swaps the launcher's loading screen for the game's screen from the bundle "ui"; a second call keeps the screen already shown.</summary>
