@@ -65,7 +65,7 @@ public sealed class ConsoleSink : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
-        var line = Log.Format(level, message);
+        var line = Printable(Log.Format(level, message));
         if (level == LogLevel.Error)
         {
             Console.Error.WriteLine(line);
@@ -75,9 +75,45 @@ public sealed class ConsoleSink : ILogSink
             Console.Out.WriteLine(line);
         }
     }
+
+    /// <summary>
+    /// Control characters other than tab and line breaks shown as \xNN: logged file contents can hold terminal
+    /// escape sequences that would otherwise act on the terminal.
+    /// </summary>
+    public static string Printable(string line)
+    {
+        var i = 0;
+        while (i < line.Length && !IsControl(line[i]))
+        {
+            i++;
+        }
+
+        if (i == line.Length)
+        {
+            return line;
+        }
+
+        var text = new System.Text.StringBuilder(line.Length + 16).Append(line, 0, i);
+        for (; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (IsControl(c))
+            {
+                text.Append("\\x").Append(((int)c).ToString("X2"));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private static bool IsControl(char c) => (c < 0x20 && c != '\t' && c != '\n' && c != '\r') || (c >= 0x7F && c <= 0x9F);
 }
 
-/// <summary>Appends every line to a file, flushed per line so a crash keeps what was logged.</summary>
+/// <summary>Appends every line to a file, flushed per line so a crash keeps what was logged; control characters as on the console.</summary>
 public sealed class FileSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
@@ -101,7 +137,7 @@ public sealed class FileSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _writer.WriteLine(Log.Format(level, message));
+            _writer.WriteLine(ConsoleSink.Printable(Log.Format(level, message)));
         }
     }
 
