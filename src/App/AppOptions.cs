@@ -63,6 +63,12 @@ public sealed class AppOptions
     /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
     public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
     {
+        var parsed = Parse(args, output, out var taken);
+        return parsed.Error != null && taken != null ? parsed with { Error = taken.Blame(parsed.Error) } : parsed;
+    }
+
+    private static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output, out SettingsFile.Taken? taken)
+    {
         var dataDir = new Option<string?>("--data-dir") { Description = "The data folder itself (written by the launcher).", HelpName = "DIR" };
         var packageDir = new Option<string?>("--package-dir") { Description = "The packaged-files folder itself (read only).", HelpName = "DIR" };
         var serverOrigin = new Option<string?>("--server-origin") { Description = "Origin of the content server; the server configuration lies under URL/online_0.", HelpName = "URL" };
@@ -101,7 +107,7 @@ public sealed class AppOptions
             window, width, height, font, screenshot, frames, settings, host, hostLog, autoLogin, channelId, hostInitFail, hotLogic,
         };
 
-        var (merged, settingsError) = SettingsFile.Merge(args, root.Options.Select(o => o.Name).ToHashSet());
+        var (merged, settingsError) = SettingsFile.Merge(args, root.Options.Select(o => o.Name).ToHashSet(), null, out taken);
         if (merged == null)
         {
             return (null, settingsError, false);
