@@ -91,4 +91,13 @@ public sealed class BuildTests
         Assert.Equal("4/AssetBundles/ui: missing", problems[1]);
         Assert.Equal(["9/MD5/MD5Diff.json: missing"], ContentVerify.Verify(Read, "9"));
     }
+
+    [Theory]
+    [InlineData("""{"AssetsBundleMD5List":null}""", "is null, not a list")]
+    [InlineData("""{"AssetsBundleMD5List":[null]}""", "an entry is null")]
+    public void Verify_reports_a_digest_list_with_nulls_instead_of_failing(string list, string problem)
+    {
+        byte[]? Read(string path) => path == "4/MD5/MD5Diff.json" ? System.Text.Encoding.UTF8.GetBytes(list) : null;
+        Assert.Contains(problem, Assert.Single(ContentVerify.Verify(Read, "4")));
+    }
 }
