@@ -71,6 +71,8 @@ public sealed class BuildTests
         Assert.Contains("--set versio", Assert.Throws<BundleException>(() => ContentBuild.ServerConfig(new BuildSettings("1", "r", Fields: [new("versio", "x")]))).Message);
         var reserved = new Dictionary<string, IReadOnlyList<SourceFile>> { ["AssetBundles"] = [] };
         Assert.Contains("AssetBundles", Assert.Throws<BundleException>(() => ContentBuild.Build(reserved, new BuildSettings("1", "r"))).Message);
+        var manifestNamed = new Dictionary<string, IReadOnlyList<SourceFile>> { ["ui"] = [], ["ui.manifest"] = [] };
+        Assert.Contains("'ui.manifest'", Assert.Throws<BundleException>(() => ContentBuild.Build(manifestNamed, new BuildSettings("1", "r"))).Message);
         Assert.Contains("no bundle folders", Assert.Throws<BundleException>(() => ContentBuild.Build(new Dictionary<string, IReadOnlyList<SourceFile>>(), new BuildSettings("1", "r"))).Message);
     }
 
