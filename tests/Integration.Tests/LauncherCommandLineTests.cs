@@ -22,6 +22,22 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.StartsWith("usage: launcher", lines[1]);
     }
 
+    [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--log", "/run.log")]
+    [InlineData("--host-log", "/host.jsonl")]
+    public void A_path_that_cannot_be_made_exits_2_naming_the_option_and_the_path(string option, string below)
+    {
+        // A plain file where a folder is needed.
+        var file = Path.Combine(_data, "file");
+        File.WriteAllText(file, "");
+        var path = file + below;
+        string[] args = option == "--data-dir" ? [option, path] : ["--data-dir", _data, option, path];
+        var r = AppProcess.Run("launcher", ["--headless", "--frames", "1", .. args]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"launcher: {option} '{path}': ", r.Stderr);
+    }
+
     [Fact]
     public void A_launch_that_never_starts_exits_3_naming_the_step_and_writes_the_log_file()
     {
