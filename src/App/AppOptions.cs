@@ -60,6 +60,8 @@ public sealed class AppOptions
 
     public bool HotLogic { get; init; }
 
+    public const int MaxTimeoutSeconds = 1_000_000_000;
+
     /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
     public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
     {
@@ -131,10 +133,11 @@ public sealed class AppOptions
             return (null, "--fps must be 0 or more.", false);
         }
 
+        // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
         var timeoutValue = result.GetValue(timeout);
-        if (timeoutValue is <= 0)
+        if (timeoutValue is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds))
         {
-            return (null, "--timeout must be more than 0 seconds.", false);
+            return (null, $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}.", false);
         }
 
         if (result.GetValue(headless) && result.GetValue(window))

@@ -13,6 +13,8 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--server-origin", "ftp://x")]
     [InlineData("--trust-cert", "/nonexistent/cert.pem")]
     [InlineData("--host", "real")]
+    [InlineData("--timeout", "NaN")]
+    [InlineData("--timeout", "1e300")]
     public void Bad_arguments_exit_2_with_a_reason_and_the_usage(params string[] args)
     {
         var r = AppProcess.Run("launcher", args);
