@@ -2,6 +2,7 @@ using System.Collections;
 using System.Runtime.CompilerServices;
 using Downloader;
 using Engine.Bundles;
+using Engine.Json;
 using Engine.Logging;
 using Engine.Runtime;
 using Engine.Scene;
@@ -33,7 +34,9 @@ public static class LogicMain
         ActionMain.OnApplicationQuit += () => Log.Info(Tag + "quit");
         NetAction.OnResMessage += (url, body) => Log.Info(Tag + "answer " + url + " " + body);
         NetAction.OnResErrorMessage += url => Log.Info(Tag + "request failed " + url);
-        SdkPFAction.OnSDKCallback += (code, message) => Log.Info(Tag + "sdk callback " + code + " " + message);
+        // A login record carries the access token; the log shows it blanked.
+        SdkPFAction.OnSDKCallback += (code, message) => Log.Info(Tag + "sdk callback " + code + " "
+            + (JsonSecrets.Blank(message, nameof(SdkLoginInfo.accessToken)) ?? "(text naming an access token, not shown)"));
 
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig;
         Log.Info(Tag + "config version=" + config?.version + " serverUrl=" + config?.serverUrl + " config=" + config?.config

@@ -60,8 +60,16 @@ public sealed class AppOptions
 
     public bool HotLogic { get; init; }
 
+    public const int MaxTimeoutSeconds = 1_000_000_000;
+
     /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
     public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
+    {
+        var parsed = Parse(args, output, out var taken);
+        return parsed.Error != null && taken != null ? parsed with { Error = taken.Blame(parsed.Error) } : parsed;
+    }
+
+    private static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output, out SettingsFile.Taken? taken)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "The data folder itself (written by the launcher).", HelpName = "DIR" };
         var packageDir = new Option<string?>("--package-dir") { Description = "The packaged-files folder itself (read only).", HelpName = "DIR" };
@@ -101,7 +109,7 @@ public sealed class AppOptions
             window, width, height, font, screenshot, frames, settings, host, hostLog, autoLogin, channelId, hostInitFail, hotLogic,
         };
 
-        var (merged, settingsError) = SettingsFile.Merge(args, root.Options.Select(o => o.Name).ToHashSet());
+        var (merged, settingsError) = SettingsFile.Merge(args, root.Options.Select(o => o.Name).ToHashSet(), null, out taken);
         if (merged == null)
         {
             return (null, settingsError, false);
@@ -125,10 +133,11 @@ public sealed class AppOptions
             return (null, "--fps must be 0 or more.", false);
         }
 
+        // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
         var timeoutValue = result.GetValue(timeout);
-        if (timeoutValue is <= 0)
+        if (timeoutValue is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds))
         {
-            return (null, "--timeout must be more than 0 seconds.", false);
+            return (null, $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}.", false);
         }
 
         if (result.GetValue(headless) && result.GetValue(window))

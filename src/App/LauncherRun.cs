@@ -15,6 +15,9 @@ public static class LauncherRun
 
     public const int ExitNoDisplay = 4;
 
+    /// <summary>A file or folder named by an option cannot be made: the same code as a bad argument.</summary>
+    public const int ExitBadPath = 2;
+
     // Headless or with --auto-login a guest logs in at once; in a window the person at the machine is asked.
     private static IHostPrompts HostPrompts(AppOptions options, bool windowed, World world) =>
         !windowed || options.AutoLogin ? new AutoPrompts() : new WindowPrompts(world);
@@ -44,8 +47,12 @@ public static class LauncherRun
         DesktopMobileHost? mobileHost = null;
         if (options.LogFile != null)
         {
-            fileSink = new FileSink(options.LogFile);
-            Log.AddSink(fileSink);
+            if (!SetUp("--log", options.LogFile, () => fileSink = new FileSink(options.LogFile)))
+            {
+                return ExitBadPath;
+            }
+
+            Log.AddSink(fileSink!);
         }
 
         try
@@ -69,7 +76,11 @@ public static class LauncherRun
             NetPolicy.TrustedCertificatePath = options.TrustCertificate;
             NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
 
-            Directory.CreateDirectory(AppPaths.DataFolder);
+            if (!SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder)))
+            {
+                return ExitBadPath;
+            }
+
             var world = new World();
             World.Current = world;
 
@@ -94,10 +105,13 @@ public static class LauncherRun
 
             if (options.EmulatedHost)
             {
-                mobileHost = new DesktopMobileHost(
-                    new DesktopHostSettings { InitFails = options.HostInitFails, ChannelId = options.ChannelId, HostLogPath = options.HostLogFile },
-                    HostPrompts(options, windowed, world));
-                HostBridge.Attach(mobileHost);
+                var hostSettings = new DesktopHostSettings { InitFails = options.HostInitFails, ChannelId = options.ChannelId, HostLogPath = options.HostLogFile };
+                if (!SetUp("--host-log", options.HostLogFile ?? "", () => mobileHost = new DesktopMobileHost(hostSettings, HostPrompts(options, windowed, world))))
+                {
+                    return ExitBadPath;
+                }
+
+                HostBridge.Attach(mobileHost!);
             }
 
             LaunchScene.Build(world);
@@ -158,6 +172,21 @@ public static class LauncherRun
                 Log.RemoveSink(fileSink);
                 fileSink.Dispose();
             }
+        }
+    }
+
+    // A path that cannot be used is a one-line reason naming the option and the path, not a crash.
+    private static bool SetUp(string option, string path, Action work)
+    {
+        try
+        {
+            work();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"launcher: {option} '{path}': {ex.Message}");
+            return false;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace LauncherApp;
 
@@ -15,8 +16,13 @@ public static class SettingsFile
     private static readonly (string, string)[] _opposites = [("headless", "window")];
 
     /// <summary>The command line with the file's settings put in front; on failure null and a reason naming the file.</summary>
-    public static (string[]? Args, string? Error) Merge(string[] args, IReadOnlyCollection<string> knownOptions, string? defaultPath = null)
+    public static (string[]? Args, string? Error) Merge(string[] args, IReadOnlyCollection<string> knownOptions, string? defaultPath = null) =>
+        Merge(args, knownOptions, defaultPath, out _);
+
+    /// <param name="taken">the file and the option names taken from it, so a bad value can be traced to the file</param>
+    public static (string[]? Args, string? Error) Merge(string[] args, IReadOnlyCollection<string> knownOptions, string? defaultPath, out Taken? taken)
     {
+        taken = null;
         var path = ExplicitPath(args) ?? defaultPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, FileName);
         var explicitGiven = ExplicitPath(args) != null;
         if (!File.Exists(path))
@@ -75,7 +81,21 @@ public static class SettingsFile
             }
         }
 
+        taken = new Taken(path, fromFile.Where(a => a.StartsWith("--", StringComparison.Ordinal)).Select(a => a[2..]).ToList());
         return ([.. fromFile, .. args], null);
+    }
+
+    /// <summary>The settings a file gave.</summary>
+    public sealed record Taken(string Path, IReadOnlyList<string> Names)
+    {
+        /// <summary>The reason, followed by the file when it names an option whose value came from there.</summary>
+        public string Blame(string reason)
+        {
+            var named = Names.Where(n => Regex.IsMatch(reason, "--" + Regex.Escape(n) + "(?![A-Za-z0-9-])")).ToList();
+            return named.Count == 0
+                ? reason
+                : $"{reason} ({string.Join(", ", named.Select(n => "\"" + n + "\""))} from settings file '{Path}')";
+        }
     }
 
     private static string? ExplicitPath(string[] args)

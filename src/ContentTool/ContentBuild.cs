@@ -45,9 +45,10 @@ public static class ContentBuild
         var i = 0;
         foreach (var name in names)
         {
-            if (name == ManifestBundle || !IsPlainName(name))
+            // A ".manifest" name would collide with another bundle's manifest, and a digest list never names one.
+            if (name == ManifestBundle || !IsPlainName(name) || name.EndsWith(".manifest", StringComparison.Ordinal))
             {
-                throw new BundleException($"'{name}' cannot name a bundle: it must be a plain file name other than \"{ManifestBundle}\".");
+                throw new BundleException($"'{name}' cannot name a bundle: it must be a plain file name other than \"{ManifestBundle}\", not ending in \".manifest\".");
             }
 
             progress?.Invoke(++i, names.Count, name);

@@ -95,6 +95,13 @@ public static class ContentCommands
     {
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var port = new Option<int>("--port") { Description = "Port to listen on; 0 picks a free one.", DefaultValueFactory = _ => 8080, HelpName = "N" };
+        port.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 0 or > 65535)
+            {
+                r.AddError("--port must be from 0 to 65535.");
+            }
+        });
         var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" };
         var command = new Command("serve", "Serve a published folder over HTTP for development, logging each request.") { dir, port, bind };
         command.SetAction(p => Guarded(error, () =>

@@ -29,8 +29,20 @@ public static class ContentVerify
             return problems;
         }
 
+        if (list.AssetsBundleMD5List == null)
+        {
+            problems.Add(listPath + ": \"AssetsBundleMD5List\" is null, not a list");
+            return problems;
+        }
+
         foreach (var entry in list.AssetsBundleMD5List)
         {
+            if (entry == null)
+            {
+                problems.Add(listPath + ": an entry is null, not an object");
+                continue;
+            }
+
             if (!ContentBuild.IsPlainName(entry.key))
             {
                 problems.Add(listPath + ": the key '" + entry.key + "' is not a plain file name");

@@ -71,6 +71,8 @@ public sealed class BuildTests
         Assert.Contains("--set versio", Assert.Throws<BundleException>(() => ContentBuild.ServerConfig(new BuildSettings("1", "r", Fields: [new("versio", "x")]))).Message);
         var reserved = new Dictionary<string, IReadOnlyList<SourceFile>> { ["AssetBundles"] = [] };
         Assert.Contains("AssetBundles", Assert.Throws<BundleException>(() => ContentBuild.Build(reserved, new BuildSettings("1", "r"))).Message);
+        var manifestNamed = new Dictionary<string, IReadOnlyList<SourceFile>> { ["ui"] = [], ["ui.manifest"] = [] };
+        Assert.Contains("'ui.manifest'", Assert.Throws<BundleException>(() => ContentBuild.Build(manifestNamed, new BuildSettings("1", "r"))).Message);
         Assert.Contains("no bundle folders", Assert.Throws<BundleException>(() => ContentBuild.Build(new Dictionary<string, IReadOnlyList<SourceFile>>(), new BuildSettings("1", "r"))).Message);
     }
 
@@ -90,5 +92,14 @@ public sealed class BuildTests
         Assert.StartsWith("4/AssetBundles/dll: digest ", problems[0]);
         Assert.Equal("4/AssetBundles/ui: missing", problems[1]);
         Assert.Equal(["9/MD5/MD5Diff.json: missing"], ContentVerify.Verify(Read, "9"));
+    }
+
+    [Theory]
+    [InlineData("""{"AssetsBundleMD5List":null}""", "is null, not a list")]
+    [InlineData("""{"AssetsBundleMD5List":[null]}""", "an entry is null")]
+    public void Verify_reports_a_digest_list_with_nulls_instead_of_failing(string list, string problem)
+    {
+        byte[]? Read(string path) => path == "4/MD5/MD5Diff.json" ? System.Text.Encoding.UTF8.GetBytes(list) : null;
+        Assert.Contains(problem, Assert.Single(ContentVerify.Verify(Read, "4")));
     }
 }

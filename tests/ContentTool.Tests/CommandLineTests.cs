@@ -76,6 +76,8 @@ public sealed class CommandLineTests : IDisposable
         var usage = Run("build", src);
         Assert.Equal(2, usage.Code);
         Assert.Contains("--out", usage.Err);
+        var badPort = Run("serve", outDir, "--port", "70000");
+        Assert.Equal((2, true), (badPort.Code, badPort.Err.Contains("--port must be from 0 to 65535")));
         var missing = Run("pack", Path.Combine(_root, "b"), Path.Combine(_root, "nothing.txt"));
         Assert.Equal(1, missing.Code);
         Assert.Contains("nothing.txt: no such file", missing.Err);

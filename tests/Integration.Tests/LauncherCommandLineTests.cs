@@ -13,6 +13,8 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--server-origin", "ftp://x")]
     [InlineData("--trust-cert", "/nonexistent/cert.pem")]
     [InlineData("--host", "real")]
+    [InlineData("--timeout", "NaN")]
+    [InlineData("--timeout", "1e300")]
     public void Bad_arguments_exit_2_with_a_reason_and_the_usage(params string[] args)
     {
         var r = AppProcess.Run("launcher", args);
@@ -20,6 +22,22 @@ public sealed class LauncherCommandLineTests : IDisposable
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("launcher: ", lines[0]);
         Assert.StartsWith("usage: launcher", lines[1]);
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--log", "/run.log")]
+    [InlineData("--host-log", "/host.jsonl")]
+    public void A_path_that_cannot_be_made_exits_2_naming_the_option_and_the_path(string option, string below)
+    {
+        // A plain file where a folder is needed.
+        var file = Path.Combine(_data, "file");
+        File.WriteAllText(file, "");
+        var path = file + below;
+        string[] args = option == "--data-dir" ? [option, path] : ["--data-dir", _data, option, path];
+        var r = AppProcess.Run("launcher", ["--headless", "--frames", "1", .. args]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"launcher: {option} '{path}': ", r.Stderr);
     }
 
     [Fact]

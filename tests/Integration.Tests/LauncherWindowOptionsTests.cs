@@ -46,15 +46,23 @@ public sealed class LauncherWindowOptionsTests : IDisposable
     [InlineData("{ \"width\": [1] }", "setting 'width' must be")]
     [InlineData("{ \"width\": ", "cannot be read")]
     [InlineData("{ \"width\": 10 }", "--width and --height")]
+    [InlineData("{ \"fps\": \"fast\" }", "'--fps'")]
     public void A_bad_settings_file_exits_2_naming_the_file_and_the_cause(string json, string reason)
     {
         var settings = Settings(json);
         var r = AppProcess.Run("launcher", ["--settings", settings, "--headless"]);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(reason, r.Stderr);
-        if (!reason.StartsWith("--", StringComparison.Ordinal))
-        {
-            Assert.Contains(settings, r.Stderr);
-        }
+        Assert.Contains(settings, r.Stderr);
+    }
+
+    [Fact]
+    public void A_bad_value_on_the_command_line_does_not_blame_the_settings_file()
+    {
+        var settings = Settings("{ \"host\": \"emulated\" }");
+        var r = AppProcess.Run("launcher", ["--settings", settings, "--headless", "--host-log"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--host-log", r.Stderr);
+        Assert.DoesNotContain(settings, r.Stderr);
     }
 }

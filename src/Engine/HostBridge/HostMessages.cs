@@ -70,8 +70,9 @@ public static class HostMessages
         var delivered = false;
         foreach (var component in sceneObject.Components.ToArray())
         {
+            // Exact binding: the default binder would also take a parameter of type object for the string.
             var method = component.GetType().GetMethod(
-                methodName, BindingFlags.Public | BindingFlags.Instance, null, [typeof(string)], null);
+                methodName, BindingFlags.Public | BindingFlags.Instance | BindingFlags.ExactBinding, null, [typeof(string)], null);
             if (method == null)
             {
                 continue;

@@ -136,6 +136,8 @@ public sealed class SampleLogicTests : BundleTest
         Assert.Equal((eSdkHandleCode.CODE_Login, ""), asked[^1]);
         sdk.OnJavaCB(HostCallback(eSdkCBCode.CODE_Login_Win, """{"uid":"u-1","name":"Ann","accessToken":"t"}"""));
         Assert.Equal("Player: Ann", TextAt("Side/Player"));
+        Assert.Contains(LogSink.Infos, l => l.Contains("sdk callback CODE_Login_Win") && l.Contains("\"accessToken\":\"\""));
+        Assert.DoesNotContain(LogSink.Infos, l => l.Contains("\"accessToken\":\"t\""));
 
         ClickAt(World.Find("GameScreen/Side/BtnBuy")!.GetComponent<Button>()!);
         var (code, order) = asked[^1];

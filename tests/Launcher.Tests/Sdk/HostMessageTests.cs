@@ -31,6 +31,7 @@ public sealed class HostMessageTests : LauncherTest
     [InlineData("Receiver", "Hidden")]
     [InlineData("Receiver", "TwoArgs")]
     [InlineData("Receiver", "TakesInt")]
+    [InlineData("Receiver", "TakesObject")]
     [InlineData("Nobody", "Hear")]
     public void Anything_else_is_an_error_line_and_nothing_is_called(string target, string method)
     {
@@ -62,6 +63,8 @@ public sealed class HostMessageTests : LauncherTest
         public void TwoArgs(string a, string b) => Heard.Add(a + b);
 
         public void TakesInt(int n) => Heard.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        public void TakesObject(object o) => Heard.Add(o.ToString()!);
 
         internal void Hidden(string text) => Heard.Add(text);
     }
