@@ -78,6 +78,18 @@ public sealed class AppDomainMgrTests : BundleTest
         Assert.Contains(digest, failure.Cause);
     }
 
+    [Fact]
+    public void An_assembly_without_the_entry_type_still_ends_the_launch_and_reports_ok()
+    {
+        var other = File.ReadAllBytes(typeof(TestSupport.LoopbackServer).Assembly.Location);
+        var digest = Md5(WriteDll(Logic(other)));
+
+        Launch(("dll", digest));
+
+        Assert.Empty(_failures);
+        Assert.Equal(["step GamingLoop", "{\"ACTION\":\"game_init_result\",\"CLASSFIELD\":\"ok\"}"], _events[^2..]);
+    }
+
     [Theory]
     [InlineData("no list entry", "the bundle dll is not in the server's digest list")]
     [InlineData("no Logic asset", "holds no asset Logic")]
