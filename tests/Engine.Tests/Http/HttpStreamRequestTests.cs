@@ -223,6 +223,43 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void Redirects_are_followed_only_to_targets_the_policy_allows()
+    {
+        _server.Text("/new", "moved here");
+        _server.Handler("/moved", ctx =>
+        {
+            ctx.Response.Redirect("/new");
+            return Task.CompletedTask;
+        });
+
+        // An unroutable address: a connection attempt would hang until the connect time-out instead of being refused.
+        _server.Handler("/away", ctx =>
+        {
+            ctx.Response.Redirect("http://192.0.2.1:9/x");
+            return Task.CompletedTask;
+        });
+        var moved = Request(_server.Url("/moved"));
+        moved.Send();
+        FramesUntilEnded(moved);
+        var away = Request(_server.Url("/away"));
+        away.Send();
+        FramesUntilEnded(away);
+        var call = HttpCall.Get(_server.Url("/away")).Send();
+        for (var i = 0; i < 20000 && !call.IsDone; i++)
+        {
+            Thread.Sleep(1);
+            _world.Frames();
+        }
+
+        Assert.Equal(HttpRequestState.Finished, moved.State);
+        Assert.Equal("moved here"u8.ToArray(), _body.ToArray());
+        Assert.Equal(HttpRequestState.Error, away.State);
+        Assert.Contains("cleartext HTTP to 192.0.2.1 is refused", away.Error);
+        Assert.True(call.IsNetworkError);
+        Assert.Contains("cleartext HTTP to 192.0.2.1 is refused", call.Error);
+    }
+
+    [Fact]
     public void The_per_server_connection_limit_holds_a_second_request_back_until_the_first_is_done()
     {
         var release = new TaskCompletionSource();
