@@ -164,7 +164,8 @@ public static class HttpService
                 spin.SpinOnce(sleep1Threshold: -1);
             }
 
-            if (_ready.IsEmpty)
+            // A stream's own backlog re-queues itself after every slice, so the budget must end the frame's passes too.
+            if (_ready.IsEmpty || Stopwatch.GetElapsedTime(started) >= DeliveryBudget)
             {
                 return;
             }

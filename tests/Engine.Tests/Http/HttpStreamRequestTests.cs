@@ -207,6 +207,41 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         Assert.Equal(Enumerable.Range(0, 30).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), calls.Select(c => c.Text));
     }
 
+    [Fact]
+    public async Task A_backlog_of_fragments_goes_over_several_frames_once_the_delivery_budget_is_spent()
+    {
+        var body = new byte[40 * 65536];
+        var written = new TaskCompletionSource();
+        _server.Handler("/backlog", async ctx =>
+        {
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
+            await ctx.Response.Body.FlushAsync();
+            written.SetResult();
+        });
+        HttpService.MaxFragmentsPerDelivery = 1;
+        HttpService.DeliveryBudget = TimeSpan.Zero;
+        try
+        {
+            var request = Request(_server.Url("/backlog"));
+            request.Send();
+            await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+            // Let the worker take the whole body off the socket, so the backlog is all there when the frame runs.
+            await Task.Delay(300);
+            _world.Frames();
+
+            Assert.Single(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
+            FramesUntilEnded(request);
+            Assert.Equal(body.Length, _body.Length);
+        }
+        finally
+        {
+            HttpService.MaxFragmentsPerDelivery = 16;
+            HttpService.DeliveryBudget = TimeSpan.FromMilliseconds(8);
+        }
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("http://example.invalid/x")]
