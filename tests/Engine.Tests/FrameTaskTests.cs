@@ -92,6 +92,34 @@ public class FrameTaskTests
     }
 
     [Fact]
+    public void A_task_of_a_destroyed_host_ends_so_its_cleanup_runs_and_its_waiters_go_on()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        var orphan = NewHost();
+        var held = orphan.StartTask(Holding());
+        var waiter = NewHost().StartTask(Record(log, "w", held));
+
+        orphan.SceneObject.Destroy();
+        t.Frames(2);
+
+        Assert.True(held.IsDone);
+        Assert.Equal(["w:0", "released", "w:1"], log);
+
+        IEnumerator Holding()
+        {
+            try
+            {
+                yield return new Delay(100);
+            }
+            finally
+            {
+                log.Add("released");
+            }
+        }
+    }
+
+    [Fact]
     public void An_error_in_one_task_ends_only_that_task_and_is_logged()
     {
         using var t = new TestWorld();

@@ -164,7 +164,8 @@ public static class HttpService
                 spin.SpinOnce(sleep1Threshold: -1);
             }
 
-            if (_ready.IsEmpty)
+            // A stream's own backlog re-queues itself after every slice, so the budget must end the frame's passes too.
+            if (_ready.IsEmpty || Stopwatch.GetElapsedTime(started) >= DeliveryBudget)
             {
                 return;
             }
@@ -182,6 +183,13 @@ public static class HttpService
     /// <summary>Connects with the time-out of the request that opens the connection, so each request can bring its own.</summary>
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
     {
+        // The handler follows redirects itself and points the request at each target, so a target that needs a new
+        // connection passes the same policy here as the first URL did when the request was made.
+        if (context.InitialRequestMessage.RequestUri is { } target && NetPolicy.Refusal(target) is { } refusal)
+        {
+            throw new HttpRequestException(refusal);
+        }
+
         var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var given) ? given : TimeSpan.FromSeconds(20);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(timeout);

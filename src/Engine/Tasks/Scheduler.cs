@@ -49,8 +49,15 @@ public sealed class Scheduler
         {
             foreach (var task in _tasks)
             {
-                if (task.IsDone || task.HostGone)
+                if (task.IsDone)
                 {
+                    continue;
+                }
+
+                if (task.HostGone)
+                {
+                    // Ended rather than dropped: the routine's cleanup runs and tasks waiting on it go on.
+                    EndOrphan(task);
                     continue;
                 }
 
@@ -68,6 +75,18 @@ public sealed class Scheduler
             _next.Clear();
             _tasks.AddRange(_startedDuringPass);
             _startedDuringPass.Clear();
+        }
+    }
+
+    private static void EndOrphan(FrameTask task)
+    {
+        try
+        {
+            task.Stop();
+        }
+        catch (Exception ex)
+        {
+            Logging.Log.Error($"Frame task {task.Name} of destroyed '{task.Host.SceneObject.Name}' failed while ending: {ex}");
         }
     }
 }

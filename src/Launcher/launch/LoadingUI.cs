@@ -27,6 +27,9 @@ public sealed class LoadingUI : Component
     private int numStep;
     private readonly int allStep = 10;
 
+    // Action steps that failed; their next raise is a retry and moves the launch no further along.
+    private readonly HashSet<eGameStep> _retrying = [];
+
     protected override void OnCreated()
     {
         SceneObject.KeepAcrossSceneLoads();
@@ -54,12 +57,21 @@ public sealed class LoadingUI : Component
         ActionMain.OnChangeGameStep += OnChangeGameStep;
         ActionMain.OnForcedUpdating += OnForcedUpdating;
         ActionMain.OnNetDataGetOver += OnNetDataGetOver;
+        ActionMain.OnLaunchFailed += OnLaunchFailed;
         StartTask(changeSliderNum());
         StartTask(changeExplain());
     }
 
+    private void OnLaunchFailed(eGameStep retryStep, string message) => _retrying.Add(retryStep);
+
     private void OnChangeGameStep(eGameStep step)
     {
+        // Counting retries would let a few of them fill the bar and end the loading before the game has started.
+        if (_retrying.Remove(step))
+        {
+            return;
+        }
+
         if (step is eGameStep.CopyStreamFile or eGameStep.GetServerConfig or eGameStep.CompareMd5Config or eGameStep.DownLoadAssetBundle
             or eGameStep.LoadAssetBundle or eGameStep.AppDomainInital or eGameStep.GamingLoop)
         {

@@ -207,6 +207,41 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         Assert.Equal(Enumerable.Range(0, 30).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), calls.Select(c => c.Text));
     }
 
+    [Fact]
+    public async Task A_backlog_of_fragments_goes_over_several_frames_once_the_delivery_budget_is_spent()
+    {
+        var body = new byte[40 * 65536];
+        var written = new TaskCompletionSource();
+        _server.Handler("/backlog", async ctx =>
+        {
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
+            await ctx.Response.Body.FlushAsync();
+            written.SetResult();
+        });
+        HttpService.MaxFragmentsPerDelivery = 1;
+        HttpService.DeliveryBudget = TimeSpan.Zero;
+        try
+        {
+            var request = Request(_server.Url("/backlog"));
+            request.Send();
+            await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+            // Let the worker take the whole body off the socket, so the backlog is all there when the frame runs.
+            await Task.Delay(300);
+            _world.Frames();
+
+            Assert.Single(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
+            FramesUntilEnded(request);
+            Assert.Equal(body.Length, _body.Length);
+        }
+        finally
+        {
+            HttpService.MaxFragmentsPerDelivery = 16;
+            HttpService.DeliveryBudget = TimeSpan.FromMilliseconds(8);
+        }
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("http://example.invalid/x")]
@@ -220,6 +255,43 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         }
 
         Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void Redirects_are_followed_only_to_targets_the_policy_allows()
+    {
+        _server.Text("/new", "moved here");
+        _server.Handler("/moved", ctx =>
+        {
+            ctx.Response.Redirect("/new");
+            return Task.CompletedTask;
+        });
+
+        // An unroutable address: a connection attempt would hang until the connect time-out instead of being refused.
+        _server.Handler("/away", ctx =>
+        {
+            ctx.Response.Redirect("http://192.0.2.1:9/x");
+            return Task.CompletedTask;
+        });
+        var moved = Request(_server.Url("/moved"));
+        moved.Send();
+        FramesUntilEnded(moved);
+        var away = Request(_server.Url("/away"));
+        away.Send();
+        FramesUntilEnded(away);
+        var call = HttpCall.Get(_server.Url("/away")).Send();
+        for (var i = 0; i < 20000 && !call.IsDone; i++)
+        {
+            Thread.Sleep(1);
+            _world.Frames();
+        }
+
+        Assert.Equal(HttpRequestState.Finished, moved.State);
+        Assert.Equal("moved here"u8.ToArray(), _body.ToArray());
+        Assert.Equal(HttpRequestState.Error, away.State);
+        Assert.Contains("cleartext HTTP to 192.0.2.1 is refused", away.Error);
+        Assert.True(call.IsNetworkError);
+        Assert.Contains("cleartext HTTP to 192.0.2.1 is refused", call.Error);
     }
 
     [Fact]

@@ -84,6 +84,24 @@ public sealed class LoadingUITests : LauncherTest
         Assert.Equal(0, _loadingOver);
     }
 
+    [Fact]
+    public void Retries_after_launch_failures_are_not_counted_so_the_bar_cannot_complete_by_itself()
+    {
+        Frames();
+        Raise(eGameStep.CopyStreamFile, eGameStep.GetServerConfig, eGameStep.CompareMd5Config, eGameStep.DownLoadAssetBundle);
+        for (var i = 0; i < 5; i++)
+        {
+            ActionMain.OnLaunchFailed!(eGameStep.DownLoadAssetBundle, "no network");
+            Raise(eGameStep.DownLoadAssetBundle);
+        }
+
+        Raise(eGameStep.LoadAssetBundle, eGameStep.AppDomainInital, eGameStep.GamingLoop);
+        Frames(300);
+
+        Assert.Equal("70%", Percent);
+        Assert.Equal(0, _loadingOver);
+    }
+
     [Theory]
     [InlineData(eGameStep.None)]
     [InlineData(eGameStep.CopyStreamFileWait)]
