@@ -50,14 +50,17 @@ public sealed class LoadingUI : Component
         {
             textSliderNum.Content = "";
         }
-    }
 
-    protected override void OnFirstFrame()
-    {
+        // Subscribed at creation rather than on the first frame: the host's first init answer can raise the first
+        // launch step at the start of frame 1, before any first-frame callback, and the bar must count it.
         ActionMain.OnChangeGameStep += OnChangeGameStep;
         ActionMain.OnForcedUpdating += OnForcedUpdating;
         ActionMain.OnNetDataGetOver += OnNetDataGetOver;
         ActionMain.OnLaunchFailed += OnLaunchFailed;
+    }
+
+    protected override void OnFirstFrame()
+    {
         StartTask(changeSliderNum());
         StartTask(changeExplain());
     }
