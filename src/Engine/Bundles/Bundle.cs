@@ -59,14 +59,26 @@ public sealed class Bundle
             return (T)cached;
         }
 
-        var entry = _zip.GetEntry(BundleFile.AssetFolder + name)!;
-        var bytes = BundleFile.ReadBytes(entry);
-        object asset = kind switch
+        object asset;
+        try
         {
-            AssetKind.Text => new TextAsset(name, bytes),
-            AssetKind.Image => new ImageAsset(name, bytes),
-            _ => SceneTemplate.Parse(name, bytes, Source),
-        };
+            var entry = _zip.GetEntry(BundleFile.AssetFolder + name)
+                ?? throw new BundleException($"the index names {name}, but the archive has no entry for it");
+            var bytes = BundleFile.ReadBytes(entry);
+            asset = kind switch
+            {
+                AssetKind.Text => new TextAsset(name, bytes),
+                AssetKind.Image => new ImageAsset(name, bytes),
+                _ => SceneTemplate.Parse(name, bytes, Source),
+            };
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or BundleException)
+        {
+            // A damaged asset is like a missing one to the caller, with the cause in the log.
+            Logging.Log.Error($"Bundle {Source}: asset {name} is damaged and cannot be loaded ({ex.Message}).");
+            return null;
+        }
+
         _loaded[name] = asset;
         return (T)asset;
     }
