@@ -18,12 +18,7 @@ public class AssetBundleLoader
     public void Run()
     {
         var list = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig;
-        if (list == null)
-        {
-            return;
-        }
-
-        foreach (var entry in list.AssetsBundleMD5List)
+        foreach (var entry in list?.AssetsBundleMD5List ?? [])
         {
             // The key becomes a path in the bundle folder: a name that leaves it is refused. A repeated key would
             // be counted twice against one map entry and raise the next step while its second load still runs.
@@ -36,6 +31,12 @@ public class AssetBundleLoader
 
             var loader = new SingleAssetBundleLoader(entry.key);
             _assetBundleMap[entry.key] = loader;
+        }
+
+        if (_assetBundleMap.Count == 0)
+        {
+            // No loader means no completion ever comes; say so instead of waiting for good. A retry reads the list again.
+            LaunchFailure.Report(eGameStep.CompareMd5Config, "the server's digest list names no bundle, so there is nothing to load.");
         }
     }
 

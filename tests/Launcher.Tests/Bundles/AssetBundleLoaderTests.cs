@@ -117,6 +117,40 @@ public sealed class AssetBundleLoaderTests : BundleTest
         Assert.Single(LogSink.Errors, e => e.Contains("/AssetBundles/junk") && e.Contains("not a bundle"));
     }
 
+    [Fact]
+    public void A_server_list_without_bundles_is_a_launch_failure_whose_retry_reads_the_list_again()
+    {
+        ServerList();
+        var failures = new List<eGameStep>();
+        ActionMain.OnLaunchFailed += (step, _) => failures.Add(step);
+
+        AssetBundleMgr.Instance.ABLoader.Run();
+
+        Assert.Equal([eGameStep.CompareMd5Config], failures);
+    }
+
+    [Fact]
+    public void A_damaged_asset_loads_as_nothing_with_an_error_naming_it()
+    {
+        var bytes = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(bytes, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var index = new StreamWriter(zip.CreateEntry("index.json").Open()))
+            {
+                index.Write("{\"format\":1,\"assets\":[{\"name\":\"t\",\"kind\":\"template\"}]}");
+            }
+
+            using var asset = new StreamWriter(zip.CreateEntry("assets/t").Open());
+            asset.Write("{\"name\":");
+        }
+
+        var bundle = BundleFile.Read(bytes.ToArray(), "damaged");
+        Assert.NotNull(bundle);
+
+        Assert.Null(bundle.LoadAsset<SceneTemplate>("t"));
+        Assert.Contains(LogSink.Errors, e => e.Contains("damaged") && e.Contains("asset t"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
