@@ -8,9 +8,10 @@ public static class LaunchFailure
 {
     /// <param name="retryStep">the action step whose raise runs the failed stage again</param>
     /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>
-    public static void Report(eGameStep retryStep, string message)
+    /// <param name="error">the exception behind it, whose details go into the same log line</param>
+    public static void Report(eGameStep retryStep, string message, Exception? error = null)
     {
-        Log.Error(PlatformDefine.TAG_AND + "launch failed at " + retryStep + ": " + message);
+        Log.Error(PlatformDefine.TAG_AND + "launch failed at " + retryStep + ": " + message + (error == null ? "" : "\n" + error));
         ActionMain.OnLaunchFailed?.Invoke(retryStep, message);
     }
 }

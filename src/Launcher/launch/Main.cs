@@ -65,8 +65,7 @@ public sealed class Main : Component
         catch (Exception ex)
         {
             // Storing the wait step below keeps a failing start from running again every frame.
-            LaunchFailure.Report(step, ex.Message);
-            Log.Error(ex.ToString());
+            LaunchFailure.Report(step, ex.Message, ex);
         }
 
         _curGameStep = row.Wait;
