@@ -9,6 +9,30 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
+    /// <summary>
+    /// Writes text as UTF-8 without a byte-order mark with a file mode: create mode replaces the file through a
+    /// rename; any other mode opens the file with that mode and writes the bytes from its start.
+    /// </summary>
+    public static void WriteText(string path, string text, FileMode mode)
+    {
+        if (mode == FileMode.Create)
+        {
+            WriteAllText(path, text);
+        }
+        else
+        {
+            WriteInPlace(path, Utf8NoBom.GetBytes(text), mode);
+        }
+    }
+
+    /// <summary>Opens the file with the mode and writes the bytes, flushed, with no temporary file.</summary>
+    public static void WriteInPlace(string path, byte[] bytes, FileMode mode)
+    {
+        using var stream = new FileStream(path, mode, FileAccess.Write);
+        stream.Write(bytes);
+        stream.Flush();
+    }
+
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var full = System.IO.Path.GetFullPath(path);

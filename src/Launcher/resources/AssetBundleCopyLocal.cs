@@ -137,15 +137,8 @@ public class AssetBundleCopyLocal
         _writeLock.EnterWriteLock();
         try
         {
-            if (mode == FileMode.Create)
-            {
-                // Replaced through a rename, so a crash leaves the old file or the new one, never half of one.
-                AtomicFile.WriteAllText(folderPath, content);
-            }
-            else
-            {
-                WriteAll(folderPath, new System.Text.UTF8Encoding(false).GetBytes(content), mode);
-            }
+            // Create mode replaces through a rename, so a crash leaves the old file or the new one, never half of one.
+            AtomicFile.WriteText(folderPath, content, mode);
         }
         finally
         {
@@ -158,18 +151,11 @@ public class AssetBundleCopyLocal
         _writeLock.EnterWriteLock();
         try
         {
-            WriteAll(folderPath, content, mode);
+            AtomicFile.WriteInPlace(folderPath, content, mode);
         }
         finally
         {
             _writeLock.ExitWriteLock();
         }
-    }
-
-    private static void WriteAll(string path, byte[] content, FileMode mode)
-    {
-        using var stream = new FileStream(path, mode, FileAccess.Write);
-        stream.Write(content);
-        stream.Flush();
     }
 }

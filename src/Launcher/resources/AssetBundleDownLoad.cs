@@ -1,4 +1,3 @@
-using System.Text;
 using Engine.Json;
 using Engine.Logging;
 using Engine.Runtime;
@@ -123,16 +122,7 @@ public class AssetBundleDownLoad
         _writeLock.EnterWriteLock();
         try
         {
-            if (mode == FileMode.Create)
-            {
-                AtomicFile.WriteAllText(folderPath, content);
-                return;
-            }
-
-            var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(content);
-            using var file = new FileStream(folderPath, mode, FileAccess.Write);
-            file.Write(bytes);
-            file.Flush();
+            AtomicFile.WriteText(folderPath, content, mode);
         }
         finally
         {
