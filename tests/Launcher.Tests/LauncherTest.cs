@@ -62,6 +62,24 @@ public abstract class LauncherTest : IDisposable
         Assert.True(done(), $"condition not reached within {max} frames");
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds while real I/O (a loopback server, the thread pool) runs,
+    /// pausing a moment between frames; the outcome depends on frames, not on the pause.
+    /// </summary>
+    protected void IoFramesUntil(Func<bool> done, int max = 20000)
+    {
+        for (var i = 0; i < max && !done(); i++)
+        {
+            Frames();
+            if (!done())
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.True(done(), $"condition not reached within {max} frames");
+    }
+
     /// <summary>Records every step raised on the launch hub.</summary>
     protected List<eGameStep> RecordSteps()
     {

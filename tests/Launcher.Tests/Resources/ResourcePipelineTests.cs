@@ -25,7 +25,7 @@ public sealed class ResourcePipelineTests : ResourceTest
         Frames();
 
         ActionMain.OnChangeGameStep!(eGameStep.CopyStreamFile);
-        StepUntil(() => Steps.Contains(eGameStep.DownLoadAssetBundle) || Failures.Count > 0);
+        IoFramesUntil(() => Steps.Contains(eGameStep.DownLoadAssetBundle) || Failures.Count > 0);
 
         Assert.Equal([eGameStep.CopyStreamFile, eGameStep.GetServerConfig, eGameStep.CompareMd5Config, eGameStep.DownLoadAssetBundle], Steps);
         Assert.Equal(["b", "AssetBundles"], AssetBundleMgr.Instance.Md5Config.DownLoadFileArray);

@@ -56,20 +56,5 @@ public abstract class ResourceTest : LauncherTest, IAsyncLifetime
 
     /// <summary>Steps frames until the stage has reported an outcome; reads run on the thread pool meanwhile.</summary>
     protected void StepUntilOutcome(int frames = 10_000) =>
-        StepUntil(() => Steps.Count > 0 || Failures.Count > 0 || ForcedUpdates > 0, frames);
-
-    protected void StepUntil(Func<bool> done, int frames = 10_000)
-    {
-        for (var i = 0; i < frames && !done(); i++)
-        {
-            Frames();
-            if (!done())
-            {
-                // Room for the reading thread; the outcome depends on frames, not on this pause.
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(done(), $"no outcome within {frames} frames");
-    }
+        IoFramesUntil(() => Steps.Count > 0 || Failures.Count > 0 || ForcedUpdates > 0, frames);
 }

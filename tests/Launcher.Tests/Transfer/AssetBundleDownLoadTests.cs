@@ -48,7 +48,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
     private void RunUntilSettled(List<eGameStep> steps)
     {
         AssetBundleMgr.Instance.DownLoad.Run();
-        NetFramesUntil(() => steps.Count > 0 || _launchFailures.Count > 0);
+        IoFramesUntil(() => steps.Count > 0 || _launchFailures.Count > 0);
         Frames(3);
     }
 
@@ -102,7 +102,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         var steps = RecordSteps();
 
         ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
-        NetFramesUntil(() => _launchFailures.Count > 0);
+        IoFramesUntil(() => _launchFailures.Count > 0);
         Frames(3);
 
         Assert.Empty(presentAtFirstRequest);
@@ -118,7 +118,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
 
         Server.Bytes("/res/12/AssetBundles/AssetBundles", _served["AssetBundles"]);
         ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
-        NetFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
+        IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
 
         Assert.Equal(_served["AssetBundles"], File.ReadAllBytes(_bundles + "AssetBundles"));
         Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);

@@ -26,7 +26,7 @@ public sealed class DownLoadTaskTests : TransferTest
                 _names.Add(_task.CurrentTaskName);
             }
         }, _failures.Add);
-        NetFramesUntil(() => _failures.Count > 0 || _progress.Contains(1.0f));
+        IoFramesUntil(() => _failures.Count > 0 || _progress.Contains(1.0f));
         Frames(3);
     }
 

@@ -17,7 +17,7 @@ public sealed class NetControlTests : TransferTest
 
     private void Settle(int expectedAnswers, int expectedRequests)
     {
-        NetFramesUntil(() => _answers.Count + _errors.Count >= expectedAnswers && Server.Requests.Count >= expectedRequests
+        IoFramesUntil(() => _answers.Count + _errors.Count >= expectedAnswers && Server.Requests.Count >= expectedRequests
             && LogSink.Lines.Count(l => l.Message.StartsWith("NetMod ", StringComparison.Ordinal) && !l.Message.Contains(" Post Value ", StringComparison.Ordinal)) >= expectedRequests);
         Frames(3);
     }
@@ -80,7 +80,7 @@ public sealed class NetControlTests : TransferTest
         NetAction.OnGet!(Server.Url("/fast"));
         NetAction.OnGet!(missing);
         NetAction.OnGet!(Server.Url("/empty"));
-        NetFramesUntil(() => _answers.Count == 2 && _errors.Count == 1);
+        IoFramesUntil(() => _answers.Count == 2 && _errors.Count == 1);
         release.SetResult();
         Settle(4, 4);
 

@@ -11,18 +11,6 @@ public abstract class TransferTest : LauncherTest, IAsyncLifetime
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, giving the worker threads a moment between frames.</summary>
-    protected void NetFramesUntil(Func<bool> done, int max = 20000)
-    {
-        for (var i = 0; i < max && !done(); i++)
-        {
-            Thread.Sleep(1);
-            Frames();
-        }
-
-        Assert.True(done(), $"condition not reached within {max} frames");
-    }
-
     protected static byte[] Body(int length, int seed) =>
         Enumerable.Range(0, length).Select(i => (byte)(i * seed + seed)).ToArray();
 }
