@@ -36,6 +36,9 @@ public sealed class World
         set => _current = value;
     }
 
+    /// <summary>Forgets the current world, so the next use of <see cref="Current"/> starts a fresh one.</summary>
+    internal static void ResetForTests() => _current = null;
+
     public Scheduler Scheduler { get; }
 
     public IClock Clock => _clock;

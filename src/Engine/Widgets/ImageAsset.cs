@@ -10,6 +10,8 @@ public sealed class ImageAsset(string name, byte[] png)
     /// <summary>Finds an image asset by name (from the loaded bundles, say) for widgets that name their image; null while unknown.</summary>
     public static Func<string, ImageAsset?>? Resolver { get; set; }
 
+    internal static void ResetForTests() => Resolver = null;
+
     /// <summary>Reads a PNG file; the error names the file and the cause.</summary>
     public static ImageAsset FromFile(string path)
     {

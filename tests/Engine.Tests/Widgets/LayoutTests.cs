@@ -94,16 +94,9 @@ public sealed class LayoutTests : IDisposable
         var logo = new ImageAsset("logo", [1, 2, 3]);
         ImageAsset? known = null;
         ImageAsset.Resolver = name => name == "logo" ? known : null;
-        try
-        {
-            Assert.Null(image.ResolveSource());
-            known = logo;
-            Assert.Same(logo, image.ResolveSource());
-        }
-        finally
-        {
-            ImageAsset.Resolver = null;
-        }
+        Assert.Null(image.ResolveSource());
+        known = logo;
+        Assert.Same(logo, image.ResolveSource());
     }
 
     [Fact]
