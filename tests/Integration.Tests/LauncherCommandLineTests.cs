@@ -21,7 +21,9 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.Equal(2, r.ExitCode);
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("launcher: ", lines[0]);
-        Assert.StartsWith("usage: launcher", lines[1]);
+        Assert.DoesNotContain(lines[1..], l => l.StartsWith("launcher: ", StringComparison.Ordinal));
+        Assert.Contains("Usage:\n  launcher [options]", r.Stderr);
+        Assert.Contains("--hot-logic", r.Stderr);
     }
 
     [Theory]

@@ -9,7 +9,7 @@ namespace Engine.Runtime;
 /// One running game: the scene, the frame loop and its clock. Headless and windowed hosts run the same
 /// <see cref="Step"/>; a test calls it once per frame after moving a <see cref="ManualClock"/>.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private static World? _current;
     private readonly List<SceneObject> _roots = [];
@@ -86,7 +86,7 @@ public sealed class World
     public IEnumerable<T> FindComponents<T>()
         where T : class => _components.OfType<T>().ToArray();
 
-    /// <summary>Runs one frame: time, hand-over of posted work and frame services, first-frame and per-frame callbacks, then frame-task steps.</summary>
+    /// <summary>Runs one frame: time, hand-over of posted work and frame services, first-frame and per-frame callbacks, frame-task steps, then the widget layout.</summary>
     public void Step()
     {
         var now = _clock.NowSeconds;
@@ -125,6 +125,7 @@ public sealed class World
         }
 
         Scheduler.RunFrame();
+        LayOutWidgets();
     }
 
     /// <summary>Destroys every root object that is not kept across scene loads, as loading another scene does.</summary>
