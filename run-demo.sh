@@ -1,8 +1,15 @@
 #!/usr/bin/env bash
 # Builds the sample content, serves it on a free loopback port and opens the launcher window on it.
 # The server stops when the window closes. Extra arguments go to the launcher (e.g. --width 1600 --height 900).
+# --keep keeps the data folder of the last run, so the launch finds everything installed and downloads nothing.
 set -euo pipefail
 cd "$(dirname "$0")"
+
+keep=false
+launcher_args=()
+for arg in "$@"; do
+  if [ "$arg" = "--keep" ]; then keep=true; else launcher_args+=("$arg"); fi
+done
 
 # Fonts for Latin and Chinese text (the window library cannot read .ttc collections, so these two .ttf families).
 fonts=(fonts-dejavu-core fonts-droid-fallback)
@@ -41,12 +48,21 @@ origin="http://127.0.0.1:$port"
 
 # A fresh data folder each run. The app ships version 1 of the content; the server already has version 2, in
 # which one bundle changed, so every run shows the first-run copy and a hot update fetching just that bundle.
-rm -rf .run/site .run/package .run/data .run/source-v2
+# With --keep the data folder and version 2's source stay: unchanged sources build byte-identical bundles, so the
+# installed bundles match the server's and the launch has nothing to download.
+if $keep && [ -d .run/data ] && [ -d .run/source-v2 ]; then
+  echo "run-demo: keeping the data folder .run/data"
+  rm -rf .run/site .run/package
+else
+  rm -rf .run/site .run/package .run/data .run/source-v2
+fi
 mkdir -p .run
 echo "run-demo: building the sample content for $origin"
 dotnet "$content" build samples/content --out .run/site --version 1 --resurl "$origin" --packaged .run/package
-cp -r samples/content .run/source-v2
-printf '%s\n' "$(cat samples/content/text/Welcome.txt) (version 2, built $(date -u '+%Y-%m-%d %H:%M') UTC)" > .run/source-v2/text/Welcome.txt
+if [ ! -d .run/source-v2 ]; then
+  cp -r samples/content .run/source-v2
+  printf '%s\n' "$(cat samples/content/text/Welcome.txt) (version 2, built $(date -u '+%Y-%m-%d %H:%M') UTC)" > .run/source-v2/text/Welcome.txt
+fi
 dotnet "$content" build .run/source-v2 --out .run/site --version 2 --resurl "$origin"
 
 dotnet "$content" serve .run/site --port "$port" --bind 127.0.0.1 >.run/serve.log 2>&1 &
@@ -62,4 +78,4 @@ grep -q '^serving ' .run/serve.log || { echo "run-demo: the content server did n
 head -n 1 .run/serve.log
 
 [ -n "${DISPLAY:-}" ] || echo "run-demo: no DISPLAY, so the launcher runs headless; close it with Ctrl+C."
-dotnet "$launcher" --server-origin "$origin" --data-dir .run/data --package-dir .run/package "$@"
+dotnet "$launcher" --server-origin "$origin" --data-dir .run/data --package-dir .run/package ${launcher_args[@]+"${launcher_args[@]}"}

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.ResponseCompression;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -10,9 +11,19 @@ using Microsoft.Extensions.Logging;
 
 namespace ContentTool;
 
-/// <summary>A development content server: the files of one published folder over HTTP, one access-log line per request.</summary>
+/// <summary>
+/// A development content server: the files of one published folder over HTTP, one access-log line per request,
+/// cached and compressed the way a content delivery network would serve them.
+/// </summary>
 public static class ContentServer
 {
+    /// <summary>The folder whose files change in place; every other top folder is a version whose files never change.</summary>
+    public const string LiveFolder = "online_0";
+
+    public const string ImmutableCaching = "public, max-age=31536000, immutable";
+
+    public const string Revalidate = "no-cache";
+
     /// <summary>Starts serving; returns the running app and the URL it listens on.</summary>
     public static async Task<(WebApplication App, string Url)> StartAsync(string folder, string bind, int port, TextWriter accessLog)
     {
@@ -20,6 +31,11 @@ public static class ContentServer
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Parse(bind), port));
+        builder.Services.AddResponseCompression(o =>
+        {
+            o.Providers.Add<GzipCompressionProvider>();
+            o.MimeTypes = ["application/json"];
+        });
         var app = builder.Build();
         var logGate = new object();
         app.Use(async (context, next) =>
@@ -40,8 +56,10 @@ public static class ContentServer
                 accessLog.Flush();
             }
         });
+        app.UseResponseCompression();
         app.UseStaticFiles(new StaticFileOptions
         {
+            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = CacheControlFor(file.Context.Request.Path.Value ?? ""),
             FileProvider = new PhysicalFileProvider(root),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
@@ -50,6 +68,16 @@ public static class ContentServer
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return (app, address);
+    }
+
+    /// <summary>
+    /// A published version's files are never rewritten (a new build is a new version folder), so they may be cached
+    /// for good; the live configuration must be asked for again every time, or a new version is never seen.
+    /// </summary>
+    public static string CacheControlFor(string path)
+    {
+        var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return segments.Length >= 2 && segments[0] != LiveFolder ? ImmutableCaching : Revalidate;
     }
 
     /// <summary>A path that climbs out of the served folder, however it is spelt.</summary>

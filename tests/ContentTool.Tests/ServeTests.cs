@@ -1,3 +1,8 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
 namespace ContentTool.Tests;
 
 public sealed class ServeTests : IDisposable
@@ -33,6 +38,102 @@ public sealed class ServeTests : IDisposable
         Assert.StartsWith("http://127.0.0.1:", url);
         var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(["GET /1/AssetBundles/dll 200 3", "GET /1/AssetBundles/none 404 -", "GET /..%2fsecret 400 -"], lines.Select(l => l.TrimEnd('\r')));
+    }
+
+    private static readonly byte[] Bundle = Enumerable.Range(0, 200).Select(i => (byte)i).ToArray();
+
+    private static readonly byte[] Config = Encoding.UTF8.GetBytes("{\"version\":\"1\",\"resurl\":\"http://127.0.0.1:8080\",\"updateList\":\"\"}");
+
+    private static readonly byte[] Digests = Encoding.UTF8.GetBytes("{\"dll\":\"" + new string('0', 32) + "\",\"ui\":\"" + new string('1', 32) + "\"}");
+
+    private const string Immutable = "public, max-age=31536000, immutable";
+
+    // In a condition, ETAG stands for the file's own tag as the server sent it on a plain GET, "other" for a tag of something else.
+    [Theory]
+    [InlineData("GET", "/1/AssetBundles/dll", "", "", "", 200, Immutable, "", "0-199")]
+    [InlineData("GET", "/1/AssetBundles/dll", "gzip", "", "", 200, Immutable, "", "0-199")]
+    [InlineData("GET", "/1/MD5/MD5Diff.json", "gzip", "", "", 200, Immutable, "gzip", "digests")]
+    [InlineData("GET", "/online_0/ServerConfig.json", "gzip", "", "", 200, "no-cache", "gzip", "config")]
+    [InlineData("GET", "/online_0/ServerConfig.json", "", "", "", 200, "no-cache", "", "config")]
+    [InlineData("HEAD", "/1/AssetBundles/dll", "", "", "", 200, Immutable, "", "")]
+    [InlineData("HEAD", "/online_0/ServerConfig.json", "gzip", "", "", 200, "no-cache", "gzip", "")]
+    [InlineData("GET", "/1/AssetBundles/dll", "", "bytes=100-", "", 206, Immutable, "", "100-199")]
+    [InlineData("GET", "/1/AssetBundles/dll", "", "bytes=10-19", "if-range ETAG", 206, Immutable, "", "10-19")]
+    [InlineData("GET", "/1/AssetBundles/dll", "", "bytes=10-19", "if-range other", 200, Immutable, "", "0-199")]
+    [InlineData("GET", "/1/AssetBundles/dll", "", "bytes=500-", "", 416, Immutable, "", "")]
+    [InlineData("GET", "/1/AssetBundles/dll", "", "", "if-none-match ETAG", 304, Immutable, "", "")]
+    [InlineData("GET", "/online_0/ServerConfig.json", "gzip", "", "if-none-match ETAG", 304, "no-cache", "", "")]
+    [InlineData("GET", "/online_0/ServerConfig.json", "gzip", "", "if-none-match other", 200, "no-cache", "gzip", "config")]
+    [InlineData("GET", "/1/MD5/MD5Diff.json", "gzip", "bytes=0-9", "", 206, Immutable, "", "digests 0-9")]
+    [InlineData("GET", "/1/AssetBundles/none", "gzip", "", "", 404, "", "", "")]
+    public async Task Answers_like_a_content_delivery_network(string method, string path, string acceptEncoding, string range, string condition,
+        int status, string cacheControl, string contentEncoding, string body)
+    {
+        var published = Path.Combine(_root, "out");
+        Directory.CreateDirectory(Path.Combine(published, "1", "AssetBundles"));
+        Directory.CreateDirectory(Path.Combine(published, "1", "MD5"));
+        Directory.CreateDirectory(Path.Combine(published, "online_0"));
+        await File.WriteAllBytesAsync(Path.Combine(published, "1", "AssetBundles", "dll"), Bundle);
+        await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Diff.json"), Digests);
+        await File.WriteAllBytesAsync(Path.Combine(published, "online_0", "ServerConfig.json"), Config);
+
+        var (app, url) = await ContentServer.StartAsync(published, "127.0.0.1", 0, TextWriter.Null);
+        await using (app)
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
+            var tag = (await http.GetAsync(url + path)).Headers.ETag;
+            using var request = new HttpRequestMessage(new HttpMethod(method), url + path);
+            if (acceptEncoding != "")
+            {
+                request.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue(acceptEncoding));
+            }
+
+            if (range != "")
+            {
+                request.Headers.Range = RangeHeaderValue.Parse(range);
+            }
+
+            if (condition != "")
+            {
+                var (header, value) = (condition.Split(' ')[0], condition.EndsWith("ETAG", StringComparison.Ordinal) ? tag!.ToString() : "\"other\"");
+                request.Headers.TryAddWithoutValidation(header, value);
+            }
+
+            using var response = await http.SendAsync(request);
+            var bytes = await response.Content.ReadAsByteArrayAsync();
+
+            Assert.Equal(status, (int)response.StatusCode);
+            Assert.Equal(cacheControl, response.Headers.CacheControl?.ToString() ?? "");
+            Assert.Equal(contentEncoding, string.Join(",", response.Content.Headers.ContentEncoding));
+            if (status is 200 or 206)
+            {
+                Assert.Equal(tag, response.Headers.ETag);
+            }
+
+            if (contentEncoding == "gzip" && method == "GET")
+            {
+                using var unzipped = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
+                var plain = new MemoryStream();
+                unzipped.CopyTo(plain);
+                bytes = plain.ToArray();
+            }
+
+            Assert.Equal(Expected(body), bytes);
+        }
+    }
+
+    // "0-199" is that slice of the bundle, "config" and "digests" the whole JSON files, "digests 0-9" a slice of one.
+    private static byte[] Expected(string body)
+    {
+        if (body == "")
+        {
+            return [];
+        }
+
+        var parts = body.Split(' ');
+        var source = parts[0] switch { "config" => Config, "digests" => Digests, _ => Bundle };
+        var slice = parts[^1].Contains('-') ? parts[^1].Split('-').Select(int.Parse).ToArray() : [0, source.Length - 1];
+        return source[slice[0]..(slice[1] + 1)];
     }
 
     [Theory]

@@ -44,7 +44,6 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(Engine.Input.InputState), "Current", null),
         (typeof(HostBridge), "Runtime", null),
         (typeof(Engine.Storage.KeyValueStore), "_shared", null),
-        (typeof(Engine.Widgets.ImageAsset), "Resolver", null),
         (typeof(ComponentTypes), "_preferred", () => ComponentTypes.Prefer(typeof(string).Assembly)),
         (typeof(ActionMain), "OnChangeGameStep", null),
         (typeof(ActionMain), "OnApplicationQuit", null),

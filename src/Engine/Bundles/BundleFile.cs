@@ -21,6 +21,17 @@ public static class BundleFile
     /// <summary>Writes the assets as one bundle, sorted by name; names must be unique.</summary>
     public static byte[] Write(IEnumerable<BundleAsset> assets)
     {
+        using var output = new MemoryStream();
+        Write(output, assets);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the assets as one bundle into a seekable stream, reading each asset's bytes as they are compressed, so
+    /// memory does not grow with the bundle. The stream gets the same bytes as <see cref="Write(IEnumerable{BundleAsset})"/>.
+    /// </summary>
+    public static void Write(Stream output, IEnumerable<BundleAsset> assets)
+    {
         var sorted = assets.OrderBy(a => a.Name, StringComparer.Ordinal).ToList();
         for (var i = 0; i < sorted.Count; i++)
         {
@@ -38,17 +49,17 @@ public static class BundleFile
         }
 
         var indexText = JsonText.Write(new JsonObject { ["format"] = FormatVersion, ["assets"] = index });
-        using var output = new MemoryStream();
-        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        using (var indexBytes = new MemoryStream(Encoding.UTF8.GetBytes(indexText), writable: false))
         {
-            AddEntry(zip, IndexEntry, Encoding.UTF8.GetBytes(indexText));
-            foreach (var asset in sorted)
-            {
-                AddEntry(zip, AssetFolder + asset.Name, asset.Bytes);
-            }
+            AddEntry(zip, IndexEntry, indexBytes);
         }
 
-        return output.ToArray();
+        foreach (var asset in sorted)
+        {
+            using var content = asset.Open();
+            AddEntry(zip, AssetFolder + asset.Name, content);
+        }
     }
 
     /// <summary>Opens a bundle from its bytes; <paramref name="source"/> names it in errors.</summary>
@@ -134,11 +145,11 @@ public static class BundleFile
         }
     }
 
-    private static void AddEntry(ZipArchive zip, string name, byte[] bytes)
+    private static void AddEntry(ZipArchive zip, string name, Stream content)
     {
         var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
         entry.LastWriteTime = EntryTime;
         using var stream = entry.Open();
-        stream.Write(bytes);
+        content.CopyTo(stream, 1 << 16);
     }
 }

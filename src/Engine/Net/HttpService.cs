@@ -31,7 +31,7 @@ public static class HttpService
     private const int DefaultMaxFragmentsPerDelivery = 16;
     private static TimeSpan DefaultDeliveryBudget => TimeSpan.FromMilliseconds(8);
 
-    private static readonly ConcurrentQueue<IDelivery> _ready = new();
+    private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
     private static readonly object _gate = new();
     private static HttpClient? _client;
@@ -94,8 +94,7 @@ public static class HttpService
         var world = World.Current;
         if (!ReferenceEquals(world, _world))
         {
-            _world?.RemoveFrameService(Update);
-            world.AddFrameService(Update);
+            _ready.MoveTo(world.MainThread);
             _world = world;
         }
 
@@ -122,7 +121,7 @@ public static class HttpService
         return uri;
     }
 
-    internal static void Enqueue(IDelivery delivery) => _ready.Enqueue(delivery);
+    internal static void Enqueue(IDelivery delivery) => _ready.Add(delivery);
 
     internal static byte[] RentFragment(int size) =>
         size == PooledFragmentSize && _fragments.TryTake(out var buffer) ? buffer : new byte[size];
@@ -164,7 +163,7 @@ public static class HttpService
                 return;
             }
 
-            for (; count > 0 && _ready.TryDequeue(out var delivery); count--)
+            for (; count > 0 && _ready.TryTake(out var delivery); count--)
             {
                 try
                 {

@@ -24,7 +24,6 @@ internal static class EngineStatics
         InputState.ResetForTests();
         HostBridge.HostBridge.ResetForTests();
         KeyValueStore.ResetForTests();
-        Widgets.ImageAsset.ResetForTests();
         ComponentTypes.ResetForTests();
     }
 }
