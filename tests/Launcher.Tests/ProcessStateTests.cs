@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.IO.Compression;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -45,6 +46,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HostBridge), "Runtime", null),
         (typeof(Engine.Storage.KeyValueStore), "_shared", null),
         (typeof(ComponentTypes), "_preferred", () => ComponentTypes.Prefer(typeof(string).Assembly)),
+        (typeof(OpenArchives), "Recent", () => OpenArchives.Read(new Bundle("dirty", EmptyZip(), []), "none", EmptyZip)),
         (typeof(ActionMain), "OnChangeGameStep", null),
         (typeof(ActionMain), "OnApplicationQuit", null),
         (typeof(ActionMain), "OnForcedUpdating", null),
@@ -186,6 +188,14 @@ public sealed class ProcessStateTests : LauncherTest
         null => RuntimeHelpers.GetUninitializedObject(type),
         _ => null,
     };
+
+    private static ZipArchive EmptyZip()
+    {
+        var bytes = new MemoryStream();
+        new ZipArchive(bytes, ZipArchiveMode.Create, leaveOpen: true).Dispose();
+        bytes.Position = 0;
+        return new ZipArchive(bytes, ZipArchiveMode.Read);
+    }
 
     private static Delegate DoNothing(Type type)
     {

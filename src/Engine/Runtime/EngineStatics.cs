@@ -25,5 +25,6 @@ internal static class EngineStatics
         HostBridge.HostBridge.ResetForTests();
         KeyValueStore.ResetForTests();
         ComponentTypes.ResetForTests();
+        OpenArchives.ResetForTests();
     }
 }
