@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 using Engine.Bundles;
 
@@ -36,6 +37,16 @@ public sealed class PackTests
         Assert.Same(bundle.LoadAsset<TextAsset>("b"), bundle.LoadAsset<TextAsset>("b"));
         bundle.Unload();
         Assert.Null(bundle.LoadAsset<TextAsset>("b"));
+    }
+
+    [Fact]
+    public void Every_entry_carries_the_fixed_date_rather_than_the_time_of_packing()
+    {
+        var bytes = BundlePacker.Pack([File("b.txt", "bee"), File("a.template.json", """{"name":"A"}"""), new("c.png", Png)], "x");
+
+        using var zip = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read);
+        Assert.Equal(4, zip.Entries.Count);
+        Assert.All(zip.Entries, entry => Assert.Equal(new DateTime(1980, 1, 1, 0, 0, 0), entry.LastWriteTime.DateTime));
     }
 
     [Theory]

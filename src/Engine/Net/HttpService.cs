@@ -27,7 +27,7 @@ public static class HttpService
 
     internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("engine.connect-timeout");
 
-    private static readonly ConcurrentQueue<IDelivery> _ready = new();
+    private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
     private static readonly object _gate = new();
     private static HttpClient? _client;
@@ -74,8 +74,7 @@ public static class HttpService
         var world = World.Current;
         if (!ReferenceEquals(world, _world))
         {
-            _world?.RemoveFrameService(Update);
-            world.AddFrameService(Update);
+            _ready.MoveTo(world.MainThread);
             _world = world;
         }
 
@@ -102,7 +101,7 @@ public static class HttpService
         return uri;
     }
 
-    internal static void Enqueue(IDelivery delivery) => _ready.Enqueue(delivery);
+    internal static void Enqueue(IDelivery delivery) => _ready.Add(delivery);
 
     internal static byte[] RentFragment(int size) =>
         size == PooledFragmentSize && _fragments.TryTake(out var buffer) ? buffer : new byte[size];
@@ -144,7 +143,7 @@ public static class HttpService
                 return;
             }
 
-            for (; count > 0 && _ready.TryDequeue(out var delivery); count--)
+            for (; count > 0 && _ready.TryTake(out var delivery); count--)
             {
                 try
                 {

@@ -311,14 +311,23 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
                 Thread.Sleep(1);
             }
 
+            // Real time for a second connection to be accepted if the limit let one through; under the limit
+            // nothing can arrive however long this takes, so the wait only decides how surely a wrong limit is caught.
             second.Send();
-            _world.Frames(50);
+            for (var i = 0; i < 100; i++)
+            {
+                Thread.Sleep(1);
+                _world.Frames();
+            }
+
             Assert.Single(_server.Requests);
+            Assert.Equal(1, _server.OpenConnections);
 
             release.SetResult();
             FramesUntilEnded(second);
             Assert.Equal(HttpRequestState.Finished, second.State);
             Assert.Equal(["/one", "/two"], _server.Requests.Select(r => r.Path));
+            Assert.Equal(1, _server.MostOpenConnections);
         }
         finally
         {

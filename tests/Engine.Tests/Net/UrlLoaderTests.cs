@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Net;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Engine.Net;
 using Engine.Scene;
@@ -98,7 +96,7 @@ public sealed class UrlLoaderTests : IDisposable
     [InlineData(false)]
     public async Task Https_with_a_self_signed_certificate_works_only_when_that_certificate_is_trusted(bool trusted)
     {
-        using var certificate = SelfSigned();
+        using var certificate = TestCertificates.SelfSigned("localhost", IPAddress.Loopback);
         var pem = Path.Combine(_dir, "test-cert.pem");
         File.WriteAllText(pem, certificate.ExportCertificatePem());
         NetPolicy.TrustedCertificatePath = trusted ? pem : null;
@@ -199,20 +197,6 @@ public sealed class UrlLoaderTests : IDisposable
         }
 
         Assert.True(done(), $"not done within {frames} frames");
-    }
-
-    private static X509Certificate2 SelfSigned()
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var san = new SubjectAlternativeNameBuilder();
-        san.AddDnsName("localhost");
-        san.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(san.Build());
-        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        using var created = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
-        return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pfx), null);
     }
 
     private sealed class Host : Component

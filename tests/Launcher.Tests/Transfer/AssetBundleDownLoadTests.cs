@@ -126,6 +126,32 @@ public sealed class AssetBundleDownLoadTests : TransferTest
     }
 
     [Fact]
+    public void A_journal_that_cannot_be_written_fails_the_stage_before_any_old_file_goes_or_any_request_is_sent()
+    {
+        new SceneObject("Main").AddComponent<Main>();
+        Frames();
+        Arrange(ServerList());
+        Directory.CreateDirectory(DataDir + "/AssetBundles");
+        foreach (var name in _served.Keys)
+        {
+            File.WriteAllText(_bundles + name, "old " + name);
+        }
+
+        // A folder where the journal goes: writing it fails as a full or read-only disk would.
+        Directory.CreateDirectory(DownloadJournal.FilePath);
+
+        ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
+        Frames(3);
+
+        var failure = Assert.Single(_launchFailures);
+        Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
+        Assert.True(failure.Message.Contains("replacing.json", StringComparison.Ordinal), failure.Message);
+        Assert.All(_served.Keys, name => Assert.Equal("old " + name, File.ReadAllText(_bundles + name)));
+        Assert.Empty(Server.Requests);
+        Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+    }
+
+    [Fact]
     public void A_bundle_whose_digest_differs_from_the_servers_list_fails_and_keeps_the_old_list()
     {
         Arrange(ServerList(digestOfA: "0123456789abcdef0123456789abcdef"));

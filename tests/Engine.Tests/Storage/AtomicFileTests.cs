@@ -1,0 +1,41 @@
+using System.Text;
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("atomic").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    public static TheoryData<string> Writers => ["bytes", "text", "text in create mode"];
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void A_reader_open_during_the_write_keeps_the_old_bytes_while_the_path_shows_the_new(string writer)
+    {
+        var path = Path.Combine(_folder, "MD5Diff.json");
+        File.WriteAllText(path, "old content, longer than the new");
+
+        // Shared for writing and deleting too, so an in-place writer is not kept out and shows itself in the bytes read.
+        using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        switch (writer)
+        {
+            case "bytes":
+                AtomicFile.WriteAllBytes(path, "new"u8.ToArray());
+                break;
+            case "text":
+                AtomicFile.WriteAllText(path, "new");
+                break;
+            default:
+                AtomicFile.WriteText(path, "new", FileMode.Create);
+                break;
+        }
+
+        using var seen = new StreamReader(reader, Encoding.UTF8);
+        Assert.Equal("old content, longer than the new", seen.ReadToEnd());
+        Assert.Equal("new"u8.ToArray(), File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(_folder));
+    }
+}
