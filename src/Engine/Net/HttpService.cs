@@ -176,20 +176,16 @@ public static class HttpService
         var handler = NetPolicy.CreateHandler();
         handler.MaxConnectionsPerServer = maxConnections;
         handler.ConnectCallback = ConnectAsync;
+
+        // Redirects are followed by HttpTransport, which checks each target against the policy before sending.
+        handler.AllowAutoRedirect = false;
         return handler;
     }
 
     /// <summary>Connects with the time-out of the request that opens the connection, so each request can bring its own.</summary>
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
     {
-        // The handler follows redirects itself and points the request at each target, so a target that needs a new
-        // connection passes the same policy here as the first URL did when the request was made.
-        if (context.InitialRequestMessage.RequestUri is { } target && NetPolicy.Refusal(target) is { } refusal)
-        {
-            throw new HttpRequestException(refusal);
-        }
-
-        var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var given) ? given : TimeSpan.FromSeconds(20);
+        var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var given) ? given : HttpTimeouts.Connect;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(timeout);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -201,7 +197,7 @@ public static class HttpService
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
             socket.Dispose();
-            throw new HttpConnectTimeoutException($"connecting to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} took longer than {timeout.TotalSeconds:0.###} s");
+            throw new HttpConnectTimeoutException(HttpErrors.ConnectTookTooLong(context.DnsEndPoint.Host, context.DnsEndPoint.Port, timeout));
         }
         catch
         {

@@ -49,6 +49,20 @@ public static class NetPolicy
         return $"cleartext HTTP to {uri.Host} is refused; use https:// or allow it with --allow-insecure-http.";
     }
 
+    /// <summary>
+    /// Null when a redirect from <paramref name="from"/> to <paramref name="to"/> may be followed: the target passes
+    /// <see cref="Refusal"/>, and an https:// request never goes on over cleartext, even to loopback.
+    /// </summary>
+    public static string? RedirectRefusal(Uri from, Uri to)
+    {
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp)
+        {
+            return "a redirect from https:// to cleartext http:// is refused.";
+        }
+
+        return Refusal(to);
+    }
+
     /// <summary>A handler with the certificate rule applied; callers add their own time-outs and limits.</summary>
     public static SocketsHttpHandler CreateHandler()
     {
