@@ -62,6 +62,20 @@ internal static class OpenArchives
         }
     }
 
+    /// <summary>Closes every open archive; a bundle still in use opens its own again when read.</summary>
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            foreach (var (_, zip) in Recent)
+            {
+                zip.Dispose();
+            }
+
+            Recent.Clear();
+        }
+    }
+
     /// <summary>How many archives are open, for tests.</summary>
     internal static int Count
     {

@@ -27,6 +27,10 @@ public static class HttpService
 
     internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("engine.connect-timeout");
 
+    private const int DefaultMaxBufferedBytesPerRequest = 32 << 20;
+    private const int DefaultMaxFragmentsPerDelivery = 16;
+    private static TimeSpan DefaultDeliveryBudget => TimeSpan.FromMilliseconds(8);
+
     private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
     private static readonly object _gate = new();
@@ -52,10 +56,26 @@ public static class HttpService
     }
 
     /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
-    public static int MaxBufferedBytesPerRequest { get; set; } = 32 << 20;
+    public static int MaxBufferedBytesPerRequest { get; set; } = DefaultMaxBufferedBytesPerRequest;
 
     /// <summary>Fragments handed to one callback at most; the rest follow in later deliveries.</summary>
-    public static int MaxFragmentsPerDelivery { get; set; } = 16;
+    public static int MaxFragmentsPerDelivery { get; set; } = DefaultMaxFragmentsPerDelivery;
+
+    /// <summary>
+    /// Back to the default limits. The pool, the attached world and the queue stay: workers of earlier requests may
+    /// still report, and their news is dropped by the world check.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        if (_maxConnectionsPerServer != DefaultMaxConnectionsPerServer)
+        {
+            MaxConnectionsPerServer = DefaultMaxConnectionsPerServer;
+        }
+
+        MaxBufferedBytesPerRequest = DefaultMaxBufferedBytesPerRequest;
+        MaxFragmentsPerDelivery = DefaultMaxFragmentsPerDelivery;
+        DeliveryBudget = DefaultDeliveryBudget;
+    }
 
     internal static HttpClient Client
     {
@@ -119,7 +139,7 @@ public static class HttpService
     /// that starts its next file from a callback then gets many files done per frame instead of one; the frame pays
     /// at most this, plus the callback that runs when it expires.
     /// </summary>
-    public static TimeSpan DeliveryBudget { get; set; } = TimeSpan.FromMilliseconds(8);
+    public static TimeSpan DeliveryBudget { get; set; } = DefaultDeliveryBudget;
 
     internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 

@@ -28,6 +28,14 @@ public static class NetPolicy
     /// <summary>Allows cleartext http:// to any host, not only loopback.</summary>
     public static bool AllowInsecureHttp { get; set; }
 
+    /// <summary>Back to the system's store alone and loopback-only cleartext.</summary>
+    internal static void ResetForTests()
+    {
+        _trusted = null;
+        _trustedPath = null;
+        AllowInsecureHttp = false;
+    }
+
     /// <summary>Null when the URL may be fetched; otherwise the reason it may not, in words a person can act on.</summary>
     public static string? Refusal(Uri uri)
     {
