@@ -124,7 +124,7 @@ public static class LauncherRun
             AppPaths.PackagedFolder = options.PackageDir;
         }
 
-        AppDomainMgr.UseHotLogicAssembly = options.HotLogic;
+        AppDomainMgr.Instance.UseHotLogicAssembly = options.HotLogic;
         if (options.ServerOrigin != null)
         {
             LauncherSettings.ServerOrigin = options.ServerOrigin;

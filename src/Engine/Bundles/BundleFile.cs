@@ -62,19 +62,60 @@ public static class BundleFile
         }
     }
 
-    /// <summary>Opens a bundle from its bytes; <paramref name="source"/> names it in errors.</summary>
+    /// <summary>Opens a bundle from its bytes, which it keeps; <paramref name="source"/> names it in errors.</summary>
     public static Bundle Read(byte[] bytes, string source)
     {
-        ZipArchive zip;
+        var zip = OpenArchive(new MemoryStream(bytes, writable: false), source);
+        return new Bundle(source, zip, ReadIndex(zip, source));
+    }
+
+    /// <summary>
+    /// Opens a bundle file, reading only its directory and index; an asset's bytes are read from the file when the
+    /// asset is first asked for, so memory follows what is used rather than the file's size.
+    /// </summary>
+    public static Bundle Open(string path)
+    {
+        var file = OpenFile(path);
+        var identity = FileIdentity.Of(file);
+        using var zip = OpenArchive(file, path);
+        return new Bundle(path, identity, ReadIndex(zip, path));
+    }
+
+    /// <summary>The archive of a bundle file opened again for a read; it must be the file that was loaded.</summary>
+    internal static ZipArchive Reopen(string path, FileIdentity loaded)
+    {
+        var file = OpenFile(path);
+        if (FileIdentity.Of(file) != loaded)
+        {
+            file.Dispose();
+            throw new BundleException($"{path} has changed since the bundle was loaded.");
+        }
+
+        return OpenArchive(file, path);
+    }
+
+    private static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12);
+
+    private static ZipArchive OpenArchive(Stream stream, string source)
+    {
         try
         {
-            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            return new ZipArchive(stream, ZipArchiveMode.Read);
         }
         catch (InvalidDataException ex)
         {
+            stream.Dispose();
             throw new BundleException($"{source} is not a bundle: {ex.Message}", ex);
         }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
 
+    private static Dictionary<string, AssetKind> ReadIndex(ZipArchive zip, string source)
+    {
         try
         {
             var indexEntry = zip.GetEntry(IndexEntry) ?? throw new BundleException($"{source} is not a bundle: it has no {IndexEntry}.");
@@ -97,7 +138,7 @@ public static class BundleFile
                 kinds[name] = kind;
             }
 
-            return new Bundle(source, zip, kinds);
+            return kinds;
         }
         catch (Exception ex) when (ex is not BundleException)
         {

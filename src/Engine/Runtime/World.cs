@@ -30,6 +30,9 @@ public sealed partial class World
         set => _current = value;
     }
 
+    /// <summary>Forgets the current world, so the next use of <see cref="Current"/> starts a fresh one.</summary>
+    internal static void ResetForTests() => _current = null;
+
     public Scheduler Scheduler { get; }
 
     /// <summary>The hand-over from other threads to this world's main thread, and which thread that is.</summary>

@@ -221,25 +221,17 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         });
         HttpService.MaxFragmentsPerDelivery = 1;
         HttpService.DeliveryBudget = TimeSpan.Zero;
-        try
-        {
-            var request = Request(_server.Url("/backlog"));
-            request.Send();
-            await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var request = Request(_server.Url("/backlog"));
+        request.Send();
+        await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
-            // Let the worker take the whole body off the socket, so the backlog is all there when the frame runs.
-            await Task.Delay(300);
-            _world.Frames();
+        // Let the worker take the whole body off the socket, so the backlog is all there when the frame runs.
+        await Task.Delay(300);
+        _world.Frames();
 
-            Assert.Single(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
-            FramesUntilEnded(request);
-            Assert.Equal(body.Length, _body.Length);
-        }
-        finally
-        {
-            HttpService.MaxFragmentsPerDelivery = 16;
-            HttpService.DeliveryBudget = TimeSpan.FromMilliseconds(8);
-        }
+        Assert.Single(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
+        FramesUntilEnded(request);
+        Assert.Equal(body.Length, _body.Length);
     }
 
     [Theory]
