@@ -18,6 +18,9 @@ public sealed class BundleLoadTests : IDisposable
 
     private string BundlePath(string name) => Path.Combine(_folder, name);
 
+    /// <summary>Blocks until the worker has read the file, so the next frame completes the load; the test stays on the frame thread.</summary>
+    private static void WaitForFileRead(BundleLoad load) => load.FileRead.Wait();
+
     private void WriteText(string bundle, string asset, string text) =>
         File.WriteAllBytes(BundlePath(bundle), BundleFile.Write([new BundleAsset(asset, AssetKind.Text, Encoding.UTF8.GetBytes(text))]));
 
@@ -32,18 +35,16 @@ public sealed class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_file_load_completes_on_the_main_thread_in_a_frame_and_can_be_read_before_that()
+    public void A_file_load_completes_on_the_main_thread_in_a_frame_and_has_no_bundle_before_that()
     {
         WriteText("a", "t", "one");
         var posted = Bundle.LoadFromFileAsync(BundlePath("a"));
-        var early = Bundle.LoadFromFileAsync(BundlePath("a"));
         var completedOnFrame = -1;
         posted.Completed += _ => completedOnFrame = _t.World.FrameCount;
 
-        Assert.Equal("one", early.Bundle!.LoadAsset<TextAsset>("t")!.Text);
-        Assert.True(early.IsDone);
-        posted.WaitUntilRead();
+        WaitForFileRead(posted);
         Assert.False(posted.IsDone);
+        Assert.Null(posted.Bundle);
         _t.Frames();
 
         Assert.True(posted.IsDone);
@@ -61,7 +62,7 @@ public sealed class BundleLoadTests : IDisposable
         string? read = null;
         host.StartTask(Routine());
 
-        load!.WaitUntilRead();
+        WaitForFileRead(load!);
         _t.Frames(2);
         Assert.Equal("one", read);
 
