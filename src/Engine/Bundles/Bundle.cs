@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using Engine.Logging;
 
 namespace Engine.Bundles;
@@ -10,11 +11,15 @@ public sealed class Bundle
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private ZipArchive? _zip;
 
-    internal Bundle(string source, ZipArchive zip, Dictionary<string, AssetKind> kinds)
+    // The buffer the archive reads from: every asset comes out of these bytes, so their digest is the bundle's.
+    private byte[]? _bytes;
+
+    internal Bundle(string source, ZipArchive zip, Dictionary<string, AssetKind> kinds, byte[] bytes)
     {
         Source = source;
         _zip = zip;
         _kinds = kinds;
+        _bytes = bytes;
     }
 
     /// <summary>Where the bundle was read from (its file path), for messages.</summary>
@@ -83,12 +88,19 @@ public sealed class Bundle
         return (T)asset;
     }
 
+    /// <summary>
+    /// The MD5 of the bytes this bundle was opened from (32 small hexadecimal digits), which are the bytes its assets
+    /// are read from, whatever the file holds by now; null once unloaded.
+    /// </summary>
+    public string? ComputeMd5() => _bytes == null ? null : Convert.ToHexStringLower(MD5.HashData(_bytes));
+
     /// <summary>Closes the bundle and drops every asset loaded from it; later loads return null.</summary>
     public void Unload()
     {
         _loaded.Clear();
         _zip?.Dispose();
         _zip = null;
+        _bytes = null;
     }
 
     private static AssetKind? KindOf(Type type) =>

@@ -51,7 +51,7 @@ public static class BundleFile
         return output.ToArray();
     }
 
-    /// <summary>Opens a bundle from its bytes; <paramref name="source"/> names it in errors.</summary>
+    /// <summary>Opens a bundle from its bytes, which it keeps and reads from (do not change them); <paramref name="source"/> names it in errors.</summary>
     public static Bundle Read(byte[] bytes, string source)
     {
         ZipArchive zip;
@@ -86,7 +86,7 @@ public static class BundleFile
                 kinds[name] = kind;
             }
 
-            return new Bundle(source, zip, kinds);
+            return new Bundle(source, zip, kinds, bytes);
         }
         catch (Exception ex) when (ex is not BundleException)
         {
