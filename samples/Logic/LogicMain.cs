@@ -1,13 +1,12 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Downloader;
 using Engine.Bundles;
 using Engine.Json;
 using Engine.Logging;
 using Engine.Runtime;
 using Engine.Scene;
+using Engine.Widgets;
 using Platform.And;
-using ImageAsset = Engine.Widgets.ImageAsset;
 
 namespace Logic;
 
@@ -20,8 +19,6 @@ public static class LogicMain
     public const string Tag = "Logic: ";
 
     public const string GameScreenName = "GameScreen";
-
-    private static readonly ConditionalWeakTable<Engine.Bundles.ImageAsset, ImageAsset> Images = new();
 
     public static void LoginMainInitial()
     {
@@ -66,12 +63,16 @@ public static class LogicMain
     /// <summary>Swaps the launcher's loading screen for the game's screen from the bundle "ui"; a second call keeps the screen already shown.</summary>
     public static SceneObject? ShowGameScreen()
     {
-        ImageAsset.Resolver = BundleImage;
         var world = World.Current;
         var screen = world.Find(GameScreenName) ?? AssetBundleMgr.Instance.GetInstanceGo("ui", GameScreenName);
         if (screen == null)
         {
             return null;
+        }
+
+        if (screen.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.ImageResolver = BundleImage;
         }
 
         // The loading screen belongs to the launcher: hidden, not destroyed.
@@ -80,13 +81,10 @@ public static class LogicMain
         return screen;
     }
 
-    // Widgets name their images; the images travel in the bundle "ui". A name the bundle lacks stays unknown. One widget
-    // image per packed image, so the window keeps one texture each, and a reloaded bundle brings its own.
-    private static ImageAsset? BundleImage(string name)
-    {
-        var packed = AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName("ui")?.LoadAssetBundleObj<Engine.Bundles.ImageAsset>(name);
-        return packed == null ? null : Images.GetValue(packed, p => new ImageAsset(name, p.PngBytes));
-    }
+    // Widgets name their images; the images travel in the bundle "ui". A name the bundle lacks stays unknown. The bundle
+    // hands out one object per image, so the window keeps one texture each, and a reloaded bundle brings its own.
+    private static ImageAsset? BundleImage(string name) =>
+        AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName("ui")?.LoadAssetBundleObj<ImageAsset>(name);
 
     private static IEnumerator Countdown(int from)
     {

@@ -11,153 +11,44 @@ namespace LauncherApp;
 /// <summary>Sets the engine up from the options, builds the launch scene and runs the frame loop.</summary>
 public static class LauncherRun
 {
-    public const int ExitStuck = 3;
-
-    public const int ExitNoDisplay = 4;
-
-    /// <summary>A file or folder named by an option cannot be made: the same code as a bad argument.</summary>
-    public const int ExitBadPath = 2;
-
-    // Headless or with --auto-login a guest logs in at once; in a window the person at the machine is asked.
-    private static IHostPrompts HostPrompts(AppOptions options, bool windowed, World world) =>
-        !windowed || options.AutoLogin ? new AutoPrompts() : new WindowPrompts(world);
-
-    public static int Run(AppOptions options)
+    public static LauncherExit Run(AppOptions options)
     {
-        // Decided before anything touches the window library: opening a window without a display kills the process.
-        var noDisplay = options.Headless ? null : DisplayProbe.WhyNoDisplay();
-        if (options.Window && noDisplay != null)
+        if (ChooseDisplay(options) is not { } windowed)
         {
-            Console.Error.WriteLine($"launcher: --window: cannot open a window: {noDisplay}.");
-            return ExitNoDisplay;
+            return LauncherExit.NoDisplay;
         }
 
-        var windowed = !options.Headless && noDisplay == null;
-        if (!options.Headless && !windowed)
+        if (!OpenLog(options, out var fileSink))
         {
-            Console.Out.WriteLine($"No display ({noDisplay}): running headless.");
+            return LauncherExit.Usage;
         }
 
-        if (!windowed && options.ScreenshotPath != null)
-        {
-            Console.Out.WriteLine($"--screenshot: a headless run draws nothing; '{options.ScreenshotPath}' is not written.");
-        }
-
-        FileSink? fileSink = null;
         DesktopMobileHost? mobileHost = null;
-        if (options.LogFile != null)
-        {
-            if (!SetUp("--log", options.LogFile, () => fileSink = new FileSink(options.LogFile)))
-            {
-                return ExitBadPath;
-            }
-
-            Log.AddSink(fileSink!);
-        }
-
         try
         {
-            if (options.DataDir != null)
+            if (!ApplyOptions(options))
             {
-                AppPaths.DataFolder = options.DataDir;
-            }
-
-            if (options.PackageDir != null)
-            {
-                AppPaths.PackagedFolder = options.PackageDir;
-            }
-
-            AppDomainMgr.UseHotLogicAssembly = options.HotLogic;
-            if (options.ServerOrigin != null)
-            {
-                LauncherSettings.ServerOrigin = options.ServerOrigin;
-            }
-
-            NetPolicy.TrustedCertificatePath = options.TrustCertificate;
-            NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
-
-            if (!SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder)))
-            {
-                return ExitBadPath;
+                return LauncherExit.Usage;
             }
 
             var world = new World();
             World.Current = world;
-
-            var lastStep = eGameStep.None;
-            var reached = false;
-            ActionMain.OnChangeGameStep += step =>
+            var watch = new ExitWatch(options, Console.Out);
+            if (options.EmulatedHost && (mobileHost = AttachHost(options, windowed, world)) == null)
             {
-                lastStep = step;
-                Console.Out.WriteLine("launch step: " + step);
-                if (options.ExitOn == ExitOn.GamingLoop && step == eGameStep.GamingLoop)
-                {
-                    reached = true;
-                }
-            };
-            ActionMain.OnLoadingOver += () =>
-            {
-                if (options.ExitOn == ExitOn.LoadingOver)
-                {
-                    reached = true;
-                }
-            };
-
-            if (options.EmulatedHost)
-            {
-                var hostSettings = new DesktopHostSettings { InitFails = options.HostInitFails, ChannelId = options.ChannelId, HostLogPath = options.HostLogFile };
-                if (!SetUp("--host-log", options.HostLogFile ?? "", () => mobileHost = new DesktopMobileHost(hostSettings, HostPrompts(options, windowed, world))))
-                {
-                    return ExitBadPath;
-                }
-
-                HostBridge.Attach(mobileHost!);
+                return LauncherExit.Usage;
             }
 
             LaunchScene.Build(world);
-
-            var deadline = options.TimeoutSeconds is { } t ? DateTime.UtcNow.AddSeconds(t) : (DateTime?)null;
-            var timedOut = false;
-            bool Stop()
+            watch.Start();
+            RunLoop(options, windowed, world, watch);
+            if (watch.TimedOut)
             {
-                if (reached || (options.Frames is { } frames && world.FrameCount >= frames))
-                {
-                    return true;
-                }
-
-                if (options.ExitOn != ExitOn.Never && deadline is { } d && DateTime.UtcNow >= d)
-                {
-                    timedOut = true;
-                    return true;
-                }
-
-                return false;
+                Console.Out.WriteLine("stuck at " + watch.LastStep);
+                return LauncherExit.Stuck;
             }
 
-            if (windowed)
-            {
-                new WindowHost(world, new WindowSettings
-                {
-                    Title = LoadingScreen.GameTitle,
-                    Width = options.Width,
-                    Height = options.Height,
-                    FontFile = options.FontFile,
-                    ScreenshotPath = options.ScreenshotPath,
-                    FramesPerSecond = options.Fps,
-                }).Run(Stop);
-            }
-            else
-            {
-                new HeadlessHost(world, options.Fps).Run(Stop);
-            }
-
-            if (timedOut)
-            {
-                Console.Out.WriteLine("stuck at " + lastStep);
-                return ExitStuck;
-            }
-
-            return 0;
+            return LauncherExit.Done;
         }
         finally
         {
@@ -172,6 +63,112 @@ public static class LauncherRun
                 Log.RemoveSink(fileSink);
                 fileSink.Dispose();
             }
+        }
+    }
+
+    /// <summary>Whether the run opens a window; null when --window asks for one where there is no display.</summary>
+    private static bool? ChooseDisplay(AppOptions options)
+    {
+        // Decided before anything touches the window library: opening a window without a display kills the process.
+        var noDisplay = options.Headless ? null : DisplayProbe.WhyNoDisplay();
+        if (options.Window && noDisplay != null)
+        {
+            Console.Error.WriteLine($"launcher: --window: cannot open a window: {noDisplay}.");
+            return null;
+        }
+
+        var windowed = !options.Headless && noDisplay == null;
+        if (!options.Headless && !windowed)
+        {
+            Console.Out.WriteLine($"No display ({noDisplay}): running headless.");
+        }
+
+        if (!windowed && options.ScreenshotPath != null)
+        {
+            Console.Out.WriteLine($"--screenshot: a headless run draws nothing; '{options.ScreenshotPath}' is not written.");
+        }
+
+        return windowed;
+    }
+
+    /// <summary>Adds the --log file to the log; false when it cannot be made.</summary>
+    private static bool OpenLog(AppOptions options, out FileSink? fileSink)
+    {
+        FileSink? sink = null;
+        fileSink = null;
+        if (options.LogFile == null)
+        {
+            return true;
+        }
+
+        if (!SetUp("--log", options.LogFile, () => sink = new FileSink(options.LogFile)))
+        {
+            return false;
+        }
+
+        Log.AddSink(sink!);
+        fileSink = sink;
+        return true;
+    }
+
+    /// <summary>Hands the folders, the content server and the network rules to the launcher; false when the data folder cannot be made.</summary>
+    private static bool ApplyOptions(AppOptions options)
+    {
+        if (options.DataDir != null)
+        {
+            AppPaths.DataFolder = options.DataDir;
+        }
+
+        if (options.PackageDir != null)
+        {
+            AppPaths.PackagedFolder = options.PackageDir;
+        }
+
+        AppDomainMgr.Instance.UseHotLogicAssembly = options.HotLogic;
+        if (options.ServerOrigin != null)
+        {
+            LauncherSettings.ServerOrigin = options.ServerOrigin;
+        }
+
+        NetPolicy.TrustedCertificatePath = options.TrustCertificate;
+        NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
+        return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
+    }
+
+    /// <summary>The desktop stand-in for the mobile host, attached to the bridge; null when its --host-log cannot be made.</summary>
+    private static DesktopMobileHost? AttachHost(AppOptions options, bool windowed, World world)
+    {
+        var hostSettings = new DesktopHostSettings { InitFails = options.HostInitFails, ChannelId = options.ChannelId, HostLogPath = options.HostLogFile };
+
+        // Headless or with --auto-login a guest logs in at once; in a window the person at the machine is asked.
+        IHostPrompts prompts = !windowed || options.AutoLogin ? new AutoPrompts() : new WindowPrompts(world);
+        DesktopMobileHost? mobileHost = null;
+        if (!SetUp("--host-log", options.HostLogFile ?? "", () => mobileHost = new DesktopMobileHost(hostSettings, prompts)))
+        {
+            return null;
+        }
+
+        HostBridge.Attach(mobileHost!);
+        return mobileHost;
+    }
+
+    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch)
+    {
+        if (windowed)
+        {
+            new WindowHost(world, new WindowSettings
+            {
+                Title = LoadingScreen.GameTitle,
+                Width = options.Width,
+                Height = options.Height,
+                FontFile = options.FontFile,
+                ScreenshotPath = options.ScreenshotPath,
+                FramesPerSecond = options.Fps,
+            }).Run(() => watch.ShouldStop(world));
+        }
+        else
+        {
+            new HeadlessHost(world, options.Fps).Run(() => watch.ShouldStop(world));
         }
     }
 

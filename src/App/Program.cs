@@ -1,16 +1,16 @@
 using LauncherApp;
 
-var (options, error, helpShown) = AppOptions.Parse(args, Console.Out);
-if (helpShown)
+var (options, error, answered) = AppOptions.Parse(args, Console.Out);
+if (answered)
 {
-    return 0;
+    return (int)LauncherExit.Done;
 }
 
 if (options == null)
 {
     Console.Error.WriteLine("launcher: " + error);
-    Console.Error.WriteLine(AppOptions.Usage);
-    return 2;
+    AppOptions.WriteUsage(Console.Error);
+    return (int)LauncherExit.Usage;
 }
 
-return LauncherRun.Run(options);
+return (int)LauncherRun.Run(options);

@@ -12,15 +12,10 @@ public static class SettingsFile
 {
     public const string FileName = "launcher.settings.json";
 
-    // Options that exclude each other: giving one on the command line drops the other from the file.
-    private static readonly (string, string)[] _opposites = [("headless", "window")];
-
     /// <summary>The command line with the file's settings put in front; on failure null and a reason naming the file.</summary>
-    public static (string[]? Args, string? Error) Merge(string[] args, IReadOnlyCollection<string> knownOptions, string? defaultPath = null) =>
-        Merge(args, knownOptions, defaultPath, out _);
-
+    /// <param name="rows">the options: their keys are the settings the file may give</param>
     /// <param name="taken">the file and the option names taken from it, so a bad value can be traced to the file</param>
-    public static (string[]? Args, string? Error) Merge(string[] args, IReadOnlyCollection<string> knownOptions, string? defaultPath, out Taken? taken)
+    public static (string[]? Args, string? Error) Merge(string[] args, IReadOnlyList<OptionRow> rows, string? defaultPath, out Taken? taken)
     {
         taken = null;
         var path = ExplicitPath(args) ?? defaultPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, FileName);
@@ -50,12 +45,14 @@ public static class SettingsFile
         foreach (var setting in root.EnumerateObject())
         {
             var name = setting.Name;
-            if (name == "settings" || !knownOptions.Contains("--" + name))
+            var row = rows.FirstOrDefault(r => r.InSettingsFile && r.Key == name);
+            if (row == null)
             {
                 return (null, $"settings file '{path}': unknown setting '{name}'.");
             }
 
-            if (Given(args, name) || _opposites.Any(o => (o.Item1 == name && Given(args, o.Item2)) || (o.Item2 == name && Given(args, o.Item1))))
+            // Giving one of two switches that exclude each other on the command line drops the other from the file.
+            if (Given(args, name) || (row.Excludes is { } other && Given(args, other)))
             {
                 continue;
             }

@@ -83,8 +83,7 @@ public static class ContentCommands
 
             var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null);
             var sources = ReadSources(p.GetValue(src)!);
-            var files = ContentBuild.Build(sources, settings, (i, n, name) => error.WriteLine($"[{i}/{n}] bundle {name}"));
-            var written = ContentOutput.Write(files, p.GetValue(outDir)!, p.GetValue(packaged));
+            var written = ContentBuild.Build(sources, settings, new ContentOutput(p.GetValue(outDir)!, p.GetValue(packaged)), (i, n, name) => error.WriteLine($"[{i}/{n}] bundle {name}"));
             output.WriteLine($"built version {settings.Version}: {sources.Count} bundles, {written} files written to {p.GetValue(outDir)}" + (settings.Packaged ? " and " + p.GetValue(packaged) : ""));
             return Ok;
         }));
@@ -150,7 +149,7 @@ public static class ContentCommands
     private static byte[] ReadInput(string path) =>
         File.Exists(path) ? File.ReadAllBytes(path) : throw new FileNotFoundException($"{path}: no such file.");
 
-    /// <summary>Every subfolder of <paramref name="src"/> with the files directly in it; deeper folders and hidden (dot) files are not read.</summary>
+    /// <summary>Every subfolder of <paramref name="src"/> with the files directly in it, read when packed; deeper folders and hidden (dot) files are not read.</summary>
     private static Dictionary<string, IReadOnlyList<SourceFile>> ReadSources(string src)
     {
         if (!Directory.Exists(src))
@@ -163,7 +162,7 @@ public static class ContentCommands
         {
             sources[System.IO.Path.GetFileName(folder)] = Directory.GetFiles(folder)
                 .Where(f => !System.IO.Path.GetFileName(f).StartsWith('.'))
-                .Select(f => new SourceFile(System.IO.Path.GetFileName(f), File.ReadAllBytes(f)))
+                .Select(SourceFile.OnDisk)
                 .ToList();
         }
 

@@ -9,13 +9,3 @@ public interface IHostPrompts
     /// <summary>Asks whether to pay for the order; answers true to confirm.</summary>
     void ConfirmPurchase(string order, Action<bool> answer);
 }
-
-/// <summary>Answers at once: a guest logs in, and purchases are confirmed unless told to decline them.</summary>
-public sealed class AutoPrompts(bool declinePurchases = false) : IHostPrompts
-{
-    public const string GuestName = "Guest";
-
-    public void AskLogin(Action<string?> answer) => answer(GuestName);
-
-    public void ConfirmPurchase(string order, Action<bool> answer) => answer(!declinePurchases);
-}

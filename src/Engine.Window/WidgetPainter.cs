@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Input;
+using Engine.Bundles;
 using Engine.Runtime;
 using Engine.Widgets;
 using Raylib_cs;
@@ -14,11 +14,11 @@ internal sealed class WidgetPainter(TextPainter text) : IDisposable
 {
     private readonly Dictionary<ImageAsset, Texture2D?> _textures = [];
 
-    public void Draw(World world, int width, int height)
+    /// <summary>Draws the canvases where the world's frame laid them out.</summary>
+    public void Draw(World world)
     {
-        foreach (var canvas in WidgetInput.Canvases(world))
+        foreach (var canvas in world.Layout.Canvases)
         {
-            canvas.Arrange(width, height);
             foreach (var widget in canvas.DrawOrder())
             {
                 switch (widget)
@@ -142,7 +142,7 @@ internal sealed class WidgetPainter(TextPainter text) : IDisposable
         }
 
         Texture2D? texture = null;
-        var image = Raylib.LoadImageFromMemory(".png", asset.Png);
+        var image = Raylib.LoadImageFromMemory(".png", asset.PngBytes);
         if (image.Width > 0)
         {
             texture = Raylib.LoadTextureFromImage(image);

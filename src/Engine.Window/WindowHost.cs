@@ -42,12 +42,13 @@ public sealed class WindowHost(World world, WindowSettings settings)
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
                 input.Feed(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), HeldKeys());
-                router.Update(World, width, height, input);
+                router.Update(World, input);
+                World.Layout.SetViewSize(width, height);
                 World.Step();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                painter.Draw(World, width, height);
+                painter.Draw(World);
                 Raylib.EndDrawing();
                 drawn = true;
             }

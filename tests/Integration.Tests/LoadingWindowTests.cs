@@ -27,7 +27,7 @@ public sealed class LoadingWindowTests : IDisposable
         try
         {
             var screen = LoadingScreen.Build(world).SceneObject;
-            screen.GetComponent<Canvas>()!.Arrange(1280, 720);
+            world.Step();
             return RectTransform.Of(screen.Find(path)!).ScreenRect;
         }
         finally

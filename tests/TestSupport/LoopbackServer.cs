@@ -21,12 +21,14 @@ public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _routes = new();
     private readonly ConcurrentQueue<SeenRequest> _requests = new();
+    private readonly ConnectionCount _connections;
     private readonly WebApplication _app;
 
-    private LoopbackServer(WebApplication app, string origin)
+    private LoopbackServer(WebApplication app, string origin, ConnectionCount connections)
     {
         _app = app;
         Origin = origin;
+        _connections = connections;
     }
 
     /// <summary>Scheme, host and port, without a trailing slash.</summary>
@@ -37,9 +39,16 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public IReadOnlyList<SeenRequest> Requests => _requests.ToArray();
 
+    /// <summary>Connections accepted and not yet closed.</summary>
+    public int OpenConnections => _connections.Open;
+
+    /// <summary>The most connections that were open at the same moment since the server started.</summary>
+    public int MostOpenConnections => _connections.Most;
+
     /// <summary>Starts a server on a free port; with a certificate it speaks HTTPS.</summary>
     public static async Task<LoopbackServer> StartAsync(X509Certificate2? certificate = null)
     {
+        var connections = new ConnectionCount();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k =>
@@ -48,6 +57,20 @@ public sealed class LoopbackServer : IAsyncDisposable
             k.Listen(IPAddress.Loopback, 0, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1;
+
+                // Counted below TLS, so every accepted socket counts whatever is spoken on it.
+                listen.Use(next => async connection =>
+                {
+                    connections.Opened();
+                    try
+                    {
+                        await next(connection);
+                    }
+                    finally
+                    {
+                        connections.Closed();
+                    }
+                });
                 if (certificate != null)
                 {
                     listen.UseHttps(certificate);
@@ -59,7 +82,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         app.Run(ctx => server!.Handle(ctx));
         await app.StartAsync();
         var address = app.Urls.First().Replace("[::1]", "127.0.0.1", StringComparison.Ordinal);
-        server = new LoopbackServer(app, address.TrimEnd('/'));
+        server = new LoopbackServer(app, address.TrimEnd('/'), connections);
         return server;
     }
 
@@ -154,5 +177,51 @@ public sealed class LoopbackServer : IAsyncDisposable
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         await _app.StopAsync(stop.Token);
         await _app.DisposeAsync();
+    }
+
+    private sealed class ConnectionCount
+    {
+        private readonly object _gate = new();
+        private int _open;
+        private int _most;
+
+        public int Open
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _open;
+                }
+            }
+        }
+
+        public int Most
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _most;
+                }
+            }
+        }
+
+        public void Opened()
+        {
+            lock (_gate)
+            {
+                _open++;
+                _most = Math.Max(_most, _open);
+            }
+        }
+
+        public void Closed()
+        {
+            lock (_gate)
+            {
+                _open--;
+            }
+        }
     }
 }

@@ -15,6 +15,8 @@ public sealed class InputState
     /// <summary>The state the running host feeds; headless it stays empty.</summary>
     public static InputState Current { get; set; } = new();
 
+    internal static void ResetForTests() => Current = new InputState();
+
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
 

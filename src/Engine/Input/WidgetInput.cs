@@ -18,15 +18,10 @@ public sealed class WidgetInput
 
     public Button? Focused => _focused;
 
-    /// <summary>Arranges every canvas of the world for the window size, then routes this frame's input.</summary>
-    public void Update(World world, float width, float height, InputState input)
+    /// <summary>Routes this frame's input over the widgets where the last frame laid them out (what the player sees).</summary>
+    public void Update(World world, InputState input)
     {
-        var canvases = Canvases(world);
-        foreach (var canvas in canvases)
-        {
-            canvas.Arrange(width, height);
-        }
-
+        var canvases = world.Layout.Canvases.Where(c => c.SceneObject.ActiveInHierarchy).ToList();
         var widgets = canvases.SelectMany(c => c.DrawOrder()).ToList();
         var target = HitTest(widgets, input);
 
@@ -63,10 +58,6 @@ public sealed class WidgetInput
                 : ButtonState.Normal;
         }
     }
-
-    /// <summary>The world's canvases in drawing order: ascending sort order, then creation order.</summary>
-    public static List<Canvas> Canvases(World world) =>
-        world.FindComponents<Canvas>().Where(c => c.SceneObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ToList();
 
     private static Button? HitTest(List<Widget> widgets, InputState input)
     {

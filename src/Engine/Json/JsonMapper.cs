@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Engine.Json;
 
-/// <summary>Raised when JSON text does not fit a record; the message names the member and the cause.</summary>
-public sealed class JsonMappingException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>
 /// Fills a record's public fields from the JSON members of the same name (case-sensitive), skipping members that
 /// name no field and leaving missing ones as constructed; writes records as the launcher's compact JSON.

@@ -53,10 +53,10 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
     public Action<HttpStreamRequest, long, long>? OnDownloadProgress { get; set; }
 
     /// <summary>Limit for the whole exchange; checked only for requests that are not streamed.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
+    public TimeSpan Timeout { get; set; } = HttpTimeouts.StreamRequest;
 
     /// <summary>Limit for opening a new connection; a kept-alive connection needs none.</summary>
-    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan ConnectTimeout { get; set; } = HttpTimeouts.Connect;
 
     /// <summary>On: fragments are delivered while the body arrives. Off: the whole body is delivered at the end.</summary>
     public bool Streaming { get; set; }
@@ -246,7 +246,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
                 _workerState = HttpRequestState.Processing;
             }
 
-            using var answer = await HttpService.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+            using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
             lock (_gate)
             {
                 _workerResponse = new HttpStreamResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", answer.Content.Headers.ContentLength ?? -1);
@@ -259,7 +259,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             Finish(_abort.IsCancellationRequested ? HttpRequestState.Aborted : HttpRequestState.TimedOut,
-                _abort.IsCancellationRequested ? "the request was aborted" : $"no complete answer from {Url} within {Timeout.TotalSeconds:0.###} s");
+                _abort.IsCancellationRequested ? HttpErrors.Aborted : HttpErrors.NoCompleteAnswer(Url, Timeout));
         }
         catch (Exception ex) when (FindConnectTimeout(ex) is { } timeout)
         {
@@ -267,7 +267,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
         }
         catch (Exception ex)
         {
-            Finish(HttpRequestState.Error, Describe(ex));
+            Finish(HttpRequestState.Error, HttpErrors.Describe(ex));
         }
     }
 
@@ -385,18 +385,6 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
         }
 
         return null;
-    }
-
-    /// <summary>The outer message plus the innermost cause, which usually names the real problem.</summary>
-    internal static string Describe(Exception ex)
-    {
-        var inner = ex;
-        while (inner.InnerException != null)
-        {
-            inner = inner.InnerException;
-        }
-
-        return ReferenceEquals(inner, ex) ? ex.Message : $"{ex.Message} ({inner.Message})";
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Scene;
 
 namespace Engine.Widgets;
@@ -11,6 +12,9 @@ public sealed class Canvas : Component
     public float ReferenceWidth = 1280;
     public float ReferenceHeight = 720;
     public int SortOrder;
+
+    /// <summary>Finds an image asset by name (in the loaded bundles, say) for the images under this canvas that name theirs; null while unknown.</summary>
+    public Func<string, ImageAsset?>? ImageResolver { get; set; }
 
     /// <summary>Reference units to pixels, from the last arrangement.</summary>
     public float Scale { get; private set; } = 1;

@@ -1,3 +1,5 @@
+using Engine.Bundles;
+
 namespace Engine.Widgets;
 
 /// <summary>A rectangle filled with a colour, or an image tinted by that colour, optionally nine-sliced.</summary>
@@ -8,7 +10,7 @@ public sealed class Image : Widget
     /// <summary>Drawn stretched to the rectangle when set; otherwise the rectangle is filled with <see cref="Color"/>.</summary>
     public ImageAsset? Source;
 
-    /// <summary>An image asset by name, for scene-object templates; looked up through <see cref="ImageAsset.Resolver"/> when first drawn.</summary>
+    /// <summary>An image asset by name, for scene-object templates; looked up through the canvas's <see cref="Canvas.ImageResolver"/> when first drawn.</summary>
     public string? SourceName;
 
     public SliceBorders Slice;
@@ -31,14 +33,27 @@ public sealed class Image : Widget
 
     public override bool CatchesPointer => BlocksPointer;
 
-    /// <summary><see cref="Source"/>, or the asset <see cref="SourceName"/> names once the resolver knows it.</summary>
+    /// <summary><see cref="Source"/>, or the asset <see cref="SourceName"/> names once the resolver of the nearest canvas above knows it.</summary>
     public ImageAsset? ResolveSource()
     {
-        if (Source == null && SourceName != null && ImageAsset.Resolver?.Invoke(SourceName) is { } found)
+        if (Source == null && SourceName != null && OwningCanvas()?.ImageResolver?.Invoke(SourceName) is { } found)
         {
             Source = found;
         }
 
         return Source;
+    }
+
+    private Canvas? OwningCanvas()
+    {
+        for (var node = SceneObject; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<Canvas>() is { } canvas)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
     }
 }

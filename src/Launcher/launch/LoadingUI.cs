@@ -27,6 +27,11 @@ public sealed class LoadingUI : Component
     private int numStep;
     private readonly int allStep = 10;
 
+    /// <summary>Steps counted so far and the bar's share per step, for the tests of the bar.</summary>
+    internal int NumStep => numStep;
+
+    internal float AddStep => addStep;
+
     // Action steps that failed; their next raise is a retry and moves the launch no further along.
     private readonly HashSet<eGameStep> _retrying = [];
 

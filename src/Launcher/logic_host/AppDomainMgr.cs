@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Security.Cryptography;
 using Engine.Bundles;
 using Engine.Logging;
 using Engine.Runtime;
@@ -25,7 +26,9 @@ public class AppDomainMgr
     public static AppDomainMgr Instance => _instance ??= new AppDomainMgr();
 
     /// <summary>Development path: take the logic from the packaged folder's "/DLL/Logic.dll" instead of the bundle "dll".</summary>
-    public static bool UseHotLogicAssembly { get; set; }
+    public bool UseHotLogicAssembly { get; set; }
+
+    internal static void ResetForTests() => _instance = null;
 
     /// <summary>The loaded logic assembly; null until it has loaded.</summary>
     public Assembly? LogicAssembly { get; private set; }
@@ -130,21 +133,39 @@ public class AppDomainMgr
             return;
         }
 
-        var bundle = loader.AssetBundleValue;
-        if (bundle == null)
+        // Read once, hashed, and opened from that same buffer: a file changed after the check cannot reach the load.
+        var file = loader.strABUrl;
+        byte[] bytes;
+        try
         {
-            FailBeforeEntry("the bundle " + DllBundleName + " did not load from " + loader.strABUrl + ".");
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            FailBeforeEntry("the bundle " + DllBundleName + " cannot be read from " + file + ": " + ex.Message);
             return;
         }
 
-        var mismatch = CheckDigest(bundle, loader.strABUrl);
+        var mismatch = CheckDigest(bytes, file);
         if (mismatch != null)
         {
             FailBeforeEntry(mismatch);
             return;
         }
 
-        var asset = loader.LoadAssetBundleObj<TextAsset>(LogicAssetName);
+        Bundle bundle;
+        try
+        {
+            bundle = BundleFile.Read(bytes, file);
+        }
+        catch (BundleException ex)
+        {
+            FailBeforeEntry("the bundle " + DllBundleName + " did not load from " + file + ": " + ex.Message);
+            return;
+        }
+
+        var asset = bundle.LoadAsset<TextAsset>(LogicAssetName);
+        bundle.Unload();
         if (asset == null)
         {
             FailBeforeEntry("the bundle " + DllBundleName + " holds no asset " + LogicAssetName + ".");
@@ -154,11 +175,8 @@ public class AppDomainMgr
         LoadLogicAssembly(asset.Bytes);
     }
 
-    /// <summary>
-    /// Null when the bytes the bundle was opened from match the remote list's digest; otherwise the reason, naming the
-    /// bundle. The opened bytes are checked rather than the file, because they are what the assembly is read from.
-    /// </summary>
-    private static string? CheckDigest(Bundle bundle, string file)
+    /// <summary>Null when the bytes match the remote list's digest; otherwise the reason, naming the bundle.</summary>
+    private static string? CheckDigest(byte[] bytes, string file)
     {
         var entry = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.FirstOrDefault(e => e.key == DllBundleName);
         if (entry == null)
@@ -166,10 +184,10 @@ public class AppDomainMgr
             return "the server's digest list has no entry for the bundle " + DllBundleName + ".";
         }
 
-        var actual = bundle.ComputeMd5();
+        var actual = Convert.ToHexStringLower(MD5.HashData(bytes));
         return string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase)
             ? null
-            : "the bundle " + DllBundleName + " loaded from " + file + " has the digest " + actual + ", the server lists " + entry.value + ".";
+            : "the bundle " + DllBundleName + " at " + file + " has the digest " + actual + ", the server lists " + entry.value + ".";
     }
 
     private IEnumerator LoadHotLogicAssembly()

@@ -221,25 +221,17 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         });
         HttpService.MaxFragmentsPerDelivery = 1;
         HttpService.DeliveryBudget = TimeSpan.Zero;
-        try
-        {
-            var request = Request(_server.Url("/backlog"));
-            request.Send();
-            await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var request = Request(_server.Url("/backlog"));
+        request.Send();
+        await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
-            // Let the worker take the whole body off the socket, so the backlog is all there when the frame runs.
-            await Task.Delay(300);
-            _world.Frames();
+        // Let the worker take the whole body off the socket, so the backlog is all there when the frame runs.
+        await Task.Delay(300);
+        _world.Frames();
 
-            Assert.Single(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
-            FramesUntilEnded(request);
-            Assert.Equal(body.Length, _body.Length);
-        }
-        finally
-        {
-            HttpService.MaxFragmentsPerDelivery = 16;
-            HttpService.DeliveryBudget = TimeSpan.FromMilliseconds(8);
-        }
+        Assert.Single(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
+        FramesUntilEnded(request);
+        Assert.Equal(body.Length, _body.Length);
     }
 
     [Theory]
@@ -311,14 +303,23 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
                 Thread.Sleep(1);
             }
 
+            // Real time for a second connection to be accepted if the limit let one through; under the limit
+            // nothing can arrive however long this takes, so the wait only decides how surely a wrong limit is caught.
             second.Send();
-            _world.Frames(50);
+            for (var i = 0; i < 100; i++)
+            {
+                Thread.Sleep(1);
+                _world.Frames();
+            }
+
             Assert.Single(_server.Requests);
+            Assert.Equal(1, _server.OpenConnections);
 
             release.SetResult();
             FramesUntilEnded(second);
             Assert.Equal(HttpRequestState.Finished, second.State);
             Assert.Equal(["/one", "/two"], _server.Requests.Select(r => r.Path));
+            Assert.Equal(1, _server.MostOpenConnections);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Bundles;
 using Engine.Scene;
 using Engine.Widgets;
 
@@ -86,24 +87,43 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void An_image_named_by_a_template_is_found_through_the_resolver_once_it_is_known()
+    public void An_image_named_by_a_template_is_found_through_its_canvas_resolver_once_it_is_known()
     {
-        var (_, root) = NewCanvas();
-        var image = WidgetFactory.AddImage(root, "Logo", Color.White);
+        var (canvas, root) = NewCanvas();
+        var panel = WidgetFactory.AddImage(root, "Panel", Color.White);
+        var image = WidgetFactory.AddImage(panel.SceneObject, "Logo", Color.White);
         image.SourceName = "logo";
         var logo = new ImageAsset("logo", [1, 2, 3]);
         ImageAsset? known = null;
-        ImageAsset.Resolver = name => name == "logo" ? known : null;
-        try
-        {
-            Assert.Null(image.ResolveSource());
-            known = logo;
-            Assert.Same(logo, image.ResolveSource());
-        }
-        finally
-        {
-            ImageAsset.Resolver = null;
-        }
+        canvas.ImageResolver = name => name == "logo" ? known : null;
+        var (_, otherRoot) = NewCanvas();
+        var elsewhere = WidgetFactory.AddImage(otherRoot, "Logo", Color.White);
+        elsewhere.SourceName = "logo";
+
+        Assert.Null(image.ResolveSource());
+        known = logo;
+        Assert.Same(logo, image.ResolveSource());
+        Assert.Null(elsewhere.ResolveSource());
+    }
+
+    [Fact]
+    public void Each_frame_lays_out_the_active_canvases_for_the_view_size()
+    {
+        var (_, root) = NewCanvas();
+        var box = WidgetFactory.AddImage(root, "Box", Color.White);
+        box.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(10, 20), new Vector2(100, 50));
+        var (_, hiddenRoot) = NewCanvas();
+        var hiddenBox = WidgetFactory.AddImage(hiddenRoot, "Box", Color.White);
+        hiddenRoot.SetActive(false);
+
+        _t.Frames();
+        Assert.Equal(new ScreenRect(10, 20, 100, 50), box.ScreenRect);
+        _t.World.Layout.SetViewSize(2560, 1440);
+        Assert.Equal(new ScreenRect(10, 20, 100, 50), box.ScreenRect);
+        _t.Frames();
+        Assert.Equal(new ScreenRect(20, 40, 200, 100), box.ScreenRect);
+        Assert.Equal(default, hiddenBox.ScreenRect);
+        Assert.Equal([root], _t.World.Layout.Canvases.Select(c => c.SceneObject));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class WidgetInputTests : IDisposable
     private void Frame(float x, float y, bool down, params Key[] keys)
     {
         _input.Feed(new Vector2(x, y), down, keys);
-        _router.Update(_t.World, 1280, 720, _input);
+        _router.Update(_t.World, _input);
         _t.Frames();
     }
 
@@ -100,6 +100,7 @@ public sealed class WidgetInputTests : IDisposable
     {
         AddButton("first", 0, 0);
         AddButton("second", 200, 0);
+        Frame(-1, -1, false);
         Frame(-1, -1, false, Key.Tab);
         Frame(-1, -1, false);
         Frame(-1, -1, false, Key.Tab);
@@ -114,6 +115,7 @@ public sealed class WidgetInputTests : IDisposable
     {
         AddButton("behind", 0, 0);
         ModalDialog.Show(_t.World, "Buy", "Buy 60 gems?", new DialogButton("Buy", () => _clicks.Add("buy")), new DialogButton("Cancel", () => _clicks.Add("cancel")));
+        Frame(-1, -1, false);
         for (var i = 0; i < 3; i++)
         {
             Frame(-1, -1, false, Key.Tab);
@@ -128,7 +130,7 @@ public sealed class WidgetInputTests : IDisposable
     public void A_modal_dialog_button_closes_it_then_runs_its_action()
     {
         var dialog = ModalDialog.Show(_t.World, "Sign in", "Use the test account?", new DialogButton("Yes", () => _clicks.Add("yes")), new DialogButton("No", () => _clicks.Add("no")));
-        _router.Update(_t.World, 1280, 720, _input);
+        _t.Frames();
         var cancel = dialog.Cancel!.ScreenRect;
         ClickAt(cancel.X + 5, cancel.Y + 5);
         Assert.Equal(["no"], _clicks);

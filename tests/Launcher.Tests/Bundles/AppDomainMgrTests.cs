@@ -80,24 +80,37 @@ public sealed class AppDomainMgrTests : BundleTest
         Assert.Contains(digest, failure.Cause);
     }
 
-    [Fact]
-    public void The_digest_is_taken_of_the_bytes_the_logic_is_read_from_not_of_the_file_as_it_is_now()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_logic_runs_from_the_file_as_the_logic_host_reads_and_checks_it_not_as_it_was_opened_before(bool putBack)
     {
-        var good = WriteDll(Logic(SampleLogicBytes()));
+        var goodDll = BundleFile.Write([Logic(SampleLogicBytes())]);
+        var otherDll = BundleFile.Write([Logic(File.ReadAllBytes(typeof(Logic.LogicMain).Assembly.Location))]);
+        Directory.CreateDirectory(BundleDir(DataDir));
+        File.WriteAllBytes(System.IO.Path.Combine(BundleDir(DataDir), "dll"), putBack ? otherDll : goodDll);
 
-        // The loader opens a different logic; the file is put back before the logic host looks at it.
-        var other = WriteDll(Logic(File.ReadAllBytes(typeof(Logic.LogicMain).Assembly.Location)));
-        ServerList(("dll", Md5(good)));
-        ActionMain.OnChangeGameStep!(eGameStep.LoadAssetBundle);
-        Frames();
-        FinishFileLoads();
-        File.WriteAllBytes(System.IO.Path.Combine(BundleDir(DataDir), "dll"), good);
-        Frames(2);
+        // Between the bundle loads and the logic host's frame the file changes: repaired, or replaced.
+        ActionMain.OnChangeGameStep += step =>
+        {
+            if (step == eGameStep.AppDomainInital)
+            {
+                File.WriteAllBytes(System.IO.Path.Combine(BundleDir(DataDir), "dll"), putBack ? goodDll : otherDll);
+            }
+        };
 
-        Assert.Null(AppDomainMgr.Instance.LogicAssembly);
-        var failure = Assert.Single(_failures);
-        Assert.Contains(Md5(other), failure.Cause);
-        Assert.DoesNotContain("step GamingLoop", _events);
+        Launch(("dll", Md5(goodDll)));
+
+        if (putBack)
+        {
+            Assert.Empty(_failures);
+            Assert.Contains("Logic: started", _events);
+        }
+        else
+        {
+            Assert.Contains(Md5(otherDll), Assert.Single(_failures).Cause);
+            Assert.Null(AppDomainMgr.Instance.LogicAssembly);
+        }
     }
 
     [Fact]
@@ -137,6 +150,7 @@ public sealed class AppDomainMgrTests : BundleTest
         if (scene == "bundle does not open")
         {
             File.WriteAllText(System.IO.Path.Combine(BundleDir(DataDir), "dll"), "not a zip");
+            list = [("dll", Md5("not a zip"u8.ToArray()))];
         }
 
         Launch(list);
@@ -214,16 +228,9 @@ public sealed class AppDomainMgrTests : BundleTest
             File.WriteAllBytes(System.IO.Path.Combine(PackageDir, "DLL", "Logic.dll"), SampleLogicBytes());
         }
 
-        AppDomainMgr.UseHotLogicAssembly = true;
-        try
-        {
-            ActionMain.OnChangeGameStep!(eGameStep.AppDomainInital);
-            Frames(3);
-        }
-        finally
-        {
-            AppDomainMgr.UseHotLogicAssembly = false;
-        }
+        AppDomainMgr.Instance.UseHotLogicAssembly = true;
+        ActionMain.OnChangeGameStep!(eGameStep.AppDomainInital);
+        Frames(3);
 
         Assert.Equal(present, _events.Contains("Logic: started"));
         Assert.Equal(present, _events.Contains("step GamingLoop"));

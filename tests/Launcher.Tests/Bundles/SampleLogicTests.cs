@@ -80,18 +80,9 @@ public sealed class SampleLogicTests : BundleTest
         var keyed = Stars().First(s => s.GetComponent<Button>()!.Interactable);
         var digit = keyed.Find("Key")!.GetComponent<Text>()!.Content;
         Assert.Equal("Star" + digit, keyed.Name);
-        var input = InputState.Current;
-        try
-        {
-            InputState.Current = new InputState();
-            InputState.Current.Feed(Vector2.Zero, false, [Key.Digit0 + int.Parse(digit, CultureInfo.InvariantCulture)]);
-            Frames();
-            InputState.Current.Feed(Vector2.Zero, false, []);
-        }
-        finally
-        {
-            InputState.Current = input;
-        }
+        InputState.Current.Feed(Vector2.Zero, false, [Key.Digit0 + int.Parse(digit, CultureInfo.InvariantCulture)]);
+        Frames();
+        InputState.Current.Feed(Vector2.Zero, false, []);
 
         Assert.Equal("Score 2", TextAt("Hud/Score"));
 
@@ -154,18 +145,17 @@ public sealed class SampleLogicTests : BundleTest
         Assert.Empty(LogSink.Errors);
     }
 
-    // A press and release on the button's centre, routed as the window routes the pointer over a 1280 x 720 screen.
+    // A press and release on the button's centre, routed as the window routes the pointer over the last frame's layout.
     private void ClickAt(Button button)
     {
         var routing = new WidgetInput();
         var pointer = new InputState();
-        routing.Update(World, 1280, 720, pointer);
         var rect = button.ScreenRect;
         var centre = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
         foreach (var down in new[] { true, false })
         {
             pointer.Feed(centre, down, []);
-            routing.Update(World, 1280, 720, pointer);
+            routing.Update(World, pointer);
         }
     }
 

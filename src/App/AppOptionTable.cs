@@ -1,0 +1,94 @@
+using System.CommandLine;
+
+namespace LauncherApp;
+
+/// <summary>
+/// Every option of the launcher in one place: the parser's declarations, the usage it prints, the checks, the
+/// settings-file keys and the fields of <see cref="AppOptions"/> all come from these rows.
+/// </summary>
+public static class AppOptionTable
+{
+    public const int MaxTimeoutSeconds = 1_000_000_000;
+
+    private const string SizeRange = "--width and --height must be from 64 to 16384 pixels.";
+
+    /// <summary>Fresh rows in the order the usage lists them (a parser's options belong to one command).</summary>
+    public static IReadOnlyList<OptionRow> Rows() =>
+    [
+        Text("--data-dir", "DIR", "The data folder itself (written by the launcher).", (o, v) => o with { DataDir = v }),
+        Text("--package-dir", "DIR", "The packaged-files folder itself (read only).", (o, v) => o with { PackageDir = v }),
+        Text("--server-origin", "URL", "Origin of the content server; the server configuration lies under URL/online_0.", (o, v) => o with { ServerOrigin = v?.TrimEnd('/') }, OriginProblem),
+        Switch("--headless", "Run without a window.", (o, v) => o with { Headless = v }, excludes: "window"),
+        Number("--fps", "N", "Frame pacing in frames per second; 0 runs unpaced.", AppOptions.DefaultFps, (o, v) => o with { Fps = v }, v => v < 0 ? "--fps must be 0 or more." : null),
+        Choice("--exit-on", "Exit with code 0 once the launch reaches this point.", [("gaming-loop", ExitOn.GamingLoop), ("loading-over", ExitOn.LoadingOver)], null, ExitOn.Never, (o, v) => o with { ExitOn = v }),
+        Row(new Option<double?>("--timeout") { Description = "With --exit-on: give up after this many seconds, exit 3 printing the step it is stuck at.", HelpName = "SECONDS" }, (o, v) => o with { TimeoutSeconds = v },
+            // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
+            v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null),
+        Text("--log", "FILE", "Also write every log line to this file.", (o, v) => o with { LogFile = v }),
+        Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
+            v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),
+        Switch("--allow-insecure-http", "Allow cleartext http:// to hosts other than loopback.", (o, v) => o with { AllowInsecureHttp = v }),
+        Switch("--window", "Open a window; fails when there is no display (a window is the default where there is one).", (o, v) => o with { Window = v }, excludes: "headless"),
+        Number("--width", "PIXELS", "Window width in pixels.", AppOptions.DefaultWidth, (o, v) => o with { Width = v }, v => v is < 64 or > 16384 ? SizeRange : null),
+        Number("--height", "PIXELS", "Window height in pixels.", AppOptions.DefaultHeight, (o, v) => o with { Height = v }, v => v is < 64 or > 16384 ? SizeRange : null),
+        Text("--font", "FILE", "A .ttf or .otf font tried before the system's fonts.", (o, v) => o with { FontFile = v }, v => v != null && !File.Exists(v) ? $"--font '{v}' does not exist." : null),
+        Text("--screenshot", "FILE", "Write a PNG of the window when the app exits (a headless run writes none).", (o, v) => o with { ScreenshotPath = v }),
+        Row(new Option<int?>("--frames") { Description = "Exit after this many frames.", HelpName = "N" }, (o, v) => o with { Frames = v }, v => v is <= 0 ? "--frames must be 1 or more." : null),
+        new OptionRow<string?>(new Option<string?>("--settings") { Description = "Settings file to read instead of " + SettingsFile.FileName + " beside the app.", HelpName = "FILE" }, (o, _) => o) { InSettingsFile = false },
+        Choice("--host", "The mobile host: the desktop stand-in, or none (the launch then never starts).", [("emulated", true), ("none", false)], "emulated", true, (o, v) => o with { EmulatedHost = v }),
+        Text("--host-log", "FILE", "Write one JSON line per host call and per host callback to this file.", (o, v) => o with { HostLogFile = v }),
+        Switch("--auto-login", "The desktop host logs a guest in without asking.", (o, v) => o with { AutoLogin = v }),
+        Text("--channel-id", "ID", "The channel id the desktop host reports.", (o, v) => o with { ChannelId = v ?? "" }),
+        Switch("--host-init-fail", "The desktop host reports a failed SDK initialisation.", (o, v) => o with { HostInitFails = v }),
+        Switch("--hot-logic", "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check).", (o, v) => o with { HotLogic = v }),
+    ];
+
+    private static OptionRow<T> Row<T>(Option<T> option, Func<AppOptions, T, AppOptions> apply, Func<T, string?>? check = null) => new(option, apply, check);
+
+    private static OptionRow<string?> Text(string name, string helpName, string description, Func<AppOptions, string?, AppOptions> apply, Func<string?, string?>? check = null) =>
+        Row(new Option<string?>(name) { Description = description, HelpName = helpName }, apply, check);
+
+    private static OptionRow<bool> Switch(string name, string description, Func<AppOptions, bool, AppOptions> apply, string? excludes = null) =>
+        new(new Option<bool>(name) { Description = description }, apply) { Excludes = excludes };
+
+    private static OptionRow<int> Number(string name, string helpName, string description, int defaultValue, Func<AppOptions, int, AppOptions> apply, Func<int, string?> check) =>
+        Row(new Option<int>(name) { Description = description, HelpName = helpName, DefaultValueFactory = _ => defaultValue }, apply, check);
+
+    /// <summary>One of a few named values; <paramref name="defaultName"/> is what the usage shows, <paramref name="absent"/> what no value means.</summary>
+    private static OptionRow<string?> Choice<TValue>(string name, string description, (string Name, TValue Value)[] choices, string? defaultName, TValue absent, Func<AppOptions, TValue, AppOptions> apply)
+    {
+        var option = new Option<string?>(name) { Description = description, HelpName = string.Join('|', choices.Select(c => c.Name)) };
+        if (defaultName != null)
+        {
+            option.DefaultValueFactory = _ => defaultName;
+        }
+
+        option.AcceptOnlyFromAmong([.. choices.Select(c => c.Name)]);
+        var values = choices.ToDictionary(c => c.Name, c => c.Value);
+        return Row(option, (o, v) => apply(o, v != null && values.TryGetValue(v, out var value) ? value : absent));
+    }
+
+    private static string? OriginProblem(string? origin) =>
+        origin != null && !(Uri.TryCreate(origin, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            ? $"--server-origin '{origin}' is not an http:// or https:// URL."
+            : null;
+
+    /// <summary>Null when the file holds a certificate; otherwise why it cannot be trusted.</summary>
+    private static string? CertificateProblem(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return "no such file.";
+        }
+
+        try
+        {
+            using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            return $"holds no PEM or DER certificate ({ex.Message.Split('\n')[0].Trim().TrimEnd('.')}).";
+        }
+    }
+}

@@ -1,0 +1,54 @@
+namespace Engine.Logging;
+
+/// <summary>Writes information lines to standard output and errors to standard error.</summary>
+public sealed class ConsoleSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var line = Printable(Log.Format(level, message));
+        if (level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(line);
+        }
+        else
+        {
+            Console.Out.WriteLine(line);
+        }
+    }
+
+    /// <summary>
+    /// Control characters other than tab and line breaks shown as \xNN: logged file contents can hold terminal
+    /// escape sequences that would otherwise act on the terminal.
+    /// </summary>
+    public static string Printable(string line)
+    {
+        var i = 0;
+        while (i < line.Length && !IsControl(line[i]))
+        {
+            i++;
+        }
+
+        if (i == line.Length)
+        {
+            return line;
+        }
+
+        var text = new System.Text.StringBuilder(line.Length + 16).Append(line, 0, i);
+        for (; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (IsControl(c))
+            {
+                text.Append("\\x").Append(((int)c).ToString("X2"));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private static bool IsControl(char c) => (c < 0x20 && c != '\t' && c != '\n' && c != '\r') || (c >= 0x7F && c <= 0x9F);
+}

@@ -1,0 +1,8 @@
+namespace Engine.Logging;
+
+/// <summary>The two levels of the engine's log.</summary>
+public enum LogLevel
+{
+    Info,
+    Error,
+}

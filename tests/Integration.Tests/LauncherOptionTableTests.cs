@@ -1,0 +1,68 @@
+using LauncherApp;
+
+namespace Integration.Tests;
+
+/// <summary>The options parsed in process: a setting of the file and its option on the command line are one thing.</summary>
+public sealed class LauncherOptionTableTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("launcher-table").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Settings(string json)
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private AppOptions Parsed(params string[] args)
+    {
+        var (options, error, _) = AppOptions.Parse(args, TextWriter.Null);
+        Assert.True(options != null, error);
+        return options!;
+    }
+
+    [Theory]
+    [InlineData("data-dir", "\"/tmp/d\"", "--data-dir", "/tmp/d")]
+    [InlineData("package-dir", "\"/tmp/p\"", "--package-dir", "/tmp/p")]
+    [InlineData("server-origin", "\"http://127.0.0.1:9/\"", "--server-origin", "http://127.0.0.1:9/")]
+    [InlineData("headless", "true", "--headless")]
+    [InlineData("fps", "0", "--fps", "0")]
+    [InlineData("exit-on", "\"loading-over\"", "--exit-on", "loading-over")]
+    [InlineData("timeout", "2.5", "--timeout", "2.5")]
+    [InlineData("log", "\"/tmp/run.log\"", "--log", "/tmp/run.log")]
+    [InlineData("allow-insecure-http", "true", "--allow-insecure-http")]
+    [InlineData("window", "true", "--window")]
+    [InlineData("width", "1600", "--width", "1600")]
+    [InlineData("height", "900", "--height", "900")]
+    [InlineData("screenshot", "\"/tmp/s.png\"", "--screenshot", "/tmp/s.png")]
+    [InlineData("frames", "5", "--frames", "5")]
+    [InlineData("host", "\"none\"", "--host", "none")]
+    [InlineData("host-log", "\"/tmp/h.jsonl\"", "--host-log", "/tmp/h.jsonl")]
+    [InlineData("auto-login", "true", "--auto-login")]
+    [InlineData("channel-id", "\"77\"", "--channel-id", "77")]
+    [InlineData("host-init-fail", "true", "--host-init-fail")]
+    [InlineData("hot-logic", "true", "--hot-logic")]
+    public void A_setting_means_what_its_option_means(string key, string json, params string[] args)
+    {
+        var defaults = Parsed("--settings", Settings("{}"));
+        var fromLine = Parsed(["--settings", Settings("{}"), .. args]);
+        var fromFile = Parsed("--settings", Settings($"{{ \"{key}\": {json} }}"));
+        Assert.NotEqual(defaults, fromLine);
+        Assert.Equal(fromLine, fromFile);
+    }
+
+    [Fact]
+    public void Every_option_is_in_the_usage_and_every_file_key_is_an_option()
+    {
+        var usage = new StringWriter();
+        AppOptions.WriteUsage(usage);
+        foreach (var row in AppOptionTable.Rows())
+        {
+            Assert.Contains(row.Option.Name, usage.ToString());
+            var (_, error, _) = AppOptions.Parse(["--settings", Settings($"{{ \"{row.Key}\": null }}")], TextWriter.Null);
+            Assert.Equal(row.InSettingsFile ? null : $"settings file '{Path.Combine(_dir, "settings.json")}': unknown setting '{row.Key}'.", error);
+        }
+    }
+}
