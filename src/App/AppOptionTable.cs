@@ -40,7 +40,8 @@ public static class AppOptionTable
         Switch("--auto-login", "The desktop host logs a guest in without asking.", (o, v) => o with { AutoLogin = v }),
         Text("--channel-id", "ID", "The channel id the desktop host reports.", (o, v) => o with { ChannelId = v ?? "" }),
         Switch("--host-init-fail", "The desktop host reports a failed SDK initialisation.", (o, v) => o with { HostInitFails = v }),
-        Switch("--hot-logic", "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check).", (o, v) => o with { HotLogic = v }),
+        // Unverified code is a choice made for one run, never one a settings file can leave switched on.
+        new OptionRow<bool>(new Option<bool>("--hot-logic") { Description = "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check; command line only)." }, (o, v) => o with { HotLogic = v }) { InSettingsFile = false },
     ];
 
     private static OptionRow<T> Row<T>(Option<T> option, Func<AppOptions, T, AppOptions> apply, Func<T, string?>? check = null) => new(option, apply, check);

@@ -43,7 +43,6 @@ public sealed class LauncherOptionTableTests : IDisposable
     [InlineData("auto-login", "true", "--auto-login")]
     [InlineData("channel-id", "\"77\"", "--channel-id", "77")]
     [InlineData("host-init-fail", "true", "--host-init-fail")]
-    [InlineData("hot-logic", "true", "--hot-logic")]
     public void A_setting_means_what_its_option_means(string key, string json, params string[] args)
     {
         var defaults = Parsed("--settings", Settings("{}"));
