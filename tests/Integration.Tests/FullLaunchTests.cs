@@ -20,7 +20,7 @@ public sealed class FullLaunchTests : IDisposable
         }
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.sln")))
@@ -40,27 +40,8 @@ public sealed class FullLaunchTests : IDisposable
 
     private string Sub(string name) => Path.Combine(_root, name);
 
-    /// <summary>Starts "content serve" and waits for its first line, which names the address it serves.</summary>
-    private static Process Serve(string site, int port)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", port.ToString(), "--bind", "127.0.0.1" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var server = Process.Start(psi)!;
-        var first = server.StandardOutput.ReadLine();
-        if (first == null || !first.StartsWith("serving ", StringComparison.Ordinal))
-        {
-            server.Kill();
-            Assert.Fail($"content serve said: {first} {server.StandardError.ReadToEnd()}");
-        }
-
-        _ = server.StandardOutput.ReadToEndAsync();
-        _ = server.StandardError.ReadToEndAsync();
-        return server;
-    }
+    private static Process Serve(string site, int port) =>
+        AppProcess.StartServing("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", port.ToString(), "--bind", "127.0.0.1"]).Server;
 
     private static void CopyFolder(string from, string to)
     {
