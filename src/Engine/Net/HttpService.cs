@@ -92,6 +92,7 @@ public static class HttpService
     internal static World Attach()
     {
         var world = World.Current;
+        world.MainThread.CheckMainThread("Attaching to the HTTP service");
         if (!ReferenceEquals(world, _world))
         {
             _ready.MoveTo(world.MainThread);

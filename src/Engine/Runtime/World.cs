@@ -20,7 +20,7 @@ public sealed partial class World
         _clock = clock ?? new SystemClock();
         _lastReal = _clock.NowSeconds;
         StartSeconds = _lastReal;
-        Scheduler = new Scheduler(() => GameSeconds, () => FrameCount);
+        Scheduler = new Scheduler(() => GameSeconds, () => FrameCount, MainThread);
     }
 
     /// <summary>The world the static facades (<see cref="Time"/>, new scene objects) use; created on first use.</summary>

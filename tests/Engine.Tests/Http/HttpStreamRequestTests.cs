@@ -227,6 +227,9 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
 
         // Let the worker take the whole body off the socket, so the backlog is all there when the frame runs.
         await Task.Delay(300);
+
+        // The awaits resume on a pool thread, which runs the frames from here on.
+        _world.World.BindMainThread();
         _world.Frames();
 
         Assert.Single(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
