@@ -39,9 +39,11 @@ public static class LauncherRun
                 return LauncherExit.Usage;
             }
 
-            LaunchScene.Build(world);
+            // The settings win over the game's content, which wins over the defaults; read once the folders are known.
+            var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
+            LaunchScene.Build(world, texts);
             watch.Start();
-            RunLoop(options, windowed, world, watch);
+            RunLoop(options, windowed, world, watch, texts.Title);
             if (watch.TimedOut)
             {
                 Console.Out.WriteLine("stuck at " + watch.LastStep);
@@ -157,13 +159,13 @@ public static class LauncherRun
         return mobileHost;
     }
 
-    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch)
+    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch, string title)
     {
         if (windowed)
         {
             new WindowHost(world, new WindowSettings
             {
-                Title = LoadingScreen.GameTitle,
+                Title = title,
                 Width = options.Width,
                 Height = options.Height,
                 FontFile = options.FontFile,
