@@ -73,6 +73,9 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(DownloadMeter), "ReceivedBytes", null),
         (typeof(DownloadMeter), "ExpectedBytes", null),
         (typeof(DownloadMeter), "BytesPerSecond", null),
+        (typeof(DownloadMeter), "FilesTotal", null),
+        (typeof(DownloadMeter), "FilesDone", null),
+        (typeof(DownloadMeter), "Bundles", null),
         (typeof(Define), "VersionUpdateAnd", null),
         (typeof(LauncherSettings), "ServerOrigin", null),
     ];
