@@ -69,6 +69,13 @@ public sealed record AppOptions
 
     public bool HotLogic { get; init; }
 
+    /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
+    public string? Title { get; init; }
+
+    public string? Subtitle { get; init; }
+
+    public string? StatusText { get; init; }
+
     /// <summary>The parser, with every option of the table.</summary>
     public static RootCommand Command(IEnumerable<OptionRow> rows)
     {

@@ -43,9 +43,11 @@ public static class LauncherRun
                 return LauncherExit.Usage;
             }
 
-            LaunchScene.Build(world);
+            // The settings win over the game's content, which wins over the defaults; read once the folders are known.
+            var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
+            LaunchScene.Build(world, texts);
             watch.Start();
-            RunLoop(options, windowed, world, watch, new ConsoleDownloadProgress(status, new SystemClock()));
+            RunLoop(options, windowed, world, watch, texts.Title, new ConsoleDownloadProgress(status, new SystemClock()));
             status.Finish(null);
             if (watch.TimedOut)
             {
@@ -157,7 +159,7 @@ public static class LauncherRun
         return mobileHost;
     }
 
-    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch, ConsoleDownloadProgress progress)
+    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch, string title, ConsoleDownloadProgress progress)
     {
         bool Stop()
         {
@@ -169,7 +171,7 @@ public static class LauncherRun
         {
             new WindowHost(world, new WindowSettings
             {
-                Title = LoadingScreen.GameTitle,
+                Title = title,
                 Width = options.Width,
                 Height = options.Height,
                 FontFile = options.FontFile,

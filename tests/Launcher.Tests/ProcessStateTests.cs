@@ -42,6 +42,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "MaxBufferedBytesPerRequest", null),
         (typeof(HttpService), "MaxFragmentsPerDelivery", null),
         (typeof(HttpService), "DeliveryBudget", null),
+        (typeof(HttpLimits), "Answer", null),
         (typeof(Engine.Input.InputState), "Current", null),
         (typeof(HostBridge), "Runtime", null),
         (typeof(Engine.Storage.KeyValueStore), "_shared", null),

@@ -133,7 +133,7 @@ public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposa
         {
             IsNetworkError = true;
             StatusCode = 0;
-            Error = HttpErrors.Describe(ex);
+            Error = HttpErrors.Find<HttpStallException>(ex) is { } stall ? HttpErrors.Stalled(Url, stall) : HttpErrors.Describe(ex);
         }
 
         HttpService.Enqueue(this);

@@ -17,9 +17,33 @@ internal static class HttpErrors
         return ReferenceEquals(inner, ex) ? ex.Message : $"{ex.Message} ({inner.Message})";
     }
 
+    /// <summary>The first exception of type <typeparamref name="T"/> in the chain from <paramref name="ex"/> inwards.</summary>
+    public static T? Find<T>(Exception? ex)
+        where T : Exception
+    {
+        for (; ex != null; ex = ex.InnerException)
+        {
+            if (ex is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>A failure of the URL loader's read: its URL, then the cause.</summary>
-    public static string ReadFailed(string url, Exception ex) =>
-        ex is HttpRefusedException ? ex.Message : $"{url}: {Describe(ex)}";
+    public static string ReadFailed(string url, Exception ex) => ex switch
+    {
+        HttpRefusedException => ex.Message,
+        _ when Find<HttpStallException>(ex) is { } stall => Stalled(url, stall),
+        _ => $"{url}: {Describe(ex)}",
+    };
+
+    /// <summary>A peer that went quiet, naming what did not come from where.</summary>
+    public static string Stalled(object url, HttpStallException stall) => $"{stall.What} from {url} within {Seconds(stall.Limit)} s";
+
+    public static string BodyTooLong(object url, long limit) => $"the body from {url} runs past {limit} bytes without an announced length";
 
     public static string NotAUrl(string url) => $"{url}: not a valid URL.";
 

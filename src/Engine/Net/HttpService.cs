@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net.Sockets;
 using Engine.Logging;
 using Engine.Runtime;
 
@@ -24,8 +23,6 @@ public static class HttpService
         /// <summary>Runs on the main thread; <paramref name="world"/> is the world whose frame loop runs the update.</summary>
         void Deliver(World world);
     }
-
-    internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("engine.connect-timeout");
 
     private const int DefaultMaxBufferedBytesPerRequest = 32 << 20;
     private const int DefaultMaxFragmentsPerDelivery = 16;
@@ -196,34 +193,10 @@ public static class HttpService
     {
         var handler = NetPolicy.CreateHandler();
         handler.MaxConnectionsPerServer = maxConnections;
-        handler.ConnectCallback = ConnectAsync;
+        HttpConnections.Apply(handler);
 
         // Redirects are followed by HttpTransport, which checks each target against the policy before sending.
         handler.AllowAutoRedirect = false;
         return handler;
-    }
-
-    /// <summary>Connects with the time-out of the request that opens the connection, so each request can bring its own.</summary>
-    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
-    {
-        var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var given) ? given : HttpTimeouts.Connect;
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        limit.CancelAfter(timeout);
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            await socket.ConnectAsync(context.DnsEndPoint, limit.Token);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            socket.Dispose();
-            throw new HttpConnectTimeoutException(HttpErrors.ConnectTookTooLong(context.DnsEndPoint.Host, context.DnsEndPoint.Port, timeout));
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
     }
 }

@@ -73,9 +73,9 @@ public static class UrlLoader
         }
 
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        limit.CancelAfter(HttpTimeouts.LoaderRequest);
+        limit.CancelAfter(HttpLimits.LoaderRequest);
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-        message.Options.Set(HttpService.ConnectTimeoutKey, HttpTimeouts.LoaderConnect);
+        message.Options.Set(HttpConnections.ConnectTimeoutKey, HttpLimits.LoaderConnect);
         try
         {
             using var response = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token);
@@ -88,7 +88,7 @@ public static class UrlLoader
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
-            return (null, HttpErrors.NoCompleteAnswer(url, HttpTimeouts.LoaderRequest));
+            return (null, HttpErrors.NoCompleteAnswer(url, HttpLimits.LoaderRequest));
         }
     }
 }

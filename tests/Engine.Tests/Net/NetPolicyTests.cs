@@ -142,6 +142,22 @@ public sealed class NetPolicyTests : IDisposable
         Assert.Equal(("/target", method, body, "1000"), (target.Path, target.Method, System.Text.Encoding.UTF8.GetString(target.Body), target.Headers["platform"]));
     }
 
+    [Theory]
+    [InlineData("url loader")]
+    [InlineData("streamed request")]
+    [InlineData("call")]
+    public void A_peer_that_accepts_and_never_answers_times_out_naming_the_url(string reader)
+    {
+        using var silent = new SilentListener();
+        HttpLimits.Answer = TimeSpan.FromSeconds(0.2);
+        var url = $"http://127.0.0.1:{silent.Port}/ServerConfig.json";
+
+        var outcome = Read(reader, url);
+
+        Assert.Equal((reader == "streamed request" ? "TimedOut" : "Error", ""), (outcome.State, outcome.Body));
+        Assert.Contains($"no answer from {url} within 0.2 s", outcome.Error);
+    }
+
     private static readonly string[] Readers = ["url loader", "streamed request", "call"];
 
     // Made once: a new RSA key per case would cost more than the case itself.
