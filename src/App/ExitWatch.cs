@@ -17,7 +17,7 @@ public sealed class ExitWatch : IDisposable
     public static readonly TimeSpan StuckFrameGrace = TimeSpan.FromSeconds(1);
 
     private readonly AppOptions _options;
-    private readonly TextWriter _output;
+    private readonly Action<string> _say;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<PosixSignalRegistration> _signals = [];
     private Func<eGameStep> _machineStep = () => eGameStep.None;
@@ -30,13 +30,14 @@ public sealed class ExitWatch : IDisposable
     private int _stuckReported;
 
     /// <summary>Prints each launch step as it is raised and watches for the --exit-on point and launch failures.</summary>
-    public ExitWatch(AppOptions options, TextWriter output)
+    /// <param name="say">writes one line to the console</param>
+    public ExitWatch(AppOptions options, Action<string> say)
     {
         _options = options;
-        _output = output;
+        _say = say;
         ActionMain.OnChangeGameStep += step =>
         {
-            output.WriteLine("launch step: " + step);
+            say("launch step: " + step);
             if (options.ExitOn == ExitOn.GamingLoop && step == eGameStep.GamingLoop)
             {
                 _reached = true;
@@ -131,8 +132,7 @@ public sealed class ExitWatch : IDisposable
             var running = now - TimeSpan.FromTicks(Interlocked.Read(ref _frameStartTicks));
             if (now >= _deadline + StuckFrameGrace && running >= StuckFrameGrace && Interlocked.Exchange(ref _stuckReported, 1) == 0)
             {
-                _output.WriteLine(FormattableString.Invariant($"stuck at {_machineStep()} (frame running for {running.TotalSeconds:0.#} s)"));
-                _output.Flush();
+                _say(FormattableString.Invariant($"stuck at {_machineStep()} (frame running for {running.TotalSeconds:0.#} s)"));
                 Environment.Exit((int)LauncherExit.Stuck);
             }
 

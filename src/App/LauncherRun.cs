@@ -18,6 +18,10 @@ public static class LauncherRun
             return LauncherExit.NoDisplay;
         }
 
+        // Every console line goes past the progress line, so none is written into the middle of it.
+        var status = new StatusLine(Console.Out, !Console.IsOutputRedirected, new SystemClock(), ConsoleDownloadProgress.PlainInterval);
+        void Say(string line) => status.WriteLine(Console.Out, line);
+        Log.SetSinks(new ConsoleSink { ErrorsOnly = options.Quiet, Status = status });
         if (!OpenLog(options, out var fileSink))
         {
             return LauncherExit.Usage;
@@ -34,7 +38,7 @@ public static class LauncherRun
 
             var world = new World();
             World.Current = world;
-            watch = new ExitWatch(options, Console.Out);
+            watch = new ExitWatch(options, Say);
             if (options.EmulatedHost && (mobileHost = AttachHost(options, windowed, world)) == null)
             {
                 return LauncherExit.Usage;
@@ -44,7 +48,8 @@ public static class LauncherRun
             var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
             var machine = LaunchScene.Build(world, texts);
             watch.Start(() => machine.CurrentStep);
-            RunLoop(options, windowed, world, watch, texts.Title);
+            RunLoop(options, windowed, world, watch, texts.Title, new ConsoleDownloadProgress(status, new SystemClock()));
+            status.Finish(null);
         }
         finally
         {
@@ -65,7 +70,7 @@ public static class LauncherRun
         // Last, after everything the quit path and the clean-up logged, so a script can read the outcome off the end.
         if (watch.Farewell is { } farewell)
         {
-            Console.Out.WriteLine(farewell);
+            Say(farewell);
         }
 
         return watch.Exit;
@@ -180,8 +185,14 @@ public static class LauncherRun
         return mobileHost;
     }
 
-    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch, string title)
+    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch, string title, ConsoleDownloadProgress progress)
     {
+        bool Stop()
+        {
+            progress.Poll(ConsoleDownloadProgress.State.FromMeter());
+            return watch.ShouldStop(world);
+        }
+
         if (windowed)
         {
             new WindowHost(world, new WindowSettings
@@ -192,11 +203,11 @@ public static class LauncherRun
                 FontFile = options.FontFile,
                 ScreenshotPath = options.ScreenshotPath,
                 FramesPerSecond = options.Fps,
-            }).Run(() => watch.ShouldStop(world));
+            }).Run(Stop);
         }
         else
         {
-            new HeadlessHost(world, options.Fps).Run(() => watch.ShouldStop(world));
+            new HeadlessHost(world, options.Fps).Run(Stop);
         }
     }
 

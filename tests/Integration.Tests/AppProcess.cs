@@ -100,6 +100,9 @@ public static class AppProcess
             }
         }
 
+        /// <summary>Whether the program exits within <paramref name="limit"/>.</summary>
+        public bool WaitForExitOrNot(TimeSpan limit) => _process.WaitForExit(limit);
+
         /// <summary>Waits for the exit; the program is killed and the test fails when it does not come within <paramref name="limit"/>.</summary>
         public Result WaitForExit(TimeSpan limit)
         {

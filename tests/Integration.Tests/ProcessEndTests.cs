@@ -69,10 +69,13 @@ public sealed class ProcessEndTests : IDisposable
         string[] args = ["--headless", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", server.Origin];
         using var app = AppProcess.Start("launcher", args);
         Assert.True(app.WaitForLine("launch step: AppDomainInital", TimeSpan.FromSeconds(60)), app.Stdout);
+
+        // The entry point is called in the frame after the step is raised; the first signal waits for a frame end that never comes.
+        Thread.Sleep(1000);
         app.Signal(15);
-        Thread.Sleep(300);
+        Assert.False(app.WaitForExitOrNot(TimeSpan.FromSeconds(1)), "the first signal ended a stuck frame");
         app.Signal(15);
-        Assert.Equal(143, app.WaitForExit(TimeSpan.FromSeconds(20)).ExitCode);
+        Assert.Equal(143, app.WaitForExit(TimeSpan.FromSeconds(10)).ExitCode);
     }
 
     [Theory]
