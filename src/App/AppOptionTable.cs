@@ -25,6 +25,7 @@ public static class AppOptionTable
             // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
             v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null),
         Text("--log", "FILE", "Also write every log line to this file.", (o, v) => o with { LogFile = v }),
+        Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
         Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),
         Switch("--allow-insecure-http", "Allow cleartext http:// to hosts other than loopback.", (o, v) => o with { AllowInsecureHttp = v }),
@@ -43,7 +44,8 @@ public static class AppOptionTable
         Text("--title", "TEXT", "The loading screen's title, instead of the content's or the default.", (o, v) => o with { Title = v }),
         Text("--subtitle", "TEXT", "The loading screen's subtitle, instead of the content's or the default.", (o, v) => o with { Subtitle = v }),
         Text("--status-text", "TEXT", "The loading screen's status line while loading, instead of the content's or the default.", (o, v) => o with { StatusText = v }),
-        Switch("--hot-logic", "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check).", (o, v) => o with { HotLogic = v }),
+        // Unverified code is a choice made for one run, never one a settings file can leave switched on.
+        new OptionRow<bool>(new Option<bool>("--hot-logic") { Description = "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check; command line only)." }, (o, v) => o with { HotLogic = v }) { InSettingsFile = false },
     ];
 
     private static OptionRow<T> Row<T>(Option<T> option, Func<AppOptions, T, AppOptions> apply, Func<T, string?>? check = null) => new(option, apply, check);

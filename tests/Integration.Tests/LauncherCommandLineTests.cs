@@ -68,6 +68,32 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_quiet_console_keeps_the_steps_and_the_errors_and_the_log_file_keeps_every_line()
+    {
+        // No content server answers at the origin, so the launch logs errors at GetServerConfig.
+        var log = Path.Combine(_data, "run.log");
+        var r = AppProcess.Run("launcher", ["--headless", "--quiet", "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "3", "--log", log]);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("launch step: GetServerConfig", r.Stdout);
+        Assert.DoesNotContain("[info]", r.Stdout);
+        Assert.Contains("[error] ", r.Stderr);
+        var lines = File.ReadAllText(log);
+        Assert.Contains("[info] ", lines);
+        Assert.Contains("[error] ", lines);
+    }
+
+    [Fact]
+    public void Every_launch_with_hot_logic_warns_that_the_digest_check_is_off()
+    {
+        var log = Path.Combine(_data, "run.log");
+        var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--package-dir", _data, "--frames", "1", "--hot-logic", "--log", log]);
+        var warning = "warning: --hot-logic: the logic runs from " + _data + "/DLL/Logic.dll and its digest is not checked.";
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains(warning, r.Stderr);
+        Assert.Contains(warning, File.ReadAllText(log));
+    }
+
+    [Fact]
     public void The_emulated_host_starts_the_launch_and_its_log_shows_what_crossed_the_bridge()
     {
         var hostLog = Path.Combine(_data, "host.jsonl");
