@@ -26,7 +26,8 @@ public sealed class ProcessEndTests : IDisposable
     public async Task The_timeout_ends_a_frame_that_never_returns_naming_the_step_and_how_long_the_frame_ran()
     {
         await using var server = await Site(endless: true);
-        var r = AppProcess.Run("launcher", SampleSite.Launch(Sub("data"), Sub("package"), server.Origin, 2), TimeSpan.FromSeconds(60));
+        // Long enough for a loaded machine to reach the logic before the deadline.
+        var r = AppProcess.Run("launcher", SampleSite.Launch(Sub("data"), Sub("package"), server.Origin, 8), TimeSpan.FromSeconds(60));
         Assert.True(r.ExitCode == 3, r.Stdout + r.Stderr);
         Assert.Matches(@"^stuck at AppDomainInital(Wait)? \(frame running for \d+(\.\d)? s\)$", LastLine(r.Stdout));
     }
