@@ -40,6 +40,9 @@ public static class AppOptionTable
         Switch("--auto-login", "The desktop host logs a guest in without asking.", (o, v) => o with { AutoLogin = v }),
         Text("--channel-id", "ID", "The channel id the desktop host reports.", (o, v) => o with { ChannelId = v ?? "" }),
         Switch("--host-init-fail", "The desktop host reports a failed SDK initialisation.", (o, v) => o with { HostInitFails = v }),
+        Text("--title", "TEXT", "The loading screen's title, instead of the content's or the default.", (o, v) => o with { Title = v }),
+        Text("--subtitle", "TEXT", "The loading screen's subtitle, instead of the content's or the default.", (o, v) => o with { Subtitle = v }),
+        Text("--status-text", "TEXT", "The loading screen's status line while loading, instead of the content's or the default.", (o, v) => o with { StatusText = v }),
         Switch("--hot-logic", "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check).", (o, v) => o with { HotLogic = v }),
     ];
 

@@ -66,6 +66,13 @@ public sealed record AppOptions
 
     public bool HotLogic { get; init; }
 
+    /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
+    public string? Title { get; init; }
+
+    public string? Subtitle { get; init; }
+
+    public string? StatusText { get; init; }
+
     /// <summary>The parser, with every option of the table.</summary>
     public static RootCommand Command(IEnumerable<OptionRow> rows)
     {
@@ -82,14 +89,14 @@ public sealed record AppOptions
     public static void WriteUsage(TextWriter output) =>
         Command(AppOptionTable.Rows()).Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
 
-    /// <summary>Parses the command line; on failure returns null and a one-line reason.</summary>
-    public static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output)
+    /// <summary>Parses the command line; on failure returns null and a one-line reason; with --help or --version prints the answer.</summary>
+    public static (AppOptions? Options, string? Error, bool Answered) Parse(string[] args, TextWriter output)
     {
         var parsed = Parse(args, output, out var taken);
         return parsed.Error != null && taken != null ? parsed with { Error = taken.Blame(parsed.Error) } : parsed;
     }
 
-    private static (AppOptions? Options, string? Error, bool HelpShown) Parse(string[] args, TextWriter output, out SettingsFile.Taken? taken)
+    private static (AppOptions? Options, string? Error, bool Answered) Parse(string[] args, TextWriter output, out SettingsFile.Taken? taken)
     {
         var rows = AppOptionTable.Rows();
         var root = Command(rows);
@@ -103,10 +110,11 @@ public sealed record AppOptions
         var result = root.Parse(merged);
         if (result.Errors.Count > 0)
         {
-            return (null, result.Errors[0].Message.Split('\n')[0].Trim(), false);
+            return (null, OneLine(result.Errors[0].Message), false);
         }
 
-        if (result.Action is System.CommandLine.Help.HelpAction || result.Tokens.Any(t => t.Value is "--help" or "-h" or "-?"))
+        // The root command has no action of its own: one here is the parser's help or version.
+        if (result.Action != null || result.Tokens.Any(t => t.Value is "--help" or "-h" or "-?"))
         {
             result.Invoke(new InvocationConfiguration { Output = output });
             return (null, null, true);
@@ -121,5 +129,12 @@ public sealed record AppOptions
         }
 
         return (rows.Aggregate(new AppOptions(), (options, row) => row.Apply(options, result)), null, false);
+    }
+
+    // The parser lists allowed values on lines of their own; they belong to the reason.
+    private static string OneLine(string message)
+    {
+        var lines = message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.Length == 0 ? message : lines[0] + (lines.Length > 1 ? " " + string.Join(", ", lines[1..]) : "");
     }
 }

@@ -7,7 +7,7 @@ namespace LauncherApp;
 /// <summary>Builds the launch scene: the objects that carry the launcher's scene components.</summary>
 public static class LaunchScene
 {
-    public static void Build(World world)
+    public static void Build(World world, LoadingTexts texts)
     {
         var main = new SceneObject(world, "Main");
         main.AddComponent<Main>();
@@ -16,7 +16,7 @@ public static class LaunchScene
         var sdk = new SceneObject(world, "SDKMgr");
         sdk.AddComponent<SDKMgr>();
 
-        var loading = LoadingScreen.Build(world);
+        var loading = LoadingScreen.Build(world, texts);
 
         var probe = new SceneObject(world, "Testt");
         probe.AddComponent<Testt>().gb = loading.SceneObject;

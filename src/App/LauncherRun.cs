@@ -39,9 +39,11 @@ public static class LauncherRun
                 return LauncherExit.Usage;
             }
 
-            LaunchScene.Build(world);
+            // The settings win over the game's content, which wins over the defaults; read once the folders are known.
+            var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
+            LaunchScene.Build(world, texts);
             watch.Start();
-            RunLoop(options, windowed, world, watch);
+            RunLoop(options, windowed, world, watch, texts.Title);
             if (watch.TimedOut)
             {
                 Console.Out.WriteLine("stuck at " + watch.LastStep);
@@ -124,7 +126,7 @@ public static class LauncherRun
             AppPaths.PackagedFolder = options.PackageDir;
         }
 
-        AppDomainMgr.UseHotLogicAssembly = options.HotLogic;
+        AppDomainMgr.Instance.UseHotLogicAssembly = options.HotLogic;
         if (options.ServerOrigin != null)
         {
             LauncherSettings.ServerOrigin = options.ServerOrigin;
@@ -152,13 +154,13 @@ public static class LauncherRun
         return mobileHost;
     }
 
-    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch)
+    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch, string title)
     {
         if (windowed)
         {
             new WindowHost(world, new WindowSettings
             {
-                Title = LoadingScreen.GameTitle,
+                Title = title,
                 Width = options.Width,
                 Height = options.Height,
                 FontFile = options.FontFile,

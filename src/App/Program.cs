@@ -1,7 +1,7 @@
 using LauncherApp;
 
-var (options, error, helpShown) = AppOptions.Parse(args, Console.Out);
-if (helpShown)
+var (options, error, answered) = AppOptions.Parse(args, Console.Out);
+if (answered)
 {
     return (int)LauncherExit.Done;
 }

@@ -7,8 +7,8 @@ using Engine.Json;
 namespace ContentTool;
 
 /// <summary>
-/// Builds the content server's files (and, if asked, the packaged files) from bundle sources, in memory:
-/// paths relative to the output folder, "/"-separated, mapped to their bytes.
+/// Builds the content server's files (and, if asked, the packaged files) from bundle sources: paths relative to the
+/// output folder, "/"-separated, written to a target.
 /// </summary>
 public static class ContentBuild
 {
@@ -33,6 +33,19 @@ public static class ContentBuild
     /// <returns>the server layout's files; with <see cref="BuildSettings.Packaged"/>, the packaged files too, under "packaged/"</returns>
     public static SortedDictionary<string, byte[]> Build(IReadOnlyDictionary<string, IReadOnlyList<SourceFile>> bundles, BuildSettings settings, Action<int, int, string>? progress = null)
     {
+        var target = new MemoryTarget();
+        Build(bundles, settings, target, progress);
+        return target.Files;
+    }
+
+    /// <summary>
+    /// Builds into <paramref name="target"/>, one bundle at a time per worker, each streamed from its sources to its
+    /// file, so memory does not grow with the content. Every bundle is checked before anything is written; the
+    /// server configuration, which points clients at the version, is written last.
+    /// </summary>
+    /// <returns>the number of files written</returns>
+    public static int Build(IReadOnlyDictionary<string, IReadOnlyList<SourceFile>> bundles, BuildSettings settings, IBuildTarget target, Action<int, int, string>? progress = null)
+    {
         CheckVersion(settings.Version);
         var names = bundles.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
         if (names.Count == 0)
@@ -40,53 +53,152 @@ public static class ContentBuild
             throw new BundleException("there are no bundle folders to build.");
         }
 
-        var packed = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        var digests = new DigestList();
-        var i = 0;
-        foreach (var name in names)
+        var assets = new IReadOnlyList<BundleAsset>[names.Count];
+        for (var i = 0; i < names.Count; i++)
         {
+            var name = names[i];
+
             // A ".manifest" name would collide with another bundle's manifest, and a digest list never names one.
             if (name == ManifestBundle || !IsPlainName(name) || name.EndsWith(".manifest", StringComparison.Ordinal))
             {
                 throw new BundleException($"'{name}' cannot name a bundle: it must be a plain file name other than \"{ManifestBundle}\", not ending in \".manifest\".");
             }
 
-            progress?.Invoke(++i, names.Count, name);
-            var bytes = BundlePacker.Pack(bundles[name].OrderBy(f => f.FileName, StringComparer.Ordinal), name);
-            var digest = Digest(bytes);
-            packed[name] = bytes;
-            packed[name + ".manifest"] = Utf8(BundleManifest(name, digest, bytes));
-            digests.AssetsBundleMD5List.Add(new DigestEntry { key = name, value = digest });
+            assets[i] = BundlePacker.Check(bundles[name].OrderBy(f => f.FileName, StringComparer.Ordinal), name);
         }
 
-        var listing = string.Concat(digests.AssetsBundleMD5List.Select(e => e.key + "\n"));
-        packed[ManifestBundle] = BundleFile.Write([new BundleAsset(ManifestBundle, AssetKind.Text, Utf8(listing))]);
-        packed[ManifestBundle + ".manifest"] = Utf8(string.Concat(digests.AssetsBundleMD5List.Select(e => e.key + " " + e.value + "\n")));
-
-        var digestText = Utf8(JsonMapper.ToJson(digests));
         var serverConfig = Utf8(ServerConfig(settings));
-        var output = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
+        var folders = settings.Packaged ? new[] { settings.Version + "/AssetBundles/", PackagedFolder + "/AssetBundles/" } : [settings.Version + "/AssetBundles/"];
+        var digests = PackAll(names, assets, folders, target, progress);
+
+        var list = new DigestList();
+        for (var i = 0; i < names.Count; i++)
         {
-            [ServerConfigFolder + "/ServerConfig.json"] = serverConfig,
-            [settings.Version + "/MD5/MD5Diff.json"] = digestText,
-        };
-        foreach (var (file, bytes) in packed)
+            list.AssetsBundleMD5List.Add(new DigestEntry { key = names[i], value = digests[i] });
+        }
+
+        var listing = string.Concat(names.Select(n => n + "\n"));
+        var manifestBundle = BundleFile.Write([new BundleAsset(ManifestBundle, AssetKind.Text, Utf8(listing))]);
+        var manifestOfAll = Utf8(string.Concat(list.AssetsBundleMD5List.Select(e => e.key + " " + e.value + "\n")));
+        var digestText = Utf8(JsonMapper.ToJson(list));
+        var written = 2 * names.Count * folders.Length;
+        void Put(string path, byte[] bytes)
         {
-            output[settings.Version + "/AssetBundles/" + file] = bytes;
+            target.Write(path, s => s.Write(bytes));
+            written++;
+        }
+
+        foreach (var folder in folders)
+        {
+            Put(folder + ManifestBundle, manifestBundle);
+            Put(folder + ManifestBundle + ".manifest", manifestOfAll);
         }
 
         if (settings.Packaged)
         {
-            output[PackagedFolder + "/ServerConfig.json"] = serverConfig;
-            output[PackagedFolder + "/channel_config.json"] = Utf8(JsonText.Write(new JsonObject { ["channelInfo"] = new JsonObject { ["id"] = settings.ChannelId } }));
-            output[PackagedFolder + "/MD5/MD5Diff.json"] = digestText;
-            foreach (var (file, bytes) in packed)
+            Put(PackagedFolder + "/channel_config.json", Utf8(JsonText.Write(new JsonObject { ["channelInfo"] = new JsonObject { ["id"] = settings.ChannelId } })));
+            Put(PackagedFolder + "/MD5/MD5Diff.json", digestText);
+            Put(PackagedFolder + "/ServerConfig.json", serverConfig);
+        }
+
+        Put(settings.Version + "/MD5/MD5Diff.json", digestText);
+        Put(ServerConfigFolder + "/ServerConfig.json", serverConfig);
+        return written;
+    }
+
+    /// <summary>Packs every bundle into the first folder, copies it into the others while digesting it, and writes its manifests.</summary>
+    /// <returns>each bundle's digest, in the order of <paramref name="names"/></returns>
+    private static string[] PackAll(List<string> names, IReadOnlyList<BundleAsset>[] assets, string[] folders, IBuildTarget target, Action<int, int, string>? progress)
+    {
+        var digests = new string[names.Count];
+        var failures = new Exception?[names.Count];
+        var next = 0;
+        var failed = false;
+        var gate = new object();
+
+        void Worker()
+        {
+            while (true)
             {
-                output[PackagedFolder + "/AssetBundles/" + file] = bytes;
+                int i;
+                lock (gate)
+                {
+                    if (failed || next == names.Count)
+                    {
+                        return;
+                    }
+
+                    i = next++;
+                    progress?.Invoke(i + 1, names.Count, names[i]);
+                }
+
+                try
+                {
+                    digests[i] = PackOne(names[i], assets[i], folders, target);
+                }
+                catch (Exception ex)
+                {
+                    failures[i] = ex;
+                    Volatile.Write(ref failed, true);
+                }
             }
         }
 
-        return output;
+        // Bundles are independent and compressing is the cost, so each core packs its own.
+        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, 8)).Select(_ => Task.Factory.StartNew(Worker, TaskCreationOptions.LongRunning)).ToArray();
+        Task.WaitAll(workers);
+
+        // The first failure in name order, as a build one bundle after another would report it.
+        if (failures.FirstOrDefault(f => f != null) is { } first)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(first).Throw();
+        }
+
+        return digests;
+    }
+
+    private static string PackOne(string name, IReadOnlyList<BundleAsset> assets, string[] folders, IBuildTarget target)
+    {
+        target.Write(folders[0] + name, stream => BundleFile.Write(stream, assets));
+
+        // Read back once: the digest, and the copies into the other folders, from the same pass.
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        if (folders.Length == 1)
+        {
+            using var packed = target.OpenRead(folders[0] + name);
+            CopyHashing(packed, md5, []);
+        }
+        else
+        {
+            target.Write(folders[1] + name, copy =>
+            {
+                using var packed = target.OpenRead(folders[0] + name);
+                CopyHashing(packed, md5, [copy]);
+            });
+        }
+
+        var digest = Convert.ToHexStringLower(md5.GetHashAndReset());
+        var manifest = Utf8(BundleManifest(name, digest, assets));
+        foreach (var folder in folders)
+        {
+            target.Write(folder + name + ".manifest", s => s.Write(manifest));
+        }
+
+        return digest;
+    }
+
+    private static void CopyHashing(Stream from, IncrementalHash hash, Stream[] to)
+    {
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = from.Read(buffer)) > 0)
+        {
+            hash.AppendData(buffer, 0, read);
+            foreach (var stream in to)
+            {
+                stream.Write(buffer, 0, read);
+            }
+        }
     }
 
     /// <summary>The server configuration: always "version", "resurl" and "updateList", then the fields given, in the order given.</summary>
@@ -127,19 +239,17 @@ public static class ContentBuild
     }
 
     // Depends on the bundle's content alone, so an unchanged bundle keeps an unchanged manifest in every version.
-    private static string BundleManifest(string name, string digest, byte[] bytes)
+    private static string BundleManifest(string name, string digest, IReadOnlyList<BundleAsset> assets)
     {
         var text = new StringBuilder();
         text.Append("bundle: ").Append(name).Append('\n');
         text.Append("md5: ").Append(digest).Append('\n');
         text.Append("assets:\n");
-        var bundle = BundleFile.Read(bytes, name);
-        foreach (var (asset, kind) in bundle.Assets)
+        foreach (var asset in assets)
         {
-            text.Append("  - ").Append(asset).Append(" (").Append(BundleFile.KindName(kind)).Append(")\n");
+            text.Append("  - ").Append(asset.Name).Append(" (").Append(BundleFile.KindName(asset.Kind)).Append(")\n");
         }
 
-        bundle.Unload();
         return text.ToString();
     }
 

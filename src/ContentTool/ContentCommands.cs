@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Engine.Bundles;
 using Engine.Storage;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Hosting;
 
 namespace ContentTool;
@@ -25,12 +26,9 @@ public static class ContentCommands
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var e in parse.Errors)
-            {
-                error.WriteLine("content: " + e.Message);
-            }
-
-            error.WriteLine("See 'content --help'.");
+            // One line however many values are wrong, so a script's log shows the whole reason in one place.
+            var command = parse.CommandResult.Command == root ? "content" : "content " + parse.CommandResult.Command.Name;
+            error.WriteLine($"content: {string.Join(' ', parse.Errors.Select(e => ErrorText.Plain(e.Message)))} See '{command} --help'.");
             return Usage;
         }
 
@@ -57,11 +55,11 @@ public static class ContentCommands
     {
         var src = new Argument<string>("SRC") { Description = "Folder with one subfolder per bundle, named like the bundle." };
         var outDir = new Option<string>("--out") { Description = "Folder to write the content server's files into.", Required = true, HelpName = "DIR" };
-        var version = new Option<string>("--version") { Description = "Resource version: the server folder of this build's digest list and bundles.", Required = true, HelpName = "V" };
-        var resurl = new Option<string>("--resurl") { Description = "The \"resurl\" of the server configuration: where the versions are served.", Required = true, HelpName = "URL" };
+        var version = new Option<string>("--version") { Description = "Resource version: the server folder of this build's digest list and bundles, without spaces or slashes.", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
+        var resurl = new Option<string>("--resurl") { Description = "The \"resurl\" of the server configuration: where the versions are served; an absolute http(s) URL without a trailing slash.", Required = true, HelpName = "URL" }.Checked(OptionChecks.ResUrlProblem);
         var updateList = new Option<string>("--update-list") { Description = "The \"updateList\" of the server configuration (launcher builds that must update).", DefaultValueFactory = _ => "", HelpName = "TEXT" };
         var channel = new Option<string>("--channel-id") { Description = "The channel id written to the packaged channel_config.json.", DefaultValueFactory = _ => BuildSettings.DefaultChannelId, HelpName = "ID" };
-        var set = new Option<string[]>("--set") { Description = "Another server configuration field: " + string.Join(", ", BuildSettings.SettableFields) + ". May be repeated.", HelpName = "FIELD=VALUE", DefaultValueFactory = _ => [] };
+        var set = new Option<string[]>("--set") { Description = "Another server configuration field: " + string.Join(", ", BuildSettings.SettableFields) + ". May be repeated.", HelpName = "FIELD=VALUE", DefaultValueFactory = _ => [] }.Checked(OptionChecks.SetProblem);
         var packaged = new Option<string?>("--packaged") { Description = "Also write the app's packaged files (ServerConfig.json, channel_config.json, MD5/, AssetBundles/) into this folder.", HelpName = "DIR" };
         var command = new Command("build", "Build the content server's files for one resource version from bundle sources.")
         {
@@ -69,22 +67,10 @@ public static class ContentCommands
         };
         command.SetAction(p => Guarded(error, () =>
         {
-            var fields = new List<KeyValuePair<string, string>>();
-            foreach (var pair in p.GetValue(set) ?? [])
-            {
-                var eq = pair.IndexOf('=');
-                if (eq <= 0)
-                {
-                    throw new BundleException($"--set {pair}: expected FIELD=VALUE.");
-                }
-
-                fields.Add(new(pair[..eq], pair[(eq + 1)..]));
-            }
-
+            var fields = (p.GetValue(set) ?? []).Select(pair => pair.Split('=', 2)).Select(kv => KeyValuePair.Create(kv[0], kv[1])).ToList();
             var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null);
-            var sources = ReadSources(p.GetValue(src)!);
-            var files = ContentBuild.Build(sources, settings, (i, n, name) => error.WriteLine($"[{i}/{n}] bundle {name}"));
-            var written = ContentOutput.Write(files, p.GetValue(outDir)!, p.GetValue(packaged));
+            var sources = BuildInput.Read(p.GetValue(src)!, warning => error.WriteLine("content: warning: " + warning));
+            var written = ContentBuild.Build(sources, settings, new ContentOutput(p.GetValue(outDir)!, p.GetValue(packaged)), (i, n, name) => error.WriteLine($"[{i}/{n}] bundle {name}"));
             output.WriteLine($"built version {settings.Version}: {sources.Count} bundles, {written} files written to {p.GetValue(outDir)}" + (settings.Packaged ? " and " + p.GetValue(packaged) : ""));
             return Ok;
         }));
@@ -94,15 +80,8 @@ public static class ContentCommands
     private static Command ServeCommand(TextWriter output, TextWriter error)
     {
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
-        var port = new Option<int>("--port") { Description = "Port to listen on; 0 picks a free one.", DefaultValueFactory = _ => 8080, HelpName = "N" };
-        port.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 0 or > 65535)
-            {
-                r.AddError("--port must be from 0 to 65535.");
-            }
-        });
-        var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" };
+        var port = new Option<int>("--port") { Description = "Port to listen on; 0 picks a free one.", DefaultValueFactory = _ => 8080, CustomParser = OptionChecks.Port, HelpName = "N" };
+        var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" }.Checked(OptionChecks.BindProblem);
         var command = new Command("serve", "Serve a published folder over HTTP for development, logging each request.") { dir, port, bind };
         command.SetAction(p => Guarded(error, () =>
         {
@@ -112,12 +91,20 @@ public static class ContentCommands
                 throw new DirectoryNotFoundException($"{folder}: no such folder.");
             }
 
-            if (!System.Net.IPAddress.TryParse(p.GetValue(bind), out _))
+            WebApplication app;
+            string url;
+            try
             {
-                throw new BundleException($"--bind {p.GetValue(bind)}: not an IP address.");
+                (app, url) = ContentServer.StartAsync(folder, p.GetValue(bind)!, p.GetValue(port), output).GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException)
+            {
+                // An address of another machine or a port already taken: the values given cannot be used here.
+                var cause = ex as System.Net.Sockets.SocketException ?? ex.InnerException as System.Net.Sockets.SocketException;
+                error.WriteLine($"content: --bind {p.GetValue(bind)} --port {p.GetValue(port)}: cannot listen there ({(cause?.Message ?? ex.Message).ToLowerInvariant().TrimEnd('.')}).");
+                return Usage;
             }
 
-            var (app, url) = ContentServer.StartAsync(folder, p.GetValue(bind)!, p.GetValue(port), output).GetAwaiter().GetResult();
             output.WriteLine($"serving {folder} at {url}");
             output.Flush();
             app.WaitForShutdownAsync().GetAwaiter().GetResult();
@@ -129,16 +116,20 @@ public static class ContentCommands
     private static Command VerifyCommand(TextWriter output, TextWriter error)
     {
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
-        var version = new Option<string>("--version") { Description = "Resource version to check.", Required = true, HelpName = "V" };
+        var version = new Option<string>("--version") { Description = "Resource version to check.", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
         var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest.") { dir, version };
         command.SetAction(p => Guarded(error, () =>
         {
             var root = p.GetValue(dir)!;
-            ContentBuild.CheckVersion(p.GetValue(version)!);
+            if (!Directory.Exists(root))
+            {
+                throw new DirectoryNotFoundException($"{root}: no such folder.");
+            }
+
             var problems = ContentVerify.Verify(rel => File.Exists(System.IO.Path.Combine(root, rel)) ? File.ReadAllBytes(System.IO.Path.Combine(root, rel)) : null, p.GetValue(version)!);
             foreach (var problem in problems)
             {
-                output.WriteLine(problem);
+                output.WriteLine(ErrorText.Plain(problem));
             }
 
             output.WriteLine(problems.Count == 0 ? $"version {p.GetValue(version)}: all bundles match" : $"version {p.GetValue(version)}: {problems.Count} problems");
@@ -150,26 +141,6 @@ public static class ContentCommands
     private static byte[] ReadInput(string path) =>
         File.Exists(path) ? File.ReadAllBytes(path) : throw new FileNotFoundException($"{path}: no such file.");
 
-    /// <summary>Every subfolder of <paramref name="src"/> with the files directly in it; deeper folders and hidden (dot) files are not read.</summary>
-    private static Dictionary<string, IReadOnlyList<SourceFile>> ReadSources(string src)
-    {
-        if (!Directory.Exists(src))
-        {
-            throw new DirectoryNotFoundException($"{src}: no such folder.");
-        }
-
-        var sources = new Dictionary<string, IReadOnlyList<SourceFile>>(StringComparer.Ordinal);
-        foreach (var folder in Directory.GetDirectories(src).Where(d => !System.IO.Path.GetFileName(d).StartsWith('.')))
-        {
-            sources[System.IO.Path.GetFileName(folder)] = Directory.GetFiles(folder)
-                .Where(f => !System.IO.Path.GetFileName(f).StartsWith('.'))
-                .Select(f => new SourceFile(System.IO.Path.GetFileName(f), File.ReadAllBytes(f)))
-                .ToList();
-        }
-
-        return sources;
-    }
-
     private static int Guarded(TextWriter error, Func<int> work)
     {
         try
@@ -178,7 +149,7 @@ public static class ContentCommands
         }
         catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)
         {
-            error.WriteLine("content: " + ex.Message);
+            error.WriteLine("content: " + ErrorText.Of(ex));
             return Failed;
         }
     }

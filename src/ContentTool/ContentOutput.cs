@@ -1,24 +1,38 @@
+using System.Collections.Concurrent;
 using Engine.Storage;
 
 namespace ContentTool;
 
-/// <summary>Writes the files of a build to disk: server files under the output folder, packaged files under their own folder.</summary>
-public static class ContentOutput
+/// <summary>Writes a build's files to disk: server files under the output folder, packaged files under their own folder.</summary>
+public sealed class ContentOutput(string outDir, string? packagedDir) : IBuildTarget
 {
-    public static int Write(IReadOnlyDictionary<string, byte[]> files, string outDir, string? packagedDir)
+    private readonly ConcurrentDictionary<string, bool> _folders = new(StringComparer.Ordinal);
+
+    public void Write(string path, Action<Stream> write)
     {
-        var count = 0;
-        foreach (var (relative, bytes) in files)
+        var target = Target(path);
+        var folder = System.IO.Path.GetDirectoryName(target)!;
+        if (!_folders.ContainsKey(folder))
         {
-            var packagedPrefix = ContentBuild.PackagedFolder + "/";
-            var target = relative.StartsWith(packagedPrefix, StringComparison.Ordinal)
-                ? System.IO.Path.Combine(packagedDir ?? throw new InvalidOperationException("packaged files without a packaged folder"), relative[packagedPrefix.Length..])
-                : System.IO.Path.Combine(outDir, relative);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-            AtomicFile.WriteAllBytes(target, bytes);
-            count++;
+            // Safe to race: every worker that has not seen the folder yet makes sure it is there before writing.
+            Directory.CreateDirectory(folder);
+            _folders.TryAdd(folder, true);
         }
 
-        return count;
+        // Not synced file by file: a build is made again after a crash, and a sync per file would be most of its time.
+        using var file = AtomicFile.Begin(target);
+        write(file.Stream);
+        file.Commit();
+    }
+
+    public Stream OpenRead(string path) =>
+        new FileStream(Target(path), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+
+    private string Target(string relative)
+    {
+        var packagedPrefix = ContentBuild.PackagedFolder + "/";
+        return relative.StartsWith(packagedPrefix, StringComparison.Ordinal)
+            ? System.IO.Path.Combine(packagedDir ?? throw new InvalidOperationException("packaged files without a packaged folder"), relative[packagedPrefix.Length..])
+            : System.IO.Path.Combine(outDir, relative);
     }
 }

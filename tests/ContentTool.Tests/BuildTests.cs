@@ -77,6 +77,25 @@ public sealed class BuildTests
     }
 
     [Fact]
+    public void A_bundle_that_fails_its_check_stops_the_build_before_any_file_is_written()
+    {
+        var root = Directory.CreateTempSubdirectory("build-fails").FullName;
+        try
+        {
+            var sources = Sources();
+            sources["zz"] = [new SourceFile("Broken.template.json", Encoding.UTF8.GetBytes("[1]"))];
+            var ex = Assert.Throws<BundleException>(() => ContentBuild.Build(sources, new BuildSettings("1", "r", Packaged: true), new ContentOutput(root + "/out", root + "/pkg")));
+
+            Assert.Contains("Broken.template.json", ex.Message);
+            Assert.Empty(Directory.GetFileSystemEntries(root));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Verify_lists_each_missing_or_changed_bundle()
     {
         var files = new Dictionary<string, byte[]>(ContentBuild.Build(Sources(), new BuildSettings("4", "r")));

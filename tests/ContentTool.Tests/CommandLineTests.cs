@@ -21,7 +21,8 @@ public sealed class CommandLineTests : IDisposable
         return psi;
     }
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    /// <summary>Runs the content executable and waits for it.</summary>
+    public static (int Code, string Out, string Err) Run(params string[] args)
     {
         using var process = Process.Start(Content(args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -54,7 +55,7 @@ public sealed class CommandLineTests : IDisposable
         var src = Path.Combine(_root, "src");
         Directory.CreateDirectory(Path.Combine(src, "dll"));
         Directory.CreateDirectory(Path.Combine(src, "ui"));
-        File.WriteAllText(Path.Combine(src, "dll", "Logic.dll"), "code");
+        File.WriteAllBytes(Path.Combine(src, "dll", "Logic.dll"), LogicAssemblies.Emit());
         File.WriteAllText(Path.Combine(src, "ui", "Panel.template.json"), """{"name":"Panel"}""");
         var outDir = Path.Combine(_root, "out");
 

@@ -3,11 +3,12 @@ using Engine.Runtime;
 
 namespace Engine.Tests;
 
-/// <summary>A world on a manual clock, made current, with the log captured.</summary>
+/// <summary>A world on a manual clock, made current, with the log captured; every engine static starts and ends as a fresh process has it.</summary>
 public sealed class TestWorld : IDisposable
 {
     public TestWorld()
     {
+        EngineStatics.Reset();
         Clock = new ManualClock();
         World = new World(Clock);
         World.Current = World;
@@ -30,5 +31,5 @@ public sealed class TestWorld : IDisposable
         }
     }
 
-    public void Dispose() => Log.SetSinks(new ConsoleSink());
+    public void Dispose() => EngineStatics.Reset();
 }

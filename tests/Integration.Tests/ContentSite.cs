@@ -26,26 +26,8 @@ public static class ContentSite
     }
 
     /// <summary>Starts "content serve" and waits for its first line, which names the address it serves.</summary>
-    public static Process Serve(string site, int port)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", port.ToString(), "--bind", "127.0.0.1" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var server = Process.Start(psi)!;
-        var first = server.StandardOutput.ReadLine();
-        if (first == null || !first.StartsWith("serving ", StringComparison.Ordinal))
-        {
-            server.Kill();
-            Assert.Fail($"content serve said: {first} {server.StandardError.ReadToEnd()}");
-        }
-
-        _ = server.StandardOutput.ReadToEndAsync();
-        _ = server.StandardError.ReadToEndAsync();
-        return server;
-    }
+    public static Process Serve(string site, int port) =>
+        AppProcess.StartServing("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", port.ToString(), "--bind", "127.0.0.1"]).Server;
 
     /// <summary>Builds the demo's content as version 1 into <paramref name="root"/>/site and its packaged files into /package, and serves the site.</summary>
     public static (Process Server, string Origin, string PackageDir) BuildAndServeDemo(string root)

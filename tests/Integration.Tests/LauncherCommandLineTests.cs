@@ -2,28 +2,43 @@ namespace Integration.Tests;
 
 public sealed class LauncherCommandLineTests : IDisposable
 {
+    private static readonly Dictionary<string, string> _noDisplay = new() { ["DISPLAY"] = "" };
     private readonly string _data = Directory.CreateTempSubdirectory("launcher-cli").FullName;
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--fps", "-1")]
-    [InlineData("--exit-on", "never-ever")]
-    [InlineData("--server-origin", "ftp://x")]
-    [InlineData("--trust-cert", "/nonexistent/cert.pem")]
-    [InlineData("--host", "real")]
-    [InlineData("--timeout", "NaN")]
-    [InlineData("--timeout", "1e300")]
-    public void Bad_arguments_exit_2_with_a_reason_and_the_usage(params string[] args)
+    [InlineData("'--bogus'", "--bogus")]
+    [InlineData("--fps must be 0 or more.", "--fps", "-1")]
+    [InlineData("Argument 'never-ever' not recognized. Must be one of: 'gaming-loop', 'loading-over'", "--exit-on", "never-ever")]
+    [InlineData("--server-origin 'ftp://x' is not an http:// or https:// URL.", "--server-origin", "ftp://x")]
+    [InlineData("--trust-cert '/nonexistent/cert.pem': no such file.", "--trust-cert", "/nonexistent/cert.pem")]
+    [InlineData("Must be one of: 'emulated', 'none'", "--host", "real")]
+    [InlineData("--timeout must be more than 0 seconds", "--timeout", "NaN")]
+    [InlineData("--timeout must be more than 0 seconds", "--timeout", "1e300")]
+    [InlineData("--version option cannot be combined with other arguments.", "--version", "--headless")]
+    public void Bad_arguments_exit_2_with_a_reason_and_the_usage(string reason, params string[] args)
     {
         var r = AppProcess.Run("launcher", args);
         Assert.Equal(2, r.ExitCode);
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("launcher: ", lines[0]);
+        Assert.Contains(reason, lines[0]);
         Assert.DoesNotContain(lines[1..], l => l.StartsWith("launcher: ", StringComparison.Ordinal));
         Assert.Contains("Usage:\n  launcher [options]", r.Stderr);
         Assert.Contains("--hot-logic", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData(@"^Description:\n.*\n\nUsage:\n  launcher \[options\]\n", "--help")]
+    [InlineData(@"^Description:\n.*\n\nUsage:\n  launcher \[options\]\n", "-h")]
+    [InlineData(@"^\d+\.\d+\.\d+\S*\n$", "--version")]
+    public void Help_and_version_print_their_answer_and_exit_0_without_a_launch(string answer, params string[] args)
+    {
+        // A launch would never end here: the limit fails the test instead.
+        var r = AppProcess.Run("launcher", args, TimeSpan.FromSeconds(20), _noDisplay);
+        Assert.Equal((0, ""), (r.ExitCode, r.Stderr));
+        Assert.Matches(answer, r.Stdout);
     }
 
     [Theory]

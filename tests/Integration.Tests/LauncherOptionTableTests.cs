@@ -44,6 +44,9 @@ public sealed class LauncherOptionTableTests : IDisposable
     [InlineData("channel-id", "\"77\"", "--channel-id", "77")]
     [InlineData("host-init-fail", "true", "--host-init-fail")]
     [InlineData("hot-logic", "true", "--hot-logic")]
+    [InlineData("title", "\"Sky Harbour\"", "--title", "Sky Harbour")]
+    [InlineData("subtitle", "\"A game\"", "--subtitle", "A game")]
+    [InlineData("status-text", "\"Loading\"", "--status-text", "Loading")]
     public void A_setting_means_what_its_option_means(string key, string json, params string[] args)
     {
         var defaults = Parsed("--settings", Settings("{}"));

@@ -31,13 +31,7 @@ public sealed partial class VirtualDisplay : IDisposable
     /// </summary>
     public static VirtualDisplay Start(string screen = "1280x1024x24")
     {
-        var psi = new ProcessStartInfo(Xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var server = Process.Start(psi)!;
+        var server = Process.Start(AppProcess.StartInfo(Xvfb!, ["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset"], null, null))!;
         _ = server.StandardError.ReadToEndAsync();
         var number = server.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(number))
@@ -52,15 +46,7 @@ public sealed partial class VirtualDisplay : IDisposable
     /// <summary>Starts "dotnet NAME.dll ARGS" from the test's output folder on this display; its output is read into <paramref name="output"/>.</summary>
     public Process StartApp(string assemblyName, IEnumerable<string> args, StringBuilder output)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assemblyName + ".dll"));
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment["DISPLAY"] = Name;
-        var process = Process.Start(psi)!;
+        var process = Process.Start(AppProcess.StartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, assemblyName + ".dll"), .. args], Environment(), null))!;
         process.OutputDataReceived += (_, e) => Append(output, e.Data);
         process.ErrorDataReceived += (_, e) => Append(output, e.Data);
         process.BeginOutputReadLine();
@@ -71,22 +57,13 @@ public sealed partial class VirtualDisplay : IDisposable
     /// <summary>Runs xdotool with the arguments and returns what it printed; a failure throws with its error output.</summary>
     public string Run(params string[] args)
     {
-        var psi = new ProcessStartInfo(Xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
+        var result = AppProcess.RunProgram(Xdotool!, args, TimeSpan.FromSeconds(30), Environment());
+        if (result.ExitCode != 0)
         {
-            psi.ArgumentList.Add(a);
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {result.Stderr}");
         }
 
-        psi.Environment["DISPLAY"] = Name;
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(30)) || process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr}");
-        }
-
-        return stdout.Result;
+        return result.Stdout;
     }
 
     /// <summary>The id of the first window the process shows, waiting until it is mapped.</summary>
@@ -133,6 +110,8 @@ public sealed partial class VirtualDisplay : IDisposable
 
         _server.Dispose();
     }
+
+    private Dictionary<string, string> Environment() => new() { ["DISPLAY"] = Name };
 
     private static void Append(StringBuilder output, string? line)
     {

@@ -1,14 +1,12 @@
-using System.Reflection;
 using Downloader;
 using Engine.Logging;
 using Engine.Runtime;
-using Platform.And;
 
 namespace Launcher.Tests;
 
 /// <summary>
 /// Base of launcher tests: a fresh world on a manual clock, captured log, temporary data and package folders,
-/// and every hub list and singleton of the launcher reset to its start value.
+/// and every process-wide state of the engine and the launcher put back as a fresh process has it.
 /// </summary>
 public abstract class LauncherTest : IDisposable
 {
@@ -26,7 +24,6 @@ public abstract class LauncherTest : IDisposable
         Directory.CreateDirectory(PackageDir);
         AppPaths.DataFolder = DataDir;
         AppPaths.PackagedFolder = PackageDir;
-        AppInfo.Platform = RunPlatform.Desktop;
     }
 
     protected ManualClock Clock { get; }
@@ -91,8 +88,6 @@ public abstract class LauncherTest : IDisposable
     public virtual void Dispose()
     {
         ResetStatics();
-        Log.SetSinks(new ConsoleSink());
-        AppInfo.Platform = RunPlatform.Desktop;
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -102,34 +97,10 @@ public abstract class LauncherTest : IDisposable
         }
     }
 
-    /// <summary>Clears every static field of the launcher's hub and singleton classes.</summary>
+    /// <summary>Puts every process-wide state of the engine and the launcher back as a fresh process has it.</summary>
     private static void ResetStatics()
     {
-        var assembly = typeof(Main).Assembly;
-        foreach (var type in assembly.GetTypes())
-        {
-            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (field.IsLiteral || field.IsInitOnly)
-                {
-                    continue;
-                }
-
-                if (typeof(Delegate).IsAssignableFrom(field.FieldType) || field.Name is "_instance" or "instance" or "_corecoroutines")
-                {
-                    field.SetValue(null, null);
-                }
-            }
-        }
-
-        Main.Stages.Clear();
-        foreach (var (step, row) in Main.DefaultStages())
-        {
-            Main.Stages[step] = row;
-        }
-
-        LauncherSettings.ServerOrigin = "https://localhost:8443";
-        Define.VersionUpdateAnd = "2";
-        _ = typeof(PlatformDefine);
+        EngineStatics.Reset();
+        LauncherStatics.Reset();
     }
 }

@@ -3,12 +3,19 @@ using Engine.Logging;
 
 namespace Engine.Bundles;
 
-/// <summary>An opened bundle: loads its assets by name and kind on the main thread, and keeps what it loaded until unloaded.</summary>
+/// <summary>
+/// An opened bundle: loads its assets by name and kind on the main thread, and keeps what it loaded until unloaded.
+/// A bundle opened from a file reads an asset's bytes from the file when the asset is first loaded.
+/// </summary>
 public sealed class Bundle
 {
     private readonly Dictionary<string, AssetKind> _kinds;
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
+
+    // In memory: the archive itself. From a file: no archive held; the file's identity when its index was read.
     private ZipArchive? _zip;
+    private readonly FileIdentity? _file;
+    private bool _unloaded;
 
     internal Bundle(string source, ZipArchive zip, Dictionary<string, AssetKind> kinds)
     {
@@ -17,10 +24,17 @@ public sealed class Bundle
         _kinds = kinds;
     }
 
+    internal Bundle(string path, FileIdentity file, Dictionary<string, AssetKind> kinds)
+    {
+        Source = path;
+        _file = file;
+        _kinds = kinds;
+    }
+
     /// <summary>Where the bundle was read from (its file path), for messages.</summary>
     public string Source { get; }
 
-    public bool IsUnloaded => _zip == null;
+    public bool IsUnloaded => _unloaded;
 
     /// <summary>Every asset name with its kind, sorted by name.</summary>
     public IEnumerable<KeyValuePair<string, AssetKind>> Assets => _kinds.OrderBy(k => k.Key, StringComparer.Ordinal);
@@ -33,7 +47,7 @@ public sealed class Bundle
     {
         try
         {
-            return BundleFile.Read(File.ReadAllBytes(path), path);
+            return BundleFile.Open(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BundleException)
         {
@@ -49,7 +63,7 @@ public sealed class Bundle
     public T? LoadAsset<T>(string name)
         where T : class
     {
-        if (_zip == null || !_kinds.TryGetValue(name, out var kind) || kind != KindOf(typeof(T)))
+        if (_unloaded || !_kinds.TryGetValue(name, out var kind) || kind != KindOf(typeof(T)))
         {
             return null;
         }
@@ -62,9 +76,8 @@ public sealed class Bundle
         object asset;
         try
         {
-            var entry = _zip.GetEntry(BundleFile.AssetFolder + name)
+            var bytes = ReadEntry(BundleFile.AssetFolder + name)
                 ?? throw new BundleException($"the index names {name}, but the archive has no entry for it");
-            var bytes = BundleFile.ReadBytes(entry);
             asset = kind switch
             {
                 AssetKind.Text => new TextAsset(name, bytes),
@@ -72,7 +85,7 @@ public sealed class Bundle
                 _ => SceneTemplate.Parse(name, bytes, Source),
             };
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or BundleException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or BundleException)
         {
             // A damaged asset is like a missing one to the caller, with the cause in the log.
             Logging.Log.Error($"Bundle {Source}: asset {name} is damaged and cannot be loaded ({ex.Message}).");
@@ -89,6 +102,19 @@ public sealed class Bundle
         _loaded.Clear();
         _zip?.Dispose();
         _zip = null;
+        OpenArchives.Close(this);
+        _unloaded = true;
+    }
+
+    private byte[]? ReadEntry(string entryName)
+    {
+        if (_zip != null)
+        {
+            var entry = _zip.GetEntry(entryName);
+            return entry == null ? null : BundleFile.ReadBytes(entry);
+        }
+
+        return OpenArchives.Read(this, entryName, () => BundleFile.Reopen(Source, _file!.Value));
     }
 
     private static AssetKind? KindOf(Type type) =>

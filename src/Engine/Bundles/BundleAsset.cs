@@ -1,4 +1,26 @@
 namespace Engine.Bundles;
 
-/// <summary>One asset as it goes into a bundle: its name, its kind and its bytes.</summary>
-public sealed record BundleAsset(string Name, AssetKind Kind, byte[] Bytes);
+/// <summary>One asset as it goes into a bundle: its name, its kind and where its bytes come from.</summary>
+public sealed class BundleAsset
+{
+    private readonly Func<Stream> _open;
+
+    public BundleAsset(string name, AssetKind kind, byte[] bytes)
+        : this(name, kind, () => new MemoryStream(bytes, writable: false))
+    {
+    }
+
+    /// <param name="open">opens the asset's bytes for one sequential read; called once per write</param>
+    public BundleAsset(string name, AssetKind kind, Func<Stream> open)
+    {
+        Name = name;
+        Kind = kind;
+        _open = open;
+    }
+
+    public string Name { get; }
+
+    public AssetKind Kind { get; }
+
+    public Stream Open() => _open();
+}

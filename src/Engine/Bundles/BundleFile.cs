@@ -21,6 +21,17 @@ public static class BundleFile
     /// <summary>Writes the assets as one bundle, sorted by name; names must be unique.</summary>
     public static byte[] Write(IEnumerable<BundleAsset> assets)
     {
+        using var output = new MemoryStream();
+        Write(output, assets);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the assets as one bundle into a seekable stream, reading each asset's bytes as they are compressed, so
+    /// memory does not grow with the bundle. The stream gets the same bytes as <see cref="Write(IEnumerable{BundleAsset})"/>.
+    /// </summary>
+    public static void Write(Stream output, IEnumerable<BundleAsset> assets)
+    {
         var sorted = assets.OrderBy(a => a.Name, StringComparer.Ordinal).ToList();
         for (var i = 0; i < sorted.Count; i++)
         {
@@ -38,32 +49,73 @@ public static class BundleFile
         }
 
         var indexText = JsonText.Write(new JsonObject { ["format"] = FormatVersion, ["assets"] = index });
-        using var output = new MemoryStream();
-        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        using (var indexBytes = new MemoryStream(Encoding.UTF8.GetBytes(indexText), writable: false))
         {
-            AddEntry(zip, IndexEntry, Encoding.UTF8.GetBytes(indexText));
-            foreach (var asset in sorted)
-            {
-                AddEntry(zip, AssetFolder + asset.Name, asset.Bytes);
-            }
+            AddEntry(zip, IndexEntry, indexBytes);
         }
 
-        return output.ToArray();
+        foreach (var asset in sorted)
+        {
+            using var content = asset.Open();
+            AddEntry(zip, AssetFolder + asset.Name, content);
+        }
     }
 
-    /// <summary>Opens a bundle from its bytes; <paramref name="source"/> names it in errors.</summary>
+    /// <summary>Opens a bundle from its bytes, which it keeps; <paramref name="source"/> names it in errors.</summary>
     public static Bundle Read(byte[] bytes, string source)
     {
-        ZipArchive zip;
+        var zip = OpenArchive(new MemoryStream(bytes, writable: false), source);
+        return new Bundle(source, zip, ReadIndex(zip, source));
+    }
+
+    /// <summary>
+    /// Opens a bundle file, reading only its directory and index; an asset's bytes are read from the file when the
+    /// asset is first asked for, so memory follows what is used rather than the file's size.
+    /// </summary>
+    public static Bundle Open(string path)
+    {
+        var file = OpenFile(path);
+        var identity = FileIdentity.Of(file);
+        using var zip = OpenArchive(file, path);
+        return new Bundle(path, identity, ReadIndex(zip, path));
+    }
+
+    /// <summary>The archive of a bundle file opened again for a read; it must be the file that was loaded.</summary>
+    internal static ZipArchive Reopen(string path, FileIdentity loaded)
+    {
+        var file = OpenFile(path);
+        if (FileIdentity.Of(file) != loaded)
+        {
+            file.Dispose();
+            throw new BundleException($"{path} has changed since the bundle was loaded.");
+        }
+
+        return OpenArchive(file, path);
+    }
+
+    private static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12);
+
+    private static ZipArchive OpenArchive(Stream stream, string source)
+    {
         try
         {
-            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            return new ZipArchive(stream, ZipArchiveMode.Read);
         }
         catch (InvalidDataException ex)
         {
+            stream.Dispose();
             throw new BundleException($"{source} is not a bundle: {ex.Message}", ex);
         }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
 
+    private static Dictionary<string, AssetKind> ReadIndex(ZipArchive zip, string source)
+    {
         try
         {
             var indexEntry = zip.GetEntry(IndexEntry) ?? throw new BundleException($"{source} is not a bundle: it has no {IndexEntry}.");
@@ -86,7 +138,7 @@ public static class BundleFile
                 kinds[name] = kind;
             }
 
-            return new Bundle(source, zip, kinds);
+            return kinds;
         }
         catch (Exception ex) when (ex is not BundleException)
         {
@@ -134,11 +186,11 @@ public static class BundleFile
         }
     }
 
-    private static void AddEntry(ZipArchive zip, string name, byte[] bytes)
+    private static void AddEntry(ZipArchive zip, string name, Stream content)
     {
         var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
         entry.LastWriteTime = EntryTime;
         using var stream = entry.Open();
-        stream.Write(bytes);
+        content.CopyTo(stream, 1 << 16);
     }
 }

@@ -85,7 +85,7 @@ public class BundleLoad : PendingOperation
     {
         try
         {
-            return (BundleFile.Read(File.ReadAllBytes(path), path), null);
+            return (BundleFile.Open(path), null);
         }
         catch (Exception ex)
         {

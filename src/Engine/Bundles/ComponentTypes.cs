@@ -22,6 +22,15 @@ public static class ComponentTypes
         }
     }
 
+    /// <summary>Forgets every preference, so templates bind only to what a test loads itself.</summary>
+    internal static void ResetForTests()
+    {
+        lock (_preferred)
+        {
+            _preferred.Clear();
+        }
+    }
+
     /// <summary>The component type with this full name, or else the one component type with this short name.</summary>
     /// <param name="context">who asks, for the error message</param>
     /// <exception cref="BundleException">no such component type, or the short name is ambiguous</exception>

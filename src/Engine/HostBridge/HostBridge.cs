@@ -36,6 +36,9 @@ public static class HostBridge
         AppInfo.Platform = RunPlatform.Android;
     }
 
+    /// <summary>Detaches the host without touching the platform query, which has its own reset.</summary>
+    internal static void ResetForTests() => Runtime = null;
+
     public static void Detach()
     {
         Runtime = null;

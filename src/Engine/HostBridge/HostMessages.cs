@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine.Logging;
@@ -27,23 +26,24 @@ public static class HostMessages
     private sealed class Mailbox
     {
         private readonly World _world;
-        private readonly ConcurrentQueue<Letter> _letters = new();
+        private readonly MainThreadQueue.Inbox<Letter> _letters;
         private readonly List<Letter> _held = [];
 
         public Mailbox(World world)
         {
             _world = world;
+            _letters = new(DeliverDue);
 
             // Frame services may only be added on the main thread; the hand-over queue gets this there.
-            world.Post(() => world.AddFrameService(DeliverDue));
+            world.Post(() => _letters.MoveTo(world.MainThread));
         }
 
-        public void Add(Letter letter) => _letters.Enqueue(letter);
+        public void Add(Letter letter) => _letters.Add(letter);
 
         // A message sent during a frame (a host answering at once) waits for the next one, as on the device.
         private void DeliverDue()
         {
-            while (_letters.TryDequeue(out var letter))
+            while (_letters.TryTake(out var letter))
             {
                 _held.Add(letter);
             }

@@ -22,6 +22,8 @@ public sealed class InputState
     /// <summary>This frame's events in the order received.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
 
+    internal static void ResetForTests() => Current = new InputState();
+
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
 

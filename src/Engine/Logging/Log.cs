@@ -6,6 +6,8 @@ public static class Log
     private static readonly object _gate = new();
     private static ILogSink[] _sinks = [new ConsoleSink()];
 
+    internal static void ResetForTests() => SetSinks(new ConsoleSink());
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);

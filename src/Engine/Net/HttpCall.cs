@@ -115,25 +115,25 @@ public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposa
                 message.Headers.ExpectContinue = expect;
             }
 
-            using var answer = await HttpService.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token);
+            using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token);
             Bytes = await answer.Content.ReadAsByteArrayAsync(limit.Token);
             StatusCode = (int)answer.StatusCode;
             if (IsHttpError)
             {
-                Error = $"HTTP/{answer.Version} {StatusCode} {answer.ReasonPhrase}";
+                Error = HttpErrors.CallStatus(answer.Version, StatusCode, answer.ReasonPhrase);
             }
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
             IsNetworkError = true;
             StatusCode = 0;
-            Error = _abort.IsCancellationRequested ? "Request aborted" : $"No answer from {Url} within {Timeout?.TotalSeconds:0.###} s";
+            Error = _abort.IsCancellationRequested ? HttpErrors.CallAborted : HttpErrors.CallNoAnswer(Url, Timeout);
         }
         catch (Exception ex)
         {
             IsNetworkError = true;
             StatusCode = 0;
-            Error = HttpStreamRequest.Describe(ex);
+            Error = HttpErrors.Find<HttpStallException>(ex) is { } stall ? HttpErrors.Stalled(Url, stall) : HttpErrors.Describe(ex);
         }
 
         HttpService.Enqueue(this);

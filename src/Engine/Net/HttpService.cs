@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net.Sockets;
 using Engine.Logging;
 using Engine.Runtime;
 
@@ -25,9 +24,11 @@ public static class HttpService
         void Deliver(World world);
     }
 
-    internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("engine.connect-timeout");
+    private const int DefaultMaxBufferedBytesPerRequest = 32 << 20;
+    private const int DefaultMaxFragmentsPerDelivery = 16;
+    private static TimeSpan DefaultDeliveryBudget => TimeSpan.FromMilliseconds(8);
 
-    private static readonly ConcurrentQueue<IDelivery> _ready = new();
+    private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
     private static readonly object _gate = new();
     private static HttpClient? _client;
@@ -52,10 +53,26 @@ public static class HttpService
     }
 
     /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
-    public static int MaxBufferedBytesPerRequest { get; set; } = 32 << 20;
+    public static int MaxBufferedBytesPerRequest { get; set; } = DefaultMaxBufferedBytesPerRequest;
 
     /// <summary>Fragments handed to one callback at most; the rest follow in later deliveries.</summary>
-    public static int MaxFragmentsPerDelivery { get; set; } = 16;
+    public static int MaxFragmentsPerDelivery { get; set; } = DefaultMaxFragmentsPerDelivery;
+
+    /// <summary>
+    /// Back to the default limits. The pool, the attached world and the queue stay: workers of earlier requests may
+    /// still report, and their news is dropped by the world check.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        if (_maxConnectionsPerServer != DefaultMaxConnectionsPerServer)
+        {
+            MaxConnectionsPerServer = DefaultMaxConnectionsPerServer;
+        }
+
+        MaxBufferedBytesPerRequest = DefaultMaxBufferedBytesPerRequest;
+        MaxFragmentsPerDelivery = DefaultMaxFragmentsPerDelivery;
+        DeliveryBudget = DefaultDeliveryBudget;
+    }
 
     internal static HttpClient Client
     {
@@ -72,10 +89,10 @@ public static class HttpService
     internal static World Attach()
     {
         var world = World.Current;
+        world.MainThread.CheckMainThread("Attaching to the HTTP service");
         if (!ReferenceEquals(world, _world))
         {
-            _world?.RemoveFrameService(Update);
-            world.AddFrameService(Update);
+            _ready.MoveTo(world.MainThread);
             _world = world;
         }
 
@@ -102,7 +119,7 @@ public static class HttpService
         return uri;
     }
 
-    internal static void Enqueue(IDelivery delivery) => _ready.Enqueue(delivery);
+    internal static void Enqueue(IDelivery delivery) => _ready.Add(delivery);
 
     internal static byte[] RentFragment(int size) =>
         size == PooledFragmentSize && _fragments.TryTake(out var buffer) ? buffer : new byte[size];
@@ -120,7 +137,7 @@ public static class HttpService
     /// that starts its next file from a callback then gets many files done per frame instead of one; the frame pays
     /// at most this, plus the callback that runs when it expires.
     /// </summary>
-    public static TimeSpan DeliveryBudget { get; set; } = TimeSpan.FromMilliseconds(8);
+    public static TimeSpan DeliveryBudget { get; set; } = DefaultDeliveryBudget;
 
     internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 
@@ -144,7 +161,7 @@ public static class HttpService
                 return;
             }
 
-            for (; count > 0 && _ready.TryDequeue(out var delivery); count--)
+            for (; count > 0 && _ready.TryTake(out var delivery); count--)
             {
                 try
                 {
@@ -176,38 +193,10 @@ public static class HttpService
     {
         var handler = NetPolicy.CreateHandler();
         handler.MaxConnectionsPerServer = maxConnections;
-        handler.ConnectCallback = ConnectAsync;
+        HttpConnections.Apply(handler);
+
+        // Redirects are followed by HttpTransport, which checks each target against the policy before sending.
+        handler.AllowAutoRedirect = false;
         return handler;
-    }
-
-    /// <summary>Connects with the time-out of the request that opens the connection, so each request can bring its own.</summary>
-    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
-    {
-        // The handler follows redirects itself and points the request at each target, so a target that needs a new
-        // connection passes the same policy here as the first URL did when the request was made.
-        if (context.InitialRequestMessage.RequestUri is { } target && NetPolicy.Refusal(target) is { } refusal)
-        {
-            throw new HttpRequestException(refusal);
-        }
-
-        var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var given) ? given : TimeSpan.FromSeconds(20);
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        limit.CancelAfter(timeout);
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            await socket.ConnectAsync(context.DnsEndPoint, limit.Token);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            socket.Dispose();
-            throw new HttpConnectTimeoutException($"connecting to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} took longer than {timeout.TotalSeconds:0.###} s");
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
     }
 }

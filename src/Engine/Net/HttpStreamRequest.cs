@@ -53,10 +53,10 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
     public Action<HttpStreamRequest, long, long>? OnDownloadProgress { get; set; }
 
     /// <summary>Limit for the whole exchange; checked only for requests that are not streamed.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
+    public TimeSpan Timeout { get; set; } = HttpLimits.StreamRequest;
 
     /// <summary>Limit for opening a new connection; a kept-alive connection needs none.</summary>
-    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan ConnectTimeout { get; set; } = HttpLimits.Connect;
 
     /// <summary>On: fragments are delivered while the body arrives. Off: the whole body is delivered at the end.</summary>
     public bool Streaming { get; set; }
@@ -68,6 +68,12 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
 
     /// <summary>Asks every cache on the way for a fresh answer.</summary>
     public bool DisableCache { get; set; }
+
+    /// <summary>The longest wait for the next byte of the body; a body that stalls longer ends the request as timed out.</summary>
+    public TimeSpan BodyIdleTimeout { get; set; } = HttpLimits.BodyIdle;
+
+    /// <summary>The most bytes a body without an announced length may bring; one that runs past it ends the request as an error.</summary>
+    public long MaxBodyBytes { get; set; } = HttpLimits.MaxBodyBytes;
 
     /// <summary>The state as of the current delivery.</summary>
     public HttpRequestState State { get; private set; } = HttpRequestState.Queued;
@@ -240,43 +246,47 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
                 message.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
             }
 
-            message.Options.Set(HttpService.ConnectTimeoutKey, ConnectTimeout);
+            message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
             lock (_gate)
             {
                 _workerState = HttpRequestState.Processing;
             }
 
-            using var answer = await HttpService.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+            using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
             lock (_gate)
             {
                 _workerResponse = new HttpStreamResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", answer.Content.Headers.ContentLength ?? -1);
             }
 
             await using var body = await answer.Content.ReadAsStreamAsync(cancel);
-            await ReadBodyAsync(body, cancel);
+            await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes : long.MaxValue, cancel);
             Finish(HttpRequestState.Finished, null);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             Finish(_abort.IsCancellationRequested ? HttpRequestState.Aborted : HttpRequestState.TimedOut,
-                _abort.IsCancellationRequested ? "the request was aborted" : $"no complete answer from {Url} within {Timeout.TotalSeconds:0.###} s");
+                _abort.IsCancellationRequested ? HttpErrors.Aborted : HttpErrors.NoCompleteAnswer(Url, Timeout));
         }
-        catch (Exception ex) when (FindConnectTimeout(ex) is { } timeout)
+        catch (Exception ex) when (HttpErrors.Find<HttpStallException>(ex) is { } stall)
+        {
+            Finish(HttpRequestState.TimedOut, HttpErrors.Stalled(Url, stall));
+        }
+        catch (Exception ex) when (HttpErrors.Find<HttpConnectTimeoutException>(ex) is { } timeout)
         {
             Finish(HttpRequestState.ConnectionTimedOut, timeout.Message);
         }
         catch (Exception ex)
         {
-            Finish(HttpRequestState.Error, Describe(ex));
+            Finish(HttpRequestState.Error, HttpErrors.Describe(ex));
         }
     }
 
-    private async Task ReadBodyAsync(Stream body, CancellationToken cancel)
+    private async Task ReadBodyAsync(Stream body, long maxBytes, CancellationToken cancel)
     {
         var digest = ComputeMd5 ? new StreamDigest() : null;
         try
         {
-            await ReadFragmentsAsync(body, digest, cancel);
+            await ReadFragmentsAsync(body, digest, maxBytes, cancel);
         }
         finally
         {
@@ -289,8 +299,9 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
         }
     }
 
-    private async Task ReadFragmentsAsync(Stream body, StreamDigest? digest, CancellationToken cancel)
+    private async Task ReadFragmentsAsync(Stream body, StreamDigest? digest, long maxBytes, CancellationToken cancel)
     {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var size = StreamFragmentSize;
         var ended = false;
         while (!ended)
@@ -307,7 +318,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             {
                 while (filled < size)
                 {
-                    var read = await body.ReadAsync(buffer.AsMemory(filled, size - filled), cancel);
+                    var read = await ReadIdleLimitedAsync(body, buffer.AsMemory(filled, size - filled), idle, cancel);
                     if (read == 0)
                     {
                         ended = true;
@@ -315,9 +326,15 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
                     }
 
                     filled += read;
+                    long received;
                     lock (_gate)
                     {
-                        _received += read;
+                        received = _received += read;
+                    }
+
+                    if (received > maxBytes)
+                    {
+                        throw new InvalidDataException(HttpErrors.BodyTooLong(Url, maxBytes));
                     }
 
                     // Progress moves between full fragments too, but not more often than the main thread can care.
@@ -374,29 +391,20 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
         _room?.Release();
     }
 
-    private static HttpConnectTimeoutException? FindConnectTimeout(Exception? ex)
+    /// <summary>One read of the body, within the idle limit; the limit counts only while a read waits, never while the main thread catches up.</summary>
+    private async ValueTask<int> ReadIdleLimitedAsync(Stream body, Memory<byte> into, CancellationTokenSource idle, CancellationToken cancel)
     {
-        for (; ex != null; ex = ex.InnerException)
+        idle.CancelAfter(BodyIdleTimeout);
+        try
         {
-            if (ex is HttpConnectTimeoutException timeout)
-            {
-                return timeout;
-            }
+            var read = await body.ReadAsync(into, idle.Token);
+            idle.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
+            return read;
         }
-
-        return null;
-    }
-
-    /// <summary>The outer message plus the innermost cause, which usually names the real problem.</summary>
-    internal static string Describe(Exception ex)
-    {
-        var inner = ex;
-        while (inner.InnerException != null)
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
-            inner = inner.InnerException;
+            throw new HttpStallException("no further byte of the body", BodyIdleTimeout);
         }
-
-        return ReferenceEquals(inner, ex) ? ex.Message : $"{ex.Message} ({inner.Message})";
     }
 
     /// <summary>

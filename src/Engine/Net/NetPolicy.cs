@@ -28,6 +28,14 @@ public static class NetPolicy
     /// <summary>Allows cleartext http:// to any host, not only loopback.</summary>
     public static bool AllowInsecureHttp { get; set; }
 
+    /// <summary>Back to the system's store alone and loopback-only cleartext.</summary>
+    internal static void ResetForTests()
+    {
+        _trusted = null;
+        _trustedPath = null;
+        AllowInsecureHttp = false;
+    }
+
     /// <summary>Null when the URL may be fetched; otherwise the reason it may not, in words a person can act on.</summary>
     public static string? Refusal(Uri uri)
     {
@@ -47,6 +55,20 @@ public static class NetPolicy
         }
 
         return $"cleartext HTTP to {uri.Host} is refused; use https:// or allow it with --allow-insecure-http.";
+    }
+
+    /// <summary>
+    /// Null when a redirect from <paramref name="from"/> to <paramref name="to"/> may be followed: the target passes
+    /// <see cref="Refusal"/>, and an https:// request never goes on over cleartext, even to loopback.
+    /// </summary>
+    public static string? RedirectRefusal(Uri from, Uri to)
+    {
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp)
+        {
+            return "a redirect from https:// to cleartext http:// is refused.";
+        }
+
+        return Refusal(to);
     }
 
     /// <summary>A handler with the certificate rule applied; callers add their own time-outs and limits.</summary>

@@ -4,13 +4,11 @@ namespace Engine.Net;
 
 /// <summary>
 /// Reads a whole resource off the main thread and completes on it: "file:///" + a full path, a plain path (the
-/// packaged files), or an http:// or https:// URL under <see cref="NetPolicy"/>. A read never stalls a frame.
+/// packaged files), or an http:// or https:// URL read through <see cref="HttpTransport"/>. A read never stalls a frame.
 /// </summary>
 public static class UrlLoader
 {
     private const string FilePrefix = "file:///";
-    private const int MaxRedirects = 10;
-    private static readonly Lazy<HttpClient> Client = new(CreateClient);
 
     /// <summary>Starts reading <paramref name="url"/>; the request completes in a later frame of the current world.</summary>
     public static UrlRequest Load(string url)
@@ -32,7 +30,7 @@ public static class UrlLoader
             }
             catch (Exception ex)
             {
-                error = $"{url}: {Cause(ex)}";
+                error = HttpErrors.ReadFailed(url, ex);
             }
 
             world.Post(() => request.Finish(bytes, error));
@@ -71,61 +69,26 @@ public static class UrlLoader
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            return (null, $"{url}: not a valid URL.");
+            return (null, HttpErrors.NotAUrl(url));
         }
 
-        for (var hop = 0; ; hop++)
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(HttpLimits.LoaderRequest);
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        message.Options.Set(HttpConnections.ConnectTimeoutKey, HttpLimits.LoaderConnect);
+        try
         {
-            // Checked before every connection, redirects included, so a cleartext request never leaves the machine.
-            if (NetPolicy.Refusal(uri) is { } refusal)
-            {
-                return (null, hop == 0 ? $"{url}: {refusal}" : $"{url} redirected to {uri}: {refusal}");
-            }
-
-            using var response = await Client.Value.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel);
-            var status = (int)response.StatusCode;
-            if (status is >= 300 and < 400 && response.Headers.Location is { } location)
-            {
-                if (hop == MaxRedirects)
-                {
-                    return (null, $"{url}: more than {MaxRedirects} redirects.");
-                }
-
-                uri = new Uri(uri, location);
-                continue;
-            }
-
+            using var response = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token);
             if (!response.IsSuccessStatusCode)
             {
-                return (null, $"{url} answered HTTP {status} {response.ReasonPhrase}.");
+                return (null, HttpErrors.Status(url, (int)response.StatusCode, response.ReasonPhrase));
             }
 
-            return (await response.Content.ReadAsByteArrayAsync(cancel), null);
+            return (await response.Content.ReadAsByteArrayAsync(limit.Token), null);
         }
-    }
-
-    private static HttpClient CreateClient()
-    {
-        var handler = NetPolicy.CreateHandler();
-        handler.ConnectTimeout = TimeSpan.FromSeconds(30);
-
-        // Redirects are followed by hand so that each target passes the same policy as the first URL.
-        handler.AllowAutoRedirect = false;
-        return new HttpClient(handler);
-    }
-
-    private static string Cause(Exception ex)
-    {
-        // The innermost message says what actually failed (refused connection, untrusted certificate, missing file).
-        var messages = new List<string>();
-        for (var e = ex; e != null; e = e.InnerException)
+        catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
-            if (!messages.Contains(e.Message))
-            {
-                messages.Add(e.Message);
-            }
+            return (null, HttpErrors.NoCompleteAnswer(url, HttpLimits.LoaderRequest));
         }
-
-        return string.Join(" ", messages);
     }
 }

@@ -7,4 +7,6 @@ public static class AppInfo
     public static RunPlatform Platform { get; set; } = RunPlatform.Desktop;
 
     public static bool IsAndroid => Platform == RunPlatform.Android;
+
+    internal static void ResetForTests() => Platform = RunPlatform.Desktop;
 }

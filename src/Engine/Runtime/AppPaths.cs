@@ -20,5 +20,12 @@ public static class AppPaths
         set => _packagedFolder = Trim(System.IO.Path.GetFullPath(value));
     }
 
+    /// <summary>Back to the default folders, worked out again on next use.</summary>
+    internal static void ResetForTests()
+    {
+        _dataFolder = null;
+        _packagedFolder = null;
+    }
+
     private static string Trim(string path) => path.Length > 1 ? path.TrimEnd('/', '\\') : path;
 }

@@ -13,7 +13,15 @@ public static class UrlOpener
     public static Action<string>? Handler { get; set; }
 
     /// <summary>The program that opens URLs; "xdg-open" on Linux, "open" on macOS.</summary>
-    public static string OpenerProgram { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    public static string OpenerProgram { get; set; } = SystemOpener;
+
+    private static string SystemOpener => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    internal static void ResetForTests()
+    {
+        Handler = null;
+        OpenerProgram = SystemOpener;
+    }
 
     /// <summary>Opens the URL and returns true, or logs why it refused and returns false.</summary>
     public static bool Open(string? url)

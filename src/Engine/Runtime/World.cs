@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using Engine.Logging;
 using Engine.Scene;
 using Engine.Tasks;
 
@@ -14,19 +12,15 @@ public sealed partial class World
     private static World? _current;
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
-    private readonly List<Action> _frameServices = [];
-    private readonly ConcurrentQueue<Action> _posted = new();
     private readonly IClock _clock;
     private double _lastReal;
-    private int _mainThreadId;
 
     public World(IClock? clock = null)
     {
         _clock = clock ?? new SystemClock();
         _lastReal = _clock.NowSeconds;
         StartSeconds = _lastReal;
-        Scheduler = new Scheduler(() => GameSeconds, () => FrameCount);
-        _mainThreadId = Environment.CurrentManagedThreadId;
+        Scheduler = new Scheduler(() => GameSeconds, () => FrameCount, MainThread);
     }
 
     /// <summary>The world the static facades (<see cref="Time"/>, new scene objects) use; created on first use.</summary>
@@ -36,7 +30,13 @@ public sealed partial class World
         set => _current = value;
     }
 
+    /// <summary>Forgets the current world, so the next use of <see cref="Current"/> starts a fresh one.</summary>
+    internal static void ResetForTests() => _current = null;
+
     public Scheduler Scheduler { get; }
+
+    /// <summary>The hand-over from other threads to this world's main thread, and which thread that is.</summary>
+    public MainThreadQueue MainThread { get; } = new();
 
     public IClock Clock => _clock;
 
@@ -61,18 +61,18 @@ public sealed partial class World
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool IsMainThread => MainThread.IsMainThread;
 
     /// <summary>Makes the calling thread the main thread (a host that runs the loop on another thread calls it once).</summary>
-    public void BindMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+    public void BindMainThread() => MainThread.BindMainThread();
 
-    /// <summary>Hands work from any thread to the main thread; it runs at the start of the next frame.</summary>
-    public void Post(Action action) => _posted.Enqueue(action);
+    /// <summary>Hands work from any thread to the main thread (<see cref="MainThreadQueue.Post"/>); it runs at the start of the next frame.</summary>
+    public void Post(Action action) => MainThread.Post(action);
 
-    /// <summary>Adds a callback that runs once per frame at the hand-over point, after posted work (an HTTP client's update).</summary>
-    public void AddFrameService(Action service) => _frameServices.Add(service);
+    /// <summary>Adds a callback that runs once per frame at the hand-over point, after posted work (<see cref="MainThreadQueue.AddService"/>).</summary>
+    public void AddFrameService(Action service) => MainThread.AddService(service);
 
-    public void RemoveFrameService(Action service) => _frameServices.Remove(service);
+    public void RemoveFrameService(Action service) => MainThread.RemoveService(service);
 
     /// <summary>Finds a root object by name, then a descendant by the rest of the path.</summary>
     public SceneObject? Find(string path)
@@ -96,15 +96,8 @@ public sealed partial class World
         DeltaGameSeconds = realDelta * TimeScale;
         GameSeconds += DeltaGameSeconds;
 
-        while (_posted.TryDequeue(out var work))
-        {
-            Guard(work, "posted work");
-        }
-
-        foreach (var service in _frameServices.ToArray())
-        {
-            Guard(service, "frame service");
-        }
+        // The hand-over point: what other threads sent reaches the main thread here and nowhere else.
+        MainThread.HandOver();
 
         var components = _components.ToArray();
         foreach (var component in components)
@@ -170,16 +163,4 @@ public sealed partial class World
     internal void Unregister(Component component) => _components.Remove(component);
 
     private static bool IsLive(Component component) => component.SceneObject.ActiveInHierarchy;
-
-    private static void Guard(Action action, string what)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"The frame loop's {what} failed: {ex}");
-        }
-    }
 }

@@ -17,6 +17,7 @@ public sealed class SceneObject
 
     public SceneObject(World world, string name)
     {
+        world.MainThread.CheckMainThread("Creating a scene object");
         World = world;
         Name = name;
         world.AddRoot(this);
@@ -129,6 +130,7 @@ public sealed class SceneObject
     /// <summary>Adds a component of the given type; its creation callback runs before this returns.</summary>
     public Component AddComponent(Type type)
     {
+        World.MainThread.CheckMainThread("Adding a component");
         if (IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");

@@ -33,10 +33,16 @@ public static class AtomicFile
         stream.Flush();
     }
 
+    /// <summary>
+    /// Starts writing a file through a temporary file beside it; <see cref="AtomicFileWriter.Commit"/> puts it in place,
+    /// disposing without a commit deletes it, so a failed write never leaves a partial file under the name.
+    /// </summary>
+    public static AtomicFileWriter Begin(string path) => new(path, TempName(System.IO.Path.GetFullPath(path)));
+
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var temp = TempName(full);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -54,7 +60,9 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    private static string TempName(string full) => full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
+    internal static void TryDelete(string path)
     {
         try
         {

@@ -37,6 +37,9 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Forgets the shared store, so the next use reads its file again.</summary>
+    internal static void ResetForTests() => _shared = null;
+
     public string FilePath => _path;
 
     public bool HasKey(string key)

@@ -1,3 +1,5 @@
+using Engine.Runtime;
+
 namespace Engine.Tasks;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Engine.Tasks;
 /// </summary>
 public abstract class PendingOperation
 {
+    // The operation belongs to the world it was made in, and completes on that world's main thread.
+    private readonly MainThreadQueue _mainThread = World.Current.MainThread;
     private Action<PendingOperation>? _completed;
 
     public bool IsDone { get; private set; }
@@ -30,6 +34,7 @@ public abstract class PendingOperation
     /// <summary>Marks the operation done; call it on the main thread only.</summary>
     protected void Complete()
     {
+        _mainThread.CheckMainThread("Completing a pending operation");
         if (IsDone)
         {
             return;

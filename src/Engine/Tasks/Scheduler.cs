@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.Tasks;
@@ -8,15 +9,17 @@ public sealed class Scheduler
 {
     private readonly Func<double> _gameSeconds;
     private readonly Func<int> _frame;
+    private readonly MainThreadQueue _mainThread;
     private readonly List<FrameTask> _startedDuringPass = [];
     private List<FrameTask> _tasks = [];
     private List<FrameTask> _next = [];
     private bool _inPass;
 
-    internal Scheduler(Func<double> gameSeconds, Func<int> frame)
+    internal Scheduler(Func<double> gameSeconds, Func<int> frame, MainThreadQueue mainThread)
     {
         _gameSeconds = gameSeconds;
         _frame = frame;
+        _mainThread = mainThread;
     }
 
     /// <summary>Tasks waiting for a later step.</summary>
@@ -25,6 +28,7 @@ public sealed class Scheduler
     public FrameTask Start(Component host, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        _mainThread.CheckMainThread("Starting a frame task");
         if (host.SceneObject.IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot start a frame task on destroyed object '{host.SceneObject.Name}'.");

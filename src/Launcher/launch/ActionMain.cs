@@ -11,4 +11,14 @@ public static class ActionMain
 
     /// <summary>A stage could not go on: the action step to raise again for a retry, and a message a player can read.</summary>
     public static Action<eGameStep, string>? OnLaunchFailed;
+
+    internal static void ResetForTests()
+    {
+        OnChangeGameStep = null;
+        OnApplicationQuit = null;
+        OnForcedUpdating = null;
+        OnLoadingOver = null;
+        OnNetDataGetOver = null;
+        OnLaunchFailed = null;
+    }
 }

@@ -5,4 +5,6 @@ public static class ActionResource
 {
     /// <summary>Raised with a bundle's name when its load has ended.</summary>
     public static Action<string>? OnAssetBundleComplete;
+
+    internal static void ResetForTests() => OnAssetBundleComplete = null;
 }

@@ -17,8 +17,10 @@ public static class LoadingScreen
     public static readonly Color BarTrack = new(34, 46, 68);
     public static readonly Color BarFill = new(245, 185, 66);
 
-    public static LoadingUI Build(World world)
+    /// <param name="texts">the title, subtitle and status line; <see cref="LoadingTexts.Default"/> when not given</param>
+    public static LoadingUI Build(World world, LoadingTexts? texts = null)
     {
+        texts ??= LoadingTexts.Default;
         var root = new SceneObject(world, "LoadingUI");
         root.AddComponent<Canvas>();
         var up = new Vector2(0.5f, 0);
@@ -28,11 +30,11 @@ public static class LoadingScreen
         bg.GradientColor = new Color(32, 62, 100);
         BuildScenery(bg.SceneObject);
 
-        WidgetFactory.AddText(bg.SceneObject, "TextTitleShadow", GameTitle, 96, new Color(4, 8, 18, 150)).Transform
+        WidgetFactory.AddText(bg.SceneObject, "TextTitleShadow", texts.Title, 96, new Color(4, 8, 18, 150)).Transform
             .Place(new Vector2(0.5f, 0.34f), centre, new Vector2(4, 5), new Vector2(1000, 130));
-        var title = WidgetFactory.AddText(bg.SceneObject, "TextTitle", GameTitle, 96, new Color(250, 236, 206));
+        var title = WidgetFactory.AddText(bg.SceneObject, "TextTitle", texts.Title, 96, new Color(250, 236, 206));
         title.Transform.Place(new Vector2(0.5f, 0.34f), centre, Vector2.Zero, new Vector2(1000, 130));
-        var subtitle = WidgetFactory.AddText(bg.SceneObject, "TextSubtitle", "R E A L M   O F   C L O U D S", 22, new Color(190, 204, 226));
+        var subtitle = WidgetFactory.AddText(bg.SceneObject, "TextSubtitle", texts.Subtitle, 22, new Color(190, 204, 226));
         subtitle.Transform.Place(new Vector2(0.5f, 0.34f), up, new Vector2(0, 72), new Vector2(800, 34));
 
         var downImage = WidgetFactory.AddImage(bg.SceneObject, "ImageDown", new Color(6, 12, 24, 0));
@@ -60,6 +62,7 @@ public static class LoadingScreen
         BuildForcedUpdateDialog(root);
 
         var loading = root.AddComponent<LoadingUI>();
+        loading.StatusText = texts.StatusText;
         root.AddComponent<DownloadDetailLine>();
         root.AddComponent<LaunchFailureDialog>();
         return loading;

@@ -27,6 +27,14 @@ public sealed class LoadingUI : Component
     private int numStep;
     private readonly int allStep = 10;
 
+    /// <summary>Steps counted so far and the bar's share per step, for the tests of the bar.</summary>
+    internal int NumStep => numStep;
+
+    internal float AddStep => addStep;
+
+    /// <summary>The status line shown while loading, before the cycling dots.</summary>
+    public string StatusText { get; set; } = LoadingTexts.Default.StatusText;
+
     // Action steps that failed; their next raise is a retry and moves the launch no further along.
     private readonly HashSet<eGameStep> _retrying = [];
 
@@ -157,7 +165,7 @@ public sealed class LoadingUI : Component
         {
             if (textExplain != null)
             {
-                textExplain.Content = "正在加载初始化中 " + new string('。', numExplain);
+                textExplain.Content = StatusText + " " + new string('。', numExplain);
             }
 
             numExplain++;

@@ -20,6 +20,16 @@ public sealed class Main : Component
 
     internal eGameStep CurrentStep => _curGameStep;
 
+    /// <summary>Puts back the stage table that tests replace rows of.</summary>
+    internal static void ResetForTests()
+    {
+        Stages.Clear();
+        foreach (var (step, row) in DefaultStages())
+        {
+            Stages[step] = row;
+        }
+    }
+
     internal static Dictionary<eGameStep, StageRow> DefaultStages() => new()
     {
         [eGameStep.CopyStreamFile] = new(null, null, () => AssetBundleMgr.Instance.LocalCopy.Run(), eGameStep.CopyStreamFileWait),

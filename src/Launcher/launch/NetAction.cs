@@ -14,4 +14,12 @@ public static class NetAction
 
     /// <summary>Raised with the URL of a failed GET.</summary>
     public static Action<string>? OnResErrorMessage;
+
+    internal static void ResetForTests()
+    {
+        OnGet = null;
+        OnPost = null;
+        OnResMessage = null;
+        OnResErrorMessage = null;
+    }
 }

@@ -11,6 +11,8 @@ public static class TimerMgr
     /// <summary>The host of every task started here; empty until the first <see cref="Run"/>.</summary>
     public static CoreCoroutines? _corecoroutines;
 
+    internal static void ResetForTests() => _corecoroutines = null;
+
     /// <summary>Starts a routine as a frame task; its first step runs before this returns.</summary>
     public static FrameTask Run(IEnumerator routine)
     {

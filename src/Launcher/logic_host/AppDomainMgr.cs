@@ -26,7 +26,9 @@ public class AppDomainMgr
     public static AppDomainMgr Instance => _instance ??= new AppDomainMgr();
 
     /// <summary>Development path: take the logic from the packaged folder's "/DLL/Logic.dll" instead of the bundle "dll".</summary>
-    public static bool UseHotLogicAssembly { get; set; }
+    public bool UseHotLogicAssembly { get; set; }
+
+    internal static void ResetForTests() => _instance = null;
 
     /// <summary>The loaded logic assembly; null until it has loaded.</summary>
     public Assembly? LogicAssembly { get; private set; }

@@ -91,19 +91,29 @@ public class AssetBundleDownLoad
     private static string? FindMismatch(DownLoadTask task, List<string> names, MD5Diff server)
     {
         var folder = AppPaths.DataFolder + "/AssetBundles/";
+
+        // Looked up by name, not searched, so the check stays linear in the number of bundles; the first of a repeated key counts.
+        var listed = new Dictionary<string, string>(server.AssetsBundleMD5List.Count, StringComparer.Ordinal);
+        foreach (var entry in server.AssetsBundleMD5List)
+        {
+            if (entry?.key != null)
+            {
+                listed.TryAdd(entry.key, entry.value);
+            }
+        }
+
         foreach (var name in names)
         {
-            var entry = server.AssetsBundleMD5List.FirstOrDefault(e => e.key == name);
-            if (entry == null)
+            if (!listed.TryGetValue(name, out var value))
             {
                 // "AssetBundles" (the set's manifest bundle) is not listed, so there is nothing to check it against.
                 continue;
             }
 
             task.Digests.TryGetValue(folder + name, out var actual);
-            if (!string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase))
+            if (!string.Equals(actual, value, StringComparison.OrdinalIgnoreCase))
             {
-                return $"bundle {name} ({folder + name}) has the MD5 {actual ?? "(none)"}, but the server's list says {entry.value}.";
+                return $"bundle {name} ({folder + name}) has the MD5 {actual ?? "(none)"}, but the server's list says {value}.";
             }
         }
 

@@ -16,7 +16,11 @@ public class AssetBundleMD5
 
     public MD5Diff? LocalMd5DiffConfig => _localMD5DiffConfig;
 
-    public MD5Diff? ServerMD5DiffConfig => _serverMD5DiffConfig;
+    public MD5Diff? ServerMD5DiffConfig
+    {
+        get => _serverMD5DiffConfig;
+        internal set => _serverMD5DiffConfig = value;
+    }
 
     public List<string> DownLoadFileArray => _downLoadFileArray;
 

@@ -18,6 +18,8 @@ public class AssetBundleMgr
 
     public static AssetBundleMgr Instance => _instance ??= new AssetBundleMgr();
 
+    internal static void ResetForTests() => _instance = null;
+
     public Path PathConfig => _path!;
 
     public AssetBundleCopyLocal LocalCopy => _localCopy!;

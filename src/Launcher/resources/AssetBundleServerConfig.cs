@@ -20,6 +20,13 @@ public class AssetBundleServerConfig
 
     public AssetBundleServer? RemoteServerConfig => _remoteServerConfig;
 
+    /// <summary>Takes a remote configuration and channel id as if they had been read.</summary>
+    internal void SetRead(AssetBundleServer remote, string channel)
+    {
+        _remoteServerConfig = remote;
+        channelId = channel;
+    }
+
     /// <summary>Starts the stage; it raises <see cref="eGameStep.CompareMd5Config"/> or the forced update from a later frame.</summary>
     public void Run()
     {

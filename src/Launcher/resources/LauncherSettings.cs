@@ -4,5 +4,9 @@ namespace Downloader;
 public static class LauncherSettings
 {
     /// <summary>The HTTPS origin of the content server; the server configuration lies under it in "/online_0".</summary>
-    public static string ServerOrigin = "https://localhost:8443";
+    public static string ServerOrigin = DefaultServerOrigin;
+
+    private const string DefaultServerOrigin = "https://localhost:8443";
+
+    internal static void ResetForTests() => ServerOrigin = DefaultServerOrigin;
 }

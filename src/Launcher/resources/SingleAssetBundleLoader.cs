@@ -15,6 +15,8 @@ public class SingleAssetBundleLoader
     private Bundle? _assetBundle;
     private eAssetBundleState _abState;
 
+    internal static void ResetForTests() => OpenBundle = null;
+
     public SingleAssetBundleLoader(string abname)
     {
         _abState = eAssetBundleState.Loading;

@@ -16,6 +16,9 @@ public sealed class SDKMgr : Component
     private AndControl? _andControl;
     private SdkLoginInfo? _loginInfo;
     private readonly List<string> listUserExtData = [];
+
+    /// <summary>User-ext-data requests held until the host can take them.</summary>
+    internal List<string> PendingUserExtData => listUserExtData;
     private string ttChannelId = "";
     private bool isHaveNotifyEnabled;
     private bool isHaveCalendar;
@@ -26,6 +29,8 @@ public sealed class SDKMgr : Component
     private string deviceUdid = "";
 
     public static SDKMgr? Instance => instance;
+
+    internal static void ResetForTests() => instance = null;
 
     public bool GetIsHaveNotifyEnabled => isHaveNotifyEnabled;
 

@@ -9,6 +9,12 @@ public class SdkPFAction
     /// <summary>Raised once per accepted host callback; the logic subscribes.</summary>
     public static Action<eSdkCBCode, string>? OnSDKCallback;
 
+    internal static void ResetForTests()
+    {
+        OnHandleSDK = null;
+        OnSDKCallback = null;
+    }
+
     private SdkPFAction()
     {
     }

@@ -13,6 +13,8 @@ public class DownLoadManager
 
     public static DownLoadManager Instance => _instance ??= new DownLoadManager();
 
+    internal static void ResetForTests() => _instance = null;
+
     public byte MaxDownLoadCount
     {
         get => _bMaxDownLoadCount;

@@ -115,8 +115,13 @@ public class DownLoadTask
         _httpRequest.Send();
     }
 
+    // A property, so the initialiser below reads it whatever order the static fields are written in.
+    private static TimeSpan DefaultConnectTimeout => TimeSpan.FromSeconds(20);
+
     /// <summary>Connect time-out of every request; tests shorten it to keep a stalled connect fast.</summary>
-    internal static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    internal static TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
+
+    internal static void ResetForTests() => ConnectTimeout = DefaultConnectTimeout;
 
     private void OnRequest(HttpStreamRequest request, HttpStreamResponse? response)
     {

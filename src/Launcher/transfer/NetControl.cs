@@ -12,6 +12,8 @@ public class NetControl
 
     public static NetControl Instance => _instance ??= new NetControl();
 
+    internal static void ResetForTests() => _instance = null;
+
     /// <summary>Subscribes to the request events; each further call subscribes once more.</summary>
     public void Initial()
     {

@@ -110,6 +110,10 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         { "cut body", HttpRequestState.Error, true },
         { "abort", HttpRequestState.Aborted, true },
         { "no answer, not streamed", HttpRequestState.TimedOut, false },
+        { "no answer", HttpRequestState.TimedOut, false },
+        { "silent peer", HttpRequestState.TimedOut, false },
+        { "silent TLS handshake", HttpRequestState.ConnectionTimedOut, false },
+        { "body stalls", HttpRequestState.TimedOut, true },
     };
 
     [Theory]
@@ -117,6 +121,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
     public void Failures_end_in_their_state_once_with_what_arrived(string fault, HttpRequestState expected, bool hadResponse)
     {
         using var stall = new StallingListener();
+        using var silent = new SilentListener();
         var release = new TaskCompletionSource();
         _server.Handler("/cut", async ctx =>
         {
@@ -141,11 +146,19 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
             "refused" => StallingListener.RefusingOrigin() + "/x",
             "stalled connect" => stall.Origin + "/x",
             "cut body" => _server.Url("/cut"),
-            "abort" => _server.Url("/abort"),
+            "abort" or "body stalls" => _server.Url("/abort"),
+            "silent peer" => $"http://127.0.0.1:{silent.Port}/x",
+            "silent TLS handshake" => $"https://127.0.0.1:{silent.Port}/x",
             _ => _server.Url("/stall"),
         };
         var request = Request(url, streaming: fault != "no answer, not streamed");
         request.Timeout = TimeSpan.FromSeconds(0.3);
+        HttpLimits.Answer = TimeSpan.FromSeconds(fault is "no answer" or "silent peer" ? 0.3 : 30);
+        if (fault == "body stalls")
+        {
+            request.BodyIdleTimeout = TimeSpan.FromSeconds(0.3);
+        }
+
         request.Send();
         if (fault == "abort")
         {
@@ -167,7 +180,35 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         Assert.Equal(1, _calls.Count(c => c.EndsWith(expected.ToString(), StringComparison.Ordinal)));
         Assert.DoesNotContain("streaming finished", _calls);
         Assert.False(string.IsNullOrEmpty(request.Error));
+        if (expected == HttpRequestState.TimedOut)
+        {
+            Assert.Contains(url, request.Error);
+        }
         Assert.Equal(hadResponse ? "partial"u8.ToArray() : [], _body.ToArray());
+    }
+
+    [Fact]
+    public void A_body_without_a_length_that_runs_past_the_limit_ends_as_an_error_keeping_what_arrived()
+    {
+        _server.Handler("/endless", async ctx =>
+        {
+            ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()!.DisableBuffering();
+            var chunk = new byte[4096];
+            while (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            }
+        });
+        var request = Request(_server.Url("/endless"));
+        request.MaxBodyBytes = 200_000;
+        request.Send();
+
+        FramesUntilEnded(request);
+
+        Assert.Equal(HttpRequestState.Error, request.State);
+        Assert.Contains($"the body from {_server.Url("/endless")} runs past 200000 bytes", request.Error);
+        Assert.InRange(_body.Length, 1, 200_000 + 65536);
     }
 
     [Fact]
@@ -221,25 +262,20 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         });
         HttpService.MaxFragmentsPerDelivery = 1;
         HttpService.DeliveryBudget = TimeSpan.Zero;
-        try
-        {
-            var request = Request(_server.Url("/backlog"));
-            request.Send();
-            await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var request = Request(_server.Url("/backlog"));
+        request.Send();
+        await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
-            // Let the worker take the whole body off the socket, so the backlog is all there when the frame runs.
-            await Task.Delay(300);
-            _world.Frames();
+        // Let the worker take the whole body off the socket, so the backlog is all there when the frame runs.
+        await Task.Delay(300);
 
-            Assert.Single(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
-            FramesUntilEnded(request);
-            Assert.Equal(body.Length, _body.Length);
-        }
-        finally
-        {
-            HttpService.MaxFragmentsPerDelivery = 16;
-            HttpService.DeliveryBudget = TimeSpan.FromMilliseconds(8);
-        }
+        // The awaits resume on a pool thread, which runs the frames from here on.
+        _world.World.BindMainThread();
+        _world.Frames();
+
+        Assert.Single(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
+        FramesUntilEnded(request);
+        Assert.Equal(body.Length, _body.Length);
     }
 
     [Theory]

@@ -14,8 +14,6 @@ public sealed class UrlLoaderTests : IDisposable
 
     public void Dispose()
     {
-        NetPolicy.TrustedCertificatePath = null;
-        NetPolicy.AllowInsecureHttp = false;
         _t.Dispose();
         Directory.Delete(_dir, recursive: true);
     }

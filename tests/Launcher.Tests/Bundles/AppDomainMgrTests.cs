@@ -132,16 +132,9 @@ public sealed class AppDomainMgrTests : BundleTest
             File.WriteAllBytes(System.IO.Path.Combine(PackageDir, "DLL", "Logic.dll"), SampleLogicBytes());
         }
 
-        AppDomainMgr.UseHotLogicAssembly = true;
-        try
-        {
-            ActionMain.OnChangeGameStep!(eGameStep.AppDomainInital);
-            Frames(3);
-        }
-        finally
-        {
-            AppDomainMgr.UseHotLogicAssembly = false;
-        }
+        AppDomainMgr.Instance.UseHotLogicAssembly = true;
+        ActionMain.OnChangeGameStep!(eGameStep.AppDomainInital);
+        Frames(3);
 
         Assert.Equal(present, _events.Contains("Logic: started"));
         Assert.Equal(present, _events.Contains("step GamingLoop"));

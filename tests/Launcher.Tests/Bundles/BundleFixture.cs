@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Downloader;
@@ -33,8 +32,7 @@ internal static class BundleFixture
             list.AssetsBundleMD5List.Add(new AssetsBundleMD5 { key = key, value = value });
         }
 
-        typeof(AssetBundleMD5).GetField("_serverMD5DiffConfig", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .SetValue(AssetBundleMgr.Instance.Md5Config, list);
+        AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig = list;
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

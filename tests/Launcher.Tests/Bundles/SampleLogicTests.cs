@@ -80,18 +80,9 @@ public sealed class SampleLogicTests : BundleTest
         var keyed = Stars().First(s => s.GetComponent<Button>()!.Interactable);
         var digit = keyed.Find("Key")!.GetComponent<Text>()!.Content;
         Assert.Equal("Star" + digit, keyed.Name);
-        var input = InputState.Current;
-        try
-        {
-            InputState.Current = new InputState();
-            InputState.Current.Feed(Vector2.Zero, false, [Key.Digit0 + int.Parse(digit, CultureInfo.InvariantCulture)]);
-            Frames();
-            InputState.Current.Feed(Vector2.Zero, false, []);
-        }
-        finally
-        {
-            InputState.Current = input;
-        }
+        InputState.Current.Feed(Vector2.Zero, false, [Key.Digit0 + int.Parse(digit, CultureInfo.InvariantCulture)]);
+        Frames();
+        InputState.Current.Feed(Vector2.Zero, false, []);
 
         Assert.Equal("Score 2", TextAt("Hud/Score"));
 

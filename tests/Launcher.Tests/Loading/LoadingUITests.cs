@@ -1,4 +1,3 @@
-using System.Reflection;
 using Downloader;
 using Engine.Runtime;
 using Engine.Scene;
@@ -19,12 +18,6 @@ public sealed class LoadingUITests : LauncherTest
         UrlOpener.Handler = _opened.Add;
     }
 
-    public override void Dispose()
-    {
-        UrlOpener.Handler = null;
-        base.Dispose();
-    }
-
     private SceneObject Screen => _ui.SceneObject;
 
     private Slider Bar => Screen.Find("ImageBg/ImageDown/SliderLoading")!.GetComponent<Slider>()!;
@@ -39,7 +32,7 @@ public sealed class LoadingUITests : LauncherTest
 
     private Button Confirm => Screen.Find("ForcedUpdatingGB/FUImg/BtnFUSure")!.GetComponent<Button>()!;
 
-    private float AddStep => (float)typeof(LoadingUI).GetField("addStep", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(_ui)!;
+    private float AddStep => _ui.AddStep;
 
     private static void Raise(params eGameStep[] steps)
     {
@@ -53,11 +46,7 @@ public sealed class LoadingUITests : LauncherTest
     private static void RemoteConfig(string? updateUrl, string? updateExplain, string channelId = "zqv")
     {
         AssetBundleMgr.Instance.Initial();
-        var stage = AssetBundleMgr.Instance.ServerConfig;
-        var fields = typeof(AssetBundleServerConfig).GetFields(BindingFlags.NonPublic | BindingFlags.Instance);
-        fields.Single(f => f.FieldType == typeof(AssetBundleServer) && f.Name.Contains("remote", StringComparison.OrdinalIgnoreCase))
-            .SetValue(stage, new AssetBundleServer { updateUrl = updateUrl, updateExplain = updateExplain });
-        fields.Single(f => f.Name.Contains("channel", StringComparison.OrdinalIgnoreCase)).SetValue(stage, channelId);
+        AssetBundleMgr.Instance.ServerConfig.SetRead(new AssetBundleServer { updateUrl = updateUrl, updateExplain = updateExplain }, channelId);
     }
 
     [Fact]

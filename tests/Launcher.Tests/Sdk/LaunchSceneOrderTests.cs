@@ -1,4 +1,3 @@
-using System.Reflection;
 using DesktopHost;
 using Downloader;
 using Engine.HostBridge;
@@ -26,7 +25,6 @@ public sealed class LaunchSceneOrderTests : LauncherTest
         var ui = LoadingScreen.Build(World);
         FramesUntil(() => steps.Contains(eGameStep.CopyStreamFile), max: 10);
 
-        var numStep = (int)typeof(LoadingUI).GetField("numStep", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(ui)!;
-        Assert.Equal(1, numStep);
+        Assert.Equal(1, ui.NumStep);
     }
 }

@@ -44,9 +44,7 @@ public abstract class SdkTest : LauncherTest
 
     public override void Dispose()
     {
-        HostBridge.Detach();
         Host?.Dispose();
-        UrlOpener.Handler = null;
         base.Dispose();
     }
 }

@@ -55,16 +55,14 @@ public sealed class UserExtDataTests : SdkTest
     public void Pending_requests_go_to_the_host_one_per_frame_after_a_login()
     {
         Start();
-        var field = typeof(SDKMgr).GetField("listUserExtData", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        var pending = (List<string>)field.GetValue(Sdk)!;
-        pending.AddRange(["""{"ACTION":"1"}""", """{"ACTION":"2"}"""]);
+        Sdk.PendingUserExtData.AddRange(["""{"ACTION":"1"}""", """{"ACTION":"2"}"""]);
         Sdk.OnJavaCB("""{"code":5,"msg":"{\"name\":\"Ann\"}"}""");
         Assert.Empty(SentUserExtData());
         Frames();
         Assert.Single(SentUserExtData());
         Frames(3);
         Assert.Equal(["1", "2"], SentUserExtData().Select(m => JsonText.AsText(JsonText.ParseObject(m)["ACTION"])));
-        Assert.Empty(pending);
+        Assert.Empty(Sdk.PendingUserExtData);
     }
 
     private string[] SentUserExtData() =>

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using Downloader;
 using Engine.Json;
@@ -38,7 +37,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = new AssetBundleServer { resurl = Res, version = "12" };
         var md5 = AssetBundleMgr.Instance.Md5Config;
         md5.DownLoadFileArray.AddRange(["a", "AssetBundles"]);
-        typeof(AssetBundleMD5).GetField("_serverMD5DiffConfig", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(md5, serverList);
+        md5.ServerMD5DiffConfig = serverList;
         Directory.CreateDirectory(DataDir + "/MD5");
         File.WriteAllText(DataDir + "/MD5/MD5Diff.json", OldList);
         _bundles = DataDir + "/AssetBundles/";

@@ -140,15 +140,8 @@ public sealed class DownLoadTaskTests : TransferTest
                 break;
         }
 
-        try
-        {
-            DownLoadManager.Instance.currentDownLoadCount = 1;
-            Walk(entries);
-        }
-        finally
-        {
-            DownLoadTask.ConnectTimeout = TimeSpan.FromSeconds(20);
-        }
+        DownLoadManager.Instance.currentDownLoadCount = 1;
+        Walk(entries);
 
         Assert.Equal([expected], _failures);
         Assert.Equal(1, DownLoadManager.Instance.currentDownLoadCount);
@@ -203,6 +196,5 @@ public sealed class DownLoadTaskTests : TransferTest
 
         DownLoadManager.Instance.Initial();
         Assert.Equal(2, Engine.Net.HttpService.MaxConnectionsPerServer);
-        Engine.Net.HttpService.MaxConnectionsPerServer = Engine.Net.HttpService.DefaultMaxConnectionsPerServer;
     }
 }

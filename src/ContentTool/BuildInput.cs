@@ -1,0 +1,67 @@
+using Engine.Bundles;
+
+namespace ContentTool;
+
+/// <summary>
+/// The source folder of <c>content build</c>, read and checked before anything is built: one bundle per sub-folder,
+/// each with the files directly in it; a "dll" bundle whose asset "Logic" the launcher can start.
+/// </summary>
+public static class BuildInput
+{
+    public const string LogicBundle = "dll";
+
+    /// <summary>Every bundle folder of <paramref name="src"/> with its files, read when packed.</summary>
+    /// <param name="warn">told of each folder or file that is skipped; hidden (dot) ones are skipped without a word</param>
+    /// <exception cref="BundleException">a bundle folder is empty, or the logic bundle is missing or cannot be started</exception>
+    public static Dictionary<string, IReadOnlyList<SourceFile>> Read(string src, Action<string> warn)
+    {
+        if (!Directory.Exists(src))
+        {
+            throw new DirectoryNotFoundException($"{src}: no such folder.");
+        }
+
+        foreach (var stray in Visible(Directory.GetFiles(src)))
+        {
+            warn($"skipping {stray}: a file beside the bundle folders is not part of any bundle.");
+        }
+
+        var sources = new Dictionary<string, IReadOnlyList<SourceFile>>(StringComparer.Ordinal);
+        foreach (var folder in Visible(Directory.GetDirectories(src)))
+        {
+            foreach (var inner in Visible(Directory.GetDirectories(folder)))
+            {
+                warn($"skipping {inner}: a folder inside a bundle folder is not read.");
+            }
+
+            var files = Visible(Directory.GetFiles(folder)).Select(SourceFile.OnDisk).ToList();
+            if (files.Count == 0)
+            {
+                throw new BundleException($"{folder}: an empty bundle folder; a bundle needs at least one file.");
+            }
+
+            sources[System.IO.Path.GetFileName(folder)] = files;
+        }
+
+        CheckLogic(src, sources);
+        return sources;
+    }
+
+    private static void CheckLogic(string src, Dictionary<string, IReadOnlyList<SourceFile>> sources)
+    {
+        var folder = System.IO.Path.Combine(src, LogicBundle);
+        if (!sources.TryGetValue(LogicBundle, out var files))
+        {
+            throw new BundleException($"{src}: there is no bundle folder \"{LogicBundle}\" with the logic assembly ({LogicAssemblyCheck.AssetName}.dll).");
+        }
+
+        var logic = files.FirstOrDefault(f => AssetNaming.FromFileName(f.FileName).Name == LogicAssemblyCheck.AssetName)
+            ?? throw new BundleException($"{folder}: there is no {LogicAssemblyCheck.AssetName}.dll, the logic assembly the launcher starts.");
+        if (LogicAssemblyCheck.Problem(logic.ReadAll()) is { } problem)
+        {
+            throw new BundleException($"{System.IO.Path.Combine(folder, logic.FileName)}: {problem}.");
+        }
+    }
+
+    private static IEnumerable<string> Visible(IEnumerable<string> paths) =>
+        paths.Where(p => !System.IO.Path.GetFileName(p).StartsWith('.')).Order(StringComparer.Ordinal);
+}

@@ -1,0 +1,11 @@
+namespace ContentTool;
+
+/// <summary>Where a build puts its files, each named by a "/"-separated path relative to the output. Used from several threads at once.</summary>
+public interface IBuildTarget
+{
+    /// <summary>Writes one file with what <paramref name="write"/> puts into a seekable stream; the file appears whole or not at all.</summary>
+    void Write(string path, Action<Stream> write);
+
+    /// <summary>Reads back a file this target has written.</summary>
+    Stream OpenRead(string path);
+}

@@ -1,0 +1,33 @@
+namespace Engine.Net;
+
+/// <summary>The time-outs and size limits of every HTTP reader of the engine, so that no reader keeps limits of its own.</summary>
+internal static class HttpLimits
+{
+    /// <summary>Opening a connection, TLS handshake included, for a streamed request or call that sets no other.</summary>
+    public static readonly TimeSpan Connect = TimeSpan.FromSeconds(20);
+
+    /// <summary>The whole exchange of a streamed request that sets no other; only requests that are not streamed check it.</summary>
+    public static readonly TimeSpan StreamRequest = TimeSpan.FromSeconds(60);
+
+    /// <summary>The longest wait for the next byte of a streamed body, for a request that sets no other.</summary>
+    public static readonly TimeSpan BodyIdle = TimeSpan.FromSeconds(30);
+
+    /// <summary>The most bytes a streamed body without an announced length may bring, for a request that sets no other.</summary>
+    public const long MaxBodyBytes = 4L << 30;
+
+    /// <summary>Opening a connection for the URL loader.</summary>
+    public static readonly TimeSpan LoaderConnect = TimeSpan.FromSeconds(30);
+
+    /// <summary>The URL loader's whole read, body included.</summary>
+    public static readonly TimeSpan LoaderRequest = TimeSpan.FromSeconds(100);
+
+    private static TimeSpan DefaultAnswer => TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// From writing a request on an open connection to the first byte of its answer, for every reader; a connection
+    /// opened from then on has it. Tests shorten it.
+    /// </summary>
+    public static TimeSpan Answer { get; set; } = DefaultAnswer;
+
+    internal static void ResetForTests() => Answer = DefaultAnswer;
+}

@@ -1,0 +1,85 @@
+using System.Net;
+
+namespace Engine.Net;
+
+/// <summary>
+/// Sends a request of any engine reader over <see cref="HttpService"/>'s client. Redirects are followed here rather
+/// than by the client, so that every target passes <see cref="NetPolicy"/> before anything is sent to it.
+/// </summary>
+internal static class HttpTransport
+{
+    /// <summary>Redirects followed for one request; one more fails it.</summary>
+    public const int MaxRedirects = 10;
+
+    /// <summary>
+    /// The final response to <paramref name="first"/>, after its redirects. Throws <see cref="HttpRefusedException"/>
+    /// when the policy refuses the URL or a redirect's target, or the redirects run on past the limit. Messages made
+    /// for a redirect share the first one's content, so the caller keeps owning it.
+    /// </summary>
+    public static async Task<HttpResponseMessage> SendAsync(HttpRequestMessage first, HttpCompletionOption completion, CancellationToken cancel)
+    {
+        var url = first.RequestUri!.OriginalString;
+        if (NetPolicy.Refusal(first.RequestUri) is { } refusal)
+        {
+            throw new HttpRefusedException(HttpErrors.Refused(url, first.RequestUri, redirected: false, refusal));
+        }
+
+        var request = first;
+        for (var hop = 0; ; hop++)
+        {
+            var response = await HttpService.Client.SendAsync(request, completion, cancel);
+            if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+
+            response.Dispose();
+            if (hop == MaxRedirects)
+            {
+                throw new HttpRefusedException(HttpErrors.TooManyRedirects(url, MaxRedirects));
+            }
+
+            var target = new Uri(request.RequestUri!, location);
+            if (NetPolicy.RedirectRefusal(request.RequestUri!, target) is { } redirectRefusal)
+            {
+                throw new HttpRefusedException(HttpErrors.Refused(url, target, redirected: true, redirectRefusal));
+            }
+
+            request = Redirected(request, target, response.StatusCode);
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MultipleChoices or HttpStatusCode.MovedPermanently
+        or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>The request to send to a redirect's target, changed the way clients commonly do.</summary>
+    private static HttpRequestMessage Redirected(HttpRequestMessage previous, Uri target, HttpStatusCode status)
+    {
+        // 301/302/300 turn a POST into a GET, 303 turns anything but HEAD into one; 307/308 keep method and body.
+        var toGet = status switch
+        {
+            HttpStatusCode.SeeOther => previous.Method != HttpMethod.Get && previous.Method != HttpMethod.Head,
+            HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect => false,
+            _ => previous.Method == HttpMethod.Post,
+        };
+        var next = new HttpRequestMessage(toGet ? HttpMethod.Get : previous.Method, target)
+        {
+            Version = previous.Version,
+            VersionPolicy = previous.VersionPolicy,
+            Content = toGet ? null : previous.Content,
+        };
+        foreach (var (name, values) in previous.Headers)
+        {
+            next.Headers.TryAddWithoutValidation(name, values);
+        }
+
+        // Credentials are for the server they were given to.
+        next.Headers.Authorization = null;
+        foreach (var (key, value) in previous.Options)
+        {
+            ((IDictionary<string, object?>)next.Options)[key] = value;
+        }
+
+        return next;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Engine.Storage;
+
+/// <summary>A file being written under a temporary name; see <see cref="AtomicFile.Begin"/>.</summary>
+public sealed class AtomicFileWriter : IDisposable
+{
+    private readonly string _path;
+    private readonly string _temp;
+    private bool _committed;
+
+    internal AtomicFileWriter(string path, string temp)
+    {
+        _path = System.IO.Path.GetFullPath(path);
+        _temp = temp;
+        Stream = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16);
+    }
+
+    /// <summary>The temporary file, seekable and readable.</summary>
+    public FileStream Stream { get; }
+
+    /// <summary>Closes the file and renames it over the target; without <paramref name="flushToDisk"/> it is not synced.</summary>
+    public void Commit(bool flushToDisk = false)
+    {
+        Stream.Flush(flushToDisk);
+        Stream.Dispose();
+        File.Move(_temp, _path, overwrite: true);
+        _committed = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_committed)
+        {
+            Stream.Dispose();
+            AtomicFile.TryDelete(_temp);
+        }
+    }
+}

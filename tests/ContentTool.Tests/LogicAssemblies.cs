@@ -1,0 +1,26 @@
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace ContentTool.Tests;
+
+/// <summary>Small assemblies written in the test, with or without the entry point the launcher calls.</summary>
+public static class LogicAssemblies
+{
+    /// <param name="type">full name of the one type</param>
+    /// <param name="method">name of its one method, null for none</param>
+    public static byte[] Emit(string type = "Logic.LogicMain", string? method = "LoginMainInitial", bool isStatic = true, Type[]? parameters = null)
+    {
+        var assembly = new PersistedAssemblyBuilder(new AssemblyName("Logic"), typeof(object).Assembly);
+        var builder = assembly.DefineDynamicModule("Logic").DefineType(type, TypeAttributes.Public | TypeAttributes.Class);
+        if (method != null)
+        {
+            var attributes = MethodAttributes.Public | (isStatic ? MethodAttributes.Static : 0);
+            builder.DefineMethod(method, attributes, typeof(void), parameters ?? Type.EmptyTypes).GetILGenerator().Emit(OpCodes.Ret);
+        }
+
+        builder.CreateType();
+        using var bytes = new MemoryStream();
+        assembly.Save(bytes);
+        return bytes.ToArray();
+    }
+}
