@@ -13,6 +13,9 @@ public class AssetBundleCopyLocal
     private readonly ReaderWriterLockSlim _writeLock = new(LockRecursionPolicy.NoRecursion);
     private readonly string strSaveCopyKey = "CopeFileSuccess";
 
+    /// <summary>Time per frame for logging copied files; the rest waits for the next frame.</summary>
+    private static readonly TimeSpan ReportBudget = TimeSpan.FromMilliseconds(4);
+
     /// <summary>Starts the copy, or only moves the launch on when an earlier run finished it; never raises within the call.</summary>
     public void Run()
     {
@@ -95,23 +98,43 @@ public class AssetBundleCopyLocal
         });
     }
 
+    // Workers copy several files at once while this routine logs their outcomes in list order, each file's address
+    // line right before its outcome, for as long as the frame's budget allows; it waits frames only for the copies.
     private IEnumerator ReadWriteStreamAssetBundle()
     {
-        for (var i = 0; i < _streamCopyFileArray.Count; i++)
+        var names = _streamCopyFileArray.ToList();
+        var from = AppPaths.PackagedFolder + "/AssetBundles/";
+        var copy = new PackagedCopy(names, from, AppPaths.DataFolder + "/AssetBundles/", _writeLock);
+        copy.Start();
+        var budget = new System.Diagnostics.Stopwatch();
+        var i = 0;
+        while (i < names.Count)
         {
-            var name = _streamCopyFileArray[i];
-            yield return TimerMgr.Run(ResourceText.Read("ReadWrite Stream AssetBunle ", AppPaths.PackagedFolder + "/AssetBundles/" + name, request =>
+            budget.Restart();
+            while (i < names.Count && copy.Take(i) is { } outcome && budget.Elapsed < ReportBudget)
             {
-                var text = request.Text;
-                if (string.IsNullOrEmpty(text))
+                Log.Info("ReadWrite Stream AssetBunle " + from + names[i]);
+                if (outcome.Error != null)
+                {
+                    Log.Error(outcome.Error);
+                }
+                else if (outcome.Empty)
                 {
                     Log.Error("ReadWrite Stream AssetBunle error.");
                 }
-                else if (TryWrite(AppPaths.DataFolder + "/AssetBundles/" + name, path => WriteAssetBundleFile(path, request.Bytes, FileMode.Create)))
+                else
                 {
-                    Log.Info("ReadWrite Stream AssetBunle:" + text);
+                    // Bundles are binary: their whole content as text would flood the log and cost the frame.
+                    Log.Info("ReadWrite Stream AssetBunle:" + PackagedCopy.Describe(outcome));
                 }
-            }));
+
+                i++;
+            }
+
+            if (i < names.Count)
+            {
+                yield return null;
+            }
         }
 
         yield return null;
@@ -139,19 +162,6 @@ public class AssetBundleCopyLocal
         {
             // Create mode replaces through a rename, so a crash leaves the old file or the new one, never half of one.
             AtomicFile.WriteText(folderPath, content, mode);
-        }
-        finally
-        {
-            _writeLock.ExitWriteLock();
-        }
-    }
-
-    private void WriteAssetBundleFile(string folderPath, byte[] content, FileMode mode)
-    {
-        _writeLock.EnterWriteLock();
-        try
-        {
-            AtomicFile.WriteInPlace(folderPath, content, mode);
         }
         finally
         {
