@@ -70,6 +70,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(NetControl), "_instance", null),
         (typeof(SingleAssetBundleLoader), "OpenBundle", null),
         (typeof(DownLoadTask), "ConnectTimeout", null),
+        (typeof(DownLoadTask), "MinFreeBytes", null),
         (typeof(DownloadMeter), "Active", null),
         (typeof(DownloadMeter), "ReceivedBytes", null),
         (typeof(DownloadMeter), "ExpectedBytes", null),

@@ -177,6 +177,22 @@ public sealed class DownLoadTaskTests : TransferTest
     }
 
     [Fact]
+    public void A_write_that_would_leave_too_little_free_space_fails_the_walk_as_disk_full_and_writes_nothing()
+    {
+        Server.Bytes("/f0", Body(1000, 3));
+        var entries = Entries(1);
+        DownLoadTask.MinFreeBytes = new DriveInfo(DataDir).AvailableFreeSpace + (1L << 30);
+
+        Walk(entries);
+
+        Assert.Equal(["Error"], _failures);
+        Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
+        Assert.Contains("disk full", _task.FailureDetail);
+        Assert.Contains(entries[0].strLocalPath, _task.FailureDetail);
+        Assert.False(File.Exists(entries[0].strLocalPath));
+    }
+
+    [Fact]
     public void An_invalid_first_url_throws_before_anything_is_sent_and_leaves_the_count()
     {
         var task = DownLoadManager.Instance.GetDownLoadTask()!;
