@@ -11,7 +11,6 @@ public sealed class NetPolicyTests : IDisposable
 
     public void Dispose()
     {
-        NetPolicy.TrustedCertificatePath = null;
         _world.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
@@ -134,7 +133,7 @@ public sealed class NetPolicyTests : IDisposable
         call.SetRequestHeader("platform", "1000");
         call.Send();
 
-        FramesUntil(() => call.IsDone);
+        _world.Pump.IoUntil(() => call.IsDone);
 
         Assert.Null(call.Error);
         Assert.Equal("done", call.Text);
@@ -181,7 +180,7 @@ public sealed class NetPolicyTests : IDisposable
     private (string, string, string?) ReadWithUrlLoader(string url)
     {
         using var request = UrlLoader.Load(url);
-        FramesUntil(() => request.IsDone);
+        _world.Pump.IoUntil(() => request.IsDone);
         return (request.Error == null ? "Finished" : "Error", request.Text, request.Error);
     }
 
@@ -196,29 +195,14 @@ public sealed class NetPolicyTests : IDisposable
             }
         });
         request.Send();
-        FramesUntil(() => request.State >= HttpRequestState.Finished);
+        _world.Pump.IoUntil(() => request.State >= HttpRequestState.Finished);
         return (request.State.ToString(), System.Text.Encoding.UTF8.GetString(body.ToArray()), request.Error);
     }
 
     private (string, string, string?) ReadWithCall(string url)
     {
         using var call = HttpCall.Get(url).Send();
-        FramesUntil(() => call.IsDone);
+        _world.Pump.IoUntil(() => call.IsDone);
         return (call.Error == null ? "Finished" : "Error", call.Text, call.Error);
-    }
-
-    /// <summary>Steps frames until the read ends; the TLS handshake runs on the thread pool, so frames pause a moment.</summary>
-    private void FramesUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 10_000 && !done(); i++)
-        {
-            _world.Frames();
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(done(), "the read did not end");
     }
 }
