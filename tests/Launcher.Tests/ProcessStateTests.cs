@@ -43,6 +43,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "MaxFragmentsPerDelivery", null),
         (typeof(HttpService), "DeliveryBudget", null),
         (typeof(HttpLimits), "Answer", null),
+        (typeof(HttpLimits), "BodyIdle", null),
         (typeof(Engine.Input.InputState), "Current", null),
         (typeof(HostBridge), "Runtime", null),
         (typeof(Engine.Storage.KeyValueStore), "_shared", null),
@@ -77,6 +78,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(DownloadMeter), "BytesPerSecond", null),
         (typeof(Define), "VersionUpdateAnd", null),
         (typeof(LauncherSettings), "ServerOrigin", null),
+        (typeof(LauncherSettings), "MaxBundleBytes", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>

@@ -111,6 +111,7 @@ public class DownLoadTask
             StreamFragmentSize = 65536,
             DisableCache = true,
             ComputeMd5 = true,
+            MaxBodyBytes = LauncherSettings.MaxBundleBytes,
         };
         _httpRequest.Send();
     }

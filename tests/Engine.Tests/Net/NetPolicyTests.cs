@@ -157,6 +157,30 @@ public sealed class NetPolicyTests : IDisposable
         Assert.Contains($"no answer from {url} within 0.2 s", outcome.Error);
     }
 
+    [Theory]
+    [InlineData("url loader")]
+    [InlineData("streamed request")]
+    [InlineData("call")]
+    public async Task A_body_that_stops_coming_times_out_naming_the_url(string reader)
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var release = new TaskCompletionSource();
+        server.Handler("/half", async ctx =>
+        {
+            ctx.Response.ContentLength = 100;
+            await ctx.Response.Body.WriteAsync("partial"u8.ToArray());
+            await ctx.Response.Body.FlushAsync();
+            await Task.WhenAny(release.Task, Task.Delay(Timeout.Infinite, ctx.RequestAborted));
+        });
+        HttpLimits.BodyIdle = TimeSpan.FromSeconds(0.2);
+
+        var outcome = Read(reader, server.Url("/half"));
+        release.SetResult();
+
+        Assert.Equal(reader == "streamed request" ? ("TimedOut", "partial") : ("Error", ""), (outcome.State, outcome.Body));
+        Assert.Contains($"no further byte of the body from {server.Url("/half")} within 0.2 s", outcome.Error);
+    }
+
     private static readonly string[] Readers = ["url loader", "streamed request", "call"];
 
     // Made once: a new RSA key per case would cost more than the case itself.
