@@ -35,6 +35,9 @@ public sealed record AppOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>Information lines of the log stay off the console.</summary>
+    public bool Quiet { get; init; }
+
     public string? TrustCertificate { get; init; }
 
     public bool AllowInsecureHttp { get; init; }
