@@ -33,6 +33,13 @@ public sealed record AppOptions
 
     public double? TimeoutSeconds { get; init; }
 
+    /// <summary>The HTTP time-outs that bound a stalled peer; null keeps the defaults.</summary>
+    public double? AnswerTimeoutSeconds { get; init; }
+
+    public double? IdleTimeoutSeconds { get; init; }
+
+    public long? MaxBundleBytes { get; init; }
+
     public string? LogFile { get; init; }
 
     /// <summary>Information lines of the log stay off the console.</summary>

@@ -151,6 +151,21 @@ public static class LauncherRun
             LauncherSettings.ServerOrigin = options.ServerOrigin;
         }
 
+        if (options.AnswerTimeoutSeconds is { } answer)
+        {
+            HttpLimits.Answer = TimeSpan.FromSeconds(answer);
+        }
+
+        if (options.IdleTimeoutSeconds is { } idle)
+        {
+            HttpLimits.BodyIdle = TimeSpan.FromSeconds(idle);
+        }
+
+        if (options.MaxBundleBytes is { } most)
+        {
+            LauncherSettings.MaxBundleBytes = most;
+        }
+
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
