@@ -32,7 +32,8 @@ public static class ContentCommands
             return Usage;
         }
 
-        return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        // Signals stay with the web host that serve runs, as they were before serve's action became asynchronous.
+        return parse.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null });
     }
 
     private static Command PackCommand(TextWriter output, TextWriter error)
@@ -83,7 +84,7 @@ public static class ContentCommands
         var port = new Option<int>("--port") { Description = "Port to listen on; 0 picks a free one.", DefaultValueFactory = _ => 8080, CustomParser = OptionChecks.Port, HelpName = "N" };
         var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" }.Checked(OptionChecks.BindProblem);
         var command = new Command("serve", "Serve a published folder over HTTP for development, logging each request.") { dir, port, bind };
-        command.SetAction(p => Guarded(error, () =>
+        command.SetAction((p, cancel) => GuardedAsync(error, async () =>
         {
             var folder = p.GetValue(dir)!;
             if (!Directory.Exists(folder))
@@ -95,7 +96,7 @@ public static class ContentCommands
             string url;
             try
             {
-                (app, url) = ContentServer.StartAsync(folder, p.GetValue(bind)!, p.GetValue(port), output).GetAwaiter().GetResult();
+                (app, url) = await ContentServer.StartAsync(folder, p.GetValue(bind)!, p.GetValue(port), output);
             }
             catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException)
             {
@@ -107,7 +108,7 @@ public static class ContentCommands
 
             output.WriteLine($"serving {folder} at {url}");
             output.Flush();
-            app.WaitForShutdownAsync().GetAwaiter().GetResult();
+            await app.WaitForShutdownAsync(cancel);
             return Ok;
         }));
         return command;
@@ -147,10 +148,30 @@ public static class ContentCommands
         {
             return work();
         }
-        catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsWorkFailure(ex))
         {
-            error.WriteLine("content: " + ErrorText.Of(ex));
-            return Failed;
+            return Fail(error, ex);
         }
+    }
+
+    private static async Task<int> GuardedAsync(TextWriter error, Func<Task<int>> work)
+    {
+        try
+        {
+            return await work();
+        }
+        catch (Exception ex) when (IsWorkFailure(ex))
+        {
+            return Fail(error, ex);
+        }
+    }
+
+    // What the work itself can run into (a bad file, a folder that cannot be written); anything else is a fault of the tool.
+    private static bool IsWorkFailure(Exception ex) => ex is BundleException or IOException or UnauthorizedAccessException;
+
+    private static int Fail(TextWriter error, Exception ex)
+    {
+        error.WriteLine("content: " + ErrorText.Of(ex));
+        return Failed;
     }
 }

@@ -56,6 +56,28 @@ public static class ContentServer
                 accessLog.Flush();
             }
         });
+        app.Use(async (context, next) =>
+        {
+            // The file's tag is strong, and a strong tag promises these very bytes: the gzip bytes get a weak one, so a
+            // resumed download (If-Range) of a compressed body starts over instead of splicing two encodings. If-None-Match
+            // compares weakly, which the file middleware does not: a cached gzip copy's weak tag still earns a 304.
+            if (context.Request.Headers.IfNoneMatch.Count > 0)
+            {
+                context.Request.Headers.IfNoneMatch = context.Request.Headers.IfNoneMatch.ToString().Replace("W/", "", StringComparison.Ordinal);
+            }
+
+            context.Response.OnStarting(() =>
+            {
+                var headers = context.Response.Headers;
+                if (headers.ContentEncoding.Count > 0 && headers.ETag is [{ } tag] && !tag.StartsWith("W/", StringComparison.Ordinal))
+                {
+                    headers.ETag = "W/" + tag;
+                }
+
+                return Task.CompletedTask;
+            });
+            await next(context);
+        });
         app.UseResponseCompression();
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -49,10 +49,18 @@ public static class DisplayProbe
                 return TryUnix(path) || TryUnix("\0" + path);
             }
 
+            // The probe answers before the window opens, so it waits here, but for two seconds at most.
             using var tcp = new TcpClient();
-            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+            var connecting = tcp.BeginConnect(host, 6000 + number, null, null);
+            if (!connecting.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(2)))
+            {
+                return false;
+            }
+
+            tcp.EndConnect(connecting);
+            return tcp.Connected;
         }
-        catch (Exception ex) when (ex is SocketException or AggregateException or IOException)
+        catch (Exception ex) when (ex is SocketException or IOException)
         {
             return false;
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Engine.Window;
 
@@ -54,14 +55,32 @@ public static class FontFinder
             }
 
             using var process = Process.Start(psi)!;
-            var output = process.StandardOutput.ReadToEndAsync();
+
+            // Read while the program runs, so that a long answer cannot fill the pipe and hold the program up.
+            var output = new StringBuilder();
+            process.OutputDataReceived += (_, line) =>
+            {
+                if (line.Data != null)
+                {
+                    lock (output)
+                    {
+                        output.Append(line.Data).Append('\n');
+                    }
+                }
+            };
+            process.BeginOutputReadLine();
             if (!process.WaitForExit(5000))
             {
                 process.Kill();
                 return "";
             }
 
-            return output.Result.Trim();
+            // After the program ended this waits only for the last lines of its output.
+            process.WaitForExit();
+            lock (output)
+            {
+                return output.ToString().Trim();
+            }
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

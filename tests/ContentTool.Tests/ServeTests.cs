@@ -48,7 +48,8 @@ public sealed class ServeTests : IDisposable
 
     private const string Immutable = "public, max-age=31536000, immutable";
 
-    // In a condition, ETAG stands for the file's own tag as the server sent it on a plain GET, "other" for a tag of something else.
+    // In a condition, ETAG stands for the file's own tag as the server sent it on a plain GET (W/ETAG for it made weak),
+    // "other" for a tag of something else.
     [Theory]
     [InlineData("GET", "/1/AssetBundles/dll", "", "", "", 200, Immutable, "", "0-199")]
     [InlineData("GET", "/1/AssetBundles/dll", "gzip", "", "", 200, Immutable, "", "0-199")]
@@ -64,6 +65,8 @@ public sealed class ServeTests : IDisposable
     [InlineData("GET", "/1/AssetBundles/dll", "", "", "if-none-match ETAG", 304, Immutable, "", "")]
     [InlineData("GET", "/online_0/ServerConfig.json", "gzip", "", "if-none-match ETAG", 304, "no-cache", "", "")]
     [InlineData("GET", "/online_0/ServerConfig.json", "gzip", "", "if-none-match other", 200, "no-cache", "gzip", "config")]
+    [InlineData("GET", "/online_0/ServerConfig.json", "gzip", "", "if-none-match W/ETAG", 304, "no-cache", "", "")]
+    [InlineData("GET", "/1/MD5/MD5Diff.json", "", "bytes=0-9", "if-range W/ETAG", 200, Immutable, "", "digests")]
     [InlineData("GET", "/1/MD5/MD5Diff.json", "gzip", "bytes=0-9", "", 206, Immutable, "", "digests 0-9")]
     [InlineData("GET", "/1/AssetBundles/none", "gzip", "", "", 404, "", "", "")]
     public async Task Answers_like_a_content_delivery_network(string method, string path, string acceptEncoding, string range, string condition,
@@ -95,7 +98,9 @@ public sealed class ServeTests : IDisposable
 
             if (condition != "")
             {
-                var (header, value) = (condition.Split(' ')[0], condition.EndsWith("ETAG", StringComparison.Ordinal) ? tag!.ToString() : "\"other\"");
+                var given = condition.Split(' ')[1];
+                var value = given.EndsWith("ETAG", StringComparison.Ordinal) ? given.Replace("ETAG", tag!.ToString(), StringComparison.Ordinal) : "\"other\"";
+                var header = condition.Split(' ')[0];
                 request.Headers.TryAddWithoutValidation(header, value);
             }
 
@@ -107,7 +112,8 @@ public sealed class ServeTests : IDisposable
             Assert.Equal(contentEncoding, string.Join(",", response.Content.Headers.ContentEncoding));
             if (status is 200 or 206)
             {
-                Assert.Equal(tag, response.Headers.ETag);
+                // The compressed bytes are not the file's bytes: their tag is the file's, made weak.
+                Assert.Equal(contentEncoding == "" ? tag : new EntityTagHeaderValue(tag!.Tag, isWeak: true), response.Headers.ETag);
             }
 
             if (contentEncoding == "gzip" && method == "GET")

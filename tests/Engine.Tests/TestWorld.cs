@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Runtime;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -12,6 +13,7 @@ public sealed class TestWorld : IDisposable
         Clock = new ManualClock();
         World = new World(Clock);
         World.Current = World;
+        Pump = new FramePump(World, Clock);
         Log.SetSinks(LogSink);
     }
 
@@ -21,15 +23,10 @@ public sealed class TestWorld : IDisposable
 
     public MemorySink LogSink { get; } = new();
 
-    /// <summary>Moves the clock by <paramref name="dt"/> seconds and runs one frame, <paramref name="count"/> times.</summary>
-    public void Frames(int count = 1, double dt = 1.0 / 60)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Clock.Advance(dt);
-            World.Step();
-        }
-    }
+    public FramePump Pump { get; }
+
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Frames(int count = 1, double dt = FramePump.FrameSeconds) => Pump.Frames(count, dt);
 
     public void Dispose() => EngineStatics.Reset();
 }

@@ -1,6 +1,7 @@
 using Downloader;
 using Engine.Logging;
 using Engine.Runtime;
+using TestSupport;
 
 namespace Launcher.Tests;
 
@@ -16,6 +17,7 @@ public abstract class LauncherTest : IDisposable
         Clock = new ManualClock();
         World = new World(Clock);
         World.Current = World;
+        Pump = new FramePump(World, Clock);
         Log.SetSinks(LogSink);
         Root = Directory.CreateTempSubdirectory("launcher-test").FullName;
         DataDir = System.IO.Path.Combine(Root, "data");
@@ -38,44 +40,14 @@ public abstract class LauncherTest : IDisposable
 
     protected string PackageDir { get; }
 
-    /// <summary>Moves the clock by <paramref name="dt"/> seconds and runs one frame, <paramref name="count"/> times.</summary>
-    protected void Frames(int count = 1, double dt = 1.0 / 60)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Clock.Advance(dt);
-            World.Step();
-        }
-    }
+    /// <summary>Steps this test's world; <see cref="Frames"/>, <see cref="FramesUntil"/> and <see cref="IoFramesUntil"/> are its short forms.</summary>
+    protected FramePump Pump { get; }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="max"/> frames.</summary>
-    protected void FramesUntil(Func<bool> done, int max = 600, double dt = 1.0 / 60)
-    {
-        for (var i = 0; i < max && !done(); i++)
-        {
-            Frames(1, dt);
-        }
+    protected void Frames(int count = 1, double dt = FramePump.FrameSeconds) => Pump.Frames(count, dt);
 
-        Assert.True(done(), $"condition not reached within {max} frames");
-    }
+    protected int FramesUntil(Func<bool> done, int max = 600, double dt = FramePump.FrameSeconds) => Pump.Until(done, max, dt);
 
-    /// <summary>
-    /// Steps frames until <paramref name="done"/> holds while real I/O (a loopback server, the thread pool) runs,
-    /// pausing a moment between frames; the outcome depends on frames, not on the pause.
-    /// </summary>
-    protected void IoFramesUntil(Func<bool> done, int max = 20000)
-    {
-        for (var i = 0; i < max && !done(); i++)
-        {
-            Frames();
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(done(), $"condition not reached within {max} frames");
-    }
+    protected void IoFramesUntil(Func<bool> done, int max = FramePump.IoFrameLimit) => Pump.IoUntil(done, max);
 
     /// <summary>Records every step raised on the launch hub.</summary>
     protected List<eGameStep> RecordSteps()

@@ -43,6 +43,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "MaxFragmentsPerDelivery", null),
         (typeof(HttpService), "DeliveryBudget", null),
         (typeof(HttpLimits), "Answer", null),
+        (typeof(HttpLimits), "BodyIdle", null),
         (typeof(Engine.Input.InputState), "Current", null),
         (typeof(HostBridge), "Runtime", null),
         (typeof(Engine.Storage.KeyValueStore), "_shared", null),
@@ -70,12 +71,14 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(NetControl), "_instance", null),
         (typeof(SingleAssetBundleLoader), "OpenBundle", null),
         (typeof(DownLoadTask), "ConnectTimeout", null),
+        (typeof(DownLoadTask), "MinFreeBytes", null),
         (typeof(DownloadMeter), "Active", null),
         (typeof(DownloadMeter), "ReceivedBytes", null),
         (typeof(DownloadMeter), "ExpectedBytes", null),
         (typeof(DownloadMeter), "BytesPerSecond", null),
         (typeof(Define), "VersionUpdateAnd", null),
         (typeof(LauncherSettings), "ServerOrigin", null),
+        (typeof(LauncherSettings), "MaxBundleBytes", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>

@@ -10,7 +10,7 @@ namespace Engine.Bundles;
 /// </summary>
 public class BundleLoad : PendingOperation
 {
-    private Task<(Bundle? Bundle, string? Error)>? _work;
+    private Task _read = Task.CompletedTask;
     private Bundle? _bundle;
 
     /// <summary>For loads that are finished by their maker (<see cref="Finish"/>), such as stand-ins in tests.</summary>
@@ -21,23 +21,14 @@ public class BundleLoad : PendingOperation
 
     public string Path { get; }
 
-    /// <summary>The opened bundle, or null when the file could not be loaded. Reading it before completion waits for the read.</summary>
-    public Bundle? Bundle
-    {
-        get
-        {
-            if (!IsDone && _work != null)
-            {
-                // Asked for before the worker's result reached the main thread: take it now rather than hand out nothing.
-                FinishWith(_work.GetAwaiter().GetResult());
-            }
+    /// <summary>The opened bundle once the load is done (wait for the load first); null before that and when the file could not be loaded.</summary>
+    public Bundle? Bundle => _bundle;
 
-            return _bundle;
-        }
-    }
-
-    /// <summary>Blocks until the worker has read the file; the load itself still completes in the next frame's posted work.</summary>
-    public void WaitUntilRead() => _work?.Wait();
+    /// <summary>
+    /// Ends when the worker has read the file; the load itself completes later, in the posted work of the next frame.
+    /// The game waits for the load; a test may block on this to know which frame completes it.
+    /// </summary>
+    public Task FileRead => _read;
 
     internal static BundleLoad Start(string path)
     {
@@ -50,13 +41,12 @@ public class BundleLoad : PendingOperation
 
         var world = World.Current;
         var load = new BundleLoad(path);
-        load._work = Task.Run(() =>
+        load._read = Task.Run(() =>
         {
             var result = ReadOffMainThread(path);
 
             // Posted by the worker itself, so once the worker is done the completion is queued for the next frame.
             world.Post(() => load.FinishWith(result));
-            return result;
         });
         return load;
     }

@@ -115,8 +115,8 @@ public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposa
                 message.Headers.ExpectContinue = expect;
             }
 
-            using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token);
-            Bytes = await answer.Content.ReadAsByteArrayAsync(limit.Token);
+            using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+            Bytes = await HttpTransport.ReadAllAsync(answer, limit.Token);
             StatusCode = (int)answer.StatusCode;
             if (IsHttpError)
             {

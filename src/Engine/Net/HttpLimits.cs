@@ -9,9 +9,6 @@ internal static class HttpLimits
     /// <summary>The whole exchange of a streamed request that sets no other; only requests that are not streamed check it.</summary>
     public static readonly TimeSpan StreamRequest = TimeSpan.FromSeconds(60);
 
-    /// <summary>The longest wait for the next byte of a streamed body, for a request that sets no other.</summary>
-    public static readonly TimeSpan BodyIdle = TimeSpan.FromSeconds(30);
-
     /// <summary>The most bytes a streamed body without an announced length may bring, for a request that sets no other.</summary>
     public const long MaxBodyBytes = 4L << 30;
 
@@ -23,11 +20,23 @@ internal static class HttpLimits
 
     private static TimeSpan DefaultAnswer => TimeSpan.FromSeconds(20);
 
+    private static TimeSpan DefaultBodyIdle => TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// From writing a request on an open connection to the first byte of its answer, for every reader; a connection
     /// opened from then on has it. Tests shorten it.
     /// </summary>
     public static TimeSpan Answer { get; set; } = DefaultAnswer;
 
-    internal static void ResetForTests() => Answer = DefaultAnswer;
+    /// <summary>
+    /// The longest wait for the next byte of a body: for the URL loader and calls, and for a streamed request created
+    /// from then on that sets no other. Tests shorten it.
+    /// </summary>
+    public static TimeSpan BodyIdle { get; set; } = DefaultBodyIdle;
+
+    internal static void ResetForTests()
+    {
+        Answer = DefaultAnswer;
+        BodyIdle = DefaultBodyIdle;
+    }
 }

@@ -318,7 +318,7 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
             {
                 while (filled < size)
                 {
-                    var read = await ReadIdleLimitedAsync(body, buffer.AsMemory(filled, size - filled), idle, cancel);
+                    var read = await HttpTransport.ReadAsync(body, buffer.AsMemory(filled, size - filled), BodyIdleTimeout, idle, cancel);
                     if (read == 0)
                     {
                         ended = true;
@@ -389,22 +389,6 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
     {
         HttpService.ReturnFragment(buffer);
         _room?.Release();
-    }
-
-    /// <summary>One read of the body, within the idle limit; the limit counts only while a read waits, never while the main thread catches up.</summary>
-    private async ValueTask<int> ReadIdleLimitedAsync(Stream body, Memory<byte> into, CancellationTokenSource idle, CancellationToken cancel)
-    {
-        idle.CancelAfter(BodyIdleTimeout);
-        try
-        {
-            var read = await body.ReadAsync(into, idle.Token);
-            idle.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
-            return read;
-        }
-        catch (OperationCanceledException) when (idle.IsCancellationRequested && !cancel.IsCancellationRequested)
-        {
-            throw new HttpStallException("no further byte of the body", BodyIdleTimeout);
-        }
     }
 
     /// <summary>

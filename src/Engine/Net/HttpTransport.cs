@@ -49,6 +49,42 @@ internal static class HttpTransport
         }
     }
 
+    /// <summary>
+    /// One read of a body within <paramref name="idleLimit"/>, timed by <paramref name="idle"/> (linked to
+    /// <paramref name="cancel"/>, one per body). The limit counts only while a read waits, never while the caller
+    /// is busy between reads; a body that goes quiet for longer fails with <see cref="HttpStallException"/>.
+    /// </summary>
+    public static async ValueTask<int> ReadAsync(Stream body, Memory<byte> into, TimeSpan idleLimit, CancellationTokenSource idle, CancellationToken cancel)
+    {
+        idle.CancelAfter(idleLimit);
+        try
+        {
+            var read = await body.ReadAsync(into, idle.Token);
+            idle.CancelAfter(Timeout.InfiniteTimeSpan);
+            return read;
+        }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !cancel.IsCancellationRequested)
+        {
+            throw new HttpStallException("no further byte of the body", idleLimit);
+        }
+    }
+
+    /// <summary>The whole body of <paramref name="response"/>, each read within the body idle limit.</summary>
+    public static async Task<byte[]> ReadAllAsync(HttpResponseMessage response, CancellationToken cancel)
+    {
+        await using var body = await response.Content.ReadAsStreamAsync(cancel);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var all = new MemoryStream(response.Content.Headers.ContentLength is { } length and <= int.MaxValue ? (int)length : 0);
+        var buffer = new byte[16384];
+        int read;
+        while ((read = await ReadAsync(body, buffer, HttpLimits.BodyIdle, idle, cancel)) > 0)
+        {
+            all.Write(buffer, 0, read);
+        }
+
+        return all.ToArray();
+    }
+
     private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MultipleChoices or HttpStatusCode.MovedPermanently
         or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 

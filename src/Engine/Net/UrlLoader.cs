@@ -78,13 +78,13 @@ public static class UrlLoader
         message.Options.Set(HttpConnections.ConnectTimeoutKey, HttpLimits.LoaderConnect);
         try
         {
-            using var response = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token);
+            using var response = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
             if (!response.IsSuccessStatusCode)
             {
                 return (null, HttpErrors.Status(url, (int)response.StatusCode, response.ReasonPhrase));
             }
 
-            return (await response.Content.ReadAsByteArrayAsync(limit.Token), null);
+            return (await HttpTransport.ReadAllAsync(response, limit.Token), null);
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancel.IsCancellationRequested)
         {

@@ -6,7 +6,15 @@ public static class LauncherSettings
     /// <summary>The HTTPS origin of the content server; the server configuration lies under it in "/online_0".</summary>
     public static string ServerOrigin = DefaultServerOrigin;
 
-    private const string DefaultServerOrigin = "https://localhost:8443";
+    /// <summary>The most bytes a downloaded bundle without an announced length may have; a longer one fails its download.</summary>
+    public static long MaxBundleBytes = DefaultMaxBundleBytes;
 
-    internal static void ResetForTests() => ServerOrigin = DefaultServerOrigin;
+    private const string DefaultServerOrigin = "https://localhost:8443";
+    private const long DefaultMaxBundleBytes = 4L << 30;
+
+    internal static void ResetForTests()
+    {
+        ServerOrigin = DefaultServerOrigin;
+        MaxBundleBytes = DefaultMaxBundleBytes;
+    }
 }

@@ -111,6 +111,7 @@ public class DownLoadTask
             StreamFragmentSize = 65536,
             DisableCache = true,
             ComputeMd5 = true,
+            MaxBodyBytes = LauncherSettings.MaxBundleBytes,
         };
         _httpRequest.Send();
     }
@@ -121,7 +122,16 @@ public class DownLoadTask
     /// <summary>Connect time-out of every request; tests shorten it to keep a stalled connect fast.</summary>
     internal static TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
 
-    internal static void ResetForTests() => ConnectTimeout = DefaultConnectTimeout;
+    private const long DefaultMinFreeBytes = 64L << 20;
+
+    /// <summary>Free space a write must leave on the local file's disk; a write that would leave less ends the walk as "disk full".</summary>
+    internal static long MinFreeBytes { get; set; } = DefaultMinFreeBytes;
+
+    internal static void ResetForTests()
+    {
+        ConnectTimeout = DefaultConnectTimeout;
+        MinFreeBytes = DefaultMinFreeBytes;
+    }
 
     private void OnRequest(HttpStreamRequest request, HttpStreamResponse? response)
     {
@@ -168,6 +178,13 @@ public class DownLoadTask
         writeLock.EnterWriteLock();
         try
         {
+            // Stopped while the disk still has room, so that a large download never fills it for everything else.
+            var bytes = fragments.Sum(f => (long)f.Count);
+            if (bytes > 0 && FreeBytes(_currentABPath.strLocalPath) - bytes < MinFreeBytes)
+            {
+                return $"disk full: the write would leave less than {MinFreeBytes >> 20} MiB free on its disk";
+            }
+
             // Opened even when no fragment came, so an empty body still leaves an empty file.
             using var file = new FileStream(_currentABPath.strLocalPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
             foreach (var fragment in fragments)
@@ -186,6 +203,9 @@ public class DownLoadTask
             writeLock.ExitWriteLock();
         }
     }
+
+    private static long FreeBytes(string file) =>
+        new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file))!).AvailableFreeSpace;
 
     private void OnFileComplete(string taskName)
     {

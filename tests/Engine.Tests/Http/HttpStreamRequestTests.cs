@@ -45,17 +45,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         return request;
     }
 
-    /// <summary>Steps frames until the request ends; real I/O needs a little real time between frames.</summary>
-    private void FramesUntilEnded(HttpStreamRequest request)
-    {
-        for (var i = 0; i < 20000 && request.State < HttpRequestState.Finished; i++)
-        {
-            Thread.Sleep(1);
-            _world.Frames();
-        }
-
-        Assert.True(request.State >= HttpRequestState.Finished, "the request did not end");
-    }
+    private void FramesUntilEnded(HttpStreamRequest request) => _world.Pump.IoUntil(() => request.State >= HttpRequestState.Finished);
 
     [Fact]
     public void A_body_arrives_in_full_fragments_in_order_and_ends_once_with_no_cache_headers()
@@ -162,11 +152,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         request.Send();
         if (fault == "abort")
         {
-            for (var i = 0; i < 20000 && !_calls.Contains("progress 7/100"); i++)
-            {
-                Thread.Sleep(1);
-                _world.Frames();
-            }
+            _world.Pump.IoUntil(() => _calls.Contains("progress 7/100"));
 
             request.Abort();
         }
@@ -237,10 +223,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
 
         _world.Frames();
         var calls = Enumerable.Range(0, 30).Select(i => HttpCall.Get(_server.Url($"/n{i}")).Send()).ToList();
-        for (var i = 0; i < 20000 && HttpService.PendingDeliveries < calls.Count; i++)
-        {
-            Thread.Sleep(1);
-        }
+        FramePump.WaitWithoutFrames(() => HttpService.PendingDeliveries >= calls.Count);
 
         _world.Frames();
 
@@ -316,11 +299,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         away.Send();
         FramesUntilEnded(away);
         var call = HttpCall.Get(_server.Url("/away")).Send();
-        for (var i = 0; i < 20000 && !call.IsDone; i++)
-        {
-            Thread.Sleep(1);
-            _world.Frames();
-        }
+        _world.Pump.IoUntil(() => call.IsDone);
 
         Assert.Equal(HttpRequestState.Finished, moved.State);
         Assert.Equal("moved here"u8.ToArray(), _body.ToArray());
@@ -337,37 +316,27 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         _server.Stall("/one", release.Task);
         _server.Text("/two", "two");
         HttpService.MaxConnectionsPerServer = 1;
-        try
+        var first = Request(_server.Url("/one"));
+        var second = Request(_server.Url("/two"));
+        first.Send();
+        FramePump.WaitWithoutFrames(() => _server.Requests.Count > 0);
+
+        // Real time for a second connection to be accepted if the limit let one through; under the limit
+        // nothing can arrive however long this takes, so the wait only decides how surely a wrong limit is caught.
+        second.Send();
+        for (var i = 0; i < 100; i++)
         {
-            var first = Request(_server.Url("/one"));
-            var second = Request(_server.Url("/two"));
-            first.Send();
-            for (var i = 0; i < 20000 && _server.Requests.Count == 0; i++)
-            {
-                Thread.Sleep(1);
-            }
-
-            // Real time for a second connection to be accepted if the limit let one through; under the limit
-            // nothing can arrive however long this takes, so the wait only decides how surely a wrong limit is caught.
-            second.Send();
-            for (var i = 0; i < 100; i++)
-            {
-                Thread.Sleep(1);
-                _world.Frames();
-            }
-
-            Assert.Single(_server.Requests);
-            Assert.Equal(1, _server.OpenConnections);
-
-            release.SetResult();
-            FramesUntilEnded(second);
-            Assert.Equal(HttpRequestState.Finished, second.State);
-            Assert.Equal(["/one", "/two"], _server.Requests.Select(r => r.Path));
-            Assert.Equal(1, _server.MostOpenConnections);
+            Thread.Sleep(1);
+            _world.Frames();
         }
-        finally
-        {
-            HttpService.MaxConnectionsPerServer = HttpService.DefaultMaxConnectionsPerServer;
-        }
+
+        Assert.Single(_server.Requests);
+        Assert.Equal(1, _server.OpenConnections);
+
+        release.SetResult();
+        FramesUntilEnded(second);
+        Assert.Equal(HttpRequestState.Finished, second.State);
+        Assert.Equal(["/one", "/two"], _server.Requests.Select(r => r.Path));
+        Assert.Equal(1, _server.MostOpenConnections);
     }
 }

@@ -11,7 +11,6 @@ public sealed class NetPolicyTests : IDisposable
 
     public void Dispose()
     {
-        NetPolicy.TrustedCertificatePath = null;
         _world.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
@@ -134,7 +133,7 @@ public sealed class NetPolicyTests : IDisposable
         call.SetRequestHeader("platform", "1000");
         call.Send();
 
-        FramesUntil(() => call.IsDone);
+        _world.Pump.IoUntil(() => call.IsDone);
 
         Assert.Null(call.Error);
         Assert.Equal("done", call.Text);
@@ -156,6 +155,30 @@ public sealed class NetPolicyTests : IDisposable
 
         Assert.Equal((reader == "streamed request" ? "TimedOut" : "Error", ""), (outcome.State, outcome.Body));
         Assert.Contains($"no answer from {url} within 0.2 s", outcome.Error);
+    }
+
+    [Theory]
+    [InlineData("url loader")]
+    [InlineData("streamed request")]
+    [InlineData("call")]
+    public async Task A_body_that_stops_coming_times_out_naming_the_url(string reader)
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var release = new TaskCompletionSource();
+        server.Handler("/half", async ctx =>
+        {
+            ctx.Response.ContentLength = 100;
+            await ctx.Response.Body.WriteAsync("partial"u8.ToArray());
+            await ctx.Response.Body.FlushAsync();
+            await Task.WhenAny(release.Task, Task.Delay(Timeout.Infinite, ctx.RequestAborted));
+        });
+        HttpLimits.BodyIdle = TimeSpan.FromSeconds(0.2);
+
+        var outcome = Read(reader, server.Url("/half"));
+        release.SetResult();
+
+        Assert.Equal(reader == "streamed request" ? ("TimedOut", "partial") : ("Error", ""), (outcome.State, outcome.Body));
+        Assert.Contains($"no further byte of the body from {server.Url("/half")} within 0.2 s", outcome.Error);
     }
 
     private static readonly string[] Readers = ["url loader", "streamed request", "call"];
@@ -181,7 +204,7 @@ public sealed class NetPolicyTests : IDisposable
     private (string, string, string?) ReadWithUrlLoader(string url)
     {
         using var request = UrlLoader.Load(url);
-        FramesUntil(() => request.IsDone);
+        _world.Pump.IoUntil(() => request.IsDone);
         return (request.Error == null ? "Finished" : "Error", request.Text, request.Error);
     }
 
@@ -196,29 +219,14 @@ public sealed class NetPolicyTests : IDisposable
             }
         });
         request.Send();
-        FramesUntil(() => request.State >= HttpRequestState.Finished);
+        _world.Pump.IoUntil(() => request.State >= HttpRequestState.Finished);
         return (request.State.ToString(), System.Text.Encoding.UTF8.GetString(body.ToArray()), request.Error);
     }
 
     private (string, string, string?) ReadWithCall(string url)
     {
         using var call = HttpCall.Get(url).Send();
-        FramesUntil(() => call.IsDone);
+        _world.Pump.IoUntil(() => call.IsDone);
         return (call.Error == null ? "Finished" : "Error", call.Text, call.Error);
-    }
-
-    /// <summary>Steps frames until the read ends; the TLS handshake runs on the thread pool, so frames pause a moment.</summary>
-    private void FramesUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 10_000 && !done(); i++)
-        {
-            _world.Frames();
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(done(), "the read did not end");
     }
 }

@@ -61,7 +61,7 @@ public sealed class UrlLoaderTests : IDisposable
         var host = new SceneObject("host").AddComponent<Host>();
         var task = host.StartTask(Routine());
 
-        Pump(() => task.IsDone);
+        _t.Pump.IoUntil(() => task.IsDone);
         Assert.Equal("hello", seen);
 
         IEnumerator Routine()
@@ -176,25 +176,10 @@ public sealed class UrlLoaderTests : IDisposable
     }
 
     /// <summary>Steps frames until the request completes; the read itself runs on the thread pool.</summary>
-    private UrlRequest Finish(UrlRequest request, int frames = 10_000)
+    private UrlRequest Finish(UrlRequest request, int frames = FramePump.IoFrameLimit)
     {
-        Pump(() => request.IsDone, frames);
+        _t.Pump.IoUntil(() => request.IsDone, frames);
         return request;
-    }
-
-    private void Pump(Func<bool> done, int frames = 10_000)
-    {
-        for (var i = 0; i < frames && !done(); i++)
-        {
-            _t.Frames();
-            if (!done())
-            {
-                // Give the reading thread a moment; the outcome does not depend on it, only how many frames pass.
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(done(), $"not done within {frames} frames");
     }
 
     private sealed class Host : Component

@@ -35,6 +35,12 @@ internal static class BundleFixture
         AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig = list;
     }
 
+    /// <summary>
+    /// Blocks until the worker has read the load's file, so the next frame completes the load. Blocking rather than
+    /// awaiting keeps the test on the thread that steps the frames.
+    /// </summary>
+    public static void WaitForFileRead(BundleLoad load) => load.FileRead.Wait();
+
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
     /// <summary>The sample logic as built into the demo's content source.</summary>

@@ -20,18 +20,16 @@ public sealed class BundleLoadTests : LauncherTest
     }
 
     [Fact]
-    public void A_file_load_completes_on_the_main_thread_in_a_frame_and_can_be_read_before_that()
+    public void A_file_load_completes_on_the_main_thread_in_a_frame_and_has_no_bundle_before_that()
     {
         WriteBundle(DataDir, "a", Text("t", "one"));
         var posted = Bundle.LoadFromFileAsync(BundlePath("a"));
-        var early = Bundle.LoadFromFileAsync(BundlePath("a"));
         var completedOnFrame = -1;
         posted.Completed += _ => completedOnFrame = World.FrameCount;
 
-        Assert.Equal("one", early.Bundle!.LoadAsset<TextAsset>("t")!.Text);
-        Assert.True(early.IsDone);
-        posted.WaitUntilRead();
+        WaitForFileRead(posted);
         Assert.False(posted.IsDone);
+        Assert.Null(posted.Bundle);
         Frames();
 
         Assert.True(posted.IsDone);
@@ -49,7 +47,7 @@ public sealed class BundleLoadTests : LauncherTest
         string? read = null;
         host.StartTask(Routine());
 
-        load!.WaitUntilRead();
+        WaitForFileRead(load!);
         Frames(2);
         Assert.Equal("one", read);
 

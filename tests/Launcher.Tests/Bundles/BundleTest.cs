@@ -23,7 +23,7 @@ public abstract class BundleTest : LauncherTest
     {
         foreach (var load in _fileLoads)
         {
-            load.WaitUntilRead();
+            BundleFixture.WaitForFileRead(load);
         }
 
         Frames(2);

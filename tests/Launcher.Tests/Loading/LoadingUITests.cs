@@ -110,15 +110,8 @@ public sealed class LoadingUITests : LauncherTest
     {
         Frames();
         ActionMain.OnNetDataGetOver!();
-        var frames = 0;
-        while (_loadingOver == 0 && frames < 500)
-        {
-            Frames();
-            frames++;
-        }
-
         // One increment per frame; the frame of the 101st reaches 1 and ends the task.
-        Assert.Equal(101, frames);
+        Assert.Equal(101, FramesUntil(() => _loadingOver > 0, max: 500));
         Assert.True(AddStep >= 1f);
         Assert.Equal("100%", Percent);
         Assert.Equal(1f, Bar.Value);

@@ -4,10 +4,7 @@ namespace Launcher.Tests.Resources;
 
 public sealed class Md5CompareTests : ResourceTest
 {
-    private const string RemotePath = "/res/v1/MD5/MD5Diff.json";
-
-    private void UseRemoteConfig() =>
-        Paths.RemoteAssetBundleConfig = new AssetBundleServer { resurl = Server.Origin + "/res", version = "v1" };
+    private const string RemotePath = DigestListPath;
 
     private AssetBundleMD5 Compare(string? local, string remote)
     {
@@ -79,41 +76,6 @@ public sealed class Md5CompareTests : ResourceTest
         Assert.Equal("a,b,AssetBundles", string.Join(",", AssetBundleMgr.Instance.Md5Config.DownLoadFileArray));
         Assert.Contains(LogSink.Errors, l => l.Contains(DataDir + "/MD5/MD5Diff.json", StringComparison.Ordinal));
         Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
-    }
-
-    [Theory]
-    [InlineData(null, "500")]
-    [InlineData("", "empty")]
-    [InlineData("[1,", "does not map")]
-    [InlineData("{\"AssetsBundleMD5List\":{}}", "does not map")]
-    public void An_unusable_remote_list_fails_the_launch_naming_url_and_cause_and_a_rerun_retries(string? body, string cause)
-    {
-        UseRemoteConfig();
-        if (body == null)
-        {
-            Server.Status(RemotePath, 500);
-        }
-        else
-        {
-            Server.Text(RemotePath, body);
-        }
-
-        AssetBundleMgr.Instance.Md5Config.Run();
-        StepUntilOutcome();
-        Frames(3);
-
-        var (retry, message) = Assert.Single(Failures);
-        Assert.Equal(eGameStep.CompareMd5Config, retry);
-        Assert.Contains(Server.Url(RemotePath), message);
-        Assert.Contains(cause, message);
-        Assert.Empty(Steps);
-
-        Failures.Clear();
-        Server.Text(RemotePath, Digest("a=1"));
-        AssetBundleMgr.Instance.Md5Config.Run();
-        StepUntilOutcome();
-        Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
-        Assert.Empty(Failures);
     }
 
     [Theory]

@@ -17,6 +17,20 @@ public abstract class ResourceTest : LauncherTest, IAsyncLifetime
 
     protected Downloader.Path Paths => AssetBundleMgr.Instance.PathConfig;
 
+    /// <summary>Where the server configuration stage reads the remote configuration.</summary>
+    protected const string ServerConfigPath = "/online_0/ServerConfig.json";
+
+    /// <summary>Where the digest stage reads the server's list once <see cref="UseRemoteConfig"/> is in force.</summary>
+    protected const string DigestListPath = "/res/v1/MD5/MD5Diff.json";
+
+    /// <summary>A usable remote configuration with this update list.</summary>
+    protected static string ServerConfigText(string updateList) =>
+        "{\"version\":\"v7\",\"resurl\":\"https://cdn.test/res\",\"updateList\":\"" + updateList + "\",\"updateUrl\":\"https://cdn.test/apk/\",\"extra\":1}";
+
+    /// <summary>A remote configuration, as the server configuration stage leaves it, that points the digest stage at this server.</summary>
+    protected void UseRemoteConfig() =>
+        Paths.RemoteAssetBundleConfig = new AssetBundleServer { resurl = Server.Origin + "/res", version = "v1" };
+
     public async Task InitializeAsync()
     {
         Server = await LoopbackServer.StartAsync();

@@ -4,10 +4,9 @@ namespace Launcher.Tests.Resources;
 
 public sealed class ServerConfigTests : ResourceTest
 {
-    private const string RemotePath = "/online_0/ServerConfig.json";
+    private const string RemotePath = ServerConfigPath;
 
-    private static string Config(string updateList) =>
-        "{\"version\":\"v7\",\"resurl\":\"https://cdn.test/res\",\"updateList\":\"" + updateList + "\",\"updateUrl\":\"https://cdn.test/apk/\",\"extra\":1}";
+    private static string Config(string updateList) => ServerConfigText(updateList);
 
     private void ServeChannel(string idJson) =>
         WriteFile(PackageDir, "channel_config.json", "{\"channelInfo\":{\"id\":" + idJson + ",\"name\":\"x\"}}");
@@ -97,44 +96,5 @@ public sealed class ServerConfigTests : ResourceTest
         Assert.Equal("zqv", AssetBundleMgr.Instance.ServerConfig.GetChannelId);
         Assert.Equal(["Get local Channel error." + PackageDir + "/channel_config.json"], LogSink.Errors);
         Assert.Equal([eGameStep.CompareMd5Config], Steps);
-    }
-
-    [Theory]
-    [InlineData(null, "404")]
-    [InlineData("", "empty")]
-    [InlineData("not json", "does not map")]
-    [InlineData("{\"version\":\"v\",\"updateList\":\"\"}", "lacks \"resurl\"")]
-    [InlineData("{\"resurl\":\"r\",\"updateList\":\"\"}", "lacks \"version\"")]
-    [InlineData("{\"resurl\":\"r\",\"version\":\"v\"}", "lacks \"updateList\"")]
-    [InlineData("{\"resurl\":5,\"version\":\"v\",\"updateList\":\"\"}", "resurl")]
-    public void An_unusable_remote_configuration_fails_the_launch_naming_url_and_cause_and_a_rerun_retries(string? body, string cause)
-    {
-        if (body == null)
-        {
-            Server.Status(RemotePath, 404);
-        }
-        else
-        {
-            Server.Text(RemotePath, body);
-        }
-
-        AssetBundleMgr.Instance.ServerConfig.Run();
-        StepUntilOutcome();
-        Frames(3);
-
-        var (retry, message) = Assert.Single(Failures);
-        Assert.Equal(eGameStep.GetServerConfig, retry);
-        Assert.Contains(Server.Url(RemotePath), message);
-        Assert.Contains(cause, message);
-        Assert.Empty(Steps);
-        Assert.Equal(0, ForcedUpdates);
-        Assert.Null(Paths.RemoteAssetBundleConfig);
-
-        Failures.Clear();
-        Server.Text(RemotePath, Config("1"));
-        AssetBundleMgr.Instance.ServerConfig.Run();
-        StepUntilOutcome();
-        Assert.Equal([eGameStep.CompareMd5Config], Steps);
-        Assert.Empty(Failures);
     }
 }

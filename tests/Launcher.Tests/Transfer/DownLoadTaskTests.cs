@@ -176,6 +176,39 @@ public sealed class DownLoadTaskTests : TransferTest
         Assert.Contains(entries[0].strLocalPath, _task.FailureDetail);
     }
 
+    [Theory]
+    [InlineData(20_000, false)]
+    [InlineData(19_999, true)]
+    public void A_bundle_without_a_length_may_not_run_past_the_bundle_size_limit(long limit, bool fails)
+    {
+        Server.UnknownLength("/f0", Body(20_000, 5));
+        LauncherSettings.MaxBundleBytes = limit;
+
+        Walk(Entries(1));
+
+        Assert.Equal(fails ? ["Error"] : [], _failures);
+        if (fails)
+        {
+            Assert.Contains($"runs past {limit} bytes", _task.FailureDetail);
+        }
+    }
+
+    [Fact]
+    public void A_write_that_would_leave_too_little_free_space_fails_the_walk_as_disk_full_and_writes_nothing()
+    {
+        Server.Bytes("/f0", Body(1000, 3));
+        var entries = Entries(1);
+        DownLoadTask.MinFreeBytes = new DriveInfo(DataDir).AvailableFreeSpace + (1L << 30);
+
+        Walk(entries);
+
+        Assert.Equal(["Error"], _failures);
+        Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
+        Assert.Contains("disk full", _task.FailureDetail);
+        Assert.Contains(entries[0].strLocalPath, _task.FailureDetail);
+        Assert.False(File.Exists(entries[0].strLocalPath));
+    }
+
     [Fact]
     public void An_invalid_first_url_throws_before_anything_is_sent_and_leaves_the_count()
     {
