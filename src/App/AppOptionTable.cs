@@ -43,7 +43,8 @@ public static class AppOptionTable
         Text("--title", "TEXT", "The loading screen's title, instead of the content's or the default.", (o, v) => o with { Title = v }),
         Text("--subtitle", "TEXT", "The loading screen's subtitle, instead of the content's or the default.", (o, v) => o with { Subtitle = v }),
         Text("--status-text", "TEXT", "The loading screen's status line while loading, instead of the content's or the default.", (o, v) => o with { StatusText = v }),
-        Switch("--hot-logic", "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check).", (o, v) => o with { HotLogic = v }),
+        // Unverified code is a choice made for one run, never one a settings file can leave switched on.
+        new OptionRow<bool>(new Option<bool>("--hot-logic") { Description = "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check; command line only)." }, (o, v) => o with { HotLogic = v }) { InSettingsFile = false },
     ];
 
     private static OptionRow<T> Row<T>(Option<T> option, Func<AppOptions, T, AppOptions> apply, Func<T, string?>? check = null) => new(option, apply, check);

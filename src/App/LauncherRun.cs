@@ -127,6 +127,11 @@ public static class LauncherRun
         }
 
         AppDomainMgr.Instance.UseHotLogicAssembly = options.HotLogic;
+        if (options.HotLogic)
+        {
+            Log.Error("warning: --hot-logic: the logic runs from " + AppPaths.PackagedFolder + "/DLL/Logic.dll and its digest is not checked.");
+        }
+
         if (options.ServerOrigin != null)
         {
             LauncherSettings.ServerOrigin = options.ServerOrigin;

@@ -68,6 +68,17 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Every_launch_with_hot_logic_warns_that_the_digest_check_is_off()
+    {
+        var log = Path.Combine(_data, "run.log");
+        var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--package-dir", _data, "--frames", "1", "--hot-logic", "--log", log]);
+        var warning = "warning: --hot-logic: the logic runs from " + _data + "/DLL/Logic.dll and its digest is not checked.";
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains(warning, r.Stderr);
+        Assert.Contains(warning, File.ReadAllText(log));
+    }
+
+    [Fact]
     public void The_emulated_host_starts_the_launch_and_its_log_shows_what_crossed_the_bridge()
     {
         var hostLog = Path.Combine(_data, "host.jsonl");

@@ -43,7 +43,6 @@ public sealed class LauncherOptionTableTests : IDisposable
     [InlineData("auto-login", "true", "--auto-login")]
     [InlineData("channel-id", "\"77\"", "--channel-id", "77")]
     [InlineData("host-init-fail", "true", "--host-init-fail")]
-    [InlineData("hot-logic", "true", "--hot-logic")]
     [InlineData("title", "\"Sky Harbour\"", "--title", "Sky Harbour")]
     [InlineData("subtitle", "\"A game\"", "--subtitle", "A game")]
     [InlineData("status-text", "\"Loading\"", "--status-text", "Loading")]

@@ -121,6 +121,28 @@ public sealed class MainTests : LauncherTest
     }
 
     [Fact]
+    public void A_report_that_throws_is_logged_once_and_the_stage_still_starts()
+    {
+        Stage(eGameStep.GetServerConfig, eGameStep.GetServerConfigWait, PlatformDefine.hotupdate);
+        var sent = 0;
+        SdkPFAction.OnHandleSDK += (_, _) =>
+        {
+            sent++;
+            throw new InvalidOperationException("host gone");
+        };
+        var main = NewMain();
+        Frames();
+
+        ActionMain.OnChangeGameStep!(eGameStep.GetServerConfig);
+        Frames(5);
+
+        Assert.Equal(1, sent);
+        Assert.Equal(["start GetServerConfig"], _events);
+        Assert.Equal(eGameStep.GetServerConfigWait, main.CurrentStep);
+        Assert.Single(LogSink.Errors, e => e.Contains("The report hotupdate at GetServerConfig could not be sent") && e.Contains("host gone"));
+    }
+
+    [Fact]
     public void A_step_raised_before_the_first_frame_still_starts_the_launch_after_Initial()
     {
         Stage(eGameStep.GetServerConfig, eGameStep.GetServerConfigWait, start: () => _events.Add("paths " + (AssetBundleMgr.Instance.PathConfig != null)));

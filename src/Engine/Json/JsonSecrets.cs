@@ -1,64 +1,114 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 
 namespace Engine.Json;
 
 /// <summary>Blanks secret members of JSON text before it is logged, also inside string values that hold JSON text themselves.</summary>
-public static class JsonSecrets
+public static partial class JsonSecrets
 {
     /// <summary>
-    /// The text with every member named <paramref name="key"/> set to the empty string. Text that never names the key
-    /// comes back unchanged; text that names it but cannot be read comes back as null, so the caller shows none of it.
+    /// The text with every member named <paramref name="key"/> set to the empty string. Names are compared after JSON
+    /// decoding, so a name written with escapes is found too. Text without such a member comes back unchanged; text
+    /// that may name the key but cannot be read comes back as null, so the caller shows none of it.
     /// </summary>
     public static string? Blank(string text, string key)
     {
-        if (!text.Contains(key, StringComparison.Ordinal))
-        {
-            return text;
-        }
-
         try
         {
             var node = JsonNode.Parse(text);
-            return JsonText.Write(BlankIn(node, key));
+            return BlankIn(node, key) ? JsonText.Write(node) : text;
         }
         catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
-            // Duplicate keys surface only while the parsed object is walked.
-            return null;
+            // Not JSON, or an object with a repeated name (found only while it is walked): nothing can be blanked
+            // with certainty, so only text that cannot name the key is shown.
+            return MayName(text, key) ? null : text;
         }
     }
 
-    private static JsonNode? BlankIn(JsonNode? node, string key)
+    /// <summary>Blanks inside <paramref name="node"/>, in place; true when anything was blanked.</summary>
+    private static bool BlankIn(JsonNode? node, string key)
     {
+        var changed = false;
         switch (node)
         {
             case JsonObject obj:
                 foreach (var name in obj.Select(p => p.Key).ToArray())
                 {
-                    obj[name] = name == key ? JsonValue.Create("") : BlankIn(obj[name]?.DeepClone(), key);
+                    if (name == key)
+                    {
+                        obj[name] = JsonValue.Create("");
+                        changed = true;
+                    }
+                    else if (BlankInString(obj[name], key) is { } replaced)
+                    {
+                        obj[name] = replaced;
+                        changed = true;
+                    }
+                    else
+                    {
+                        changed |= BlankIn(obj[name], key);
+                    }
                 }
 
-                return obj;
+                break;
             case JsonArray array:
                 for (var i = 0; i < array.Count; i++)
                 {
-                    array[i] = BlankIn(array[i]?.DeepClone(), key);
+                    if (BlankInString(array[i], key) is { } replaced)
+                    {
+                        array[i] = replaced;
+                        changed = true;
+                    }
+                    else
+                    {
+                        changed |= BlankIn(array[i], key);
+                    }
                 }
 
-                return array;
-            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
-                var text = value.GetValue<string>();
-                if (!text.Contains(key, StringComparison.Ordinal))
-                {
-                    return value;
-                }
-
-                // A string that carries the key is JSON text (a record inside a message); anything else shows nothing.
-                var inner = Blank(text, key);
-                return JsonValue.Create(inner ?? "");
-            default:
-                return node;
+                break;
         }
+
+        return changed;
     }
+
+    /// <summary>The replacement for a string value whose content was blanked; null for anything else.</summary>
+    private static JsonValue? BlankInString(JsonNode? value, string key)
+    {
+        if (value is not JsonValue text || text.GetValueKind() != JsonValueKind.String)
+        {
+            return null;
+        }
+
+        // A string may carry a record of its own as JSON text (a message inside a message), with its own escapes.
+        var inner = text.GetValue<string>();
+        var blanked = Blank(inner, key);
+        return ReferenceEquals(blanked, inner) ? null : JsonValue.Create(blanked ?? "");
+    }
+
+    /// <summary>Whether the text names the key as written or once its \u escapes are decoded, however often they were escaped.</summary>
+    private static bool MayName(string text, string key)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            if (text.Contains(key, StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            var decoded = Escape().Replace(text, m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+            if (decoded == text)
+            {
+                return false;
+            }
+
+            text = decoded;
+        }
+
+        return true;
+    }
+
+    [GeneratedRegex(@"\\+u([0-9A-Fa-f]{4})")]
+    private static partial Regex Escape();
 }

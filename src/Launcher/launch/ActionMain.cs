@@ -9,7 +9,7 @@ public static class ActionMain
     public static Action? OnLoadingOver;
     public static Action? OnNetDataGetOver;
 
-    /// <summary>A stage could not go on: the action step to raise again for a retry, and a message a player can read.</summary>
+    /// <summary>A stage could not go on: the action step to raise again for a retry (<see cref="eGameStep.None"/>: only a restart of the game helps), and a message a player can read.</summary>
     public static Action<eGameStep, string>? OnLaunchFailed;
 
     internal static void ResetForTests()

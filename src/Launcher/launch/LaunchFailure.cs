@@ -9,9 +9,15 @@ public static class LaunchFailure
     /// <param name="retryStep">the action step whose raise runs the failed stage again</param>
     /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>
     /// <param name="error">the exception behind it, whose details go into the same log line</param>
-    public static void Report(eGameStep retryStep, string message, Exception? error = null)
+    public static void Report(eGameStep retryStep, string message, Exception? error = null) => Report(retryStep, retryStep, message, error);
+
+    /// <param name="failedStep">the action step whose stage failed, named in the log line</param>
+    /// <param name="retryStep">the action step a retry raises, which may lie before the failed one; <see cref="eGameStep.None"/> when no retry can help in this process</param>
+    /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>
+    /// <param name="error">the exception behind it, whose details go into the same log line</param>
+    public static void Report(eGameStep failedStep, eGameStep retryStep, string message, Exception? error = null)
     {
-        Log.Error(PlatformDefine.TAG_AND + "launch failed at " + retryStep + ": " + message + (error == null ? "" : "\n" + error));
+        Log.Error(PlatformDefine.TAG_AND + "launch failed at " + failedStep + ": " + message + (error == null ? "" : "\n" + error));
         ActionMain.OnLaunchFailed?.Invoke(retryStep, message);
     }
 }

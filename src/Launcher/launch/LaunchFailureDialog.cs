@@ -5,7 +5,8 @@ namespace Downloader;
 
 /// <summary>
 /// Shows a stage's failure from <see cref="ActionMain.OnLaunchFailed"/>: the cause in a player's words, the technical
-/// message in smaller text, and a Retry button that raises the failed action step again.
+/// message in smaller text, and a Retry button that raises the failed action step again; a failure that no retry can
+/// mend in this process offers to quit instead.
 /// </summary>
 public sealed class LaunchFailureDialog : Component
 {
@@ -22,10 +23,11 @@ public sealed class LaunchFailureDialog : Component
     {
         eGameStep.CopyStreamFile => "无法准备游戏资源，请确认存储空间充足后重试。",
         eGameStep.GetServerConfig => "无法连接游戏服务器，请检查网络后重试。",
-        eGameStep.CompareMd5Config => "无法获取资源列表，请检查网络后重试。",
+        eGameStep.CompareMd5Config => "游戏资源校验失败，请检查网络后重试。",
         eGameStep.DownLoadAssetBundle => "资源下载失败，请检查网络和存储空间后重试。",
         eGameStep.LoadAssetBundle => "游戏资源加载失败，请重试。",
         eGameStep.AppDomainInital => "游戏启动失败，请重试。",
+        eGameStep.None => "游戏启动失败，请重新启动游戏。",
         _ => "启动失败，请重试。",
     };
 
@@ -37,7 +39,9 @@ public sealed class LaunchFailureDialog : Component
             SceneObject.World,
             "启动失败",
             PlayerCause(retryStep),
-            new DialogButton("重试", () => ActionMain.OnChangeGameStep?.Invoke(retryStep)),
+            retryStep == eGameStep.None
+                ? new DialogButton("退出游戏", () => SceneObject.World.RequestQuit())
+                : new DialogButton("重试", () => ActionMain.OnChangeGameStep?.Invoke(retryStep)),
             detail: message);
     }
 }

@@ -65,7 +65,16 @@ public sealed class Main : Component
         var step = _curGameStep;
         if (row.Report != null)
         {
-            SendLaunchReport(row.Report, row.Outcome);
+            try
+            {
+                SendLaunchReport(row.Report, row.Outcome);
+            }
+            catch (Exception ex)
+            {
+                // A report is news for the host, not a condition of the stage; thrown out of here it would keep
+                // the step and be sent again every frame.
+                Log.Error(PlatformDefine.TAG_AND + "The report " + row.Report + " at " + step + " could not be sent: " + ex);
+            }
         }
 
         try

@@ -35,6 +35,13 @@ public class AppDomainMgr
 
     public void Initial()
     {
+        if (LogicAssembly != null)
+        {
+            // A second copy beside the first would split every static between them; the logic runs once per process.
+            Log.Error(PlatformDefine.TAG_AND + "AppDomainMgr.Initial: the logic assembly is already loaded in this process; it is not loaded again.");
+            return;
+        }
+
         if (UseHotLogicAssembly)
         {
             TimerMgr.Run(LoadHotLogicAssembly());
@@ -45,8 +52,16 @@ public class AppDomainMgr
     }
 
     /// <summary>Loads the assembly, binds it to the host's assemblies, calls its entry point and raises <see cref="eGameStep.GamingLoop"/>.</summary>
-    public void LoadLogicAssembly(byte[] dllBytes)
+    public void LoadLogicAssembly(byte[] dllBytes) => LoadLogicAssembly(dllBytes, FailBeforeEntry);
+
+    private void LoadLogicAssembly(byte[] dllBytes, Action<string> failBeforeEntry)
     {
+        if (LogicAssembly != null)
+        {
+            Log.Error(PlatformDefine.TAG_AND + "AppDomainMgr.LoadLogicAssembly: the logic assembly is already loaded in this process; it is not loaded again.");
+            return;
+        }
+
         _appdomain = new LogicLoadContext();
         _dllStream = new MemoryStream(dllBytes, writable: false);
         Assembly assembly;
@@ -54,30 +69,44 @@ public class AppDomainMgr
         {
             assembly = _appdomain.LoadFromStream(_dllStream);
         }
-        catch (BadImageFormatException ex)
+        catch (Exception ex) when (ex is BadImageFormatException or FileLoadException)
         {
-            Fail("the asset " + LogicAssetName + " of bundle " + DllBundleName + " is not a loadable assembly: " + ex.Message);
+            failBeforeEntry("the asset " + LogicAssetName + " of bundle " + DllBundleName + " is not a loadable assembly: " + ex.Message);
             return;
         }
 
         LogicAssembly = assembly;
         InitializeInterpreter();
+        var method = assembly.GetType(EntryTypeName)?.GetMethod(EntryMethodName, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
+        if (method == null)
+        {
+            // Not a launch failure: such a logic simply has nothing to start. Said once, since it is rarely meant.
+            Log.Error(PlatformDefine.TAG_AND + "The logic assembly has no static method " + EntryMethodName + "() on the type " + EntryTypeName + "; nothing was started.");
+        }
+
         try
         {
-            // A logic without the entry point is not an error: it simply has nothing to start.
-            var method = assembly.GetType(EntryTypeName)?.GetMethod(EntryMethodName, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
             method?.Invoke(null, null);
         }
         catch (Exception ex)
         {
+            // The logic has run in part and may have subscribed or started tasks; starting it again would run it twice.
             var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
-            Fail(EntryTypeName + "." + EntryMethodName + " failed: " + cause.GetType().Name + ": " + cause.Message);
+            LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.None, EntryTypeName + "." + EntryMethodName + " failed: " + cause.GetType().Name + ": " + cause.Message);
             Log.Error(cause.ToString());
             return;
         }
 
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.GamingLoop);
-        Main.SendLaunchReport(PlatformDefine.game_init_result, PlatformDefine.ClassField_OK);
+        try
+        {
+            Main.SendLaunchReport(PlatformDefine.game_init_result, PlatformDefine.ClassField_OK);
+        }
+        catch (Exception ex)
+        {
+            // The game is running by now; a host that cannot take the report does not undo that.
+            Log.Error(PlatformDefine.TAG_AND + "The report " + PlatformDefine.game_init_result + " could not be sent: " + ex);
+        }
     }
 
     /// <summary>
@@ -100,31 +129,54 @@ public class AppDomainMgr
         var loader = AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName(DllBundleName);
         if (loader == null)
         {
-            Fail("the bundle " + DllBundleName + " is not in the server's digest list.");
+            FailBeforeEntry("the bundle " + DllBundleName + " is not in the server's digest list.");
             return;
         }
 
-        var mismatch = CheckDigest();
+        // Read once, hashed, and opened from that same buffer: a file changed after the check cannot reach the load.
+        var file = loader.strABUrl;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            FailBeforeEntry("the bundle " + DllBundleName + " cannot be read from " + file + ": " + ex.Message);
+            return;
+        }
+
+        var mismatch = CheckDigest(bytes, file);
         if (mismatch != null)
         {
-            Fail(mismatch);
+            FailBeforeEntry(mismatch);
             return;
         }
 
-        var asset = loader.LoadAssetBundleObj<TextAsset>(LogicAssetName);
+        Bundle bundle;
+        try
+        {
+            bundle = BundleFile.Read(bytes, file);
+        }
+        catch (BundleException ex)
+        {
+            FailBeforeEntry("the bundle " + DllBundleName + " did not load from " + file + ": " + ex.Message);
+            return;
+        }
+
+        var asset = bundle.LoadAsset<TextAsset>(LogicAssetName);
+        bundle.Unload();
         if (asset == null)
         {
-            Fail(loader.AssetBundleValue == null
-                ? "the bundle " + DllBundleName + " did not load from " + loader.strABUrl + "."
-                : "the bundle " + DllBundleName + " holds no asset " + LogicAssetName + ".");
+            FailBeforeEntry("the bundle " + DllBundleName + " holds no asset " + LogicAssetName + ".");
             return;
         }
 
         LoadLogicAssembly(asset.Bytes);
     }
 
-    /// <summary>Null when the bundle file matches the remote list's digest; otherwise the reason, naming the bundle.</summary>
-    private static string? CheckDigest()
+    /// <summary>Null when the bytes match the remote list's digest; otherwise the reason, naming the bundle.</summary>
+    private static string? CheckDigest(byte[] bytes, string file)
     {
         var entry = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.FirstOrDefault(e => e.key == DllBundleName);
         if (entry == null)
@@ -132,18 +184,7 @@ public class AppDomainMgr
             return "the server's digest list has no entry for the bundle " + DllBundleName + ".";
         }
 
-        var file = AssetBundleMgr.Instance.PathConfig.strLocalAssetBundlePath + "/" + DllBundleName;
-        string actual;
-        try
-        {
-            using var stream = File.OpenRead(file);
-            actual = Convert.ToHexStringLower(MD5.HashData(stream));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "the bundle " + DllBundleName + " cannot be read from " + file + ": " + ex.Message;
-        }
-
+        var actual = Convert.ToHexStringLower(MD5.HashData(bytes));
         return string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase)
             ? null
             : "the bundle " + DllBundleName + " at " + file + " has the digest " + actual + ", the server lists " + entry.value + ".";
@@ -160,13 +201,31 @@ public class AppDomainMgr
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Fail("the development logic " + file + " cannot be read: " + ex.Message);
+            FailHotLogic("the development logic " + file + " cannot be read: " + ex.Message);
             yield break;
         }
 
-        LoadLogicAssembly(bytes);
+        LoadLogicAssembly(bytes, FailHotLogic);
     }
 
-    // Reported once; the step machine has stored the wait step, so nothing is tried again until the step is raised anew.
-    private static void Fail(string cause) => LaunchFailure.Report(eGameStep.AppDomainInital, cause);
+    /// <summary>
+    /// Before the entry call nothing of the logic has run, so the bundle is marked for fetching again and the retry
+    /// goes back to the digest comparison, which downloads and verifies it anew.
+    /// </summary>
+    private static void FailBeforeEntry(string cause)
+    {
+        try
+        {
+            DownloadJournal.Add(DllBundleName);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot mark the bundle {DllBundleName} for fetching again in {DownloadJournal.FilePath}: {ex.Message}");
+        }
+
+        LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.CompareMd5Config, cause);
+    }
+
+    // The development logic comes from the packaged folder, not a bundle: the retry reads that file again.
+    private static void FailHotLogic(string cause) => LaunchFailure.Report(eGameStep.AppDomainInital, cause);
 }

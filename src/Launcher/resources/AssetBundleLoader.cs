@@ -17,6 +17,15 @@ public class AssetBundleLoader
     /// <summary>Starts one load per bundle of the remote digest list, all in this frame; completions arrive from the next frame on.</summary>
     public void Run()
     {
+        // A retry opens the set again from the files just compared (and fetched where needed); the copies opened by
+        // the run before are let go, so no stale bundle is served or counted.
+        foreach (var old in _assetBundleMap.Values)
+        {
+            old.ReleaseAssetBundle();
+        }
+
+        _assetBundleMap.Clear();
+        _loadedAssetBundleArray.Clear();
         var list = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig;
         foreach (var entry in list?.AssetsBundleMD5List ?? [])
         {

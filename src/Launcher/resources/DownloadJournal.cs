@@ -30,6 +30,19 @@ public static class DownloadJournal
         AtomicFile.WriteAllText(FilePath, JsonText.Write(array));
     }
 
+    /// <summary>
+    /// Adds one name to the pending ones, so the next digest comparison fetches that bundle again whatever the local
+    /// list says; used when an installed bundle turns out not to be what the list claims.
+    /// </summary>
+    public static void Add(string name)
+    {
+        var pending = Pending();
+        if (!pending.Contains(Everything) && !pending.Contains(name))
+        {
+            Write(pending.Append(name));
+        }
+    }
+
     /// <summary>The names of an unfinished replacement; empty when there is none; the single name "*" (every bundle) when the journal is unreadable.</summary>
     public static IReadOnlySet<string> Pending()
     {

@@ -65,7 +65,9 @@ public sealed class AppDomainMgrTests : BundleTest
     {
         var bytes = WriteDll(Logic(SampleLogicBytes()));
         var digest = Md5(bytes);
-        bytes[^10] ^= 1;
+
+        // In the compressed logic, so the archive still opens and only the digest can tell.
+        bytes[bytes.Length / 2] ^= 1;
         File.WriteAllBytes(System.IO.Path.Combine(BundleDir(DataDir), "dll"), bytes);
 
         Launch(("dll", digest));
@@ -73,9 +75,42 @@ public sealed class AppDomainMgrTests : BundleTest
         Assert.DoesNotContain("Logic: started", _events);
         Assert.DoesNotContain("step GamingLoop", _events);
         var failure = Assert.Single(_failures);
-        Assert.Equal(eGameStep.AppDomainInital, failure.Step);
+        Assert.Equal(eGameStep.CompareMd5Config, failure.Step);
         Assert.Contains("bundle dll", failure.Cause);
         Assert.Contains(digest, failure.Cause);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_logic_runs_from_the_file_as_the_logic_host_reads_and_checks_it_not_as_it_was_opened_before(bool putBack)
+    {
+        var goodDll = BundleFile.Write([Logic(SampleLogicBytes())]);
+        var otherDll = BundleFile.Write([Logic(File.ReadAllBytes(typeof(Logic.LogicMain).Assembly.Location))]);
+        Directory.CreateDirectory(BundleDir(DataDir));
+        File.WriteAllBytes(System.IO.Path.Combine(BundleDir(DataDir), "dll"), putBack ? otherDll : goodDll);
+
+        // Between the bundle loads and the logic host's frame the file changes: repaired, or replaced.
+        ActionMain.OnChangeGameStep += step =>
+        {
+            if (step == eGameStep.AppDomainInital)
+            {
+                File.WriteAllBytes(System.IO.Path.Combine(BundleDir(DataDir), "dll"), putBack ? goodDll : otherDll);
+            }
+        };
+
+        Launch(("dll", Md5(goodDll)));
+
+        if (putBack)
+        {
+            Assert.Empty(_failures);
+            Assert.Contains("Logic: started", _events);
+        }
+        else
+        {
+            Assert.Contains(Md5(otherDll), Assert.Single(_failures).Cause);
+            Assert.Null(AppDomainMgr.Instance.LogicAssembly);
+        }
     }
 
     [Fact]
@@ -88,20 +123,22 @@ public sealed class AppDomainMgrTests : BundleTest
 
         Assert.Empty(_failures);
         Assert.Equal(["step GamingLoop", "{\"ACTION\":\"game_init_result\",\"CLASSFIELD\":\"ok\"}"], _events[^2..]);
+        Assert.Equal(
+            [PlatformDefine.TAG_AND + "The logic assembly has no static method LoginMainInitial() on the type Logic.LogicMain; nothing was started."],
+            LogSink.Errors);
     }
 
     [Theory]
     [InlineData("no list entry", "the bundle dll is not in the server's digest list")]
     [InlineData("no Logic asset", "holds no asset Logic")]
     [InlineData("not an assembly", "is not a loadable assembly")]
-    [InlineData("entry throws", "LoginMainInitial failed: InvalidOperationException: from the logic")]
-    public void A_logic_that_cannot_start_is_reported_once_and_the_launch_waits(string scene, string cause)
+    [InlineData("bundle does not open", "did not load from")]
+    public void A_logic_that_fails_before_its_entry_call_marks_the_dll_for_fetching_and_retries_from_the_comparison(string scene, string cause)
     {
         var bytes = scene switch
         {
             "no Logic asset" => WriteDll(Text("Other", "x")),
             "not an assembly" => WriteDll(Text("Logic", "MZ but not really")),
-            "entry throws" => WriteDll(Logic(File.ReadAllBytes(typeof(Logic.LogicMain).Assembly.Location))),
             _ => WriteDll(Logic(SampleLogicBytes())),
         };
         var list = scene == "no list entry" ? new[] { ("other", "0") } : [("dll", Md5(bytes))];
@@ -110,15 +147,74 @@ public sealed class AppDomainMgrTests : BundleTest
             WriteBundle(DataDir, "other", Text("t", "x"));
         }
 
+        if (scene == "bundle does not open")
+        {
+            File.WriteAllText(System.IO.Path.Combine(BundleDir(DataDir), "dll"), "not a zip");
+            list = [("dll", Md5("not a zip"u8.ToArray()))];
+        }
+
         Launch(list);
         Frames(5);
 
         var failure = Assert.Single(_failures);
-        Assert.Equal(eGameStep.AppDomainInital, failure.Step);
+        Assert.Equal(eGameStep.CompareMd5Config, failure.Step);
         Assert.Contains(cause, failure.Cause);
         Assert.Single(LogSink.Errors, e => e.Contains("launch failed at AppDomainInital"));
+        Assert.Equal(["dll"], DownloadJournal.Pending());
         Assert.DoesNotContain("step GamingLoop", _events);
         Assert.DoesNotContain(_events, e => e.Contains("game_init_result"));
+    }
+
+    [Fact]
+    public void An_entry_point_that_throws_offers_no_retry_and_is_never_called_again()
+    {
+        var digest = Md5(WriteDll(Logic(File.ReadAllBytes(typeof(Logic.LogicMain).Assembly.Location))));
+        Launch(("dll", digest));
+        ActionMain.OnChangeGameStep!(eGameStep.AppDomainInital);
+        Frames(2);
+
+        var failure = Assert.Single(_failures);
+        Assert.Equal(eGameStep.None, failure.Step);
+        Assert.Contains("LoginMainInitial failed: InvalidOperationException: from the logic", failure.Cause);
+        Assert.Empty(DownloadJournal.Pending());
+        Assert.Contains(LogSink.Errors, e => e.Contains("already loaded in this process"));
+        Assert.DoesNotContain("step GamingLoop", _events);
+        Assert.DoesNotContain(_events, e => e.Contains("game_init_result"));
+    }
+
+    [Fact]
+    public void A_started_logic_is_not_started_again_when_the_step_comes_back()
+    {
+        var digest = Md5(WriteDll(Logic(SampleLogicBytes())));
+        Launch(("dll", digest));
+        var assembly = AppDomainMgr.Instance.LogicAssembly;
+
+        ActionMain.OnChangeGameStep!(eGameStep.AppDomainInital);
+        Frames(2);
+
+        Assert.Single(_events, e => e == "Logic: started");
+        Assert.Single(_events, e => e == "step GamingLoop");
+        Assert.Same(assembly, AppDomainMgr.Instance.LogicAssembly);
+        Assert.Empty(_failures);
+    }
+
+    [Fact]
+    public void A_host_that_throws_on_the_result_report_leaves_the_game_running()
+    {
+        var digest = Md5(WriteDll(Logic(SampleLogicBytes())));
+        SdkPFAction.OnHandleSDK += (_, message) =>
+        {
+            if (message.Contains("game_init_result"))
+            {
+                throw new InvalidOperationException("host gone");
+            }
+        };
+
+        Launch(("dll", digest));
+
+        Assert.Empty(_failures);
+        Assert.Contains("step GamingLoop", _events);
+        Assert.Single(LogSink.Errors, e => e.Contains("game_init_result could not be sent") && e.Contains("host gone"));
     }
 
     [Theory]

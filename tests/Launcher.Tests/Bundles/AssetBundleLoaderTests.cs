@@ -79,6 +79,28 @@ public sealed class AssetBundleLoaderTests : BundleTest
     }
 
     [Fact]
+    public void A_second_run_opens_the_set_anew_and_lets_the_first_copies_go()
+    {
+        ManualLoads(atOnce: "ab");
+        ServerList(("a", "1"), ("b", "2"));
+        var steps = RecordSteps();
+        var loader = AssetBundleMgr.Instance.ABLoader;
+        loader.Run();
+        Frames(2);
+        var first = loader.GetSingleAssetBundleLoaderByName("a")!;
+        var firstBundle = first.AssetBundleValue!;
+
+        loader.Run();
+        Frames(2);
+
+        Assert.Equal([eGameStep.AppDomainInital, eGameStep.AppDomainInital], steps);
+        Assert.True(firstBundle.IsUnloaded);
+        Assert.NotSame(first, loader.GetSingleAssetBundleLoaderByName("a"));
+        Assert.NotNull(loader.GetSingleAssetBundleLoaderByName("a")!.AssetBundleValue);
+        Assert.DoesNotContain(LogSink.Errors, e => e.Contains("listed twice"));
+    }
+
+    [Fact]
     public void A_missing_bundle_file_still_reaches_AppDomainInital_through_the_step_machine()
     {
         WriteBundle(DataDir, "a", Text("t", "x"));

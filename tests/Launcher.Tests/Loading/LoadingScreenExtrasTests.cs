@@ -51,6 +51,24 @@ public sealed class LoadingScreenExtrasTests : LauncherTest
     }
 
     [Fact]
+    public void A_failure_no_retry_can_mend_offers_to_quit_instead_and_raises_no_step()
+    {
+        var steps = RecordSteps();
+        var failure = _ui.SceneObject.GetComponent<LaunchFailureDialog>()!;
+        Frames();
+
+        LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.None, "Logic.LogicMain.LoginMainInitial failed");
+        var dialog = failure.Open!;
+        Assert.Equal(LaunchFailureDialog.PlayerCause(eGameStep.None), dialog.Message!.Content);
+        Assert.Null(dialog.Cancel);
+        Assert.Contains(LogSink.Errors, e => e.Contains("launch failed at AppDomainInital: Logic.LogicMain.LoginMainInitial failed"));
+
+        dialog.Confirm!.Click();
+        Assert.Empty(steps);
+        Assert.True(World.QuitRequested);
+    }
+
+    [Fact]
     public void A_second_failure_replaces_the_open_dialog()
     {
         var failure = _ui.SceneObject.GetComponent<LaunchFailureDialog>()!;

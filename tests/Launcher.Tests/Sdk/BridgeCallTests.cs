@@ -160,6 +160,19 @@ public sealed class BridgeCallTests : SdkTest
         Assert.NotEqual(first.accessToken, Sdk.GetSkdLoginInfo.accessToken);
     }
 
+    [Theory]
+    [InlineData("""{"accessToken":"leak-1"}""")]
+    [InlineData("""{"access\u0054oken":"leak-1"}""")]
+    [InlineData("""{"a":"{\"access\\u0054oken\":\"leak-1\"}"}""")]
+    public void The_host_log_blanks_the_token_however_its_name_is_escaped(string order)
+    {
+        Start();
+        Request(eSdkHandleCode.CODE_Shop, order);
+        Frames();
+        Assert.NotEmpty(HostLog());
+        Assert.DoesNotContain(HostLog(), l => l.Contains("leak-1"));
+    }
+
     [Fact]
     public void The_stable_uid_survives_a_new_host_on_the_same_data_folder()
     {

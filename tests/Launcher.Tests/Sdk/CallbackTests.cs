@@ -82,6 +82,10 @@ public sealed class CallbackTests : SdkTest
     [InlineData("""{"code":5,"msg":"accessToken=abc123"}""", """{"code":5,"msg":""}""")]
     [InlineData("{\"code\":5,\"msg\":\"{\\\"accessToken\\\":\\\"abc123\\\"}\"", "(unreadable text naming an access token, not shown)")]
     [InlineData("""{"code":5,"msg":"{\"accessToken\":\"abc123\",\"accessToken\":\"abc123\"}"}""", """{"code":5,"msg":""}""")]
+    [InlineData("""{"code":5,"access\u0054oken":"abc123"}""", """{"code":5,"accessToken":""}""")]
+    [InlineData("""{"code":5,"msg":"{\"access\\u0054oken\":\"abc123\"}"}""", """{"code":5,"msg":"{\"accessToken\":\"\"}"}""")]
+    [InlineData("""{"code":5,"msg":"{\"access\\u0054oken\":\"abc123\""}""", """{"code":5,"msg":""}""")]
+    [InlineData("{\"code\":5,\"access\\u0054oken\":\"abc123\"", "(unreadable text naming an access token, not shown)")]
     public void A_token_in_a_record_that_cannot_be_read_is_not_logged_either(string str, string logged)
     {
         Start();
