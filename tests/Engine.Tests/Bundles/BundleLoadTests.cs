@@ -1,0 +1,101 @@
+using System.Text;
+using Engine.Bundles;
+using Engine.Scene;
+
+namespace Engine.Tests.Bundles;
+
+/// <summary>The engine's bundle load and template instancing, as the launcher relies on them.</summary>
+public sealed class BundleLoadTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("bundle-load").FullName;
+
+    public void Dispose()
+    {
+        _t.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private string BundlePath(string name) => Path.Combine(_folder, name);
+
+    /// <summary>Blocks until the worker has read the file, so the next frame completes the load; the test stays on the frame thread.</summary>
+    private static void WaitForFileRead(BundleLoad load) => load.FileRead.Wait();
+
+    private void WriteText(string bundle, string asset, string text) =>
+        File.WriteAllBytes(BundlePath(bundle), BundleFile.Write([new BundleAsset(asset, AssetKind.Text, Encoding.UTF8.GetBytes(text))]));
+
+    [Fact]
+    public void A_missing_file_finishes_at_once_without_a_bundle_and_one_log_line()
+    {
+        var load = Bundle.LoadFromFileAsync(BundlePath("none"));
+
+        Assert.True(load.IsDone);
+        Assert.Null(load.Bundle);
+        Assert.Single(_t.LogSink.Errors, e => e.Contains(BundlePath("none")) && e.Contains("does not exist"));
+    }
+
+    [Fact]
+    public void A_file_load_completes_on_the_main_thread_in_a_frame_and_has_no_bundle_before_that()
+    {
+        WriteText("a", "t", "one");
+        var posted = Bundle.LoadFromFileAsync(BundlePath("a"));
+        var completedOnFrame = -1;
+        posted.Completed += _ => completedOnFrame = _t.World.FrameCount;
+
+        WaitForFileRead(posted);
+        Assert.False(posted.IsDone);
+        Assert.Null(posted.Bundle);
+        _t.Frames();
+
+        Assert.True(posted.IsDone);
+        Assert.Equal(_t.World.FrameCount, completedOnFrame);
+        Assert.Equal("one", posted.Bundle!.LoadAsset<TextAsset>("t")!.Text);
+        Assert.Empty(_t.LogSink.Errors);
+    }
+
+    [Fact]
+    public void A_frame_task_waits_for_a_bundle_load()
+    {
+        WriteText("a", "t", "one");
+        var host = new SceneObject("host").AddComponent<Holder>();
+        BundleLoad? load = null;
+        string? read = null;
+        host.StartTask(Routine());
+
+        WaitForFileRead(load!);
+        _t.Frames(2);
+        Assert.Equal("one", read);
+
+        System.Collections.IEnumerator Routine()
+        {
+            load = Bundle.LoadFromFileAsync(BundlePath("a"));
+            yield return load;
+            read = load.Bundle!.LoadAsset<TextAsset>("t")!.Text;
+        }
+    }
+
+    [Fact]
+    public void A_template_naming_an_ambiguous_short_name_or_a_non_component_fails_and_leaves_nothing()
+    {
+        var ambiguous = SceneTemplate.Parse("T", System.Text.Encoding.UTF8.GetBytes("""{"name":"T","children":[{"name":"C","components":[{"type":"Twin"}]}]}"""), "memory");
+        var notComponent = SceneTemplate.Parse("U", System.Text.Encoding.UTF8.GetBytes("""{"name":"U","components":[{"type":"System.String"}]}"""), "memory");
+        var roots = _t.World.Roots.Count;
+
+        var a = Assert.Throws<BundleException>(() => ambiguous.Instantiate());
+        var b = Assert.Throws<BundleException>(() => notComponent.Instantiate());
+
+        Assert.Contains("'Twin' is ambiguous", a.Message);
+        Assert.Contains("no component type named 'System.String'", b.Message);
+        Assert.Equal(roots, _t.World.Roots.Count);
+    }
+
+    private sealed class Holder : Component;
+}
+
+/// <summary>Two components of one short name, for the ambiguity check.</summary>
+internal sealed class Twin : Component;
+
+internal static class Other
+{
+    internal sealed class Twin : Component;
+}

@@ -1,0 +1,183 @@
+using System.Security.Cryptography;
+using Downloader;
+using Engine.Json;
+using Engine.Scene;
+using Launcher.Tests.Transfer;
+
+namespace Launcher.Tests.Resources;
+
+public sealed class AssetBundleDownLoadTests : TransferTest
+{
+    private const string OldList = "{ \"AssetsBundleMD5List\": [ {\"key\":\"a\",\"value\":\"old\"} ] }\n";
+    private readonly Dictionary<string, byte[]> _served = new()
+    {
+        ["a"] = Body(90_000, 3),
+        ["a.manifest"] = "manifest of a"u8.ToArray(),
+        ["AssetBundles"] = Body(3000, 5),
+        ["AssetBundles.manifest"] = "manifest of the set"u8.ToArray(),
+    };
+
+    private readonly List<(eGameStep Step, string Message)> _launchFailures = [];
+    private string _bundles = null!;
+
+    private string Res => Server.Url("/res");
+
+    private MD5Diff ServerList(string? digestOfA = null) => new()
+    {
+        AssetsBundleMD5List = [new AssetsBundleMD5 { key = "a", value = digestOfA ?? Convert.ToHexStringLower(MD5.HashData(_served["a"])) }],
+    };
+
+    private void Arrange(MD5Diff serverList)
+    {
+        foreach (var (name, bytes) in _served)
+        {
+            Server.Bytes("/res/12/AssetBundles/" + name, bytes);
+        }
+
+        AssetBundleMgr.Instance.Initial();
+        AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = new AssetBundleServer { resurl = Res, version = "12" };
+        var md5 = AssetBundleMgr.Instance.Md5Config;
+        md5.DownLoadFileArray.AddRange(["a", "AssetBundles"]);
+        md5.ServerMD5DiffConfig = serverList;
+        Directory.CreateDirectory(DataDir + "/MD5");
+        File.WriteAllText(DataDir + "/MD5/MD5Diff.json", OldList);
+        _bundles = DataDir + "/AssetBundles/";
+        ActionMain.OnLaunchFailed += (step, message) => _launchFailures.Add((step, message));
+    }
+
+    private void RunUntilSettled(List<eGameStep> steps)
+    {
+        AssetBundleMgr.Instance.DownLoad.Run();
+        IoFramesUntil(() => steps.Count > 0 || _launchFailures.Count > 0);
+        Frames(3);
+    }
+
+    [Fact]
+    public void Downloads_each_bundle_then_its_manifest_in_list_order_and_records_the_servers_list()
+    {
+        var serverList = ServerList();
+        Arrange(serverList);
+        var steps = RecordSteps();
+
+        RunUntilSettled(steps);
+
+        Assert.Empty(_launchFailures);
+        Assert.Equal(["/res/12/AssetBundles/a", "/res/12/AssetBundles/a.manifest", "/res/12/AssetBundles/AssetBundles", "/res/12/AssetBundles/AssetBundles.manifest"],
+            Server.Requests.Select(r => r.Path));
+        Assert.Equal(
+            _served.Keys.Select(n => "Down load Bundle Path:" + Res + "/12/AssetBundles/" + n + ";      Save Path:" + _bundles + n),
+            LogSink.Infos.Where(l => l.StartsWith("Down load Bundle Path:", StringComparison.Ordinal)));
+        foreach (var (name, bytes) in _served)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(_bundles + name));
+        }
+
+        Assert.Equal([eGameStep.LoadAssetBundle], steps);
+        Assert.Equal(JsonMapper.ToJson(serverList), File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+        Assert.Empty(DownloadJournal.Pending());
+    }
+
+    [Fact]
+    public void Old_files_go_before_the_first_request_and_a_failure_leaves_the_list_byte_for_byte_then_a_retry_succeeds()
+    {
+        // Main's first frame makes the stage objects; the arrangement comes after it.
+        var main = new SceneObject("Main").AddComponent<Main>();
+        Frames();
+        Arrange(ServerList());
+        Directory.CreateDirectory(DataDir + "/AssetBundles");
+        foreach (var name in _served.Keys)
+        {
+            File.WriteAllText(_bundles + name, "old " + name);
+        }
+
+        var presentAtFirstRequest = new List<string>();
+        Server.Handler("/res/12/AssetBundles/a", async ctx =>
+        {
+            presentAtFirstRequest.AddRange(_served.Keys.Where(n => File.Exists(_bundles + n)));
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentLength = _served["a"].Length;
+            await ctx.Response.Body.WriteAsync(_served["a"]);
+        });
+        Server.Status("/res/12/AssetBundles/AssetBundles", 503, "busy");
+        var steps = RecordSteps();
+
+        ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
+        IoFramesUntil(() => _launchFailures.Count > 0);
+        Frames(3);
+
+        Assert.Empty(presentAtFirstRequest);
+        var failure = Assert.Single(_launchFailures);
+        Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
+        Assert.True(failure.Message.Contains(Res + "/12/AssetBundles/AssetBundles", StringComparison.Ordinal), failure.Message);
+        Assert.True(failure.Message.Contains("503", StringComparison.Ordinal), failure.Message);
+        Assert.Equal(eGameStep.DownLoadAssetBundleWait, main.CurrentStep);
+        Assert.DoesNotContain(eGameStep.LoadAssetBundle, steps);
+        Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+        Assert.False(File.Exists(_bundles + "AssetBundles"));
+        Assert.Equal(["AssetBundles", "a"], DownloadJournal.Pending().Order(StringComparer.Ordinal));
+
+        Server.Bytes("/res/12/AssetBundles/AssetBundles", _served["AssetBundles"]);
+        ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
+        IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
+
+        Assert.Equal(_served["AssetBundles"], File.ReadAllBytes(_bundles + "AssetBundles"));
+        Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
+        Assert.Empty(DownloadJournal.Pending());
+    }
+
+    [Fact]
+    public void A_journal_that_cannot_be_written_fails_the_stage_before_any_old_file_goes_or_any_request_is_sent()
+    {
+        new SceneObject("Main").AddComponent<Main>();
+        Frames();
+        Arrange(ServerList());
+        Directory.CreateDirectory(DataDir + "/AssetBundles");
+        foreach (var name in _served.Keys)
+        {
+            File.WriteAllText(_bundles + name, "old " + name);
+        }
+
+        // A folder where the journal goes: writing it fails as a full or read-only disk would.
+        Directory.CreateDirectory(DownloadJournal.FilePath);
+
+        ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
+        Frames(3);
+
+        var failure = Assert.Single(_launchFailures);
+        Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
+        Assert.True(failure.Message.Contains("replacing.json", StringComparison.Ordinal), failure.Message);
+        Assert.All(_served.Keys, name => Assert.Equal("old " + name, File.ReadAllText(_bundles + name)));
+        Assert.Empty(Server.Requests);
+        Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+    }
+
+    [Fact]
+    public void A_bundle_whose_digest_differs_from_the_servers_list_fails_and_keeps_the_old_list()
+    {
+        Arrange(ServerList(digestOfA: "0123456789abcdef0123456789abcdef"));
+        var steps = RecordSteps();
+
+        RunUntilSettled(steps);
+
+        var failure = Assert.Single(_launchFailures);
+        Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
+        Assert.Contains("bundle a ", failure.Message);
+        Assert.Empty(steps);
+        Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+        Assert.Contains("a", DownloadJournal.Pending());
+    }
+
+    [Fact]
+    public void A_name_that_is_not_a_plain_file_name_deletes_and_fetches_nothing()
+    {
+        Arrange(ServerList());
+        AssetBundleMgr.Instance.Md5Config.DownLoadFileArray.Insert(1, "../escape");
+        File.WriteAllText(DataDir + "/escape.manifest", "keep");
+
+        Assert.Throws<InvalidOperationException>(() => AssetBundleMgr.Instance.DownLoad.Run());
+        Frames(3);
+
+        Assert.Equal("keep", File.ReadAllText(DataDir + "/escape.manifest"));
+        Assert.Empty(Server.Requests);
+    }
+}

@@ -1,0 +1,31 @@
+using Downloader;
+using Engine.Bundles;
+
+namespace Launcher.Tests.Resources;
+
+/// <summary>Launcher tests that load real bundle files: the loads are remembered so a test can let them finish without racing the frames.</summary>
+public abstract class BundleTest : LauncherTest
+{
+    private readonly List<BundleLoad> _fileLoads = new();
+
+    protected BundleTest()
+    {
+        SingleAssetBundleLoader.OpenBundle = path =>
+        {
+            var load = Bundle.LoadFromFileAsync(path);
+            _fileLoads.Add(load);
+            return load;
+        };
+    }
+
+    /// <summary>Waits for every started file read, then runs the frames in which the loads complete.</summary>
+    protected void FinishFileLoads()
+    {
+        foreach (var load in _fileLoads)
+        {
+            BundleFixture.WaitForFileRead(load);
+        }
+
+        Frames(2);
+    }
+}
