@@ -7,6 +7,20 @@ internal sealed record Measured(double Seconds, double PeakMiB, IReadOnlyDiction
 {
     private const string StepPrefix = "launch step: ";
 
+    /// <summary>Each frame's launch step and time in milliseconds, when the launcher wrote a frame log.</summary>
+    public IReadOnlyList<(string Step, double Ms)> Frames { get; init; } = [];
+
+    /// <summary>The given percentile of the frame times of one step (all steps: null); NaN without frames.</summary>
+    public double FramePercentile(double percentile, string? step = null)
+    {
+        var times = Frames.Where(f => step == null || f.Step == step).Select(f => f.Ms).Order().ToList();
+        return times.Count == 0 ? double.NaN : times[(int)Math.Clamp(Math.Ceiling(times.Count * percentile / 100) - 1, 0, times.Count - 1)];
+    }
+
+    /// <summary>Reads a frame log written with --frame-log.</summary>
+    public static IReadOnlyList<(string Step, double Ms)> ReadFrames(string file) => !File.Exists(file) ? [] :
+        [.. File.ReadLines(file).Select(l => l.Split(' ')).Where(p => p.Length == 2).Select(p => (p[0], double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))];
+
     /// <summary>Seconds from one launch step line to another; null when either is missing.</summary>
     public double? Between(string from, string to) =>
         Steps.TryGetValue(from, out var a) && Steps.TryGetValue(to, out var b) ? b - a : null;

@@ -75,6 +75,8 @@ var smallNames = Enumerable.Range(0, SmallCount).Select(i => "s" + i.ToString("D
 
 var bigStage = Samples(trees);
 var bigPeak = Samples(trees);
+var bigP99 = Samples(trees);
+var smallP99 = Samples(trees);
 var bigLater = Samples(trees);
 var bigLaterPeak = Samples(trees);
 var smallStage = Samples(trees);
@@ -93,6 +95,7 @@ for (var run = 0; run < runs; run++)
         var m = Launch(tree, mainData, empty, mainOrigin, launchTimeout * 5);
         bigStage[tree].Add(m.Between("DownLoadAssetBundle", "LoadAssetBundle"));
         bigPeak[tree].Add(m.PeakMiB);
+        bigP99[tree].Add(m.FramePercentile(99, "DownLoadAssetBundle"));
 
         // Nothing to download now: the launch loads the large bundle and goes on.
         var later = Launch(tree, mainData, empty, mainOrigin, launchTimeout);
@@ -100,7 +103,9 @@ for (var run = 0; run < runs; run++)
         bigLaterPeak[tree].Add(later.PeakMiB);
 
         WriteLocalList(mainData, serverList, n => n.StartsWith('s'));
-        smallStage[tree].Add(Launch(tree, mainData, empty, mainOrigin, launchTimeout).Between("DownLoadAssetBundle", "LoadAssetBundle"));
+        var small = Launch(tree, mainData, empty, mainOrigin, launchTimeout);
+        smallStage[tree].Add(small.Between("DownLoadAssetBundle", "LoadAssetBundle"));
+        smallP99[tree].Add(small.FramePercentile(99, "DownLoadAssetBundle"));
     }
 
     curlBig.Add(Measured.Shell($"curl -s -f -o {work}/curl.big {bigUrl}"));
@@ -122,10 +127,12 @@ var seq = Median(curlSeq);
 var par = Median(curlPar);
 Row($"{bigMiB} MiB bundle, download stage (s)", bigStage, $"`curl \\| tee \\| md5sum` {pipe:0.00}", Median(bigStage[after]) / pipe, "<= 1.11 x");
 Row($"{bigMiB} MiB bundle, launcher peak memory (MiB)", bigPeak, "", double.NaN, "< 150 MiB");
+Row($"{bigMiB} MiB bundle, frame p99 while downloading (ms)", bigP99, "", double.NaN, "< 20 ms");
 Row($"{bigMiB} MiB bundle, later launch to GamingLoop (s)", bigLater, "", double.NaN, "");
 Row($"{bigMiB} MiB bundle loaded, launcher peak memory (MiB)", bigLaterPeak, "", double.NaN, "< 200 MiB");
 Row($"{SmallCount} small bundles + manifests, download stage (s)", smallStage, $"`curl -K` one after another {seq:0.00}", Median(smallStage[after]) / seq, "<= 1.0 x");
 Row($"{SmallCount} small bundles + manifests, against 8 connections", smallStage, $"`curl --parallel --parallel-max 8` {par:0.00}", Median(smallStage[after]) / par, "<= 1.5 x (next mark)");
+Row($"{SmallCount} small bundles + manifests, frame p99 while downloading (ms)", smallP99, "", double.NaN, "");
 report.AppendLine();
 report.AppendLine($"References, median: plain `curl` of the large bundle {Median(curlBig):0.00} s; `curl \\| tee \\| md5sum` {pipe:0.00} s; `md5sum` of the file {Median(md5Big):0.00} s; `curl -K` {seq:0.00} s; `curl --parallel --parallel-max 8` {par:0.00} s.");
 report.AppendLine($"`content build` of this content ({bigMiB} MiB + {SmallCount} bundles): " + string.Join("; ", trees.Select(t => $"{t.Label} {bigBuild[t].Seconds:0.00} s, peak {bigBuild[t].PeakMiB:0} MiB")) + " (goal: peak < 200 MiB for a 1 GiB game).").AppendLine();
@@ -149,6 +156,7 @@ foreach (var n in growth)
     var first = Samples(trees);
     var later = Samples(trees);
     var download = Samples(trees);
+    var longest = Samples(trees);
     var times = n >= 50000 ? 1 : growthRuns;
     for (var run = 0; run < times; run++)
     {
@@ -171,6 +179,7 @@ foreach (var n in growth)
 
             var m = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
             first[tree].Add(m.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+            var frameMax = m.FramePercentile(100);
             if (!m.Steps.ContainsKey("GamingLoop"))
             {
                 // The later launches need a finished first one; let the other tree's copy make it.
@@ -178,10 +187,12 @@ foreach (var n in growth)
                 Launch(after, data, Path.Combine(work, "pkg", site), origin, TimeSpan.FromSeconds(600));
             }
 
-            later[tree].Add(Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout).Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+            var again = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
+            later[tree].Add(again.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
             File.Delete(Path.Combine(data, "MD5", "MD5Diff.json"));
             var all = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
             download[tree].Add(all.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? double.PositiveInfinity);
+            longest[tree].Add(new[] { frameMax, again.FramePercentile(100), all.FramePercentile(100) }.Max());
         }
     }
 
@@ -189,6 +200,7 @@ foreach (var n in growth)
     GrowthRow(n, "first launch, start to GamingLoop (s)", first, n == 500 ? "< 2 s" : n == 5000 ? "< 10 s" : "");
     GrowthRow(n, "later launch, start to GamingLoop (s)", later, n == 5000 ? "< 2 s" : "");
     GrowthRow(n, "download of all, download stage (s)", download, "");
+    GrowthRow(n, "longest frame of the three launches (ms)", longest, "< 50 ms");
     Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
     foreach (var tree in trees)
     {
@@ -229,8 +241,14 @@ Measured Build(Tree tree, string source, string site, string version, bool serve
     return m;
 }
 
-Measured Launch(Tree tree, string data, string package, string origin, TimeSpan timeout) =>
-    Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop"], timeout);
+Measured Launch(Tree tree, string data, string package, string origin, TimeSpan timeout)
+{
+    var frameLog = Path.Combine(work, "frames.txt");
+    File.Delete(frameLog);
+    string[] frames = tree.HasFrameLog ? ["--frame-log", frameLog] : [];
+    var m = Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", .. frames], timeout);
+    return m with { Frames = Measured.ReadFrames(frameLog) };
+}
 
 // The server's list with the chosen bundles' digests changed, so the launch fetches exactly those.
 static void WriteLocalList(string data, string serverList, Func<string, bool> changed)

@@ -35,6 +35,9 @@ public sealed record AppOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>Headless: one line per frame, the launch step and the frame's time in milliseconds.</summary>
+    public string? FrameLog { get; init; }
+
     public string? TrustCertificate { get; init; }
 
     public bool AllowInsecureHttp { get; init; }

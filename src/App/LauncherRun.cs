@@ -175,7 +175,14 @@ public static class LauncherRun
         }
         else
         {
-            new HeadlessHost(world, options.Fps).Run(() => watch.ShouldStop(world));
+            var host = new HeadlessHost(world, options.Fps);
+            using var frameLog = options.FrameLog == null ? null : new StreamWriter(options.FrameLog);
+            if (frameLog != null)
+            {
+                host.FrameTimed = time => frameLog.WriteLine(watch.LastStep + " " + time.TotalMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            host.Run(() => watch.ShouldStop(world));
         }
     }
 

@@ -68,6 +68,18 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_log_has_one_line_per_frame_with_the_step_and_its_time()
+    {
+        var frames = Path.Combine(_data, "frames.txt");
+        var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--frames", "4", "--fps", "0", "--frame-log", frames]);
+
+        Assert.Equal(0, r.ExitCode);
+        var lines = File.ReadAllLines(frames);
+        Assert.Equal(4, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^None \d+\.\d{3}$", l));
+    }
+
+    [Fact]
     public void Every_launch_with_hot_logic_warns_that_the_digest_check_is_off()
     {
         var log = Path.Combine(_data, "run.log");
