@@ -11,13 +11,14 @@ public sealed class ExitWatch
     private bool _reached;
 
     /// <summary>Prints each launch step as it is raised and watches for the --exit-on point.</summary>
-    public ExitWatch(AppOptions options, TextWriter output)
+    /// <param name="say">writes one line to the console</param>
+    public ExitWatch(AppOptions options, Action<string> say)
     {
         _options = options;
         ActionMain.OnChangeGameStep += step =>
         {
             LastStep = step;
-            output.WriteLine("launch step: " + step);
+            say("launch step: " + step);
             if (options.ExitOn == ExitOn.GamingLoop && step == eGameStep.GamingLoop)
             {
                 _reached = true;

@@ -18,6 +18,10 @@ public static class LauncherRun
             return LauncherExit.NoDisplay;
         }
 
+        // Every console line goes past the progress line, so none is written into the middle of it.
+        var status = new StatusLine(Console.Out, !Console.IsOutputRedirected, new SystemClock(), ConsoleDownloadProgress.PlainInterval);
+        void Say(string line) => status.WriteLine(Console.Out, line);
+        Log.SetSinks(new ConsoleSink { ErrorsOnly = options.Quiet, Status = status });
         if (!OpenLog(options, out var fileSink))
         {
             return LauncherExit.Usage;
@@ -33,7 +37,7 @@ public static class LauncherRun
 
             var world = new World();
             World.Current = world;
-            var watch = new ExitWatch(options, Console.Out);
+            var watch = new ExitWatch(options, Say);
             if (options.EmulatedHost && (mobileHost = AttachHost(options, windowed, world)) == null)
             {
                 return LauncherExit.Usage;
@@ -43,10 +47,11 @@ public static class LauncherRun
             var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
             LaunchScene.Build(world, texts);
             watch.Start();
-            RunLoop(options, windowed, world, watch, texts.Title);
+            RunLoop(options, windowed, world, watch, texts.Title, new ConsoleDownloadProgress(status, new SystemClock()));
+            status.Finish(null);
             if (watch.TimedOut)
             {
-                Console.Out.WriteLine("stuck at " + watch.LastStep);
+                Say("stuck at " + watch.LastStep);
                 return LauncherExit.Stuck;
             }
 
@@ -159,8 +164,14 @@ public static class LauncherRun
         return mobileHost;
     }
 
-    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch, string title)
+    private static void RunLoop(AppOptions options, bool windowed, World world, ExitWatch watch, string title, ConsoleDownloadProgress progress)
     {
+        bool Stop()
+        {
+            progress.Poll(ConsoleDownloadProgress.State.FromMeter());
+            return watch.ShouldStop(world);
+        }
+
         if (windowed)
         {
             new WindowHost(world, new WindowSettings
@@ -171,7 +182,7 @@ public static class LauncherRun
                 FontFile = options.FontFile,
                 ScreenshotPath = options.ScreenshotPath,
                 FramesPerSecond = options.Fps,
-            }).Run(() => watch.ShouldStop(world));
+            }).Run(Stop);
         }
         else
         {
@@ -182,7 +193,7 @@ public static class LauncherRun
                 host.FrameTimed = time => frameLog.WriteLine(watch.LastStep + " " + time.TotalMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
             }
 
-            host.Run(() => watch.ShouldStop(world));
+            host.Run(Stop);
         }
     }
 

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Engine.Bundles;
+using Engine.Logging;
+using Engine.Runtime;
 using Engine.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Hosting;
@@ -13,12 +15,13 @@ public static class ContentCommands
     public const int Failed = 1;
     public const int Usage = 2;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <param name="errorIsTerminal">progress on <paramref name="error"/> is one line redrawn in place</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, bool errorIsTerminal = false)
     {
         var root = new RootCommand("Packs bundles, builds and checks the content server's files, and serves them for development.")
         {
             PackCommand(output, error),
-            BuildCommand(output, error),
+            BuildCommand(output, error, errorIsTerminal),
             ServeCommand(output, error),
             VerifyCommand(output, error),
         };
@@ -52,7 +55,7 @@ public static class ContentCommands
         return command;
     }
 
-    private static Command BuildCommand(TextWriter output, TextWriter error)
+    private static Command BuildCommand(TextWriter output, TextWriter error, bool errorIsTerminal)
     {
         var src = new Argument<string>("SRC") { Description = "Folder with one subfolder per bundle, named like the bundle." };
         var outDir = new Option<string>("--out") { Description = "Folder to write the content server's files into.", Required = true, HelpName = "DIR" };
@@ -71,8 +74,23 @@ public static class ContentCommands
             var fields = (p.GetValue(set) ?? []).Select(pair => pair.Split('=', 2)).Select(kv => KeyValuePair.Create(kv[0], kv[1])).ToList();
             var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null);
             var sources = BuildInput.Read(p.GetValue(src)!, warning => error.WriteLine("content: warning: " + warning));
-            var written = ContentBuild.Build(sources, settings, new ContentOutput(p.GetValue(outDir)!, p.GetValue(packaged)), (i, n, name) => error.WriteLine($"[{i}/{n}] bundle {name}"));
-            output.WriteLine($"built version {settings.Version}: {sources.Count} bundles, {written} files written to {p.GetValue(outDir)}" + (settings.Packaged ? " and " + p.GetValue(packaged) : ""));
+            var clock = new SystemClock();
+            var status = new StatusLine(error, errorIsTerminal, clock, 0);
+            int written;
+            try
+            {
+                written = ContentBuild.Build(sources, settings, new ContentOutput(p.GetValue(outDir)!, p.GetValue(packaged)), (i, n, name) => status.Update($"[{i}/{n}] bundle {name}"));
+            }
+            finally
+            {
+                status.Finish(null);
+            }
+
+            var bundleFolder = System.IO.Path.Combine(p.GetValue(outDir)!, settings.Version, "AssetBundles");
+            var bytes = sources.Keys.Sum(name => new FileInfo(System.IO.Path.Combine(bundleFolder, name)).Length);
+            var seconds = clock.NowSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+            var also = settings.Packaged ? " and " + p.GetValue(packaged) : "";
+            output.WriteLine($"built version {settings.Version}: {sources.Count} bundles ({Size(bytes)}), {written} files written to {p.GetValue(outDir)}{also} in {seconds} s");
             return Ok;
         }));
         return command;
@@ -138,6 +156,14 @@ public static class ContentCommands
         }));
         return command;
     }
+
+    /// <summary>"512 bytes", "12.3 KB", "4.5 MB" (of 1024 and 1024 x 1024 bytes).</summary>
+    public static string Size(long bytes) => bytes switch
+    {
+        < 1024 => $"{bytes} bytes",
+        < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " KB",
+        _ => (bytes / (1024.0 * 1024)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB",
+    };
 
     private static byte[] ReadInput(string path) =>
         File.Exists(path) ? File.ReadAllBytes(path) : throw new FileNotFoundException($"{path}: no such file.");

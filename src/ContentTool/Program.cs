@@ -1,3 +1,3 @@
 using ContentTool;
 
-return ContentCommands.Run(args, Console.Out, Console.Error);
+return ContentCommands.Run(args, Console.Out, Console.Error, !Console.IsErrorRedirected);

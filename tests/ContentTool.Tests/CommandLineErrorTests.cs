@@ -16,12 +16,7 @@ public sealed class CommandLineErrorTests : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    /// <summary>A source folder that builds: the logic's bundle and a bundle with a template.</summary>
-    private void GoodSource()
-    {
-        Put("dll/Logic.dll", LogicAssemblies.Emit());
-        Put("ui/Panel.template.json", """{"name":"Panel"}"""u8.ToArray());
-    }
+    private void GoodSource() => LogicAssemblies.WriteSource(Src);
 
     /// <summary>A build of the source folder; <paramref name="more"/> may give --version or --resurl instead of the good ones.</summary>
     private string[] Build(params string[] more) =>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace ContentTool.Tests;
 
@@ -53,14 +54,12 @@ public sealed class CommandLineTests : IDisposable
     public void Pack_build_and_verify_from_files_with_exit_codes_that_say_what_happened()
     {
         var src = Path.Combine(_root, "src");
-        Directory.CreateDirectory(Path.Combine(src, "dll"));
-        Directory.CreateDirectory(Path.Combine(src, "ui"));
-        File.WriteAllBytes(Path.Combine(src, "dll", "Logic.dll"), LogicAssemblies.Emit());
-        File.WriteAllText(Path.Combine(src, "ui", "Panel.template.json"), """{"name":"Panel"}""");
+        LogicAssemblies.WriteSource(src);
         var outDir = Path.Combine(_root, "out");
 
         var build = Run("build", src, "--out", outDir, "--version", "2", "--resurl", "http://127.0.0.1:9/res", "--set", "homePage=h", "--packaged", Path.Combine(_root, "pkg"));
-        Assert.Equal((0, ""), (build.Code, build.Err.Replace("[1/2] bundle dll\n", "").Replace("[2/2] bundle ui\n", "")));
+        Assert.Equal((0, "[1/2] bundle dll\n[2/2] bundle ui\n"), (build.Code, build.Err));
+        Assert.Matches($@"^built version 2: 2 bundles \(\d+\.\d KB\), 17 files written to {Regex.Escape(outDir)} and {Regex.Escape(Path.Combine(_root, "pkg"))} in \d+\.\d s\n$", build.Out);
         Assert.Equal("""{"version":"2","resurl":"http://127.0.0.1:9/res","updateList":"","homePage":"h"}""", File.ReadAllText(Path.Combine(outDir, "online_0", "ServerConfig.json")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(outDir, "2", "AssetBundles", "ui")), File.ReadAllBytes(Path.Combine(_root, "pkg", "AssetBundles", "ui")));
         Assert.Equal(0, Run("verify", outDir, "--version", "2").Code);
@@ -83,6 +82,25 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(1, missing.Code);
         Assert.Contains("nothing.txt: no such file", missing.Err);
     }
+
+    [Fact]
+    public void On_a_terminal_the_build_shows_one_line_redrawn_in_place_and_clears_it()
+    {
+        var src = Path.Combine(_root, "src");
+        LogicAssemblies.WriteSource(src);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        var code = ContentCommands.Run(["build", src, "--out", Path.Combine(_root, "out"), "--version", "1", "--resurl", "http://h"], output, error, errorIsTerminal: true);
+        Assert.Equal((0, "\r[1/2] bundle dll\u001b[K\r[2/2] bundle ui\u001b[K\r\u001b[K"), (code, error.ToString()));
+        Assert.StartsWith("built version 1: 2 bundles (", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(0, "0 bytes")]
+    [InlineData(1023, "1023 bytes")]
+    [InlineData(1024, "1.0 KB")]
+    [InlineData(1536, "1.5 KB")]
+    [InlineData(5 * 1024 * 1024 + 104858, "5.1 MB")]
+    public void Sizes_are_said_in_the_unit_that_fits(long bytes, string said) => Assert.Equal(said, ContentCommands.Size(bytes));
 
     [Fact]
     public async Task Serve_on_port_zero_prints_its_url_first_and_serves()

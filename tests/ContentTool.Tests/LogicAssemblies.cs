@@ -23,4 +23,13 @@ public static class LogicAssemblies
         assembly.Save(bytes);
         return bytes.ToArray();
     }
+
+    /// <summary>A source folder that builds: the logic's bundle "dll" and a bundle "ui" with one template.</summary>
+    public static void WriteSource(string src)
+    {
+        Directory.CreateDirectory(Path.Combine(src, "dll"));
+        Directory.CreateDirectory(Path.Combine(src, "ui"));
+        File.WriteAllBytes(Path.Combine(src, "dll", "Logic.dll"), Emit());
+        File.WriteAllText(Path.Combine(src, "ui", "Panel.template.json"), """{"name":"Panel"}""");
+    }
 }

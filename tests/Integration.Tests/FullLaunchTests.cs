@@ -83,10 +83,13 @@ public sealed class FullLaunchTests : IDisposable
             build = AppProcess.Run("content", ["build", source, "--out", Sub("site"), "--version", "2", "--resurl", origin]);
             Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
 
+            // Quiet: the console keeps the launch steps and the download's summary; the log file keeps every line.
             var log2 = Sub("launcher2.log");
-            run = AppProcess.Run("launcher", ["--headless", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60", "--log", log2], TimeSpan.FromSeconds(90));
+            run = AppProcess.Run("launcher", ["--headless", "--quiet", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60", "--log", log2], TimeSpan.FromSeconds(90));
             Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
             Assert.Contains("launch step: DownLoadAssetBundle", run.Stdout);
+            Assert.DoesNotContain("[info]", run.Stdout);
+            Assert.Single(run.Stdout.Split('\n'), l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^downloaded 2 bundles, \d+\.\d MB in \d+\.\d s$"));
             var fetched = File.ReadAllLines(log2).Where(l => l.Contains("Down load Bundle Path:", StringComparison.Ordinal))
                 .Select(l => l[(l.IndexOf("/2/AssetBundles/", StringComparison.Ordinal) + "/2/AssetBundles/".Length)..l.IndexOf(';')]).ToArray();
             Assert.Equal(["text", "text.manifest", "AssetBundles", "AssetBundles.manifest"], fetched);

@@ -80,6 +80,21 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_quiet_console_keeps_the_steps_and_the_errors_and_the_log_file_keeps_every_line()
+    {
+        // No content server answers at the origin, so the launch logs errors at GetServerConfig.
+        var log = Path.Combine(_data, "run.log");
+        var r = AppProcess.Run("launcher", ["--headless", "--quiet", "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "3", "--log", log]);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("launch step: GetServerConfig", r.Stdout);
+        Assert.DoesNotContain("[info]", r.Stdout);
+        Assert.Contains("[error] ", r.Stderr);
+        var lines = File.ReadAllText(log);
+        Assert.Contains("[info] ", lines);
+        Assert.Contains("[error] ", lines);
+    }
+
+    [Fact]
     public void Every_launch_with_hot_logic_warns_that_the_digest_check_is_off()
     {
         var log = Path.Combine(_data, "run.log");

@@ -32,6 +32,7 @@ public sealed class LauncherOptionTableTests : IDisposable
     [InlineData("exit-on", "\"loading-over\"", "--exit-on", "loading-over")]
     [InlineData("timeout", "2.5", "--timeout", "2.5")]
     [InlineData("log", "\"/tmp/run.log\"", "--log", "/tmp/run.log")]
+    [InlineData("quiet", "true", "--quiet")]
     [InlineData("allow-insecure-http", "true", "--allow-insecure-http")]
     [InlineData("window", "true", "--window")]
     [InlineData("width", "1600", "--width", "1600")]

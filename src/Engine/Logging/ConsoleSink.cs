@@ -3,16 +3,28 @@ namespace Engine.Logging;
 /// <summary>Writes information lines to standard output and errors to standard error.</summary>
 public sealed class ConsoleSink : ILogSink
 {
+    /// <summary>Leave information lines out (a quiet console); errors are always written.</summary>
+    public bool ErrorsOnly { get; init; }
+
+    /// <summary>The progress line drawn on the same terminal, kept below the log lines.</summary>
+    public StatusLine? Status { get; init; }
+
     public void Write(LogLevel level, string message)
     {
-        var line = Printable(Log.Format(level, message));
-        if (level == LogLevel.Error)
+        if (ErrorsOnly && level != LogLevel.Error)
         {
-            Console.Error.WriteLine(line);
+            return;
+        }
+
+        var line = Printable(Log.Format(level, message));
+        var target = level == LogLevel.Error ? Console.Error : Console.Out;
+        if (Status != null)
+        {
+            Status.WriteLine(target, line);
         }
         else
         {
-            Console.Out.WriteLine(line);
+            target.WriteLine(line);
         }
     }
 

@@ -31,5 +31,6 @@ public sealed class DownloadDetailLine : Component
         return $"{sizes} · {Megabytes(bytesPerSecond)} MB/s";
     }
 
-    private static string Megabytes(double bytes) => (Math.Max(0, bytes) / (1024 * 1024)).ToString("0.0", CultureInfo.InvariantCulture);
+    /// <summary>Megabytes (of 1024 x 1024 bytes) with one decimal.</summary>
+    public static string Megabytes(double bytes) => (Math.Max(0, bytes) / (1024 * 1024)).ToString("0.0", CultureInfo.InvariantCulture);
 }

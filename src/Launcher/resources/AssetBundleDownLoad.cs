@@ -54,6 +54,9 @@ public class AssetBundleDownLoad
         var task = DownLoadManager.Instance.GetDownLoadTask()
             ?? throw new InvalidOperationException("No download task is free: too many downloads are running.");
         task.DownLoadFilesAndWriteToLocal(records.ToArray(), f => OnProgress(task, names, f), _ => OnFail(task));
+
+        // After the start, which resets the meter; the first file cannot complete before the next frame.
+        DownloadMeter.Bundles = names.Count;
     }
 
     private void OnProgress(DownLoadTask task, List<string> names, float f)

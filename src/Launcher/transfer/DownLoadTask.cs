@@ -54,6 +54,7 @@ public class DownLoadTask
         _nTaskCount = allTaskPath.Length;
         DownloadMeter.Reset();
         DownloadMeter.Active = true;
+        DownloadMeter.FilesTotal = allTaskPath.Length;
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
@@ -209,6 +210,7 @@ public class DownLoadTask
 
     private void OnFileComplete(string taskName)
     {
+        DownloadMeter.FilesDone = _nCurrentTaskIndex + 1;
         if (_nCurrentTaskIndex < _nTaskCount - 1)
         {
             OnTaskProgress?.Invoke((float)(_nCurrentTaskIndex + 1) / _nTaskCount);

@@ -18,11 +18,22 @@ public static class DownloadMeter
     /// <summary>Recent transfer rate in bytes per second.</summary>
     public static double BytesPerSecond;
 
+    /// <summary>Files of the walk, and how many of them are complete; all of them once it has succeeded.</summary>
+    public static int FilesTotal;
+
+    public static int FilesDone;
+
+    /// <summary>Bundles the walk brings (each with its manifest file), as the bundle download stage counts them.</summary>
+    public static int Bundles;
+
     public static void Reset()
     {
         Active = false;
         ReceivedBytes = 0;
         ExpectedBytes = 0;
         BytesPerSecond = 0;
+        FilesTotal = 0;
+        FilesDone = 0;
+        Bundles = 0;
     }
 }

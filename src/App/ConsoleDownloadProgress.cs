@@ -1,0 +1,72 @@
+using System.Globalization;
+using Downloader;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace LauncherApp;
+
+/// <summary>The bundle download on the console: one progress line while it runs, one summary line when it is in.</summary>
+public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
+{
+    /// <summary>Seconds between plain progress lines when the console is not a terminal.</summary>
+    public const double PlainInterval = 2;
+
+    private double? _started;
+
+    /// <summary>The download as the meter shows it now.</summary>
+    public readonly record struct State(bool Active, int FilesDone, int FilesTotal, long ReceivedBytes, long ExpectedBytes, double BytesPerSecond, int Bundles)
+    {
+        public static State FromMeter() => new(DownloadMeter.Active, DownloadMeter.FilesDone, DownloadMeter.FilesTotal, DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond, DownloadMeter.Bundles);
+    }
+
+    /// <summary>Called once per frame.</summary>
+    public void Poll(State state)
+    {
+        if (state.Active)
+        {
+            _started ??= clock.NowSeconds;
+            status.Update(Describe(state));
+            return;
+        }
+
+        if (_started is not { } started)
+        {
+            return;
+        }
+
+        // A walk that failed says so in the log; the line just goes.
+        _started = null;
+        var succeeded = state.FilesTotal > 0 && state.FilesDone == state.FilesTotal;
+        status.Finish(succeeded ? Summary(state.Bundles, state.ReceivedBytes, clock.NowSeconds - started) : null);
+    }
+
+    /// <summary>"downloaded 3 bundles, 12.4 MB in 1.2 s".</summary>
+    public static string Summary(int bundles, long bytes, double seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"downloaded {bundles} bundle{(bundles == 1 ? "" : "s")}, {DownloadDetailLine.Megabytes(bytes)} MB in {seconds:0.0} s");
+
+    /// <summary>"downloading 3/8 files · 12.4 MB / 48.0 MB · 6.1 MB/s · about 5 s left".</summary>
+    public static string Describe(State state)
+    {
+        var line = $"downloading {state.FilesDone}/{state.FilesTotal} files · {DownloadDetailLine.Describe(state.ReceivedBytes, state.ExpectedBytes, state.BytesPerSecond)}";
+        return SecondsLeft(state) is { } left ? line + " · about " + Duration(left) + " left" : line;
+    }
+
+    // Lengths are known only for files begun, so the whole is guessed from their average size.
+    private static double? SecondsLeft(State state)
+    {
+        var begun = Math.Min(state.FilesTotal, state.FilesDone + 1);
+        if (state.BytesPerSecond <= 0 || state.ExpectedBytes <= 0 || begun == 0)
+        {
+            return null;
+        }
+
+        var estimated = (double)state.ExpectedBytes / begun * state.FilesTotal;
+        return Math.Max(0, estimated - state.ReceivedBytes) / state.BytesPerSecond;
+    }
+
+    private static string Duration(double seconds)
+    {
+        var whole = (long)Math.Ceiling(seconds);
+        return whole < 60 ? $"{whole} s" : $"{whole / 60} min {whole % 60} s";
+    }
+}

@@ -1,0 +1,66 @@
+using Engine.Logging;
+using Engine.Runtime;
+using LauncherApp;
+using State = LauncherApp.ConsoleDownloadProgress.State;
+
+namespace Integration.Tests;
+
+public sealed class ConsoleDownloadProgressTests
+{
+    private static readonly State Running = new(true, 1, 4, 3 * 1024 * 1024, 4 * 1024 * 1024, 1024 * 1024, 2);
+    private static readonly State Done = new(false, 4, 4, 6 * 1024 * 1024, 6 * 1024 * 1024, 1024 * 1024, 2);
+    private static readonly State Failed = new(false, 1, 4, 3 * 1024 * 1024, 4 * 1024 * 1024, 1024 * 1024, 2);
+
+    /// <summary>Polls at the given times (seconds) with the given states and returns what reached the console.</summary>
+    private static string Console(bool terminal, params (double At, State State)[] polls)
+    {
+        var output = new StringWriter();
+        var clock = new ManualClock();
+        var progress = new ConsoleDownloadProgress(new StatusLine(output, terminal, clock, ConsoleDownloadProgress.PlainInterval), clock);
+        foreach (var (at, state) in polls)
+        {
+            clock.NowSeconds = at;
+            progress.Poll(state);
+        }
+
+        return output.ToString();
+    }
+
+    private const string Line = "downloading 1/4 files · 3.0 MB / 4.0 MB · 1.0 MB/s · about 5 s left";
+
+    public static TheoryData<string, bool, (double, State)[], string> Cases => new()
+    {
+        { "a pipe gets a plain line every 2 s and the summary", false, [(0, Running), (1, Running), (1.9, Running), (2, Running), (3, Running), (4.5, Done)],
+            $"{Line}\n{Line}\ndownloaded 2 bundles, 6.0 MB in 4.5 s\n" },
+        { "a terminal gets the line redrawn in place, then the summary", true, [(0, Running), (1, Running), (1.5, Done)],
+            $"\r{Line}\u001b[K\r{Line}\u001b[K\r\u001b[Kdownloaded 2 bundles, 6.0 MB in 1.5 s\n" },
+        { "a failed walk leaves no summary", false, [(0, Running), (1, Failed)], $"{Line}\n" },
+        { "no download, no line", false, [(0, Done with { Active = false }), (5, Done)], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_download_shows_one_progress_line_and_one_summary(string what, bool terminal, (double, State)[] polls, string expected)
+    {
+        Assert.Equal((what, expected), (what, Console(terminal, polls)));
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0, 0, 0, "downloading 0/2 files · 0.0 MB · 0.0 MB/s")]
+    [InlineData(1, 2, 1048576, 2097152, 10485.76, "downloading 1/2 files · 1.0 MB / 2.0 MB · 0.0 MB/s · about 1 min 40 s left")]
+    [InlineData(2, 2, 2097152, 2097152, 1048576, "downloading 2/2 files · 2.0 MB / 2.0 MB · 1.0 MB/s · about 0 s left")]
+    public void The_line_says_files_bytes_rate_and_time_left(int done, int total, long received, long expected, double rate, string line)
+    {
+        Assert.Equal(line, ConsoleDownloadProgress.Describe(new State(true, done, total, received, expected, rate, 1)));
+    }
+
+    [Fact]
+    public void A_log_line_on_a_terminal_goes_above_the_progress_line()
+    {
+        var output = new StringWriter();
+        var status = new StatusLine(output, true, new ManualClock(), 2);
+        status.Update("50%");
+        status.WriteLine(output, "launch step: LoadAssetBundle");
+        Assert.Equal("\r50%\u001b[K\r\u001b[Klaunch step: LoadAssetBundle\n\r50%\u001b[K", output.ToString());
+    }
+}
