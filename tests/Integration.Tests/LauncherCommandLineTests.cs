@@ -68,6 +68,18 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_log_has_one_line_per_frame_with_the_step_and_its_time()
+    {
+        var frames = Path.Combine(_data, "frames.txt");
+        var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--frames", "4", "--fps", "0", "--frame-log", frames]);
+
+        Assert.Equal(0, r.ExitCode);
+        var lines = File.ReadAllLines(frames);
+        Assert.Equal(4, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^None \d+\.\d{3}$", l));
+    }
+
+    [Fact]
     public void A_quiet_console_keeps_the_steps_and_the_errors_and_the_log_file_keeps_every_line()
     {
         // No content server answers at the origin, so the launch logs errors at GetServerConfig.
@@ -88,10 +100,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     public void Every_launch_with_hot_logic_warns_that_the_digest_check_is_off()
     {
         var log = Path.Combine(_data, "run.log");
-        // A packaged folder must hold what a first-run copy needs.
-        Directory.CreateDirectory(Path.Combine(_data, "MD5"));
-        File.WriteAllText(Path.Combine(_data, "ServerConfig.json"), "{}");
-        File.WriteAllText(Path.Combine(_data, "MD5", "MD5Diff.json"), "{\"AssetsBundleMD5List\":[]}");
+        ContentSite.MinimalPackage(_data);
         var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--package-dir", _data, "--frames", "1", "--hot-logic", "--log", log]);
         var warning = "warning: --hot-logic: the logic runs from " + _data + "/DLL/Logic.dll and its digest is not checked.";
         Assert.Equal(0, r.ExitCode);
