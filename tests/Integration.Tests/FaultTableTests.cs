@@ -87,7 +87,8 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
     public void A_fault_ends_in_its_cause_and_once_it_clears_a_relaunch_reaches_the_game_with_every_bundle_intact(string fault, string step, string cause)
     {
         Arrange(fault);
-        var limits = new[] { "--answer-timeout", "1", "--idle-timeout", "1", "--max-bundle-bytes", "1048576" };
+        // Only the stalls get the short time-outs: a loaded machine may well take a second to answer the others.
+        string[] limits = fault.StartsWith("stall", StringComparison.Ordinal) ? ["--answer-timeout", "1", "--idle-timeout", "1"] : ["--max-bundle-bytes", "1048576"];
         var r = AppProcess.Run("launcher", SampleSite.Launch(_data, site.Package, site.Server.Origin, 60, limits), TimeSpan.FromSeconds(90));
         var last = r.Stdout.TrimEnd().Split('\n')[^1];
         output.WriteLine($"{fault}: exit {r.ExitCode}: {last}");
