@@ -35,8 +35,8 @@ public sealed class LoadingUI : Component
     /// <summary>The status line shown while loading, before the cycling dots.</summary>
     public string StatusText { get; set; } = LoadingTexts.Default.StatusText;
 
-    // Action steps that failed; their next raise is a retry and moves the launch no further along.
-    private readonly HashSet<eGameStep> _retrying = [];
+    // Each action step moves the bar once: a retry raises the failed step, and often the steps after it, again.
+    private readonly HashSet<eGameStep> _counted = [];
 
     protected override void OnCreated()
     {
@@ -64,7 +64,6 @@ public sealed class LoadingUI : Component
         ActionMain.OnChangeGameStep += OnChangeGameStep;
         ActionMain.OnForcedUpdating += OnForcedUpdating;
         ActionMain.OnNetDataGetOver += OnNetDataGetOver;
-        ActionMain.OnLaunchFailed += OnLaunchFailed;
     }
 
     protected override void OnFirstFrame()
@@ -73,18 +72,11 @@ public sealed class LoadingUI : Component
         StartTask(changeExplain());
     }
 
-    private void OnLaunchFailed(eGameStep retryStep, string message) => _retrying.Add(retryStep);
-
     private void OnChangeGameStep(eGameStep step)
     {
-        // Counting retries would let a few of them fill the bar and end the loading before the game has started.
-        if (_retrying.Remove(step))
-        {
-            return;
-        }
-
-        if (step is eGameStep.CopyStreamFile or eGameStep.GetServerConfig or eGameStep.CompareMd5Config or eGameStep.DownLoadAssetBundle
-            or eGameStep.LoadAssetBundle or eGameStep.AppDomainInital or eGameStep.GamingLoop)
+        // Counting a step again would let retries fill the bar and end the loading before the game has started.
+        if (step is (eGameStep.CopyStreamFile or eGameStep.GetServerConfig or eGameStep.CompareMd5Config or eGameStep.DownLoadAssetBundle
+            or eGameStep.LoadAssetBundle or eGameStep.AppDomainInital or eGameStep.GamingLoop) && _counted.Add(step))
         {
             numStep++;
         }
@@ -120,12 +112,16 @@ public sealed class LoadingUI : Component
 
     private IEnumerator changeSliderNum()
     {
+        // The first frame shows where the bar starts, also when a step was counted before that frame.
+        var shown = false;
         while (numStep < allStep + 1)
         {
-            if (addStep < numStep * 0.1f)
+            if (shown && addStep < numStep * 0.1f)
             {
                 addStep += 0.01f;
             }
+
+            shown = true;
 
             if (sliderLoading != null)
             {

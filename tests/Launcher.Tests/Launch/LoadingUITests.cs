@@ -92,6 +92,48 @@ public sealed class LoadingUITests : LauncherTest
     }
 
     [Theory]
+    // The bundle loader's failure retries the comparison, which raises every later step again.
+    [InlineData("G C D L A F:C C D L A F:C C D L A F:C C D L A F:C C D L A F:C C D L A F:C C D L A F:C C D L A F:C C D L A M", "60%")]
+    // Two failures before one retry: the first one's step is still counted when it comes for the first time.
+    [InlineData("G C F:D F:C C D L A M", "60%")]
+    [InlineData("G F:G F:G G C L A M", "50%")]
+    public void Each_action_step_moves_the_bar_once_however_often_it_is_raised(string script, string percent)
+    {
+        Frames();
+        var steps = new Dictionary<char, eGameStep>
+        {
+            ['G'] = eGameStep.GetServerConfig, ['C'] = eGameStep.CompareMd5Config, ['D'] = eGameStep.DownLoadAssetBundle,
+            ['L'] = eGameStep.LoadAssetBundle, ['A'] = eGameStep.AppDomainInital, ['M'] = eGameStep.GamingLoop,
+        };
+        foreach (var item in script.Split(' '))
+        {
+            if (item.StartsWith("F:", StringComparison.Ordinal))
+            {
+                LaunchFailure.Report(steps[item[2]], "failed");
+            }
+            else
+            {
+                Raise(steps[item[0]]);
+            }
+        }
+
+        Frames(300);
+        Assert.Equal(percent, Percent);
+        Assert.Equal(0, _loadingOver);
+    }
+
+    [Fact]
+    public void A_step_counted_before_the_first_frame_still_lets_that_frame_show_zero_percent()
+    {
+        Raise(eGameStep.GetServerConfig);
+        Frames();
+        Assert.Equal("0%", Percent);
+        Assert.Equal(0f, Bar.Value);
+        Frames();
+        Assert.Equal("1%", Percent);
+    }
+
+    [Theory]
     [InlineData(eGameStep.None)]
     [InlineData(eGameStep.CopyStreamFileWait)]
     [InlineData(eGameStep.DownLoadAssetBundleWait)]
