@@ -60,8 +60,11 @@ foreach (var tree in trees)
 
 var mainOrigin = nginx.Origin + "/main";
 var mainData = Path.Combine(work, "data", "main");
+// A packaged folder with an empty digest list: the first launch copies nothing and downloads every bundle.
 var empty = Path.Combine(work, "pkg", "empty");
-Directory.CreateDirectory(empty);
+Directory.CreateDirectory(Path.Combine(empty, "MD5"));
+File.Copy(Path.Combine(www, "main", "online_0", "ServerConfig.json"), Path.Combine(empty, "ServerConfig.json"));
+File.WriteAllText(Path.Combine(empty, "MD5", "MD5Diff.json"), """{"AssetsBundleMD5List":[]}""");
 var prepared = Launch(after, mainData, empty, mainOrigin, TimeSpan.FromSeconds(600));
 if (!prepared.Steps.ContainsKey("GamingLoop"))
 {
