@@ -121,7 +121,7 @@ public sealed class WindowInputTests : IDisposable
     {
         using var display = VirtualDisplay.Start("2600x1600x24");
         display.SetResources("Xft.dpi:\t192\n");
-        using var app = display.StartApp("launcher", Args("--host", "none", "--package-dir", Path.Combine(_dir, "package"), "--frames", "30", "--screenshot", Shot), _output);
+        using var app = display.StartApp("launcher", Args("--host", "none", "--package-dir", ContentSite.MinimalPackage(Path.Combine(_dir, "package")), "--frames", "30", "--screenshot", Shot), _output);
         try
         {
             Assert.True(app.WaitForExit(Patience), "the launcher did not exit: " + Output());
