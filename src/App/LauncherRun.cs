@@ -87,13 +87,14 @@ public static class LauncherRun
             return null;
         }
 
+        // Notes, not errors: a quiet console keeps to the launch steps, the errors and the progress.
         var windowed = !options.Headless && noDisplay == null;
-        if (!options.Headless && !windowed)
+        if (!options.Headless && !windowed && !options.Quiet)
         {
             Console.Out.WriteLine($"No display ({noDisplay}): running headless.");
         }
 
-        if (!windowed && options.ScreenshotPath != null)
+        if (!windowed && options.ScreenshotPath != null && !options.Quiet)
         {
             Console.Out.WriteLine($"--screenshot: a headless run draws nothing; '{options.ScreenshotPath}' is not written.");
         }
@@ -168,6 +169,7 @@ public static class LauncherRun
 
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
+        LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
     }
 
