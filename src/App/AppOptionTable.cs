@@ -27,7 +27,6 @@ public static class AppOptionTable
             v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null),
         Seconds("--answer-timeout", "The longest wait, in seconds, for the answer to a request to start (default 20).", (o, v) => o with { AnswerTimeoutSeconds = v }),
         Seconds("--idle-timeout", "The longest pause, in seconds, within a body being received (default 30).", (o, v) => o with { IdleTimeoutSeconds = v }),
-        Row(new Option<long?>("--max-bundle-bytes") { Description = "The most bytes a downloaded bundle without an announced length may have (default 4 GiB).", HelpName = "N" }, (o, v) => o with { MaxBundleBytes = v }, v => v is <= 0 ? "--max-bundle-bytes must be 1 or more." : null),
         Text("--log", "FILE", "Also write every log line to this file.", (o, v) => o with { LogFile = v }),
         Text("--frame-log", "FILE", "Headless: write one line per frame to this file, the launch step and the frame's time in milliseconds.", (o, v) => o with { FrameLog = v }),
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),

@@ -39,8 +39,6 @@ public sealed record AppOptions
 
     public double? IdleTimeoutSeconds { get; init; }
 
-    public long? MaxBundleBytes { get; init; }
-
     public string? LogFile { get; init; }
 
     /// <summary>Headless: one line per frame, the launch step and the frame's time in milliseconds.</summary>

@@ -162,11 +162,6 @@ public static class LauncherRun
             HttpLimits.BodyIdle = TimeSpan.FromSeconds(idle);
         }
 
-        if (options.MaxBundleBytes is { } most)
-        {
-            LauncherSettings.MaxBundleBytes = most;
-        }
-
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;

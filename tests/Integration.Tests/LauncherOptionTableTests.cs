@@ -34,7 +34,6 @@ public sealed class LauncherOptionTableTests : IDisposable
     [InlineData("timeout", "2.5", "--timeout", "2.5")]
     [InlineData("answer-timeout", "1.5", "--answer-timeout", "1.5")]
     [InlineData("idle-timeout", "2", "--idle-timeout", "2")]
-    [InlineData("max-bundle-bytes", "1048576", "--max-bundle-bytes", "1048576")]
     [InlineData("log", "\"/tmp/run.log\"", "--log", "/tmp/run.log")]
     [InlineData("quiet", "true", "--quiet")]
     [InlineData("allow-insecure-http", "true", "--allow-insecure-http")]
