@@ -9,6 +9,12 @@ public static class LauncherSettings
     /// <summary>The most bytes a downloaded bundle without an announced length may have; a longer one fails its download.</summary>
     public static long MaxBundleBytes = DefaultMaxBundleBytes;
 
+    /// <summary>
+    /// The public key whose private key must have signed the server's digest list; null checks no signature. A list
+    /// refused here is never used, so nothing is deleted or downloaded on its word.
+    /// </summary>
+    public static System.Security.Cryptography.ECDsa? TrustedReleaseKey;
+
     private const string DefaultServerOrigin = "https://localhost:8443";
     private const long DefaultMaxBundleBytes = 4L << 30;
 
@@ -16,5 +22,6 @@ public static class LauncherSettings
     {
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
+        TrustedReleaseKey = null;
     }
 }
