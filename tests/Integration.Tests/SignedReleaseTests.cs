@@ -20,8 +20,7 @@ public sealed class SignedReleaseTests : IDisposable
         using var server = started;
         try
         {
-            string[] Launch(string key, string data) =>
-                ["--headless", "--fps", "0", "--data-dir", Sub(data), "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60", "--trust-key", key];
+            string[] Launch(string key, string data) => SampleSite.Launch(Sub(data), package, origin, 60, "--trust-key", key);
 
             var trusted = AppProcess.Run("launcher", Launch(Sub("release.key.pub"), "data"), TimeSpan.FromSeconds(90));
             Assert.True(trusted.ExitCode == 0, trusted.Stdout + trusted.Stderr);
