@@ -18,6 +18,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--trust-key '/nonexistent/release.key.pub': no such file.", "--trust-key", "/nonexistent/release.key.pub")]
     [InlineData("--trust-key '/dev/null': holds no PEM \"PUBLIC KEY\" block.", "--trust-key", "/dev/null")]
     [InlineData("Must be one of: 'emulated', 'none'", "--host", "real")]
+    [InlineData("--max-bundle-bytes must be 1 or more.", "--max-bundle-bytes", "0")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "NaN")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "1e300")]
     [InlineData("--version option cannot be combined with other arguments.", "--version", "--headless")]
