@@ -29,6 +29,7 @@ public static class AppOptionTable
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
         Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),
+        Switch("--offline-start", "When the content server cannot be read and the installed content is complete, start from it without asking.", (o, v) => o with { OfflineStart = v }),
         Switch("--allow-insecure-http", "Allow cleartext http:// to hosts other than loopback.", (o, v) => o with { AllowInsecureHttp = v }),
         Switch("--window", "Open a window; fails when there is no display (a window is the default where there is one).", (o, v) => o with { Window = v }, excludes: "headless"),
         Number("--width", "PIXELS", "Window width in pixels.", AppOptions.DefaultWidth, (o, v) => o with { Width = v }, v => v is < 64 or > 16384 ? SizeRange : null),

@@ -151,6 +151,7 @@ public static class LauncherRun
             LauncherSettings.ServerOrigin = options.ServerOrigin;
         }
 
+        LauncherSettings.OfflineStart = options.OfflineStart;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
