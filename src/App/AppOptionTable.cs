@@ -32,6 +32,7 @@ public static class AppOptionTable
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),
         Text("--trust-key", "PUBFILE", "Refuse a server digest list that is not signed by this public key's private key (KEYFILE.pub of content keygen).", (o, v) => o with { TrustKey = v },
             v => v != null ? TrustKeyProblem(v) : null),
+        Switch("--offline-start", "When the content server cannot be read and the installed content is complete, start from it without asking.", (o, v) => o with { OfflineStart = v }),
         Row(new Option<long>("--max-bundle-bytes") { Description = "The most bytes a downloaded bundle without an announced length may bring.", HelpName = "N", DefaultValueFactory = _ => LauncherSettings.DefaultMaxBundleBytes },
             (o, v) => o with { MaxBundleBytes = v }, v => v <= 0 ? "--max-bundle-bytes must be 1 or more." : null),
         Switch("--allow-insecure-http", "Allow cleartext http:// to hosts other than loopback.", (o, v) => o with { AllowInsecureHttp = v }),

@@ -163,6 +163,7 @@ public static class LauncherRun
             }
         }
 
+        LauncherSettings.OfflineStart = options.OfflineStart;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;

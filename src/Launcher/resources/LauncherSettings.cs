@@ -14,6 +14,8 @@ public static class LauncherSettings
     /// refused here is never used, so nothing is deleted or downloaded on its word.
     /// </summary>
     public static System.Security.Cryptography.ECDsa? TrustedReleaseKey;
+    /// <summary>When the content server cannot be read and the install is complete, start from it without asking.</summary>
+    public static bool OfflineStart;
 
     private const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
@@ -24,5 +26,6 @@ public static class LauncherSettings
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
         TrustedReleaseKey = null;
+        OfflineStart = false;
     }
 }
