@@ -14,6 +14,9 @@ public class AssetBundleMD5
     /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
     private string? _remoteFailure;
 
+    /// <summary>Whether that failure is a list refused for its signature rather than one that could not be read.</summary>
+    private bool _signatureRefused;
+
     public MD5Diff? LocalMd5DiffConfig => _localMD5DiffConfig;
 
     public MD5Diff? ServerMD5DiffConfig
@@ -52,8 +55,17 @@ public class AssetBundleMD5
         yield return TimerMgr.Run(ReadRemoteMD5());
         if (_remoteFailure != null)
         {
-            // An empty remote list would load nothing and leave the launch waiting for ever; say so instead.
-            OfflineStart.OnServerUnreadable(eGameStep.CompareMd5Config, _remoteFailure);
+            // An empty remote list would load nothing and leave the launch waiting for ever; say so instead. A list
+            // whose signature fails was read: the server answers, but not for the release key, which playing offline hides.
+            if (_signatureRefused)
+            {
+                LaunchFailure.Report(eGameStep.CompareMd5Config, _remoteFailure);
+            }
+            else
+            {
+                OfflineStart.OnServerUnreadable(eGameStep.CompareMd5Config, _remoteFailure);
+            }
+
             yield break;
         }
 
@@ -90,6 +102,7 @@ public class AssetBundleMD5
     private IEnumerator ReadRemoteMD5()
     {
         _remoteFailure = null;
+        _signatureRefused = false;
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig;
         if (config == null)
         {
@@ -162,6 +175,7 @@ public class AssetBundleMD5
             if (problem != null)
             {
                 _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
+                _signatureRefused = true;
             }
         });
     }

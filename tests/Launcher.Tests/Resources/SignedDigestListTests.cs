@@ -39,8 +39,12 @@ public sealed class SignedDigestListTests : ResourceTest
     public void A_list_is_used_only_when_its_signature_holds_for_a_trusted_key(string served, bool trusted, string? refusal)
     {
         UseRemoteConfig();
+
+        // A complete install that could start offline: a refused list must not be taken for an unreachable server.
+        WriteFile(DataDir, "ServerConfig.json", ServerConfigText(""));
         WriteFile(DataDir, "MD5/MD5Diff.json", Digest("a=1"));
         WriteFile(DataDir, "AssetBundles/a", "installed");
+        LauncherSettings.OfflineStart = true;
         var list = Encoding.UTF8.GetBytes(Digest("a=2,b=3"));
         var signature = served switch
         {
