@@ -158,6 +158,7 @@ public class AssetBundleMD5
         // Bundles of an unfinished replacement may be deleted or half written whatever the local list says.
         var pending = DownloadJournal.Pending();
         var everything = pending.Contains(DownloadJournal.Everything);
+        var sizes = InstalledSizes.Read();
 
         foreach (var entry in _serverMD5DiffConfig!.AssetsBundleMD5List)
         {
@@ -166,7 +167,8 @@ public class AssetBundleMD5
                 continue;
             }
 
-            if (everything || pending.Contains(entry.key) || !local.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal))
+            if (everything || pending.Contains(entry.key) || !local.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
+                || NotAsInstalled(entry.key, sizes))
             {
                 _downLoadFileArray.Add(entry.key);
             }
@@ -176,6 +178,21 @@ public class AssetBundleMD5
         {
             _downLoadFileArray.Add("AssetBundles");
         }
+    }
+
+    /// <summary>
+    /// Whether a bundle that the local list holds as current is not on disk as it was installed (a file or its
+    /// manifest missing, or sized otherwise than recorded); it is then fetched again instead of failing every launch.
+    /// </summary>
+    private static bool NotAsInstalled(string key, IReadOnlyDictionary<string, long>? sizes)
+    {
+        var problem = InstalledSizes.Problem(key, sizes);
+        if (problem != null)
+        {
+            Log.Error($"Installed bundle {key} is fetched again: {problem}.");
+        }
+
+        return problem != null;
     }
 
     /// <summary>Key to value in list order; a repeated key keeps its first value.</summary>

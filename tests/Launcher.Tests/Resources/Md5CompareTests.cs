@@ -6,12 +6,29 @@ public sealed class Md5CompareTests : ResourceTest
 {
     private const string RemotePath = DigestListPath;
 
-    private AssetBundleMD5 Compare(string? local, string remote)
+    /// <summary>Compares after an install of <paramref name="local"/>: its list, and each bundle's file and manifest on disk.</summary>
+    /// <param name="damage">done to the install before the comparison: "rm FILE" deletes it, "cut FILE" makes it a byte shorter</param>
+    private AssetBundleMD5 Compare(string? local, string remote, string damage = "")
     {
         UseRemoteConfig();
         if (local != null)
         {
             WriteFile(DataDir, "MD5/MD5Diff.json", Digest(local));
+            foreach (var key in local.Split(',').Select(pair => pair[..pair.LastIndexOf('=')]))
+            {
+                WriteFile(DataDir, "AssetBundles/" + key, "bundle " + key);
+                WriteFile(DataDir, "AssetBundles/" + key + ".manifest", "manifest " + key);
+            }
+        }
+
+        var damaged = DataDir + "/AssetBundles/" + damage[(damage.IndexOf(' ') + 1)..];
+        if (damage.StartsWith("rm ", StringComparison.Ordinal))
+        {
+            File.Delete(damaged);
+        }
+        else if (damage.StartsWith("cut ", StringComparison.Ordinal))
+        {
+            File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..^1]);
         }
 
         Server.Text(RemotePath, remote);
@@ -90,5 +107,28 @@ public sealed class Md5CompareTests : ResourceTest
         var stage = Compare("a=1,b=2,c=3", Digest("a=1,b=2,c=3"));
 
         Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+    }
+
+    [Theory]
+    [InlineData("", null, "")]
+    [InlineData("rm b", null, "b,AssetBundles")]
+    [InlineData("rm b.manifest", null, "b,AssetBundles")]
+    [InlineData("cut b", null, "")]
+    [InlineData("cut b", "a=8,a.manifest=10,b=8,b.manifest=10", "b,AssetBundles")]
+    [InlineData("cut b.manifest", "a=8,b=8,b.manifest=10", "b,AssetBundles")]
+    [InlineData("", "a=8,a.manifest=10,b=8,b.manifest=10", "")]
+    [InlineData("", "a=9", "a,AssetBundles")]
+    [InlineData("", "not a record", "")]
+    public void A_listed_bundle_whose_files_are_missing_or_not_the_recorded_size_is_fetched_again(string damage, string? sizes, string expected)
+    {
+        if (sizes != null)
+        {
+            WriteFile(DataDir, "MD5/sizes.json", sizes == "not a record" ? sizes : "{" + string.Join(",", sizes.Split(',').Select(p => "\"" + p.Replace("=", "\":"))) + "}");
+        }
+
+        var stage = Compare("a=1,b=2", Digest("a=1,b=2"), damage);
+
+        Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+        Assert.Equal(expected == "" ? 0 : 1, LogSink.Errors.Count(l => l.StartsWith("Installed bundle ", StringComparison.Ordinal) && l.Contains(" is fetched again: ", StringComparison.Ordinal)));
     }
 }
