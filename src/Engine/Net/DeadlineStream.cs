@@ -8,29 +8,17 @@ namespace Engine.Net;
 internal sealed class DeadlineStream(Stream inner) : Stream
 {
     private CancellationTokenSource? _deadline;
-    private Func<Exception>? _answerLate;
-    private TimeSpan _answerLimit;
     private volatile Exception? _late;
 
-    /// <summary>The stream under this one.</summary>
-    public Stream Inner => inner;
+    /// <summary>Set once the connection is set up: what is written on it from then on are requests, whose answers are watched.</summary>
+    public bool CarriesRequests { get; set; }
 
-    /// <summary>
-    /// From now on every write (a request) starts a deadline that the answer's first byte ends; a peer that takes the
-    /// request and says nothing fails it with <paramref name="late"/>.
-    /// </summary>
-    public void WatchAnswers(TimeSpan limit, Func<Exception> late)
-    {
-        _answerLimit = limit;
-        _answerLate = late;
-    }
-
-    /// <summary>Starts a deadline unless one runs already.</summary>
-    public void Arm(TimeSpan limit, Func<Exception> late)
+    /// <summary>Starts a deadline unless one runs already; returns it, or null when another runs.</summary>
+    public CancellationTokenSource? Arm(TimeSpan limit, Func<Exception> late)
     {
         if (Volatile.Read(ref _deadline) != null)
         {
-            return;
+            return null;
         }
 
         var deadline = new CancellationTokenSource();
@@ -42,14 +30,21 @@ internal sealed class DeadlineStream(Stream inner) : Stream
         if (Interlocked.CompareExchange(ref _deadline, deadline, null) != null)
         {
             deadline.Dispose();
-            return;
+            return null;
         }
 
         deadline.CancelAfter(limit);
+        return deadline;
     }
 
-    /// <summary>Ends the running deadline, if any, before it passes.</summary>
-    public void Disarm() => Interlocked.Exchange(ref _deadline, null)?.Dispose();
+    /// <summary>Ends <paramref name="deadline"/> before it passes, if it is still the running one.</summary>
+    public void Disarm(CancellationTokenSource? deadline)
+    {
+        if (deadline != null && Interlocked.CompareExchange(ref _deadline, null, deadline) == deadline)
+        {
+            deadline.Dispose();
+        }
+    }
 
     public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -58,7 +53,7 @@ internal sealed class DeadlineStream(Stream inner) : Stream
             throw _late;
         }
 
-        if (_deadline == null && _answerLate == null)
+        if (_deadline == null && !CarriesRequests)
         {
             return inner.ReadAsync(buffer, cancellationToken);
         }
@@ -68,10 +63,7 @@ internal sealed class DeadlineStream(Stream inner) : Stream
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        if (_answerLate is { } late)
-        {
-            Arm(_answerLimit, late);
-        }
+        WatchAnswer();
 
         try
         {
@@ -93,13 +85,7 @@ internal sealed class DeadlineStream(Stream inner) : Stream
     {
         try
         {
-            var read = inner.Read(buffer, offset, count);
-            if (read > 0 && _answerLate != null)
-            {
-                Disarm();
-            }
-
-            return read;
+            return inner.Read(buffer, offset, count);
         }
         catch (Exception) when (_late != null)
         {
@@ -109,10 +95,7 @@ internal sealed class DeadlineStream(Stream inner) : Stream
 
     public override void Write(byte[] buffer, int offset, int count)
     {
-        if (_answerLate is { } late)
-        {
-            Arm(_answerLimit, late);
-        }
+        WatchAnswer();
 
         try
         {
@@ -150,31 +133,30 @@ internal sealed class DeadlineStream(Stream inner) : Stream
     {
         if (disposing)
         {
-            Disarm();
+            Disarm(_deadline);
             inner.Dispose();
         }
 
         base.Dispose(disposing);
     }
 
+    private void WatchAnswer()
+    {
+        if (CarriesRequests && AnswerWatch.Active is { } watch)
+        {
+            watch.Started(this);
+        }
+    }
+
     private async ValueTask<int> WatchedReadAsync(Memory<byte> buffer, CancellationToken cancel)
     {
-        int read;
         try
         {
-            read = await inner.ReadAsync(buffer, cancel);
+            return await inner.ReadAsync(buffer, cancel);
         }
         catch (Exception) when (_late != null)
         {
             throw _late;
         }
-
-        // Any byte of the answer ends its deadline; a connection being set up keeps its own until it is established.
-        if (read > 0 && _answerLate != null)
-        {
-            Disarm();
-        }
-
-        return read;
     }
 }

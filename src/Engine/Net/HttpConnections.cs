@@ -5,14 +5,14 @@ namespace Engine.Net;
 
 /// <summary>
 /// How the shared client opens connections: within the connect time-out of the request that asks for one, the
-/// TLS handshake included; and, once open, with every request's answer due within <see cref="HttpLimits.Answer"/>.
+/// TLS handshake included; and, once open, with every request written on them watched by its <see cref="AnswerWatch"/>.
 /// </summary>
 internal static class HttpConnections
 {
     internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("engine.connect-timeout");
 
     // The connection being set up for a request, from its connect to its set-up's end; TLS hides it from the filter.
-    private static readonly HttpRequestOptionsKey<DeadlineStream?> ConnectingKey = new("engine.connecting");
+    private static readonly HttpRequestOptionsKey<(DeadlineStream Stream, CancellationTokenSource? Deadline)?> ConnectingKey = new("engine.connecting");
 
     /// <summary>Puts both callbacks on <paramref name="handler"/>.</summary>
     public static void Apply(SocketsHttpHandler handler)
@@ -47,24 +47,23 @@ internal static class HttpConnections
 
         // The rest of the time-out is the TLS handshake's: a peer that accepts and then says nothing is cut off too.
         var stream = new DeadlineStream(new NetworkStream(socket, ownsSocket: true));
-        stream.Arm(TimeSpan.FromTicks(Math.Max(1, (timeout - Stopwatch.GetElapsedTime(started)).Ticks)), Late);
-        context.InitialRequestMessage.Options.Set(ConnectingKey, stream);
+        var deadline = stream.Arm(TimeSpan.FromTicks(Math.Max(1, (timeout - Stopwatch.GetElapsedTime(started)).Ticks)), Late);
+        context.InitialRequestMessage.Options.Set(ConnectingKey, (stream, deadline));
         return stream;
     }
 
     /// <summary>Runs once the connection is set up (after TLS for https): its connect deadline ends, its answers are watched.</summary>
     private static ValueTask<Stream> Established(SocketsHttpPlaintextStreamFilterContext context, CancellationToken cancel)
     {
-        if (context.InitialRequestMessage.Options.TryGetValue(ConnectingKey, out var connecting) && connecting != null)
+        if (context.InitialRequestMessage.Options.TryGetValue(ConnectingKey, out var connecting) && connecting is var (raw, deadline))
         {
-            connecting.Disarm();
+            raw.Disarm(deadline);
             context.InitialRequestMessage.Options.Set(ConnectingKey, null);
         }
 
         var plain = context.PlaintextStream;
-        var watched = plain as DeadlineStream ?? new DeadlineStream(plain);
-        var limit = HttpLimits.Answer;
-        watched.WatchAnswers(limit, () => new HttpStallException("no answer", limit));
-        return ValueTask.FromResult<Stream>(watched);
+        var carrier = plain as DeadlineStream ?? new DeadlineStream(plain);
+        carrier.CarriesRequests = true;
+        return ValueTask.FromResult<Stream>(carrier);
     }
 }

@@ -23,8 +23,8 @@ internal static class HttpLimits
     private static TimeSpan DefaultBodyIdle => TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// From writing a request on an open connection to the first byte of its answer, for every reader; a connection
-    /// opened from then on has it. Tests shorten it.
+    /// From writing a request on its connection to having the response headers, for every reader; waiting for a free
+    /// connection or opening one does not count. Tests shorten it.
     /// </summary>
     public static TimeSpan Answer { get; set; } = DefaultAnswer;
 

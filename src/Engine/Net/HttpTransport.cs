@@ -27,7 +27,18 @@ internal static class HttpTransport
         var request = first;
         for (var hop = 0; ; hop++)
         {
-            var response = await HttpService.Client.SendAsync(request, completion, cancel);
+            HttpResponseMessage response;
+            var watch = new AnswerWatch(HttpLimits.Answer);
+            watch.Activate();
+            try
+            {
+                response = await HttpService.Client.SendAsync(request, completion, cancel);
+            }
+            finally
+            {
+                watch.Done();
+            }
+
             if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
             {
                 return response;

@@ -198,6 +198,36 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void Waiting_for_a_free_connection_does_not_count_against_the_answer_limit()
+    {
+        // The first body keeps moving for longer than the answer limit while the second request waits for the one connection.
+        _server.Handler("/moving", async ctx =>
+        {
+            ctx.Response.ContentLength = 8;
+            for (var i = 0; i < 8; i++)
+            {
+                await ctx.Response.Body.WriteAsync("x"u8.ToArray());
+                await ctx.Response.Body.FlushAsync();
+                await Task.Delay(100);
+            }
+        });
+        _server.Text("/next", "next");
+        HttpService.MaxConnectionsPerServer = 1;
+        HttpLimits.Answer = TimeSpan.FromSeconds(0.3);
+        var first = Request(_server.Url("/moving"));
+        var second = Request(_server.Url("/next"));
+        first.Send();
+        second.Send();
+
+        FramesUntilEnded(first);
+        FramesUntilEnded(second);
+
+        Assert.Equal((HttpRequestState.Finished, HttpRequestState.Finished), (first.State, second.State));
+        // Both bodies in full; the two final deliveries may come in either order.
+        Assert.Equal("xxxxxxxxnext".Order(), System.Text.Encoding.ASCII.GetString(_body.ToArray()).Order());
+    }
+
+    [Fact]
     public void A_cleared_request_calls_nothing_more()
     {
         var release = new TaskCompletionSource();

@@ -142,12 +142,15 @@ public sealed class NetPolicyTests : IDisposable
     }
 
     [Theory]
-    [InlineData("url loader")]
-    [InlineData("streamed request")]
-    [InlineData("call")]
-    public void A_peer_that_accepts_and_never_answers_times_out_naming_the_url(string reader)
+    [InlineData("url loader", false)]
+    [InlineData("streamed request", false)]
+    [InlineData("call", false)]
+    [InlineData("url loader", true)]
+    [InlineData("streamed request", true)]
+    [InlineData("call", true)]
+    public void A_peer_that_accepts_and_never_answers_times_out_naming_the_url(string reader, bool startsTheHeaders)
     {
-        using var silent = new SilentListener();
+        using var silent = new SilentListener(startsTheHeaders ? "HTTP/1.1 200 OK\r\nContent-"u8.ToArray() : null);
         HttpLimits.Answer = TimeSpan.FromSeconds(0.2);
         var url = $"http://127.0.0.1:{silent.Port}/ServerConfig.json";
 

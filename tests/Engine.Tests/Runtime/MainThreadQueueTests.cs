@@ -53,11 +53,7 @@ public sealed class MainThreadQueueTests
         foreach (var call in calls)
         {
             call.Dispose();
-            for (var i = 0; i < 20000 && !call.IsDone; i++)
-            {
-                Thread.Sleep(1);
-                t.Frames();
-            }
+            t.Pump.IoUntil(() => call.IsDone);
         }
     }
 
