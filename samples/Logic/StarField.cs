@@ -31,6 +31,10 @@ public sealed class StarField : Component
     /// <summary>Seed of the star placement, so a run can be repeated.</summary>
     public int Seed = 1;
 
+    /// <summary>The star time the slider gives at its left and right ends.</summary>
+    public const float ShortestStarSeconds = 1.2f;
+    public const float LongestStarSeconds = 3.6f;
+
     private readonly Star?[] _cells = new Star?[Columns * Rows];
     private Random _random = new(1);
     private SceneObject? _stars;
@@ -40,6 +44,8 @@ public sealed class StarField : Component
     private FrameTask? _roundEnd;
     private float _roundStart;
     private float _sinceSpawn;
+    private Slider? _starTime;
+    private Text? _starTimeLabel;
 
     public int Score { get; private set; }
 
@@ -56,8 +62,28 @@ public sealed class StarField : Component
         _timer = SceneObject.Find("Hud/Timer")?.GetComponent<Text>();
         _roundOver = SceneObject.Find("Field/RoundOver");
         SceneObject.Find("Side/BtnRestart")?.GetComponent<Button>()?.Clicked.AddListener(StartRound);
+        _starTimeLabel = SceneObject.Find("Side/StarTime")?.GetComponent<Text>();
+        _starTime = SceneObject.Find("Side/StarTimeSlider")?.GetComponent<Slider>();
+        if (_starTime != null)
+        {
+            _starTime.Value = (StarSeconds - ShortestStarSeconds) / (LongestStarSeconds - ShortestStarSeconds);
+            _starTime.Changed.AddListener(OnStarTimeDragged);
+        }
+
         _random = new Random(Seed);
         StartRound();
+    }
+
+    // A longer star time makes the game easier; the label and the log follow in tenths of a second.
+    private void OnStarTimeDragged()
+    {
+        StarSeconds = ShortestStarSeconds + (_starTime!.Value * (LongestStarSeconds - ShortestStarSeconds));
+        var label = "Star time " + StarSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+        if (_starTimeLabel != null && _starTimeLabel.Content != label)
+        {
+            _starTimeLabel.Content = label;
+            Log.Info(LogicMain.Tag + label.ToLowerInvariant());
+        }
     }
 
     /// <summary>Clears the field and the score and starts the round clock.</summary>

@@ -6,9 +6,9 @@ using Raylib_cs;
 namespace Engine.Window;
 
 /// <summary>
-/// Runs a world's frame loop in a native window: read input, route it to the widgets, step the world, draw. It is
-/// the headless host's loop with drawing added; ask <see cref="DisplayProbe"/> first, as opening a window without a
-/// display cannot be survived.
+/// Runs a world's frame loop in a native window: gather the input events since the last frame, route them to the
+/// widgets, step the world, draw. It is the headless host's loop with input and drawing added; ask
+/// <see cref="DisplayProbe"/> first, as opening a window without a display cannot be survived.
 /// </summary>
 public sealed class WindowHost(World world, WindowSettings settings)
 {
@@ -30,20 +30,20 @@ public sealed class WindowHost(World world, WindowSettings settings)
         }
 
         var text = new TextPainter(fonts);
-        Log.Info("Window " + settings.Width + "x" + settings.Height + ", fonts: " + (text.FontFiles.Count > 0 ? string.Join(", ", text.FontFiles) : "built-in"));
+        Log.Info("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + ", fonts: " + (text.FontFiles.Count > 0 ? string.Join(", ", text.FontFiles) : "built-in"));
         var painter = new WidgetPainter(text);
         var router = new WidgetInput();
+        var windowInput = new WindowInput(_keys);
         var input = InputState.Current;
         var drawn = false;
         try
         {
             while (!Raylib.WindowShouldClose() && !World.QuitRequested && !stop())
             {
-                var width = Raylib.GetScreenWidth();
-                var height = Raylib.GetScreenHeight();
-                input.Feed(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), HeldKeys());
+                windowInput.Gather(input);
+                ToggleFullScreenOnRequest(input);
                 router.Update(World, input);
-                World.Layout.SetViewSize(width, height);
+                World.Layout.SetViewSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 World.Step();
 
                 Raylib.BeginDrawing();
@@ -67,6 +67,19 @@ public sealed class WindowHost(World world, WindowSettings settings)
         }
     }
 
+    // F11, or Alt+Enter, switches between the window and borderless full screen on its monitor.
+    private static void ToggleFullScreenOnRequest(InputState input)
+    {
+        foreach (var e in input.Events)
+        {
+            if (e.Kind == InputEventKind.KeyDown && (e.Key == Key.F11 || (e.Key == Key.Enter && e.Modifiers.HasFlag(KeyModifiers.Alt))))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Window: borderless full screen" : "Window: windowed");
+            }
+        }
+    }
+
     private static void WriteScreenshot(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -86,20 +99,6 @@ public sealed class WindowHost(World world, WindowSettings settings)
         {
             Log.Error($"Could not write the screenshot '{path}'.");
         }
-    }
-
-    private static List<Key> HeldKeys()
-    {
-        var held = new List<Key>();
-        foreach (var (key, native) in _keys)
-        {
-            if (Raylib.IsKeyDown(native))
-            {
-                held.Add(key);
-            }
-        }
-
-        return held;
     }
 
     private static Dictionary<Key, KeyboardKey> BuildKeyMap()

@@ -44,7 +44,7 @@ public static class AppProcess
         return (server, first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + " at ".Length)..].Trim());
     }
 
-    private static ProcessStartInfo StartInfo(string program, IEnumerable<string> args, IDictionary<string, string>? env, string? workingDirectory)
+    internal static ProcessStartInfo StartInfo(string program, IEnumerable<string> args, IDictionary<string, string>? env, string? workingDirectory)
     {
         var psi = new ProcessStartInfo(program)
         {

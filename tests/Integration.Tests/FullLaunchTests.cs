@@ -1,6 +1,4 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using static Integration.Tests.ContentSite;
 
 namespace Integration.Tests;
 
@@ -20,28 +18,7 @@ public sealed class FullLaunchTests : IDisposable
         }
     }
 
-    internal static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? throw new InvalidOperationException("Launcher.sln not found above the test folder.");
-    }
-
-    private static int FreePort()
-    {
-        using var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
-    }
-
     private string Sub(string name) => Path.Combine(_root, name);
-
-    private static Process Serve(string site, int port) =>
-        AppProcess.StartServing("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", port.ToString(), "--bind", "127.0.0.1"]).Server;
 
     private static void CopyFolder(string from, string to)
     {
@@ -56,12 +33,8 @@ public sealed class FullLaunchTests : IDisposable
     [Fact]
     public void Built_and_served_content_launches_from_None_to_GamingLoop_and_a_new_version_fetches_only_what_changed()
     {
-        var port = FreePort();
-        var origin = "http://127.0.0.1:" + port;
-        var build = AppProcess.Run("content", ["build", Path.Combine(RepoRoot(), "samples", "content"), "--out", Sub("site"), "--version", "1", "--resurl", origin, "--packaged", Sub("package")]);
-        Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
-
-        using var server = Serve(Sub("site"), port);
+        var (started, origin, _) = BuildAndServeDemo(_root);
+        using var server = started;
         try
         {
             var log = Sub("launcher.log");
@@ -80,7 +53,7 @@ public sealed class FullLaunchTests : IDisposable
             var source = Sub("source");
             CopyFolder(Path.Combine(RepoRoot(), "samples", "content"), source);
             File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), "Welcome to version two.");
-            build = AppProcess.Run("content", ["build", source, "--out", Sub("site"), "--version", "2", "--resurl", origin]);
+            var build = AppProcess.Run("content", ["build", source, "--out", Sub("site"), "--version", "2", "--resurl", origin]);
             Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
 
             // Quiet: the console keeps the launch steps and the download's summary; the log file keeps every line.

@@ -19,7 +19,7 @@ public sealed class PackedToolkit : IDisposable
     public PackedToolkit()
     {
         // Its own artifacts folder keeps the Release build away from the bin and obj folders the running tests use.
-        Pack = AppProcess.RunProgram("dotnet", ["pack", Path.Combine(FullLaunchTests.RepoRoot(), "Launcher.sln"), "-c", "Release", "-o", Packages,
+        Pack = AppProcess.RunProgram("dotnet", ["pack", Path.Combine(ContentSite.RepoRoot(), "Launcher.sln"), "-c", "Release", "-o", Packages,
             "--artifacts-path", Path.Combine(Root, "artifacts")], TimeSpan.FromMinutes(15), Quiet());
     }
 

@@ -32,7 +32,8 @@ public static class WindowRun
         return new AppProcess.Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string? Find(string program) =>
+    /// <summary>The program's path on PATH, or null.</summary>
+    public static string? Find(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, program))
             .FirstOrDefault(File.Exists);

@@ -3,7 +3,7 @@ using Engine.Logging;
 namespace Engine.Widgets;
 
 /// <summary>An ordered list of callbacks. The same callback may be added more than once and then runs once per entry.</summary>
-public sealed class ListenerList
+public sealed class ListenerList(string what = "click")
 {
     private readonly List<Action> _listeners = [];
 
@@ -34,7 +34,7 @@ public sealed class ListenerList
             }
             catch (Exception ex)
             {
-                Log.Error("A click listener failed: " + ex);
+                Log.Error($"A {what} listener failed: {ex}");
             }
         }
     }

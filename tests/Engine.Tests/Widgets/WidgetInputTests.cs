@@ -36,6 +36,25 @@ public sealed class WidgetInputTests : IDisposable
         _t.Frames();
     }
 
+    // One frame whose events arrived between two polls of the window, in this order.
+    private void Events(params InputEvent[] events)
+    {
+        _input.BeginFrame();
+        foreach (var e in events)
+        {
+            _input.Add(e);
+        }
+
+        _router.Update(_t.World, _input);
+        _t.Frames();
+    }
+
+    private static InputEvent Down(float x, float y) => InputEvent.Down(new Vector2(x, y));
+
+    private static InputEvent Up(float x, float y) => InputEvent.Up(new Vector2(x, y));
+
+    private static InputEvent Move(float x, float y) => InputEvent.Move(new Vector2(x, y));
+
     private void ClickAt(float x, float y)
     {
         Frame(x, y, false);
@@ -135,6 +154,80 @@ public sealed class WidgetInputTests : IDisposable
         ClickAt(cancel.X + 5, cancel.Y + 5);
         Assert.Equal(["no"], _clicks);
         Assert.False(dialog.IsOpen);
+    }
+
+    public static TheoryData<string, InputEvent[], string[]> WithinOneFrame => new()
+    {
+        { "a click", [Down(10, 10), Up(10, 10)], ["a"] },
+        { "a double click", [Down(10, 10), Up(10, 10), Down(10, 10), Up(10, 10)], ["a", "a"] },
+        { "clicks on two buttons", [Down(10, 10), Up(10, 10), Down(210, 10), Up(210, 10)], ["a", "b"] },
+        { "pressed on one, released on the other", [Down(10, 10), Move(210, 10), Up(210, 10)], [] },
+        { "pressed beside, released on one", [Down(150, 10), Up(10, 10)], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WithinOneFrame))]
+    public void Presses_and_releases_between_two_frames_are_routed_in_order(string what, InputEvent[] events, string[] clicks)
+    {
+        AddButton("a", 0, 0);
+        AddButton("b", 200, 0);
+        Frame(-1, -1, false);
+        Events(events);
+        Assert.True(clicks.SequenceEqual(_clicks), $"{what}: clicked [{string.Join(", ", _clicks)}]");
+        Assert.False(_input.PointerDown);
+    }
+
+    [Fact]
+    public void Keys_tapped_within_one_frame_count_with_the_modifiers_held_at_the_time()
+    {
+        AddButton("first", 0, 0);
+        AddButton("second", 200, 0);
+        Frame(-1, -1, false);
+        Events(InputEvent.KeyPress(Key.Tab), InputEvent.KeyRelease(Key.Tab), InputEvent.KeyPress(Key.Tab), InputEvent.KeyRelease(Key.Tab));
+        Assert.Equal("second", _router.Focused?.Name);
+
+        // Shift+Tab tapped as one chord within a frame goes back, though Shift is up again when the frame starts.
+        Events(InputEvent.KeyPress(Key.LeftShift), InputEvent.KeyPress(Key.Tab), InputEvent.KeyRelease(Key.Tab), InputEvent.KeyRelease(Key.LeftShift));
+        Assert.Equal("first", _router.Focused?.Name);
+        Assert.True(_input.WasKeyPressed(Key.Tab) && !_input.IsKeyDown(Key.Tab) && _input.WasKeyReleased(Key.LeftShift));
+
+        // Alt+Enter is the window's (full screen); Enter alone clicks.
+        Events(InputEvent.KeyPress(Key.LeftAlt), InputEvent.KeyPress(Key.Enter), InputEvent.KeyRelease(Key.Enter), InputEvent.KeyRelease(Key.LeftAlt));
+        Assert.Empty(_clicks);
+        Events(InputEvent.KeyPress(Key.Enter), InputEvent.KeyRelease(Key.Enter), InputEvent.Typed('h'), InputEvent.Typed('é'));
+        Assert.Equal(["first"], _clicks);
+        Assert.Equal("hé", _input.Text);
+    }
+
+    [Fact]
+    public void A_draggable_slider_follows_the_pointer_from_press_to_release_and_a_progress_bar_does_not()
+    {
+        var track = WidgetFactory.AddImage(_root, "Track", Color.White);
+        track.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 20));
+        WidgetFactory.AddImage(track.SceneObject, "Fill", Color.White).BlocksPointer = false;
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.Draggable = true;
+        var changes = 0;
+        slider.Changed.AddListener(() => changes++);
+        var bar = WidgetFactory.AddImage(_root, "Bar", Color.White);
+        bar.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 200), new Vector2(400, 20));
+        WidgetFactory.AddImage(bar.SceneObject, "Fill", Color.White);
+        var progress = bar.SceneObject.AddComponent<Slider>();
+        progress.Value = 0.25f;
+        Frame(-1, -1, false);
+
+        Events(Down(200, 110));
+        Assert.Equal(0.25f, slider.Value);
+        Events(Move(400, 300));
+        Assert.Equal(0.75f, slider.Value);
+        Events(Move(700, 110), Up(700, 110));
+        Assert.Equal(1f, slider.Value);
+        Events(Move(300, 110));
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal(3, changes);
+
+        Events(Down(300, 210), Move(450, 210), Up(450, 210));
+        Assert.Equal(0.25f, progress.Value);
     }
 
     [Fact]

@@ -109,6 +109,14 @@ public sealed class SampleLogicTests : BundleTest
         Assert.False(World.Find("GameScreen/Field/RoundOver")!.ActiveSelf);
         Assert.Equal("Score 0", TextAt("Hud/Score"));
         Assert.Equal("0:30", TextAt("Hud/Timer"));
+
+        // The star-time slider, dragged from its left end to past its right end, makes stars stay longest.
+        var track = World.Find("GameScreen/Side/StarTimeSlider")!.GetComponent<Slider>()!.ScreenRect;
+        Assert.Equal("Star time 2.4 s", TextAt("Side/StarTime"));
+        var row = track.Y + (track.Height / 2);
+        Route(InputEvent.Down(new Vector2(track.X, row)), InputEvent.Move(new Vector2(track.Right + 50, row)), InputEvent.Up(new Vector2(track.Right + 50, row)));
+        Assert.Equal("Star time 3.6 s", TextAt("Side/StarTime"));
+        Assert.Equal(["Logic: star time 1.2 s", "Logic: star time 3.6 s"], LogSink.Infos.Where(l => l.StartsWith("Logic: star time", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -149,15 +157,22 @@ public sealed class SampleLogicTests : BundleTest
     // A press and release on the button's centre, routed as the window routes the pointer over the last frame's layout.
     private void ClickAt(Button button)
     {
-        var routing = new WidgetInput();
-        var pointer = new InputState();
         var rect = button.ScreenRect;
         var centre = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
-        foreach (var down in new[] { true, false })
+        Route(InputEvent.Down(centre), InputEvent.Up(centre));
+    }
+
+    // Events that reached the window between two frames, routed as the window routes them.
+    private void Route(params InputEvent[] events)
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        foreach (var e in events)
         {
-            pointer.Feed(centre, down, []);
-            routing.Update(World, pointer);
+            input.Add(e);
         }
+
+        new WidgetInput().Update(World, input);
     }
 
     private static string HostCallback(eSdkCBCode code, string message) => JsonText.Write(new JsonObject { ["code"] = (int)code, ["msg"] = message });

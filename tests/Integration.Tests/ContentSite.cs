@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Integration.Tests;
+
+/// <summary>The demo's content built and served by the content tool, as the full-launch and window tests use it.</summary>
+public static class ContentSite
+{
+    public static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        return dir?.FullName ?? throw new InvalidOperationException("Launcher.sln not found above the test folder.");
+    }
+
+    public static int FreePort()
+    {
+        using var socket = new TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        return ((IPEndPoint)socket.LocalEndpoint).Port;
+    }
+
+    /// <summary>Starts "content serve" and waits for its first line, which names the address it serves.</summary>
+    public static Process Serve(string site, int port) =>
+        AppProcess.StartServing("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", port.ToString(), "--bind", "127.0.0.1"]).Server;
+
+    /// <summary>Builds the demo's content as version 1 into <paramref name="root"/>/site and its packaged files into /package, and serves the site.</summary>
+    public static (Process Server, string Origin, string PackageDir) BuildAndServeDemo(string root)
+    {
+        var port = FreePort();
+        var origin = "http://127.0.0.1:" + port;
+        var package = Path.Combine(root, "package");
+        var build = AppProcess.Run("content", ["build", Path.Combine(RepoRoot(), "samples", "content"), "--out", Path.Combine(root, "site"), "--version", "1", "--resurl", origin, "--packaged", package]);
+        Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
+        return (Serve(Path.Combine(root, "site"), port), origin, package);
+    }
+}
