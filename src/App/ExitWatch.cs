@@ -1,23 +1,42 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Downloader;
+using Engine.Logging;
 using Engine.Runtime;
 
 namespace LauncherApp;
 
-/// <summary>Decides when the app stops by itself: the launch reaching the --exit-on point, the --timeout, the --frames.</summary>
-public sealed class ExitWatch
+/// <summary>
+/// Decides when the app stops by itself: the launch reaching the --exit-on point or failing, the --timeout, the
+/// --frames, SIGINT and SIGTERM. A watchdog thread ends the process when the --timeout passes inside a frame that
+/// never returns, since the loop can only look at the clock between frames.
+/// </summary>
+public sealed class ExitWatch : IDisposable
 {
-    private readonly AppOptions _options;
-    private DateTime? _deadline;
-    private bool _reached;
+    /// <summary>How long past the deadline a frame may still run before the watchdog gives up on it.</summary>
+    public static readonly TimeSpan StuckFrameGrace = TimeSpan.FromSeconds(1);
 
-    /// <summary>Prints each launch step as it is raised and watches for the --exit-on point.</summary>
+    private readonly AppOptions _options;
+    private readonly Action<string> _say;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<PosixSignalRegistration> _signals = [];
+    private Func<eGameStep> _machineStep = () => eGameStep.None;
+    private TimeSpan? _deadline;
+    private long _frameStartTicks;
+    private volatile bool _reached;
+    private volatile bool _finished;
+    private volatile string? _failure;
+    private int _signal;
+    private int _stuckReported;
+
+    /// <summary>Prints each launch step as it is raised and watches for the --exit-on point and launch failures.</summary>
     /// <param name="say">writes one line to the console</param>
     public ExitWatch(AppOptions options, Action<string> say)
     {
         _options = options;
+        _say = say;
         ActionMain.OnChangeGameStep += step =>
         {
-            LastStep = step;
             say("launch step: " + step);
             if (options.ExitOn == ExitOn.GamingLoop && step == eGameStep.GamingLoop)
             {
@@ -31,30 +50,104 @@ public sealed class ExitWatch
                 _reached = true;
             }
         };
-    }
 
-    /// <summary>The last launch step raised: where a timed-out launch is stuck.</summary>
-    public eGameStep LastStep { get; private set; } = eGameStep.None;
+        // A run that waits for a point of the launch has nobody to press Retry: a failure ends it.
+        ActionMain.OnLaunchFailed += (step, cause) =>
+        {
+            if (options.ExitOn != ExitOn.Never)
+            {
+                _failure ??= ConsoleSink.Printable("launch failed at " + step + ": " + cause.ReplaceLineEndings(" "));
+            }
+        };
+
+        foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM])
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, OnSignal));
+        }
+    }
 
     public bool TimedOut { get; private set; }
 
-    /// <summary>Starts the --timeout from now.</summary>
-    public void Start() => _deadline = _options.TimeoutSeconds is { } t ? DateTime.UtcNow.AddSeconds(t) : null;
+    /// <summary>The exit code the run ends with, once the loop has stopped.</summary>
+    public LauncherExit Exit =>
+        _signal != 0 ? (LauncherExit)_signal
+        : _failure != null ? LauncherExit.LaunchFailed
+        : TimedOut ? LauncherExit.Stuck
+        : LauncherExit.Done;
 
-    /// <summary>Asked once per frame by the loop.</summary>
+    /// <summary>The line printed last when the run ends: why it stopped, or null when it did as asked.</summary>
+    public string? Farewell =>
+        _signal != 0 ? null
+        : _failure ?? (TimedOut ? "stuck at " + _machineStep() : null);
+
+    /// <summary>Starts the --timeout from now; <paramref name="machineStep"/> tells where the step machine stands.</summary>
+    public void Start(Func<eGameStep> machineStep)
+    {
+        _machineStep = machineStep;
+        MarkFrameStart();
+        if (_options.ExitOn == ExitOn.Never || _options.TimeoutSeconds is not { } seconds)
+        {
+            return;
+        }
+
+        _deadline = _clock.Elapsed + TimeSpan.FromSeconds(seconds);
+        new Thread(Watch) { IsBackground = true, Name = "timeout watchdog" }.Start();
+    }
+
+    /// <summary>Asked once per frame by the loop, between frames.</summary>
     public bool ShouldStop(World world)
     {
-        if (_reached || (_options.Frames is { } frames && world.FrameCount >= frames))
+        MarkFrameStart();
+        if (_reached || _failure != null || Volatile.Read(ref _signal) != 0 || (_options.Frames is { } frames && world.FrameCount >= frames))
         {
             return true;
         }
 
-        if (_options.ExitOn != ExitOn.Never && _deadline is { } d && DateTime.UtcNow >= d)
+        if (_deadline is { } d && _clock.Elapsed >= d)
         {
             TimedOut = true;
             return true;
         }
 
         return false;
+    }
+
+    /// <summary>The loop has ended; the watchdog stands down.</summary>
+    public void Dispose()
+    {
+        _finished = true;
+        foreach (var registration in _signals)
+        {
+            registration.Dispose();
+        }
+    }
+
+    private void MarkFrameStart() => Interlocked.Exchange(ref _frameStartTicks, _clock.Elapsed.Ticks);
+
+    private void Watch()
+    {
+        while (!_finished)
+        {
+            var now = _clock.Elapsed;
+            var running = now - TimeSpan.FromTicks(Interlocked.Read(ref _frameStartTicks));
+            if (now >= _deadline + StuckFrameGrace && running >= StuckFrameGrace && Interlocked.Exchange(ref _stuckReported, 1) == 0)
+            {
+                _say(FormattableString.Invariant($"stuck at {_machineStep()} (frame running for {running.TotalSeconds:0.#} s)"));
+                Environment.Exit((int)LauncherExit.Stuck);
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // The first signal lets the frame loop finish its frame and run every quit callback; a second one does not wait.
+        context.Cancel = true;
+        var code = (int)(context.Signal == PosixSignal.SIGINT ? LauncherExit.Interrupted : LauncherExit.Terminated);
+        if (Interlocked.CompareExchange(ref _signal, code, 0) != 0)
+        {
+            Environment.Exit(code);
+        }
     }
 }

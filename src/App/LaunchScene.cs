@@ -7,10 +7,10 @@ namespace LauncherApp;
 /// <summary>Builds the launch scene: the objects that carry the launcher's scene components.</summary>
 public static class LaunchScene
 {
-    public static void Build(World world, LoadingTexts texts)
+    /// <summary>Builds the scene; returns the launch step machine.</summary>
+    public static Main Build(World world, LoadingTexts texts)
     {
-        var main = new SceneObject(world, "Main");
-        main.AddComponent<Main>();
+        var main = new SceneObject(world, "Main").AddComponent<Main>();
 
         // The host learns this object's name at init and sends its callbacks there, so the name is wired nowhere else.
         var sdk = new SceneObject(world, "SDKMgr");
@@ -20,5 +20,6 @@ public static class LaunchScene
 
         var probe = new SceneObject(world, "Testt");
         probe.AddComponent<Testt>().gb = loading.SceneObject;
+        return main;
     }
 }

@@ -28,6 +28,7 @@ public static class LauncherRun
         }
 
         DesktopMobileHost? mobileHost = null;
+        ExitWatch? watch = null;
         try
         {
             if (!ApplyOptions(options))
@@ -37,7 +38,7 @@ public static class LauncherRun
 
             var world = new World();
             World.Current = world;
-            var watch = new ExitWatch(options, Say);
+            watch = new ExitWatch(options, Say);
             if (options.EmulatedHost && (mobileHost = AttachHost(options, windowed, world)) == null)
             {
                 return LauncherExit.Usage;
@@ -45,20 +46,14 @@ public static class LauncherRun
 
             // The settings win over the game's content, which wins over the defaults; read once the folders are known.
             var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
-            LaunchScene.Build(world, texts);
-            watch.Start();
+            var machine = LaunchScene.Build(world, texts);
+            watch.Start(() => machine.CurrentStep);
             RunLoop(options, windowed, world, watch, texts.Title, new ConsoleDownloadProgress(status, new SystemClock()));
             status.Finish(null);
-            if (watch.TimedOut)
-            {
-                Say("stuck at " + watch.LastStep);
-                return LauncherExit.Stuck;
-            }
-
-            return LauncherExit.Done;
         }
         finally
         {
+            watch?.Dispose();
             if (mobileHost != null)
             {
                 HostBridge.Detach();
@@ -71,6 +66,14 @@ public static class LauncherRun
                 fileSink.Dispose();
             }
         }
+
+        // Last, after everything the quit path and the clean-up logged, so a script can read the outcome off the end.
+        if (watch.Farewell is { } farewell)
+        {
+            Say(farewell);
+        }
+
+        return watch.Exit;
     }
 
     /// <summary>Whether the run opens a window; null when --window asks for one where there is no display.</summary>
@@ -118,7 +121,7 @@ public static class LauncherRun
         return true;
     }
 
-    /// <summary>Hands the folders, the content server and the network rules to the launcher; false when the data folder cannot be made.</summary>
+    /// <summary>Hands the folders, the content server and the network rules to the launcher; false when the data folder cannot be made or the packaged folder is incomplete.</summary>
     private static bool ApplyOptions(AppOptions options)
     {
         if (options.DataDir != null)
@@ -128,6 +131,12 @@ public static class LauncherRun
 
         if (options.PackageDir != null)
         {
+            if (PackageProblem(options.PackageDir) is { } problem)
+            {
+                Console.Error.WriteLine($"launcher: --package-dir '{options.PackageDir}': {problem}");
+                return false;
+            }
+
             AppPaths.PackagedFolder = options.PackageDir;
         }
 
@@ -145,6 +154,18 @@ public static class LauncherRun
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
+    }
+
+    /// <summary>What a first-run copy cannot do without, or null; copying from a folder that lacks them would mark the copy done with nothing copied.</summary>
+    private static string? PackageProblem(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return "does not exist.";
+        }
+
+        string[] missing = [.. new[] { "ServerConfig.json", "MD5/MD5Diff.json" }.Where(f => !File.Exists(System.IO.Path.Combine(folder, f)))];
+        return missing.Length == 0 ? null : "lacks " + string.Join(" and ", missing) + ".";
     }
 
     /// <summary>The desktop stand-in for the mobile host, attached to the bridge; null when its --host-log cannot be made.</summary>

@@ -28,6 +28,110 @@ public static class AppProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Starts "dotnet NAME.dll ARGS" and returns at once, collecting its output line by line.</summary>
+    public static Running Start(string assemblyName, IEnumerable<string> args) =>
+        new(Process.Start(StartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, assemblyName + ".dll"), .. args], null, null))!);
+
+    /// <summary>A program still running: its output so far, a way to wait for a line, and signals.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _stdout = [];
+        private readonly Task _stderr;
+
+        internal Running(Process process)
+        {
+            _process = process;
+            _stderr = process.StandardError.ReadToEndAsync();
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data != null)
+                {
+                    lock (_stdout)
+                    {
+                        _stdout.Add(e.Data);
+                        Monitor.PulseAll(_stdout);
+                    }
+                }
+            };
+            process.BeginOutputReadLine();
+        }
+
+        public int Id => _process.Id;
+
+        public string Stdout
+        {
+            get
+            {
+                lock (_stdout)
+                {
+                    return string.Join('\n', _stdout);
+                }
+            }
+        }
+
+        /// <summary>Waits until a line of standard output holds <paramref name="text"/>; false when the program ended or the limit passed first.</summary>
+        public bool WaitForLine(string text, TimeSpan limit)
+        {
+            var until = DateTime.UtcNow + limit;
+            lock (_stdout)
+            {
+                while (!_stdout.Any(l => l.Contains(text, StringComparison.Ordinal)))
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || (_process.HasExited && !Monitor.Wait(_stdout, 200)))
+                    {
+                        return false;
+                    }
+
+                    Monitor.Wait(_stdout, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                }
+
+                return true;
+            }
+        }
+
+        /// <summary>Sends a POSIX signal (SIGINT 2, SIGTERM 15, SIGKILL 9).</summary>
+        public void Signal(int signal)
+        {
+            if (kill(_process.Id, signal) != 0)
+            {
+                throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed");
+            }
+        }
+
+        /// <summary>Whether the program exits within <paramref name="limit"/>.</summary>
+        public bool WaitForExitOrNot(TimeSpan limit) => _process.WaitForExit(limit);
+
+        /// <summary>Waits for the exit; the program is killed and the test fails when it does not come within <paramref name="limit"/>.</summary>
+        public Result WaitForExit(TimeSpan limit)
+        {
+            if (!_process.WaitForExit(limit))
+            {
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException("did not exit; output so far: " + Stdout);
+            }
+
+            _process.WaitForExit();
+            _stderr.Wait(limit);
+            return new Result(_process.ExitCode, Stdout, ((Task<string>)_stderr).Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+
+            _process.Dispose();
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int sig);
+    }
+
     /// <summary>Starts a "content serve" and waits for its first line, which names the address it serves; returns that URL.</summary>
     public static (Process Server, string Url) StartServing(string program, IEnumerable<string> args, IDictionary<string, string>? env = null)
     {

@@ -73,8 +73,10 @@ public sealed class LauncherCommandLineTests : IDisposable
         // No content server answers at the origin, so the launch logs errors at GetServerConfig.
         var log = Path.Combine(_data, "run.log");
         var r = AppProcess.Run("launcher", ["--headless", "--quiet", "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "3", "--log", log]);
-        Assert.Equal(3, r.ExitCode);
+        // With --exit-on the failure ends the run at once.
+        Assert.Equal(5, r.ExitCode);
         Assert.Contains("launch step: GetServerConfig", r.Stdout);
+        Assert.StartsWith("launch failed at GetServerConfig: ", r.Stdout.TrimEnd().Split('\n')[^1]);
         Assert.DoesNotContain("[info]", r.Stdout);
         Assert.Contains("[error] ", r.Stderr);
         var lines = File.ReadAllText(log);
@@ -86,6 +88,10 @@ public sealed class LauncherCommandLineTests : IDisposable
     public void Every_launch_with_hot_logic_warns_that_the_digest_check_is_off()
     {
         var log = Path.Combine(_data, "run.log");
+        // A packaged folder must hold what a first-run copy needs.
+        Directory.CreateDirectory(Path.Combine(_data, "MD5"));
+        File.WriteAllText(Path.Combine(_data, "ServerConfig.json"), "{}");
+        File.WriteAllText(Path.Combine(_data, "MD5", "MD5Diff.json"), "{\"AssetsBundleMD5List\":[]}");
         var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--package-dir", _data, "--frames", "1", "--hot-logic", "--log", log]);
         var warning = "warning: --hot-logic: the logic runs from " + _data + "/DLL/Logic.dll and its digest is not checked.";
         Assert.Equal(0, r.ExitCode);

@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using System.Net.Http.Headers;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Threading.Channels;
 using Engine.Runtime;
 
 namespace Engine.Net;
@@ -13,7 +10,8 @@ namespace Engine.Net;
 /// The finished callback comes again for every batch of full fragments and once more at the end (without a
 /// response when the request ends before one exists); progress comes with every read.
 /// </summary>
-public sealed class HttpStreamRequest : HttpService.IDelivery
+// The main-thread side: what the caller sets and sees, and the deliveries. The worker side is in HttpStreamRequest.Worker.cs.
+public sealed partial class HttpStreamRequest : HttpService.IDelivery
 {
     private readonly object _gate = new();
     private readonly CancellationTokenSource _abort = new();
@@ -23,19 +21,13 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
     private SemaphoreSlim? _room;
     private World? _world;
 
-    // Worker-side news, read by the main thread under _gate.
-    private HttpStreamResponse? _workerResponse;
-    private long _received;
-    private HttpRequestState _workerState = HttpRequestState.Queued;
-    private string? _workerError;
+    // Whether a delivery is queued; both sides set it under _gate, so the request sits in the queue at most once.
     private bool _scheduled;
+
+    // Main-thread side only.
     private bool _finalDelivered;
     private long _reportedReceived = -1;
     private bool _sent;
-    private long _lastPublish;
-    private string? _md5Hex;
-
-    private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(2);
 
     /// <summary>Creates a request; throws when the URL is not absolute or the network policy refuses it.</summary>
     public HttpStreamRequest(string url, Action<HttpStreamRequest, HttpStreamResponse?> onFinished)
@@ -193,256 +185,4 @@ public sealed class HttpStreamRequest : HttpService.IDelivery
     }
 
     private static bool IsFinal(HttpRequestState state) => state >= HttpRequestState.Finished;
-
-    private void Publish(bool final)
-    {
-        lock (_gate)
-        {
-            if (_scheduled || (!final && !Streaming))
-            {
-                return;
-            }
-
-            _scheduled = true;
-            _lastPublish = Stopwatch.GetTimestamp();
-        }
-
-        HttpService.Enqueue(this);
-    }
-
-    private void Finish(HttpRequestState state, string? error)
-    {
-        lock (_gate)
-        {
-            _workerState = state;
-            _workerError = error;
-        }
-
-        // Counted out only after the news is queued, so an update waiting for it never sees neither.
-        Publish(final: true);
-        HttpService.StreamEnded();
-    }
-
-    private async Task RunAsync()
-    {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        if (!Streaming)
-        {
-            limit.CancelAfter(Timeout);
-        }
-
-        var cancel = limit.Token;
-        try
-        {
-            using var message = new HttpRequestMessage(HttpMethod.Get, Url);
-            foreach (var (name, value) in _headers)
-            {
-                message.Headers.TryAddWithoutValidation(name, value);
-            }
-
-            if (DisableCache)
-            {
-                message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
-                message.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
-            }
-
-            message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
-            lock (_gate)
-            {
-                _workerState = HttpRequestState.Processing;
-            }
-
-            using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-            lock (_gate)
-            {
-                _workerResponse = new HttpStreamResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", answer.Content.Headers.ContentLength ?? -1);
-            }
-
-            await using var body = await answer.Content.ReadAsStreamAsync(cancel);
-            await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes : long.MaxValue, cancel);
-            Finish(HttpRequestState.Finished, null);
-        }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
-        {
-            Finish(_abort.IsCancellationRequested ? HttpRequestState.Aborted : HttpRequestState.TimedOut,
-                _abort.IsCancellationRequested ? HttpErrors.Aborted : HttpErrors.NoCompleteAnswer(Url, Timeout));
-        }
-        catch (Exception ex) when (HttpErrors.Find<HttpStallException>(ex) is { } stall)
-        {
-            Finish(HttpRequestState.TimedOut, HttpErrors.Stalled(Url, stall));
-        }
-        catch (Exception ex) when (HttpErrors.Find<HttpConnectTimeoutException>(ex) is { } timeout)
-        {
-            Finish(HttpRequestState.ConnectionTimedOut, timeout.Message);
-        }
-        catch (Exception ex)
-        {
-            Finish(HttpRequestState.Error, HttpErrors.Describe(ex));
-        }
-    }
-
-    private async Task ReadBodyAsync(Stream body, long maxBytes, CancellationToken cancel)
-    {
-        var digest = ComputeMd5 ? new StreamDigest() : null;
-        try
-        {
-            await ReadFragmentsAsync(body, digest, maxBytes, cancel);
-        }
-        finally
-        {
-            digest?.Dispose();
-        }
-
-        if (digest != null)
-        {
-            _md5Hex = await digest.FinishAsync();
-        }
-    }
-
-    private async Task ReadFragmentsAsync(Stream body, StreamDigest? digest, long maxBytes, CancellationToken cancel)
-    {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        var size = StreamFragmentSize;
-        var ended = false;
-        while (!ended)
-        {
-            if (_room != null)
-            {
-                // Back-pressure: wait until the main thread has taken enough of what is buffered.
-                await _room.WaitAsync(cancel);
-            }
-
-            var buffer = HttpService.RentFragment(size);
-            var filled = 0;
-            try
-            {
-                while (filled < size)
-                {
-                    var read = await HttpTransport.ReadAsync(body, buffer.AsMemory(filled, size - filled), BodyIdleTimeout, idle, cancel);
-                    if (read == 0)
-                    {
-                        ended = true;
-                        break;
-                    }
-
-                    filled += read;
-                    long received;
-                    lock (_gate)
-                    {
-                        received = _received += read;
-                    }
-
-                    if (received > maxBytes)
-                    {
-                        throw new InvalidDataException(HttpErrors.BodyTooLong(Url, maxBytes));
-                    }
-
-                    // Progress moves between full fragments too, but not more often than the main thread can care.
-                    if (Stopwatch.GetElapsedTime(_lastPublish) >= ProgressInterval)
-                    {
-                        Publish(final: false);
-                    }
-                }
-            }
-            catch
-            {
-                if (filled == 0)
-                {
-                    Discard(buffer);
-                    throw;
-                }
-
-                // Keep what arrived before the failure: the caller sees exactly the bytes received.
-                Keep(buffer, filled);
-                throw;
-            }
-
-            if (filled == 0)
-            {
-                Discard(buffer);
-            }
-            else
-            {
-                if (digest != null)
-                {
-                    await digest.AddAsync(buffer, filled, last: ended, cancel);
-                }
-
-                Keep(buffer, filled);
-                if (filled == size)
-                {
-                    Publish(final: false);
-                }
-            }
-        }
-    }
-
-    private void Keep(byte[] buffer, int filled)
-    {
-        lock (_gate)
-        {
-            _arrived.Add(new ArraySegment<byte>(buffer, 0, filled));
-        }
-    }
-
-    private void Discard(byte[] buffer)
-    {
-        HttpService.ReturnFragment(buffer);
-        _room?.Release();
-    }
-
-    /// <summary>
-    /// MD5 of a body while it streams. A body of one fragment is hashed in place; a longer one is hashed on its own
-    /// worker over copies, so hashing and reading overlap instead of adding up.
-    /// </summary>
-    private sealed class StreamDigest : IDisposable
-    {
-        private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        private Channel<ArraySegment<byte>>? _copies;
-        private Task? _hashing;
-
-        public async ValueTask AddAsync(byte[] buffer, int count, bool last, CancellationToken cancel)
-        {
-            if (_copies == null && last)
-            {
-                _md5.AppendData(buffer, 0, count);
-                return;
-            }
-
-            if (_copies == null)
-            {
-                _copies = Channel.CreateBounded<ArraySegment<byte>>(new BoundedChannelOptions(64) { SingleReader = true, SingleWriter = true });
-                _hashing = Task.Run(HashCopiesAsync);
-            }
-
-            var copy = HttpService.RentFragment(buffer.Length);
-            Buffer.BlockCopy(buffer, 0, copy, 0, count);
-            await _copies.Writer.WriteAsync(new ArraySegment<byte>(copy, 0, count), cancel);
-        }
-
-        public async Task<string> FinishAsync()
-        {
-            _copies?.Writer.TryComplete();
-            if (_hashing != null)
-            {
-                await _hashing;
-            }
-
-            var hex = Convert.ToHexStringLower(_md5.GetHashAndReset());
-            _md5.Dispose();
-            return hex;
-        }
-
-        /// <summary>Ends the hashing worker, also when the body failed half-way.</summary>
-        public void Dispose() => _copies?.Writer.TryComplete();
-
-        private async Task HashCopiesAsync()
-        {
-            await foreach (var copy in _copies!.Reader.ReadAllAsync())
-            {
-                _md5.AppendData(copy);
-                HttpService.ReturnFragment(copy.Array!);
-            }
-        }
-    }
 }

@@ -18,7 +18,8 @@ public sealed class Main : Component
     /// <summary>The stages that have an action step, by that step.</summary>
     internal static readonly Dictionary<eGameStep, StageRow> Stages = DefaultStages();
 
-    internal eGameStep CurrentStep => _curGameStep;
+    /// <summary>The step the machine stands at: an action step until its stage has started, then its wait step.</summary>
+    public eGameStep CurrentStep => _curGameStep;
 
     /// <summary>Puts back the stage table that tests replace rows of.</summary>
     internal static void ResetForTests()
