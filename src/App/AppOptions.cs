@@ -69,6 +69,8 @@ public sealed record AppOptions
 
     public bool HotLogic { get; init; }
 
+    public bool VerifyInstalled { get; init; }
+
     /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
     public string? Title { get; init; }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Runtime;
 
@@ -37,6 +38,11 @@ public class AssetBundleMD5
         if (File.Exists(AssetBundleMgr.Instance.PathConfig.strLocalMD5Path))
         {
             yield return TimerMgr.Run(ReadLocalMD5());
+        }
+
+        if (LauncherSettings.VerifyInstalled)
+        {
+            yield return TimerMgr.Run(VerifyInstalled());
         }
 
         Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
@@ -177,6 +183,67 @@ public class AssetBundleMD5
         if (_downLoadFileArray.Count > 0)
         {
             _downLoadFileArray.Add("AssetBundles");
+        }
+    }
+
+    /// <summary>
+    /// The repair of --verify-installed: every bundle of the local list is hashed against its digest there, off the
+    /// main thread; what differs is printed and marked for fetching, what matches has its sizes recorded.
+    /// </summary>
+    private IEnumerator VerifyInstalled()
+    {
+        var folder = AppPaths.DataFolder + "/AssetBundles/";
+        var entries = _localMD5DiffConfig!.AssetsBundleMD5List.Where(e => AssetsBundleMD5.IsPlainFileName(e?.key)).ToList();
+        var found = new List<(string key, string? Problem)>();
+        var check = Task.Run(() => found.AddRange(entries.Select(e => (e.key, InstalledProblem(folder, e)))));
+        while (!check.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (check.Exception is { } failed)
+        {
+            Log.Error($"verify-installed: the installed bundles could not be hashed: {failed.InnerException?.Message}");
+            yield break;
+        }
+
+        var differ = found.Where(f => f.Problem != null).ToList();
+        foreach (var (key, problem) in differ)
+        {
+            Log.Info($"verify-installed: bundle {key} {problem}; it is fetched again.");
+            DownloadJournal.Add(key);
+        }
+
+        try
+        {
+            var intact = found.Where(f => f.Problem == null).SelectMany(f => new[] { f.key, f.key + ".manifest" });
+            InstalledSizes.Record(intact.Select(name => new KeyValuePair<string, long>(name, new FileInfo(folder + name).Length)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"verify-installed: cannot record the sizes of the matching bundles in {InstalledSizes.FilePath}: {ex.Message}");
+        }
+
+        Log.Info($"verify-installed: {found.Count} bundles of {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path} hashed, {differ.Count} differ"
+            + (differ.Count == 0 ? "." : ": " + string.Join(", ", differ.Select(d => d.key)) + "."));
+    }
+
+    private static string? InstalledProblem(string folder, AssetsBundleMD5 entry)
+    {
+        if (!File.Exists(folder + entry.key + ".manifest"))
+        {
+            return "has no manifest " + folder + entry.key + ".manifest";
+        }
+
+        try
+        {
+            using var file = File.OpenRead(folder + entry.key);
+            var actual = Convert.ToHexStringLower(MD5.HashData(file));
+            return string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase) ? null : $"has the digest {actual}, the local list says {entry.value}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read: " + ex.Message;
         }
     }
 

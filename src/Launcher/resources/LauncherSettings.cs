@@ -9,6 +9,9 @@ public static class LauncherSettings
     /// <summary>The most bytes a downloaded bundle without an announced length may have; a longer one fails its download.</summary>
     public static long MaxBundleBytes = DefaultMaxBundleBytes;
 
+    /// <summary>Repair: before the digest comparison every installed bundle is hashed against the local list, and what differs is fetched.</summary>
+    public static bool VerifyInstalled;
+
     private const string DefaultServerOrigin = "https://localhost:8443";
     private const long DefaultMaxBundleBytes = 4L << 30;
 
@@ -16,5 +19,6 @@ public static class LauncherSettings
     {
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
+        VerifyInstalled = false;
     }
 }

@@ -7,7 +7,7 @@ public sealed class Md5CompareTests : ResourceTest
     private const string RemotePath = DigestListPath;
 
     /// <summary>Compares after an install of <paramref name="local"/>: its list, and each bundle's file and manifest on disk.</summary>
-    /// <param name="damage">done to the install before the comparison: "rm FILE" deletes it, "cut FILE" makes it a byte shorter</param>
+    /// <param name="damage">done to the install before the comparison: "rm FILE" deletes it, "cut FILE" makes it a byte shorter, "flip FILE" changes its last byte</param>
     private AssetBundleMD5 Compare(string? local, string remote, string damage = "")
     {
         UseRemoteConfig();
@@ -29,6 +29,12 @@ public sealed class Md5CompareTests : ResourceTest
         else if (damage.StartsWith("cut ", StringComparison.Ordinal))
         {
             File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..^1]);
+        }
+        else if (damage.StartsWith("flip ", StringComparison.Ordinal))
+        {
+            var bytes = File.ReadAllBytes(damaged);
+            bytes[^1] ^= 0x20;
+            File.WriteAllBytes(damaged, bytes);
         }
 
         Server.Text(RemotePath, remote);
@@ -130,5 +136,29 @@ public sealed class Md5CompareTests : ResourceTest
 
         Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
         Assert.Equal(expected == "" ? 0 : 1, LogSink.Errors.Count(l => l.StartsWith("Installed bundle ", StringComparison.Ordinal) && l.Contains(" is fetched again: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(false, "flip b", "")]
+    [InlineData(true, "flip b", "b,AssetBundles")]
+    [InlineData(true, "rm b.manifest", "b,AssetBundles")]
+    [InlineData(true, "", "")]
+    public void Verify_installed_hashes_every_installed_bundle_and_fetches_what_differs(bool verify, string damage, string expected)
+    {
+        LauncherSettings.VerifyInstalled = verify;
+        var a = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle a"u8));
+        var b = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle b"u8));
+        var list = $"a={a},b={b}";
+
+        var stage = Compare(list, Digest(list), damage);
+
+        Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+        var differ = expected == "" ? "0 differ." : "1 differ: b.";
+        Assert.Equal(verify ? 1 : 0, LogSink.Infos.Count(l => l == $"verify-installed: 2 bundles of {DataDir}/MD5/MD5Diff.json hashed, {differ}"));
+        Assert.Equal(expected == "" ? 0 : 1, LogSink.Infos.Count(l => l.StartsWith("verify-installed: bundle b ", StringComparison.Ordinal) && l.EndsWith("; it is fetched again.", StringComparison.Ordinal)));
+        if (verify)
+        {
+            Assert.Equal(expected == "" ? ["a", "a.manifest", "b", "b.manifest"] : ["a", "a.manifest"], InstalledSizes.Read()!.Keys.Order());
+        }
     }
 }
