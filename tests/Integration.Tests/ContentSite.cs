@@ -18,6 +18,15 @@ public static class ContentSite
         return dir?.FullName ?? throw new InvalidOperationException("Launcher.sln not found above the test folder.");
     }
 
+    /// <summary>Makes <paramref name="folder"/> a packaged folder with nothing but the two files a first-run copy needs, and returns it.</summary>
+    public static string MinimalPackage(string folder)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "MD5"));
+        File.WriteAllText(Path.Combine(folder, "ServerConfig.json"), "{}");
+        File.WriteAllText(Path.Combine(folder, "MD5", "MD5Diff.json"), "{\"AssetsBundleMD5List\":[]}");
+        return folder;
+    }
+
     public static int FreePort()
     {
         using var socket = new TcpListener(IPAddress.Loopback, 0);

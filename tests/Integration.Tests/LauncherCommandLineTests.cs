@@ -88,10 +88,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     public void Every_launch_with_hot_logic_warns_that_the_digest_check_is_off()
     {
         var log = Path.Combine(_data, "run.log");
-        // A packaged folder must hold what a first-run copy needs.
-        Directory.CreateDirectory(Path.Combine(_data, "MD5"));
-        File.WriteAllText(Path.Combine(_data, "ServerConfig.json"), "{}");
-        File.WriteAllText(Path.Combine(_data, "MD5", "MD5Diff.json"), "{\"AssetsBundleMD5List\":[]}");
+        ContentSite.MinimalPackage(_data);
         var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--package-dir", _data, "--frames", "1", "--hot-logic", "--log", log]);
         var warning = "warning: --hot-logic: the logic runs from " + _data + "/DLL/Logic.dll and its digest is not checked.";
         Assert.Equal(0, r.ExitCode);

@@ -15,18 +15,9 @@ public sealed class LoadingWindowTests : IDisposable
 
     private string Shot => Path.Combine(_dir, "shot.png");
 
-    /// <summary>A packaged folder with nothing but the two files a first-run copy needs.</summary>
-    private string Package()
-    {
-        var package = Path.Combine(_dir, "package");
-        Directory.CreateDirectory(Path.Combine(package, "MD5"));
-        File.WriteAllText(Path.Combine(package, "ServerConfig.json"), "{}");
-        File.WriteAllText(Path.Combine(package, "MD5", "MD5Diff.json"), "{\"AssetsBundleMD5List\":[]}");
-        return package;
-    }
 
     private string[] Args(params string[] more) =>
-        ["--window", "--width", "1280", "--height", "720", "--screenshot", Shot, "--data-dir", Path.Combine(_dir, "data"), "--package-dir", Package(), .. more];
+        ["--window", "--width", "1280", "--height", "720", "--screenshot", Shot, "--data-dir", Path.Combine(_dir, "data"), "--package-dir", ContentSite.MinimalPackage(Path.Combine(_dir, "package")), .. more];
 
     /// <summary>Where the loading screen puts a widget in a 1280x720 window, from the same layout code the app runs.</summary>
     private static ScreenRect RectOf(string path)

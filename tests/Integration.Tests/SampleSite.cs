@@ -15,7 +15,7 @@ public static class SampleSite
     public static void Build(string root, string site, string origin, string version, Action<string>? change = null, string? package = null)
     {
         var source = Path.Combine(root, "source-" + version);
-        var from = Path.Combine(FullLaunchTests.RepoRoot(), "samples", "content");
+        var from = Path.Combine(ContentSite.RepoRoot(), "samples", "content");
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(source, Path.GetRelativePath(from, file));

@@ -85,7 +85,7 @@ public sealed class WindowInputTests : IDisposable
     public void F11_and_alt_enter_toggle_borderless_full_screen()
     {
         using var display = VirtualDisplay.Start();
-        using var app = display.StartApp("launcher", Args("--host", "none", "--package-dir", Path.Combine(_dir, "package"), "--screenshot", Shot), _output);
+        using var app = display.StartApp("launcher", Args("--host", "none", "--package-dir", ContentSite.MinimalPackage(Path.Combine(_dir, "package")), "--screenshot", Shot), _output);
         try
         {
             WaitForLine("Window input:");
