@@ -53,12 +53,15 @@ internal sealed class DeadlineStream(Stream inner) : Stream
             throw _late;
         }
 
-        if (_deadline == null && !CarriesRequests)
+        // Closing the connection under a waiting read may end it as if the peer had closed (0 bytes) or with an
+        // error of its own; either way the reader is told the deadline's cause. Only a read that waits needs watching.
+        var read = inner.ReadAsync(buffer, cancellationToken);
+        if (read.IsCompletedSuccessfully)
         {
-            return inner.ReadAsync(buffer, cancellationToken);
+            return read.Result == 0 && !buffer.IsEmpty && _late != null ? throw _late : read;
         }
 
-        return WatchedReadAsync(buffer, cancellationToken);
+        return _deadline == null && !CarriesRequests ? read : WatchedReadAsync(read, buffer.IsEmpty);
     }
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
@@ -85,7 +88,8 @@ internal sealed class DeadlineStream(Stream inner) : Stream
     {
         try
         {
-            return inner.Read(buffer, offset, count);
+            var read = inner.Read(buffer, offset, count);
+            return read == 0 && count > 0 && _late != null ? throw _late : read;
         }
         catch (Exception) when (_late != null)
         {
@@ -148,15 +152,18 @@ internal sealed class DeadlineStream(Stream inner) : Stream
         }
     }
 
-    private async ValueTask<int> WatchedReadAsync(Memory<byte> buffer, CancellationToken cancel)
+    private async ValueTask<int> WatchedReadAsync(ValueTask<int> pending, bool probe)
     {
+        int read;
         try
         {
-            return await inner.ReadAsync(buffer, cancel);
+            read = await pending;
         }
         catch (Exception) when (_late != null)
         {
             throw _late;
         }
+
+        return read == 0 && !probe && _late != null ? throw _late : read;
     }
 }
