@@ -25,6 +25,7 @@ public static class AppOptionTable
             // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
             v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null),
         Text("--log", "FILE", "Also write every log line to this file.", (o, v) => o with { LogFile = v }),
+        Text("--frame-log", "FILE", "Headless: write one line per frame to this file, the launch step and the frame's time in milliseconds.", (o, v) => o with { FrameLog = v }),
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
         Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),

@@ -35,6 +35,9 @@ public sealed record AppOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>Headless: one line per frame, the launch step and the frame's time in milliseconds.</summary>
+    public string? FrameLog { get; init; }
+
     /// <summary>Information lines of the log stay off the console.</summary>
     public bool Quiet { get; init; }
 

@@ -208,7 +208,26 @@ public static class LauncherRun
         }
         else
         {
-            new HeadlessHost(world, options.Fps).Run(Stop);
+            var host = new HeadlessHost(world, options.Fps);
+            using var frameLog = options.FrameLog == null ? null : new StreamWriter(options.FrameLog);
+
+            // Each frame is put under the step raised last, so a stage's frames are the ones between its step and the next.
+            var raised = eGameStep.None;
+            void Follow(eGameStep step) => raised = step;
+            if (frameLog != null)
+            {
+                ActionMain.OnChangeGameStep += Follow;
+                host.FrameTimed = time => frameLog.WriteLine(raised + " " + time.TotalMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            try
+            {
+                host.Run(Stop);
+            }
+            finally
+            {
+                ActionMain.OnChangeGameStep -= Follow;
+            }
         }
     }
 

@@ -68,6 +68,18 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_log_has_one_line_per_frame_with_the_step_and_its_time()
+    {
+        var frames = Path.Combine(_data, "frames.txt");
+        var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--frames", "4", "--fps", "0", "--frame-log", frames]);
+
+        Assert.Equal(0, r.ExitCode);
+        var lines = File.ReadAllLines(frames);
+        Assert.Equal(4, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^None \d+\.\d{3}$", l));
+    }
+
+    [Fact]
     public void A_quiet_console_keeps_the_steps_and_the_errors_and_the_log_file_keeps_every_line()
     {
         // No content server answers at the origin, so the launch logs errors at GetServerConfig.

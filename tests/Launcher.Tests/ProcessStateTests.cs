@@ -72,6 +72,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(SingleAssetBundleLoader), "OpenBundle", null),
         (typeof(DownLoadTask), "ConnectTimeout", null),
         (typeof(DownLoadTask), "MinFreeBytes", null),
+        (typeof(AssetBundleLoader), "StartBudget", null),
         (typeof(DownloadMeter), "Active", null),
         (typeof(DownloadMeter), "ReceivedBytes", null),
         (typeof(DownloadMeter), "ExpectedBytes", null),

@@ -5,6 +5,9 @@ public sealed class HeadlessHost(World world, int framesPerSecond = 60)
 {
     public World World { get; } = world;
 
+    /// <summary>Told how long each frame's step took, pacing excluded.</summary>
+    public Action<TimeSpan>? FrameTimed { get; set; }
+
     /// <summary>Steps frames until <paramref name="stop"/> says so or the world asks to quit; then sends the quit callbacks.</summary>
     public void Run(Func<bool> stop, CancellationToken cancel = default)
     {
@@ -13,7 +16,9 @@ public sealed class HeadlessHost(World world, int framesPerSecond = 60)
         var next = TimeSpan.Zero;
         while (!cancel.IsCancellationRequested && !World.QuitRequested && !stop())
         {
+            var started = clock.Elapsed;
             World.Step();
+            FrameTimed?.Invoke(clock.Elapsed - started);
             if (frame > TimeSpan.Zero)
             {
                 next += frame;

@@ -24,6 +24,7 @@ internal static class LauncherStatics
         NetControl.ResetForTests();
         SingleAssetBundleLoader.ResetForTests();
         DownLoadTask.ResetForTests();
+        AssetBundleLoader.ResetForTests();
         DownloadMeter.Reset();
         Define.ResetForTests();
         LauncherSettings.ResetForTests();

@@ -67,7 +67,7 @@ public class AssetBundleDownLoad
         }
 
         var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff();
-        var mismatch = FindMismatch(task, names, server);
+        var mismatch = FindMismatch(names, task.Digests, server, AppPaths.DataFolder + "/AssetBundles/");
         if (mismatch != null)
         {
             // The local list stays as it was, so the next attempt fetches the bundle again.
@@ -120,9 +120,9 @@ public class AssetBundleDownLoad
         InstalledSizes.Record(sizes);
     }
 
-    private static string? FindMismatch(DownLoadTask task, List<string> names, MD5Diff server)
+    /// <summary>Null when every listed bundle's download digest (by local path) matches the server list; otherwise the first mismatch.</summary>
+    internal static string? FindMismatch(IReadOnlyList<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, string folder)
     {
-        var folder = AppPaths.DataFolder + "/AssetBundles/";
 
         // Looked up by name, not searched, so the check stays linear in the number of bundles; the first of a repeated key counts.
         var listed = new Dictionary<string, string>(server.AssetsBundleMD5List.Count, StringComparer.Ordinal);
@@ -142,7 +142,7 @@ public class AssetBundleDownLoad
                 continue;
             }
 
-            task.Digests.TryGetValue(folder + name, out var actual);
+            digests.TryGetValue(folder + name, out var actual);
             if (!string.Equals(actual, value, StringComparison.OrdinalIgnoreCase))
             {
                 return $"bundle {name} ({folder + name}) has the MD5 {actual ?? "(none)"}, but the server's list says {value}.";

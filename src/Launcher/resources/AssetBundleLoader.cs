@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics;
 using Engine.Logging;
 using Platform.And;
 
@@ -14,7 +16,21 @@ public class AssetBundleLoader
         ActionResource.OnAssetBundleComplete += OnAssetBundleComplete;
     }
 
-    /// <summary>Starts one load per bundle of the remote digest list, all in this frame; completions arrive from the next frame on.</summary>
+    private static TimeSpan DefaultStartBudget => TimeSpan.FromMilliseconds(8);
+
+    /// <summary>Time per frame for starting loads (at least one is started); a long list goes on in the next frames, in list order.</summary>
+    internal static TimeSpan StartBudget { get; set; } = DefaultStartBudget;
+
+    internal static void ResetForTests() => StartBudget = DefaultStartBudget;
+
+    private int _run;
+    private bool _starting;
+
+    /// <summary>
+    /// Starts one load per bundle of the remote digest list, in list order, as many as fit in this frame's budget
+    /// (a list of a few thousand fits) and the rest in the next frames; completions arrive from the next frame on
+    /// and the next step is raised only once every load has been started and has completed.
+    /// </summary>
     public void Run()
     {
         // A retry opens the set again from the files just compared (and fetched where needed); the copies opened by
@@ -26,9 +42,29 @@ public class AssetBundleLoader
 
         _assetBundleMap.Clear();
         _loadedAssetBundleArray.Clear();
-        var list = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig;
-        foreach (var entry in list?.AssetsBundleMD5List ?? [])
+        var entries = (AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List ?? []).ToList();
+        _starting = true;
+        TimerMgr.Run(StartLoads(entries, ++_run));
+    }
+
+    private IEnumerator StartLoads(List<AssetsBundleMD5> entries, int run)
+    {
+        var budget = Stopwatch.StartNew();
+        for (var i = 0; i < entries.Count; i++)
         {
+            if (i > 0 && budget.Elapsed >= StartBudget)
+            {
+                yield return null;
+                budget.Restart();
+                if (run != _run)
+                {
+                    // A retry started the set again.
+                    yield break;
+                }
+            }
+
+            var entry = entries[i];
+
             // The key becomes a path in the bundle folder: a name that leaves it is refused. A repeated key would
             // be counted twice against one map entry and raise the next step while its second load still runs.
             if (!AssetsBundleMD5.IsPlainFileName(entry.key) || _assetBundleMap.ContainsKey(entry.key))
@@ -42,10 +78,16 @@ public class AssetBundleLoader
             _assetBundleMap[entry.key] = loader;
         }
 
+        _starting = false;
         if (_assetBundleMap.Count == 0)
         {
             // No loader means no completion ever comes; say so instead of waiting for good. A retry reads the list again.
             LaunchFailure.Report(eGameStep.CompareMd5Config, "the server's digest list names no bundle, so there is nothing to load.");
+        }
+        else if (_loadedAssetBundleArray.Count == _assetBundleMap.Count)
+        {
+            // Every load completed while later ones were still being started.
+            ActionMain.OnChangeGameStep?.Invoke(eGameStep.AppDomainInital);
         }
     }
 
@@ -68,7 +110,7 @@ public class AssetBundleLoader
     private void OnAssetBundleComplete(string strABName)
     {
         _loadedAssetBundleArray.Add(strABName);
-        if (_loadedAssetBundleArray.Count == _assetBundleMap.Count)
+        if (!_starting && _loadedAssetBundleArray.Count == _assetBundleMap.Count)
         {
             ActionMain.OnChangeGameStep?.Invoke(eGameStep.AppDomainInital);
         }

@@ -158,32 +158,43 @@ public class AssetBundleMD5
     private void CaleDownLoadFile()
     {
         _downLoadFileArray.Clear();
-        var local = ToMap(_localMD5DiffConfig!);
-        var remote = ToMap(_serverMD5DiffConfig!);
 
         // Bundles of an unfinished replacement may be deleted or half written whatever the local list says.
-        var pending = DownloadJournal.Pending();
-        var everything = pending.Contains(DownloadJournal.Everything);
         var sizes = InstalledSizes.Read();
+        _downLoadFileArray.AddRange(ChangedBundles(_localMD5DiffConfig!, _serverMD5DiffConfig!, DownloadJournal.Pending(), key => NotAsInstalled(key, sizes)));
+    }
 
-        foreach (var entry in _serverMD5DiffConfig!.AssetsBundleMD5List)
+    /// <summary>
+    /// The keys of the server list, in its order, whose digest differs from the local one, that the local list lacks
+    /// or that <paramref name="pending"/> names ("*": every key), or whose installed files <paramref name="notAsInstalled"/>
+    /// finds damaged (asked only of keys otherwise unchanged), then "AssetBundles" when any; linear in the lists' length.
+    /// </summary>
+    public static List<string> ChangedBundles(MD5Diff local, MD5Diff server, IReadOnlySet<string> pending, Func<string, bool>? notAsInstalled = null)
+    {
+        var changed = new List<string>();
+        var localMap = ToMap(local);
+        var remote = ToMap(server);
+        var everything = pending.Contains(DownloadJournal.Everything);
+        foreach (var entry in server.AssetsBundleMD5List)
         {
             if (!remote.Remove(entry.key, out var value))
             {
                 continue;
             }
 
-            if (everything || pending.Contains(entry.key) || !local.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
-                || NotAsInstalled(entry.key, sizes))
+            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
+                || notAsInstalled?.Invoke(entry.key) == true)
             {
-                _downLoadFileArray.Add(entry.key);
+                changed.Add(entry.key);
             }
         }
 
-        if (_downLoadFileArray.Count > 0)
+        if (changed.Count > 0)
         {
-            _downLoadFileArray.Add("AssetBundles");
+            changed.Add("AssetBundles");
         }
+
+        return changed;
     }
 
     /// <summary>

@@ -58,6 +58,36 @@ public sealed class AssetBundleLoaderTests : BundleTest
                 .Select(l => l["Game Loading Bundle:".Length..].Replace(DataDir + "/AssetBundles/", "")));
     }
 
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("c")]
+    public void Loads_started_one_per_frame_still_raise_AppDomainInital_once_after_the_last_has_started_and_completed(string atOnce)
+    {
+        ManualLoads(atOnce);
+        AssetBundleLoader.StartBudget = TimeSpan.Zero;
+        ServerList(("a", "1"), ("b", "2"), ("c", "3"));
+        var steps = RecordSteps();
+        int Started() => LogSink.Infos.Count(l => l.StartsWith("Game Loading Bundle:", StringComparison.Ordinal));
+
+        AssetBundleMgr.Instance.ABLoader.Run();
+        Assert.Equal(1, Started());
+        _loads["a"].FinishNow(OneTextBundle());
+        Frames();
+        Assert.Equal(2, Started());
+        _loads["b"].FinishNow(OneTextBundle());
+        Frames(3);
+        Assert.Equal(3, Started());
+
+        // Raised at the end of the starting only when c finished within it; otherwise by c's completion.
+        Assert.Equal(atOnce.Contains('c') ? [eGameStep.AppDomainInital] : [], steps);
+        _loads["c"].FinishNow(OneTextBundle());
+        Frames(3);
+
+        Assert.Equal([eGameStep.AppDomainInital], steps);
+        Assert.Equal(["a", "b", "c"], LogSink.Infos.Where(l => l.StartsWith("Game Loading Bundle:", StringComparison.Ordinal)).Select(l => l[^1..]));
+    }
+
     [Fact]
     public void Repeated_and_folder_leaving_keys_are_skipped_so_the_count_still_matches()
     {

@@ -1,0 +1,337 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Launch.Bench;
+using Path = System.IO.Path;
+
+// Launch, download and build figures of one or two built trees side by side, against nginx on loopback and curl;
+// every figure is the median of its runs, the trees' runs interleaved. bench/run.sh builds the trees and calls this.
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+var quick = args.Contains("--quick");
+var after = new Tree(Arg("--after-label") ?? "after", Path.GetFullPath(Arg("--after") ?? "."));
+var before = Arg("--before") is { } b ? new Tree(Arg("--before-label") ?? "before", Path.GetFullPath(b)) : null;
+Tree[] trees = before == null ? [after] : [before, after];
+var work = Path.GetFullPath(Arg("--work") ?? "/tmp/launch-bench");
+var resultsFile = Path.GetFullPath(Arg("--out") ?? "bench/results.md");
+var runs = int.Parse(Arg("--runs") ?? "5");
+var bigMiB = int.Parse(Arg("--big-mib") ?? (quick ? "256" : "1024"));
+const int SmallCount = 1000;
+const int SmallKiB = 16;
+int[] growth = quick ? [500, 5000] : [500, 5000, 50000];
+var growthRuns = quick ? 1 : 3;
+var launchTimeout = TimeSpan.FromSeconds(quick ? 30 : 60);
+
+if (Directory.Exists(work))
+{
+    Directory.Delete(work, recursive: true);
+}
+
+Directory.CreateDirectory(work);
+var www = Path.Combine(work, "www");
+var port = FreePort();
+using var nginx = Nginx.Start(www, Path.Combine(work, "nginx"), port);
+var report = new StringBuilder();
+var console = Console.Out;
+void Say(string line)
+{
+    console.WriteLine(line);
+    console.Flush();
+}
+
+Say($"work folder {work}, nginx at {nginx.Origin}, trees: {string.Join(", ", trees.Select(t => t.Label + " = " + t.Root))}");
+
+// ---- One large bundle and many small ones, with the sample logic so the launch runs to its end.
+var mainSource = Path.Combine(work, "src", "main");
+CopySamples(mainSource);
+WriteRandom(Path.Combine(mainSource, "big", "Data.bin"), (long)bigMiB << 20, 1);
+for (var i = 0; i < SmallCount; i++)
+{
+    WriteRandom(Path.Combine(mainSource, "s" + i.ToString("D4"), "Data.bin"), SmallKiB << 10, 100 + i);
+}
+
+Say($"content: {bigMiB} MiB bundle and {SmallCount} x {SmallKiB} KiB bundles");
+var bigBuild = new Dictionary<Tree, Measured>();
+foreach (var tree in trees)
+{
+    bigBuild[tree] = Build(tree, mainSource, "main", "1", tree == after);
+    Say($"  content build, {tree.Label}: {bigBuild[tree].Seconds:0.00} s, peak {bigBuild[tree].PeakMiB:0} MiB");
+}
+
+var mainOrigin = nginx.Origin + "/main";
+var mainData = Path.Combine(work, "data", "main");
+var empty = Path.Combine(work, "pkg", "empty");
+Directory.CreateDirectory(empty);
+var prepared = Launch(after, mainData, empty, mainOrigin, TimeSpan.FromSeconds(600));
+if (!prepared.Steps.ContainsKey("GamingLoop"))
+{
+    throw new InvalidOperationException("the first launch on the main content did not reach GamingLoop");
+}
+
+var serverList = File.ReadAllText(Path.Combine(www, "main", "1", "MD5", "MD5Diff.json"));
+var bigUrl = mainOrigin + "/1/AssetBundles/big";
+var bigFile = Path.Combine(www, "main", "1", "AssetBundles", "big");
+var smallNames = Enumerable.Range(0, SmallCount).Select(i => "s" + i.ToString("D4")).ToList();
+
+var bigStage = Samples(trees);
+var bigPeak = Samples(trees);
+var bigP99 = Samples(trees);
+var smallP99 = Samples(trees);
+var bigLater = Samples(trees);
+var bigLaterPeak = Samples(trees);
+var smallStage = Samples(trees);
+List<double?> curlBig = [], pipeBig = [], md5Big = [], curlSeq = [], curlPar = [];
+var curlList = Path.Combine(work, "curl-list.txt");
+var curlOut = Path.Combine(work, "curl-out");
+Directory.CreateDirectory(curlOut);
+File.WriteAllLines(curlList, smallNames.Concat(["AssetBundles"])
+    .SelectMany(n => new[] { n, n + ".manifest" })
+    .SelectMany(n => new[] { $"url = \"{mainOrigin}/1/AssetBundles/{n}\"", $"output = \"{curlOut}/{n}\"" }));
+for (var run = 0; run < runs; run++)
+{
+    foreach (var tree in trees)
+    {
+        WriteLocalList(mainData, serverList, n => n == "big");
+        var m = Launch(tree, mainData, empty, mainOrigin, launchTimeout * 5);
+        bigStage[tree].Add(m.Between("DownLoadAssetBundle", "LoadAssetBundle"));
+        bigPeak[tree].Add(m.PeakMiB);
+        bigP99[tree].Add(m.FramePercentile(99, "DownLoadAssetBundle"));
+
+        // Nothing to download now: the launch loads the large bundle and goes on.
+        var later = Launch(tree, mainData, empty, mainOrigin, launchTimeout);
+        bigLater[tree].Add(later.Steps.GetValueOrDefault("GamingLoop", double.NaN));
+        bigLaterPeak[tree].Add(later.PeakMiB);
+
+        WriteLocalList(mainData, serverList, n => n.StartsWith('s'));
+        var small = Launch(tree, mainData, empty, mainOrigin, launchTimeout);
+        smallStage[tree].Add(small.Between("DownLoadAssetBundle", "LoadAssetBundle"));
+        smallP99[tree].Add(small.FramePercentile(99, "DownLoadAssetBundle"));
+    }
+
+    curlBig.Add(Measured.Shell($"curl -s -f -o {work}/curl.big {bigUrl}"));
+    pipeBig.Add(Measured.Shell($"curl -s -f {bigUrl} | tee {work}/curl.big | md5sum >/dev/null"));
+    md5Big.Add(Measured.Shell($"md5sum {bigFile} >/dev/null"));
+    curlSeq.Add(Measured.Shell($"curl -s -f --no-progress-meter -K {curlList}"));
+    curlPar.Add(Measured.Shell($"curl -s -f --no-progress-meter -Z --parallel-max 8 -K {curlList}"));
+    Say($"  run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} {bigStage[t][^1]:0.00} s / {smallStage[t][^1]:0.00} s"))}; pipeline {pipeBig[^1]:0.00} s, curl -K {curlSeq[^1]:0.00} s");
+}
+
+report.AppendLine($"# Benchmark results").AppendLine();
+report.AppendLine($"`bench/run.sh{(quick ? " --quick" : "")}` on {Environment.ProcessorCount} cores ({Cpu()}), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC; nginx on loopback; frames paced at 60 per second; median of {runs} runs, the trees' runs interleaved.");
+report.AppendLine($"Trees: {string.Join(", ", trees.Select(t => $"**{t.Label}** ({Commit(t.Root)})"))}.").AppendLine();
+report.AppendLine($"## Downloads: one {bigMiB} MiB bundle, and {SmallCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
+var head = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
+report.AppendLine(head).AppendLine(Rule(head));
+var pipe = Median(pipeBig);
+var seq = Median(curlSeq);
+var par = Median(curlPar);
+Row($"{bigMiB} MiB bundle, download stage (s)", bigStage, $"`curl \\| tee \\| md5sum` {pipe:0.00}", Median(bigStage[after]) / pipe, "<= 1.11 x");
+Row($"{bigMiB} MiB bundle, launcher peak memory (MiB)", bigPeak, "", double.NaN, "< 150 MiB");
+Row($"{bigMiB} MiB bundle, frame p99 while downloading (ms)", bigP99, "", double.NaN, "< 20 ms");
+Row($"{bigMiB} MiB bundle, later launch to GamingLoop (s)", bigLater, "", double.NaN, "");
+Row($"{bigMiB} MiB bundle loaded, launcher peak memory (MiB)", bigLaterPeak, "", double.NaN, "< 200 MiB");
+Row($"{SmallCount} small bundles + manifests, download stage (s)", smallStage, $"`curl -K` one after another {seq:0.00}", Median(smallStage[after]) / seq, "<= 1.0 x");
+Row($"{SmallCount} small bundles + manifests, against 8 connections", smallStage, $"`curl --parallel --parallel-max 8` {par:0.00}", Median(smallStage[after]) / par, "<= 1.5 x (next mark)");
+Row($"{SmallCount} small bundles + manifests, frame p99 while downloading (ms)", smallP99, "", double.NaN, "");
+report.AppendLine();
+report.AppendLine($"References, median: plain `curl` of the large bundle {Median(curlBig):0.00} s; `curl \\| tee \\| md5sum` {pipe:0.00} s; `md5sum` of the file {Median(md5Big):0.00} s; `curl -K` {seq:0.00} s; `curl --parallel --parallel-max 8` {par:0.00} s.");
+report.AppendLine($"`content build` of this content ({bigMiB} MiB + {SmallCount} bundles): " + string.Join("; ", trees.Select(t => $"{t.Label} {bigBuild[t].Seconds:0.00} s, peak {bigBuild[t].PeakMiB:0} MiB")) + " (goal: peak < 200 MiB for a 1 GiB game).").AppendLine();
+
+// ---- Cost growth with the number of bundles.
+report.AppendLine($"## Cost growth with the number of bundles (4 KiB each, with the sample bundles; median of {growthRuns}, 1 at 50,000; a run is stopped after {launchTimeout.TotalSeconds:0} s)").AppendLine();
+var growthHead = "| bundles | step | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
+report.AppendLine(growthHead).AppendLine(Rule(growthHead));
+foreach (var n in growth)
+{
+    var source = Path.Combine(work, "src", "g" + n);
+    CopySamples(source);
+    for (var i = 0; i < n; i++)
+    {
+        WriteRandom(Path.Combine(source, "g" + i.ToString("D5"), "Data.bin"), 4096, 1000 + i);
+    }
+
+    var site = "g" + n;
+    var origin = nginx.Origin + "/" + site;
+    var build = Samples(trees);
+    var first = Samples(trees);
+    var later = Samples(trees);
+    var download = Samples(trees);
+    var longest = Samples(trees);
+    var times = n >= 50000 ? 1 : growthRuns;
+    for (var run = 0; run < times; run++)
+    {
+        foreach (var tree in trees)
+        {
+            var built = Build(tree, source, site, "1", tree == after, launchTimeout * 2);
+            build[tree].Add(built.TimedOut ? double.PositiveInfinity : built.Seconds);
+        }
+    }
+
+    for (var run = 0; run < times; run++)
+    {
+        foreach (var tree in trees)
+        {
+            var data = Path.Combine(work, "data", site + "-" + tree.Label);
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+
+            var m = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
+            first[tree].Add(m.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+            var frameMax = m.FramePercentile(100);
+            if (!m.Steps.ContainsKey("GamingLoop"))
+            {
+                // The later launches need a finished first one; let the other tree's copy make it.
+                Directory.Delete(data, recursive: true);
+                Launch(after, data, Path.Combine(work, "pkg", site), origin, TimeSpan.FromSeconds(600));
+            }
+
+            var again = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
+            later[tree].Add(again.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+            File.Delete(Path.Combine(data, "MD5", "MD5Diff.json"));
+            var all = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
+            download[tree].Add(all.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? double.PositiveInfinity);
+            longest[tree].Add(new[] { frameMax, again.FramePercentile(100), all.FramePercentile(100) }.Max());
+        }
+    }
+
+    GrowthRow(n, "content build (s)", build, n == 5000 ? "< 10 s, linear" : "linear");
+    GrowthRow(n, "first launch, start to GamingLoop (s)", first, n == 500 ? "< 2 s" : n == 5000 ? "< 10 s" : "");
+    GrowthRow(n, "later launch, start to GamingLoop (s)", later, n == 5000 ? "< 2 s" : "");
+    GrowthRow(n, "download of all, download stage (s)", download, "");
+    GrowthRow(n, "longest frame of the three launches (ms)", longest, "< 50 ms");
+    Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
+    foreach (var tree in trees)
+    {
+        Directory.Delete(Path.Combine(work, "data", site + "-" + tree.Label), recursive: true);
+    }
+}
+
+report.AppendLine().AppendLine("`inf`: the run did not end within its limit and was stopped.");
+Directory.CreateDirectory(Path.GetDirectoryName(resultsFile)!);
+File.WriteAllText(resultsFile, report.ToString());
+Say("");
+Say(report.ToString());
+Say("written to " + resultsFile);
+return 0;
+
+void Row(string label, Dictionary<Tree, List<double?>> values, string reference, double ratio, string goal) =>
+    report.AppendLine($"| {label} | {string.Join(" | ", trees.Select(t => Fmt(Median(values[t]))))} | {reference} | {(double.IsNaN(ratio) ? "" : ratio.ToString("0.00") + " x")} | {goal} |");
+
+void GrowthRow(int n, string label, Dictionary<Tree, List<double?>> values, string goal) =>
+    report.AppendLine($"| {n:N0} | {label} | {string.Join(" | ", trees.Select(t => Fmt(Median(values[t]))))} | {goal} |");
+
+Measured Build(Tree tree, string source, string site, string version, bool serve, TimeSpan? timeout = null)
+{
+    // Only the tree measured last serves its output; the other builds the same bytes elsewhere.
+    var outDir = serve ? Path.Combine(www, site) : Path.Combine(work, "out-" + tree.Label, site);
+    var pkg = serve ? Path.Combine(work, "pkg", site) : Path.Combine(work, "out-" + tree.Label, "pkg-" + site);
+    foreach (var dir in new[] { outDir, pkg }.Where(Directory.Exists))
+    {
+        Directory.Delete(dir, recursive: true);
+    }
+
+    var m = Measured.Run("dotnet", [tree.Content, "build", source, "--out", outDir, "--version", version, "--resurl", nginx.Origin + "/" + site, "--packaged", pkg], timeout ?? TimeSpan.FromSeconds(900));
+    if (serve && m.ExitCode != 0)
+    {
+        throw new InvalidOperationException($"content build of {source} by {tree.Label} exited with {m.ExitCode}");
+    }
+
+    return m;
+}
+
+Measured Launch(Tree tree, string data, string package, string origin, TimeSpan timeout)
+{
+    var frameLog = Path.Combine(work, "frames.txt");
+    File.Delete(frameLog);
+    string[] frames = tree.HasFrameLog ? ["--frame-log", frameLog] : [];
+    var m = Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", .. frames], timeout);
+    return m with { Frames = Measured.ReadFrames(frameLog) };
+}
+
+// The server's list with the chosen bundles' digests changed, so the launch fetches exactly those.
+static void WriteLocalList(string data, string serverList, Func<string, bool> changed)
+{
+    var list = JsonNode.Parse(serverList)!;
+    foreach (var entry in list["AssetsBundleMD5List"]!.AsArray())
+    {
+        if (changed(entry!["key"]!.GetValue<string>()))
+        {
+            entry["value"] = new string('0', 32);
+        }
+    }
+
+    File.WriteAllText(Path.Combine(data, "MD5", "MD5Diff.json"), list.ToJsonString());
+}
+
+void CopySamples(string target)
+{
+    foreach (var file in Directory.GetFiles(Path.Combine(after.Root, "samples", "content"), "*", SearchOption.AllDirectories))
+    {
+        var to = Path.Combine(target, Path.GetRelativePath(Path.Combine(after.Root, "samples", "content"), file));
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(file, to, overwrite: true);
+    }
+}
+
+// Incompressible bytes, the same for the same seed, so both trees build and fetch the same content.
+static void WriteRandom(string path, long length, int seed)
+{
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    var block = new byte[(int)Math.Min(length, 1 << 20)];
+    var random = new Random(seed);
+    using var file = File.Create(path);
+    for (var left = length; left > 0; left -= block.Length)
+    {
+        random.NextBytes(block);
+        file.Write(block, 0, (int)Math.Min(left, block.Length));
+    }
+}
+
+static Dictionary<Tree, List<double?>> Samples(Tree[] trees) => trees.ToDictionary(t => t, _ => new List<double?>());
+
+static double Median(IEnumerable<double?> values)
+{
+    var sorted = values.Select(v => v ?? double.PositiveInfinity).Order().ToList();
+    return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+}
+
+static string Fmt(double value) => double.IsNaN(value) ? "" : double.IsPositiveInfinity(value) ? "inf" : value.ToString(value >= 100 ? "0" : "0.00");
+
+static string Rule(string header) => string.Concat(header.Split('|').Skip(1).SkipLast(1).Select(_ => "|---")) + "|";
+
+static int FreePort()
+{
+    var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    listener.Start();
+    var free = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    listener.Stop();
+    return free;
+}
+
+static string Cpu() => File.Exists("/proc/cpuinfo")
+    ? File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown CPU"
+    : "unknown CPU";
+
+static string Commit(string root)
+{
+    try
+    {
+        var info = new ProcessStartInfo("git", ["-C", root, "log", "-1", "--format=%h %s"]) { RedirectStandardOutput = true, UseShellExecute = false };
+        using var git = Process.Start(info)!;
+        var line = git.StandardOutput.ReadToEnd().Trim();
+        git.WaitForExit();
+        return line.Length > 60 ? line[..60] + "..." : line;
+    }
+    catch (System.ComponentModel.Win32Exception)
+    {
+        return "unknown commit";
+    }
+}
+
+string? Arg(string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}

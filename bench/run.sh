@@ -1,0 +1,80 @@
+#!/usr/bin/env bash
+# Builds content with `content build`, serves it with nginx on loopback and measures the launcher side by side with
+# curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md.
+#
+#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro]
+#
+# --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step
+# --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
+# --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+repo=$(pwd)
+
+quick=()
+before=""
+out="$repo/bench/results.md"
+micro=false
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --quick) quick=(--quick) ;;
+    --before) before="$2"; shift ;;
+    --out) out="$(realpath -m "$2")"; shift ;;
+    --micro) micro=true ;;
+    *) echo "bench/run.sh: unknown argument $1" >&2; exit 2 ;;
+  esac
+  shift
+done
+
+# nginx serves, curl and md5sum are the references, GNU time gives each process's peak memory.
+missing=()
+command -v nginx >/dev/null || [ -x /usr/sbin/nginx ] || missing+=(nginx)
+command -v curl >/dev/null || missing+=(curl)
+[ -x /usr/bin/time ] || missing+=(time)
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "bench: installing ${missing[*]}"
+  if [ "$(id -u)" = "0" ]; then
+    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  else
+    sudo apt-get update -qq && sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  fi
+fi
+export PATH="$PATH:/usr/sbin"
+
+scratch=/tmp/launch-bench-trees
+args=(--after "$repo" --after-label "this tree" --out "$out")
+cleanup() {
+  if [ -n "$before" ] && [ -d "$scratch/before" ]; then
+    git -C "$repo" worktree remove --force "$scratch/before" >/dev/null 2>&1 || true
+  fi
+}
+trap cleanup EXIT
+
+echo "bench: building this tree (Release)"
+dotnet build Launcher.sln -c Release -v quiet -nologo >/dev/null
+dotnet build bench/Launch.Bench -c Release -v quiet -nologo >/dev/null
+if [ -n "$before" ]; then
+  rev=$(git -C "$repo" rev-parse --short "$before")
+  echo "bench: building $before ($rev) in $scratch/before"
+  mkdir -p "$scratch"
+  git -C "$repo" worktree remove --force "$scratch/before" >/dev/null 2>&1 || rm -rf "$scratch/before"
+  git -C "$repo" worktree add --detach "$scratch/before" "$rev" >/dev/null
+  (cd "$scratch/before" && dotnet build Launcher.sln -c Release -v quiet -nologo >/dev/null)
+  args+=(--before "$scratch/before" --before-label "before ($rev)")
+fi
+
+dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}"
+
+if $micro; then
+  rm -rf "$scratch/micro"
+  dotnet run -c Release --project bench/Digest.Bench -- --filter '*' --exporters github --artifacts "$scratch/micro"
+  {
+    echo
+    echo "## Micro-benchmarks (BenchmarkDotNet, bench/Digest.Bench)"
+    for report in "$scratch"/micro/results/*-report-github.md; do
+      echo
+      grep -v '^```' "$report"
+    done
+  } >>"$out"
+  echo "bench: micro-benchmarks added to $out"
+fi
