@@ -67,6 +67,11 @@ public class AssetBundleCopyLocal
     /// <summary>The copied bundles' folder flushed to disk and their sizes recorded, before the key says the copy is done.</summary>
     private void RecordCopied()
     {
+        if (_copiedSizes.Count == 0)
+        {
+            return;
+        }
+
         try
         {
             AtomicFile.FlushFolder(AppPaths.DataFolder + "/AssetBundles");

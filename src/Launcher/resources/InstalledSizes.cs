@@ -46,13 +46,19 @@ public static class InstalledSizes
     /// <summary>Sets the recorded sizes of these files (name to size), keeping the others; written atomically.</summary>
     public static void Record(IEnumerable<KeyValuePair<string, long>> files)
     {
+        var given = files.ToList();
+        if (given.Count == 0)
+        {
+            return;
+        }
+
         var record = new JsonObject();
         foreach (var (name, size) in Read() ?? new Dictionary<string, long>())
         {
             record[name] = size;
         }
 
-        foreach (var (name, size) in files)
+        foreach (var (name, size) in given)
         {
             record[name] = size;
         }
