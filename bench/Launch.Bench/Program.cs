@@ -60,8 +60,11 @@ foreach (var tree in trees)
 
 var mainOrigin = nginx.Origin + "/main";
 var mainData = Path.Combine(work, "data", "main");
+// A packaged folder with an empty digest list: the first launch copies nothing and downloads every bundle.
 var empty = Path.Combine(work, "pkg", "empty");
-Directory.CreateDirectory(empty);
+Directory.CreateDirectory(Path.Combine(empty, "MD5"));
+File.Copy(Path.Combine(www, "main", "online_0", "ServerConfig.json"), Path.Combine(empty, "ServerConfig.json"));
+File.WriteAllText(Path.Combine(empty, "MD5", "MD5Diff.json"), """{"AssetsBundleMD5List":[]}""");
 var prepared = Launch(after, mainData, empty, mainOrigin, TimeSpan.FromSeconds(600));
 if (!prepared.Steps.ContainsKey("GamingLoop"))
 {
@@ -138,7 +141,7 @@ report.AppendLine($"References, median: plain `curl` of the large bundle {Median
 report.AppendLine($"`content build` of this content ({bigMiB} MiB + {SmallCount} bundles): " + string.Join("; ", trees.Select(t => $"{t.Label} {bigBuild[t].Seconds:0.00} s, peak {bigBuild[t].PeakMiB:0} MiB")) + " (goal: peak < 200 MiB for a 1 GiB game).").AppendLine();
 
 // ---- Cost growth with the number of bundles.
-report.AppendLine($"## Cost growth with the number of bundles (4 KiB each, with the sample bundles; median of {growthRuns}, 1 at 50,000; a run is stopped after {launchTimeout.TotalSeconds:0} s)").AppendLine();
+report.AppendLine($"## Cost growth with the number of bundles (4 KiB each, with the sample bundles; median of {growthRuns} at 500, one run from 5,000 on; a run is stopped after {launchTimeout.TotalSeconds:0} s)").AppendLine();
 var growthHead = "| bundles | step | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
 report.AppendLine(growthHead).AppendLine(Rule(growthHead));
 foreach (var n in growth)
@@ -157,12 +160,12 @@ foreach (var n in growth)
     var later = Samples(trees);
     var download = Samples(trees);
     var longest = Samples(trees);
-    var times = n >= 50000 ? 1 : growthRuns;
+    var times = n >= 5000 ? 1 : growthRuns;
     for (var run = 0; run < times; run++)
     {
         foreach (var tree in trees)
         {
-            var built = Build(tree, source, site, "1", tree == after, launchTimeout * 2);
+            var built = Build(tree, source, site, "1", tree == after, n >= 50000 ? launchTimeout * 2 : launchTimeout);
             build[tree].Add(built.TimedOut ? double.PositiveInfinity : built.Seconds);
         }
     }

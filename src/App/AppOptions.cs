@@ -139,9 +139,11 @@ public sealed record AppOptions
         return (rows.Aggregate(new AppOptions(), (options, row) => row.Apply(options, result)), null, false);
     }
 
-    // The parser lists allowed values on lines of their own; they belong to the reason.
+    // The parser lists allowed values on lines of their own; they belong to the reason. Its type names do not.
     private static string OneLine(string message)
     {
+        message = System.Text.RegularExpressions.Regex.Replace(message, @"as expected type '(System\.Nullable`1\[)?System\.(?<type>\w+)\]?'", m =>
+            m.Groups["type"].Value == "Int32" ? "as a whole number" : m.Groups["type"].Value == "Double" ? "as a number" : m.Value);
         var lines = message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return lines.Length == 0 ? message : lines[0] + (lines.Length > 1 ? " " + string.Join(", ", lines[1..]) : "");
     }

@@ -87,13 +87,14 @@ public static class LauncherRun
             return null;
         }
 
+        // Notes, not errors: a quiet console keeps to the launch steps, the errors and the progress.
         var windowed = !options.Headless && noDisplay == null;
-        if (!options.Headless && !windowed)
+        if (!options.Headless && !windowed && !options.Quiet)
         {
             Console.Out.WriteLine($"No display ({noDisplay}): running headless.");
         }
 
-        if (!windowed && options.ScreenshotPath != null)
+        if (!windowed && options.ScreenshotPath != null && !options.Quiet)
         {
             Console.Out.WriteLine($"--screenshot: a headless run draws nothing; '{options.ScreenshotPath}' is not written.");
         }

@@ -1,13 +1,18 @@
 namespace ContentTool;
 
-/// <summary>What <c>content build</c> is asked to write, besides the bundles.</summary>
+/// <summary>
+/// What <c>content build</c> is asked to write, besides the bundles. <see cref="Force"/> replaces a version already
+/// built with other content; <see cref="SigningKey"/> signs the digest list.
+/// </summary>
 public sealed record BuildSettings(
     string Version,
     string ResUrl,
     string UpdateList = "",
     string ChannelId = BuildSettings.DefaultChannelId,
     IReadOnlyList<KeyValuePair<string, string>>? Fields = null,
-    bool Packaged = false)
+    bool Packaged = false,
+    bool Force = false,
+    System.Security.Cryptography.ECDsa? SigningKey = null)
 {
     public const string DefaultChannelId = "0";
 

@@ -15,6 +15,8 @@ public static class ContentBuild
     public const string ManifestBundle = "AssetBundles";
     public const string ServerConfigFolder = "online_0";
     public const string PackagedFolder = "packaged";
+    public const string DigestListFile = "MD5/MD5Diff.json";
+    public const string SizesFile = "MD5/MD5Sizes.json";
 
     /// <summary>The digest list's text form, members in file order.</summary>
     public sealed class DigestList
@@ -27,6 +29,24 @@ public static class ContentBuild
         public string key = "";
         public string value = "";
     }
+
+    /// <summary>The sizes file's text form: the digest list's keys in its order, then the manifest bundle on its own.</summary>
+    public sealed class SizeList
+    {
+        public List<SizeEntry> AssetsBundleSizeList = new();
+        public SizeEntry? manifestBundle;
+    }
+
+    /// <summary>The bytes of one bundle file and of its ".manifest" file.</summary>
+    public sealed class SizeEntry
+    {
+        public string key = "";
+        public long size;
+        public long manifestSize;
+    }
+
+    /// <summary>What packing one bundle gave: the digest of its file and the two files' sizes.</summary>
+    private readonly record struct Packed(string Digest, long Size, long ManifestSize);
 
     /// <param name="bundles">bundle name → its source files</param>
     /// <param name="progress">told each bundle's name as it is packed</param>
@@ -68,19 +88,23 @@ public static class ContentBuild
         }
 
         var serverConfig = Utf8(ServerConfig(settings));
-        var folders = settings.Packaged ? new[] { settings.Version + "/AssetBundles/", PackagedFolder + "/AssetBundles/" } : [settings.Version + "/AssetBundles/"];
-        var digests = PackAll(names, assets, folders, target, progress);
-
-        var list = new DigestList();
-        for (var i = 0; i < names.Count; i++)
+        var listPath = settings.Version + "/" + DigestListFile;
+        var existing = target.TryRead(listPath);
+        if (!settings.Force && existing != null)
         {
-            list.AssetsBundleMD5List.Add(new DigestEntry { key = names[i], value = digests[i] });
+            RefuseOtherContent(names, assets, settings.Version, existing);
         }
+
+        var folders = settings.Packaged ? new[] { settings.Version + "/AssetBundles/", PackagedFolder + "/AssetBundles/" } : [settings.Version + "/AssetBundles/"];
+        var packed = PackAll(names, assets, folders, target, progress);
+        var digestText = DigestText(names, packed);
 
         var listing = string.Concat(names.Select(n => n + "\n"));
         var manifestBundle = BundleFile.Write([new BundleAsset(ManifestBundle, AssetKind.Text, Utf8(listing))]);
-        var manifestOfAll = Utf8(string.Concat(list.AssetsBundleMD5List.Select(e => e.key + " " + e.value + "\n")));
-        var digestText = Utf8(JsonMapper.ToJson(list));
+        var manifestOfAll = Utf8(string.Concat(names.Select((n, i) => n + " " + packed[i].Digest + "\n")));
+        var sizes = new SizeList { manifestBundle = new SizeEntry { key = ManifestBundle, size = manifestBundle.Length, manifestSize = manifestOfAll.Length } };
+        sizes.AssetsBundleSizeList.AddRange(names.Select((n, i) => new SizeEntry { key = n, size = packed[i].Size, manifestSize = packed[i].ManifestSize }));
+
         var written = 2 * names.Count * folders.Length;
         void Put(string path, byte[] bytes)
         {
@@ -97,20 +121,63 @@ public static class ContentBuild
         if (settings.Packaged)
         {
             Put(PackagedFolder + "/channel_config.json", Utf8(JsonText.Write(new JsonObject { ["channelInfo"] = new JsonObject { ["id"] = settings.ChannelId } })));
-            Put(PackagedFolder + "/MD5/MD5Diff.json", digestText);
+            Put(PackagedFolder + "/" + DigestListFile, digestText);
             Put(PackagedFolder + "/ServerConfig.json", serverConfig);
         }
 
-        Put(settings.Version + "/MD5/MD5Diff.json", digestText);
+        // Each file of the version before the list that names its bundles, and the configuration that names the
+        // version after all of them, so a client never finds a file that is not there yet.
+        Put(settings.Version + "/" + SizesFile, Utf8(JsonMapper.ToJson(sizes)));
+        if (settings.SigningKey != null)
+        {
+            Put(listPath + ReleaseSignature.FileSuffix, Utf8(ReleaseSignature.Sign(settings.SigningKey, settings.Version, digestText)));
+        }
+        else if (existing != null && !existing.AsSpan().SequenceEqual(digestText))
+        {
+            // The signature of the list replaced would fail every client that checks it; an unsigned list says what it is.
+            target.Delete(listPath + ReleaseSignature.FileSuffix);
+        }
+
+        Put(listPath, digestText);
         Put(ServerConfigFolder + "/ServerConfig.json", serverConfig);
         return written;
     }
 
-    /// <summary>Packs every bundle into the first folder, copies it into the others while digesting it, and writes its manifests.</summary>
-    /// <returns>each bundle's digest, in the order of <paramref name="names"/></returns>
-    private static string[] PackAll(List<string> names, IReadOnlyList<BundleAsset>[] assets, string[] folders, IBuildTarget target, Action<int, int, string>? progress)
+    /// <summary>
+    /// Packs the bundles aside to learn their digests, and refuses when they differ from the version already built:
+    /// clients may hold that version's files, and bundles changed under an unchanged version name are never fetched.
+    /// </summary>
+    private static void RefuseOtherContent(List<string> names, IReadOnlyList<BundleAsset>[] assets, string version, byte[] existing)
     {
-        var digests = new string[names.Count];
+        var scratch = Directory.CreateTempSubdirectory("content-rebuild").FullName;
+        byte[] digestText;
+        try
+        {
+            digestText = DigestText(names, PackAll(names, assets, [version + "/AssetBundles/"], new ContentOutput(scratch, null), null));
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+
+        if (!digestText.AsSpan().SequenceEqual(existing))
+        {
+            throw new BundleException($"version {version} is already built with other content ({version}/{DigestListFile}); build a new version, or give --force to replace it.");
+        }
+    }
+
+    private static byte[] DigestText(List<string> names, Packed[] packed)
+    {
+        var list = new DigestList();
+        list.AssetsBundleMD5List.AddRange(names.Select((n, i) => new DigestEntry { key = n, value = packed[i].Digest }));
+        return Utf8(JsonMapper.ToJson(list));
+    }
+
+    /// <summary>Packs every bundle into the first folder, copies it into the others while digesting it, and writes its manifests.</summary>
+    /// <returns>each bundle's digest and sizes, in the order of <paramref name="names"/></returns>
+    private static Packed[] PackAll(List<string> names, IReadOnlyList<BundleAsset>[] assets, string[] folders, IBuildTarget target, Action<int, int, string>? progress)
+    {
+        var digests = new Packed[names.Count];
         var failures = new Exception?[names.Count];
         var next = 0;
         var failed = false;
@@ -157,23 +224,24 @@ public static class ContentBuild
         return digests;
     }
 
-    private static string PackOne(string name, IReadOnlyList<BundleAsset> assets, string[] folders, IBuildTarget target)
+    private static Packed PackOne(string name, IReadOnlyList<BundleAsset> assets, string[] folders, IBuildTarget target)
     {
         target.Write(folders[0] + name, stream => BundleFile.Write(stream, assets));
 
         // Read back once: the digest, and the copies into the other folders, from the same pass.
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        long size = 0;
         if (folders.Length == 1)
         {
             using var packed = target.OpenRead(folders[0] + name);
-            CopyHashing(packed, md5, []);
+            size = CopyHashing(packed, md5, []);
         }
         else
         {
             target.Write(folders[1] + name, copy =>
             {
                 using var packed = target.OpenRead(folders[0] + name);
-                CopyHashing(packed, md5, [copy]);
+                size = CopyHashing(packed, md5, [copy]);
             });
         }
 
@@ -184,21 +252,26 @@ public static class ContentBuild
             target.Write(folder + name + ".manifest", s => s.Write(manifest));
         }
 
-        return digest;
+        return new Packed(digest, size, manifest.Length);
     }
 
-    private static void CopyHashing(Stream from, IncrementalHash hash, Stream[] to)
+    /// <returns>the number of bytes copied</returns>
+    private static long CopyHashing(Stream from, IncrementalHash hash, Stream[] to)
     {
         var buffer = new byte[1 << 16];
+        long total = 0;
         int read;
         while ((read = from.Read(buffer)) > 0)
         {
+            total += read;
             hash.AppendData(buffer, 0, read);
             foreach (var stream in to)
             {
                 stream.Write(buffer, 0, read);
             }
         }
+
+        return total;
     }
 
     /// <summary>The server configuration: always "version", "resurl" and "updateList", then the fields given, in the order given.</summary>

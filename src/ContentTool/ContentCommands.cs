@@ -9,7 +9,7 @@ using Microsoft.Extensions.Hosting;
 namespace ContentTool;
 
 /// <summary>The command line of the content tool. Exit codes: 0 done, 1 the work failed or found problems, 2 a usage error.</summary>
-public static class ContentCommands
+public static partial class ContentCommands
 {
     public const int Ok = 0;
     public const int Failed = 1;
@@ -24,6 +24,9 @@ public static class ContentCommands
             BuildCommand(output, error, errorIsTerminal),
             ServeCommand(output, error),
             VerifyCommand(output, error),
+            KeygenCommand(output, error),
+            PromoteCommand(output, error),
+            DiffCommand(output, error),
         };
 
         var parse = root.Parse(args);
@@ -65,14 +68,18 @@ public static class ContentCommands
         var channel = new Option<string>("--channel-id") { Description = "The channel id written to the packaged channel_config.json.", DefaultValueFactory = _ => BuildSettings.DefaultChannelId, HelpName = "ID" };
         var set = new Option<string[]>("--set") { Description = "Another server configuration field: " + string.Join(", ", BuildSettings.SettableFields) + ". May be repeated.", HelpName = "FIELD=VALUE", DefaultValueFactory = _ => [] }.Checked(OptionChecks.SetProblem);
         var packaged = new Option<string?>("--packaged") { Description = "Also write the app's packaged files (ServerConfig.json, channel_config.json, MD5/, AssetBundles/) into this folder.", HelpName = "DIR" };
+        var force = new Option<bool>("--force") { Description = "Rebuild a version that is already built with other content (players holding it are not told)." };
+        var signKey = new Option<string?>("--sign-key") { Description = "Sign the digest list with this private key (from content keygen), writing MD5/MD5Diff.json.sig.", HelpName = "KEYFILE" }
+            .Checked(path => KeyProblem("--sign-key", path, KeyFiles.ReadPrivate));
         var command = new Command("build", "Build the content server's files for one resource version from bundle sources.")
         {
-            src, outDir, version, resurl, updateList, channel, set, packaged,
+            src, outDir, version, resurl, updateList, channel, set, packaged, force, signKey,
         };
         command.SetAction(p => Guarded(error, () =>
         {
             var fields = (p.GetValue(set) ?? []).Select(pair => pair.Split('=', 2)).Select(kv => KeyValuePair.Create(kv[0], kv[1])).ToList();
-            var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null);
+            using var key = p.GetValue(signKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
+            var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null, p.GetValue(force), key);
             var sources = BuildInput.Read(p.GetValue(src)!, warning => error.WriteLine("content: warning: " + warning));
             var clock = new SystemClock();
             var status = new StatusLine(error, errorIsTerminal, clock, 0);
@@ -136,16 +143,13 @@ public static class ContentCommands
     {
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var version = new Option<string>("--version") { Description = "Resource version to check.", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
-        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest.") { dir, version };
+        var trustKey = TrustKeyOption("The digest list must be signed with the private key of this public key (KEYFILE.pub of content keygen).");
+        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, and with --trust-key the signature.") { dir, version, trustKey };
         command.SetAction(p => Guarded(error, () =>
         {
-            var root = p.GetValue(dir)!;
-            if (!Directory.Exists(root))
-            {
-                throw new DirectoryNotFoundException($"{root}: no such folder.");
-            }
-
-            var problems = ContentVerify.Verify(rel => File.Exists(System.IO.Path.Combine(root, rel)) ? File.ReadAllBytes(System.IO.Path.Combine(root, rel)) : null, p.GetValue(version)!);
+            var folder = PublishedFolder.Open(p.GetValue(dir)!);
+            using var key = p.GetValue(trustKey) is { } keyFile ? KeyFiles.ReadPublic(keyFile) : null;
+            var problems = ContentVerify.Verify(folder.Read, p.GetValue(version)!, key);
             foreach (var problem in problems)
             {
                 output.WriteLine(ErrorText.Plain(problem));

@@ -28,6 +28,10 @@ public sealed class ContentOutput(string outDir, string? packagedDir) : IBuildTa
     public Stream OpenRead(string path) =>
         new FileStream(Target(path), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
 
+    public byte[]? TryRead(string path) => File.Exists(Target(path)) ? File.ReadAllBytes(Target(path)) : null;
+
+    public void Delete(string path) => File.Delete(Target(path));
+
     private string Target(string relative)
     {
         var packagedPrefix = ContentBuild.PackagedFolder + "/";

@@ -1,16 +1,22 @@
+using System.Security.Cryptography;
+using Engine.Bundles;
 using Engine.Json;
 
 namespace ContentTool;
 
-/// <summary>Checks a published version: every bundle of its digest list exists and matches its digest.</summary>
+/// <summary>
+/// Checks a published version: every bundle of its digest list exists and matches its digest, the sizes file (when
+/// there is one) gives every file's size, and with a trusted key the list's signature holds.
+/// </summary>
 public static class ContentVerify
 {
     /// <param name="readFile">reads a file by its path relative to the published folder; null when it does not exist</param>
+    /// <param name="trustKey">when given, the digest list must carry a signature made with its private key</param>
     /// <returns>one line per problem; empty when the version is sound</returns>
-    public static List<string> Verify(Func<string, byte[]?> readFile, string version)
+    public static List<string> Verify(Func<string, byte[]?> readFile, string version, ECDsa? trustKey = null)
     {
         var problems = new List<string>();
-        var listPath = version + "/MD5/MD5Diff.json";
+        var listPath = version + "/" + ContentBuild.DigestListFile;
         var listBytes = readFile(listPath);
         if (listBytes == null)
         {
@@ -33,6 +39,11 @@ public static class ContentVerify
         {
             problems.Add(listPath + ": \"AssetsBundleMD5List\" is null, not a list");
             return problems;
+        }
+
+        if (trustKey != null && ReleaseSignature.Problem(trustKey, version, listBytes, readFile(listPath + ReleaseSignature.FileSuffix)) is { } unsigned)
+        {
+            problems.Add(listPath + ReleaseSignature.FileSuffix + ": the signature " + unsigned);
         }
 
         foreach (var entry in list.AssetsBundleMD5List)
@@ -69,6 +80,63 @@ public static class ContentVerify
             }
         }
 
+        CheckSizes(readFile, version, list, problems);
         return problems;
+    }
+
+    /// <summary>An older build has no sizes file, and a client then goes without; one that is there must be right.</summary>
+    private static void CheckSizes(Func<string, byte[]?> readFile, string version, ContentBuild.DigestList list, List<string> problems)
+    {
+        var sizesPath = version + "/" + ContentBuild.SizesFile;
+        if (readFile(sizesPath) is not { } sizesBytes)
+        {
+            return;
+        }
+
+        ContentBuild.SizeList sizes;
+        try
+        {
+            sizes = JsonMapper.ToObject<ContentBuild.SizeList>(System.Text.Encoding.UTF8.GetString(sizesBytes));
+        }
+        catch (JsonMappingException ex)
+        {
+            problems.Add(sizesPath + ": not a sizes list (" + ex.Message + ")");
+            return;
+        }
+
+        var listed = list.AssetsBundleMD5List.Select(e => e?.key).ToList();
+        var sized = (sizes.AssetsBundleSizeList ?? []).Select(e => e?.key).ToList();
+        if (!listed.SequenceEqual(sized))
+        {
+            problems.Add(sizesPath + ": its keys (" + string.Join(", ", sized) + ") are not the digest list's (" + string.Join(", ", listed) + ")");
+            return;
+        }
+
+        if (sizes.manifestBundle?.key != ContentBuild.ManifestBundle)
+        {
+            problems.Add(sizesPath + ": \"manifestBundle\" does not give the sizes of " + ContentBuild.ManifestBundle);
+            return;
+        }
+
+        foreach (var entry in sizes.AssetsBundleSizeList!.Append(sizes.manifestBundle))
+        {
+            // The digest check has told of a missing bundle already; nothing else looks for the manifest bundle.
+            var told = entry != sizes.manifestBundle;
+            var path = version + "/AssetBundles/" + entry!.key;
+            CheckSize(readFile(path), entry.size, path, sizesPath, told, problems);
+            CheckSize(readFile(path + ".manifest"), entry.manifestSize, path + ".manifest", sizesPath, told, problems);
+        }
+    }
+
+    private static void CheckSize(byte[]? file, long listed, string path, string sizesPath, bool missingTold, List<string> problems)
+    {
+        if (file == null && !missingTold)
+        {
+            problems.Add(path + ": missing");
+        }
+        else if (file != null && file.Length != listed)
+        {
+            problems.Add($"{path}: {file.Length} bytes, {sizesPath} says {listed}");
+        }
     }
 }

@@ -8,4 +8,10 @@ public interface IBuildTarget
 
     /// <summary>Reads back a file this target has written.</summary>
     Stream OpenRead(string path);
+
+    /// <summary>The bytes of a file already there, from this build or an earlier one; null when there is none.</summary>
+    byte[]? TryRead(string path);
+
+    /// <summary>Removes a file if it is there.</summary>
+    void Delete(string path);
 }

@@ -17,4 +17,8 @@ public sealed class MemoryTarget : IBuildTarget
     }
 
     public Stream OpenRead(string path) => new MemoryStream(_files[path], writable: false);
+
+    public byte[]? TryRead(string path) => _files.TryGetValue(path, out var bytes) ? bytes : null;
+
+    public void Delete(string path) => _files.TryRemove(path, out _);
 }

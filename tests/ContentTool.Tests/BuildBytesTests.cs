@@ -46,6 +46,7 @@ public sealed class BuildBytesTests
         { "7/AssetBundles/z", "0f1ea15b84099087966017b2113bff61" },
         { "7/AssetBundles/z.manifest", "dd074e07caae48c3b957b5e75d4c048f" },
         { "7/MD5/MD5Diff.json", "7ff73dde89dc2b2da71f6a9065c916e9" },
+        { "7/MD5/MD5Sizes.json", "80de2f2348ae90d5cc1fa8178b3ac6e6" },
         { "online_0/ServerConfig.json", "7017d6c86928f19f35747f0b84169936" },
         { "packaged/AssetBundles/AssetBundles", "ae78c390dc0fe018836d96c902a56f25" },
         { "packaged/AssetBundles/AssetBundles.manifest", "cf5205e8ff7b21633ef162a82dc3a0b7" },

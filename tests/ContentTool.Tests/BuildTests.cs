@@ -22,7 +22,7 @@ public sealed class BuildTests
         [
             "3/AssetBundles/AssetBundles", "3/AssetBundles/AssetBundles.manifest",
             "3/AssetBundles/dll", "3/AssetBundles/dll.manifest", "3/AssetBundles/ui", "3/AssetBundles/ui.manifest",
-            "3/MD5/MD5Diff.json", "online_0/ServerConfig.json",
+            "3/MD5/MD5Diff.json", "3/MD5/MD5Sizes.json", "online_0/ServerConfig.json",
             "packaged/AssetBundles/AssetBundles", "packaged/AssetBundles/AssetBundles.manifest",
             "packaged/AssetBundles/dll", "packaged/AssetBundles/dll.manifest", "packaged/AssetBundles/ui", "packaged/AssetBundles/ui.manifest",
             "packaged/MD5/MD5Diff.json", "packaged/ServerConfig.json", "packaged/channel_config.json",

@@ -37,12 +37,23 @@ public sealed class CommandLineTests : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Runs the command line in this process, for cases that need no process of their own.</summary>
+    public static (int Code, string Out, string Err) InProcess(params string[] args)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+        var code = ContentCommands.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("pack", "--help")]
     [InlineData("build", "--help")]
     [InlineData("serve", "--help")]
     [InlineData("verify", "--help")]
+    [InlineData("keygen", "--help")]
+    [InlineData("promote", "--help")]
+    [InlineData("diff", "--help")]
     public void Every_command_has_help(params string[] args)
     {
         var (code, output, _) = Run(args);
@@ -59,7 +70,7 @@ public sealed class CommandLineTests : IDisposable
 
         var build = Run("build", src, "--out", outDir, "--version", "2", "--resurl", "http://127.0.0.1:9/res", "--set", "homePage=h", "--packaged", Path.Combine(_root, "pkg"));
         Assert.Equal((0, "[1/2] bundle dll\n[2/2] bundle ui\n"), (build.Code, build.Err));
-        Assert.Matches($@"^built version 2: 2 bundles \(\d+\.\d KB\), 17 files written to {Regex.Escape(outDir)} and {Regex.Escape(Path.Combine(_root, "pkg"))} in \d+\.\d s\n$", build.Out);
+        Assert.Matches($@"^built version 2: 2 bundles \(\d+\.\d KB\), 18 files written to {Regex.Escape(outDir)} and {Regex.Escape(Path.Combine(_root, "pkg"))} in \d+\.\d s\n$", build.Out);
         Assert.Equal("""{"version":"2","resurl":"http://127.0.0.1:9/res","updateList":"","homePage":"h"}""", File.ReadAllText(Path.Combine(outDir, "online_0", "ServerConfig.json")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(outDir, "2", "AssetBundles", "ui")), File.ReadAllBytes(Path.Combine(_root, "pkg", "AssetBundles", "ui")));
         Assert.Equal(0, Run("verify", outDir, "--version", "2").Code);

@@ -1,0 +1,107 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// The signature of a release: ECDSA P-256 with SHA-256 over a fixed first line, the resource version, a newline and
+/// the exact bytes of the version's digest list. The file beside the list holds the 64-byte signature (r then s) in
+/// base64 on one line. Keys are PEM: PKCS#8 "PRIVATE KEY" to sign, SubjectPublicKeyInfo "PUBLIC KEY" to check.
+/// </summary>
+public static class ReleaseSignature
+{
+    /// <summary>Added to the digest list's file name to name its signature file.</summary>
+    public const string FileSuffix = ".sig";
+
+    /// <summary>The first line of every signed message, so a signature made for anything else never fits.</summary>
+    public const string MessagePrefix = "launcher release digest list v1\n";
+
+    private const string P256Oid = "1.2.840.10045.3.1.7";
+    private const int SignatureBytes = 64;
+
+    /// <summary>The bytes that are signed; null for a version with a control character, which would make the message ambiguous.</summary>
+    public static byte[]? Message(string version, ReadOnlySpan<byte> digestList)
+    {
+        if (version.Any(char.IsControl))
+        {
+            return null;
+        }
+
+        var head = Encoding.UTF8.GetBytes(MessagePrefix + version + "\n");
+        var message = new byte[head.Length + digestList.Length];
+        head.CopyTo(message, 0);
+        digestList.CopyTo(message.AsSpan(head.Length));
+        return message;
+    }
+
+    /// <summary>The signature file's text for the version's digest list.</summary>
+    public static string Sign(ECDsa privateKey, string version, ReadOnlySpan<byte> digestList)
+    {
+        var message = Message(version, digestList) ?? throw new ArgumentException($"the version '{version}' holds a control character.", nameof(version));
+        return Convert.ToBase64String(privateKey.SignData(message, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) + "\n";
+    }
+
+    /// <summary>Null when <paramref name="signatureFile"/> signs these very bytes for this version; otherwise why not, in words.</summary>
+    public static string? Problem(ECDsa publicKey, string version, ReadOnlySpan<byte> digestList, byte[]? signatureFile)
+    {
+        if (signatureFile == null || signatureFile.Length == 0)
+        {
+            return "is missing";
+        }
+
+        var signature = new byte[SignatureBytes];
+        var text = Encoding.ASCII.GetString(signatureFile).TrimEnd('\n', '\r');
+        if (!Convert.TryFromBase64String(text, signature, out var written) || written != SignatureBytes)
+        {
+            return "is malformed (not one line of base64 holding a 64-byte P-256 signature)";
+        }
+
+        var message = Message(version, digestList);
+        return message != null && publicKey.VerifyData(message, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)
+            ? null
+            : "does not match the digest list and version " + version;
+    }
+
+    /// <summary>A fresh P-256 key pair as PEM texts: the private key (PKCS#8) and the public key (SubjectPublicKeyInfo).</summary>
+    public static (string PrivatePem, string PublicPem) NewKeyPair()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return (key.ExportPkcs8PrivateKeyPem() + "\n", key.ExportSubjectPublicKeyInfoPem() + "\n");
+    }
+
+    /// <summary>The private key of a PEM text; <see cref="FormatException"/> says why the text holds none.</summary>
+    public static ECDsa ReadPrivateKey(string pem) => Read(pem, "PRIVATE KEY", (key, der) => key.ImportPkcs8PrivateKey(der, out _));
+
+    /// <summary>The public key of a PEM text; <see cref="FormatException"/> says why the text holds none.</summary>
+    public static ECDsa ReadPublicKey(string pem) => Read(pem, "PUBLIC KEY", (key, der) => key.ImportSubjectPublicKeyInfo(der, out _));
+
+    private static ECDsa Read(string pem, string label, Action<ECDsa, byte[]> import)
+    {
+        if (!PemEncoding.TryFind(pem, out var fields) || pem[fields.Label] != label)
+        {
+            throw new FormatException($"holds no PEM \"{label}\" block");
+        }
+
+        var key = ECDsa.Create();
+        try
+        {
+            import(key, Convert.FromBase64String(pem[fields.Base64Data].ToString()));
+            if (key.ExportParameters(false).Curve.Oid.Value != P256Oid)
+            {
+                throw new FormatException("holds a key that is not an ECDSA P-256 key");
+            }
+
+            return key;
+        }
+        catch (CryptographicException ex)
+        {
+            key.Dispose();
+            throw new FormatException($"holds no ECDSA P-256 key ({ex.Message.TrimEnd('.')})", ex);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+}
