@@ -44,8 +44,7 @@ public static class ContentSite
         var port = FreePort();
         var origin = "http://127.0.0.1:" + port;
         var package = Path.Combine(root, "package");
-        var build = AppProcess.Run("content", ["build", Path.Combine(RepoRoot(), "samples", "content"), "--out", Path.Combine(root, "site"), "--version", "1", "--resurl", origin, "--packaged", package]);
-        Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
+        SampleSite.Build(root, Path.Combine(root, "site"), origin, "1", package: package);
         return (Serve(Path.Combine(root, "site"), port), origin, package);
     }
 }
