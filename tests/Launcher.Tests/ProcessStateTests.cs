@@ -84,6 +84,8 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LauncherSettings), "ServerOrigin", null),
         (typeof(LauncherSettings), "MaxBundleBytes", null),
         (typeof(LauncherSettings), "VerifyInstalled", null),
+        (typeof(LauncherSettings), "OfflineStart", null),
+        (typeof(LaunchFailure), "OfflineOffered", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>

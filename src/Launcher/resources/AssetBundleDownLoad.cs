@@ -100,6 +100,9 @@ public class AssetBundleDownLoad
         }
 
         DownloadJournal.Clear();
+
+        // Only once the new list is on disk: until then an older list may still name the files about to go.
+        BundleCleanup.Run(server);
     }
 
     /// <summary>

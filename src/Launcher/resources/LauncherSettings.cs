@@ -12,6 +12,9 @@ public static class LauncherSettings
     /// <summary>Repair: before the digest comparison every installed bundle is hashed against the local list, and what differs is fetched.</summary>
     public static bool VerifyInstalled;
 
+    /// <summary>When the content server cannot be read and the install is complete, start from it without asking.</summary>
+    public static bool OfflineStart;
+
     private const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
     public const long DefaultMaxBundleBytes = 4L << 30;
@@ -21,5 +24,6 @@ public static class LauncherSettings
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
         VerifyInstalled = false;
+        OfflineStart = false;
     }
 }
