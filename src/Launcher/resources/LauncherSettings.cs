@@ -14,6 +14,9 @@ public static class LauncherSettings
     /// refused here is never used, so nothing is deleted or downloaded on its word.
     /// </summary>
     public static System.Security.Cryptography.ECDsa? TrustedReleaseKey;
+    /// <summary>Repair: before the digest comparison every installed bundle is hashed against the local list, and what differs is fetched.</summary>
+    public static bool VerifyInstalled;
+
     /// <summary>When the content server cannot be read and the install is complete, start from it without asking.</summary>
     public static bool OfflineStart;
 
@@ -26,6 +29,7 @@ public static class LauncherSettings
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
         TrustedReleaseKey = null;
+        VerifyInstalled = false;
         OfflineStart = false;
     }
 }
