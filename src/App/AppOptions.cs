@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Downloader;
 
 namespace LauncherApp;
 
@@ -44,6 +45,8 @@ public sealed record AppOptions
     public string? TrustCertificate { get; init; }
 
     public bool AllowInsecureHttp { get; init; }
+
+    public long MaxBundleBytes { get; init; } = LauncherSettings.DefaultMaxBundleBytes;
 
     /// <summary>Open a window even if none would be chosen; fails when there is no display.</summary>
     public bool Window { get; init; }

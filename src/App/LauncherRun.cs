@@ -154,6 +154,7 @@ public static class LauncherRun
 
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
+        LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
     }
 

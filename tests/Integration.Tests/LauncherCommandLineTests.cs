@@ -16,6 +16,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--server-origin 'ftp://x' is not an http:// or https:// URL.", "--server-origin", "ftp://x")]
     [InlineData("--trust-cert '/nonexistent/cert.pem': no such file.", "--trust-cert", "/nonexistent/cert.pem")]
     [InlineData("Must be one of: 'emulated', 'none'", "--host", "real")]
+    [InlineData("--max-bundle-bytes must be 1 or more.", "--max-bundle-bytes", "0")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "NaN")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "1e300")]
     [InlineData("--version option cannot be combined with other arguments.", "--version", "--headless")]

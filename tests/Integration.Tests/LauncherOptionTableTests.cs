@@ -29,6 +29,7 @@ public sealed class LauncherOptionTableTests : IDisposable
     [InlineData("server-origin", "\"http://127.0.0.1:9/\"", "--server-origin", "http://127.0.0.1:9/")]
     [InlineData("headless", "true", "--headless")]
     [InlineData("fps", "0", "--fps", "0")]
+    [InlineData("max-bundle-bytes", "1048576", "--max-bundle-bytes", "1048576")]
     [InlineData("exit-on", "\"loading-over\"", "--exit-on", "loading-over")]
     [InlineData("timeout", "2.5", "--timeout", "2.5")]
     [InlineData("log", "\"/tmp/run.log\"", "--log", "/tmp/run.log")]

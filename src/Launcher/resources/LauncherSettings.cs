@@ -10,7 +10,8 @@ public static class LauncherSettings
     public static long MaxBundleBytes = DefaultMaxBundleBytes;
 
     private const string DefaultServerOrigin = "https://localhost:8443";
-    private const long DefaultMaxBundleBytes = 4L << 30;
+    /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
+    public const long DefaultMaxBundleBytes = 4L << 30;
 
     internal static void ResetForTests()
     {
