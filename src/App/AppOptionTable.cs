@@ -30,6 +30,7 @@ public static class AppOptionTable
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
         Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),
+        Switch("--offline-start", "When the content server cannot be read and the installed content is complete, start from it without asking.", (o, v) => o with { OfflineStart = v }),
         Row(new Option<long>("--max-bundle-bytes") { Description = "The most bytes a downloaded bundle without an announced length may bring.", HelpName = "N", DefaultValueFactory = _ => LauncherSettings.DefaultMaxBundleBytes },
             (o, v) => o with { MaxBundleBytes = v }, v => v <= 0 ? "--max-bundle-bytes must be 1 or more." : null),
         Switch("--allow-insecure-http", "Allow cleartext http:// to hosts other than loopback.", (o, v) => o with { AllowInsecureHttp = v }),

@@ -152,6 +152,7 @@ public static class LauncherRun
             LauncherSettings.ServerOrigin = options.ServerOrigin;
         }
 
+        LauncherSettings.OfflineStart = options.OfflineStart;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;

@@ -89,6 +89,9 @@ public class AssetBundleDownLoad
         }
 
         DownloadJournal.Clear();
+
+        // Only once the new list is on disk: until then an older list may still name the files about to go.
+        BundleCleanup.Run(server);
     }
 
     /// <summary>Null when every listed bundle's download digest (by local path) matches the server list; otherwise the first mismatch.</summary>

@@ -24,6 +24,14 @@ public class AssetBundleMD5
 
     public List<string> DownLoadFileArray => _downLoadFileArray;
 
+    /// <summary>Takes the installed list as both lists, so nothing is fetched and the loader opens what is installed.</summary>
+    internal void UseInstalled(MD5Diff installed)
+    {
+        _localMD5DiffConfig = installed;
+        _serverMD5DiffConfig = installed;
+        _downLoadFileArray.Clear();
+    }
+
     /// <summary>Starts the stage from two empty lists; it raises the download or the loading from a later frame.</summary>
     public void Run()
     {
@@ -45,7 +53,7 @@ public class AssetBundleMD5
         if (_remoteFailure != null)
         {
             // An empty remote list would load nothing and leave the launch waiting for ever; say so instead.
-            LaunchFailure.Report(eGameStep.CompareMd5Config, _remoteFailure);
+            OfflineStart.OnServerUnreadable(eGameStep.CompareMd5Config, _remoteFailure);
             yield break;
         }
 

@@ -9,6 +9,9 @@ public static class LauncherSettings
     /// <summary>The most bytes a downloaded bundle without an announced length may have; a longer one fails its download.</summary>
     public static long MaxBundleBytes = DefaultMaxBundleBytes;
 
+    /// <summary>When the content server cannot be read and the install is complete, start from it without asking.</summary>
+    public static bool OfflineStart;
+
     private const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
     public const long DefaultMaxBundleBytes = 4L << 30;
@@ -17,5 +20,6 @@ public static class LauncherSettings
     {
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
+        OfflineStart = false;
     }
 }

@@ -78,6 +78,51 @@ public sealed class AssetBundleDownLoadTests : TransferTest
     }
 
     [Fact]
+    public void After_an_update_that_removed_a_bundle_only_the_unlisted_files_of_the_bundle_folder_go()
+    {
+        Arrange(ServerList());
+        var stale = new Dictionary<string, int> { ["gone"] = 700, ["gone.manifest"] = 20, ["a.part"] = 300, ["b.part"] = 5 };
+        foreach (var (name, size) in stale)
+        {
+            WriteFile(_bundles + name, new byte[size]);
+        }
+
+        WriteFile(DataDir + "/gone", new byte[9]);
+        Directory.CreateDirectory(_bundles + "sub");
+        WriteFile(_bundles + "sub/gone", new byte[9]);
+        var steps = RecordSteps();
+
+        RunUntilSettled(steps);
+
+        Assert.Equal([eGameStep.LoadAssetBundle], steps);
+        Assert.Equal(_served.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(_bundles).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(DataDir + "/gone"));
+        Assert.True(File.Exists(_bundles + "sub/gone"));
+        var line = Assert.Single(LogSink.Infos, l => l.StartsWith("Cleanup:", StringComparison.Ordinal));
+        Assert.Contains($"deleted {stale.Count} files", line);
+        Assert.Contains($"{stale.Values.Sum()} bytes freed", line);
+    }
+
+    [Fact]
+    public void Cleanup_refuses_a_bundle_folder_that_links_out_of_the_data_folder()
+    {
+        var outside = System.IO.Path.Combine(Root, "elsewhere");
+        WriteFile(outside + "/precious", new byte[4]);
+        Directory.CreateSymbolicLink(DataDir + "/AssetBundles", outside);
+
+        Assert.Equal((0, 0L), BundleCleanup.Run(ServerList()));
+
+        Assert.True(File.Exists(outside + "/precious"));
+        Assert.Contains(LogSink.Errors, l => l.StartsWith("Cleanup skipped:", StringComparison.Ordinal));
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Fact]
     public void Old_files_go_before_the_first_request_and_a_failure_leaves_the_list_byte_for_byte_then_a_retry_succeeds()
     {
         // Main's first frame makes the stage objects; the arrangement comes after it.
