@@ -49,6 +49,9 @@ public sealed record AppOptions
 
     public string? TrustCertificate { get; init; }
 
+    /// <summary>The public-key file the server's digest list must be signed for; null checks no signature.</summary>
+    public string? TrustKey { get; init; }
+
     public bool AllowInsecureHttp { get; init; }
 
     public long MaxBundleBytes { get; init; } = LauncherSettings.DefaultMaxBundleBytes;
@@ -79,6 +82,11 @@ public sealed record AppOptions
     public bool HostInitFails { get; init; }
 
     public bool HotLogic { get; init; }
+
+    public bool VerifyInstalled { get; init; }
+
+    /// <summary>Start from the installed content without asking when the content server cannot be read.</summary>
+    public bool OfflineStart { get; init; }
 
     /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
     public string? Title { get; init; }

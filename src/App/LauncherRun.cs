@@ -142,6 +142,7 @@ public static class LauncherRun
         }
 
         AppDomainMgr.Instance.UseHotLogicAssembly = options.HotLogic;
+        LauncherSettings.VerifyInstalled = options.VerifyInstalled;
         if (options.HotLogic)
         {
             Log.Error("warning: --hot-logic: the logic runs from " + AppPaths.PackagedFolder + "/DLL/Logic.dll and its digest is not checked.");
@@ -162,6 +163,18 @@ public static class LauncherRun
             HttpLimits.BodyIdle = TimeSpan.FromSeconds(idle);
         }
 
+        if (options.TrustKey != null)
+        {
+            // Checked when parsed; read again here, where a file changed since then is still a usage error.
+            LauncherSettings.TrustedReleaseKey = AppOptionTable.ReadTrustKey(options.TrustKey, out var problem);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"launcher: --trust-key '{options.TrustKey}': {problem}");
+                return false;
+            }
+        }
+
+        LauncherSettings.OfflineStart = options.OfflineStart;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;

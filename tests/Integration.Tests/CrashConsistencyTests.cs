@@ -63,7 +63,7 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
             var trigger = copy ? "launch step: CopyStreamFile" : "launch step: DownLoadAssetBundle";
             var delay = copy ? random.Next(0, 120) : random.Next(0, (int)(BigBytes * 1000L / Rate) + 100);
             // No --exit-on: a kill that comes after the launch is done still finds the process.
-            using (var app = AppProcess.Start("launcher", ["--headless", "--fps", "0", "--data-dir", data, "--package-dir", Sub("package"), "--server-origin", server.Origin]))
+            using (var app = AppProcess.Start("launcher", ["--headless", "--data-dir", data, "--package-dir", Sub("package"), "--server-origin", server.Origin]))
             {
                 Assert.True(app.WaitForLine(trigger, TimeSpan.FromSeconds(60)), $"point {point}: no '{trigger}': {app.Stdout}");
                 Thread.Sleep(delay);

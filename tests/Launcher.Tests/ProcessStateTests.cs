@@ -83,6 +83,10 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(Define), "VersionUpdateAnd", null),
         (typeof(LauncherSettings), "ServerOrigin", null),
         (typeof(LauncherSettings), "MaxBundleBytes", null),
+        (typeof(LauncherSettings), "TrustedReleaseKey", () => LauncherSettings.TrustedReleaseKey = System.Security.Cryptography.ECDsa.Create()),
+        (typeof(LauncherSettings), "VerifyInstalled", null),
+        (typeof(LauncherSettings), "OfflineStart", null),
+        (typeof(LaunchFailure), "OfflineOffered", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>
