@@ -52,6 +52,7 @@ public static class AppOptionTable
         Text("--subtitle", "TEXT", "The loading screen's subtitle, instead of the content's or the default.", (o, v) => o with { Subtitle = v }),
         Text("--status-text", "TEXT", "The loading screen's status line while loading, instead of the content's or the default.", (o, v) => o with { StatusText = v }),
         // Unverified code is a choice made for one run, never one a settings file can leave switched on.
+        new OptionRow<bool>(new Option<bool>("--verify-installed") { Description = "Repair: hash every installed bundle against the local digest list before the comparison, print what differs and fetch it (command line only)." }, (o, v) => o with { VerifyInstalled = v }) { InSettingsFile = false },
         new OptionRow<bool>(new Option<bool>("--hot-logic") { Description = "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check; command line only)." }, (o, v) => o with { HotLogic = v }) { InSettingsFile = false },
     ];
 

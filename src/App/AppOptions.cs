@@ -75,6 +75,8 @@ public sealed record AppOptions
 
     public bool HotLogic { get; init; }
 
+    public bool VerifyInstalled { get; init; }
+
     /// <summary>Start from the installed content without asking when the content server cannot be read.</summary>
     public bool OfflineStart { get; init; }
 

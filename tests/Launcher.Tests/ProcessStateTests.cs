@@ -83,6 +83,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(Define), "VersionUpdateAnd", null),
         (typeof(LauncherSettings), "ServerOrigin", null),
         (typeof(LauncherSettings), "MaxBundleBytes", null),
+        (typeof(LauncherSettings), "VerifyInstalled", null),
         (typeof(LauncherSettings), "OfflineStart", null),
         (typeof(LaunchFailure), "OfflineOffered", null),
         (typeof(AssetBundleDownLoad), "FreeSpace", null),

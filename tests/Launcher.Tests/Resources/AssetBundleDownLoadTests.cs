@@ -76,6 +76,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Assert.Equal([eGameStep.LoadAssetBundle], steps);
         Assert.Equal(JsonMapper.ToJson(serverList), File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
         Assert.Empty(DownloadJournal.Pending());
+        Assert.Equal(_served.ToDictionary(f => f.Key, f => (long)f.Value.Length), InstalledSizes.Read());
     }
 
     [Fact]
