@@ -114,7 +114,7 @@ public class AssetBundleMD5
 
             record.AssetsBundleMD5List ??= [];
             _localMD5DiffConfig = record;
-            Log.Info("LocalMD5Config:" + text);
+            Log.Info("LocalMD5Config:" + ResourceText.Loggable(text));
         });
     }
 
@@ -178,7 +178,7 @@ public class AssetBundleMD5
 
         record.AssetsBundleMD5List ??= [];
         _serverMD5DiffConfig = record;
-        Log.Info("RemoteMD5Config:" + text);
+        Log.Info("RemoteMD5Config:" + ResourceText.Loggable(text));
         DropUnusableEntries(record, url);
     }
 
