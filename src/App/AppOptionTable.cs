@@ -30,6 +30,7 @@ public static class AppOptionTable
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
         Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),
+        Switch("--offline-start", "When the content server cannot be read and the installed content is complete, start from it without asking.", (o, v) => o with { OfflineStart = v }),
         Row(new Option<long>("--max-bundle-bytes") { Description = "The most bytes a downloaded bundle without an announced length may bring.", HelpName = "N", DefaultValueFactory = _ => LauncherSettings.DefaultMaxBundleBytes },
             (o, v) => o with { MaxBundleBytes = v }, v => v <= 0 ? "--max-bundle-bytes must be 1 or more." : null),
         Switch("--allow-insecure-http", "Allow cleartext http:// to hosts other than loopback.", (o, v) => o with { AllowInsecureHttp = v }),
@@ -49,6 +50,7 @@ public static class AppOptionTable
         Text("--subtitle", "TEXT", "The loading screen's subtitle, instead of the content's or the default.", (o, v) => o with { Subtitle = v }),
         Text("--status-text", "TEXT", "The loading screen's status line while loading, instead of the content's or the default.", (o, v) => o with { StatusText = v }),
         // Unverified code is a choice made for one run, never one a settings file can leave switched on.
+        new OptionRow<bool>(new Option<bool>("--verify-installed") { Description = "Repair: hash every installed bundle against the local digest list before the comparison, print what differs and fetch it (command line only)." }, (o, v) => o with { VerifyInstalled = v }) { InSettingsFile = false },
         new OptionRow<bool>(new Option<bool>("--hot-logic") { Description = "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check; command line only)." }, (o, v) => o with { HotLogic = v }) { InSettingsFile = false },
     ];
 

@@ -75,6 +75,11 @@ public sealed record AppOptions
 
     public bool HotLogic { get; init; }
 
+    public bool VerifyInstalled { get; init; }
+
+    /// <summary>Start from the installed content without asking when the content server cannot be read.</summary>
+    public bool OfflineStart { get; init; }
+
     /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
     public string? Title { get; init; }
 

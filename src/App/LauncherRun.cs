@@ -142,6 +142,7 @@ public static class LauncherRun
         }
 
         AppDomainMgr.Instance.UseHotLogicAssembly = options.HotLogic;
+        LauncherSettings.VerifyInstalled = options.VerifyInstalled;
         if (options.HotLogic)
         {
             Log.Error("warning: --hot-logic: the logic runs from " + AppPaths.PackagedFolder + "/DLL/Logic.dll and its digest is not checked.");
@@ -152,6 +153,7 @@ public static class LauncherRun
             LauncherSettings.ServerOrigin = options.ServerOrigin;
         }
 
+        LauncherSettings.OfflineStart = options.OfflineStart;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;

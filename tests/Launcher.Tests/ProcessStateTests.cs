@@ -83,6 +83,9 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(Define), "VersionUpdateAnd", null),
         (typeof(LauncherSettings), "ServerOrigin", null),
         (typeof(LauncherSettings), "MaxBundleBytes", null),
+        (typeof(LauncherSettings), "VerifyInstalled", null),
+        (typeof(LauncherSettings), "OfflineStart", null),
+        (typeof(LaunchFailure), "OfflineOffered", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>

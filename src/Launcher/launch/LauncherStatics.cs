@@ -28,5 +28,6 @@ internal static class LauncherStatics
         DownloadMeter.Reset();
         Define.ResetForTests();
         LauncherSettings.ResetForTests();
+        LaunchFailure.ResetForTests();
     }
 }

@@ -76,6 +76,17 @@ public class AssetBundleDownLoad
         }
 
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.LoadAssetBundle);
+        try
+        {
+            RecordInstalled(names);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without them on disk the list must not name them; the journal stays, so the next launch fetches them again.
+            Log.Error($"Cannot flush the downloaded bundles to disk: {ex.Message}");
+            return;
+        }
+
         var listPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
         try
         {
@@ -89,6 +100,27 @@ public class AssetBundleDownLoad
         }
 
         DownloadJournal.Clear();
+
+        // Only once the new list is on disk: until then an older list may still name the files about to go.
+        BundleCleanup.Run(server);
+    }
+
+    /// <summary>
+    /// Flushes every downloaded file and its folder to disk, so a power cut cannot leave a list naming bytes that never
+    /// reached it, and records their sizes for the comparisons of later launches.
+    /// </summary>
+    private static void RecordInstalled(List<string> names)
+    {
+        var folder = AppPaths.DataFolder + "/AssetBundles/";
+        var sizes = new List<KeyValuePair<string, long>>();
+        foreach (var file in names.SelectMany(n => new[] { n, n + ".manifest" }))
+        {
+            AtomicFile.FlushToDisk(folder + file);
+            sizes.Add(new(file, new FileInfo(folder + file).Length));
+        }
+
+        AtomicFile.FlushFolder(folder);
+        InstalledSizes.Record(sizes);
     }
 
     /// <summary>Null when every listed bundle's download digest (by local path) matches the server list; otherwise the first mismatch.</summary>

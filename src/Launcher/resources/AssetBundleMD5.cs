@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Runtime;
 
@@ -24,6 +25,14 @@ public class AssetBundleMD5
 
     public List<string> DownLoadFileArray => _downLoadFileArray;
 
+    /// <summary>Takes the installed list as both lists, so nothing is fetched and the loader opens what is installed.</summary>
+    internal void UseInstalled(MD5Diff installed)
+    {
+        _localMD5DiffConfig = installed;
+        _serverMD5DiffConfig = installed;
+        _downLoadFileArray.Clear();
+    }
+
     /// <summary>Starts the stage from two empty lists; it raises the download or the loading from a later frame.</summary>
     public void Run()
     {
@@ -39,13 +48,18 @@ public class AssetBundleMD5
             yield return TimerMgr.Run(ReadLocalMD5());
         }
 
+        if (LauncherSettings.VerifyInstalled)
+        {
+            yield return TimerMgr.Run(VerifyInstalled());
+        }
+
         Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
 
         yield return TimerMgr.Run(ReadRemoteMD5());
         if (_remoteFailure != null)
         {
             // An empty remote list would load nothing and leave the launch waiting for ever; say so instead.
-            LaunchFailure.Report(eGameStep.CompareMd5Config, _remoteFailure);
+            OfflineStart.OnServerUnreadable(eGameStep.CompareMd5Config, _remoteFailure);
             yield break;
         }
 
@@ -154,14 +168,16 @@ public class AssetBundleMD5
         _downLoadFileArray.Clear();
 
         // Bundles of an unfinished replacement may be deleted or half written whatever the local list says.
-        _downLoadFileArray.AddRange(ChangedBundles(_localMD5DiffConfig!, _serverMD5DiffConfig!, DownloadJournal.Pending()));
+        var sizes = InstalledSizes.Read();
+        _downLoadFileArray.AddRange(ChangedBundles(_localMD5DiffConfig!, _serverMD5DiffConfig!, DownloadJournal.Pending(), key => NotAsInstalled(key, sizes)));
     }
 
     /// <summary>
     /// The keys of the server list, in its order, whose digest differs from the local one, that the local list lacks
-    /// or that <paramref name="pending"/> names ("*": every key), then "AssetBundles" when any; linear in the lists' length.
+    /// or that <paramref name="pending"/> names ("*": every key), or whose installed files <paramref name="notAsInstalled"/>
+    /// finds damaged (asked only of keys otherwise unchanged), then "AssetBundles" when any; linear in the lists' length.
     /// </summary>
-    public static List<string> ChangedBundles(MD5Diff local, MD5Diff server, IReadOnlySet<string> pending)
+    public static List<string> ChangedBundles(MD5Diff local, MD5Diff server, IReadOnlySet<string> pending, Func<string, bool>? notAsInstalled = null)
     {
         var changed = new List<string>();
         var localMap = ToMap(local);
@@ -174,7 +190,8 @@ public class AssetBundleMD5
                 continue;
             }
 
-            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal))
+            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
+                || notAsInstalled?.Invoke(entry.key) == true)
             {
                 changed.Add(entry.key);
             }
@@ -186,6 +203,82 @@ public class AssetBundleMD5
         }
 
         return changed;
+    }
+
+    /// <summary>
+    /// The repair of --verify-installed: every bundle of the local list is hashed against its digest there, off the
+    /// main thread; what differs is printed and marked for fetching, what matches has its sizes recorded.
+    /// </summary>
+    private IEnumerator VerifyInstalled()
+    {
+        var folder = AppPaths.DataFolder + "/AssetBundles/";
+        var entries = _localMD5DiffConfig!.AssetsBundleMD5List.Where(e => AssetsBundleMD5.IsPlainFileName(e?.key)).ToList();
+        var found = new List<(string key, string? Problem)>();
+        var check = Task.Run(() => found.AddRange(entries.Select(e => (e.key, InstalledProblem(folder, e)))));
+        while (!check.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (check.Exception is { } failed)
+        {
+            Log.Error($"verify-installed: the installed bundles could not be hashed: {failed.InnerException?.Message}");
+            yield break;
+        }
+
+        var differ = found.Where(f => f.Problem != null).ToList();
+        foreach (var (key, problem) in differ)
+        {
+            Log.Info($"verify-installed: bundle {key} {problem}; it is fetched again.");
+            DownloadJournal.Add(key);
+        }
+
+        try
+        {
+            var intact = found.Where(f => f.Problem == null).SelectMany(f => new[] { f.key, f.key + ".manifest" });
+            InstalledSizes.Record(intact.Select(name => new KeyValuePair<string, long>(name, new FileInfo(folder + name).Length)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"verify-installed: cannot record the sizes of the matching bundles in {InstalledSizes.FilePath}: {ex.Message}");
+        }
+
+        Log.Info($"verify-installed: {found.Count} bundles of {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path} hashed, {differ.Count} differ"
+            + (differ.Count == 0 ? "." : ": " + string.Join(", ", differ.Select(d => d.key)) + "."));
+    }
+
+    private static string? InstalledProblem(string folder, AssetsBundleMD5 entry)
+    {
+        if (!File.Exists(folder + entry.key + ".manifest"))
+        {
+            return "has no manifest " + folder + entry.key + ".manifest";
+        }
+
+        try
+        {
+            using var file = File.OpenRead(folder + entry.key);
+            var actual = Convert.ToHexStringLower(MD5.HashData(file));
+            return string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase) ? null : $"has the digest {actual}, the local list says {entry.value}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read: " + ex.Message;
+        }
+    }
+
+    /// <summary>
+    /// Whether a bundle that the local list holds as current is not on disk as it was installed (a file or its
+    /// manifest missing, or sized otherwise than recorded); it is then fetched again instead of failing every launch.
+    /// </summary>
+    private static bool NotAsInstalled(string key, IReadOnlyDictionary<string, long>? sizes)
+    {
+        var problem = InstalledSizes.Problem(key, sizes);
+        if (problem != null)
+        {
+            Log.Error($"Installed bundle {key} is fetched again: {problem}.");
+        }
+
+        return problem != null;
     }
 
     /// <summary>Key to value in list order; a repeated key keeps its first value.</summary>

@@ -45,7 +45,7 @@ public class AssetBundleServerConfig
         if (_remoteFailure != null)
         {
             // Without resurl, version and updateList nothing after this stage can work; say so instead of waiting.
-            LaunchFailure.Report(eGameStep.GetServerConfig, _remoteFailure);
+            OfflineStart.OnServerUnreadable(eGameStep.GetServerConfig, _remoteFailure);
             yield break;
         }
 

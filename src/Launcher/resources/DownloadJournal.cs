@@ -32,14 +32,22 @@ public static class DownloadJournal
 
     /// <summary>
     /// Adds one name to the pending ones, so the next digest comparison fetches that bundle again whatever the local
-    /// list says; used when an installed bundle turns out not to be what the list claims.
+    /// list says; used when an installed bundle turns out not to be what the list claims. A journal that cannot be
+    /// written is logged: the caller's own failure is already the news.
     /// </summary>
     public static void Add(string name)
     {
-        var pending = Pending();
-        if (!pending.Contains(Everything) && !pending.Contains(name))
+        try
         {
-            Write(pending.Append(name));
+            var pending = Pending();
+            if (!pending.Contains(Everything) && !pending.Contains(name))
+            {
+                Write(pending.Append(name));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot mark the bundle {name} for fetching again in {FilePath}: {ex.Message}");
         }
     }
 

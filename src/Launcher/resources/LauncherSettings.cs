@@ -9,6 +9,12 @@ public static class LauncherSettings
     /// <summary>The most bytes a downloaded bundle without an announced length may have; a longer one fails its download.</summary>
     public static long MaxBundleBytes = DefaultMaxBundleBytes;
 
+    /// <summary>Repair: before the digest comparison every installed bundle is hashed against the local list, and what differs is fetched.</summary>
+    public static bool VerifyInstalled;
+
+    /// <summary>When the content server cannot be read and the install is complete, start from it without asking.</summary>
+    public static bool OfflineStart;
+
     private const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
     public const long DefaultMaxBundleBytes = 4L << 30;
@@ -17,5 +23,7 @@ public static class LauncherSettings
     {
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
+        VerifyInstalled = false;
+        OfflineStart = false;
     }
 }

@@ -75,6 +75,52 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Assert.Equal([eGameStep.LoadAssetBundle], steps);
         Assert.Equal(JsonMapper.ToJson(serverList), File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
         Assert.Empty(DownloadJournal.Pending());
+        Assert.Equal(_served.ToDictionary(f => f.Key, f => (long)f.Value.Length), InstalledSizes.Read());
+    }
+
+    [Fact]
+    public void After_an_update_that_removed_a_bundle_only_the_unlisted_files_of_the_bundle_folder_go()
+    {
+        Arrange(ServerList());
+        var stale = new Dictionary<string, int> { ["gone"] = 700, ["gone.manifest"] = 20, ["a.part"] = 300, ["b.part"] = 5 };
+        foreach (var (name, size) in stale)
+        {
+            WriteFile(_bundles + name, new byte[size]);
+        }
+
+        WriteFile(DataDir + "/gone", new byte[9]);
+        Directory.CreateDirectory(_bundles + "sub");
+        WriteFile(_bundles + "sub/gone", new byte[9]);
+        var steps = RecordSteps();
+
+        RunUntilSettled(steps);
+
+        Assert.Equal([eGameStep.LoadAssetBundle], steps);
+        Assert.Equal(_served.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(_bundles).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(DataDir + "/gone"));
+        Assert.True(File.Exists(_bundles + "sub/gone"));
+        var line = Assert.Single(LogSink.Infos, l => l.StartsWith("Cleanup:", StringComparison.Ordinal));
+        Assert.Contains($"deleted {stale.Count} files", line);
+        Assert.Contains($"{stale.Values.Sum()} bytes freed", line);
+    }
+
+    [Fact]
+    public void Cleanup_refuses_a_bundle_folder_that_links_out_of_the_data_folder()
+    {
+        var outside = System.IO.Path.Combine(Root, "elsewhere");
+        WriteFile(outside + "/precious", new byte[4]);
+        Directory.CreateSymbolicLink(DataDir + "/AssetBundles", outside);
+
+        Assert.Equal((0, 0L), BundleCleanup.Run(ServerList()));
+
+        Assert.True(File.Exists(outside + "/precious"));
+        Assert.Contains(LogSink.Errors, l => l.StartsWith("Cleanup skipped:", StringComparison.Ordinal));
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
     }
 
     [Fact]

@@ -6,12 +6,35 @@ public sealed class Md5CompareTests : ResourceTest
 {
     private const string RemotePath = DigestListPath;
 
-    private AssetBundleMD5 Compare(string? local, string remote)
+    /// <summary>Compares after an install of <paramref name="local"/>: its list, and each bundle's file and manifest on disk.</summary>
+    /// <param name="damage">done to the install before the comparison: "rm FILE" deletes it, "cut FILE" makes it a byte shorter, "flip FILE" changes its last byte</param>
+    private AssetBundleMD5 Compare(string? local, string remote, string damage = "")
     {
         UseRemoteConfig();
         if (local != null)
         {
             WriteFile(DataDir, "MD5/MD5Diff.json", Digest(local));
+            foreach (var key in local.Split(',').Select(pair => pair[..pair.LastIndexOf('=')]))
+            {
+                WriteFile(DataDir, "AssetBundles/" + key, "bundle " + key);
+                WriteFile(DataDir, "AssetBundles/" + key + ".manifest", "manifest " + key);
+            }
+        }
+
+        var damaged = DataDir + "/AssetBundles/" + damage[(damage.IndexOf(' ') + 1)..];
+        if (damage.StartsWith("rm ", StringComparison.Ordinal))
+        {
+            File.Delete(damaged);
+        }
+        else if (damage.StartsWith("cut ", StringComparison.Ordinal))
+        {
+            File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..^1]);
+        }
+        else if (damage.StartsWith("flip ", StringComparison.Ordinal))
+        {
+            var bytes = File.ReadAllBytes(damaged);
+            bytes[^1] ^= 0x20;
+            File.WriteAllBytes(damaged, bytes);
         }
 
         Server.Text(RemotePath, remote);
@@ -90,5 +113,52 @@ public sealed class Md5CompareTests : ResourceTest
         var stage = Compare("a=1,b=2,c=3", Digest("a=1,b=2,c=3"));
 
         Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+    }
+
+    [Theory]
+    [InlineData("", null, "")]
+    [InlineData("rm b", null, "b,AssetBundles")]
+    [InlineData("rm b.manifest", null, "b,AssetBundles")]
+    [InlineData("cut b", null, "")]
+    [InlineData("cut b", "a=8,a.manifest=10,b=8,b.manifest=10", "b,AssetBundles")]
+    [InlineData("cut b.manifest", "a=8,b=8,b.manifest=10", "b,AssetBundles")]
+    [InlineData("", "a=8,a.manifest=10,b=8,b.manifest=10", "")]
+    [InlineData("", "a=9", "a,AssetBundles")]
+    [InlineData("", "not a record", "")]
+    public void A_listed_bundle_whose_files_are_missing_or_not_the_recorded_size_is_fetched_again(string damage, string? sizes, string expected)
+    {
+        if (sizes != null)
+        {
+            WriteFile(DataDir, "MD5/sizes.json", sizes == "not a record" ? sizes : "{" + string.Join(",", sizes.Split(',').Select(p => "\"" + p.Replace("=", "\":"))) + "}");
+        }
+
+        var stage = Compare("a=1,b=2", Digest("a=1,b=2"), damage);
+
+        Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+        Assert.Equal(expected == "" ? 0 : 1, LogSink.Errors.Count(l => l.StartsWith("Installed bundle ", StringComparison.Ordinal) && l.Contains(" is fetched again: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(false, "flip b", "")]
+    [InlineData(true, "flip b", "b,AssetBundles")]
+    [InlineData(true, "rm b.manifest", "b,AssetBundles")]
+    [InlineData(true, "", "")]
+    public void Verify_installed_hashes_every_installed_bundle_and_fetches_what_differs(bool verify, string damage, string expected)
+    {
+        LauncherSettings.VerifyInstalled = verify;
+        var a = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle a"u8));
+        var b = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle b"u8));
+        var list = $"a={a},b={b}";
+
+        var stage = Compare(list, Digest(list), damage);
+
+        Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+        var differ = expected == "" ? "0 differ." : "1 differ: b.";
+        Assert.Equal(verify ? 1 : 0, LogSink.Infos.Count(l => l == $"verify-installed: 2 bundles of {DataDir}/MD5/MD5Diff.json hashed, {differ}"));
+        Assert.Equal(expected == "" ? 0 : 1, LogSink.Infos.Count(l => l.StartsWith("verify-installed: bundle b ", StringComparison.Ordinal) && l.EndsWith("; it is fetched again.", StringComparison.Ordinal)));
+        if (verify)
+        {
+            Assert.Equal(expected == "" ? ["a", "a.manifest", "b", "b.manifest"] : ["a", "a.manifest"], InstalledSizes.Read()!.Keys.Order());
+        }
     }
 }
