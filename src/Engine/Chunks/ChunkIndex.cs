@@ -15,7 +15,7 @@ public sealed class ChunkIndex
 
     private const int HeaderSize = 8 + 4 + 12 + 8 + 16 + 4;
     private const int ChunkSize = 8 + 4 + 32;
-    private static readonly byte[] Magic = "CHUNKIDX"u8.ToArray();
+    private static ReadOnlySpan<byte> Magic => "CHUNKIDX"u8;
 
     public ChunkIndex(long size, string md5, IReadOnlyList<Chunk> chunks)
     {
