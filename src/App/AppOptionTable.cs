@@ -30,6 +30,8 @@ public static class AppOptionTable
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
         Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),
+        Text("--trust-key", "PUBFILE", "Refuse a server digest list that is not signed by this public key's private key (KEYFILE.pub of content keygen).", (o, v) => o with { TrustKey = v },
+            v => v != null ? TrustKeyProblem(v) : null),
         Switch("--offline-start", "When the content server cannot be read and the installed content is complete, start from it without asking.", (o, v) => o with { OfflineStart = v }),
         Row(new Option<long>("--max-bundle-bytes") { Description = "The most bytes a downloaded bundle without an announced length may bring.", HelpName = "N", DefaultValueFactory = _ => LauncherSettings.DefaultMaxBundleBytes },
             (o, v) => o with { MaxBundleBytes = v }, v => v <= 0 ? "--max-bundle-bytes must be 1 or more." : null),
@@ -83,6 +85,36 @@ public static class AppOptionTable
         origin != null && !(Uri.TryCreate(origin, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
             ? $"--server-origin '{origin}' is not an http:// or https:// URL."
             : null;
+
+    /// <summary>The release key of a public-key PEM file; null with <paramref name="problem"/> saying why the file holds none.</summary>
+    public static System.Security.Cryptography.ECDsa? ReadTrustKey(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return Engine.Bundles.ReleaseSignature.ReadPublicKey(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problem = "no such file.";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read (" + ex.Message.TrimEnd('.') + ").";
+        }
+        catch (FormatException ex)
+        {
+            problem = ex.Message + ".";
+        }
+
+        return null;
+    }
+
+    private static string? TrustKeyProblem(string path)
+    {
+        using var key = ReadTrustKey(path, out var problem);
+        return key == null ? $"--trust-key '{path}': {problem}" : null;
+    }
 
     /// <summary>Null when the file holds a certificate; otherwise why it cannot be trusted.</summary>
     private static string? CertificateProblem(string path)

@@ -44,6 +44,9 @@ public sealed record AppOptions
 
     public string? TrustCertificate { get; init; }
 
+    /// <summary>The public-key file the server's digest list must be signed for; null checks no signature.</summary>
+    public string? TrustKey { get; init; }
+
     public bool AllowInsecureHttp { get; init; }
 
     public long MaxBundleBytes { get; init; } = LauncherSettings.DefaultMaxBundleBytes;

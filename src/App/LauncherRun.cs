@@ -153,6 +153,17 @@ public static class LauncherRun
             LauncherSettings.ServerOrigin = options.ServerOrigin;
         }
 
+        if (options.TrustKey != null)
+        {
+            // Checked when parsed; read again here, where a file changed since then is still a usage error.
+            LauncherSettings.TrustedReleaseKey = AppOptionTable.ReadTrustKey(options.TrustKey, out var problem);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"launcher: --trust-key '{options.TrustKey}': {problem}");
+                return false;
+            }
+        }
+
         LauncherSettings.OfflineStart = options.OfflineStart;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;

@@ -15,6 +15,8 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("Argument 'never-ever' not recognized. Must be one of: 'gaming-loop', 'loading-over'", "--exit-on", "never-ever")]
     [InlineData("--server-origin 'ftp://x' is not an http:// or https:// URL.", "--server-origin", "ftp://x")]
     [InlineData("--trust-cert '/nonexistent/cert.pem': no such file.", "--trust-cert", "/nonexistent/cert.pem")]
+    [InlineData("--trust-key '/nonexistent/release.key.pub': no such file.", "--trust-key", "/nonexistent/release.key.pub")]
+    [InlineData("--trust-key '/dev/null': holds no PEM \"PUBLIC KEY\" block.", "--trust-key", "/dev/null")]
     [InlineData("Must be one of: 'emulated', 'none'", "--host", "real")]
     [InlineData("--max-bundle-bytes must be 1 or more.", "--max-bundle-bytes", "0")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "NaN")]

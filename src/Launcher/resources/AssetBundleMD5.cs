@@ -15,6 +15,9 @@ public class AssetBundleMD5
     /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
     private string? _remoteFailure;
 
+    /// <summary>Whether that failure is a list refused for its signature rather than one that could not be read.</summary>
+    private bool _signatureRefused;
+
     public MD5Diff? LocalMd5DiffConfig => _localMD5DiffConfig;
 
     public MD5Diff? ServerMD5DiffConfig
@@ -58,8 +61,17 @@ public class AssetBundleMD5
         yield return TimerMgr.Run(ReadRemoteMD5());
         if (_remoteFailure != null)
         {
-            // An empty remote list would load nothing and leave the launch waiting for ever; say so instead.
-            OfflineStart.OnServerUnreadable(eGameStep.CompareMd5Config, _remoteFailure);
+            // An empty remote list would load nothing and leave the launch waiting for ever; say so instead. A list
+            // whose signature fails was read: the server answers, but not for the release key, which playing offline hides.
+            if (_signatureRefused)
+            {
+                LaunchFailure.Report(eGameStep.CompareMd5Config, _remoteFailure);
+            }
+            else
+            {
+                OfflineStart.OnServerUnreadable(eGameStep.CompareMd5Config, _remoteFailure);
+            }
+
             yield break;
         }
 
@@ -96,34 +108,81 @@ public class AssetBundleMD5
     private IEnumerator ReadRemoteMD5()
     {
         _remoteFailure = null;
-        if (AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig == null)
+        _signatureRefused = false;
+        var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig;
+        if (config == null)
         {
             _remoteFailure = "the server configuration has not been read, so the remote digest list has no address.";
-            return Enumerable.Empty<object>().GetEnumerator();
+            yield break;
         }
 
         var url = AssetBundleMgr.Instance.PathConfig.strRemoteMD5Path;
-        return ResourceText.Read("ReadRemoteMD5 + ", url, request =>
+        var version = config.version;
+        byte[]? bytes = null;
+        string? text = null;
+        var read = ResourceText.Read("ReadRemoteMD5 + ", url, request =>
         {
-            var text = request.Text;
-            if (string.IsNullOrEmpty(text))
+            if (string.IsNullOrEmpty(request.Text))
             {
                 Log.Error("Get remote md5 error.");
                 _remoteFailure = request.Error ?? $"{url}: the digest list is empty.";
                 return;
             }
 
-            var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
-            if (record == null)
+            // The text is decoded from these very bytes, so the signature covers exactly what is parsed.
+            (bytes, text) = (request.Bytes, request.Text);
+        });
+        while (read.MoveNext())
+        {
+            yield return read.Current;
+        }
+
+        if (text == null)
+        {
+            yield break;
+        }
+
+        if (LauncherSettings.TrustedReleaseKey is { } key)
+        {
+            var check = CheckSignature(url, version ?? "", bytes!, key);
+            while (check.MoveNext())
             {
-                _remoteFailure = $"{url}: {cause}";
-                return;
+                yield return check.Current;
             }
 
-            record.AssetsBundleMD5List ??= [];
-            _serverMD5DiffConfig = record;
-            Log.Info("RemoteMD5Config:" + text);
-            DropUnusableEntries(record, url);
+            if (_remoteFailure != null)
+            {
+                yield break;
+            }
+        }
+
+        var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
+        if (record == null)
+        {
+            _remoteFailure = $"{url}: {cause}";
+            yield break;
+        }
+
+        record.AssetsBundleMD5List ??= [];
+        _serverMD5DiffConfig = record;
+        Log.Info("RemoteMD5Config:" + text);
+        DropUnusableEntries(record, url);
+    }
+
+    /// <summary>Reads the signature beside the list and sets the failure unless it signs these bytes for this version.</summary>
+    private IEnumerator CheckSignature(string url, string version, byte[] list, System.Security.Cryptography.ECDsa key)
+    {
+        var signatureUrl = url + Engine.Bundles.ReleaseSignature.FileSuffix;
+        return ResourceText.Read("ReadRemoteMD5Signature + ", signatureUrl, request =>
+        {
+            var problem = request.Error != null
+                ? "is missing or cannot be read (" + request.Error + ")"
+                : Engine.Bundles.ReleaseSignature.Problem(key, version, list, request.Bytes);
+            if (problem != null)
+            {
+                _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
+                _signatureRefused = true;
+            }
         });
     }
 

@@ -9,6 +9,11 @@ public static class LauncherSettings
     /// <summary>The most bytes a downloaded bundle without an announced length may have; a longer one fails its download.</summary>
     public static long MaxBundleBytes = DefaultMaxBundleBytes;
 
+    /// <summary>
+    /// The public key whose private key must have signed the server's digest list; null checks no signature. A list
+    /// refused here is never used, so nothing is deleted or downloaded on its word.
+    /// </summary>
+    public static System.Security.Cryptography.ECDsa? TrustedReleaseKey;
     /// <summary>Repair: before the digest comparison every installed bundle is hashed against the local list, and what differs is fetched.</summary>
     public static bool VerifyInstalled;
 
@@ -23,6 +28,7 @@ public static class LauncherSettings
     {
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
+        TrustedReleaseKey = null;
         VerifyInstalled = false;
         OfflineStart = false;
     }
