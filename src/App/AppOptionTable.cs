@@ -25,6 +25,8 @@ public static class AppOptionTable
         Row(new Option<double?>("--timeout") { Description = "With --exit-on: give up after this many seconds, exit 3 printing the step it is stuck at.", HelpName = "SECONDS" }, (o, v) => o with { TimeoutSeconds = v },
             // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
             v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null),
+        Seconds("--answer-timeout", "The longest wait, in seconds, for the answer to a request to start (default 20).", (o, v) => o with { AnswerTimeoutSeconds = v }),
+        Seconds("--idle-timeout", "The longest pause, in seconds, within a body being received (default 30).", (o, v) => o with { IdleTimeoutSeconds = v }),
         Text("--log", "FILE", "Also write every log line to this file.", (o, v) => o with { LogFile = v }),
         Text("--frame-log", "FILE", "Headless: write one line per frame to this file, the launch step and the frame's time in milliseconds.", (o, v) => o with { FrameLog = v }),
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
@@ -60,6 +62,10 @@ public static class AppOptionTable
 
     private static OptionRow<string?> Text(string name, string helpName, string description, Func<AppOptions, string?, AppOptions> apply, Func<string?, string?>? check = null) =>
         Row(new Option<string?>(name) { Description = description, HelpName = helpName }, apply, check);
+
+    private static OptionRow<double?> Seconds(string name, string description, Func<AppOptions, double?, AppOptions> apply) =>
+        Row(new Option<double?>(name) { Description = description, HelpName = "SECONDS" }, apply,
+            v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"{name} must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null);
 
     private static OptionRow<bool> Switch(string name, string description, Func<AppOptions, bool, AppOptions> apply, string? excludes = null) =>
         new(new Option<bool>(name) { Description = description }, apply) { Excludes = excludes };

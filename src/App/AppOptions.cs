@@ -34,6 +34,11 @@ public sealed record AppOptions
 
     public double? TimeoutSeconds { get; init; }
 
+    /// <summary>The HTTP time-outs that bound a stalled peer; null keeps the defaults.</summary>
+    public double? AnswerTimeoutSeconds { get; init; }
+
+    public double? IdleTimeoutSeconds { get; init; }
+
     public string? LogFile { get; init; }
 
     /// <summary>Headless: one line per frame, the launch step and the frame's time in milliseconds.</summary>

@@ -153,6 +153,16 @@ public static class LauncherRun
             LauncherSettings.ServerOrigin = options.ServerOrigin;
         }
 
+        if (options.AnswerTimeoutSeconds is { } answer)
+        {
+            HttpLimits.Answer = TimeSpan.FromSeconds(answer);
+        }
+
+        if (options.IdleTimeoutSeconds is { } idle)
+        {
+            HttpLimits.BodyIdle = TimeSpan.FromSeconds(idle);
+        }
+
         if (options.TrustKey != null)
         {
             // Checked when parsed; read again here, where a file changed since then is still a usage error.

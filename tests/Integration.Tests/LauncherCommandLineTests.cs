@@ -21,6 +21,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--max-bundle-bytes must be 1 or more.", "--max-bundle-bytes", "0")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "NaN")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "1e300")]
+    [InlineData("--idle-timeout must be more than 0 seconds", "--idle-timeout", "0")]
     [InlineData("--version option cannot be combined with other arguments.", "--version", "--headless")]
     public void Bad_arguments_exit_2_with_a_reason_and_the_usage(string reason, params string[] args)
     {

@@ -32,6 +32,8 @@ public sealed class LauncherOptionTableTests : IDisposable
     [InlineData("max-bundle-bytes", "1048576", "--max-bundle-bytes", "1048576")]
     [InlineData("exit-on", "\"loading-over\"", "--exit-on", "loading-over")]
     [InlineData("timeout", "2.5", "--timeout", "2.5")]
+    [InlineData("answer-timeout", "1.5", "--answer-timeout", "1.5")]
+    [InlineData("idle-timeout", "2", "--idle-timeout", "2")]
     [InlineData("log", "\"/tmp/run.log\"", "--log", "/tmp/run.log")]
     [InlineData("quiet", "true", "--quiet")]
     [InlineData("allow-insecure-http", "true", "--allow-insecure-http")]

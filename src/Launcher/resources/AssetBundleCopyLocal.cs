@@ -105,7 +105,7 @@ public class AssetBundleCopyLocal
             }
             else if (TryWrite(AppPaths.DataFolder + "/ServerConfig.json", path => WriteJsonFile(path, text, FileMode.Create)))
             {
-                Log.Info("ReadWrite Stream ServerConfig:" + text);
+                Log.Info("ReadWrite Stream ServerConfig:" + ResourceText.Loggable(text));
             }
         });
     }
@@ -143,7 +143,7 @@ public class AssetBundleCopyLocal
             // The packaged text itself, not the record written again, so the local list is byte for byte the shipped one.
             if (TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, text, FileMode.Create)))
             {
-                Log.Info("ReadWrite Stream MD5Config:" + text);
+                Log.Info("ReadWrite Stream MD5Config:" + ResourceText.Loggable(text));
             }
         });
     }

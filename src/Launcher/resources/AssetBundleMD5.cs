@@ -101,7 +101,7 @@ public class AssetBundleMD5
 
             record.AssetsBundleMD5List ??= [];
             _localMD5DiffConfig = record;
-            Log.Info("LocalMD5Config:" + text);
+            Log.Info("LocalMD5Config:" + ResourceText.Loggable(text));
         });
     }
 
@@ -165,7 +165,7 @@ public class AssetBundleMD5
 
         record.AssetsBundleMD5List ??= [];
         _serverMD5DiffConfig = record;
-        Log.Info("RemoteMD5Config:" + text);
+        Log.Info("RemoteMD5Config:" + ResourceText.Loggable(text));
         DropUnusableEntries(record, url);
     }
 

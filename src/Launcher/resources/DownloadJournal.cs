@@ -51,7 +51,7 @@ public static class DownloadJournal
         }
     }
 
-    /// <summary>The names of an unfinished replacement; empty when there is none; the single name "*" (every bundle) when the journal is unreadable.</summary>
+    /// <summary>The names of an unfinished replacement; empty when there is none; the single name "*" (every bundle) when the journal is unreadable or not a list.</summary>
     public static IReadOnlySet<string> Pending()
     {
         if (!File.Exists(FilePath))
@@ -61,9 +61,14 @@ public static class DownloadJournal
 
         try
         {
-            return (JsonText.Parse(File.ReadAllText(FilePath)) as JsonArray ?? [])
-                .Select(JsonText.AsText)
-                .ToHashSet(StringComparer.Ordinal);
+            if (JsonText.Parse(File.ReadAllText(FilePath)) is not JsonArray names)
+            {
+                // Text that is not a list of names says as little about the replacement's extent as a damaged file.
+                Log.Error($"Download journal {FilePath} is not a list of names.");
+                return new HashSet<string> { Everything };
+            }
+
+            return names.Select(JsonText.AsText).ToHashSet(StringComparer.Ordinal);
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException)
         {

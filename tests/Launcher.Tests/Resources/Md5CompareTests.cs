@@ -67,12 +67,12 @@ public sealed class Md5CompareTests : ResourceTest
     [Fact]
     public void Remote_keys_that_are_not_plain_names_name_the_manifest_bundle_or_repeat_are_dropped_with_an_error_each()
     {
-        var stage = Compare("c=3", Digest("a/b=1,..=2,c=3,AssetBundles=4,c=5,x\\y=6,../../../evil=7,.=8,=9,d=1"));
+        var stage = Compare("c=3", Digest("a/b=1,..=2,c=3,AssetBundles=4,c=5,x\\y=6,../../../evil=7,.=8,=9,d=1,n\0ul=10,tab\tbed=11,c.manifest=12"));
 
         Assert.Equal("c,d", Keys(stage.ServerMD5DiffConfig));
         Assert.Equal("3", stage.ServerMD5DiffConfig!.AssetsBundleMD5List[0].value);
         Assert.Equal("d,AssetBundles", string.Join(",", stage.DownLoadFileArray));
-        Assert.Equal(8, LogSink.Errors.Count(l => l.Contains(Server.Url(RemotePath), StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)));
+        Assert.Equal(11, LogSink.Errors.Count(l => l.Contains(Server.Url(RemotePath), StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)));
         Assert.Contains(LogSink.Errors, l => l.Contains("\"../../../evil\"", StringComparison.Ordinal));
 
         // Every name the download will write lies directly in the data folder's bundle folder.
@@ -105,6 +105,8 @@ public sealed class Md5CompareTests : ResourceTest
     [InlineData("[\"b\"]", "b,AssetBundles")]
     [InlineData("[\"*\"]", "a,b,c,AssetBundles")]
     [InlineData("not a journal", "a,b,c,AssetBundles")]
+    [InlineData("{\"names\":[\"b\"]}", "a,b,c,AssetBundles")]
+    [InlineData("\"b\"", "a,b,c,AssetBundles")]
     [InlineData("[]", "")]
     public void Bundles_of_an_unfinished_replacement_count_as_changed_even_with_equal_digests(string journal, string expected)
     {
