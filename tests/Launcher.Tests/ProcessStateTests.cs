@@ -87,6 +87,10 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LauncherSettings), "VerifyInstalled", null),
         (typeof(LauncherSettings), "OfflineStart", null),
         (typeof(LaunchFailure), "OfflineOffered", null),
+        (typeof(AssetBundleDownLoad), "FreeSpace", null),
+        (typeof(DownloadMeter), "TotalKnown", null),
+        (typeof(DownloadQuestion), "OnAsk", null),
+        (typeof(LauncherSettings), "ConfirmDownloadOverMB", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>
