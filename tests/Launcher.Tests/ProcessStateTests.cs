@@ -106,6 +106,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "_ready", "news of earlier tests' workers; the world check drops it"),
         (typeof(HttpService), "_fragments", "a buffer pool, equal in every use"),
         (typeof(HostMessages), "Mailboxes", "weakly keyed by world; goes with the world"),
+        (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
     ];
 
     [Fact]
