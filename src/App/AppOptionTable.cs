@@ -37,6 +37,8 @@ public static class AppOptionTable
         Switch("--offline-start", "When the content server cannot be read and the installed content is complete, start from it without asking.", (o, v) => o with { OfflineStart = v }),
         Row(new Option<long>("--max-bundle-bytes") { Description = "The most bytes a downloaded bundle without an announced length may bring.", HelpName = "N", DefaultValueFactory = _ => LauncherSettings.DefaultMaxBundleBytes },
             (o, v) => o with { MaxBundleBytes = v }, v => v <= 0 ? "--max-bundle-bytes must be 1 or more." : null),
+        Row(new Option<long?>("--confirm-download-over") { Description = "Ask in a dialog before downloading an update larger than this many megabytes (needs the server's sizes file).", HelpName = "MB" },
+            (o, v) => o with { ConfirmDownloadOverMB = v }, v => v is < 0 ? "--confirm-download-over must be 0 or more megabytes." : null),
         Switch("--allow-insecure-http", "Allow cleartext http:// to hosts other than loopback.", (o, v) => o with { AllowInsecureHttp = v }),
         Switch("--window", "Open a window; fails when there is no display (a window is the default where there is one).", (o, v) => o with { Window = v }, excludes: "headless"),
         Number("--width", "PIXELS", "Window width in pixels.", AppOptions.DefaultWidth, (o, v) => o with { Width = v }, v => v is < 64 or > 16384 ? SizeRange : null),

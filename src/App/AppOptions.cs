@@ -88,6 +88,9 @@ public sealed record AppOptions
     /// <summary>Start from the installed content without asking when the content server cannot be read.</summary>
     public bool OfflineStart { get; init; }
 
+    /// <summary>Ask before an update larger than this many megabytes; null never asks.</summary>
+    public long? ConfirmDownloadOverMB { get; init; }
+
     /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
     public string? Title { get; init; }
 

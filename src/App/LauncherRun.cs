@@ -175,6 +175,7 @@ public static class LauncherRun
         }
 
         LauncherSettings.OfflineStart = options.OfflineStart;
+        LauncherSettings.ConfirmDownloadOverMB = options.ConfirmDownloadOverMB;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;

@@ -43,6 +43,7 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
     private const string Config = "/online_0/ServerConfig.json";
     private const string List = "/2/MD5/MD5Diff.json";
     private const string Bundle = "/2/AssetBundles/text";
+    private const string Sizes = "/2/MD5/MD5Sizes.json";
 
     private readonly string _data = Directory.CreateTempSubdirectory("fault-data").FullName;
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -56,7 +57,7 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
     private void ClearFaults()
     {
         _release.TrySetResult();
-        foreach (var path in new[] { Config, List, Bundle })
+        foreach (var path in new[] { Config, List, Bundle, Sizes })
         {
             site.Server.Remove(path);
         }
@@ -144,6 +145,8 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
                 });
                 break;
             case "endless body":
+                // Without the sizes file, so the limit is --max-bundle-bytes; a listed size would end the body sooner.
+                server.Status(Sizes, 404);
                 server.Handler(Bundle, async ctx =>
                 {
                     ctx.Features.Get<IHttpResponseBodyFeature>()!.DisableBuffering();

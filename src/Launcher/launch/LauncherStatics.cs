@@ -29,5 +29,7 @@ internal static class LauncherStatics
         Define.ResetForTests();
         LauncherSettings.ResetForTests();
         LaunchFailure.ResetForTests();
+        DownloadQuestion.ResetForTests();
+        AssetBundleDownLoad.ResetForTests();
     }
 }

@@ -28,12 +28,19 @@ public class AssetBundleMD5
 
     public List<string> DownLoadFileArray => _downLoadFileArray;
 
+    /// <summary>Bytes of every file the download list fetches, by file name, from the server's sizes file; null when it has none usable.</summary>
+    public IReadOnlyDictionary<string, long>? DownLoadFileSizes { get; internal set; }
+
+    /// <summary>The update's total in bytes when every file of the download list is sized.</summary>
+    public long? DownLoadTotalBytes => DownLoadFileSizes?.Values.Sum();
+
     /// <summary>Takes the installed list as both lists, so nothing is fetched and the loader opens what is installed.</summary>
     internal void UseInstalled(MD5Diff installed)
     {
         _localMD5DiffConfig = installed;
         _serverMD5DiffConfig = installed;
         _downLoadFileArray.Clear();
+        DownLoadFileSizes = null;
     }
 
     /// <summary>Starts the stage from two empty lists; it raises the download or the loading from a later frame.</summary>
@@ -76,6 +83,12 @@ public class AssetBundleMD5
         }
 
         CaleDownLoadFile();
+        DownLoadFileSizes = null;
+        if (_downLoadFileArray.Count > 0)
+        {
+            yield return TimerMgr.Run(ReadRemoteSizes());
+        }
+
         ActionMain.OnChangeGameStep?.Invoke(_downLoadFileArray.Count > 0 ? eGameStep.DownLoadAssetBundle : eGameStep.LoadAssetBundle);
     }
 
@@ -183,6 +196,32 @@ public class AssetBundleMD5
                 _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
                 _signatureRefused = true;
             }
+        });
+    }
+
+    private IEnumerator ReadRemoteSizes()
+    {
+        var url = AssetBundleMgr.Instance.PathConfig.strRemoteSizesPath;
+        return ResourceText.Read("ReadRemoteSizes + ", url, request =>
+        {
+            // Older versions have no sizes file; the update then goes on as before, its total known as it arrives.
+            var text = request.Text;
+            var why = request.Error ?? "it is empty";
+            MD5Sizes? sizes = null;
+            if (!string.IsNullOrEmpty(text))
+            {
+                sizes = ResourceText.TryMap<MD5Sizes>(text, out var cause);
+                why = cause ?? "";
+            }
+
+            DownLoadFileSizes = sizes?.For(_downLoadFileArray, out why);
+            if (DownLoadFileSizes == null)
+            {
+                Log.Info($"No usable sizes file at {url} ({why}); the update's total is learnt as it downloads.");
+                return;
+            }
+
+            Log.Info($"The update fetches {DownLoadFileSizes.Count} files, {DownLoadTotalBytes} bytes.");
         });
     }
 

@@ -20,6 +20,9 @@ public static class LauncherSettings
     /// <summary>When the content server cannot be read and the install is complete, start from it without asking.</summary>
     public static bool OfflineStart;
 
+    /// <summary>An update larger than this many megabytes (of 1024 x 1024 bytes) is downloaded only after the player agrees; null never asks.</summary>
+    public static long? ConfirmDownloadOverMB;
+
     private const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
     public const long DefaultMaxBundleBytes = 4L << 30;
@@ -31,5 +34,6 @@ public static class LauncherSettings
         TrustedReleaseKey = null;
         VerifyInstalled = false;
         OfflineStart = false;
+        ConfirmDownloadOverMB = null;
     }
 }

@@ -6,7 +6,8 @@ namespace Downloader;
 
 /// <summary>
 /// Starting from what is installed when the content server cannot be read: allowed only when the data folder holds
-/// a readable server configuration and digest list, no replacement is pending, and every listed bundle is there.
+/// a readable server configuration and digest list, no replacement is pending, and every listed bundle and manifest
+/// is there with its recorded size (where sizes are recorded).
 /// The launch then goes on to <see cref="eGameStep.LoadAssetBundle"/> as after an update with nothing to fetch.
 /// </summary>
 public static class OfflineStart
@@ -81,12 +82,18 @@ public static class OfflineStart
             return null;
         }
 
+        var sizes = InstalledSizes.Read();
         foreach (var entry in entries)
         {
-            var bundle = paths.strLocalAssetBundlePath + "/" + entry?.key;
-            if (entry?.key == null || !AssetsBundleMD5.IsPlainFileName(entry.key) || !File.Exists(bundle))
+            if (entry?.key == null || !AssetsBundleMD5.IsPlainFileName(entry.key))
             {
-                missing = $"the listed bundle {bundle} is not installed.";
+                missing = $"the installed digest list {paths.strLocalMD5Path} names a bundle that cannot be a file name.";
+                return null;
+            }
+
+            if (InstalledSizes.Problem(entry.key, sizes) is { } problem)
+            {
+                missing = $"the listed bundle {entry.key} is not installed whole: {problem}.";
                 return null;
             }
         }

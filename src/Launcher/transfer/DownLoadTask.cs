@@ -112,7 +112,7 @@ public class DownLoadTask
             StreamFragmentSize = 65536,
             DisableCache = true,
             ComputeMd5 = true,
-            MaxBodyBytes = LauncherSettings.MaxBundleBytes,
+            MaxBodyBytes = paths.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
         };
         _httpRequest.Send();
     }
@@ -163,6 +163,12 @@ public class DownLoadTask
             {
                 // An error page is not the file: keep nothing of it and end the walk.
                 Fail("Error", $"{request.Url} answered {response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                return;
+            }
+
+            if (_currentABPath.ExpectedBytes is { } expected && response.ContentLength > expected)
+            {
+                Fail("Error", $"{request.Url} announced {response.ContentLength} bytes, but the sizes file gives {expected}");
                 return;
             }
 
@@ -300,7 +306,7 @@ public class DownLoadTask
 
     private void CountAnnouncedLength(HttpStreamResponse response)
     {
-        if (!_lengthCounted)
+        if (!_lengthCounted && !DownloadMeter.TotalKnown)
         {
             _lengthCounted = true;
             DownloadMeter.ExpectedBytes += Math.Max(0, response.ContentLength);

@@ -64,6 +64,33 @@ public sealed class Md5CompareTests : ResourceTest
         Assert.Equal(local ?? "", string.Join(",", stage.LocalMd5DiffConfig!.AssetsBundleMD5List.Select(e => e.key + "=" + e.value)));
     }
 
+    private const string SizesOfAB = "{\"AssetsBundleSizeList\":[{\"key\":\"a\",\"size\":100,\"manifestSize\":7},{\"key\":\"b\",\"size\":50,\"manifestSize\":5}],\"manifestBundle\":{\"key\":\"AssetBundles\",\"size\":30,\"manifestSize\":3}}";
+
+    [Theory]
+    [InlineData(SizesOfAB, "a=100,a.manifest=7,AssetBundles=30,AssetBundles.manifest=3")]
+    [InlineData(null, "")]
+    [InlineData("not json", "")]
+    [InlineData("{\"AssetsBundleSizeList\":[{\"key\":\"b\",\"size\":1,\"manifestSize\":1}]}", "")]
+    public void The_sizes_file_beside_the_list_sizes_every_file_to_fetch_or_nothing(string? sizes, string expected)
+    {
+        const string SizesPath = "/res/v1/MD5/MD5Sizes.json";
+        if (sizes != null)
+        {
+            Server.Text(SizesPath, sizes);
+        }
+        else
+        {
+            Server.Status(SizesPath, 404);
+        }
+
+        var stage = Compare("b=2", Digest("a=1,b=2"));
+
+        Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
+        Assert.Equal(expected, stage.DownLoadFileSizes == null ? "" : string.Join(",", stage.DownLoadFileSizes.Select(p => p.Key + "=" + p.Value)));
+        Assert.Equal(expected == "" ? null : 140, stage.DownLoadTotalBytes);
+        Assert.Empty(LogSink.Errors);
+    }
+
     [Fact]
     public void Remote_keys_that_are_not_plain_names_name_the_manifest_bundle_or_repeat_are_dropped_with_an_error_each()
     {

@@ -15,8 +15,12 @@ public sealed class OfflineStartTests : ResourceTest
     {
         WriteFile(DataDir, "ServerConfig.json", InstalledConfig);
         WriteFile(DataDir, "MD5/MD5Diff.json", Digest("dll=1,ui=2"));
-        WriteFile(DataDir, "AssetBundles/dll", "d");
-        WriteFile(DataDir, "AssetBundles/ui", "u");
+        foreach (var file in new[] { "dll", "dll.manifest", "ui", "ui.manifest" })
+        {
+            WriteFile(DataDir, "AssetBundles/" + file, file);
+        }
+
+        InstalledSizes.Record([new("ui", 2)]);
     }
 
     /// <summary>Makes the named read fail the way given; the digest list's reads need the remote configuration first.</summary>
@@ -108,7 +112,7 @@ public sealed class OfflineStartTests : ResourceTest
         Assert.Null(dialog.Open);
     }
 
-    public static TheoryData<string> Gaps => new() { "bundle missing", "journal pending", "no digest list", "no configuration" };
+    public static TheoryData<string> Gaps => new() { "bundle missing", "manifest missing", "size not as recorded", "journal pending", "no digest list", "no configuration" };
 
     [Theory]
     [MemberData(nameof(Gaps))]
@@ -119,6 +123,12 @@ public sealed class OfflineStartTests : ResourceTest
         {
             case "bundle missing":
                 File.Delete(DataDir + "/AssetBundles/ui");
+                break;
+            case "manifest missing":
+                File.Delete(DataDir + "/AssetBundles/dll.manifest");
+                break;
+            case "size not as recorded":
+                WriteFile(DataDir, "AssetBundles/ui", "cut");
                 break;
             case "journal pending":
                 DownloadJournal.Write(["ui"]);
