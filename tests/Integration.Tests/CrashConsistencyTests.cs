@@ -85,7 +85,8 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
             var r = AppProcess.Run("launcher", SampleSite.Launch(data, Sub("package"), server.Origin, 60), TimeSpan.FromSeconds(90));
             Assert.True(r.ExitCode == 0, $"{what}: the relaunch did not recover (exit {r.ExitCode}):\n{r.Stdout}\n{r.Stderr}");
             Assert.Contains("Logic: text Welcome to version " + (serving + 1) + ".", r.Stdout);
-            Assert.Equal([], SampleSite.InstallProblems(data).Select(p => what + ": " + p));
+            var problems = SampleSite.InstallProblems(data);
+            Assert.True(problems.Count == 0, $"{what}: {string.Join("; ", problems)}\n{r.Stdout}");
         }
 
         output.WriteLine($"{points} kills, {rollbacks} rollbacks recovered");

@@ -16,6 +16,9 @@ public class AssetBundleCopyLocal
     // Name and size of every bundle file the copy wrote, for the digest comparison of later launches.
     private readonly List<KeyValuePair<string, long>> _copiedSizes = new();
 
+    /// <summary>The packaged digest list, written into the data folder only once every bundle is copied.</summary>
+    private string? _copiedListText;
+
     /// <summary>Time per frame for logging copied files; the rest waits for the next frame.</summary>
     private static readonly TimeSpan ReportBudget = TimeSpan.FromMilliseconds(4);
 
@@ -90,6 +93,13 @@ public class AssetBundleCopyLocal
         yield return TimerMgr.Run(ReadWriteStreamAssetBundle());
         RecordCopied();
 
+        // Last: a readable local list means an install whose bundles are all there (a relaunch skips the copy on
+        // it), so a copy killed half-way must leave none and run again whole.
+        if (_copiedListText is { } list)
+        {
+            TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, list, FileMode.Create));
+        }
+
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.GetServerConfig);
         KeyValueStore.Shared.SetInt(strSaveCopyKey, 1);
     }
@@ -141,10 +151,8 @@ public class AssetBundleCopyLocal
             _streamCopyFileArray.Add("AssetBundles.manifest");
 
             // The packaged text itself, not the record written again, so the local list is byte for byte the shipped one.
-            if (TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, text, FileMode.Create)))
-            {
-                Log.Info("ReadWrite Stream MD5Config:" + ResourceText.Loggable(text));
-            }
+            _copiedListText = text;
+            Log.Info("ReadWrite Stream MD5Config:" + ResourceText.Loggable(text));
         });
     }
 
