@@ -47,6 +47,12 @@ public static class LauncherRun
             // The settings win over the game's content, which wins over the defaults; read once the folders are known.
             var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
             var machine = LaunchScene.Build(world, texts);
+            if (!windowed && options.ConfirmDownloadOverMB != null)
+            {
+                // Nobody can answer a dialog that is never drawn: a large update is put off rather than waited on for ever.
+                DownloadQuestion.OnAsk = (bytes, _) => DownloadSizeDialog.PutOff(bytes, "is over --confirm-download-over, and a headless run cannot ask");
+            }
+
             watch.Start(() => machine.CurrentStep);
             RunLoop(options, windowed, world, watch, texts.Title, new ConsoleDownloadProgress(status, new SystemClock()));
             status.Finish(null);

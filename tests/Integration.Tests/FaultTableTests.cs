@@ -110,6 +110,20 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
         Assert.Empty(SampleSite.InstallProblems(_data));
     }
 
+    [Fact]
+    public void A_headless_run_puts_off_an_update_over_the_asked_size_instead_of_waiting_for_an_answer()
+    {
+        int BundleRequests() => site.Server.Requests.Count(q => q.Path.StartsWith("/2/AssetBundles/", StringComparison.Ordinal));
+        var before = BundleRequests();
+        var r = AppProcess.Run("launcher", SampleSite.Launch(_data, site.Package, site.Server.Origin, 60, "--confirm-download-over", "0"), TimeSpan.FromSeconds(90));
+
+        Assert.True(r.ExitCode == 5, r.Stdout + r.Stderr);
+        var last = r.Stdout.TrimEnd().Split('\n')[^1];
+        Assert.StartsWith("launch failed at DownLoadAssetBundle: the update of ", last);
+        Assert.EndsWith("a headless run cannot ask.", last);
+        Assert.Equal(before, BundleRequests());
+    }
+
     private void Arrange(string fault)
     {
         var server = site.Server;

@@ -30,6 +30,10 @@ public sealed class DownloadSizeDialog : Component
             "Update",
             Question(bytes),
             new DialogButton("Download", accept),
-            new DialogButton("Not now", () => LaunchFailure.Report(eGameStep.DownLoadAssetBundle, $"the update of {DownloadDetailLine.Megabytes(bytes)} MB was put off.")));
+            new DialogButton("Not now", () => PutOff(bytes, "was put off")));
     }
+
+    /// <summary>Leaves the update of <paramref name="bytes"/> undone, as a launch failure whose Retry asks again.</summary>
+    public static void PutOff(long bytes, string why) =>
+        LaunchFailure.Report(eGameStep.DownLoadAssetBundle, $"the update of {DownloadDetailLine.Megabytes(bytes)} MB {why}.");
 }
