@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Downloader;
 
 namespace LauncherApp;
 
@@ -24,11 +25,20 @@ public static class AppOptionTable
         Row(new Option<double?>("--timeout") { Description = "With --exit-on: give up after this many seconds, exit 3 printing the step it is stuck at.", HelpName = "SECONDS" }, (o, v) => o with { TimeoutSeconds = v },
             // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
             v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null),
+        Seconds("--answer-timeout", "The longest wait, in seconds, for the answer to a request to start (default 20).", (o, v) => o with { AnswerTimeoutSeconds = v }),
+        Seconds("--idle-timeout", "The longest pause, in seconds, within a body being received (default 30).", (o, v) => o with { IdleTimeoutSeconds = v }),
         Text("--log", "FILE", "Also write every log line to this file.", (o, v) => o with { LogFile = v }),
         Text("--frame-log", "FILE", "Headless: write one line per frame to this file, the launch step and the frame's time in milliseconds.", (o, v) => o with { FrameLog = v }),
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
         Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),
+        Text("--trust-key", "PUBFILE", "Refuse a server digest list that is not signed by this public key's private key (KEYFILE.pub of content keygen).", (o, v) => o with { TrustKey = v },
+            v => v != null ? TrustKeyProblem(v) : null),
+        Switch("--offline-start", "When the content server cannot be read and the installed content is complete, start from it without asking.", (o, v) => o with { OfflineStart = v }),
+        Row(new Option<long>("--max-bundle-bytes") { Description = "The most bytes a downloaded bundle without an announced length may bring.", HelpName = "N", DefaultValueFactory = _ => LauncherSettings.DefaultMaxBundleBytes },
+            (o, v) => o with { MaxBundleBytes = v }, v => v <= 0 ? "--max-bundle-bytes must be 1 or more." : null),
+        Row(new Option<long?>("--confirm-download-over") { Description = "Ask in a dialog before downloading an update larger than this many megabytes (needs the server's sizes file).", HelpName = "MB" },
+            (o, v) => o with { ConfirmDownloadOverMB = v }, v => v is < 0 ? "--confirm-download-over must be 0 or more megabytes." : null),
         Switch("--allow-insecure-http", "Allow cleartext http:// to hosts other than loopback.", (o, v) => o with { AllowInsecureHttp = v }),
         Switch("--window", "Open a window; fails when there is no display (a window is the default where there is one).", (o, v) => o with { Window = v }, excludes: "headless"),
         Number("--width", "PIXELS", "Window width in pixels.", AppOptions.DefaultWidth, (o, v) => o with { Width = v }, v => v is < 64 or > 16384 ? SizeRange : null),
@@ -46,6 +56,7 @@ public static class AppOptionTable
         Text("--subtitle", "TEXT", "The loading screen's subtitle, instead of the content's or the default.", (o, v) => o with { Subtitle = v }),
         Text("--status-text", "TEXT", "The loading screen's status line while loading, instead of the content's or the default.", (o, v) => o with { StatusText = v }),
         // Unverified code is a choice made for one run, never one a settings file can leave switched on.
+        new OptionRow<bool>(new Option<bool>("--verify-installed") { Description = "Repair: hash every installed bundle against the local digest list before the comparison, print what differs and fetch it (command line only)." }, (o, v) => o with { VerifyInstalled = v }) { InSettingsFile = false },
         new OptionRow<bool>(new Option<bool>("--hot-logic") { Description = "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check; command line only)." }, (o, v) => o with { HotLogic = v }) { InSettingsFile = false },
     ];
 
@@ -53,6 +64,10 @@ public static class AppOptionTable
 
     private static OptionRow<string?> Text(string name, string helpName, string description, Func<AppOptions, string?, AppOptions> apply, Func<string?, string?>? check = null) =>
         Row(new Option<string?>(name) { Description = description, HelpName = helpName }, apply, check);
+
+    private static OptionRow<double?> Seconds(string name, string description, Func<AppOptions, double?, AppOptions> apply) =>
+        Row(new Option<double?>(name) { Description = description, HelpName = "SECONDS" }, apply,
+            v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"{name} must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null);
 
     private static OptionRow<bool> Switch(string name, string description, Func<AppOptions, bool, AppOptions> apply, string? excludes = null) =>
         new(new Option<bool>(name) { Description = description }, apply) { Excludes = excludes };
@@ -78,6 +93,36 @@ public static class AppOptionTable
         origin != null && !(Uri.TryCreate(origin, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
             ? $"--server-origin '{origin}' is not an http:// or https:// URL."
             : null;
+
+    /// <summary>The release key of a public-key PEM file; null with <paramref name="problem"/> saying why the file holds none.</summary>
+    public static System.Security.Cryptography.ECDsa? ReadTrustKey(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return Engine.Bundles.ReleaseSignature.ReadPublicKey(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problem = "no such file.";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read (" + ex.Message.TrimEnd('.') + ").";
+        }
+        catch (FormatException ex)
+        {
+            problem = ex.Message + ".";
+        }
+
+        return null;
+    }
+
+    private static string? TrustKeyProblem(string path)
+    {
+        using var key = ReadTrustKey(path, out var problem);
+        return key == null ? $"--trust-key '{path}': {problem}" : null;
+    }
 
     /// <summary>Null when the file holds a certificate; otherwise why it cannot be trusted.</summary>
     private static string? CertificateProblem(string path)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Downloader;
 
 namespace LauncherApp;
 
@@ -33,6 +34,11 @@ public sealed record AppOptions
 
     public double? TimeoutSeconds { get; init; }
 
+    /// <summary>The HTTP time-outs that bound a stalled peer; null keeps the defaults.</summary>
+    public double? AnswerTimeoutSeconds { get; init; }
+
+    public double? IdleTimeoutSeconds { get; init; }
+
     public string? LogFile { get; init; }
 
     /// <summary>Headless: one line per frame, the launch step and the frame's time in milliseconds.</summary>
@@ -43,7 +49,12 @@ public sealed record AppOptions
 
     public string? TrustCertificate { get; init; }
 
+    /// <summary>The public-key file the server's digest list must be signed for; null checks no signature.</summary>
+    public string? TrustKey { get; init; }
+
     public bool AllowInsecureHttp { get; init; }
+
+    public long MaxBundleBytes { get; init; } = LauncherSettings.DefaultMaxBundleBytes;
 
     /// <summary>Open a window even if none would be chosen; fails when there is no display.</summary>
     public bool Window { get; init; }
@@ -71,6 +82,14 @@ public sealed record AppOptions
     public bool HostInitFails { get; init; }
 
     public bool HotLogic { get; init; }
+
+    public bool VerifyInstalled { get; init; }
+
+    /// <summary>Start from the installed content without asking when the content server cannot be read.</summary>
+    public bool OfflineStart { get; init; }
+
+    /// <summary>Ask before an update larger than this many megabytes; null never asks.</summary>
+    public long? ConfirmDownloadOverMB { get; init; }
 
     /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
     public string? Title { get; init; }
@@ -137,9 +156,11 @@ public sealed record AppOptions
         return (rows.Aggregate(new AppOptions(), (options, row) => row.Apply(options, result)), null, false);
     }
 
-    // The parser lists allowed values on lines of their own; they belong to the reason.
+    // The parser lists allowed values on lines of their own; they belong to the reason. Its type names do not.
     private static string OneLine(string message)
     {
+        message = System.Text.RegularExpressions.Regex.Replace(message, @"as expected type '(System\.Nullable`1\[)?System\.(?<type>\w+)\]?'", m =>
+            m.Groups["type"].Value == "Int32" ? "as a whole number" : m.Groups["type"].Value == "Double" ? "as a number" : m.Value);
         var lines = message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return lines.Length == 0 ? message : lines[0] + (lines.Length > 1 ? " " + string.Join(", ", lines[1..]) : "");
     }

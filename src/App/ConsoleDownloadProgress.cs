@@ -14,9 +14,9 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
     private double? _started;
 
     /// <summary>The download as the meter shows it now.</summary>
-    public readonly record struct State(bool Active, int FilesDone, int FilesTotal, long ReceivedBytes, long ExpectedBytes, double BytesPerSecond, int Bundles)
+    public readonly record struct State(bool Active, int FilesDone, int FilesTotal, long ReceivedBytes, long ExpectedBytes, double BytesPerSecond, int Bundles, bool TotalKnown = false)
     {
-        public static State FromMeter() => new(DownloadMeter.Active, DownloadMeter.FilesDone, DownloadMeter.FilesTotal, DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond, DownloadMeter.Bundles);
+        public static State FromMeter() => new(DownloadMeter.Active, DownloadMeter.FilesDone, DownloadMeter.FilesTotal, DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond, DownloadMeter.Bundles, DownloadMeter.TotalKnown);
     }
 
     /// <summary>Called once per frame.</summary>
@@ -51,7 +51,7 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
         return SecondsLeft(state) is { } left ? line + " · about " + Duration(left) + " left" : line;
     }
 
-    // Lengths are known only for files begun, so the whole is guessed from their average size.
+    // Without the sizes file lengths are known only for files begun, so the whole is guessed from their average size.
     private static double? SecondsLeft(State state)
     {
         var begun = Math.Min(state.FilesTotal, state.FilesDone + 1);
@@ -60,7 +60,7 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
             return null;
         }
 
-        var estimated = (double)state.ExpectedBytes / begun * state.FilesTotal;
+        var estimated = state.TotalKnown ? state.ExpectedBytes : (double)state.ExpectedBytes / begun * state.FilesTotal;
         return Math.Max(0, estimated - state.ReceivedBytes) / state.BytesPerSecond;
     }
 

@@ -47,6 +47,12 @@ public static class LauncherRun
             // The settings win over the game's content, which wins over the defaults; read once the folders are known.
             var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
             var machine = LaunchScene.Build(world, texts);
+            if (!windowed && options.ConfirmDownloadOverMB != null)
+            {
+                // Nobody can answer a dialog that is never drawn: a large update is put off rather than waited on for ever.
+                DownloadQuestion.OnAsk = (bytes, _) => DownloadSizeDialog.PutOff(bytes, "is over --confirm-download-over, and a headless run cannot ask");
+            }
+
             watch.Start(() => machine.CurrentStep);
             RunLoop(options, windowed, world, watch, texts.Title, new ConsoleDownloadProgress(status, new SystemClock()));
             status.Finish(null);
@@ -87,13 +93,14 @@ public static class LauncherRun
             return null;
         }
 
+        // Notes, not errors: a quiet console keeps to the launch steps, the errors and the progress.
         var windowed = !options.Headless && noDisplay == null;
-        if (!options.Headless && !windowed)
+        if (!options.Headless && !windowed && !options.Quiet)
         {
             Console.Out.WriteLine($"No display ({noDisplay}): running headless.");
         }
 
-        if (!windowed && options.ScreenshotPath != null)
+        if (!windowed && options.ScreenshotPath != null && !options.Quiet)
         {
             Console.Out.WriteLine($"--screenshot: a headless run draws nothing; '{options.ScreenshotPath}' is not written.");
         }
@@ -141,6 +148,7 @@ public static class LauncherRun
         }
 
         AppDomainMgr.Instance.UseHotLogicAssembly = options.HotLogic;
+        LauncherSettings.VerifyInstalled = options.VerifyInstalled;
         if (options.HotLogic)
         {
             Log.Error("warning: --hot-logic: the logic runs from " + AppPaths.PackagedFolder + "/DLL/Logic.dll and its digest is not checked.");
@@ -151,8 +159,32 @@ public static class LauncherRun
             LauncherSettings.ServerOrigin = options.ServerOrigin;
         }
 
+        if (options.AnswerTimeoutSeconds is { } answer)
+        {
+            HttpLimits.Answer = TimeSpan.FromSeconds(answer);
+        }
+
+        if (options.IdleTimeoutSeconds is { } idle)
+        {
+            HttpLimits.BodyIdle = TimeSpan.FromSeconds(idle);
+        }
+
+        if (options.TrustKey != null)
+        {
+            // Checked when parsed; read again here, where a file changed since then is still a usage error.
+            LauncherSettings.TrustedReleaseKey = AppOptionTable.ReadTrustKey(options.TrustKey, out var problem);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"launcher: --trust-key '{options.TrustKey}': {problem}");
+                return false;
+            }
+        }
+
+        LauncherSettings.OfflineStart = options.OfflineStart;
+        LauncherSettings.ConfirmDownloadOverMB = options.ConfirmDownloadOverMB;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
+        LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
     }
 

@@ -2,7 +2,8 @@ namespace ContentTool;
 
 /// <summary>
 /// What <c>content build</c> is asked to write, besides the bundles. <see cref="Force"/> replaces a version already
-/// built with other content; <see cref="SigningKey"/> signs the digest list.
+/// built with other content; <see cref="SigningKey"/> signs the digest list; bundles over <see cref="ChunkThreshold"/>
+/// bytes (all of them at 0) get a chunk index.
 /// </summary>
 public sealed record BuildSettings(
     string Version,
@@ -12,9 +13,11 @@ public sealed record BuildSettings(
     IReadOnlyList<KeyValuePair<string, string>>? Fields = null,
     bool Packaged = false,
     bool Force = false,
-    System.Security.Cryptography.ECDsa? SigningKey = null)
+    System.Security.Cryptography.ECDsa? SigningKey = null,
+    long ChunkThreshold = BuildSettings.DefaultChunkThreshold)
 {
     public const string DefaultChannelId = "0";
+    public const long DefaultChunkThreshold = 4 * 1024 * 1024;
 
     /// <summary>Server configuration members that <c>--set</c> may give; version, resurl and updateList have options of their own.</summary>
     public static readonly string[] SettableFields =

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Bundles;
+using Engine.Chunks;
 using Engine.Json;
 
 namespace ContentTool;
@@ -45,8 +46,8 @@ public static class ContentBuild
         public long manifestSize;
     }
 
-    /// <summary>What packing one bundle gave: the digest of its file and the two files' sizes.</summary>
-    private readonly record struct Packed(string Digest, long Size, long ManifestSize);
+    /// <summary>What packing one bundle gave: the digest of its file, the two files' sizes, and whether it has a chunk index.</summary>
+    private readonly record struct Packed(string Digest, long Size, long ManifestSize, bool Indexed);
 
     /// <param name="bundles">bundle name → its source files</param>
     /// <param name="progress">told each bundle's name as it is packed</param>
@@ -96,7 +97,7 @@ public static class ContentBuild
         }
 
         var folders = settings.Packaged ? new[] { settings.Version + "/AssetBundles/", PackagedFolder + "/AssetBundles/" } : [settings.Version + "/AssetBundles/"];
-        var packed = PackAll(names, assets, folders, target, progress);
+        var packed = PackAll(names, assets, folders, settings.ChunkThreshold, target, progress);
         var digestText = DigestText(names, packed);
 
         var listing = string.Concat(names.Select(n => n + "\n"));
@@ -105,7 +106,7 @@ public static class ContentBuild
         var sizes = new SizeList { manifestBundle = new SizeEntry { key = ManifestBundle, size = manifestBundle.Length, manifestSize = manifestOfAll.Length } };
         sizes.AssetsBundleSizeList.AddRange(names.Select((n, i) => new SizeEntry { key = n, size = packed[i].Size, manifestSize = packed[i].ManifestSize }));
 
-        var written = 2 * names.Count * folders.Length;
+        var written = (2 * names.Count * folders.Length) + packed.Count(p => p.Indexed);
         void Put(string path, byte[] bytes)
         {
             target.Write(path, s => s.Write(bytes));
@@ -153,7 +154,7 @@ public static class ContentBuild
         byte[] digestText;
         try
         {
-            digestText = DigestText(names, PackAll(names, assets, [version + "/AssetBundles/"], new ContentOutput(scratch, null), null));
+            digestText = DigestText(names, PackAll(names, assets, [version + "/AssetBundles/"], null, new ContentOutput(scratch, null), null));
         }
         finally
         {
@@ -173,9 +174,12 @@ public static class ContentBuild
         return Utf8(JsonMapper.ToJson(list));
     }
 
-    /// <summary>Packs every bundle into the first folder, copies it into the others while digesting it, and writes its manifests.</summary>
+    /// <summary>
+    /// Packs every bundle into the first folder, copies it into the others while digesting it, and writes its
+    /// manifests, and its chunk index beside it in the first folder when it is over <paramref name="chunkThreshold"/> bytes.
+    /// </summary>
     /// <returns>each bundle's digest and sizes, in the order of <paramref name="names"/></returns>
-    private static Packed[] PackAll(List<string> names, IReadOnlyList<BundleAsset>[] assets, string[] folders, IBuildTarget target, Action<int, int, string>? progress)
+    private static Packed[] PackAll(List<string> names, IReadOnlyList<BundleAsset>[] assets, string[] folders, long? chunkThreshold, IBuildTarget target, Action<int, int, string>? progress)
     {
         var digests = new Packed[names.Count];
         var failures = new Exception?[names.Count];
@@ -201,7 +205,7 @@ public static class ContentBuild
 
                 try
                 {
-                    digests[i] = PackOne(names[i], assets[i], folders, target);
+                    digests[i] = PackOne(names[i], assets[i], folders, chunkThreshold, target);
                 }
                 catch (Exception ex)
                 {
@@ -224,7 +228,7 @@ public static class ContentBuild
         return digests;
     }
 
-    private static Packed PackOne(string name, IReadOnlyList<BundleAsset> assets, string[] folders, IBuildTarget target)
+    private static Packed PackOne(string name, IReadOnlyList<BundleAsset> assets, string[] folders, long? chunkThreshold, IBuildTarget target)
     {
         target.Write(folders[0] + name, stream => BundleFile.Write(stream, assets));
 
@@ -252,7 +256,31 @@ public static class ContentBuild
             target.Write(folder + name + ".manifest", s => s.Write(manifest));
         }
 
-        return new Packed(digest, size, manifest.Length);
+        var indexed = chunkThreshold is { } threshold && WriteChunkIndex(folders[0] + name, size > threshold, target);
+        return new Packed(digest, size, manifest.Length, indexed);
+    }
+
+    /// <summary>
+    /// Writes the chunk index of a packed bundle, or removes one an earlier build left for other bytes. A second read
+    /// of the file: the chunker needs its own view of the stream, and only bundles over the threshold pay for it.
+    /// </summary>
+    private static bool WriteChunkIndex(string path, bool wanted, IBuildTarget target)
+    {
+        if (!wanted)
+        {
+            target.Delete(path + ChunkIndex.FileSuffix);
+            return false;
+        }
+
+        ChunkIndex index;
+        using (var packed = target.OpenRead(path))
+        {
+            index = ChunkIndex.Compute(packed);
+        }
+
+        var bytes = index.ToBytes();
+        target.Write(path + ChunkIndex.FileSuffix, s => s.Write(bytes));
+        return true;
     }
 
     /// <returns>the number of bytes copied</returns>

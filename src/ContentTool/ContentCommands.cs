@@ -71,15 +71,16 @@ public static partial class ContentCommands
         var force = new Option<bool>("--force") { Description = "Rebuild a version that is already built with other content (players holding it are not told)." };
         var signKey = new Option<string?>("--sign-key") { Description = "Sign the digest list with this private key (from content keygen), writing MD5/MD5Diff.json.sig.", HelpName = "KEYFILE" }
             .Checked(path => KeyProblem("--sign-key", path, KeyFiles.ReadPrivate));
+        var chunkThreshold = new Option<long>("--chunk-threshold") { Description = "Write a chunk index (NAME.chunks) beside every bundle over this many bytes, so players holding an older copy fetch only its changed chunks; 0 for every bundle.", DefaultValueFactory = _ => BuildSettings.DefaultChunkThreshold, CustomParser = OptionChecks.ByteCount, HelpName = "BYTES" };
         var command = new Command("build", "Build the content server's files for one resource version from bundle sources.")
         {
-            src, outDir, version, resurl, updateList, channel, set, packaged, force, signKey,
+            src, outDir, version, resurl, updateList, channel, set, packaged, force, signKey, chunkThreshold,
         };
         command.SetAction(p => Guarded(error, () =>
         {
             var fields = (p.GetValue(set) ?? []).Select(pair => pair.Split('=', 2)).Select(kv => KeyValuePair.Create(kv[0], kv[1])).ToList();
             using var key = p.GetValue(signKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
-            var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null, p.GetValue(force), key);
+            var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null, p.GetValue(force), key, p.GetValue(chunkThreshold));
             var sources = BuildInput.Read(p.GetValue(src)!, warning => error.WriteLine("content: warning: " + warning));
             var clock = new SystemClock();
             var status = new StatusLine(error, errorIsTerminal, clock, 0);
@@ -144,7 +145,7 @@ public static partial class ContentCommands
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var version = new Option<string>("--version") { Description = "Resource version to check.", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
         var trustKey = TrustKeyOption("The digest list must be signed with the private key of this public key (KEYFILE.pub of content keygen).");
-        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, and with --trust-key the signature.") { dir, version, trustKey };
+        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, the chunk indexes, and with --trust-key the signature.") { dir, version, trustKey };
         command.SetAction(p => Guarded(error, () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);

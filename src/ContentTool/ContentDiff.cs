@@ -19,11 +19,11 @@ public static class ContentDiff
     /// <exception cref="BundleException">a version's digest list is missing or damaged, or a file to download is missing</exception>
     public static Result Diff(Func<string, byte[]?> read, Func<string, long?> sizeOf, string from, string to)
     {
-        var old = Digests(read, from);
-        var now = Digests(read, to);
-        var added = now.Keys.Where(k => !old.ContainsKey(k)).ToList();
-        var changed = now.Keys.Where(k => old.TryGetValue(k, out var digest) && digest != now[k]).ToList();
-        var removed = old.Keys.Where(k => !now.ContainsKey(k)).ToList();
+        var (oldOrder, old) = Digests(read, from);
+        var (nowOrder, now) = Digests(read, to);
+        var added = nowOrder.Where(k => !old.ContainsKey(k)).ToList();
+        var changed = nowOrder.Where(k => old.TryGetValue(k, out var digest) && digest != now[k]).ToList();
+        var removed = oldOrder.Where(k => !now.ContainsKey(k)).ToList();
 
         long Size(string relative) => sizeOf(relative) ?? throw new BundleException($"{relative}: missing, so the size of the update is not known.");
         long WithManifest(string name) => Size(to + "/AssetBundles/" + name) + Size(to + "/AssetBundles/" + name + ".manifest");
@@ -70,7 +70,8 @@ public static class ContentDiff
             + $"a player on {diff.From} downloads {diff.DownloadBytes} bytes ({ContentCommands.Size(diff.DownloadBytes)})";
     }
 
-    private static Dictionary<string, string> Digests(Func<string, byte[]?> read, string version)
+    /// <returns>the keys in list order, and each key's digest (a repeated key keeps its first, as the launcher does)</returns>
+    private static (List<string> Order, Dictionary<string, string> Digests) Digests(Func<string, byte[]?> read, string version)
     {
         var path = version + "/" + ContentBuild.DigestListFile;
         var bytes = read(path) ?? throw new BundleException($"{path}: missing; version {version} has not been built.");
@@ -84,6 +85,7 @@ public static class ContentDiff
             throw new BundleException($"{path}: not a digest list ({ex.Message}).");
         }
 
+        var order = new List<string>();
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var entry in list.AssetsBundleMD5List ?? [])
         {
@@ -92,9 +94,12 @@ public static class ContentDiff
                 throw new BundleException($"{path}: holds an entry that is not a bundle; run content verify.");
             }
 
-            digests.TryAdd(entry.key, entry.value);
+            if (digests.TryAdd(entry.key, entry.value))
+            {
+                order.Add(entry.key);
+            }
         }
 
-        return digests;
+        return (order, digests);
     }
 }

@@ -1,12 +1,14 @@
 using System.Security.Cryptography;
 using Engine.Bundles;
+using Engine.Chunks;
 using Engine.Json;
 
 namespace ContentTool;
 
 /// <summary>
 /// Checks a published version: every bundle of its digest list exists and matches its digest, the sizes file (when
-/// there is one) gives every file's size, and with a trusted key the list's signature holds.
+/// there is one) gives every file's size, every chunk index describes its bundle, and with a trusted key the list's
+/// signature holds.
 /// </summary>
 public static class ContentVerify
 {
@@ -78,10 +80,33 @@ public static class ContentVerify
             {
                 problems.Add(path + ".manifest: missing");
             }
+
+            CheckChunkIndex(readFile(path + ChunkIndex.FileSuffix), bytes, path + ChunkIndex.FileSuffix, problems);
         }
 
         CheckSizes(readFile, version, list, problems);
         return problems;
+    }
+
+    /// <summary>A bundle under the build's threshold has no chunk index; one that is there must describe the bundle's bytes.</summary>
+    private static void CheckChunkIndex(byte[]? indexBytes, byte[] bundle, string path, List<string> problems)
+    {
+        if (indexBytes == null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (ChunkIndex.Parse(indexBytes, path).Mismatch(ChunkIndex.Compute(new MemoryStream(bundle, writable: false))) is { } mismatch)
+            {
+                problems.Add(path + ": " + mismatch);
+            }
+        }
+        catch (BundleException ex)
+        {
+            problems.Add(ex.Message);
+        }
     }
 
     /// <summary>An older build has no sizes file, and a client then goes without; one that is there must be right.</summary>

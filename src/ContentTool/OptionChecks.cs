@@ -53,6 +53,19 @@ public static class OptionChecks
         return option;
     }
 
+    /// <summary>A whole number of bytes, 0 or more, parsed without the parser's type names in its error.</summary>
+    public static long ByteCount(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 0 ? "" : result.Tokens[0].Value;
+        if (long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bytes))
+        {
+            return bytes;
+        }
+
+        result.AddError($"{(result.Parent is OptionResult o ? o.Option.Name : "the value")} must be a whole number of bytes, 0 or more, not '{text}'.");
+        return 0;
+    }
+
     /// <summary>A port from 0 to 65535, parsed without the parser's type names in its error.</summary>
     public static int Port(ArgumentResult result)
     {

@@ -123,13 +123,38 @@ internal sealed unsafe class TextPainter : IDisposable
             }
 
             var codepoints = face.Codepoints.Order().ToArray();
-            var font = Raylib.LoadFontEx(face.File, size, codepoints, codepoints.Length);
+            if (Load(face, size, codepoints) is not { } font)
+            {
+                // Dropped, so the next face that covers the character (or the built-in font) draws it from now on.
+                Log.Error($"Font '{face.File}' could not be read; it is no longer used.");
+                face.Loaded.Remove(size);
+                foreach (var (other, _) in face.Loaded.Values)
+                {
+                    Raylib.UnloadFont(other);
+                }
+
+                _faces.Remove(face);
+                return FontFor(cp, pixels);
+            }
+
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             loaded = (font, face.Version);
             face.Loaded[size] = loaded;
         }
 
         return loaded.Font;
+    }
+
+    private static Font? Load(Face face, int size, int[] codepoints)
+    {
+        try
+        {
+            return FontAtlas.Load(face.Bytes, size, codepoints);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static IEnumerable<int> Codepoints(string text)
@@ -151,6 +176,11 @@ internal sealed unsafe class TextPainter : IDisposable
         public string File { get; } = file;
 
         public FontCoverage Coverage { get; } = coverage;
+
+        /// <summary>The file's bytes, read once: a face is loaded again at each new size and whenever texts bring new characters.</summary>
+        public byte[] Bytes => _bytes ??= System.IO.File.ReadAllBytes(File);
+
+        private byte[]? _bytes;
 
         public HashSet<int> Codepoints { get; } = [];
 

@@ -29,6 +29,7 @@ public sealed class WindowHost(World world, WindowSettings settings)
             Raylib.SetTargetFPS(settings.FramesPerSecond);
         }
 
+        HonourDisplayScale();
         var text = new TextPainter(fonts);
         Log.Info("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + ", fonts: " + (text.FontFiles.Count > 0 ? string.Join(", ", text.FontFiles) : "built-in"));
         var painter = new WidgetPainter(text);
@@ -67,6 +68,23 @@ public sealed class WindowHost(World world, WindowSettings settings)
         }
     }
 
+    // The layout is in pixels, so a window grown by the display's scale factor keeps its size on screen and draws its
+    // text at the finer resolution instead of being magnified.
+    private static void HonourDisplayScale()
+    {
+        var scale = Raylib.GetWindowScaleDPI().X;
+        if (scale > 1.01f && float.IsFinite(scale))
+        {
+            var width = (int)MathF.Round(Raylib.GetScreenWidth() * scale);
+            var height = (int)MathF.Round(Raylib.GetScreenHeight() * scale);
+            Raylib.SetWindowSize(width, height);
+            var monitor = Raylib.GetCurrentMonitor();
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+            Log.Info($"Window scaled by {scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} for the display");
+        }
+    }
+
     // F11, or Alt+Enter, switches between the window and borderless full screen on its monitor.
     private static void ToggleFullScreenOnRequest(InputState input)
     {
@@ -80,7 +98,7 @@ public sealed class WindowHost(World world, WindowSettings settings)
         }
     }
 
-    private static void WriteScreenshot(string path)
+    private static unsafe void WriteScreenshot(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
@@ -88,7 +106,16 @@ public sealed class WindowHost(World world, WindowSettings settings)
             Directory.CreateDirectory(folder);
         }
 
-        var image = Raylib.LoadImageFromScreen();
+        // The library's own screen capture multiplies the size by the display's scale factor, reading past the
+        // framebuffer of a scaled window; read the framebuffer at its own size.
+        var image = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
+            Width = Raylib.GetRenderWidth(),
+            Height = Raylib.GetRenderHeight(),
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         var written = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (written)

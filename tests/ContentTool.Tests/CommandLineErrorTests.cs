@@ -50,6 +50,8 @@ public sealed class CommandLineErrorTests : IDisposable
     [InlineData("--set 'homePage': expected FIELD=VALUE.", "--set", "homePage")]
     [InlineData("--set '=x': expected FIELD=VALUE.", "--set", "=x")]
     [InlineData("--set 'colour=red': colour is not a server configuration field; use one of config,", "--set", "colour=red")]
+    [InlineData("--chunk-threshold must be a whole number of bytes, 0 or more, not '-1'.", "--chunk-threshold", "-1")]
+    [InlineData("--chunk-threshold must be a whole number of bytes, 0 or more, not '4M'.", "--chunk-threshold", "4M")]
     public void A_bad_build_value_exits_2_with_one_line_naming_the_option(string reason, params string[] args)
     {
         GoodSource();

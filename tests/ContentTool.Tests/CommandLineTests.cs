@@ -95,6 +95,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Build_with_a_chunk_threshold_writes_indexes_that_verify_checks()
+    {
+        var src = Path.Combine(_root, "src");
+        LogicAssemblies.WriteSource(src);
+        var outDir = Path.Combine(_root, "out");
+
+        var build = Run("build", src, "--out", outDir, "--version", "2", "--resurl", "http://127.0.0.1:9/res", "--chunk-threshold", "0");
+        Assert.Matches(@"^built version 2: 2 bundles \(\d+\.\d KB\), 11 files written to ", build.Out);
+        Assert.Equal(0, Run("verify", outDir, "--version", "2").Code);
+
+        var index = Path.Combine(outDir, "2", "AssetBundles", "ui.chunks");
+        File.WriteAllBytes(index, File.ReadAllBytes(Path.Combine(outDir, "2", "AssetBundles", "dll.chunks")));
+        var verify = Run("verify", outDir, "--version", "2");
+        Assert.Equal(1, verify.Code);
+        Assert.Contains("2/AssetBundles/ui.chunks: gives ", verify.Out);
+    }
+
+    [Fact]
     public void On_a_terminal_the_build_shows_one_line_redrawn_in_place_and_clears_it()
     {
         var src = Path.Combine(_root, "src");

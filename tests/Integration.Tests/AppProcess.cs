@@ -30,7 +30,10 @@ public static class AppProcess
 
     /// <summary>Starts "dotnet NAME.dll ARGS" and returns at once, collecting its output line by line.</summary>
     public static Running Start(string assemblyName, IEnumerable<string> args) =>
-        new(Process.Start(StartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, assemblyName + ".dll"), .. args], null, null))!);
+        StartProgram("dotnet", [Path.Combine(AppContext.BaseDirectory, assemblyName + ".dll"), .. args]);
+
+    /// <summary>Starts any program without a shell and returns at once, collecting its output line by line.</summary>
+    public static Running StartProgram(string program, IEnumerable<string> args) => new(Process.Start(StartInfo(program, args, null, null))!);
 
     /// <summary>A program still running: its output so far, a way to wait for a line, and signals.</summary>
     public sealed class Running : IDisposable

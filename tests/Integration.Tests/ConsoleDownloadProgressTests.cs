@@ -46,12 +46,13 @@ public sealed class ConsoleDownloadProgressTests
     }
 
     [Theory]
-    [InlineData(0, 2, 0, 0, 0, "downloading 0/2 files · 0.0 MB · 0.0 MB/s")]
-    [InlineData(1, 2, 1048576, 2097152, 10485.76, "downloading 1/2 files · 1.0 MB / 2.0 MB · 0.0 MB/s · about 1 min 40 s left")]
-    [InlineData(2, 2, 2097152, 2097152, 1048576, "downloading 2/2 files · 2.0 MB / 2.0 MB · 1.0 MB/s · about 0 s left")]
-    public void The_line_says_files_bytes_rate_and_time_left(int done, int total, long received, long expected, double rate, string line)
+    [InlineData(0, 2, 0, 0, 0, false, "downloading 0/2 files · 0.0 MB · 0.0 MB/s")]
+    [InlineData(1, 2, 1048576, 2097152, 10485.76, false, "downloading 1/2 files · 1.0 MB / 2.0 MB · 0.0 MB/s · about 1 min 40 s left")]
+    [InlineData(2, 2, 2097152, 2097152, 1048576, false, "downloading 2/2 files · 2.0 MB / 2.0 MB · 1.0 MB/s · about 0 s left")]
+    [InlineData(0, 4, 1048576, 4194304, 1048576, true, "downloading 0/4 files · 1.0 MB / 4.0 MB · 1.0 MB/s · about 3 s left")]
+    public void The_line_says_files_bytes_rate_and_time_left(int done, int total, long received, long expected, double rate, bool totalKnown, string line)
     {
-        Assert.Equal(line, ConsoleDownloadProgress.Describe(new State(true, done, total, received, expected, rate, 1)));
+        Assert.Equal(line, ConsoleDownloadProgress.Describe(new State(true, done, total, received, expected, rate, 1, totalKnown)));
     }
 
     [Fact]

@@ -39,13 +39,13 @@ public static class ContentSite
         AppProcess.StartServing("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", port.ToString(), "--bind", "127.0.0.1"]).Server;
 
     /// <summary>Builds the demo's content as version 1 into <paramref name="root"/>/site and its packaged files into /package, and serves the site.</summary>
-    public static (Process Server, string Origin, string PackageDir) BuildAndServeDemo(string root)
+    /// <param name="buildArgs">more options of content build</param>
+    public static (Process Server, string Origin, string PackageDir) BuildAndServeDemo(string root, params string[] buildArgs)
     {
         var port = FreePort();
         var origin = "http://127.0.0.1:" + port;
         var package = Path.Combine(root, "package");
-        var build = AppProcess.Run("content", ["build", Path.Combine(RepoRoot(), "samples", "content"), "--out", Path.Combine(root, "site"), "--version", "1", "--resurl", origin, "--packaged", package]);
-        Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
+        SampleSite.Build(root, Path.Combine(root, "site"), origin, "1", package: package, buildArgs: buildArgs);
         return (Serve(Path.Combine(root, "site"), port), origin, package);
     }
 }

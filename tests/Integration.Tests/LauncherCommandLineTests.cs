@@ -10,12 +10,18 @@ public sealed class LauncherCommandLineTests : IDisposable
     [Theory]
     [InlineData("'--bogus'", "--bogus")]
     [InlineData("--fps must be 0 or more.", "--fps", "-1")]
+    [InlineData("Cannot parse argument 'fast' for option '--fps' as a whole number.", "--fps", "fast")]
+    [InlineData("Cannot parse argument 'soon' for option '--timeout' as a number.", "--timeout", "soon")]
     [InlineData("Argument 'never-ever' not recognized. Must be one of: 'gaming-loop', 'loading-over'", "--exit-on", "never-ever")]
     [InlineData("--server-origin 'ftp://x' is not an http:// or https:// URL.", "--server-origin", "ftp://x")]
     [InlineData("--trust-cert '/nonexistent/cert.pem': no such file.", "--trust-cert", "/nonexistent/cert.pem")]
+    [InlineData("--trust-key '/nonexistent/release.key.pub': no such file.", "--trust-key", "/nonexistent/release.key.pub")]
+    [InlineData("--trust-key '/dev/null': holds no PEM \"PUBLIC KEY\" block.", "--trust-key", "/dev/null")]
     [InlineData("Must be one of: 'emulated', 'none'", "--host", "real")]
+    [InlineData("--max-bundle-bytes must be 1 or more.", "--max-bundle-bytes", "0")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "NaN")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "1e300")]
+    [InlineData("--idle-timeout must be more than 0 seconds", "--idle-timeout", "0")]
     [InlineData("--version option cannot be combined with other arguments.", "--version", "--headless")]
     public void Bad_arguments_exit_2_with_a_reason_and_the_usage(string reason, params string[] args)
     {
@@ -84,12 +90,15 @@ public sealed class LauncherCommandLineTests : IDisposable
     {
         // No content server answers at the origin, so the launch logs errors at GetServerConfig.
         var log = Path.Combine(_data, "run.log");
-        var r = AppProcess.Run("launcher", ["--headless", "--quiet", "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "3", "--log", log]);
+        var shot = Path.Combine(_data, "shot.png");
+        var r = AppProcess.Run("launcher", ["--quiet", "--screenshot", shot, "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "3", "--log", log], env: _noDisplay);
         // With --exit-on the failure ends the run at once.
         Assert.Equal(5, r.ExitCode);
         Assert.Contains("launch step: GetServerConfig", r.Stdout);
         Assert.StartsWith("launch failed at GetServerConfig: ", r.Stdout.TrimEnd().Split('\n')[^1]);
         Assert.DoesNotContain("[info]", r.Stdout);
+        Assert.DoesNotContain("No display", r.Stdout);
+        Assert.DoesNotContain("--screenshot", r.Stdout);
         Assert.Contains("[error] ", r.Stderr);
         var lines = File.ReadAllText(log);
         Assert.Contains("[info] ", lines);

@@ -10,9 +10,10 @@ public static class SampleSite
 {
     /// <summary>
     /// Builds version <paramref name="version"/> of the sample content, changed by <paramref name="change"/> (given the
-    /// source folder), into <paramref name="site"/>; with <paramref name="package"/> also the app's packaged files.
+    /// source folder), into <paramref name="site"/>; with <paramref name="package"/> also the app's packaged files;
+    /// <paramref name="buildArgs"/> are more options of content build.
     /// </summary>
-    public static void Build(string root, string site, string origin, string version, Action<string>? change = null, string? package = null)
+    public static void Build(string root, string site, string origin, string version, Action<string>? change = null, string? package = null, string[]? buildArgs = null)
     {
         var source = Path.Combine(root, "source-" + version);
         var from = Path.Combine(ContentSite.RepoRoot(), "samples", "content");
@@ -25,7 +26,7 @@ public static class SampleSite
 
         change?.Invoke(source);
         string[] packaged = package == null ? [] : ["--packaged", package];
-        var build = AppProcess.Run("content", ["build", source, "--out", site, "--version", version, "--resurl", origin, .. packaged]);
+        var build = AppProcess.Run("content", ["build", source, "--out", site, "--version", version, "--resurl", origin, .. packaged, .. buildArgs ?? []]);
         Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
     }
 

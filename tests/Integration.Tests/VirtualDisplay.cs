@@ -97,6 +97,27 @@ public sealed partial class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>Sets the display's resource database (RESOURCE_MANAGER), as a desktop does; apps read it when they connect.</summary>
+    public void SetResources(string resources)
+    {
+        var display = XOpenDisplay(Name);
+        if (display == 0)
+        {
+            throw new InvalidOperationException("cannot connect to " + Name);
+        }
+
+        try
+        {
+            var bytes = Encoding.ASCII.GetBytes(resources);
+            XChangeProperty(display, XDefaultRootWindow(display), XInternAtom(display, "RESOURCE_MANAGER", false), XInternAtom(display, "STRING", false), 8, 0, bytes, bytes.Length);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     public void Dispose()
     {
         try
@@ -134,6 +155,12 @@ public sealed partial class VirtualDisplay : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSendEvent(nint display, nint window, [MarshalAs(UnmanagedType.Bool)] bool propagate, nint mask, ref nint xevent);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, byte[] data, int count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XDefaultRootWindow(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(nint display);

@@ -116,6 +116,26 @@ public sealed class WindowInputTests : IDisposable
         }
     }
 
+    [XdotoolFact]
+    public void On_a_display_scaled_by_two_the_window_opens_twice_as_large_and_lays_out_at_that_size()
+    {
+        using var display = VirtualDisplay.Start("2600x1600x24");
+        display.SetResources("Xft.dpi:\t192\n");
+        using var app = display.StartApp("launcher", Args("--host", "none", "--package-dir", ContentSite.MinimalPackage(Path.Combine(_dir, "package")), "--frames", "30", "--screenshot", Shot), _output);
+        try
+        {
+            Assert.True(app.WaitForExit(Patience), "the launcher did not exit: " + Output());
+            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {Output()}");
+            Assert.Contains("Window scaled by 2 for the display", ReadLog());
+            var png = PngPixels.Read(Shot);
+            Assert.Equal((2560, 1440), (png.Width, png.Height));
+        }
+        finally
+        {
+            Stop(app);
+        }
+    }
+
     /// <summary>Where the demo's game screen puts a widget in a 1280x720 window, from the same layout code the app runs.</summary>
     private static ScreenRect RectOf(string path)
     {

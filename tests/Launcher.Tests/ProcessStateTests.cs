@@ -83,6 +83,14 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(Define), "VersionUpdateAnd", null),
         (typeof(LauncherSettings), "ServerOrigin", null),
         (typeof(LauncherSettings), "MaxBundleBytes", null),
+        (typeof(LauncherSettings), "TrustedReleaseKey", () => LauncherSettings.TrustedReleaseKey = System.Security.Cryptography.ECDsa.Create()),
+        (typeof(LauncherSettings), "VerifyInstalled", null),
+        (typeof(LauncherSettings), "OfflineStart", null),
+        (typeof(LaunchFailure), "OfflineOffered", null),
+        (typeof(AssetBundleDownLoad), "FreeSpace", null),
+        (typeof(DownloadMeter), "TotalKnown", null),
+        (typeof(DownloadQuestion), "OnAsk", null),
+        (typeof(LauncherSettings), "ConfirmDownloadOverMB", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>
@@ -98,6 +106,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "_ready", "news of earlier tests' workers; the world check drops it"),
         (typeof(HttpService), "_fragments", "a buffer pool, equal in every use"),
         (typeof(HostMessages), "Mailboxes", "weakly keyed by world; goes with the world"),
+        (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
     ];
 
     [Fact]

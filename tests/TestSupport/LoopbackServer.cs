@@ -37,6 +37,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Files under this folder are served when no route matches.</summary>
     public string? Folder { get; set; }
 
+    /// <summary>The rate at which files of <see cref="Folder"/> are sent, so that a client can be stopped half-way; 0 sends at once.</summary>
+    public long FolderBytesPerSecond { get; set; }
+
     public IReadOnlyList<SeenRequest> Requests => _requests.ToArray();
 
     /// <summary>Connections accepted and not yet closed.</summary>
@@ -164,12 +167,35 @@ public sealed class LoopbackServer : IAsyncDisposable
             {
                 var bytes = await File.ReadAllBytesAsync(file);
                 ctx.Response.ContentLength = bytes.Length;
-                await ctx.Response.Body.WriteAsync(bytes);
+                await Send(ctx, bytes, FolderBytesPerSecond);
                 return;
             }
         }
 
         ctx.Response.StatusCode = 404;
+    }
+
+    private static async Task Send(HttpContext ctx, byte[] bytes, long bytesPerSecond)
+    {
+        if (bytesPerSecond <= 0)
+        {
+            await ctx.Response.Body.WriteAsync(bytes);
+            return;
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var sent = 0; sent < bytes.Length && !ctx.RequestAborted.IsCancellationRequested;)
+        {
+            var size = Math.Min(16384, bytes.Length - sent);
+            await ctx.Response.Body.WriteAsync(bytes.AsMemory(sent, size), ctx.RequestAborted);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            sent += size;
+            var ahead = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero)
+            {
+                await Task.Delay(ahead, ctx.RequestAborted);
+            }
+        }
     }
 
     public async ValueTask DisposeAsync()

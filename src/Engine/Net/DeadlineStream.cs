@@ -58,7 +58,10 @@ internal sealed class DeadlineStream(Stream inner) : Stream
         var read = inner.ReadAsync(buffer, cancellationToken);
         if (read.IsCompletedSuccessfully)
         {
-            return read.Result == 0 && !buffer.IsEmpty && _late != null ? throw _late : read;
+            // Result consumes a value task backed by a pooled source (a socket read that finished after it was
+            // started): hand on the count, never the consumed task, whose second await may see the next read's state.
+            var count = read.Result;
+            return count == 0 && !buffer.IsEmpty && _late != null ? throw _late : new ValueTask<int>(count);
         }
 
         return _deadline == null && !CarriesRequests ? read : WatchedReadAsync(read, buffer.IsEmpty);

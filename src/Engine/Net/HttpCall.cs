@@ -116,7 +116,7 @@ public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposa
             }
 
             using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
-            Bytes = await HttpTransport.ReadAllAsync(answer, limit.Token);
+            Bytes = await HttpTransport.ReadAllAsync(answer, limit.Token) ?? throw new InvalidDataException(HttpErrors.TooLarge(Url, int.MaxValue));
             StatusCode = (int)answer.StatusCode;
             if (IsHttpError)
             {

@@ -45,6 +45,8 @@ internal static class HttpErrors
 
     public static string BodyTooLong(object url, long limit) => $"the body from {url} runs past {limit} bytes without an announced length";
 
+    public static string TooLarge(object url, long limit) => $"{url} is larger than {limit >> 20} MiB, the most this read takes";
+
     public static string NotAUrl(string url) => $"{url}: not a valid URL.";
 
     /// <summary>Why the request for <paramref name="url"/> was not sent to <paramref name="target"/>, the first URL or a redirect's.</summary>

@@ -1,7 +1,7 @@
 namespace Engine.Net;
 
 /// <summary>The time-outs and size limits of every HTTP reader of the engine, so that no reader keeps limits of its own.</summary>
-internal static class HttpLimits
+public static class HttpLimits
 {
     /// <summary>Opening a connection, TLS handshake included, for a streamed request or call that sets no other.</summary>
     public static readonly TimeSpan Connect = TimeSpan.FromSeconds(20);
@@ -24,13 +24,13 @@ internal static class HttpLimits
 
     /// <summary>
     /// From writing a request on its connection to having the response headers, for every reader; waiting for a free
-    /// connection or opening one does not count. Tests shorten it.
+    /// connection or opening one does not count. The app's --answer-timeout and tests shorten it.
     /// </summary>
     public static TimeSpan Answer { get; set; } = DefaultAnswer;
 
     /// <summary>
     /// The longest wait for the next byte of a body: for the URL loader and calls, and for a streamed request created
-    /// from then on that sets no other. Tests shorten it.
+    /// from then on that sets no other. The app's --idle-timeout and tests shorten it.
     /// </summary>
     public static TimeSpan BodyIdle { get; set; } = DefaultBodyIdle;
 

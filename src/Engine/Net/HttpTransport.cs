@@ -80,9 +80,14 @@ internal static class HttpTransport
         }
     }
 
-    /// <summary>The whole body of <paramref name="response"/>, each read within the body idle limit.</summary>
-    public static async Task<byte[]> ReadAllAsync(HttpResponseMessage response, CancellationToken cancel)
+    /// <summary>The whole body of <paramref name="response"/>, each read within the body idle limit; null when it would pass <paramref name="maxBytes"/>.</summary>
+    public static async Task<byte[]?> ReadAllAsync(HttpResponseMessage response, CancellationToken cancel, long maxBytes = int.MaxValue)
     {
+        if (response.Content.Headers.ContentLength > maxBytes)
+        {
+            return null;
+        }
+
         await using var body = await response.Content.ReadAsStreamAsync(cancel);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         using var all = new MemoryStream(response.Content.Headers.ContentLength is { } length and <= int.MaxValue ? (int)length : 0);
@@ -90,6 +95,11 @@ internal static class HttpTransport
         int read;
         while ((read = await ReadAsync(body, buffer, HttpLimits.BodyIdle, idle, cancel)) > 0)
         {
+            if (all.Length + read > maxBytes)
+            {
+                return null;
+            }
+
             all.Write(buffer, 0, read);
         }
 

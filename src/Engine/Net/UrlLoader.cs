@@ -11,7 +11,8 @@ public static class UrlLoader
     private const string FilePrefix = "file:///";
 
     /// <summary>Starts reading <paramref name="url"/>; the request completes in a later frame of the current world.</summary>
-    public static UrlRequest Load(string url)
+    /// <param name="maxBytes">a resource larger than this fails with a cause saying so, before it is read whole</param>
+    public static UrlRequest Load(string url, long maxBytes = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(url);
         var request = new UrlRequest(url);
@@ -22,7 +23,7 @@ public static class UrlLoader
             string? error;
             try
             {
-                (bytes, error) = await Read(url, request.Cancellation);
+                (bytes, error) = await Read(url, maxBytes, request.Cancellation);
             }
             catch (OperationCanceledException) when (request.Cancellation.IsCancellationRequested)
             {
@@ -38,7 +39,7 @@ public static class UrlLoader
         return request;
     }
 
-    private static async Task<(byte[]? Bytes, string? Error)> Read(string url, CancellationToken cancel)
+    private static async Task<(byte[]? Bytes, string? Error)> Read(string url, long maxBytes, CancellationToken cancel)
     {
         if (url.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase))
         {
@@ -49,12 +50,12 @@ public static class UrlLoader
                 path = "/" + path;
             }
 
-            return (await File.ReadAllBytesAsync(path, cancel), null);
+            return await ReadFile(url, path, maxBytes, cancel);
         }
 
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            return await ReadHttp(url, cancel);
+            return await ReadHttp(url, maxBytes, cancel);
         }
 
         if (url.Contains("://", StringComparison.Ordinal))
@@ -62,10 +63,15 @@ public static class UrlLoader
             return (null, $"{url}: only file:///, http:// and https:// URLs or plain paths are read.");
         }
 
-        return (await File.ReadAllBytesAsync(url, cancel), null);
+        return await ReadFile(url, url, maxBytes, cancel);
     }
 
-    private static async Task<(byte[]? Bytes, string? Error)> ReadHttp(string url, CancellationToken cancel)
+    private static async Task<(byte[]? Bytes, string? Error)> ReadFile(string url, string path, long maxBytes, CancellationToken cancel) =>
+        new FileInfo(path) is { Exists: true } file && file.Length > maxBytes
+            ? (null, HttpErrors.TooLarge(url, maxBytes))
+            : (await File.ReadAllBytesAsync(path, cancel), null);
+
+    private static async Task<(byte[]? Bytes, string? Error)> ReadHttp(string url, long maxBytes, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
@@ -84,7 +90,7 @@ public static class UrlLoader
                 return (null, HttpErrors.Status(url, (int)response.StatusCode, response.ReasonPhrase));
             }
 
-            return (await HttpTransport.ReadAllAsync(response, limit.Token), null);
+            return await HttpTransport.ReadAllAsync(response, limit.Token, maxBytes) is { } bytes ? (bytes, null) : (null, HttpErrors.TooLarge(url, maxBytes));
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancel.IsCancellationRequested)
         {

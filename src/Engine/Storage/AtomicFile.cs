@@ -58,7 +58,20 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+
+        // The rename itself reaches the disk only with its folder.
+        FolderSync.Flush(System.IO.Path.GetDirectoryName(full)!);
     }
+
+    /// <summary>Flushes a file's bytes to disk, so that what names them (a digest list, a key) is never written ahead of them.</summary>
+    public static void FlushToDisk(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Flushes a folder's entries (new, renamed and deleted files) to disk.</summary>
+    public static void FlushFolder(string folder) => FolderSync.Flush(folder);
 
     private static string TempName(string full) => full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
 

@@ -17,13 +17,17 @@ public sealed class AtomicFileWriter : IDisposable
     /// <summary>The temporary file, seekable and readable.</summary>
     public FileStream Stream { get; }
 
-    /// <summary>Closes the file and renames it over the target; without <paramref name="flushToDisk"/> it is not synced.</summary>
+    /// <summary>Closes the file and renames it over the target; with <paramref name="flushToDisk"/> the bytes and the rename are synced.</summary>
     public void Commit(bool flushToDisk = false)
     {
         Stream.Flush(flushToDisk);
         Stream.Dispose();
         File.Move(_temp, _path, overwrite: true);
         _committed = true;
+        if (flushToDisk)
+        {
+            FolderSync.Flush(System.IO.Path.GetDirectoryName(_path)!);
+        }
     }
 
     public void Dispose()

@@ -6,6 +6,11 @@ namespace Downloader;
 /// <summary>Reports a stage that cannot go on: one error line, then <see cref="ActionMain.OnLaunchFailed"/>.</summary>
 public static class LaunchFailure
 {
+    /// <summary>Whether the last failure reported may be answered by starting offline; read by the failure dialog.</summary>
+    public static bool OfflineOffered { get; private set; }
+
+    internal static void ResetForTests() => OfflineOffered = false;
+
     /// <param name="retryStep">the action step whose raise runs the failed stage again</param>
     /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>
     /// <param name="error">the exception behind it, whose details go into the same log line</param>
@@ -15,8 +20,10 @@ public static class LaunchFailure
     /// <param name="retryStep">the action step a retry raises, which may lie before the failed one; <see cref="eGameStep.None"/> when no retry can help in this process</param>
     /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>
     /// <param name="error">the exception behind it, whose details go into the same log line</param>
-    public static void Report(eGameStep failedStep, eGameStep retryStep, string message, Exception? error = null)
+    /// <param name="offlineOffered">whether the failure dialog may offer to start from the installed content (<see cref="OfflineStart"/>)</param>
+    public static void Report(eGameStep failedStep, eGameStep retryStep, string message, Exception? error = null, bool offlineOffered = false)
     {
+        OfflineOffered = offlineOffered;
         Log.Error(PlatformDefine.TAG_AND + "launch failed at " + failedStep + ": " + message + (error == null ? "" : "\n" + error));
         ActionMain.OnLaunchFailed?.Invoke(retryStep, message);
     }

@@ -10,6 +10,9 @@ namespace Downloader;
 /// </summary>
 public sealed class LaunchFailureDialog : Component
 {
+    /// <summary>The button beside Retry when the server could not be read and the installed content is complete.</summary>
+    public const string PlayOffline = "Play offline";
+
     private ModalDialog? _open;
 
     public ModalDialog? Open => _open is { IsOpen: true } ? _open : null;
@@ -31,6 +34,15 @@ public sealed class LaunchFailureDialog : Component
         _ => "启动失败，请重试。",
     };
 
+    private static void TakeOffline(eGameStep retryStep, string message)
+    {
+        // The install may have changed while the dialog was open; then only Retry is left.
+        if (!OfflineStart.Take(message))
+        {
+            LaunchFailure.Report(retryStep, message);
+        }
+    }
+
     private void OnLaunchFailed(eGameStep retryStep, string message)
     {
         // One dialog at a time: a newer failure replaces the older one.
@@ -42,6 +54,7 @@ public sealed class LaunchFailureDialog : Component
             retryStep == eGameStep.None
                 ? new DialogButton("退出游戏", () => SceneObject.World.RequestQuit())
                 : new DialogButton("重试", () => ActionMain.OnChangeGameStep?.Invoke(retryStep)),
+            LaunchFailure.OfflineOffered ? new DialogButton(PlayOffline, () => TakeOffline(retryStep, message)) : null,
             detail: message);
     }
 }

@@ -28,5 +28,8 @@ internal static class LauncherStatics
         DownloadMeter.Reset();
         Define.ResetForTests();
         LauncherSettings.ResetForTests();
+        LaunchFailure.ResetForTests();
+        DownloadQuestion.ResetForTests();
+        AssetBundleDownLoad.ResetForTests();
     }
 }

@@ -65,6 +65,7 @@ public static class LoadingScreen
         loading.StatusText = texts.StatusText;
         root.AddComponent<DownloadDetailLine>();
         root.AddComponent<LaunchFailureDialog>();
+        root.AddComponent<DownloadSizeDialog>();
         return loading;
     }
 

@@ -214,14 +214,7 @@ public class AppDomainMgr
     /// </summary>
     private static void FailBeforeEntry(string cause)
     {
-        try
-        {
-            DownloadJournal.Add(DllBundleName);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot mark the bundle {DllBundleName} for fetching again in {DownloadJournal.FilePath}: {ex.Message}");
-        }
+        DownloadJournal.Add(DllBundleName);
 
         LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.CompareMd5Config, cause);
     }

@@ -13,6 +13,12 @@ public class AssetBundleCopyLocal
     private readonly ReaderWriterLockSlim _writeLock = new(LockRecursionPolicy.NoRecursion);
     private readonly string strSaveCopyKey = "CopeFileSuccess";
 
+    // Name and size of every bundle file the copy wrote, for the digest comparison of later launches.
+    private readonly List<KeyValuePair<string, long>> _copiedSizes = new();
+
+    /// <summary>The packaged digest list, written into the data folder only once every bundle is copied.</summary>
+    private string? _copiedListText;
+
     /// <summary>Time per frame for logging copied files; the rest waits for the next frame.</summary>
     private static readonly TimeSpan ReportBudget = TimeSpan.FromMilliseconds(4);
 
@@ -21,7 +27,7 @@ public class AssetBundleCopyLocal
     {
         Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
         Directory.CreateDirectory(AppPaths.DataFolder + "/AssetBundles");
-        if (KeyValueStore.Shared.HasKey(strSaveCopyKey))
+        if (KeyValueStore.Shared.HasKey(strSaveCopyKey) || InstalledBefore())
         {
             TimerMgr.SetTimeout(() => ActionMain.OnChangeGameStep?.Invoke(eGameStep.GetServerConfig), 0.1f);
             return;
@@ -34,11 +40,65 @@ public class AssetBundleCopyLocal
     {
     }
 
+    /// <summary>
+    /// Whether an earlier run installed the data folder although the key is gone (a damaged or lost key-value store):
+    /// a readable local digest list says so, and copying the packaged files over it could put back older bundles.
+    /// </summary>
+    private bool InstalledBefore()
+    {
+        var list = AppPaths.DataFolder + "/MD5/MD5Diff.json";
+        string text;
+        try
+        {
+            text = File.Exists(list) ? File.ReadAllText(list) : "";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        if (text.Length == 0 || ResourceText.TryMap<MD5Diff>(text, out _) == null)
+        {
+            return false;
+        }
+
+        Log.Info($"First-run copy skipped: the data folder already holds the digest list {list}; the key {strSaveCopyKey} is set again.");
+        KeyValueStore.Shared.SetInt(strSaveCopyKey, 1);
+        return true;
+    }
+
+    /// <summary>The copied bundles' folder flushed to disk and their sizes recorded, before the key says the copy is done.</summary>
+    private void RecordCopied()
+    {
+        if (_copiedSizes.Count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.FlushFolder(AppPaths.DataFolder + "/AssetBundles");
+            InstalledSizes.Record(_copiedSizes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot flush the copied bundles to disk or record their sizes: {ex.Message}");
+        }
+    }
+
     private IEnumerator CopyFile()
     {
         yield return TimerMgr.Run(ReadWriteStreamServerConfig());
         yield return TimerMgr.Run(ReadWriteStreamMD5Config());
         yield return TimerMgr.Run(ReadWriteStreamAssetBundle());
+        RecordCopied();
+
+        // Last: a readable local list means an install whose bundles are all there (a relaunch skips the copy on
+        // it), so a copy killed half-way must leave none and run again whole.
+        if (_copiedListText is { } list)
+        {
+            TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, list, FileMode.Create));
+        }
 
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.GetServerConfig);
         KeyValueStore.Shared.SetInt(strSaveCopyKey, 1);
@@ -55,7 +115,7 @@ public class AssetBundleCopyLocal
             }
             else if (TryWrite(AppPaths.DataFolder + "/ServerConfig.json", path => WriteJsonFile(path, text, FileMode.Create)))
             {
-                Log.Info("ReadWrite Stream ServerConfig:" + text);
+                Log.Info("ReadWrite Stream ServerConfig:" + ResourceText.Loggable(text));
             }
         });
     }
@@ -91,10 +151,8 @@ public class AssetBundleCopyLocal
             _streamCopyFileArray.Add("AssetBundles.manifest");
 
             // The packaged text itself, not the record written again, so the local list is byte for byte the shipped one.
-            if (TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, text, FileMode.Create)))
-            {
-                Log.Info("ReadWrite Stream MD5Config:" + text);
-            }
+            _copiedListText = text;
+            Log.Info("ReadWrite Stream MD5Config:" + ResourceText.Loggable(text));
         });
     }
 
@@ -126,6 +184,7 @@ public class AssetBundleCopyLocal
                 {
                     // Bundles are binary: their whole content as text would flood the log and cost the frame.
                     Log.Info("ReadWrite Stream AssetBunle:" + PackagedCopy.Describe(outcome));
+                    _copiedSizes.Add(new(names[i], outcome.Size));
                 }
 
                 i++;

@@ -24,6 +24,12 @@ public class AssetBundleDownLoad
             }
         }
 
+        var sizes = AssetBundleMgr.Instance.Md5Config.DownLoadFileSizes;
+        if (sizes != null && !MayStart(sizes.Values.Sum()))
+        {
+            return;
+        }
+
         var folder = AppPaths.DataFolder + "/AssetBundles";
         Directory.CreateDirectory(folder);
 
@@ -47,6 +53,11 @@ public class AssetBundleDownLoad
         for (var i = 0; i < urls.Count; i++)
         {
             var record = new AssetBundlePath { strWebPath = urls[i], strLocalPath = paths[i] };
+            if (sizes != null && sizes.TryGetValue(System.IO.Path.GetFileName(paths[i]), out var size))
+            {
+                record.ExpectedBytes = size;
+            }
+
             Log.Info("Down load Bundle Path:" + record.strWebPath + ";      Save Path:" + record.strLocalPath);
             records.Add(record);
         }
@@ -57,7 +68,50 @@ public class AssetBundleDownLoad
 
         // After the start, which resets the meter; the first file cannot complete before the next frame.
         DownloadMeter.Bundles = names.Count;
+        if (sizes != null)
+        {
+            DownloadMeter.ExpectedBytes = sizes.Values.Sum();
+            DownloadMeter.TotalKnown = true;
+        }
     }
+
+    /// <summary>Free bytes on the disk that holds a folder; tests give a fake disk.</summary>
+    internal static Func<string, long> FreeSpace { get; set; } = DiskFreeSpace;
+
+    internal static void ResetForTests() => FreeSpace = DiskFreeSpace;
+
+    /// <summary>The update's total this process's player agreed to download; asked again for another total.</summary>
+    private long? _accepted;
+
+    /// <summary>
+    /// Checks, before anything is deleted, that the update fits on the data folder's disk with the reserve a download
+    /// keeps, and asks the player first when it is larger than <see cref="LauncherSettings.ConfirmDownloadOverMB"/>.
+    /// </summary>
+    private bool MayStart(long total)
+    {
+        var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
+        var free = FreeSpace(data);
+        var needed = total + DownLoadTask.MinFreeBytes;
+        if (free < needed)
+        {
+            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, $"the update needs {DownloadDetailLine.Megabytes(needed)} MB, {DownloadDetailLine.Megabytes(free)} MB are free on {data}");
+            return false;
+        }
+
+        if (LauncherSettings.ConfirmDownloadOverMB is { } limit && total > limit * (1L << 20) && _accepted != total && DownloadQuestion.OnAsk != null)
+        {
+            DownloadQuestion.OnAsk(total, () =>
+            {
+                _accepted = total;
+                ActionMain.OnChangeGameStep?.Invoke(eGameStep.DownLoadAssetBundle);
+            });
+            return false;
+        }
+
+        return true;
+    }
+
+    private static long DiskFreeSpace(string folder) => new DriveInfo(folder).AvailableFreeSpace;
 
     private void OnProgress(DownLoadTask task, List<string> names, float f)
     {
@@ -76,6 +130,17 @@ public class AssetBundleDownLoad
         }
 
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.LoadAssetBundle);
+        try
+        {
+            RecordInstalled(names);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without them on disk the list must not name them; the journal stays, so the next launch fetches them again.
+            Log.Error($"Cannot flush the downloaded bundles to disk: {ex.Message}");
+            return;
+        }
+
         var listPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
         try
         {
@@ -89,6 +154,27 @@ public class AssetBundleDownLoad
         }
 
         DownloadJournal.Clear();
+
+        // Only once the new list is on disk: until then an older list may still name the files about to go.
+        BundleCleanup.Run(server);
+    }
+
+    /// <summary>
+    /// Flushes every downloaded file and its folder to disk, so a power cut cannot leave a list naming bytes that never
+    /// reached it, and records their sizes for the comparisons of later launches.
+    /// </summary>
+    private static void RecordInstalled(List<string> names)
+    {
+        var folder = AppPaths.DataFolder + "/AssetBundles/";
+        var sizes = new List<KeyValuePair<string, long>>();
+        foreach (var file in names.SelectMany(n => new[] { n, n + ".manifest" }))
+        {
+            AtomicFile.FlushToDisk(folder + file);
+            sizes.Add(new(file, new FileInfo(folder + file).Length));
+        }
+
+        AtomicFile.FlushFolder(folder);
+        InstalledSizes.Record(sizes);
     }
 
     /// <summary>Null when every listed bundle's download digest (by local path) matches the server list; otherwise the first mismatch.</summary>

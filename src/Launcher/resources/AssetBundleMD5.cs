@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Runtime;
 
@@ -14,6 +15,9 @@ public class AssetBundleMD5
     /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
     private string? _remoteFailure;
 
+    /// <summary>Whether that failure is a list refused for its signature rather than one that could not be read.</summary>
+    private bool _signatureRefused;
+
     public MD5Diff? LocalMd5DiffConfig => _localMD5DiffConfig;
 
     public MD5Diff? ServerMD5DiffConfig
@@ -23,6 +27,21 @@ public class AssetBundleMD5
     }
 
     public List<string> DownLoadFileArray => _downLoadFileArray;
+
+    /// <summary>Bytes of every file the download list fetches, by file name, from the server's sizes file; null when it has none usable.</summary>
+    public IReadOnlyDictionary<string, long>? DownLoadFileSizes { get; internal set; }
+
+    /// <summary>The update's total in bytes when every file of the download list is sized.</summary>
+    public long? DownLoadTotalBytes => DownLoadFileSizes?.Values.Sum();
+
+    /// <summary>Takes the installed list as both lists, so nothing is fetched and the loader opens what is installed.</summary>
+    internal void UseInstalled(MD5Diff installed)
+    {
+        _localMD5DiffConfig = installed;
+        _serverMD5DiffConfig = installed;
+        _downLoadFileArray.Clear();
+        DownLoadFileSizes = null;
+    }
 
     /// <summary>Starts the stage from two empty lists; it raises the download or the loading from a later frame.</summary>
     public void Run()
@@ -39,17 +58,37 @@ public class AssetBundleMD5
             yield return TimerMgr.Run(ReadLocalMD5());
         }
 
+        if (LauncherSettings.VerifyInstalled)
+        {
+            yield return TimerMgr.Run(VerifyInstalled());
+        }
+
         Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
 
         yield return TimerMgr.Run(ReadRemoteMD5());
         if (_remoteFailure != null)
         {
-            // An empty remote list would load nothing and leave the launch waiting for ever; say so instead.
-            LaunchFailure.Report(eGameStep.CompareMd5Config, _remoteFailure);
+            // An empty remote list would load nothing and leave the launch waiting for ever; say so instead. A list
+            // whose signature fails was read: the server answers, but not for the release key, which playing offline hides.
+            if (_signatureRefused)
+            {
+                LaunchFailure.Report(eGameStep.CompareMd5Config, _remoteFailure);
+            }
+            else
+            {
+                OfflineStart.OnServerUnreadable(eGameStep.CompareMd5Config, _remoteFailure);
+            }
+
             yield break;
         }
 
         CaleDownLoadFile();
+        DownLoadFileSizes = null;
+        if (_downLoadFileArray.Count > 0)
+        {
+            yield return TimerMgr.Run(ReadRemoteSizes());
+        }
+
         ActionMain.OnChangeGameStep?.Invoke(_downLoadFileArray.Count > 0 ? eGameStep.DownLoadAssetBundle : eGameStep.LoadAssetBundle);
     }
 
@@ -75,41 +114,114 @@ public class AssetBundleMD5
 
             record.AssetsBundleMD5List ??= [];
             _localMD5DiffConfig = record;
-            Log.Info("LocalMD5Config:" + text);
+            Log.Info("LocalMD5Config:" + ResourceText.Loggable(text));
         });
     }
 
     private IEnumerator ReadRemoteMD5()
     {
         _remoteFailure = null;
-        if (AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig == null)
+        _signatureRefused = false;
+        var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig;
+        if (config == null)
         {
             _remoteFailure = "the server configuration has not been read, so the remote digest list has no address.";
-            return Enumerable.Empty<object>().GetEnumerator();
+            yield break;
         }
 
         var url = AssetBundleMgr.Instance.PathConfig.strRemoteMD5Path;
-        return ResourceText.Read("ReadRemoteMD5 + ", url, request =>
+        var version = config.version;
+        byte[]? bytes = null;
+        string? text = null;
+        var read = ResourceText.Read("ReadRemoteMD5 + ", url, request =>
         {
-            var text = request.Text;
-            if (string.IsNullOrEmpty(text))
+            if (string.IsNullOrEmpty(request.Text))
             {
                 Log.Error("Get remote md5 error.");
                 _remoteFailure = request.Error ?? $"{url}: the digest list is empty.";
                 return;
             }
 
-            var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
-            if (record == null)
+            // The text is decoded from these very bytes, so the signature covers exactly what is parsed.
+            (bytes, text) = (request.Bytes, request.Text);
+        });
+        while (read.MoveNext())
+        {
+            yield return read.Current;
+        }
+
+        if (text == null)
+        {
+            yield break;
+        }
+
+        if (LauncherSettings.TrustedReleaseKey is { } key)
+        {
+            var check = CheckSignature(url, version ?? "", bytes!, key);
+            while (check.MoveNext())
             {
-                _remoteFailure = $"{url}: {cause}";
+                yield return check.Current;
+            }
+
+            if (_remoteFailure != null)
+            {
+                yield break;
+            }
+        }
+
+        var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
+        if (record == null)
+        {
+            _remoteFailure = $"{url}: {cause}";
+            yield break;
+        }
+
+        record.AssetsBundleMD5List ??= [];
+        _serverMD5DiffConfig = record;
+        Log.Info("RemoteMD5Config:" + ResourceText.Loggable(text));
+        DropUnusableEntries(record, url);
+    }
+
+    /// <summary>Reads the signature beside the list and sets the failure unless it signs these bytes for this version.</summary>
+    private IEnumerator CheckSignature(string url, string version, byte[] list, System.Security.Cryptography.ECDsa key)
+    {
+        var signatureUrl = url + Engine.Bundles.ReleaseSignature.FileSuffix;
+        return ResourceText.Read("ReadRemoteMD5Signature + ", signatureUrl, request =>
+        {
+            var problem = request.Error != null
+                ? "is missing or cannot be read (" + request.Error + ")"
+                : Engine.Bundles.ReleaseSignature.Problem(key, version, list, request.Bytes);
+            if (problem != null)
+            {
+                _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
+                _signatureRefused = true;
+            }
+        });
+    }
+
+    private IEnumerator ReadRemoteSizes()
+    {
+        var url = AssetBundleMgr.Instance.PathConfig.strRemoteSizesPath;
+        return ResourceText.Read("ReadRemoteSizes + ", url, request =>
+        {
+            // Older versions have no sizes file; the update then goes on as before, its total known as it arrives.
+            var text = request.Text;
+            var why = request.Error ?? "it is empty";
+            MD5Sizes? sizes = null;
+            if (!string.IsNullOrEmpty(text))
+            {
+                sizes = ResourceText.TryMap<MD5Sizes>(text, out var cause);
+                why = cause ?? "";
+            }
+
+            DownLoadFileSizes = sizes?.For(_downLoadFileArray, out why);
+            if (DownLoadFileSizes == null)
+            {
+                Log.Info($"No usable sizes file at {url} ({why}); the update's total is learnt as it downloads.");
                 return;
             }
 
-            record.AssetsBundleMD5List ??= [];
-            _serverMD5DiffConfig = record;
-            Log.Info("RemoteMD5Config:" + text);
-            DropUnusableEntries(record, url);
+            Log.Info($"The update fetches {DownLoadFileSizes.Count} files, {DownLoadTotalBytes} bytes.");
         });
     }
 
@@ -154,14 +266,16 @@ public class AssetBundleMD5
         _downLoadFileArray.Clear();
 
         // Bundles of an unfinished replacement may be deleted or half written whatever the local list says.
-        _downLoadFileArray.AddRange(ChangedBundles(_localMD5DiffConfig!, _serverMD5DiffConfig!, DownloadJournal.Pending()));
+        var sizes = InstalledSizes.Read();
+        _downLoadFileArray.AddRange(ChangedBundles(_localMD5DiffConfig!, _serverMD5DiffConfig!, DownloadJournal.Pending(), key => NotAsInstalled(key, sizes)));
     }
 
     /// <summary>
     /// The keys of the server list, in its order, whose digest differs from the local one, that the local list lacks
-    /// or that <paramref name="pending"/> names ("*": every key), then "AssetBundles" when any; linear in the lists' length.
+    /// or that <paramref name="pending"/> names ("*": every key), or whose installed files <paramref name="notAsInstalled"/>
+    /// finds damaged (asked only of keys otherwise unchanged), then "AssetBundles" when any; linear in the lists' length.
     /// </summary>
-    public static List<string> ChangedBundles(MD5Diff local, MD5Diff server, IReadOnlySet<string> pending)
+    public static List<string> ChangedBundles(MD5Diff local, MD5Diff server, IReadOnlySet<string> pending, Func<string, bool>? notAsInstalled = null)
     {
         var changed = new List<string>();
         var localMap = ToMap(local);
@@ -174,7 +288,8 @@ public class AssetBundleMD5
                 continue;
             }
 
-            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal))
+            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
+                || notAsInstalled?.Invoke(entry.key) == true)
             {
                 changed.Add(entry.key);
             }
@@ -186,6 +301,82 @@ public class AssetBundleMD5
         }
 
         return changed;
+    }
+
+    /// <summary>
+    /// The repair of --verify-installed: every bundle of the local list is hashed against its digest there, off the
+    /// main thread; what differs is printed and marked for fetching, what matches has its sizes recorded.
+    /// </summary>
+    private IEnumerator VerifyInstalled()
+    {
+        var folder = AppPaths.DataFolder + "/AssetBundles/";
+        var entries = _localMD5DiffConfig!.AssetsBundleMD5List.Where(e => AssetsBundleMD5.IsPlainFileName(e?.key)).ToList();
+        var found = new List<(string key, string? Problem)>();
+        var check = Task.Run(() => found.AddRange(entries.Select(e => (e.key, InstalledProblem(folder, e)))));
+        while (!check.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (check.Exception is { } failed)
+        {
+            Log.Error($"verify-installed: the installed bundles could not be hashed: {failed.InnerException?.Message}");
+            yield break;
+        }
+
+        var differ = found.Where(f => f.Problem != null).ToList();
+        foreach (var (key, problem) in differ)
+        {
+            Log.Info($"verify-installed: bundle {key} {problem}; it is fetched again.");
+            DownloadJournal.Add(key);
+        }
+
+        try
+        {
+            var intact = found.Where(f => f.Problem == null).SelectMany(f => new[] { f.key, f.key + ".manifest" });
+            InstalledSizes.Record(intact.Select(name => new KeyValuePair<string, long>(name, new FileInfo(folder + name).Length)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"verify-installed: cannot record the sizes of the matching bundles in {InstalledSizes.FilePath}: {ex.Message}");
+        }
+
+        Log.Info($"verify-installed: {found.Count} bundles of {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path} hashed, {differ.Count} differ"
+            + (differ.Count == 0 ? "." : ": " + string.Join(", ", differ.Select(d => d.key)) + "."));
+    }
+
+    private static string? InstalledProblem(string folder, AssetsBundleMD5 entry)
+    {
+        if (!File.Exists(folder + entry.key + ".manifest"))
+        {
+            return "has no manifest " + folder + entry.key + ".manifest";
+        }
+
+        try
+        {
+            using var file = File.OpenRead(folder + entry.key);
+            var actual = Convert.ToHexStringLower(MD5.HashData(file));
+            return string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase) ? null : $"has the digest {actual}, the local list says {entry.value}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read: " + ex.Message;
+        }
+    }
+
+    /// <summary>
+    /// Whether a bundle that the local list holds as current is not on disk as it was installed (a file or its
+    /// manifest missing, or sized otherwise than recorded); it is then fetched again instead of failing every launch.
+    /// </summary>
+    private static bool NotAsInstalled(string key, IReadOnlyDictionary<string, long>? sizes)
+    {
+        var problem = InstalledSizes.Problem(key, sizes);
+        if (problem != null)
+        {
+            Log.Error($"Installed bundle {key} is fetched again: {problem}.");
+        }
+
+        return problem != null;
     }
 
     /// <summary>Key to value in list order; a repeated key keeps its first value.</summary>

@@ -5,4 +5,7 @@ public class AssetBundlePath
 {
     public string strWebPath = null!;
     public string strLocalPath = null!;
+
+    /// <summary>The file's size from the server's sizes file; a body announced or running longer fails. Null when unknown.</summary>
+    public long? ExpectedBytes;
 }

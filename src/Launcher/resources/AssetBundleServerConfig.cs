@@ -45,7 +45,7 @@ public class AssetBundleServerConfig
         if (_remoteFailure != null)
         {
             // Without resurl, version and updateList nothing after this stage can work; say so instead of waiting.
-            LaunchFailure.Report(eGameStep.GetServerConfig, _remoteFailure);
+            OfflineStart.OnServerUnreadable(eGameStep.GetServerConfig, _remoteFailure);
             yield break;
         }
 
@@ -82,7 +82,7 @@ public class AssetBundleServerConfig
                 return;
             }
 
-            Log.Info("LocalServerConfig:" + text);
+            Log.Info("LocalServerConfig:" + ResourceText.Loggable(text));
         });
     }
 
@@ -101,7 +101,7 @@ public class AssetBundleServerConfig
             }
 
             var record = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
-            _remoteFailure = record == null ? $"{url}: {cause}" : MissingMembers(url, record);
+            _remoteFailure = record == null ? $"{url}: {cause}" : MissingMembers(url, record) ?? ResUrlProblem(url, record.resurl!);
             if (_remoteFailure != null)
             {
                 return;
@@ -110,7 +110,7 @@ public class AssetBundleServerConfig
             _remoteServerConfig = record;
             // A second record, so the logic's changes to the path record never reach this stage's copy.
             AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(text);
-            Log.Info("RemoteServerConfig:" + text);
+            Log.Info("RemoteServerConfig:" + ResourceText.Loggable(text));
         });
     }
 
@@ -126,7 +126,7 @@ public class AssetBundleServerConfig
                 return;
             }
 
-            Log.Info("LocalChannelConfig:" + text);
+            Log.Info("LocalChannelConfig:" + ResourceText.Loggable(text));
             var id = ChannelId(text, out var cause);
             if (id == null)
             {
@@ -159,6 +159,12 @@ public class AssetBundleServerConfig
             return null;
         }
     }
+
+    // Anything but an absolute http(s) URL would have the "remote" digest list and bundles read from the local disk.
+    private static string? ResUrlProblem(string url, string resurl) =>
+        Uri.TryCreate(resurl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? null
+            : $"{url}: the \"resurl\" \"{resurl}\" is not an absolute http:// or https:// URL.";
 
     private static string? MissingMembers(string url, AssetBundleServer record)
     {

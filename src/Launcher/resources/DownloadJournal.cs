@@ -32,18 +32,26 @@ public static class DownloadJournal
 
     /// <summary>
     /// Adds one name to the pending ones, so the next digest comparison fetches that bundle again whatever the local
-    /// list says; used when an installed bundle turns out not to be what the list claims.
+    /// list says; used when an installed bundle turns out not to be what the list claims. A journal that cannot be
+    /// written is logged: the caller's own failure is already the news.
     /// </summary>
     public static void Add(string name)
     {
-        var pending = Pending();
-        if (!pending.Contains(Everything) && !pending.Contains(name))
+        try
         {
-            Write(pending.Append(name));
+            var pending = Pending();
+            if (!pending.Contains(Everything) && !pending.Contains(name))
+            {
+                Write(pending.Append(name));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot mark the bundle {name} for fetching again in {FilePath}: {ex.Message}");
         }
     }
 
-    /// <summary>The names of an unfinished replacement; empty when there is none; the single name "*" (every bundle) when the journal is unreadable.</summary>
+    /// <summary>The names of an unfinished replacement; empty when there is none; the single name "*" (every bundle) when the journal is unreadable or not a list.</summary>
     public static IReadOnlySet<string> Pending()
     {
         if (!File.Exists(FilePath))
@@ -53,9 +61,14 @@ public static class DownloadJournal
 
         try
         {
-            return (JsonText.Parse(File.ReadAllText(FilePath)) as JsonArray ?? [])
-                .Select(JsonText.AsText)
-                .ToHashSet(StringComparer.Ordinal);
+            if (JsonText.Parse(File.ReadAllText(FilePath)) is not JsonArray names)
+            {
+                // Text that is not a list of names says as little about the replacement's extent as a damaged file.
+                Log.Error($"Download journal {FilePath} is not a list of names.");
+                return new HashSet<string> { Everything };
+            }
+
+            return names.Select(JsonText.AsText).ToHashSet(StringComparer.Ordinal);
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException)
         {

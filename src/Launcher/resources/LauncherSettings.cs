@@ -9,12 +9,31 @@ public static class LauncherSettings
     /// <summary>The most bytes a downloaded bundle without an announced length may have; a longer one fails its download.</summary>
     public static long MaxBundleBytes = DefaultMaxBundleBytes;
 
+    /// <summary>
+    /// The public key whose private key must have signed the server's digest list; null checks no signature. A list
+    /// refused here is never used, so nothing is deleted or downloaded on its word.
+    /// </summary>
+    public static System.Security.Cryptography.ECDsa? TrustedReleaseKey;
+    /// <summary>Repair: before the digest comparison every installed bundle is hashed against the local list, and what differs is fetched.</summary>
+    public static bool VerifyInstalled;
+
+    /// <summary>When the content server cannot be read and the install is complete, start from it without asking.</summary>
+    public static bool OfflineStart;
+
+    /// <summary>An update larger than this many megabytes (of 1024 x 1024 bytes) is downloaded only after the player agrees; null never asks.</summary>
+    public static long? ConfirmDownloadOverMB;
+
     private const string DefaultServerOrigin = "https://localhost:8443";
-    private const long DefaultMaxBundleBytes = 4L << 30;
+    /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
+    public const long DefaultMaxBundleBytes = 4L << 30;
 
     internal static void ResetForTests()
     {
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
+        TrustedReleaseKey = null;
+        VerifyInstalled = false;
+        OfflineStart = false;
+        ConfirmDownloadOverMB = null;
     }
 }

@@ -105,7 +105,8 @@ internal sealed class PackagedCopy
                     read = input.Read(buffer);
                 }
 
-                output.Flush();
+                // On disk before the copy's key can say it is done.
+                output.Flush(flushToDisk: true);
                 return new Outcome(head, size, null, Empty: false);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

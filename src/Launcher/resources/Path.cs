@@ -24,5 +24,8 @@ public class Path
 
     public string strRemoteServerPath => strServerConfigPath + "/ServerConfig.json";
 
+    /// <summary>The sizes file beside the remote digest list.</summary>
+    public string strRemoteSizesPath => RemoteAssetBundleConfig!.resurl + "/" + RemoteAssetBundleConfig.version + "/MD5/MD5Sizes.json";
+
     public string strRemoteMD5Path => RemoteAssetBundleConfig!.resurl + "/" + RemoteAssetBundleConfig.version + "/MD5/MD5Diff.json";
 }

@@ -8,11 +8,21 @@ namespace Downloader;
 /// <summary>The read-and-map steps every resource stage shares: one logged URL read, and mapping its text to a record.</summary>
 internal static class ResourceText
 {
+    /// <summary>The most bytes a configuration, digest list or journal may have; a larger one fails its read with a cause.</summary>
+    public const long MaxBytes = 64L << 20;
+
+    /// <summary>The most characters of such a text that go into the log.</summary>
+    public const int MaxLoggedChars = 64 << 10;
+
+    /// <summary>The text as logged: cut to <see cref="MaxLoggedChars"/> with its size when longer.</summary>
+    public static string Loggable(string text) =>
+        text.Length <= MaxLoggedChars ? text : text[..MaxLoggedChars] + $"... ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes)";
+
     /// <summary>Logs <paramref name="label"/> and the URL, reads it, hands the finished request over, then releases it.</summary>
     public static IEnumerator Read(string label, string url, Action<UrlRequest> handle)
     {
         Log.Info(label + url);
-        var request = UrlLoader.Load(url);
+        var request = UrlLoader.Load(url, MaxBytes);
         yield return request;
         try
         {

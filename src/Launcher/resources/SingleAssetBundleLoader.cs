@@ -39,6 +39,12 @@ public class SingleAssetBundleLoader
         yield return request.IsDone ? null : request;
 
         _assetBundle = request.Bundle;
+        if (_assetBundle == null)
+        {
+            // Whatever the local list says, the next launch fetches it instead of failing the same way.
+            DownloadJournal.Add(strABName);
+        }
+
         _abState = eAssetBundleState.Complete;
         ActionResource.OnAssetBundleComplete?.Invoke(strABName);
     }

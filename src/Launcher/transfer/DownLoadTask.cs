@@ -112,7 +112,7 @@ public class DownLoadTask
             StreamFragmentSize = 65536,
             DisableCache = true,
             ComputeMd5 = true,
-            MaxBodyBytes = LauncherSettings.MaxBundleBytes,
+            MaxBodyBytes = paths.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
         };
         _httpRequest.Send();
     }
@@ -134,7 +134,23 @@ public class DownLoadTask
         MinFreeBytes = DefaultMinFreeBytes;
     }
 
-    private void OnRequest(HttpStreamRequest request, HttpStreamResponse? response)
+    private void OnRequest(HttpStreamRequest request, HttpStreamResponse? response) => Guarded(request, () => Deliver(request, response));
+
+    // Whatever goes wrong in a callback ends the walk with a cause; thrown to the delivery loop, it would only be
+    // logged while the stage waited for good.
+    private void Guarded(HttpStreamRequest request, Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception ex) when (!_ended)
+        {
+            Fail("Error", $"downloading {request.Url} failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void Deliver(HttpStreamRequest request, HttpStreamResponse? response)
     {
         if (_ended || !ReferenceEquals(request, _httpRequest))
         {
@@ -147,6 +163,12 @@ public class DownLoadTask
             {
                 // An error page is not the file: keep nothing of it and end the walk.
                 Fail("Error", $"{request.Url} answered {response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                return;
+            }
+
+            if (_currentABPath.ExpectedBytes is { } expected && response.ContentLength > expected)
+            {
+                Fail("Error", $"{request.Url} announced {response.ContentLength} bytes, but the sizes file gives {expected}");
                 return;
             }
 
@@ -245,7 +267,9 @@ public class DownLoadTask
         }
     }
 
-    private void OnUploadProgress(HttpStreamRequest request, long uploaded, long uploadLeng)
+    private void OnUploadProgress(HttpStreamRequest request, long uploaded, long uploadLeng) => Guarded(request, () => Progress(request, uploaded, uploadLeng));
+
+    private void Progress(HttpStreamRequest request, long uploaded, long uploadLeng)
     {
         if (_ended || !ReferenceEquals(request, _httpRequest))
         {
@@ -259,8 +283,9 @@ public class DownLoadTask
             p = share + ((float)uploaded / (float)uploadLeng) / _nTaskCount;
         }
 
-        // A total that is unknown, zero or exceeded must not look like the end of the whole list.
-        if (p >= 1.0f)
+        // A total that is unknown, zero or exceeded must not look like the end of the whole list, and in float a
+        // file's last bytes can round past the share of the next file: the file's own report comes next.
+        if (p >= (float)(_nCurrentTaskIndex + 1) / _nTaskCount)
         {
             return;
         }
@@ -281,7 +306,7 @@ public class DownLoadTask
 
     private void CountAnnouncedLength(HttpStreamResponse response)
     {
-        if (!_lengthCounted)
+        if (!_lengthCounted && !DownloadMeter.TotalKnown)
         {
             _lengthCounted = true;
             DownloadMeter.ExpectedBytes += Math.Max(0, response.ContentLength);

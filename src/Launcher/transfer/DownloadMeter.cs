@@ -15,6 +15,9 @@ public static class DownloadMeter
     /// <summary>Bytes the walk is expected to fetch as far as known (lengths announced so far); 0 when unknown.</summary>
     public static long ExpectedBytes;
 
+    /// <summary>True when <see cref="ExpectedBytes"/> is the whole walk's total from the sizes file, not the lengths announced so far.</summary>
+    public static bool TotalKnown;
+
     /// <summary>Recent transfer rate in bytes per second.</summary>
     public static double BytesPerSecond;
 
@@ -31,6 +34,7 @@ public static class DownloadMeter
         Active = false;
         ReceivedBytes = 0;
         ExpectedBytes = 0;
+        TotalKnown = false;
         BytesPerSecond = 0;
         FilesTotal = 0;
         FilesDone = 0;

@@ -3,6 +3,7 @@ using Downloader;
 using Engine.Json;
 using Engine.Scene;
 using Launcher.Tests.Transfer;
+using TestSupport;
 
 namespace Launcher.Tests.Resources;
 
@@ -75,7 +76,196 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Assert.Equal([eGameStep.LoadAssetBundle], steps);
         Assert.Equal(JsonMapper.ToJson(serverList), File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
         Assert.Empty(DownloadJournal.Pending());
+        Assert.Equal(_served.ToDictionary(f => f.Key, f => (long)f.Value.Length), InstalledSizes.Read());
     }
+
+    [Fact]
+    public void After_an_update_that_removed_a_bundle_only_the_unlisted_files_of_the_bundle_folder_go()
+    {
+        Arrange(ServerList());
+        var stale = new Dictionary<string, int> { ["gone"] = 700, ["gone.manifest"] = 20, ["a.part"] = 300, ["b.part"] = 5 };
+        foreach (var (name, size) in stale)
+        {
+            WriteFile(_bundles + name, new byte[size]);
+        }
+
+        WriteFile(DataDir + "/gone", new byte[9]);
+        Directory.CreateDirectory(_bundles + "sub");
+        WriteFile(_bundles + "sub/gone", new byte[9]);
+        var steps = RecordSteps();
+
+        RunUntilSettled(steps);
+
+        Assert.Equal([eGameStep.LoadAssetBundle], steps);
+        Assert.Equal(_served.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(_bundles).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(DataDir + "/gone"));
+        Assert.True(File.Exists(_bundles + "sub/gone"));
+        var line = Assert.Single(LogSink.Infos, l => l.StartsWith("Cleanup:", StringComparison.Ordinal));
+        Assert.Contains($"deleted {stale.Count} files", line);
+        Assert.Contains($"{stale.Values.Sum()} bytes freed", line);
+    }
+
+    [Fact]
+    public void Cleanup_refuses_a_bundle_folder_that_links_out_of_the_data_folder()
+    {
+        var outside = System.IO.Path.Combine(Root, "elsewhere");
+        WriteFile(outside + "/precious", new byte[4]);
+        Directory.CreateSymbolicLink(DataDir + "/AssetBundles", outside);
+
+        Assert.Equal((0, 0L), BundleCleanup.Run(ServerList()));
+
+        Assert.True(File.Exists(outside + "/precious"));
+        Assert.Contains(LogSink.Errors, l => l.StartsWith("Cleanup skipped:", StringComparison.Ordinal));
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>The sizes the digest stage would have read from the server's sizes file; <paramref name="sizeOfA"/> overrides bundle a's.</summary>
+    private long Sized(long? sizeOfA = null)
+    {
+        var sizes = _served.ToDictionary(p => p.Key, p => p.Key == "a" && sizeOfA is { } size ? size : p.Value.Length);
+        AssetBundleMgr.Instance.Md5Config.DownLoadFileSizes = sizes;
+        return sizes.Values.Sum();
+    }
+
+    private void WriteOldFiles()
+    {
+        foreach (var name in _served.Keys)
+        {
+            WriteFile(_bundles + name, System.Text.Encoding.UTF8.GetBytes("old " + name));
+        }
+    }
+
+    private void AssertNothingTouched()
+    {
+        Assert.All(_served.Keys, name => Assert.Equal("old " + name, File.ReadAllText(_bundles + name)));
+        Assert.Empty(Server.Requests);
+        Assert.False(File.Exists(DownloadJournal.FilePath));
+        Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+    }
+
+    [TmpfsTheory]
+    [InlineData(16, 0, true)]
+    [InlineData(80, 20, true)]
+    [InlineData(80, 0, false)]
+    public void An_update_that_does_not_fit_with_the_reserve_on_a_real_small_disk_is_refused_before_anything_is_deleted(int diskMiB, int listedMiBOfA, bool refused)
+    {
+        using var disk = Tmpfs.Mount(DataDir, diskMiB);
+        Arrange(ServerList());
+        WriteOldFiles();
+        Sized(listedMiBOfA > 0 ? (long)listedMiBOfA << 20 : null);
+        var steps = RecordSteps();
+
+        if (!refused)
+        {
+            RunUntilSettled(steps);
+            Assert.Empty(_launchFailures);
+            Assert.Equal([eGameStep.LoadAssetBundle], steps);
+            return;
+        }
+
+        AssetBundleMgr.Instance.DownLoad.Run();
+        Frames(3);
+
+        var failure = Assert.Single(_launchFailures);
+        Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
+        Assert.Matches(@"^the update needs [0-9]+\.[0-9] MB, [0-9]+\.[0-9] MB are free on " + System.Text.RegularExpressions.Regex.Escape(DataDir) + "$", failure.Message);
+        Assert.Empty(steps);
+        AssertNothingTouched();
+    }
+
+    [Fact]
+    public void A_refusal_for_disk_space_offers_retry_which_checks_again_and_downloads_once_there_is_room()
+    {
+        new SceneObject("Main").AddComponent<Main>();
+        var dialog = new SceneObject("Failure").AddComponent<LaunchFailureDialog>();
+        Frames();
+        Arrange(ServerList());
+        WriteOldFiles();
+        var total = Sized();
+        AssetBundleDownLoad.FreeSpace = _ => DownLoadTask.MinFreeBytes + total - 1;
+        var steps = RecordSteps();
+
+        ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
+        Frames(3);
+        Assert.Contains("MB are free on", Assert.Single(_launchFailures).Message);
+        AssertNothingTouched();
+
+        AssetBundleDownLoad.FreeSpace = _ => DownLoadTask.MinFreeBytes + total;
+        dialog.Open!.Confirm!.Click();
+        Frames();
+        Assert.True(DownloadMeter.TotalKnown);
+        Assert.Equal(total, DownloadMeter.ExpectedBytes);
+        IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
+        Assert.Single(_launchFailures);
+        Assert.Equal(_served["a"], File.ReadAllBytes(_bundles + "a"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_longer_than_its_listed_size_fails_the_download(bool announced)
+    {
+        Arrange(ServerList());
+        Sized(sizeOfA: 1000);
+        Server.Handler("/res/12/AssetBundles/a", async ctx =>
+        {
+            ctx.Response.StatusCode = 200;
+            if (announced)
+            {
+                ctx.Response.ContentLength = _served["a"].Length;
+            }
+
+            await ctx.Response.Body.WriteAsync(_served["a"]);
+        });
+        var steps = RecordSteps();
+
+        RunUntilSettled(steps);
+
+        var failure = Assert.Single(_launchFailures);
+        Assert.Contains(Res + "/12/AssetBundles/a", failure.Message);
+        Assert.Empty(steps);
+        Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+    }
+
+    [Fact]
+    public void An_update_over_the_configured_size_asks_first_and_not_now_leaves_a_retry_that_asks_again()
+    {
+        new SceneObject("Main").AddComponent<Main>();
+        var failures = new SceneObject("Failure").AddComponent<LaunchFailureDialog>();
+        var question = new SceneObject("Question").AddComponent<DownloadSizeDialog>();
+        Frames();
+        Arrange(ServerList());
+        WriteOldFiles();
+        var total = Sized();
+        LauncherSettings.ConfirmDownloadOverMB = 0;
+        var steps = RecordSteps();
+
+        ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
+        Frames(3);
+        Assert.Equal(DownloadSizeDialog.Question(total), question.Open!.Message!.Content);
+        Assert.Empty(_launchFailures);
+        AssertNothingTouched();
+
+        question.Open.Cancel!.Click();
+        Assert.Contains("put off", Assert.Single(_launchFailures).Message);
+        failures.Open!.Confirm!.Click();
+        Frames(3);
+        AssertNothingTouched();
+
+        question.Open!.Confirm!.Click();
+        IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
+        Assert.Equal(_served["a"], File.ReadAllBytes(_bundles + "a"));
+    }
+
+    [Theory]
+    [InlineData(125_829_120L, "Update of 120 MB. Download now?")]
+    [InlineData(1000L, "Update of 1 MB. Download now?")]
+    public void The_size_question_gives_whole_megabytes(long bytes, string text) => Assert.Equal(text, DownloadSizeDialog.Question(bytes));
 
     [Fact]
     public void Old_files_go_before_the_first_request_and_a_failure_leaves_the_list_byte_for_byte_then_a_retry_succeeds()

@@ -150,6 +150,7 @@ public sealed class AssetBundleLoaderTests : BundleTest
         Assert.Null(gone.LoadAssetBundleObj<TextAsset>("t"));
         Assert.Equal("x", AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName("a")!.LoadAssetBundleObj<TextAsset>("t")!.Text);
         Assert.Contains(LogSink.Errors, e => e.Contains("/AssetBundles/gone") && e.Contains("does not exist"));
+        Assert.Equal(["gone"], DownloadJournal.Pending());
         Assert.Equal(eGameStep.AppDomainInital, main.CurrentStep);
     }
 
@@ -167,6 +168,7 @@ public sealed class AssetBundleLoaderTests : BundleTest
 
         Assert.Null(AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName("junk")!.AssetBundleValue);
         Assert.Single(LogSink.Errors, e => e.Contains("/AssetBundles/junk") && e.Contains("not a bundle"));
+        Assert.Equal(["junk"], DownloadJournal.Pending());
     }
 
     [Fact]

@@ -6,12 +6,35 @@ public sealed class Md5CompareTests : ResourceTest
 {
     private const string RemotePath = DigestListPath;
 
-    private AssetBundleMD5 Compare(string? local, string remote)
+    /// <summary>Compares after an install of <paramref name="local"/>: its list, and each bundle's file and manifest on disk.</summary>
+    /// <param name="damage">done to the install before the comparison: "rm FILE" deletes it, "cut FILE" makes it a byte shorter, "flip FILE" changes its last byte</param>
+    private AssetBundleMD5 Compare(string? local, string remote, string damage = "")
     {
         UseRemoteConfig();
         if (local != null)
         {
             WriteFile(DataDir, "MD5/MD5Diff.json", Digest(local));
+            foreach (var key in local.Split(',').Select(pair => pair[..pair.LastIndexOf('=')]))
+            {
+                WriteFile(DataDir, "AssetBundles/" + key, "bundle " + key);
+                WriteFile(DataDir, "AssetBundles/" + key + ".manifest", "manifest " + key);
+            }
+        }
+
+        var damaged = DataDir + "/AssetBundles/" + damage[(damage.IndexOf(' ') + 1)..];
+        if (damage.StartsWith("rm ", StringComparison.Ordinal))
+        {
+            File.Delete(damaged);
+        }
+        else if (damage.StartsWith("cut ", StringComparison.Ordinal))
+        {
+            File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..^1]);
+        }
+        else if (damage.StartsWith("flip ", StringComparison.Ordinal))
+        {
+            var bytes = File.ReadAllBytes(damaged);
+            bytes[^1] ^= 0x20;
+            File.WriteAllBytes(damaged, bytes);
         }
 
         Server.Text(RemotePath, remote);
@@ -41,15 +64,42 @@ public sealed class Md5CompareTests : ResourceTest
         Assert.Equal(local ?? "", string.Join(",", stage.LocalMd5DiffConfig!.AssetsBundleMD5List.Select(e => e.key + "=" + e.value)));
     }
 
+    private const string SizesOfAB = "{\"AssetsBundleSizeList\":[{\"key\":\"a\",\"size\":100,\"manifestSize\":7},{\"key\":\"b\",\"size\":50,\"manifestSize\":5}],\"manifestBundle\":{\"key\":\"AssetBundles\",\"size\":30,\"manifestSize\":3}}";
+
+    [Theory]
+    [InlineData(SizesOfAB, "a=100,a.manifest=7,AssetBundles=30,AssetBundles.manifest=3")]
+    [InlineData(null, "")]
+    [InlineData("not json", "")]
+    [InlineData("{\"AssetsBundleSizeList\":[{\"key\":\"b\",\"size\":1,\"manifestSize\":1}]}", "")]
+    public void The_sizes_file_beside_the_list_sizes_every_file_to_fetch_or_nothing(string? sizes, string expected)
+    {
+        const string SizesPath = "/res/v1/MD5/MD5Sizes.json";
+        if (sizes != null)
+        {
+            Server.Text(SizesPath, sizes);
+        }
+        else
+        {
+            Server.Status(SizesPath, 404);
+        }
+
+        var stage = Compare("b=2", Digest("a=1,b=2"));
+
+        Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
+        Assert.Equal(expected, stage.DownLoadFileSizes == null ? "" : string.Join(",", stage.DownLoadFileSizes.Select(p => p.Key + "=" + p.Value)));
+        Assert.Equal(expected == "" ? null : 140, stage.DownLoadTotalBytes);
+        Assert.Empty(LogSink.Errors);
+    }
+
     [Fact]
     public void Remote_keys_that_are_not_plain_names_name_the_manifest_bundle_or_repeat_are_dropped_with_an_error_each()
     {
-        var stage = Compare("c=3", Digest("a/b=1,..=2,c=3,AssetBundles=4,c=5,x\\y=6,../../../evil=7,.=8,=9,d=1"));
+        var stage = Compare("c=3", Digest("a/b=1,..=2,c=3,AssetBundles=4,c=5,x\\y=6,../../../evil=7,.=8,=9,d=1,n\0ul=10,tab\tbed=11,c.manifest=12"));
 
         Assert.Equal("c,d", Keys(stage.ServerMD5DiffConfig));
         Assert.Equal("3", stage.ServerMD5DiffConfig!.AssetsBundleMD5List[0].value);
         Assert.Equal("d,AssetBundles", string.Join(",", stage.DownLoadFileArray));
-        Assert.Equal(8, LogSink.Errors.Count(l => l.Contains(Server.Url(RemotePath), StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)));
+        Assert.Equal(11, LogSink.Errors.Count(l => l.Contains(Server.Url(RemotePath), StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)));
         Assert.Contains(LogSink.Errors, l => l.Contains("\"../../../evil\"", StringComparison.Ordinal));
 
         // Every name the download will write lies directly in the data folder's bundle folder.
@@ -82,6 +132,8 @@ public sealed class Md5CompareTests : ResourceTest
     [InlineData("[\"b\"]", "b,AssetBundles")]
     [InlineData("[\"*\"]", "a,b,c,AssetBundles")]
     [InlineData("not a journal", "a,b,c,AssetBundles")]
+    [InlineData("{\"names\":[\"b\"]}", "a,b,c,AssetBundles")]
+    [InlineData("\"b\"", "a,b,c,AssetBundles")]
     [InlineData("[]", "")]
     public void Bundles_of_an_unfinished_replacement_count_as_changed_even_with_equal_digests(string journal, string expected)
     {
@@ -90,5 +142,52 @@ public sealed class Md5CompareTests : ResourceTest
         var stage = Compare("a=1,b=2,c=3", Digest("a=1,b=2,c=3"));
 
         Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+    }
+
+    [Theory]
+    [InlineData("", null, "")]
+    [InlineData("rm b", null, "b,AssetBundles")]
+    [InlineData("rm b.manifest", null, "b,AssetBundles")]
+    [InlineData("cut b", null, "")]
+    [InlineData("cut b", "a=8,a.manifest=10,b=8,b.manifest=10", "b,AssetBundles")]
+    [InlineData("cut b.manifest", "a=8,b=8,b.manifest=10", "b,AssetBundles")]
+    [InlineData("", "a=8,a.manifest=10,b=8,b.manifest=10", "")]
+    [InlineData("", "a=9", "a,AssetBundles")]
+    [InlineData("", "not a record", "")]
+    public void A_listed_bundle_whose_files_are_missing_or_not_the_recorded_size_is_fetched_again(string damage, string? sizes, string expected)
+    {
+        if (sizes != null)
+        {
+            WriteFile(DataDir, "MD5/sizes.json", sizes == "not a record" ? sizes : "{" + string.Join(",", sizes.Split(',').Select(p => "\"" + p.Replace("=", "\":"))) + "}");
+        }
+
+        var stage = Compare("a=1,b=2", Digest("a=1,b=2"), damage);
+
+        Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+        Assert.Equal(expected == "" ? 0 : 1, LogSink.Errors.Count(l => l.StartsWith("Installed bundle ", StringComparison.Ordinal) && l.Contains(" is fetched again: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(false, "flip b", "")]
+    [InlineData(true, "flip b", "b,AssetBundles")]
+    [InlineData(true, "rm b.manifest", "b,AssetBundles")]
+    [InlineData(true, "", "")]
+    public void Verify_installed_hashes_every_installed_bundle_and_fetches_what_differs(bool verify, string damage, string expected)
+    {
+        LauncherSettings.VerifyInstalled = verify;
+        var a = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle a"u8));
+        var b = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle b"u8));
+        var list = $"a={a},b={b}";
+
+        var stage = Compare(list, Digest(list), damage);
+
+        Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
+        var differ = expected == "" ? "0 differ." : "1 differ: b.";
+        Assert.Equal(verify ? 1 : 0, LogSink.Infos.Count(l => l == $"verify-installed: 2 bundles of {DataDir}/MD5/MD5Diff.json hashed, {differ}"));
+        Assert.Equal(expected == "" ? 0 : 1, LogSink.Infos.Count(l => l.StartsWith("verify-installed: bundle b ", StringComparison.Ordinal) && l.EndsWith("; it is fetched again.", StringComparison.Ordinal)));
+        if (verify)
+        {
+            Assert.Equal(expected == "" ? ["a", "a.manifest", "b", "b.manifest"] : ["a", "a.manifest"], InstalledSizes.Read()!.Keys.Order());
+        }
     }
 }

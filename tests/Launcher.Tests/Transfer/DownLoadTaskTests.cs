@@ -33,6 +33,8 @@ public sealed class DownLoadTaskTests : TransferTest
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(10)]
     public void Progress_runs_through_each_files_share_then_reports_one_exactly_once(int count)
     {
         var bodies = Enumerable.Range(0, count).Select(i => Body(150_000 + i * 1000, i + 3)).ToArray();
@@ -174,6 +176,20 @@ public sealed class DownLoadTaskTests : TransferTest
         Assert.Equal(["Error"], _failures);
         Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
         Assert.Contains(entries[0].strLocalPath, _task.FailureDetail);
+    }
+
+    [Fact]
+    public void A_callback_that_throws_fails_the_walk_with_its_cause_instead_of_leaving_it_waiting()
+    {
+        Server.Bytes("/f0", Body(150_000, 3));
+        Server.Bytes("/f1", Body(1000, 4));
+        _task = DownLoadManager.Instance.GetDownLoadTask()!;
+        _task.DownLoadFilesAndWriteToLocal(Entries(2), _ => throw new InvalidOperationException("from the stage"), _failures.Add);
+        IoFramesUntil(() => _failures.Count > 0);
+
+        Assert.Equal(["Error"], _failures);
+        Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
+        Assert.Contains("InvalidOperationException: from the stage", _task.FailureDetail);
     }
 
     [Theory]

@@ -1,0 +1,9 @@
+namespace Downloader;
+
+/// <summary>One sizes-file entry: a bundle's name and the bytes of its file and of its ".manifest" file.</summary>
+public class BundleSize
+{
+    public string key = "";
+    public long size;
+    public long manifestSize;
+}

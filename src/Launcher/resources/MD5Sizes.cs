@@ -1,0 +1,40 @@
+namespace Downloader;
+
+/// <summary>The sizes file beside a version's digest list (MD5/MD5Sizes.json): the bytes of every file an update may fetch.</summary>
+public class MD5Sizes
+{
+    public List<BundleSize> AssetsBundleSizeList = new();
+    public BundleSize? manifestBundle;
+
+    /// <summary>
+    /// File name to bytes for every name of <paramref name="names"/> and its ".manifest"; null with
+    /// <paramref name="why"/> when a name is not sized, so a partial file never gives a wrong total.
+    /// </summary>
+    public Dictionary<string, long>? For(IReadOnlyList<string> names, out string why)
+    {
+        why = "";
+        var byKey = new Dictionary<string, BundleSize>(StringComparer.Ordinal);
+        foreach (var entry in (AssetsBundleSizeList ?? []).Append(manifestBundle))
+        {
+            if (entry?.key != null)
+            {
+                byKey.TryAdd(entry.key, entry);
+            }
+        }
+
+        var files = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            if (!byKey.TryGetValue(name, out var entry) || entry.size < 0 || entry.manifestSize < 0)
+            {
+                why = $"it gives no sizes for {name}";
+                return null;
+            }
+
+            files[name] = entry.size;
+            files[name + ".manifest"] = entry.manifestSize;
+        }
+
+        return files;
+    }
+}

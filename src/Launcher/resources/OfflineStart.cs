@@ -1,0 +1,128 @@
+using Engine.Json;
+using Engine.Logging;
+using Platform.And;
+
+namespace Downloader;
+
+/// <summary>
+/// Starting from what is installed when the content server cannot be read: allowed only when the data folder holds
+/// a readable server configuration and digest list, no replacement is pending, and every listed bundle and manifest
+/// is there with its recorded size (where sizes are recorded).
+/// The launch then goes on to <see cref="eGameStep.LoadAssetBundle"/> as after an update with nothing to fetch.
+/// </summary>
+public static class OfflineStart
+{
+    /// <summary>What an offline start would run from: the installed configuration (its text) and digest list.</summary>
+    public sealed record Install(string ServerConfigText, MD5Diff DigestList);
+
+    /// <summary>
+    /// Reports a failed read of the content server: with <see cref="LauncherSettings.OfflineStart"/> and a complete
+    /// install it starts offline at once; with a complete install it offers the offline start beside Retry; else a plain failure.
+    /// </summary>
+    public static void OnServerUnreadable(eGameStep retryStep, string message)
+    {
+        var install = Check(out var missing);
+        if (install == null)
+        {
+            if (LauncherSettings.OfflineStart)
+            {
+                Log.Error("Offline start refused: " + missing);
+            }
+
+            LaunchFailure.Report(retryStep, message);
+            return;
+        }
+
+        if (LauncherSettings.OfflineStart)
+        {
+            Take(install, message);
+            return;
+        }
+
+        LaunchFailure.Report(retryStep, retryStep, message, offlineOffered: true);
+    }
+
+    /// <summary>Starts offline from the install as it is now; false (and an error line) when it is no longer complete.</summary>
+    public static bool Take(string cause)
+    {
+        var install = Check(out var missing);
+        if (install == null)
+        {
+            Log.Error("Offline start refused: " + missing);
+            return false;
+        }
+
+        Take(install, cause);
+        return true;
+    }
+
+    /// <summary>The install an offline start can run from, or null with <paramref name="missing"/> saying what is lacking.</summary>
+    public static Install? Check(out string missing)
+    {
+        missing = "";
+        var paths = AssetBundleMgr.Instance.PathConfig;
+        var configText = ReadText(paths.strLocalServerPath);
+        if (configText == null || ResourceText.TryMap<AssetBundleServer>(configText, out _) == null)
+        {
+            missing = $"the installed server configuration {paths.strLocalServerPath} is missing or unreadable.";
+            return null;
+        }
+
+        var listText = ReadText(paths.strLocalMD5Path);
+        var list = listText == null ? null : ResourceText.TryMap<MD5Diff>(listText, out _);
+        if (list?.AssetsBundleMD5List is not { Count: > 0 } entries)
+        {
+            missing = $"the installed digest list {paths.strLocalMD5Path} is missing, empty or unreadable.";
+            return null;
+        }
+
+        if (DownloadJournal.Pending().Count > 0)
+        {
+            missing = $"an update was left unfinished ({DownloadJournal.FilePath}).";
+            return null;
+        }
+
+        var sizes = InstalledSizes.Read();
+        foreach (var entry in entries)
+        {
+            if (entry?.key == null || !AssetsBundleMD5.IsPlainFileName(entry.key))
+            {
+                missing = $"the installed digest list {paths.strLocalMD5Path} names a bundle that cannot be a file name.";
+                return null;
+            }
+
+            if (InstalledSizes.Problem(entry.key, sizes) is { } problem)
+            {
+                missing = $"the listed bundle {entry.key} is not installed whole: {problem}.";
+                return null;
+            }
+        }
+
+        return new Install(configText, list);
+    }
+
+    private static void Take(Install install, string cause)
+    {
+        var mgr = AssetBundleMgr.Instance;
+        var config = JsonMapper.ToObject<AssetBundleServer>(install.ServerConfigText);
+        mgr.ServerConfig.SetRead(config, mgr.ServerConfig.GetChannelId);
+
+        // A second record, as after a remote read, so the logic's changes to the path record stay its own.
+        mgr.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(install.ServerConfigText);
+        mgr.Md5Config.UseInstalled(install.DigestList);
+        Log.Info(PlatformDefine.TAG_AND + $"Started offline from the installed content (version {config.version}, {install.DigestList.AssetsBundleMD5List.Count} bundles): {cause}");
+        ActionMain.OnChangeGameStep?.Invoke(eGameStep.LoadAssetBundle);
+    }
+
+    private static string? ReadText(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

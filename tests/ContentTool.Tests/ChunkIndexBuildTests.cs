@@ -1,0 +1,78 @@
+using System.Text;
+
+namespace ContentTool.Tests;
+
+public sealed class ChunkIndexBuildTests
+{
+    private static Dictionary<string, IReadOnlyList<SourceFile>> Sources()
+    {
+        var noise = new byte[300_000];
+        new Random(16).NextBytes(noise);
+        return new()
+        {
+            ["big"] = [new SourceFile("Noise.bin", noise)],
+            ["small"] = [new SourceFile("Logic.dll", Encoding.UTF8.GetBytes("code"))],
+        };
+    }
+
+    [Theory]
+    [InlineData(BuildSettings.DefaultChunkThreshold, new string[0])]
+    [InlineData(100_000, new[] { "big" })]
+    [InlineData(0, new[] { "big", "small" })]
+    public void Build_writes_a_chunk_index_beside_each_bundle_over_the_threshold(long threshold, string[] indexed)
+    {
+        var plain = ContentBuild.Build(Sources(), new BuildSettings("1", "r", Packaged: true));
+        var files = ContentBuild.Build(Sources(), new BuildSettings("1", "r", Packaged: true, ChunkThreshold: threshold));
+
+        Assert.Equal(indexed.Select(n => "1/AssetBundles/" + n + ".chunks"), files.Keys.Where(k => k.EndsWith(".chunks", StringComparison.Ordinal)));
+
+        // Every other file keeps its bytes: a client that never asks for an index sees the same build.
+        Assert.All(plain, f => Assert.Equal(f.Value, files[f.Key]));
+        foreach (var name in indexed)
+        {
+            var bundle = files["1/AssetBundles/" + name];
+            var index = Engine.Chunks.ChunkIndex.Parse(files["1/AssetBundles/" + name + ".chunks"], name);
+            Assert.Equal(bundle.Length, index.Size);
+            Assert.Equal(ContentBuild.Digest(bundle), index.Md5);
+        }
+    }
+
+    [Fact]
+    public void A_rebuild_under_a_higher_threshold_removes_the_index_left_behind()
+    {
+        var root = Directory.CreateTempSubdirectory("chunk-rebuild").FullName;
+        try
+        {
+            ContentBuild.Build(Sources(), new BuildSettings("1", "r", ChunkThreshold: 0), new ContentOutput(root, null));
+            Assert.True(File.Exists(Path.Combine(root, "1/AssetBundles/small.chunks")));
+
+            ContentBuild.Build(Sources(), new BuildSettings("1", "r", ChunkThreshold: 100_000), new ContentOutput(root, null));
+            Assert.False(File.Exists(Path.Combine(root, "1/AssetBundles/small.chunks")));
+            Assert.True(File.Exists(Path.Combine(root, "1/AssetBundles/big.chunks")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, Action<Dictionary<string, byte[]>>, string> Damage => new()
+    {
+        { "a chunk hash", f => f["1/AssetBundles/big.chunks"][^1] ^= 1, "1/AssetBundles/big.chunks: chunk " },
+        { "cut short", f => f["1/AssetBundles/big.chunks"] = f["1/AssetBundles/big.chunks"][..^4], "1/AssetBundles/big.chunks: " },
+        { "another bundle's", f => f["1/AssetBundles/big.chunks"] = f["1/AssetBundles/small.chunks"], "1/AssetBundles/big.chunks: gives " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Verify_checks_each_chunk_index_against_its_bundle(string what, Action<Dictionary<string, byte[]>> damage, string problem)
+    {
+        var files = new Dictionary<string, byte[]>(ContentBuild.Build(Sources(), new BuildSettings("1", "r", ChunkThreshold: 0)));
+        byte[]? Read(string path) => files.TryGetValue(path, out var b) ? b : null;
+        Assert.Empty(ContentVerify.Verify(Read, "1"));
+
+        damage(files);
+        var found = Assert.Single(ContentVerify.Verify(Read, "1"));
+        Assert.True(found.StartsWith(problem, StringComparison.Ordinal), what + ": " + found);
+    }
+}

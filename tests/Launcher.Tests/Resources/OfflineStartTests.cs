@@ -1,0 +1,158 @@
+using Downloader;
+using Engine.Scene;
+
+namespace Launcher.Tests.Resources;
+
+/// <summary>
+/// A content server that cannot be read, against an install that is complete or not: only a complete one starts
+/// offline (at once with the setting, from the failure dialog's second button without it).
+/// </summary>
+public sealed class OfflineStartTests : ResourceTest
+{
+    private const string InstalledConfig = "{\"version\":\"v5\",\"resurl\":\"https://cdn.test/res\",\"updateList\":\"\"}";
+
+    private void InstallComplete()
+    {
+        WriteFile(DataDir, "ServerConfig.json", InstalledConfig);
+        WriteFile(DataDir, "MD5/MD5Diff.json", Digest("dll=1,ui=2"));
+        foreach (var file in new[] { "dll", "dll.manifest", "ui", "ui.manifest" })
+        {
+            WriteFile(DataDir, "AssetBundles/" + file, file);
+        }
+
+        InstalledSizes.Record([new("ui", 2)]);
+    }
+
+    /// <summary>Makes the named read fail the way given; the digest list's reads need the remote configuration first.</summary>
+    private Action Unreadable(string stage, string how)
+    {
+        var remote = stage == "server config" ? ServerConfigPath : DigestListPath;
+        switch (how)
+        {
+            case "unreachable":
+                if (stage == "server config")
+                {
+                    Paths.strServerConfigPath = "http://127.0.0.1:1/online_0";
+                }
+                else
+                {
+                    Paths.RemoteAssetBundleConfig = new AssetBundleServer { resurl = "http://127.0.0.1:1/res", version = "v1" };
+                }
+
+                break;
+            case "not json":
+                Server.Text(remote, "<html>maintenance</html>");
+                break;
+            default:
+                Server.Status(remote, 503);
+                break;
+        }
+
+        if (stage == "server config")
+        {
+            return () => AssetBundleMgr.Instance.ServerConfig.Run();
+        }
+
+        if (how != "unreachable")
+        {
+            UseRemoteConfig();
+        }
+
+        return () => AssetBundleMgr.Instance.Md5Config.Run();
+    }
+
+    public static TheoryData<string, string> Failures_ => new()
+    {
+        { "server config", "unreachable" },
+        { "server config", "not json" },
+        { "server config", "503" },
+        { "digest list", "unreachable" },
+        { "digest list", "not json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures_))]
+    public void With_the_setting_a_complete_install_starts_offline_from_its_own_configuration_and_list(string stage, string how)
+    {
+        InstallComplete();
+        LauncherSettings.OfflineStart = true;
+        var run = Unreadable(stage, how);
+
+        run();
+        StepUntilOutcome();
+
+        Assert.Empty(Failures);
+        Assert.Equal([eGameStep.LoadAssetBundle], Steps);
+        Assert.Equal("dll,ui", Keys(AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig));
+        Assert.Empty(AssetBundleMgr.Instance.Md5Config.DownLoadFileArray);
+        Assert.Equal("v5", Paths.RemoteAssetBundleConfig!.version);
+        Assert.Equal("v5", AssetBundleMgr.Instance.ServerConfig.RemoteServerConfig!.version);
+        Assert.NotSame(Paths.RemoteAssetBundleConfig, AssetBundleMgr.Instance.ServerConfig.RemoteServerConfig);
+        Assert.Contains(LogSink.Infos, l => l.Contains("Started offline", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_the_setting_the_failure_dialog_offers_play_offline_beside_retry_and_it_starts_offline()
+    {
+        InstallComplete();
+        var dialog = new SceneObject("Failure").AddComponent<LaunchFailureDialog>();
+        Frames();
+        Unreadable("server config", "503")();
+
+        StepUntilOutcome();
+
+        var (retry, _) = Assert.Single(Failures);
+        Assert.Equal(eGameStep.GetServerConfig, retry);
+        Assert.Empty(Steps);
+        var open = dialog.Open!;
+        var offline = open.Cancel!;
+        Assert.Equal(LaunchFailureDialog.PlayOffline, offline.SceneObject.Find("Text")!.GetComponent<Engine.Widgets.Text>()!.Content);
+        offline.Click();
+        Assert.Equal([eGameStep.LoadAssetBundle], Steps);
+        Assert.Null(dialog.Open);
+    }
+
+    public static TheoryData<string> Gaps => new() { "bundle missing", "manifest missing", "size not as recorded", "journal pending", "no digest list", "no configuration" };
+
+    [Theory]
+    [MemberData(nameof(Gaps))]
+    public void An_incomplete_install_is_refused_even_with_the_setting_and_no_offer_is_made(string gap)
+    {
+        InstallComplete();
+        switch (gap)
+        {
+            case "bundle missing":
+                File.Delete(DataDir + "/AssetBundles/ui");
+                break;
+            case "manifest missing":
+                File.Delete(DataDir + "/AssetBundles/dll.manifest");
+                break;
+            case "size not as recorded":
+                WriteFile(DataDir, "AssetBundles/ui", "cut");
+                break;
+            case "journal pending":
+                DownloadJournal.Write(["ui"]);
+                break;
+            case "no digest list":
+                File.Delete(DataDir + "/MD5/MD5Diff.json");
+                break;
+            default:
+                File.Delete(DataDir + "/ServerConfig.json");
+                break;
+        }
+
+        LauncherSettings.OfflineStart = true;
+        var dialog = new SceneObject("Failure").AddComponent<LaunchFailureDialog>();
+        Frames();
+        Unreadable("server config", "503")();
+
+        StepUntilOutcome();
+
+        Assert.Single(Failures);
+        Assert.Empty(Steps);
+        Assert.False(LaunchFailure.OfflineOffered);
+        Assert.Null(dialog.Open!.Cancel);
+        Assert.Contains(LogSink.Errors, l => l.StartsWith("Offline start refused:", StringComparison.Ordinal));
+        Assert.DoesNotContain(LogSink.Infos, l => l.Contains("Started offline", StringComparison.Ordinal));
+    }
+}

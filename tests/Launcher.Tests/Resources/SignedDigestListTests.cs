@@ -1,0 +1,98 @@
+using System.Text;
+using Downloader;
+using Engine.Bundles;
+
+namespace Launcher.Tests.Resources;
+
+/// <summary>
+/// With a trusted release key the digest stage uses the server's list only when the signature beside it signs those
+/// very bytes for the version read; anything else fails the launch before a bundle is deleted or fetched.
+/// </summary>
+public sealed class SignedDigestListTests : ResourceTest
+{
+    private const string SignaturePath = DigestListPath + ".sig";
+
+    private static readonly (string Private, string Public) Release = ReleaseSignature.NewKeyPair();
+
+    private static readonly (string Private, string Public) Stranger = ReleaseSignature.NewKeyPair();
+
+    private static string Sign(string privatePem, string version, byte[] list)
+    {
+        using var key = ReleaseSignature.ReadPrivateKey(privatePem);
+        return ReleaseSignature.Sign(key, version, list);
+    }
+
+    public static TheoryData<string, bool, string?> Cases => new()
+    {
+        // what the server serves beside its list, whether the launcher trusts the release key, and why it refuses
+        { "signed", true, null },
+        { "tampered", true, "does not match" },
+        { "unsigned", true, "is missing" },
+        { "wrongly signed", true, "does not match" },
+        { "signed for another version", true, "does not match" },
+        { "malformed", true, "is malformed" },
+        { "unsigned", false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_list_is_used_only_when_its_signature_holds_for_a_trusted_key(string served, bool trusted, string? refusal)
+    {
+        UseRemoteConfig();
+
+        // A complete install that could start offline: a refused list must not be taken for an unreachable server.
+        WriteFile(DataDir, "ServerConfig.json", ServerConfigText(""));
+        WriteFile(DataDir, "MD5/MD5Diff.json", Digest("a=1"));
+        WriteFile(DataDir, "AssetBundles/a", "installed");
+        LauncherSettings.OfflineStart = true;
+        var list = Encoding.UTF8.GetBytes(Digest("a=2,b=3"));
+        var signature = served switch
+        {
+            "signed" or "tampered" => Sign(Release.Private, "v1", list),
+            "wrongly signed" => Sign(Stranger.Private, "v1", list),
+            "signed for another version" => Sign(Release.Private, "v2", list),
+            "malformed" => "c2lnbmF0dXJl\n",
+            _ => null,
+        };
+        if (served == "tampered")
+        {
+            list = Encoding.UTF8.GetBytes(Digest("a=2,b=4"));
+        }
+
+        Server.Bytes(DigestListPath, list, "application/json");
+        if (signature != null)
+        {
+            Server.Text(SignaturePath, signature, "text/plain");
+        }
+
+        if (trusted)
+        {
+            LauncherSettings.TrustedReleaseKey = ReleaseSignature.ReadPublicKey(Release.Public);
+        }
+
+        var stage = AssetBundleMgr.Instance.Md5Config;
+        stage.Run();
+        StepUntilOutcome();
+        Frames(3);
+
+        Assert.Equal(trusted ? 1 : 0, Server.Requests.Count(r => r.Path == SignaturePath));
+        if (refusal == null)
+        {
+            Assert.Empty(Failures);
+            Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
+            Assert.Equal("a,b,AssetBundles", string.Join(",", stage.DownLoadFileArray));
+            return;
+        }
+
+        var (retry, message) = Assert.Single(Failures);
+        Assert.Equal(eGameStep.CompareMd5Config, retry);
+        Assert.StartsWith(Server.Url(DigestListPath) + ": refused, as its signature " + Server.Url(SignaturePath) + " " + refusal, message);
+        Assert.Empty(Steps);
+        Assert.Empty(stage.DownLoadFileArray);
+        Assert.Empty(stage.ServerMD5DiffConfig!.AssetsBundleMD5List);
+        Assert.DoesNotContain(LogSink.Infos, l => l.StartsWith("RemoteMD5Config:", StringComparison.Ordinal));
+        Assert.Equal("installed", File.ReadAllText(DataDir + "/AssetBundles/a"));
+        Assert.Equal(Digest("a=1"), File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+        Assert.Equal([DigestListPath, SignaturePath], Server.Requests.Select(r => r.Path));
+    }
+}
