@@ -12,6 +12,9 @@ namespace Engine.Bundles;
 public static class BundleFile
 {
     public const string IndexEntry = "index.json";
+
+    /// <summary>The most bytes the index may inflate to: a few hundred bytes per asset, and a small zip can inflate to gigabytes.</summary>
+    public const int MaxIndexBytes = 1 << 20;
     public const string AssetFolder = "assets/";
     public const int FormatVersion = 1;
 
@@ -119,7 +122,7 @@ public static class BundleFile
         try
         {
             var indexEntry = zip.GetEntry(IndexEntry) ?? throw new BundleException($"{source} is not a bundle: it has no {IndexEntry}.");
-            var index = JsonText.ParseObject(ReadText(indexEntry));
+            var index = JsonText.ParseObject(ReadIndexText(indexEntry, source));
             if (index["format"]?.GetValueKind() != System.Text.Json.JsonValueKind.Number || index["format"]!.GetValue<int>() != FormatVersion)
             {
                 throw new BundleException($"{source}: {IndexEntry} gives no format {FormatVersion}.");
@@ -168,7 +171,31 @@ public static class BundleFile
         return copy.ToArray();
     }
 
-    private static string ReadText(ZipArchiveEntry entry) => Encoding.UTF8.GetString(ReadBytes(entry));
+    // The declared size is checked first, and the bytes counted as they inflate, since the declaration may lie.
+    private static string ReadIndexText(ZipArchiveEntry entry, string source)
+    {
+        BundleException TooLarge() => new($"{source}: {IndexEntry} inflates to more than {MaxIndexBytes >> 20} MiB.");
+        if (entry.Length > MaxIndexBytes)
+        {
+            throw TooLarge();
+        }
+
+        using var stream = entry.Open();
+        using var text = new MemoryStream((int)entry.Length);
+        var buffer = new byte[16384];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (text.Length + read > MaxIndexBytes)
+            {
+                throw TooLarge();
+            }
+
+            text.Write(buffer, 0, read);
+        }
+
+        return Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
+    }
 
     private static AssetKind ParseKind(string? kind, string source, string name) => kind switch
     {

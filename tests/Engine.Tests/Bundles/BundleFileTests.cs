@@ -25,6 +25,23 @@ public sealed class BundleFileTests : IDisposable
         return path;
     }
 
+    [Theory]
+    [InlineData(1000, null)]
+    [InlineData(2 << 20, "index.json inflates to more than 1 MiB.")]
+    public void An_index_that_inflates_past_its_limit_is_refused_before_it_is_read_whole(int padding, string? refusal)
+    {
+        var path = Path.Combine(_folder, "padded");
+        using (var zip = new System.IO.Compression.ZipArchive(File.Create(path), System.IO.Compression.ZipArchiveMode.Create))
+        {
+            using var index = new StreamWriter(zip.CreateEntry(BundleFile.IndexEntry).Open());
+            index.Write(new string(' ', padding) + "{\"format\":1,\"assets\":[]}");
+        }
+
+        Assert.True(File.ReadAllBytes(path).Length < 64 << 10);
+        var error = Record.Exception(() => BundleFile.Open(path));
+        Assert.Equal(refusal, (error as BundleException)?.Message is { } m ? m[(path.Length + 2)..] : error?.Message);
+    }
+
     // Counted by the system rather than by the bundles, since open handles are what runs out.
     private static int OpenHandles() => Directory.GetFiles("/proc/self/fd").Length;
 
