@@ -67,7 +67,8 @@ dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${q
 
 if $micro; then
   rm -rf "$scratch/micro"
-  dotnet run -c Release --project bench/Digest.Bench -- --filter '*' --exporters github --artifacts "$scratch/micro"
+  # The short job (3 iterations) keeps the whole run within minutes; the tables give the error margins.
+  dotnet run -c Release --project bench/Digest.Bench -- --filter '*' --job short --exporters github --artifacts "$scratch/micro"
   {
     echo
     echo "## Micro-benchmarks (BenchmarkDotNet, bench/Digest.Bench)"
