@@ -81,6 +81,7 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
         { "NUL key", "", "" },
         { "100 MiB configuration", "GetServerConfig", "is larger than 64 MiB" },
         { "resurl a local path", "GetServerConfig", "is not an absolute http:// or https:// URL" },
+        { "JSON nested too deep", "GetServerConfig", "depth" },
     };
 
     [Theory]
@@ -203,6 +204,10 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
             case "100 MiB configuration":
                 var config = Encoding.UTF8.GetString(site.File2(Config)).TrimEnd().TrimEnd('}');
                 server.Text(Config, config + ",\"pad\":\"" + new string('x', 100 << 20) + "\"}");
+                break;
+            case "JSON nested too deep":
+                var shallow = Encoding.UTF8.GetString(site.File2(Config)).TrimEnd().TrimEnd('}');
+                server.Text(Config, shallow + ",\"pad\":" + new string('[', 1000) + new string(']', 1000) + "}");
                 break;
             case "resurl a local path":
                 server.Text(Config, Encoding.UTF8.GetString(site.File2(Config)).Replace("\"resurl\":\"" + server.Origin, "\"resurl\":\"" + site.Site, StringComparison.Ordinal));
