@@ -10,6 +10,9 @@ public abstract class BundleTest : LauncherTest
 
     protected BundleTest()
     {
+        // The loader's start budget is real time; a loaded machine would spread the starts over a varying number
+        // of frames. Tests that want the spread set a zero budget themselves.
+        AssetBundleLoader.StartBudget = TimeSpan.FromDays(1);
         SingleAssetBundleLoader.OpenBundle = path =>
         {
             var load = Bundle.LoadFromFileAsync(path);
