@@ -9,12 +9,14 @@ public sealed class FrameTask
     private readonly IEnumerator _routine;
     private object? _wait;
     private double _waitUntil;
+    private readonly Action<FrameTask, Exception>? _failed;
 
-    internal FrameTask(Component host, IEnumerator routine, string name)
+    internal FrameTask(Component host, IEnumerator routine, string name, Action<FrameTask, Exception>? failed = null)
     {
         Host = host;
         _routine = routine;
         Name = name;
+        _failed = failed;
     }
 
     public Component Host { get; }
@@ -51,6 +53,7 @@ public sealed class FrameTask
         {
             Finish();
             Logging.Log.Error($"Frame task {Name} on '{Host.SceneObject.Name}' failed: {ex}");
+            _failed?.Invoke(this, ex);
             return false;
         }
 

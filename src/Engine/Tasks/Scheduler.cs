@@ -12,6 +12,9 @@ public sealed class Scheduler
     private readonly MainThreadQueue _mainThread;
     private readonly List<FrameTask> _startedDuringPass = [];
     private List<FrameTask> _tasks = [];
+
+    /// <summary>Raised after a task's routine threw and the task ended (the error is already logged).</summary>
+    public event Action<FrameTask, Exception>? TaskFailed;
     private List<FrameTask> _next = [];
     private bool _inPass;
 
@@ -34,7 +37,7 @@ public sealed class Scheduler
             throw new InvalidOperationException($"Cannot start a frame task on destroyed object '{host.SceneObject.Name}'.");
         }
 
-        var task = new FrameTask(host, routine, routine.GetType().Name);
+        var task = new FrameTask(host, routine, routine.GetType().Name, (failed, error) => TaskFailed?.Invoke(failed, error));
         if (task.Step(_gameSeconds(), _frame()))
         {
             (_inPass ? _startedDuringPass : _tasks).Add(task);

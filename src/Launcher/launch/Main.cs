@@ -48,6 +48,7 @@ public sealed class Main : Component
         // Subscribed at creation rather than on the first frame, so an init callback of the host that arrives
         // before this component's first frame still starts the launch; the step is acted on after Initial.
         ActionMain.OnChangeGameStep += OnChangeGameStep;
+        SceneObject.World.Scheduler.TaskFailed += OnTaskFailed;
     }
 
     protected override void OnFirstFrame()
@@ -94,6 +95,7 @@ public sealed class Main : Component
     protected override void OnDestroyed()
     {
         ActionMain.OnChangeGameStep -= OnChangeGameStep;
+        SceneObject.World.Scheduler.TaskFailed -= OnTaskFailed;
     }
 
     protected override void OnQuit()
@@ -116,6 +118,17 @@ public sealed class Main : Component
         }
 
         SdkPFAction.OnHandleSDK.Invoke(eSdkHandleCode.CODE_UserExtData, JsonText.Write(request));
+    }
+
+    // A stage's frame task that throws would otherwise leave the launch waiting in the stage for good. The logic
+    // host's wait step stays after the launch ends, so failures of the logic's own tasks are left to the logic.
+    private void OnTaskFailed(Engine.Tasks.FrameTask task, Exception error)
+    {
+        var step = _curGameStep;
+        if (step is >= eGameStep.CopyStreamFileWait and <= eGameStep.LoadAssetBundleWait && (int)step % 2 == 0)
+        {
+            LaunchFailure.Report(step - 1, "the stage's task " + task.Name + " failed: " + error.Message, error);
+        }
     }
 
     private void OnChangeGameStep(eGameStep step)

@@ -120,6 +120,43 @@ public sealed class MainTests : LauncherTest
         Assert.Equal(2, attempts);
     }
 
+    [Theory]
+    [InlineData(eGameStep.GetServerConfig, true)]
+    [InlineData(eGameStep.LoadAssetBundle, true)]
+    [InlineData(eGameStep.AppDomainInital, false)]
+    public void A_stage_task_that_throws_fails_its_stage_instead_of_leaving_the_launch_waiting(eGameStep step, bool fails)
+    {
+        var main = NewMain();
+        Stage(step, step + 1, start: () => TimerMgr.Run(ThrowAfterAFrame()));
+        var failures = new List<(eGameStep, string)>();
+        ActionMain.OnLaunchFailed += (failed, message) => failures.Add((failed, message));
+        Frames();
+
+        ActionMain.OnChangeGameStep!(step);
+        Frames(4);
+
+        // The logic host's wait step outlasts the launch: the logic's own tasks are not the launch's failures.
+        if (fails)
+        {
+            var (failed, message) = Assert.Single(failures);
+            Assert.Equal(step, failed);
+            Assert.Contains("ThrowAfterAFrame", message);
+            Assert.EndsWith("failed: list unreadable", message);
+        }
+        else
+        {
+            Assert.Empty(failures);
+        }
+
+        Assert.Equal(step + 1, main.CurrentStep);
+    }
+
+    private static System.Collections.IEnumerator ThrowAfterAFrame()
+    {
+        yield return null;
+        throw new InvalidOperationException("list unreadable");
+    }
+
     [Fact]
     public void A_report_that_throws_is_logged_once_and_the_stage_still_starts()
     {
