@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The crash-consistency test at soak length: SIGKILL at 500 seeded random points of a throttled download and of the
 # first-run copy (a quarter of the download kills followed by a server rolled back to the older version); after
-# each, a relaunch must reach GamingLoop with every listed bundle intact. Not part of CI (it takes about 25 minutes).
+# each, a relaunch must reach GamingLoop with every listed bundle intact. Not part of CI (about 12 minutes here).
 #
 #   bench/soak.sh [--points N] [--seed S]
 #
