@@ -15,6 +15,12 @@ public sealed partial class HttpStreamRequest
     private string? _workerError;
     private long _lastPublish;
     private string? _md5Hex;
+    private long _written;
+    private string? _writeError;
+
+    // Worker only: the open target file, and whether this body goes into it at all.
+    private FileStream? _target;
+    private bool _writeTarget;
 
     private void Publish(bool final)
     {
@@ -75,14 +81,34 @@ public sealed partial class HttpStreamRequest
             }
 
             using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+            var response = new HttpStreamResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", answer.Content.Headers.ContentLength ?? -1);
             lock (_gate)
             {
-                _workerResponse = new HttpStreamResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", answer.Content.Headers.ContentLength ?? -1);
+                _workerResponse = response;
             }
 
+            // An error page or a body the caller will refuse for its length never becomes the file.
+            _writeTarget = TargetFile != null && response.IsSuccess && response.ContentLength <= TargetMaxAnnouncedBytes;
             await using var body = await answer.Content.ReadAsStreamAsync(cancel);
-            await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes : long.MaxValue, cancel);
+            try
+            {
+                await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes : long.MaxValue, cancel);
+                if (_writeTarget)
+                {
+                    // An empty body still leaves an empty file.
+                    OpenTarget();
+                }
+            }
+            finally
+            {
+                CloseTarget();
+            }
+
             Finish(HttpRequestState.Finished, null);
+        }
+        catch (TargetWriteException ex)
+        {
+            Finish(HttpRequestState.Error, ex.Message);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -175,7 +201,26 @@ public sealed partial class HttpStreamRequest
                 }
 
                 // Keep what arrived before the failure: the caller sees exactly the bytes received.
-                Keep(buffer, filled);
+                if (_writeTarget)
+                {
+                    try
+                    {
+                        Write(buffer, filled);
+                    }
+                    catch (TargetWriteException)
+                    {
+                        // Recorded for the caller; the transfer's own failure still ends the request.
+                    }
+                    finally
+                    {
+                        Discard(buffer);
+                    }
+                }
+                else
+                {
+                    Keep(buffer, filled);
+                }
+
                 throw;
             }
 
@@ -190,7 +235,7 @@ public sealed partial class HttpStreamRequest
                     await digest.AddAsync(buffer, filled, last: ended, cancel);
                 }
 
-                Keep(buffer, filled);
+                Hand(buffer, filled);
                 if (filled == size)
                 {
                     Publish(final: false);
@@ -198,6 +243,93 @@ public sealed partial class HttpStreamRequest
             }
         }
     }
+
+    // A body with a target file goes to disk here, so the main thread only hears how far it got.
+    private void Hand(byte[] buffer, int filled)
+    {
+        if (TargetFile == null)
+        {
+            Keep(buffer, filled);
+            return;
+        }
+
+        try
+        {
+            if (_writeTarget)
+            {
+                Write(buffer, filled);
+            }
+        }
+        finally
+        {
+            Discard(buffer);
+        }
+    }
+
+    private void Write(byte[] buffer, int count)
+    {
+        try
+        {
+            // Stopped while the disk still has room, so that a large download never fills it for everything else.
+            if (TargetMinFreeBytes > 0 && FreeBytes(TargetFile!) - count < TargetMinFreeBytes)
+            {
+                throw new IOException($"disk full: the write would leave less than {TargetMinFreeBytes >> 20} MiB free on its disk");
+            }
+
+            OpenTarget();
+            _target!.Write(buffer, 0, count);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failed(ex.Message);
+        }
+
+        lock (_gate)
+        {
+            _written += count;
+        }
+    }
+
+    private void OpenTarget()
+    {
+        try
+        {
+            _target ??= new FileStream(TargetFile!, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failed(ex.Message);
+        }
+    }
+
+    private void CloseTarget()
+    {
+        var target = _target;
+        _target = null;
+        try
+        {
+            target?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failed(ex.Message);
+        }
+    }
+
+    private TargetWriteException Failed(string message)
+    {
+        lock (_gate)
+        {
+            _writeError ??= message;
+        }
+
+        return new TargetWriteException(message);
+    }
+
+    private static long FreeBytes(string file) =>
+        new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(file))!).AvailableFreeSpace;
+
+    private sealed class TargetWriteException(string message) : Exception(message);
 
     private void Keep(byte[] buffer, int filled)
     {

@@ -58,6 +58,18 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// <summary>Computes the body's MD5 on the worker while it streams; read it from the response at the end.</summary>
     public bool ComputeMd5 { get; set; }
 
+    /// <summary>
+    /// When set, the worker writes a successful body to this file (created at the first byte, or empty at the end)
+    /// instead of handing fragments over, and closes it before the end is delivered.
+    /// </summary>
+    public string? TargetFile { get; set; }
+
+    /// <summary>Free space every write to <see cref="TargetFile"/> must leave on its disk; one that would leave less ends the request.</summary>
+    public long TargetMinFreeBytes { get; set; }
+
+    /// <summary>A body announcing more than this is not written to <see cref="TargetFile"/>: the caller sees the length and refuses it.</summary>
+    public long TargetMaxAnnouncedBytes { get; set; } = long.MaxValue;
+
     /// <summary>Asks every cache on the way for a fresh answer.</summary>
     public bool DisableCache { get; set; }
 
@@ -117,6 +129,8 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         HttpRequestState state;
         long received;
         long total;
+        long written;
+        string? writeError;
         lock (_gate)
         {
             _scheduled = false;
@@ -138,6 +152,9 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
                 HttpService.Enqueue(this);
             }
 
+            written = _written;
+            writeError = _writeError;
+            _written = 0;
             received = _received;
             total = response?.ContentLength ?? -1;
             Error = _workerError;
@@ -163,10 +180,10 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
 
             if (response != null)
             {
-                response.SetBatch(_handing, state == HttpRequestState.Finished, state == HttpRequestState.Finished ? _md5Hex : null);
+                response.SetBatch(_handing, state == HttpRequestState.Finished, state == HttpRequestState.Finished ? _md5Hex : null, written, writeError);
             }
 
-            if (_handing.Count > 0 || IsFinal(state))
+            if (_handing.Count > 0 || written > 0 || IsFinal(state))
             {
                 OnFinished?.Invoke(this, response);
             }

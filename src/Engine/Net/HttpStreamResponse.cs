@@ -29,6 +29,12 @@ public sealed class HttpStreamResponse
     /// <summary>The whole body's MD5 (lower-case hex) once streaming has finished, when the request asked for it.</summary>
     public string? Md5 { get; private set; }
 
+    /// <summary>Bytes the worker wrote to the request's target file since the previous delivery.</summary>
+    public long WrittenBytes { get; private set; }
+
+    /// <summary>Why writing the target file failed; the request then ends as an error.</summary>
+    public string? WriteError { get; private set; }
+
     /// <summary>True on the delivery that carries the end of the body.</summary>
     public bool IsStreamingFinished { get; private set; }
 
@@ -48,9 +54,11 @@ public sealed class HttpStreamResponse
     }
 
     /// <summary>Swaps in the next batch; the caller recycles the returned list's buffers afterwards.</summary>
-    internal void SetBatch(List<ArraySegment<byte>> incoming, bool finished, string? md5)
+    internal void SetBatch(List<ArraySegment<byte>> incoming, bool finished, string? md5, long written, string? writeError)
     {
         Md5 ??= md5;
+        WrittenBytes = written;
+        WriteError ??= writeError;
         _fragments.Clear();
         _fragments.AddRange(incoming);
         _taken = false;

@@ -10,8 +10,6 @@ namespace Downloader;
 /// </summary>
 public class DownLoadTask
 {
-    private static readonly ReaderWriterLockSlim writeLock = new();
-
     private AssetBundlePath[] _allTaskPath = [];
     private AssetBundlePath _currentABPath = null!;
     private string _strCurrentTaskName = "";
@@ -113,6 +111,10 @@ public class DownLoadTask
             DisableCache = true,
             ComputeMd5 = true,
             MaxBodyBytes = paths.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
+            // The worker writes the file, so the main thread never waits on the disk.
+            TargetFile = paths.strLocalPath,
+            TargetMinFreeBytes = MinFreeBytes,
+            TargetMaxAnnouncedBytes = paths.ExpectedBytes ?? long.MaxValue,
         };
         _httpRequest.Send();
     }
@@ -173,15 +175,13 @@ public class DownLoadTask
             }
 
             CountAnnouncedLength(response);
-            var fragments = response.TakeFragments();
-            var writeError = AppendToLocalFile(fragments);
-            if (writeError != null)
+            if (response.WriteError != null)
             {
-                Fail("Error", $"cannot write {_currentABPath.strLocalPath} (downloading {request.Url}): {writeError}");
+                Fail("Error", $"cannot write {_currentABPath.strLocalPath} (downloading {request.Url}): {response.WriteError}");
                 return;
             }
 
-            Measure(fragments);
+            Measure(response.WrittenBytes);
             if (response.IsStreamingFinished)
             {
                 _digests[_currentABPath.strLocalPath] = response.Md5!;
@@ -195,40 +195,6 @@ public class DownLoadTask
             Fail(state.ToString(), $"downloading {request.Url} failed ({state}): {request.Error}");
         }
     }
-
-    private string? AppendToLocalFile(IReadOnlyList<ArraySegment<byte>> fragments)
-    {
-        writeLock.EnterWriteLock();
-        try
-        {
-            // Stopped while the disk still has room, so that a large download never fills it for everything else.
-            var bytes = fragments.Sum(f => (long)f.Count);
-            if (bytes > 0 && FreeBytes(_currentABPath.strLocalPath) - bytes < MinFreeBytes)
-            {
-                return $"disk full: the write would leave less than {MinFreeBytes >> 20} MiB free on its disk";
-            }
-
-            // Opened even when no fragment came, so an empty body still leaves an empty file.
-            using var file = new FileStream(_currentABPath.strLocalPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
-            foreach (var fragment in fragments)
-            {
-                file.Write(fragment);
-            }
-
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return ex.Message;
-        }
-        finally
-        {
-            writeLock.ExitWriteLock();
-        }
-    }
-
-    private static long FreeBytes(string file) =>
-        new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file))!).AvailableFreeSpace;
 
     private void OnFileComplete(string taskName)
     {
@@ -313,12 +279,9 @@ public class DownLoadTask
         }
     }
 
-    private void Measure(IReadOnlyList<ArraySegment<byte>> fragments)
+    private void Measure(long written)
     {
-        foreach (var fragment in fragments)
-        {
-            DownloadMeter.ReceivedBytes += fragment.Count;
-        }
+        DownloadMeter.ReceivedBytes += written;
 
         var now = Time.RealtimeSinceStartup;
         var span = now - _rateSince;

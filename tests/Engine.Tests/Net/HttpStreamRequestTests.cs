@@ -197,6 +197,85 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         Assert.InRange(_body.Length, 1, 200_000 + 65536);
     }
 
+    public static TheoryData<string, HttpRequestState, int?> TargetFileCases => new()
+    {
+        { "body", HttpRequestState.Finished, 200_000 },
+        { "empty", HttpRequestState.Finished, 0 },
+        { "error page", HttpRequestState.Finished, null },
+        { "announced too long", HttpRequestState.Finished, null },
+        { "disk full", HttpRequestState.Error, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TargetFileCases))]
+    public void A_target_file_is_written_by_the_worker_and_closed_before_the_end_is_delivered(string fault, HttpRequestState expected, int? fileBytes)
+    {
+        var body = Enumerable.Range(0, fault == "empty" ? 0 : 200_000).Select(i => (byte)(i * 13)).ToArray();
+        var dir = Directory.CreateTempSubdirectory("target-file-");
+        var target = Path.Combine(dir.FullName, "bundle");
+        try
+        {
+            if (fault == "error page")
+            {
+                _server.Status("/f", 404, "<html>not found</html>");
+            }
+            else
+            {
+                _server.Bytes("/f", body);
+            }
+
+            long written = 0;
+            byte[]? onDiskAtEnd = null;
+            var request = Request(_server.Url("/f"));
+            var record = request.OnFinished!;
+            request.OnFinished = (r, response) =>
+            {
+                record(r, response);
+                written += response?.WrittenBytes ?? 0;
+                if (r.State >= HttpRequestState.Finished && File.Exists(target))
+                {
+                    // Opening it unshared fails while the worker still holds it.
+                    using var file = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.None);
+                    var copy = new MemoryStream();
+                    file.CopyTo(copy);
+                    onDiskAtEnd = copy.ToArray();
+                }
+            };
+            request.ComputeMd5 = true;
+            request.TargetFile = target;
+            request.TargetMaxAnnouncedBytes = fault == "announced too long" ? body.Length - 1 : long.MaxValue;
+            request.TargetMinFreeBytes = fault == "disk full" ? new DriveInfo(dir.FullName).AvailableFreeSpace + (1L << 30) : 0;
+            request.Send();
+
+            FramesUntilEnded(request);
+
+            Assert.Equal(expected, request.State);
+            Assert.DoesNotContain(_calls, c => c.StartsWith("fragment", StringComparison.Ordinal));
+            Assert.Equal(1, _calls.Count(c => c == expected.ToString()));
+            Assert.Equal(fileBytes != null, File.Exists(target));
+            if (fileBytes != null)
+            {
+                Assert.Equal(body, onDiskAtEnd);
+                Assert.Equal(fileBytes.Value, written);
+                Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)), request.Response!.Md5);
+            }
+
+            if (fault == "disk full")
+            {
+                Assert.StartsWith("disk full", request.Response!.WriteError);
+                Assert.Equal(request.Response.WriteError, request.Error);
+            }
+            else
+            {
+                Assert.Null(request.Response!.WriteError);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void Waiting_for_a_free_connection_does_not_count_against_the_answer_limit()
     {
