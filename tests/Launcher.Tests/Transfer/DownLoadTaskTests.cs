@@ -246,7 +246,7 @@ public sealed class DownLoadTaskTests : TransferTest
         const int connections = HttpService.DefaultMaxConnectionsPerServer + 2;
         LauncherSettings.DownloadConnections = connections;
 
-        // The first file is answered only once all the places are taken, so the walk ends only if they really run at once.
+        // The first file is answered only once as many requests as places have come, so the others run beside it.
         Server.Handler("/f0", async ctx =>
         {
             for (var waited = 0; Server.Requests.Count < connections && waited < 10_000; waited += 5)
