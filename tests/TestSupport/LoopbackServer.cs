@@ -11,7 +11,7 @@ using Microsoft.Extensions.Logging;
 namespace TestSupport;
 
 /// <summary>How the server answers a request for a range of a body (Range: bytes=N-, with If-Range).</summary>
-public enum RangeAnswer
+public enum IfRangeAnswer
 {
     /// <summary>206 with the rest when If-Range names the body's current ETag or Last-Modified; 200 with the whole body otherwise.</summary>
     Honour,
@@ -59,7 +59,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     public long FolderBytesPerSecond { get; set; }
 
     /// <summary>Whether files of <see cref="Folder"/> carry an ETag and Last-Modified and how a range of them is answered; null: neither.</summary>
-    public RangeAnswer? FolderRanges { get; set; }
+    public IfRangeAnswer? FolderRanges { get; set; }
 
     public IReadOnlyList<SeenRequest> Requests => _requests.ToArray();
 
@@ -168,7 +168,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// A body with a strong ETag and Last-Modified whose ranges are answered as <paramref name="ranges"/> says; with
     /// <paramref name="cutAt"/>, the connection drops once the body has been sent up to that byte.
     /// </summary>
-    public void Resumable(string path, byte[] body, string etag, RangeAnswer ranges = RangeAnswer.Honour, long cutAt = -1) =>
+    public void Resumable(string path, byte[] body, string etag, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1) =>
         _routes[path] = async ctx =>
         {
             await SendRanged(ctx, path, body, etag, ResumableModified, ranges, 0, cutAt);
@@ -226,7 +226,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         ctx.Response.StatusCode = 404;
     }
 
-    private async Task SendRanged(HttpContext ctx, string path, byte[] bytes, string etag, DateTimeOffset modified, RangeAnswer ranges, long bytesPerSecond, long cutAt)
+    private async Task SendRanged(HttpContext ctx, string path, byte[] bytes, string etag, DateTimeOffset modified, IfRangeAnswer ranges, long bytesPerSecond, long cutAt)
     {
         var response = ctx.Response;
         response.Headers.ETag = etag;
@@ -240,12 +240,12 @@ public sealed class LoopbackServer : IAsyncDisposable
             var current = ifRange.Length == 0 || ifRange == etag || ifRange == modified.ToString("R");
             switch (ranges)
             {
-                case RangeAnswer.Refuse:
+                case IfRangeAnswer.Refuse:
                     response.StatusCode = 416;
                     response.Headers.ContentRange = $"bytes */{bytes.Length}";
                     return;
-                case RangeAnswer.Honour when current:
-                case RangeAnswer.IgnoreIfRange:
+                case IfRangeAnswer.Honour when current:
+                case IfRangeAnswer.IgnoreIfRange:
                     if (start >= bytes.Length)
                     {
                         response.StatusCode = 416;

@@ -62,19 +62,19 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         _server.Remove("/b");
     }
 
-    public static TheoryData<string, RangeAnswer, bool, int, int> Cases => new()
+    public static TheoryData<string, IfRangeAnswer, bool, int, int> Cases => new()
     {
         // case, how the server answers a range, whether the body changed since the cut, status of the used answer, requests
-        { "continued", RangeAnswer.Honour, false, 206, 1 },
-        { "server ignores Range", RangeAnswer.Ignore, false, 200, 1 },
-        { "changed since, If-Range answers whole", RangeAnswer.Honour, true, 200, 1 },
-        { "range refused, asked again whole", RangeAnswer.Refuse, false, 200, 2 },
-        { "changed since, spliced by a server ignoring If-Range, asked again whole", RangeAnswer.IgnoreIfRange, true, 200, 2 },
+        { "continued", IfRangeAnswer.Honour, false, 206, 1 },
+        { "server ignores Range", IfRangeAnswer.Ignore, false, 200, 1 },
+        { "changed since, If-Range answers whole", IfRangeAnswer.Honour, true, 200, 1 },
+        { "range refused, asked again whole", IfRangeAnswer.Refuse, false, 200, 2 },
+        { "changed since, spliced by a server ignoring If-Range, asked again whole", IfRangeAnswer.IgnoreIfRange, true, 200, 2 },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_cut_target_file_is_continued_or_started_over_and_always_committed_whole(string name, RangeAnswer ranges, bool changed, int status, int requests)
+    public void A_cut_target_file_is_continued_or_started_over_and_always_committed_whole(string name, IfRangeAnswer ranges, bool changed, int status, int requests)
     {
         CutAtKept();
         var body = changed ? Changed : Original;
