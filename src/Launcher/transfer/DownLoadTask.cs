@@ -32,6 +32,12 @@ public class DownLoadTask
     /// <summary>MD5 (lower-case hex) of every completed file's bytes, by local path, computed while it streamed.</summary>
     public IReadOnlyDictionary<string, string> Digests => _digests;
 
+    /// <summary>
+    /// Called for every file that is whole on disk under its name (its digest checked, when one is expected), with its
+    /// MD5, before the next file starts.
+    /// </summary>
+    public Action<AssetBundlePath, string>? OnFileDone { get; set; }
+
     /// <summary>After a failure: which URL or file failed and why, in words a person can act on.</summary>
     public string? FailureDetail { get; private set; }
 
@@ -94,7 +100,7 @@ public class DownLoadTask
         _strCurrentTaskName = taskName;
         OnTaskFinish = simpleTaskFinish;
 
-        // Delete before sending so a download never appends to an older file.
+        // Delete before sending so a download never appends to an older file; a ".part" of this URL is continued.
         if (File.Exists(paths.strLocalPath))
         {
             File.Delete(paths.strLocalPath);
@@ -112,7 +118,10 @@ public class DownLoadTask
             ComputeMd5 = true,
             MaxBodyBytes = paths.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
             // The worker writes the file, so the main thread never waits on the disk.
-            TargetFile = paths.strLocalPath,
+            TargetFile = paths.PartPath,
+            ResumeTarget = paths.Resume,
+            CommitTarget = paths.Resume ? paths.strLocalPath : null,
+            ExpectedMd5 = paths.ExpectedMd5,
             TargetMinFreeBytes = MinFreeBytes,
             TargetMaxAnnouncedBytes = paths.ExpectedBytes ?? long.MaxValue,
         };
@@ -168,9 +177,9 @@ public class DownLoadTask
                 return;
             }
 
-            if (_currentABPath.ExpectedBytes is { } expected && response.ContentLength > expected)
+            if (_currentABPath.ExpectedBytes is { } expected && response.ResumedFrom + response.ContentLength > expected)
             {
-                Fail("Error", $"{request.Url} announced {response.ContentLength} bytes, but the sizes file gives {expected}");
+                Fail("Error", $"{request.Url} announced {response.ResumedFrom + response.ContentLength} bytes, but the sizes file gives {expected}");
                 return;
             }
 
@@ -184,7 +193,15 @@ public class DownLoadTask
             Measure(response.WrittenBytes);
             if (response.IsStreamingFinished)
             {
+                if (response.DigestMismatch)
+                {
+                    var path = _currentABPath.strLocalPath;
+                    Fail("Error", DigestMismatch(System.IO.Path.GetFileName(path), path, response.Md5, _currentABPath.ExpectedMd5!));
+                    return;
+                }
+
                 _digests[_currentABPath.strLocalPath] = response.Md5!;
+                OnFileDone?.Invoke(_currentABPath, response.Md5!);
                 OnTaskFinish?.Invoke(_strCurrentTaskName);
             }
         }
@@ -195,6 +212,10 @@ public class DownLoadTask
             Fail(state.ToString(), $"downloading {request.Url} failed ({state}): {request.Error}");
         }
     }
+
+    /// <summary>The failure text of a bundle whose bytes are not the ones the server's digest list names.</summary>
+    internal static string DigestMismatch(string name, string path, string? actual, string? listed) =>
+        $"bundle {name} ({path}) has the MD5 {actual ?? "(none)"}, but the server's list says {listed}.";
 
     private void OnFileComplete(string taskName)
     {
@@ -246,7 +267,9 @@ public class DownLoadTask
         float p = share;
         if (uploadLeng > 0)
         {
-            p = share + ((float)uploaded / (float)uploadLeng) / _nTaskCount;
+            // A continued file counts the bytes it kept as done.
+            var kept = request.Response?.ResumedFrom ?? 0;
+            p = share + ((float)(kept + uploaded) / (float)(kept + uploadLeng)) / _nTaskCount;
         }
 
         // A total that is unknown, zero or exceeded must not look like the end of the whole list, and in float a
@@ -272,9 +295,19 @@ public class DownLoadTask
 
     private void CountAnnouncedLength(HttpStreamResponse response)
     {
-        if (!_lengthCounted && !DownloadMeter.TotalKnown)
+        if (_lengthCounted)
         {
-            _lengthCounted = true;
+            return;
+        }
+
+        _lengthCounted = true;
+        if (DownloadMeter.TotalKnown)
+        {
+            // The sizes file counts whole files; bytes kept from an earlier attempt are not fetched again.
+            DownloadMeter.ExpectedBytes -= response.ResumedFrom;
+        }
+        else
+        {
             DownloadMeter.ExpectedBytes += Math.Max(0, response.ContentLength);
         }
     }
