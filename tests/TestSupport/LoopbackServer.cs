@@ -78,6 +78,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>The most connections that were open at the same moment since the server started.</summary>
     public int MostOpenConnections => _connections.Most;
 
+    /// <summary>Connections accepted since the server started, closed ones included.</summary>
+    public int AcceptedConnections => _connections.Accepted;
+
     /// <summary>Starts a server on a free port; with a certificate it speaks HTTPS.</summary>
     public static async Task<LoopbackServer> StartAsync(X509Certificate2? certificate = null)
     {
@@ -326,6 +329,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         private readonly object _gate = new();
         private int _open;
         private int _most;
+        private int _accepted;
 
         public int Open
         {
@@ -349,10 +353,22 @@ public sealed class LoopbackServer : IAsyncDisposable
             }
         }
 
+        public int Accepted
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _accepted;
+                }
+            }
+        }
+
         public void Opened()
         {
             lock (_gate)
             {
+                _accepted++;
                 _open++;
                 _most = Math.Max(_most, _open);
             }

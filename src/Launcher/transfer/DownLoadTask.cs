@@ -4,29 +4,38 @@ using Engine.Runtime;
 namespace Downloader;
 
 /// <summary>
-/// Fetches a list of files one after another, streaming each body straight into its local file, and reports the
-/// whole list's progress as one number: below 1 while it runs, exactly 1 once when every file is on disk, or one
-/// failure text ("Error", "Aborted", "ConnectionTimedOut", "TimedOut") instead.
+/// Fetches a list of files, streaming each body straight into its local file, and reports the whole list's progress
+/// as one number: below 1 while it runs, exactly 1 once when every file is on disk, or one failure text ("Error",
+/// "Aborted", "ConnectionTimedOut", "TimedOut") instead. Up to <see cref="LauncherSettings.DownloadConnections"/>
+/// requests are in flight at once, started in list order; files count in list order, each once it is complete.
 /// </summary>
 public class DownLoadTask
 {
     private AssetBundlePath[] _allTaskPath = [];
-    private AssetBundlePath _currentABPath = null!;
     private string _strCurrentTaskName = "";
     private int _nTaskCount;
+
+    // The first entry not yet counted: the one the progress and the sub-task name speak of.
     private int _nCurrentTaskIndex;
     private Action<float>? OnTaskProgress;
     private Action<string>? OnTaskFinish;
     private Action<string>? OnTaskFail;
-    private HttpStreamRequest? _httpRequest;
+
+    // Entries started and not yet counted, by index; a file that completes ahead of an earlier one waits here.
+    private readonly Dictionary<int, FileTransfer> _started = [];
+    private int _nextToStart;
+    private int _running;
+    private int _connections = 1;
+
+    // The earliest entry that failed: no request starts after it, and the walk fails once every earlier entry counted.
+    private int? _failedAt;
 
     private readonly Dictionary<string, string> _digests = new(StringComparer.Ordinal);
     private bool _ended;
-    private bool _lengthCounted;
     private double _rateSince;
     private long _rateBytes;
 
-    /// <summary>Name of the current file's sub-task: "Task" and the entry's index.</summary>
+    /// <summary>Name of the current file's sub-task: "Task" and the index of the first entry not yet counted.</summary>
     public string CurrentTaskName => _strCurrentTaskName;
 
     /// <summary>MD5 (lower-case hex) of every completed file's bytes, by local path, computed while it streamed.</summary>
@@ -34,14 +43,17 @@ public class DownLoadTask
 
     /// <summary>
     /// Called for every file that is whole on disk under its name (its digest checked, when one is expected), with its
-    /// MD5, before the next file starts.
+    /// MD5, as it completes, which may be ahead of earlier entries.
     /// </summary>
     public Action<AssetBundlePath, string>? OnFileDone { get; set; }
 
     /// <summary>After a failure: which URL or file failed and why, in words a person can act on.</summary>
     public string? FailureDetail { get; private set; }
 
-    /// <summary>Starts the walk over <paramref name="allTaskPath"/>; returns once the first request has been sent.</summary>
+    /// <summary>Requests of this walk whose transfer is running now.</summary>
+    public int RequestsInFlight => _running;
+
+    /// <summary>Starts the walk over <paramref name="allTaskPath"/>; returns once the first requests have been sent.</summary>
     public void DownLoadFilesAndWriteToLocal(AssetBundlePath[] allTaskPath, Action<float>? progress, Action<string>? fail)
     {
         ArgumentNullException.ThrowIfNull(allTaskPath);
@@ -53,16 +65,25 @@ public class DownLoadTask
         DownLoadManager.Instance.currentDownLoadCount++;
         _allTaskPath = allTaskPath;
         _nCurrentTaskIndex = 0;
+        _strCurrentTaskName = TaskName(0);
         OnTaskProgress = progress;
         OnTaskFail = fail;
         _nTaskCount = allTaskPath.Length;
+        _connections = LauncherSettings.DownloadConnections;
+
+        // Each request in flight holds a connection of its own; below this many the pool would queue them.
+        if (HttpService.MaxConnectionsPerServer < _connections)
+        {
+            HttpService.MaxConnectionsPerServer = _connections;
+        }
+
         DownloadMeter.Reset();
         DownloadMeter.Active = true;
         DownloadMeter.FilesTotal = allTaskPath.Length;
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
-            DownLoadFile(_allTaskPath[0]);
+            DownLoadFile(0);
         }
         catch
         {
@@ -72,32 +93,36 @@ public class DownLoadTask
             DownLoadManager.Instance.currentDownLoadCount--;
             throw;
         }
+
+        StartMore();
+        FailWhenDue();
     }
 
-    /// <summary>Aborts and forgets the current request; calls no callback and leaves the count alone.</summary>
+    /// <summary>Aborts and forgets every request of the walk; calls no callback and leaves the count alone.</summary>
     public void Clear()
     {
-        if (_httpRequest == null)
+        if (_started.Count == 0)
         {
             return;
         }
 
         _ended = true;
-        _httpRequest.Abort();
-        _httpRequest.Clear();
-        _httpRequest = null;
+        foreach (var file in _started.Values)
+        {
+            Drop(file);
+        }
     }
 
-    private void DownLoadFile(AssetBundlePath path)
+    private static string TaskName(int index) => "Task" + index;
+
+    private void DownLoadFile(int index)
     {
-        var taskName = "Task" + _nCurrentTaskIndex;
-        StartDownLoadTask(taskName, path, OnFileComplete);
+        _nextToStart = index + 1;
+        StartDownLoadTask(TaskName(index), _allTaskPath[index], OnFileComplete, index);
     }
 
-    private void StartDownLoadTask(string taskName, AssetBundlePath paths, Action<string> simpleTaskFinish)
+    private void StartDownLoadTask(string taskName, AssetBundlePath paths, Action<string> simpleTaskFinish, int index)
     {
-        _currentABPath = paths;
-        _strCurrentTaskName = taskName;
         OnTaskFinish = simpleTaskFinish;
 
         // Delete before sending so a download never appends to an older file; a ".part" of this URL is continued.
@@ -106,10 +131,10 @@ public class DownLoadTask
             File.Delete(paths.strLocalPath);
         }
 
-        _lengthCounted = false;
-        _httpRequest = new HttpStreamRequest(paths.strWebPath, OnRequest)
+        var file = new FileTransfer(index, taskName, paths);
+        file.Request = new HttpStreamRequest(paths.strWebPath, (request, response) => Guarded(request, () => Deliver(file, request, response)))
         {
-            OnDownloadProgress = OnUploadProgress,
+            OnDownloadProgress = (request, uploaded, uploadLeng) => Guarded(request, () => OnUploadProgress(file, uploaded, uploadLeng)),
             Timeout = TimeSpan.FromSeconds(20),
             ConnectTimeout = ConnectTimeout,
             Streaming = true,
@@ -125,7 +150,31 @@ public class DownLoadTask
             TargetMinFreeBytes = MinFreeBytes,
             TargetMaxAnnouncedBytes = paths.ExpectedBytes ?? long.MaxValue,
         };
-        _httpRequest.Send();
+        file.Request.Send();
+        file.Running = true;
+        _started[index] = file;
+        _running++;
+        DownloadMeter.FilesStarted = _nextToStart;
+    }
+
+    /// <summary>Fills the free places up to the connection count, in list order; a start that throws is that entry's failure.</summary>
+    private void StartMore()
+    {
+        while (!_ended && _failedAt == null && _running < _connections && _nextToStart < _nTaskCount)
+        {
+            var index = _nextToStart;
+            try
+            {
+                DownLoadFile(index);
+            }
+            catch (Exception ex) when (ex is UriFormatException or ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                var entry = _allTaskPath[index];
+                var file = new FileTransfer(index, TaskName(index), entry);
+                _started[index] = file;
+                Failed(file, "Error", $"cannot start downloading {entry.strWebPath} to {entry.strLocalPath}: {ex.Message}");
+            }
+        }
     }
 
     // A property, so the initialiser below reads it whatever order the static fields are written in.
@@ -145,8 +194,6 @@ public class DownLoadTask
         MinFreeBytes = DefaultMinFreeBytes;
     }
 
-    private void OnRequest(HttpStreamRequest request, HttpStreamResponse? response) => Guarded(request, () => Deliver(request, response));
-
     // Whatever goes wrong in a callback ends the walk with a cause; thrown to the delivery loop, it would only be
     // logged while the stage waited for good.
     private void Guarded(HttpStreamRequest request, Action work)
@@ -161,9 +208,9 @@ public class DownLoadTask
         }
     }
 
-    private void Deliver(HttpStreamRequest request, HttpStreamResponse? response)
+    private void Deliver(FileTransfer file, HttpStreamRequest request, HttpStreamResponse? response)
     {
-        if (_ended || !ReferenceEquals(request, _httpRequest))
+        if (_ended || !file.Running)
         {
             return;
         }
@@ -173,20 +220,20 @@ public class DownLoadTask
             if (!response.IsSuccess)
             {
                 // An error page is not the file: keep nothing of it and end the walk.
-                Fail("Error", $"{request.Url} answered {response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                Failed(file, "Error", $"{request.Url} answered {response.StatusCode} {response.ReasonPhrase}".TrimEnd());
                 return;
             }
 
-            if (_currentABPath.ExpectedBytes is { } expected && response.ResumedFrom + response.ContentLength > expected)
+            if (file.Path.ExpectedBytes is { } expected && response.ResumedFrom + response.ContentLength > expected)
             {
-                Fail("Error", $"{request.Url} announced {response.ResumedFrom + response.ContentLength} bytes, but the sizes file gives {expected}");
+                Failed(file, "Error", $"{request.Url} announced {response.ResumedFrom + response.ContentLength} bytes, but the sizes file gives {expected}");
                 return;
             }
 
-            CountAnnouncedLength(response);
+            CountAnnouncedLength(file, response);
             if (response.WriteError != null)
             {
-                Fail("Error", $"cannot write {_currentABPath.strLocalPath} (downloading {request.Url}): {response.WriteError}");
+                Failed(file, "Error", $"cannot write {file.Path.strLocalPath} (downloading {request.Url}): {response.WriteError}");
                 return;
             }
 
@@ -195,21 +242,78 @@ public class DownLoadTask
             {
                 if (response.DigestMismatch)
                 {
-                    var path = _currentABPath.strLocalPath;
-                    Fail("Error", DigestMismatch(System.IO.Path.GetFileName(path), path, response.Md5, _currentABPath.ExpectedMd5!));
+                    var path = file.Path.strLocalPath;
+                    Failed(file, "Error", DigestMismatch(System.IO.Path.GetFileName(path), path, response.Md5, file.Path.ExpectedMd5));
                     return;
                 }
 
-                _digests[_currentABPath.strLocalPath] = response.Md5!;
-                OnFileDone?.Invoke(_currentABPath, response.Md5!);
-                OnTaskFinish?.Invoke(_strCurrentTaskName);
+                file.Running = false;
+                file.Complete = true;
+                _running--;
+                _digests[file.Path.strLocalPath] = response.Md5!;
+                OnFileDone?.Invoke(file.Path, response.Md5!);
+                Advance();
+                return;
             }
         }
 
         var state = request.State;
         if (state is HttpRequestState.Error or HttpRequestState.Aborted or HttpRequestState.ConnectionTimedOut or HttpRequestState.TimedOut)
         {
-            Fail(state.ToString(), $"downloading {request.Url} failed ({state}): {request.Error}");
+            Failed(file, state.ToString(), $"downloading {request.Url} failed ({state}): {request.Error}");
+        }
+    }
+
+    /// <summary>
+    /// One entry failed: nothing starts after it and what runs after it is dropped; entries before it go on, so the
+    /// walk's failure is the first in list order and every file before it is complete on disk.
+    /// </summary>
+    private void Failed(FileTransfer file, string state, string detail)
+    {
+        Drop(file);
+        file.Failure = (state, detail);
+        if (_failedAt is not { } at || file.Index < at)
+        {
+            _failedAt = file.Index;
+            foreach (var later in _started.Values.Where(f => f.Index > file.Index && f.Running).ToList())
+            {
+                Drop(later);
+            }
+        }
+
+        FailWhenDue();
+    }
+
+    private void Drop(FileTransfer file)
+    {
+        if (file.Running)
+        {
+            file.Running = false;
+            _running--;
+        }
+
+        file.Request?.Abort();
+        file.Request?.Clear();
+    }
+
+    /// <summary>Counts every complete entry at the head of the list, then starts more or fails, as the head says.</summary>
+    private void Advance()
+    {
+        while (!_ended && _started.TryGetValue(_nCurrentTaskIndex, out var head) && head.Complete)
+        {
+            _started.Remove(head.Index);
+            OnTaskFinish?.Invoke(head.TaskName);
+        }
+
+        StartMore();
+        FailWhenDue();
+    }
+
+    private void FailWhenDue()
+    {
+        if (!_ended && _failedAt == _nCurrentTaskIndex && _started[_nCurrentTaskIndex].Failure is { } failure)
+        {
+            Fail(failure.State, failure.Detail);
         }
     }
 
@@ -229,15 +333,7 @@ public class DownLoadTask
             }
 
             _nCurrentTaskIndex++;
-            try
-            {
-                DownLoadFile(_allTaskPath[_nCurrentTaskIndex]);
-            }
-            catch (Exception ex) when (ex is UriFormatException or ArgumentException or IOException or UnauthorizedAccessException)
-            {
-                Fail("Error", $"cannot start downloading {_allTaskPath[_nCurrentTaskIndex].strWebPath} to {_allTaskPath[_nCurrentTaskIndex].strLocalPath}: {ex.Message}");
-            }
-
+            _strCurrentTaskName = TaskName(_nCurrentTaskIndex);
             return;
         }
 
@@ -254,11 +350,10 @@ public class DownLoadTask
         }
     }
 
-    private void OnUploadProgress(HttpStreamRequest request, long uploaded, long uploadLeng) => Guarded(request, () => Progress(request, uploaded, uploadLeng));
-
-    private void Progress(HttpStreamRequest request, long uploaded, long uploadLeng)
+    private void OnUploadProgress(FileTransfer file, long uploaded, long uploadLeng)
     {
-        if (_ended || !ReferenceEquals(request, _httpRequest))
+        // Only the first entry not yet counted moves the number: a later file's bytes cannot count before it does.
+        if (_ended || !file.Running || file.Index != _nCurrentTaskIndex)
         {
             return;
         }
@@ -268,7 +363,7 @@ public class DownLoadTask
         if (uploadLeng > 0)
         {
             // A continued file counts the bytes it kept as done.
-            var kept = request.Response?.ResumedFrom ?? 0;
+            var kept = file.Request?.Response?.ResumedFrom ?? 0;
             p = share + ((float)(kept + uploaded) / (float)(kept + uploadLeng)) / _nTaskCount;
         }
 
@@ -286,21 +381,24 @@ public class DownLoadTask
     {
         _ended = true;
         FailureDetail = detail;
-        _httpRequest?.Abort();
-        _httpRequest?.Clear();
+        foreach (var file in _started.Values)
+        {
+            Drop(file);
+        }
+
         DownloadMeter.Active = false;
         DownLoadManager.Instance.currentDownLoadCount--;
         OnTaskFail?.Invoke(state);
     }
 
-    private void CountAnnouncedLength(HttpStreamResponse response)
+    private static void CountAnnouncedLength(FileTransfer file, HttpStreamResponse response)
     {
-        if (_lengthCounted)
+        if (file.LengthCounted)
         {
             return;
         }
 
-        _lengthCounted = true;
+        file.LengthCounted = true;
         if (DownloadMeter.TotalKnown)
         {
             // The sizes file counts whole files; bytes kept from an earlier attempt are not fetched again.
@@ -324,5 +422,26 @@ public class DownLoadTask
             _rateSince = now;
             _rateBytes = DownloadMeter.ReceivedBytes;
         }
+    }
+
+    /// <summary>One entry of the walk from its start until it counts.</summary>
+    private sealed class FileTransfer(int index, string taskName, AssetBundlePath path)
+    {
+        public int Index { get; } = index;
+
+        public string TaskName { get; } = taskName;
+
+        public AssetBundlePath Path { get; } = path;
+
+        public HttpStreamRequest? Request { get; set; }
+
+        /// <summary>Its transfer runs: sent, and neither complete, failed nor dropped.</summary>
+        public bool Running { get; set; }
+
+        public bool Complete { get; set; }
+
+        public bool LengthCounted { get; set; }
+
+        public (string State, string Detail)? Failure { get; set; }
     }
 }
