@@ -66,7 +66,8 @@ public sealed class DownloadResumeTests : TransferTest
         Assert.False(File.Exists(_bundles + "AssetBundles"), "a cut file must not appear under the bundle's name");
         Assert.Equal(CutAt, new FileInfo(_bundles + "AssetBundles.part").Length);
         Assert.Equal(_served["a"], File.ReadAllBytes(_bundles + "a"));
-        Assert.Equal(["a", "a.manifest"], DownloadJournal.Verified().Keys.Order(StringComparer.Ordinal));
+        // Requests run side by side, so the set's manifest may have come whole too.
+        Assert.Subset(DownloadJournal.Verified().Keys.ToHashSet(), new HashSet<string> { "a", "a.manifest" });
     }
 
     public static TheoryData<string, IfRangeAnswer, bool> Retries => new()
@@ -99,9 +100,10 @@ public sealed class DownloadResumeTests : TransferTest
 
         Assert.True(_failures.Count == 1, $"{name}: {string.Join("; ", _failures)}");
         var asked = Server.Requests.Skip(before).ToList();
+        // The set's manifest has no listed digest to keep it by, so it comes again with its bundle.
         Assert.Equal(
-            (changed ? new[] { "a", "a.manifest" } : []).Concat(["AssetBundles", "AssetBundles.manifest"]).Select(n => "/res/12/AssetBundles/" + n),
-            asked.Select(r => r.Path));
+            (changed ? new[] { "a", "a.manifest" } : []).Concat(["AssetBundles", "AssetBundles.manifest"]).Select(n => "/res/12/AssetBundles/" + n).Order(StringComparer.Ordinal),
+            asked.Select(r => r.Path).Order(StringComparer.Ordinal));
         var set = asked.Single(r => r.Path == Set);
         Assert.Equal($"bytes={CutAt}-", set.Headers["range"]);
         var whole = _served["AssetBundles"].Length;
