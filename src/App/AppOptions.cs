@@ -91,6 +91,9 @@ public sealed record AppOptions
     /// <summary>Ask before an update larger than this many megabytes; null never asks.</summary>
     public long? ConfirmDownloadOverMB { get; init; }
 
+    /// <summary>Requests a bundle download keeps in flight at once.</summary>
+    public int DownloadConnections { get; init; } = LauncherSettings.DefaultDownloadConnections;
+
     /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
     public string? Title { get; init; }
 

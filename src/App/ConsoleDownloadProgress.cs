@@ -14,9 +14,9 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
     private double? _started;
 
     /// <summary>The download as the meter shows it now.</summary>
-    public readonly record struct State(bool Active, int FilesDone, int FilesTotal, long ReceivedBytes, long ExpectedBytes, double BytesPerSecond, int Bundles, bool TotalKnown = false)
+    public readonly record struct State(bool Active, int FilesDone, int FilesTotal, long ReceivedBytes, long ExpectedBytes, double BytesPerSecond, int Bundles, bool TotalKnown = false, int FilesStarted = 0)
     {
-        public static State FromMeter() => new(DownloadMeter.Active, DownloadMeter.FilesDone, DownloadMeter.FilesTotal, DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond, DownloadMeter.Bundles, DownloadMeter.TotalKnown);
+        public static State FromMeter() => new(DownloadMeter.Active, DownloadMeter.FilesDone, DownloadMeter.FilesTotal, DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond, DownloadMeter.Bundles, DownloadMeter.TotalKnown, DownloadMeter.FilesStarted);
     }
 
     /// <summary>Called once per frame.</summary>
@@ -51,10 +51,11 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
         return SecondsLeft(state) is { } left ? line + " · about " + Duration(left) + " left" : line;
     }
 
-    // Without the sizes file lengths are known only for files begun, so the whole is guessed from their average size.
+    // Without the sizes file lengths are known only for files begun (several at once, with requests in flight), so
+    // the whole is guessed from their average size.
     private static double? SecondsLeft(State state)
     {
-        var begun = Math.Min(state.FilesTotal, state.FilesDone + 1);
+        var begun = Math.Min(state.FilesTotal, Math.Max(state.FilesDone + 1, state.FilesStarted));
         if (state.BytesPerSecond <= 0 || state.ExpectedBytes <= 0 || begun == 0)
         {
             return null;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Bundles;
+using Engine.Chunks;
 using Engine.Json;
 
 namespace ContentTool;
@@ -12,6 +13,15 @@ public static class ContentDiff
     {
         /// <summary>Bundle and manifest bytes of each added or changed bundle, by name.</summary>
         public Dictionary<string, long> BytesOf { get; init; } = new(StringComparer.Ordinal);
+
+        /// <summary>
+        /// For each changed bundle with a chunk index: the bytes a player holding the older copy fetches with it (the
+        /// index, the chunks the older copy lacks, the manifest), by name.
+        /// </summary>
+        public Dictionary<string, long> WithIndexOf { get; init; } = new(StringComparer.Ordinal);
+
+        /// <summary><see cref="DownloadBytes"/> with every chunk index used.</summary>
+        public long DownloadBytesWithIndexes => DownloadBytes - WithIndexOf.Sum(e => BytesOf[e.Key] - e.Value);
     }
 
     /// <param name="read">reads a file of the published folder; null when it does not exist</param>
@@ -29,13 +39,41 @@ public static class ContentDiff
         long WithManifest(string name) => Size(to + "/AssetBundles/" + name) + Size(to + "/AssetBundles/" + name + ".manifest");
 
         var bytesOf = added.Concat(changed).ToDictionary(n => n, WithManifest, StringComparer.Ordinal);
+        var withIndexOf = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var name in changed)
+        {
+            if (DeltaBytes(read, from, to, name) is { } delta)
+            {
+                withIndexOf[name] = delta + Size(to + "/AssetBundles/" + name + ".manifest");
+            }
+        }
 
         // The launcher fetches the manifest bundle with every update that fetches anything, and only then.
         var total = bytesOf.Count == 0 ? 0 : bytesOf.Values.Sum() + WithManifest(ContentBuild.ManifestBundle);
-        return new Result(from, to, added, changed, removed, total) { BytesOf = bytesOf };
+        return new Result(from, to, added, changed, removed, total) { BytesOf = bytesOf, WithIndexOf = withIndexOf };
     }
 
-    /// <summary>The result as one JSON object: from, to, added, changed, removed, downloadBytes.</summary>
+    /// <returns>
+    /// the index's bytes and those of the chunks of version <paramref name="to"/>'s bundle that version
+    /// <paramref name="from"/>'s lacks; null when the newer bundle has no index
+    /// </returns>
+    private static long? DeltaBytes(Func<string, byte[]?> read, string from, string to, string name)
+    {
+        var indexPath = to + "/AssetBundles/" + name + ChunkIndex.FileSuffix;
+        if (read(indexPath) is not { } indexBytes)
+        {
+            return null;
+        }
+
+        // The older version's own index when it has one, else its bundle cut the same way.
+        var oldPath = from + "/AssetBundles/" + name;
+        var old = read(oldPath + ChunkIndex.FileSuffix) is { } oldIndex
+            ? ChunkIndex.Parse(oldIndex, oldPath + ChunkIndex.FileSuffix)
+            : ChunkIndex.Compute(new MemoryStream(read(oldPath) ?? throw new BundleException($"{oldPath}: missing, though version {from}'s digest list names it."), writable: false));
+        return indexBytes.Length + ChunkPlan.Bytes(ChunkPlan.Missing(ChunkIndex.Parse(indexBytes, indexPath), old));
+    }
+
+    /// <summary>The result as one JSON object: from, to, added, changed, removed, downloadBytes, indexed (the changed bundles with an index: name, bytes, withIndex), downloadBytesWithIndexes.</summary>
     public static string ToJson(Result diff) => JsonText.Write(new JsonObject
     {
         ["from"] = diff.From,
@@ -44,6 +82,13 @@ public static class ContentDiff
         ["changed"] = Names(diff.Changed),
         ["removed"] = Names(diff.Removed),
         ["downloadBytes"] = diff.DownloadBytes,
+        ["indexed"] = new JsonArray([.. diff.Changed.Where(diff.WithIndexOf.ContainsKey).Select(n => (JsonNode?)new JsonObject
+        {
+            ["name"] = n,
+            ["bytes"] = diff.BytesOf[n],
+            ["withIndex"] = diff.WithIndexOf[n],
+        })]),
+        ["downloadBytesWithIndexes"] = diff.DownloadBytesWithIndexes,
     });
 
     private static JsonArray Names(List<string> names) => new([.. names.Select(n => (JsonNode?)n)]);
@@ -58,7 +103,8 @@ public static class ContentDiff
 
         foreach (var name in diff.Changed)
         {
-            yield return "~ " + name + " " + ContentCommands.Size(diff.BytesOf[name]);
+            yield return "~ " + name + " " + ContentCommands.Size(diff.BytesOf[name])
+                + (diff.WithIndexOf.TryGetValue(name, out var delta) ? ", " + ContentCommands.Size(delta) + " with its chunk index" : "");
         }
 
         foreach (var name in diff.Removed)
@@ -67,7 +113,8 @@ public static class ContentDiff
         }
 
         yield return $"from {diff.From} to {diff.To}: {diff.Added.Count} added, {diff.Changed.Count} changed, {diff.Removed.Count} removed; "
-            + $"a player on {diff.From} downloads {diff.DownloadBytes} bytes ({ContentCommands.Size(diff.DownloadBytes)})";
+            + $"a player on {diff.From} downloads {diff.DownloadBytes} bytes ({ContentCommands.Size(diff.DownloadBytes)})"
+            + (diff.WithIndexOf.Count == 0 ? "" : $", {diff.DownloadBytesWithIndexes} bytes ({ContentCommands.Size(diff.DownloadBytesWithIndexes)}) with the chunk indexes");
     }
 
     /// <returns>the keys in list order, and each key's digest (a repeated key keeps its first, as the launcher does)</returns>

@@ -75,4 +75,42 @@ public sealed class ChunkIndexBuildTests
         var found = Assert.Single(ContentVerify.Verify(Read, "1"));
         Assert.True(found.StartsWith(problem, StringComparison.Ordinal), what + ": " + found);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Diff_gives_what_a_changed_bundle_costs_with_its_index_from_the_older_index_or_the_older_bundle(bool olderIndexed)
+    {
+        Dictionary<string, IReadOnlyList<SourceFile>> Version(string text)
+        {
+            var sources = Sources();
+            sources["big"] = [.. sources["big"], new SourceFile("Text.txt", Encoding.UTF8.GetBytes(text))];
+            return sources;
+        }
+
+        var files = new Dictionary<string, byte[]>(ContentBuild.Build(Version("one"), new BuildSettings("1", "r", ChunkThreshold: 100_000)));
+        foreach (var (path, bytes) in ContentBuild.Build(Version("two"), new BuildSettings("2", "r", ChunkThreshold: 100_000)))
+        {
+            files[path] = bytes;
+        }
+
+        if (!olderIndexed)
+        {
+            files.Remove("1/AssetBundles/big.chunks");
+        }
+
+        var diff = ContentDiff.Diff(p => files.GetValueOrDefault(p), p => files.GetValueOrDefault(p)?.LongLength, "1", "2");
+
+        var now = Engine.Chunks.ChunkIndex.Parse(files["2/AssetBundles/big.chunks"], "big");
+        var old = Engine.Chunks.ChunkIndex.Compute(new MemoryStream(files["1/AssetBundles/big"]));
+        var expected = files["2/AssetBundles/big.chunks"].Length + Engine.Chunks.ChunkPlan.Bytes(Engine.Chunks.ChunkPlan.Missing(now, old)) + files["2/AssetBundles/big.manifest"].Length;
+        Assert.Equal(["big"], diff.Changed);
+        Assert.Equal(expected, diff.WithIndexOf["big"]);
+        Assert.InRange(diff.WithIndexOf["big"], 1, diff.BytesOf["big"] / 2);
+        Assert.Equal(diff.DownloadBytes - diff.BytesOf["big"] + expected, diff.DownloadBytesWithIndexes);
+
+        var lines = ContentDiff.ToLines(diff).ToList();
+        Assert.Equal($"~ big {ContentCommands.Size(diff.BytesOf["big"])}, {ContentCommands.Size(expected)} with its chunk index", lines[0]);
+        Assert.EndsWith($"downloads {diff.DownloadBytes} bytes ({ContentCommands.Size(diff.DownloadBytes)}), {diff.DownloadBytesWithIndexes} bytes ({ContentCommands.Size(diff.DownloadBytesWithIndexes)}) with the chunk indexes", lines[^1]);
+        Assert.EndsWith($$""","indexed":[{"name":"big","bytes":{{diff.BytesOf["big"]}},"withIndex":{{expected}}}],"downloadBytesWithIndexes":{{diff.DownloadBytesWithIndexes}}}""", ContentDiff.ToJson(diff));
+    }
 }

@@ -143,7 +143,7 @@ public sealed class ReleaseTests : IDisposable
         var expected = Size("new") + Size("dll") + Size("AssetBundles");
 
         var json = Content("diff", Pub, "--from", "1", "--to", "2", "--json");
-        Assert.Equal((0, $$"""{"from":"1","to":"2","added":["new"],"changed":["dll"],"removed":["old"],"downloadBytes":{{expected}}}""" + "\n"), (json.Code, json.Out));
+        Assert.Equal((0, $$"""{"from":"1","to":"2","added":["new"],"changed":["dll"],"removed":["old"],"downloadBytes":{{expected}},"indexed":[],"downloadBytesWithIndexes":{{expected}}}""" + "\n"), (json.Code, json.Out));
 
         var text = Content("diff", Pub, "--from", "1", "--to", "2");
         Assert.Equal(

@@ -92,6 +92,8 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(DownloadMeter), "TotalKnown", null),
         (typeof(DownloadQuestion), "OnAsk", null),
         (typeof(LauncherSettings), "ConfirmDownloadOverMB", null),
+        (typeof(LauncherSettings), "DownloadConnections", null),
+        (typeof(DownloadMeter), "FilesStarted", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>

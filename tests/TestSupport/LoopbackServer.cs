@@ -10,6 +10,22 @@ using Microsoft.Extensions.Logging;
 
 namespace TestSupport;
 
+/// <summary>How the server answers a request for a range of a body (Range: bytes=N-, with If-Range).</summary>
+public enum IfRangeAnswer
+{
+    /// <summary>206 with the rest when If-Range names the body's current ETag or Last-Modified; 200 with the whole body otherwise.</summary>
+    Honour,
+
+    /// <summary>200 with the whole body, whatever was asked.</summary>
+    Ignore,
+
+    /// <summary>416 to every range.</summary>
+    Refuse,
+
+    /// <summary>206 with the rest without looking at If-Range, so a changed body is spliced on (a faulty cache).</summary>
+    IgnoreIfRange,
+}
+
 /// <summary>One request as the server saw it.</summary>
 public sealed record SeenRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
 
@@ -21,6 +37,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _routes = new();
     private readonly ConcurrentQueue<SeenRequest> _requests = new();
+    private readonly ConcurrentDictionary<string, long> _sent = new();
+    private readonly ConcurrentDictionary<string, (long Offset, Task Release)> _holds = new();
     private readonly ConnectionCount _connections;
     private readonly WebApplication _app;
 
@@ -40,13 +58,28 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>The rate at which files of <see cref="Folder"/> are sent, so that a client can be stopped half-way; 0 sends at once.</summary>
     public long FolderBytesPerSecond { get; set; }
 
+    /// <summary>Whether files of <see cref="Folder"/> carry an ETag and Last-Modified and how a range of them is answered; null: neither.</summary>
+    public IfRangeAnswer? FolderRanges { get; set; }
+
     public IReadOnlyList<SeenRequest> Requests => _requests.ToArray();
+
+    /// <summary>Body bytes sent so far for requests of this path, over all its requests.</summary>
+    public long SentBytes(string path) => _sent.TryGetValue(path, out var bytes) ? bytes : 0;
+
+    /// <summary>
+    /// Holds every body of this path (a route of <see cref="Resumable"/> or a file of <see cref="Folder"/>) just before
+    /// its byte <paramref name="offset"/> until <paramref name="release"/> completes or the client goes.
+    /// </summary>
+    public void HoldAt(string path, long offset, Task release) => _holds[path] = (offset, release);
 
     /// <summary>Connections accepted and not yet closed.</summary>
     public int OpenConnections => _connections.Open;
 
     /// <summary>The most connections that were open at the same moment since the server started.</summary>
     public int MostOpenConnections => _connections.Most;
+
+    /// <summary>Connections accepted since the server started, closed ones included.</summary>
+    public int AcceptedConnections => _connections.Accepted;
 
     /// <summary>Starts a server on a free port; with a certificate it speaks HTTPS.</summary>
     public static async Task<LoopbackServer> StartAsync(X509Certificate2? certificate = null)
@@ -134,6 +167,18 @@ public sealed class LoopbackServer : IAsyncDisposable
             }
         };
 
+    /// <summary>
+    /// A body with a strong ETag and Last-Modified whose ranges are answered as <paramref name="ranges"/> says; with
+    /// <paramref name="cutAt"/>, the connection drops once the body has been sent up to that byte.
+    /// </summary>
+    public void Resumable(string path, byte[] body, string etag, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1) =>
+        _routes[path] = async ctx =>
+        {
+            await SendRanged(ctx, path, body, etag, ResumableModified, ranges, 0, cutAt);
+        };
+
+    private static readonly DateTimeOffset ResumableModified = new(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
+
     /// <summary>Holds the request open without answering until <paramref name="release"/> completes.</summary>
     public void Stall(string path, Task release) =>
         _routes[path] = async ctx =>
@@ -166,8 +211,17 @@ public sealed class LoopbackServer : IAsyncDisposable
             if (file.StartsWith(System.IO.Path.GetFullPath(Folder), StringComparison.Ordinal) && File.Exists(file))
             {
                 var bytes = await File.ReadAllBytesAsync(file);
+                if (FolderRanges is { } ranges)
+                {
+                    var written = File.GetLastWriteTimeUtc(file);
+                    var modified = new DateTimeOffset(written.AddTicks(-(written.Ticks % TimeSpan.TicksPerSecond)), TimeSpan.Zero);
+                    var etag = $"\"{bytes.Length:x}-{written.Ticks:x}\"";
+                    await SendRanged(ctx, path, bytes, etag, modified, ranges, FolderBytesPerSecond, -1);
+                    return;
+                }
+
                 ctx.Response.ContentLength = bytes.Length;
-                await Send(ctx, bytes, FolderBytesPerSecond);
+                await Send(ctx, path, bytes, 0, FolderBytesPerSecond);
                 return;
             }
         }
@@ -175,22 +229,80 @@ public sealed class LoopbackServer : IAsyncDisposable
         ctx.Response.StatusCode = 404;
     }
 
-    private static async Task Send(HttpContext ctx, byte[] bytes, long bytesPerSecond)
+    private async Task SendRanged(HttpContext ctx, string path, byte[] bytes, string etag, DateTimeOffset modified, IfRangeAnswer ranges, long bytesPerSecond, long cutAt)
     {
-        if (bytesPerSecond <= 0)
+        var response = ctx.Response;
+        response.Headers.ETag = etag;
+        response.Headers.LastModified = modified.ToString("R");
+        response.Headers.AcceptRanges = "bytes";
+        var range = ctx.Request.Headers.Range.ToString();
+        var ifRange = ctx.Request.Headers.IfRange.ToString();
+        var from = 0L;
+        if (range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-') && long.TryParse(range[6..^1], out var start))
         {
-            await ctx.Response.Body.WriteAsync(bytes);
-            return;
+            var current = ifRange.Length == 0 || ifRange == etag || ifRange == modified.ToString("R");
+            switch (ranges)
+            {
+                case IfRangeAnswer.Refuse:
+                    response.StatusCode = 416;
+                    response.Headers.ContentRange = $"bytes */{bytes.Length}";
+                    return;
+                case IfRangeAnswer.Honour when current:
+                case IfRangeAnswer.IgnoreIfRange:
+                    if (start >= bytes.Length)
+                    {
+                        response.StatusCode = 416;
+                        response.Headers.ContentRange = $"bytes */{bytes.Length}";
+                        return;
+                    }
+
+                    from = start;
+                    response.StatusCode = 206;
+                    response.Headers.ContentRange = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
+                    break;
+            }
         }
 
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var sent = 0; sent < bytes.Length && !ctx.RequestAborted.IsCancellationRequested;)
+        response.ContentLength = bytes.Length - from;
+        var end = cutAt >= 0 ? Math.Min(cutAt, bytes.Length) : bytes.Length;
+        await Send(ctx, path, bytes.AsMemory(0, (int)Math.Max(from, end)), (int)from, bytesPerSecond);
+        if (end < bytes.Length)
         {
-            var size = Math.Min(16384, bytes.Length - sent);
-            await ctx.Response.Body.WriteAsync(bytes.AsMemory(sent, size), ctx.RequestAborted);
-            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            await response.Body.FlushAsync();
+            ctx.Abort();
+        }
+    }
+
+    private async Task Send(HttpContext ctx, string path, ReadOnlyMemory<byte> bytes, int from, long bytesPerSecond)
+    {
+        var hold = _holds.TryGetValue(path, out var held) ? held : ((long Offset, Task Release)?)null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var sent = from; sent < bytes.Length && !ctx.RequestAborted.IsCancellationRequested;)
+        {
+            if (hold is { } h && sent == h.Offset)
+            {
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                await Task.WhenAny(h.Release, Task.Delay(Timeout.Infinite, ctx.RequestAborted));
+                hold = null;
+                continue;
+            }
+
+            var size = Math.Min(bytesPerSecond > 0 || hold != null ? 16384 : bytes.Length - sent, bytes.Length - sent);
+            if (hold is { } next && sent < next.Offset)
+            {
+                size = (int)Math.Min(size, next.Offset - sent);
+            }
+
+            await ctx.Response.Body.WriteAsync(bytes.Slice(sent, size), ctx.RequestAborted);
+            _sent.AddOrUpdate(path, size, (_, total) => total + size);
             sent += size;
-            var ahead = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - clock.Elapsed;
+            if (bytesPerSecond <= 0)
+            {
+                continue;
+            }
+
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            var ahead = TimeSpan.FromSeconds((double)(sent - from) / bytesPerSecond) - clock.Elapsed;
             if (ahead > TimeSpan.Zero)
             {
                 await Task.Delay(ahead, ctx.RequestAborted);
@@ -210,6 +322,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         private readonly object _gate = new();
         private int _open;
         private int _most;
+        private int _accepted;
 
         public int Open
         {
@@ -233,10 +346,22 @@ public sealed class LoopbackServer : IAsyncDisposable
             }
         }
 
+        public int Accepted
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _accepted;
+                }
+            }
+        }
+
         public void Opened()
         {
             lock (_gate)
             {
+                _accepted++;
                 _open++;
                 _most = Math.Max(_most, _open);
             }

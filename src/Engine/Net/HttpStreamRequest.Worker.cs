@@ -60,39 +60,60 @@ public sealed partial class HttpStreamRequest
         }
 
         var cancel = limit.Token;
+        StreamDigest? digest = null;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, Url);
-            foreach (var (name, value) in _headers)
+            var from = ResumeTarget && TargetFile != null ? FindResumePoint() : null;
+            if (from != null && Digesting)
             {
-                message.Headers.TryAddWithoutValidation(name, value);
+                // Before the request, so the server never waits on the disk.
+                digest = await DigestOfKeptAsync(from.Offset, cancel);
             }
 
-            if (DisableCache)
-            {
-                message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
-                message.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
-            }
-
-            message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
             lock (_gate)
             {
                 _workerState = HttpRequestState.Processing;
             }
 
-            using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-            var response = new HttpStreamResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", answer.Content.Headers.ContentLength ?? -1);
+            var (message, answer, continued) = await AnswerAsync(from, cancel);
+            using var sent = message;
+            using var received = answer;
+            if (continued == null && digest != null)
+            {
+                await digest.FinishAsync();
+                digest = null;
+            }
+
+            from = continued;
+
+            _resumedFrom = from?.Offset ?? 0;
+            var length = answer.Content.Headers.ContentLength ?? -1;
+            var response = new HttpStreamResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", length, _resumedFrom);
             lock (_gate)
             {
                 _workerResponse = response;
             }
 
             // An error page or a body the caller will refuse for its length never becomes the file.
-            _writeTarget = TargetFile != null && response.IsSuccess && response.ContentLength <= TargetMaxAnnouncedBytes;
+            _writeTarget = TargetFile != null && response.IsSuccess && _resumedFrom + length <= TargetMaxAnnouncedBytes;
+            if (_writeTarget && ResumeTarget && from == null)
+            {
+                try
+                {
+                    RecordResumePoint(answer, length);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    throw Failed(ex.Message);
+                }
+            }
+
             await using var body = await answer.Content.ReadAsStreamAsync(cancel);
             try
             {
-                await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes : long.MaxValue, cancel);
+                digest ??= Digesting ? new StreamDigest() : null;
+                await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes : long.MaxValue, digest, cancel);
+                digest = null;
                 if (_writeTarget)
                 {
                     // An empty body still leaves an empty file.
@@ -102,6 +123,11 @@ public sealed partial class HttpStreamRequest
             finally
             {
                 CloseTarget();
+            }
+
+            if (_writeTarget && CommitTarget != null)
+            {
+                Commit();
             }
 
             Finish(HttpRequestState.Finished, null);
@@ -127,11 +153,60 @@ public sealed partial class HttpStreamRequest
         {
             Finish(HttpRequestState.Error, HttpErrors.Describe(ex));
         }
+        finally
+        {
+            // The kept bytes' digest of a request that never got to its body.
+            digest?.Dispose();
+        }
     }
 
-    private async Task ReadBodyAsync(Stream body, long maxBytes, CancellationToken cancel)
+    private bool Digesting => ComputeMd5 || ExpectedMd5 != null;
+
+    /// <summary>
+    /// The answer to the request, the message it answers, and the kept bytes it continues (null: its body is the whole
+    /// file); a Range request whose answer cannot continue the kept bytes is sent again for the whole body, once.
+    /// </summary>
+    private async Task<(HttpRequestMessage, HttpResponseMessage, ResumePoint?)> AnswerAsync(ResumePoint? from, CancellationToken cancel)
     {
-        var digest = ComputeMd5 ? new StreamDigest() : null;
+        while (true)
+        {
+            var message = Message(Url, from);
+            try
+            {
+                foreach (var (name, value) in _headers)
+                {
+                    message.Headers.TryAddWithoutValidation(name, value);
+                }
+
+                if (DisableCache)
+                {
+                    message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+                    message.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
+                }
+
+                message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
+                var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+                if (from == null || Usable(answer, from))
+                {
+                    return (message, answer, from != null && answer.StatusCode == System.Net.HttpStatusCode.PartialContent ? from : null);
+                }
+
+                answer.Dispose();
+            }
+            catch
+            {
+                message.Dispose();
+                throw;
+            }
+
+            message.Dispose();
+            from = null;
+            ForgetResumePoint();
+        }
+    }
+
+    private async Task ReadBodyAsync(Stream body, long maxBytes, StreamDigest? digest, CancellationToken cancel)
+    {
         try
         {
             await ReadFragmentsAsync(body, digest, maxBytes, cancel);
@@ -294,6 +369,14 @@ public sealed partial class HttpStreamRequest
     {
         try
         {
+            if (_target == null && _resumedFrom > 0)
+            {
+                // Continued after the kept bytes, whatever the file grew to since they were counted.
+                _target = new FileStream(TargetFile!, FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                _target.SetLength(_resumedFrom);
+                _target.Position = _resumedFrom;
+            }
+
             _target ??= new FileStream(TargetFile!, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

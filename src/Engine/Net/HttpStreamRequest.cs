@@ -64,6 +64,20 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// </summary>
     public string? TargetFile { get; set; }
 
+    /// <summary>
+    /// With <see cref="TargetFile"/>: bytes an earlier attempt of this URL left in the target file are kept and only the
+    /// rest is asked for (Range, with If-Range naming the ETag or Last-Modified its answer carried, recorded in
+    /// <see cref="ResumeRecordPath"/>). An answer with the whole body (a server that ignores Range, or a changed file)
+    /// replaces them, and so does a fresh request when the server refuses the range (416) or sends another file's part.
+    /// </summary>
+    public bool ResumeTarget { get; set; }
+
+    /// <summary>With <see cref="TargetFile"/>: where the worker renames the target file once the whole body is in it and, when <see cref="ExpectedMd5"/> is set, matches it.</summary>
+    public string? CommitTarget { get; set; }
+
+    /// <summary>The MD5 (hex) the whole target file must have to be committed; a file with another is deleted (<see cref="HttpStreamResponse.DigestMismatch"/>).</summary>
+    public string? ExpectedMd5 { get; set; }
+
     /// <summary>Free space every write to <see cref="TargetFile"/> must leave on its disk; one that would leave less ends the request.</summary>
     public long TargetMinFreeBytes { get; set; }
 
@@ -131,6 +145,8 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         long total;
         long written;
         string? writeError;
+        bool committed;
+        bool digestMismatch;
         lock (_gate)
         {
             _scheduled = false;
@@ -154,6 +170,8 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
 
             written = _written;
             writeError = _writeError;
+            committed = _committed;
+            digestMismatch = _digestMismatch;
             _written = 0;
             received = _received;
             total = response?.ContentLength ?? -1;
@@ -180,6 +198,11 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
 
             if (response != null)
             {
+                if (state == HttpRequestState.Finished)
+                {
+                    response.SetOutcome(committed, digestMismatch);
+                }
+
                 response.SetBatch(_handing, state == HttpRequestState.Finished, state == HttpRequestState.Finished ? _md5Hex : null, written, writeError);
             }
 

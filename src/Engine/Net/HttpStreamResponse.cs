@@ -9,11 +9,12 @@ public sealed class HttpStreamResponse
     private readonly List<ArraySegment<byte>> _fragments = [];
     private bool _taken;
 
-    internal HttpStreamResponse(int statusCode, string reasonPhrase, long contentLength)
+    internal HttpStreamResponse(int statusCode, string reasonPhrase, long contentLength, long resumedFrom = 0)
     {
         StatusCode = statusCode;
         ReasonPhrase = reasonPhrase;
         ContentLength = contentLength;
+        ResumedFrom = resumedFrom;
     }
 
     public int StatusCode { get; }
@@ -22,6 +23,15 @@ public sealed class HttpStreamResponse
 
     /// <summary>The length the server announced; -1 when it did not say.</summary>
     public long ContentLength { get; }
+
+    /// <summary>Bytes of the target file kept from an earlier attempt, which this body continues; 0 when it is the whole file.</summary>
+    public long ResumedFrom { get; }
+
+    /// <summary>True once the whole target file was renamed to the request's commit path.</summary>
+    public bool Committed { get; private set; }
+
+    /// <summary>True when the whole target file's MD5 was not the expected one; the file was deleted, not committed.</summary>
+    public bool DigestMismatch { get; private set; }
 
     /// <summary>True for a status from 200 to 299.</summary>
     public bool IsSuccess => StatusCode is >= 200 and <= 299;
@@ -63,6 +73,12 @@ public sealed class HttpStreamResponse
         _fragments.AddRange(incoming);
         _taken = false;
         IsStreamingFinished = finished;
+    }
+
+    internal void SetOutcome(bool committed, bool digestMismatch)
+    {
+        Committed = committed;
+        DigestMismatch = digestMismatch;
     }
 
     internal void EndBatch() => _fragments.Clear();

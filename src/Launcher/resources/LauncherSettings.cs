@@ -23,6 +23,14 @@ public static class LauncherSettings
     /// <summary>An update larger than this many megabytes (of 1024 x 1024 bytes) is downloaded only after the player agrees; null never asks.</summary>
     public static long? ConfirmDownloadOverMB;
 
+    /// <summary>Requests a bundle download keeps in flight at once, each on a kept-alive connection of its own.</summary>
+    public static int DownloadConnections = DefaultDownloadConnections;
+
+    public const int DefaultDownloadConnections = 6;
+
+    /// <summary>The most requests in flight a download may be given.</summary>
+    public const int MaxDownloadConnections = 32;
+
     private const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
     public const long DefaultMaxBundleBytes = 4L << 30;
@@ -35,5 +43,6 @@ public static class LauncherSettings
         VerifyInstalled = false;
         OfflineStart = false;
         ConfirmDownloadOverMB = null;
+        DownloadConnections = DefaultDownloadConnections;
     }
 }

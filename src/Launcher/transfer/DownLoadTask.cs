@@ -4,29 +4,38 @@ using Engine.Runtime;
 namespace Downloader;
 
 /// <summary>
-/// Fetches a list of files one after another, streaming each body straight into its local file, and reports the
-/// whole list's progress as one number: below 1 while it runs, exactly 1 once when every file is on disk, or one
-/// failure text ("Error", "Aborted", "ConnectionTimedOut", "TimedOut") instead.
+/// Fetches a list of files, streaming each body straight into its local file, and reports the whole list's progress
+/// as one number: below 1 while it runs, exactly 1 once when every file is on disk, or one failure text ("Error",
+/// "Aborted", "ConnectionTimedOut", "TimedOut") instead. Up to <see cref="LauncherSettings.DownloadConnections"/>
+/// requests are in flight at once, started in list order; files count in list order, each once it is complete.
 /// </summary>
 public class DownLoadTask
 {
     private AssetBundlePath[] _allTaskPath = [];
-    private AssetBundlePath _currentABPath = null!;
     private string _strCurrentTaskName = "";
     private int _nTaskCount;
+
+    // The first entry not yet counted: the one the progress and the sub-task name speak of.
     private int _nCurrentTaskIndex;
     private Action<float>? OnTaskProgress;
     private Action<string>? OnTaskFinish;
     private Action<string>? OnTaskFail;
-    private HttpStreamRequest? _httpRequest;
+
+    // Entries started and not yet counted, by index; a file that completes ahead of an earlier one waits here.
+    private readonly Dictionary<int, FileTransfer> _started = [];
+    private int _nextToStart;
+    private int _running;
+    private int _connections = 1;
+
+    // The earliest entry that failed: no request starts after it, and the walk fails once every earlier entry counted.
+    private int? _failedAt;
 
     private readonly Dictionary<string, string> _digests = new(StringComparer.Ordinal);
     private bool _ended;
-    private bool _lengthCounted;
     private double _rateSince;
     private long _rateBytes;
 
-    /// <summary>Name of the current file's sub-task: "Task" and the entry's index.</summary>
+    /// <summary>Name of the current file's sub-task: "Task" and the index of the first entry not yet counted.</summary>
     public string CurrentTaskName => _strCurrentTaskName;
 
     /// <summary>MD5 (lower-case hex) of every completed file's bytes, by local path, computed while it streamed.</summary>
@@ -35,7 +44,10 @@ public class DownLoadTask
     /// <summary>After a failure: which URL or file failed and why, in words a person can act on.</summary>
     public string? FailureDetail { get; private set; }
 
-    /// <summary>Starts the walk over <paramref name="allTaskPath"/>; returns once the first request has been sent.</summary>
+    /// <summary>Requests of this walk whose transfer is running now.</summary>
+    public int RequestsInFlight => _running;
+
+    /// <summary>Starts the walk over <paramref name="allTaskPath"/>; returns once the first requests have been sent.</summary>
     public void DownLoadFilesAndWriteToLocal(AssetBundlePath[] allTaskPath, Action<float>? progress, Action<string>? fail)
     {
         ArgumentNullException.ThrowIfNull(allTaskPath);
@@ -47,16 +59,25 @@ public class DownLoadTask
         DownLoadManager.Instance.currentDownLoadCount++;
         _allTaskPath = allTaskPath;
         _nCurrentTaskIndex = 0;
+        _strCurrentTaskName = TaskName(0);
         OnTaskProgress = progress;
         OnTaskFail = fail;
         _nTaskCount = allTaskPath.Length;
+        _connections = LauncherSettings.DownloadConnections;
+
+        // Each request in flight holds a connection of its own; below this many the pool would queue them.
+        if (HttpService.MaxConnectionsPerServer < _connections)
+        {
+            HttpService.MaxConnectionsPerServer = _connections;
+        }
+
         DownloadMeter.Reset();
         DownloadMeter.Active = true;
         DownloadMeter.FilesTotal = allTaskPath.Length;
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
-            DownLoadFile(_allTaskPath[0]);
+            DownLoadFile(0);
         }
         catch
         {
@@ -66,32 +87,36 @@ public class DownLoadTask
             DownLoadManager.Instance.currentDownLoadCount--;
             throw;
         }
+
+        StartMore();
+        FailWhenDue();
     }
 
-    /// <summary>Aborts and forgets the current request; calls no callback and leaves the count alone.</summary>
+    /// <summary>Aborts and forgets every request of the walk; calls no callback and leaves the count alone.</summary>
     public void Clear()
     {
-        if (_httpRequest == null)
+        if (_started.Count == 0)
         {
             return;
         }
 
         _ended = true;
-        _httpRequest.Abort();
-        _httpRequest.Clear();
-        _httpRequest = null;
+        foreach (var file in _started.Values)
+        {
+            Drop(file);
+        }
     }
 
-    private void DownLoadFile(AssetBundlePath path)
+    private static string TaskName(int index) => "Task" + index;
+
+    private void DownLoadFile(int index)
     {
-        var taskName = "Task" + _nCurrentTaskIndex;
-        StartDownLoadTask(taskName, path, OnFileComplete);
+        _nextToStart = index + 1;
+        StartDownLoadTask(TaskName(index), _allTaskPath[index], OnFileComplete, index);
     }
 
-    private void StartDownLoadTask(string taskName, AssetBundlePath paths, Action<string> simpleTaskFinish)
+    private void StartDownLoadTask(string taskName, AssetBundlePath paths, Action<string> simpleTaskFinish, int index)
     {
-        _currentABPath = paths;
-        _strCurrentTaskName = taskName;
         OnTaskFinish = simpleTaskFinish;
 
         // Delete before sending so a download never appends to an older file.
@@ -100,10 +125,10 @@ public class DownLoadTask
             File.Delete(paths.strLocalPath);
         }
 
-        _lengthCounted = false;
-        _httpRequest = new HttpStreamRequest(paths.strWebPath, OnRequest)
+        var file = new FileTransfer(index, taskName, paths);
+        file.Request = new HttpStreamRequest(paths.strWebPath, (request, response) => Guarded(request, () => Deliver(file, request, response)))
         {
-            OnDownloadProgress = OnUploadProgress,
+            OnDownloadProgress = (request, uploaded, uploadLeng) => Guarded(request, () => OnUploadProgress(file, uploaded, uploadLeng)),
             Timeout = TimeSpan.FromSeconds(20),
             ConnectTimeout = ConnectTimeout,
             Streaming = true,
@@ -116,7 +141,31 @@ public class DownLoadTask
             TargetMinFreeBytes = MinFreeBytes,
             TargetMaxAnnouncedBytes = paths.ExpectedBytes ?? long.MaxValue,
         };
-        _httpRequest.Send();
+        file.Request.Send();
+        file.Running = true;
+        _started[index] = file;
+        _running++;
+        DownloadMeter.FilesStarted = _nextToStart;
+    }
+
+    /// <summary>Fills the free places up to the connection count, in list order; a start that throws is that entry's failure.</summary>
+    private void StartMore()
+    {
+        while (!_ended && _failedAt == null && _running < _connections && _nextToStart < _nTaskCount)
+        {
+            var index = _nextToStart;
+            try
+            {
+                DownLoadFile(index);
+            }
+            catch (Exception ex) when (ex is UriFormatException or ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                var entry = _allTaskPath[index];
+                var file = new FileTransfer(index, TaskName(index), entry);
+                _started[index] = file;
+                Failed(file, "Error", $"cannot start downloading {entry.strWebPath} to {entry.strLocalPath}: {ex.Message}");
+            }
+        }
     }
 
     // A property, so the initialiser below reads it whatever order the static fields are written in.
@@ -136,8 +185,6 @@ public class DownLoadTask
         MinFreeBytes = DefaultMinFreeBytes;
     }
 
-    private void OnRequest(HttpStreamRequest request, HttpStreamResponse? response) => Guarded(request, () => Deliver(request, response));
-
     // Whatever goes wrong in a callback ends the walk with a cause; thrown to the delivery loop, it would only be
     // logged while the stage waited for good.
     private void Guarded(HttpStreamRequest request, Action work)
@@ -152,9 +199,9 @@ public class DownLoadTask
         }
     }
 
-    private void Deliver(HttpStreamRequest request, HttpStreamResponse? response)
+    private void Deliver(FileTransfer file, HttpStreamRequest request, HttpStreamResponse? response)
     {
-        if (_ended || !ReferenceEquals(request, _httpRequest))
+        if (_ended || !file.Running)
         {
             return;
         }
@@ -164,35 +211,92 @@ public class DownLoadTask
             if (!response.IsSuccess)
             {
                 // An error page is not the file: keep nothing of it and end the walk.
-                Fail("Error", $"{request.Url} answered {response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                Failed(file, "Error", $"{request.Url} answered {response.StatusCode} {response.ReasonPhrase}".TrimEnd());
                 return;
             }
 
-            if (_currentABPath.ExpectedBytes is { } expected && response.ContentLength > expected)
+            if (file.Path.ExpectedBytes is { } expected && response.ContentLength > expected)
             {
-                Fail("Error", $"{request.Url} announced {response.ContentLength} bytes, but the sizes file gives {expected}");
+                Failed(file, "Error", $"{request.Url} announced {response.ContentLength} bytes, but the sizes file gives {expected}");
                 return;
             }
 
-            CountAnnouncedLength(response);
+            CountAnnouncedLength(file, response);
             if (response.WriteError != null)
             {
-                Fail("Error", $"cannot write {_currentABPath.strLocalPath} (downloading {request.Url}): {response.WriteError}");
+                Failed(file, "Error", $"cannot write {file.Path.strLocalPath} (downloading {request.Url}): {response.WriteError}");
                 return;
             }
 
             Measure(response.WrittenBytes);
             if (response.IsStreamingFinished)
             {
-                _digests[_currentABPath.strLocalPath] = response.Md5!;
-                OnTaskFinish?.Invoke(_strCurrentTaskName);
+                file.Running = false;
+                file.Complete = true;
+                _running--;
+                _digests[file.Path.strLocalPath] = response.Md5!;
+                Advance();
+                return;
             }
         }
 
         var state = request.State;
         if (state is HttpRequestState.Error or HttpRequestState.Aborted or HttpRequestState.ConnectionTimedOut or HttpRequestState.TimedOut)
         {
-            Fail(state.ToString(), $"downloading {request.Url} failed ({state}): {request.Error}");
+            Failed(file, state.ToString(), $"downloading {request.Url} failed ({state}): {request.Error}");
+        }
+    }
+
+    /// <summary>
+    /// One entry failed: nothing starts after it and what runs after it is dropped; entries before it go on, so the
+    /// walk's failure is the first in list order and every file before it is complete on disk.
+    /// </summary>
+    private void Failed(FileTransfer file, string state, string detail)
+    {
+        Drop(file);
+        file.Failure = (state, detail);
+        if (_failedAt is not { } at || file.Index < at)
+        {
+            _failedAt = file.Index;
+            foreach (var later in _started.Values.Where(f => f.Index > file.Index && f.Running).ToList())
+            {
+                Drop(later);
+            }
+        }
+
+        FailWhenDue();
+    }
+
+    private void Drop(FileTransfer file)
+    {
+        if (file.Running)
+        {
+            file.Running = false;
+            _running--;
+        }
+
+        file.Request?.Abort();
+        file.Request?.Clear();
+    }
+
+    /// <summary>Counts every complete entry at the head of the list, then starts more or fails, as the head says.</summary>
+    private void Advance()
+    {
+        while (!_ended && _started.TryGetValue(_nCurrentTaskIndex, out var head) && head.Complete)
+        {
+            _started.Remove(head.Index);
+            OnTaskFinish?.Invoke(head.TaskName);
+        }
+
+        StartMore();
+        FailWhenDue();
+    }
+
+    private void FailWhenDue()
+    {
+        if (!_ended && _failedAt == _nCurrentTaskIndex && _started[_nCurrentTaskIndex].Failure is { } failure)
+        {
+            Fail(failure.State, failure.Detail);
         }
     }
 
@@ -208,15 +312,7 @@ public class DownLoadTask
             }
 
             _nCurrentTaskIndex++;
-            try
-            {
-                DownLoadFile(_allTaskPath[_nCurrentTaskIndex]);
-            }
-            catch (Exception ex) when (ex is UriFormatException or ArgumentException or IOException or UnauthorizedAccessException)
-            {
-                Fail("Error", $"cannot start downloading {_allTaskPath[_nCurrentTaskIndex].strWebPath} to {_allTaskPath[_nCurrentTaskIndex].strLocalPath}: {ex.Message}");
-            }
-
+            _strCurrentTaskName = TaskName(_nCurrentTaskIndex);
             return;
         }
 
@@ -233,11 +329,10 @@ public class DownLoadTask
         }
     }
 
-    private void OnUploadProgress(HttpStreamRequest request, long uploaded, long uploadLeng) => Guarded(request, () => Progress(request, uploaded, uploadLeng));
-
-    private void Progress(HttpStreamRequest request, long uploaded, long uploadLeng)
+    private void OnUploadProgress(FileTransfer file, long uploaded, long uploadLeng)
     {
-        if (_ended || !ReferenceEquals(request, _httpRequest))
+        // Only the first entry not yet counted moves the number: a later file's bytes cannot count before it does.
+        if (_ended || !file.Running || file.Index != _nCurrentTaskIndex)
         {
             return;
         }
@@ -263,18 +358,21 @@ public class DownLoadTask
     {
         _ended = true;
         FailureDetail = detail;
-        _httpRequest?.Abort();
-        _httpRequest?.Clear();
+        foreach (var file in _started.Values)
+        {
+            Drop(file);
+        }
+
         DownloadMeter.Active = false;
         DownLoadManager.Instance.currentDownLoadCount--;
         OnTaskFail?.Invoke(state);
     }
 
-    private void CountAnnouncedLength(HttpStreamResponse response)
+    private static void CountAnnouncedLength(FileTransfer file, HttpStreamResponse response)
     {
-        if (!_lengthCounted && !DownloadMeter.TotalKnown)
+        if (!file.LengthCounted && !DownloadMeter.TotalKnown)
         {
-            _lengthCounted = true;
+            file.LengthCounted = true;
             DownloadMeter.ExpectedBytes += Math.Max(0, response.ContentLength);
         }
     }
@@ -291,5 +389,26 @@ public class DownLoadTask
             _rateSince = now;
             _rateBytes = DownloadMeter.ReceivedBytes;
         }
+    }
+
+    /// <summary>One entry of the walk from its start until it counts.</summary>
+    private sealed class FileTransfer(int index, string taskName, AssetBundlePath path)
+    {
+        public int Index { get; } = index;
+
+        public string TaskName { get; } = taskName;
+
+        public AssetBundlePath Path { get; } = path;
+
+        public HttpStreamRequest? Request { get; set; }
+
+        /// <summary>Its transfer runs: sent, and neither complete, failed nor dropped.</summary>
+        public bool Running { get; set; }
+
+        public bool Complete { get; set; }
+
+        public bool LengthCounted { get; set; }
+
+        public (string State, string Detail)? Failure { get; set; }
     }
 }

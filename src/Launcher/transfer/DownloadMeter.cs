@@ -26,6 +26,9 @@ public static class DownloadMeter
 
     public static int FilesDone;
 
+    /// <summary>Files whose request has been sent; with several in flight, more than one past <see cref="FilesDone"/>.</summary>
+    public static int FilesStarted;
+
     /// <summary>Bundles the walk brings (each with its manifest file), as the bundle download stage counts them.</summary>
     public static int Bundles;
 
@@ -38,6 +41,7 @@ public static class DownloadMeter
         BytesPerSecond = 0;
         FilesTotal = 0;
         FilesDone = 0;
+        FilesStarted = 0;
         Bundles = 0;
     }
 }

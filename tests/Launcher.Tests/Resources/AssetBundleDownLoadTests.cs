@@ -53,9 +53,12 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Frames(3);
     }
 
-    [Fact]
-    public void Downloads_each_bundle_then_its_manifest_in_list_order_and_records_the_servers_list()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Downloads_each_bundle_then_its_manifest_in_list_order_and_records_the_servers_list(int connections)
     {
+        LauncherSettings.DownloadConnections = connections;
         var serverList = ServerList();
         Arrange(serverList);
         var steps = RecordSteps();
@@ -63,8 +66,11 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         RunUntilSettled(steps);
 
         Assert.Empty(_launchFailures);
-        Assert.Equal(["/res/12/AssetBundles/a", "/res/12/AssetBundles/a.manifest", "/res/12/AssetBundles/AssetBundles", "/res/12/AssetBundles/AssetBundles.manifest"],
-            Server.Requests.Select(r => r.Path));
+        string[] order = ["/res/12/AssetBundles/a", "/res/12/AssetBundles/a.manifest", "/res/12/AssetBundles/AssetBundles", "/res/12/AssetBundles/AssetBundles.manifest"];
+
+        // Requests in flight together reach the server in whatever order their connections carry them.
+        var seen = Server.Requests.Select(r => r.Path);
+        Assert.Equal(connections == 1 ? order : order.Order(StringComparer.Ordinal), connections == 1 ? seen : seen.Order(StringComparer.Ordinal));
         Assert.Equal(
             _served.Keys.Select(n => "Down load Bundle Path:" + Res + "/12/AssetBundles/" + n + ";      Save Path:" + _bundles + n),
             LogSink.Infos.Where(l => l.StartsWith("Down load Bundle Path:", StringComparison.Ordinal)));
@@ -280,17 +286,27 @@ public sealed class AssetBundleDownLoadTests : TransferTest
             File.WriteAllText(_bundles + name, "old " + name);
         }
 
+        // With requests in flight any file's request may reach the server first; whichever does looks at the folder.
         var presentAtFirstRequest = new List<string>();
         var linesAtFirstRequest = -1;
-        Server.Handler("/res/12/AssetBundles/a", async ctx =>
+        var first = 0;
+        foreach (var (name, bytes) in _served)
         {
-            presentAtFirstRequest.AddRange(_served.Keys.Where(n => File.Exists(_bundles + n)));
-            linesAtFirstRequest = LogSink.Infos.Count(l => l.StartsWith("Down load Bundle Path:", StringComparison.Ordinal));
-            ctx.Response.StatusCode = 200;
-            ctx.Response.ContentLength = _served["a"].Length;
-            await ctx.Response.Body.WriteAsync(_served["a"]);
-        });
-        Server.Status("/res/12/AssetBundles/AssetBundles", 503, "busy");
+            Server.Handler("/res/12/AssetBundles/" + name, async ctx =>
+            {
+                if (Interlocked.Exchange(ref first, 1) == 0)
+                {
+                    presentAtFirstRequest.AddRange(_served.Keys.Where(n => File.Exists(_bundles + n)));
+                    linesAtFirstRequest = LogSink.Infos.Count(l => l.StartsWith("Down load Bundle Path:", StringComparison.Ordinal));
+                }
+
+                ctx.Response.StatusCode = name == "AssetBundles" ? 503 : 200;
+                var body = name == "AssetBundles" ? "busy"u8.ToArray() : bytes;
+                ctx.Response.ContentLength = body.Length;
+                await ctx.Response.Body.WriteAsync(body);
+            });
+        }
+
         var steps = RecordSteps();
 
         ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);

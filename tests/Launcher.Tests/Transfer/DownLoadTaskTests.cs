@@ -1,4 +1,5 @@
 using Downloader;
+using Engine.Net;
 using TestSupport;
 
 namespace Launcher.Tests.Transfer;
@@ -31,12 +32,16 @@ public sealed class DownLoadTaskTests : TransferTest
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(6)]
-    [InlineData(10)]
-    public void Progress_runs_through_each_files_share_then_reports_one_exactly_once(int count)
+    [InlineData(1, 6)]
+    [InlineData(3, 6)]
+    [InlineData(6, 6)]
+    [InlineData(10, 6)]
+    [InlineData(3, 1)]
+    [InlineData(10, 1)]
+    [InlineData(10, 3)]
+    public void Progress_runs_through_each_files_share_then_reports_one_exactly_once(int count, int connections)
     {
+        LauncherSettings.DownloadConnections = connections;
         var bodies = Enumerable.Range(0, count).Select(i => Body(150_000 + i * 1000, i + 3)).ToArray();
         for (var i = 0; i < count; i++)
         {
@@ -77,6 +82,9 @@ public sealed class DownLoadTaskTests : TransferTest
         Assert.Equal(bodies.Sum(b => b.Length), DownloadMeter.ReceivedBytes);
         Assert.Equal(bodies.Sum(b => b.Length), DownloadMeter.ExpectedBytes);
         Assert.False(DownloadMeter.Active);
+
+        // Every file over the connections of its requests in flight, kept alive from one file to the next.
+        Assert.InRange(Server.AcceptedConnections, 1, connections);
     }
 
     [Fact]
@@ -97,19 +105,26 @@ public sealed class DownLoadTaskTests : TransferTest
         Assert.Equal(1.0f, _progress[^1]);
     }
 
-    public static TheoryData<string, string> SecondFileFaults => new()
+    public static TheoryData<string, string, int> SecondFileFaults()
     {
-        { "404", "Error" },
-        { "500", "Error" },
-        { "cut", "Error" },
-        { "refused", "Error" },
-        { "stalled connect", "ConnectionTimedOut" },
-    };
+        var faults = new TheoryData<string, string, int>();
+        foreach (var connections in new[] { 1, 3 })
+        {
+            faults.Add("404", "Error", connections);
+            faults.Add("500", "Error", connections);
+            faults.Add("cut", "Error", connections);
+            faults.Add("refused", "Error", connections);
+            faults.Add("stalled connect", "ConnectionTimedOut", connections);
+        }
+
+        return faults;
+    }
 
     [Theory]
     [MemberData(nameof(SecondFileFaults))]
-    public void A_failure_on_the_second_of_three_stops_the_walk_and_restores_the_count(string fault, string expected)
+    public void A_failure_on_the_second_of_three_stops_the_walk_and_restores_the_count(string fault, string expected, int connections)
     {
+        LauncherSettings.DownloadConnections = connections;
         using var stall = new StallingListener();
         DownLoadTask.ConnectTimeout = TimeSpan.FromSeconds(0.3);
         var first = Body(70_000, 3);
@@ -159,9 +174,164 @@ public sealed class DownLoadTaskTests : TransferTest
             Assert.False(File.Exists(Local(1)), "an error page or nothing at all must not become the file");
         }
 
-        Assert.DoesNotContain(Server.Requests, r => r.Path == "/f2");
-        Assert.False(File.Exists(Local(2)));
+        if (connections == 1)
+        {
+            // One at a time, the third is never started; with more in flight it may already have been.
+            Assert.DoesNotContain(Server.Requests, r => r.Path == "/f2");
+            Assert.False(File.Exists(Local(2)));
+        }
+
         Assert.Contains("/f1", _task.FailureDetail);
+        Assert.DoesNotContain("/f2", _task.FailureDetail);
+    }
+
+    /// <summary>Answers <paramref name="path"/> with <paramref name="status"/> and a body only once <paramref name="release"/> completes.</summary>
+    private void Held(string path, Task release, int status = 200, int length = 30_000, int seed = 7) =>
+        Server.Handler(path, async ctx =>
+        {
+            await Task.WhenAny(release, Task.Delay(Timeout.Infinite, ctx.RequestAborted));
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentLength = length;
+            await ctx.Response.Body.WriteAsync(Body(length, seed), ctx.RequestAborted);
+        });
+
+    [Fact]
+    public void Files_that_complete_ahead_of_an_earlier_one_wait_and_count_in_list_order()
+    {
+        LauncherSettings.DownloadConnections = 2;
+        var release = new TaskCompletionSource();
+        Held("/f0", release.Task);
+        for (var i = 1; i < 4; i++)
+        {
+            Server.Bytes("/f" + i, Body(20_000 + i, i + 3));
+        }
+
+        _task = DownLoadManager.Instance.GetDownLoadTask()!;
+        _task.DownLoadFilesAndWriteToLocal(Entries(4), f => { _progress.Add(f); _names.Add(_task.CurrentTaskName); }, _failures.Add);
+        IoFramesUntil(() => _task.Digests.Count == 3);
+        Frames(3);
+
+        // The three later files are complete on disk with their digests, yet nothing counted before the first.
+        Assert.True(_progress.All(p => p < 0.25f), string.Join(", ", _progress));
+        Assert.Equal(0, DownloadMeter.FilesDone);
+        Assert.Equal("Task0", _task.CurrentTaskName);
+        Assert.Equal(1, _task.RequestsInFlight);
+        for (var i = 1; i < 4; i++)
+        {
+            Assert.Equal(Body(20_000 + i, i + 3), File.ReadAllBytes(Local(i)));
+        }
+
+        // Each next request starts only when a place frees, so the later ones follow in list order.
+        var paths = Server.Requests.Select(r => r.Path).ToList();
+        Assert.Equal(["/f0", "/f1"], paths[..2].Order(StringComparer.Ordinal));
+        Assert.Equal(["/f2", "/f3"], paths[2..]);
+
+        release.SetResult();
+        IoFramesUntil(() => _progress.Contains(1.0f));
+        Frames(3);
+
+        Assert.Empty(_failures);
+        Assert.Equal([0.25f, 0.5f, 0.75f, 1.0f], _progress.SkipWhile(p => p < 0.25f));
+        Assert.Equal(_progress.Order(), _progress);
+        Assert.Single(_progress, p => p >= 1.0f);
+        Assert.Equal(["Task0", "Task1", "Task2", "Task3"], _names.Distinct());
+        Assert.Equal(Body(30_000, 7), File.ReadAllBytes(Local(0)));
+        Assert.Equal(4, _task.Digests.Count);
+        Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
+    }
+
+    [Fact]
+    public void As_many_requests_as_connections_run_at_once_over_kept_alive_connections_above_the_default_limit()
+    {
+        const int connections = HttpService.DefaultMaxConnectionsPerServer + 2;
+        LauncherSettings.DownloadConnections = connections;
+
+        // The first file is answered only once as many requests as places have come, so the others run beside it.
+        Server.Handler("/f0", async ctx =>
+        {
+            for (var waited = 0; Server.Requests.Count < connections && waited < 10_000; waited += 5)
+            {
+                await Task.Delay(5);
+            }
+
+            ctx.Response.ContentLength = 1000;
+            await ctx.Response.Body.WriteAsync(Body(1000, 2));
+        });
+        for (var i = 1; i < 3 * connections; i++)
+        {
+            Server.Bytes("/f" + i, Body(5000 + i, i));
+        }
+
+        Walk(Entries(3 * connections));
+
+        Assert.Empty(_failures);
+        Assert.Equal(connections, Server.MostOpenConnections);
+        Assert.Equal(connections, Server.AcceptedConnections);
+        Assert.True(HttpService.MaxConnectionsPerServer >= connections);
+    }
+
+    public static TheoryData<string, string> FaultsInFlight => new()
+    {
+        // f0 and f1 wait while f2 fails: they finish, and the walk fails with f2.
+        { "earlier files succeed", "/f2" },
+        // f0 fails after f2 did: the first failing file in list order is the walk's failure.
+        { "an earlier file fails later", "/f0" },
+        // f1 fails while f2 waits for good: f2 is dropped, the walk does not wait for it.
+        { "a later file never answers", "/f1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultsInFlight))]
+    public void A_failure_with_requests_in_flight_starts_nothing_new_and_reports_the_first_failing_file(string story, string failing)
+    {
+        LauncherSettings.DownloadConnections = 3;
+        var release = new TaskCompletionSource();
+        var never = new TaskCompletionSource();
+        for (var i = 3; i < 6; i++)
+        {
+            Server.Bytes("/f" + i, Body(1000, i));
+        }
+
+        var laterFails = story != "a later file never answers";
+        Held("/f0", release.Task, status: story == "an earlier file fails later" ? 500 : 200);
+        if (laterFails)
+        {
+            Held("/f1", release.Task, seed: 8);
+            Server.Status("/f2", 404, "gone");
+        }
+        else
+        {
+            Server.Status("/f1", 404, "gone");
+            Held("/f2", never.Task);
+        }
+
+        _task = DownLoadManager.Instance.GetDownLoadTask()!;
+        _task.DownLoadFilesAndWriteToLocal(Entries(6), _progress.Add, _failures.Add);
+
+        // The failure has been heard once its request is no longer in flight (and, for f1's, f2 was dropped with it).
+        IoFramesUntil(() => _task.RequestsInFlight == (laterFails ? 2 : 1));
+        Frames(3);
+        Assert.Empty(_failures);
+        release.SetResult();
+        IoFramesUntil(() => _failures.Count > 0);
+        Frames(3);
+
+        Assert.Equal(["Error"], _failures);
+        Assert.Contains(failing, _task.FailureDetail);
+        Assert.All(Server.Requests, r => Assert.Contains(r.Path, (string[])["/f0", "/f1", "/f2"]));
+        Assert.DoesNotContain(1.0f, _progress);
+        Assert.Equal(_progress.Order(), _progress);
+        Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
+        if (failing == "/f2")
+        {
+            Assert.Equal(Body(30_000, 7), File.ReadAllBytes(Local(0)));
+            Assert.Equal(Body(30_000, 8), File.ReadAllBytes(Local(1)));
+            Assert.Contains(1 / 6f, _progress);
+            Assert.Contains(2 / 6f, _progress);
+            Assert.All(_progress, p => Assert.True(p < 3 / 6f, $"progress {p}"));
+        }
+
+        never.SetResult();
     }
 
     [Fact]

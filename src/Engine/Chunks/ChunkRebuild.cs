@@ -1,0 +1,301 @@
+using System.Security.Cryptography;
+using Engine.Net;
+using Engine.Runtime;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine.Chunks;
+
+/// <summary>
+/// Rebuilds a new version of a file from an older local copy and the new version's chunk index: every chunk the old
+/// copy holds (by hash) is copied from it, the others are fetched from the file's URL with HTTP Range requests
+/// (several ranges per request where the server answers multipart/byteranges), and every chunk is checked against its
+/// hash before it counts. The work runs on worker threads; <see cref="Start"/> reports the end on the main thread.
+/// Any failure leaves the whole download to the caller.
+/// </summary>
+public sealed partial class ChunkRebuild : IDisposable
+{
+    /// <summary>Ranges in one request at most, which keeps the Range header far below common header limits.</summary>
+    public const int DefaultMaxRangesPerRequest = 64;
+
+    /// <summary>The largest index read, enough for a bundle of about 90 GiB.</summary>
+    private const int MaxIndexBytes = 64 << 20;
+
+    private readonly CancellationTokenSource _abort = new();
+    private long _fetched;
+    private long _reused;
+    private long _total;
+    private int _requests;
+
+    /// <param name="url">the new file's absolute URL, which must answer Range requests</param>
+    /// <param name="oldPath">the older copy; a missing one only means every chunk is fetched</param>
+    /// <param name="targetPath">the file to write; chunks already in place there (a rebuild cut short) are kept</param>
+    /// <exception cref="UriFormatException">the URL is not absolute</exception>
+    /// <exception cref="ArgumentException">the network policy refuses the URL</exception>
+    public ChunkRebuild(string url, string oldPath, string targetPath)
+    {
+        Url = HttpService.CheckedUrl(url).AbsoluteUri;
+        OldPath = oldPath;
+        TargetPath = targetPath;
+    }
+
+    public string Url { get; }
+
+    public string OldPath { get; }
+
+    public string TargetPath { get; }
+
+    /// <summary>The new file's index, when the caller has it; otherwise it is fetched from <see cref="IndexUrl"/>.</summary>
+    public ChunkIndex? Index { get; init; }
+
+    /// <summary>Where the new file's index is served ("NAME.chunks" beside it).</summary>
+    public string? IndexUrl { get; init; }
+
+    /// <summary>
+    /// The old copy's index as it was kept when that copy was installed; without one it is computed by reading the old
+    /// copy once. A kept index may be out of date (the copy changed on disk): each chunk taken is hashed again.
+    /// </summary>
+    public ChunkIndex? OldIndex { get; init; }
+
+    /// <summary>The MD5 the file must have (the digest list's); an index that gives another one is refused.</summary>
+    public string? ExpectedMd5 { get; init; }
+
+    public int MaxRangesPerRequest { get; init; } = DefaultMaxRangesPerRequest;
+
+    /// <summary>Requests in flight at once after the first, which tells whether the server answers several ranges in one.</summary>
+    public int MaxRequestsInFlight { get; init; } = 4;
+
+    /// <summary>The range bytes one request asks for at most, unless a single run is longer.</summary>
+    public long MaxBytesPerRequest { get; init; } = 32L << 20;
+
+    public TimeSpan ConnectTimeout { get; init; } = HttpLimits.Connect;
+
+    /// <summary>Bytes fetched so far; any thread may read it.</summary>
+    public long BytesFetched => Interlocked.Read(ref _fetched);
+
+    /// <summary>Bytes taken from the old copy or found in place so far; any thread may read it.</summary>
+    public long BytesReused => Interlocked.Read(ref _reused);
+
+    /// <summary>The new file's size once its index is known, else 0.</summary>
+    public long BytesTotal => Interlocked.Read(ref _total);
+
+    /// <summary>Set on the main thread when a rebuild started with <see cref="Start"/> has ended.</summary>
+    public ChunkRebuildResult? Result { get; private set; }
+
+    /// <summary>Runs the rebuild on a worker and calls <paramref name="done"/> with its end on the current world's main thread.</summary>
+    public ChunkRebuild Start(Action<ChunkRebuildResult>? done = null)
+    {
+        var mainThread = World.Current.MainThread;
+        mainThread.CheckMainThread("Starting a rebuild");
+        _ = Task.Run(async () =>
+        {
+            var result = await RunAsync(_abort.Token);
+            mainThread.Post(() =>
+            {
+                Result = result;
+                done?.Invoke(result);
+            });
+        });
+        return this;
+    }
+
+    /// <summary>Stops the rebuild; it ends as failed, and what it wrote stays in the target for the next try.</summary>
+    public void Abort() => _abort.Cancel();
+
+    public void Dispose() => _abort.Cancel();
+
+    /// <summary>The rebuild itself, on the calling thread and the pool; never throws.</summary>
+    public async Task<ChunkRebuildResult> RunAsync(CancellationToken cancel = default)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _abort.Token);
+        string? failure = null;
+        string? md5 = null;
+        try
+        {
+            md5 = await RebuildAsync(linked.Token);
+        }
+        catch (OperationCanceledException) when (linked.IsCancellationRequested)
+        {
+            failure = $"rebuilding {TargetPath} was stopped";
+        }
+        catch (RebuildException ex)
+        {
+            failure = ex.Message;
+        }
+        catch (Exception ex)
+        {
+            failure = $"rebuilding {TargetPath} from {Url} failed: {HttpErrors.Describe(ex)}";
+        }
+
+        return new ChunkRebuildResult(failure, md5, BytesFetched, BytesReused, Volatile.Read(ref _requests), _sawMultipart);
+    }
+
+    private async Task<string> RebuildAsync(CancellationToken cancel)
+    {
+        var index = Index ?? await FetchIndexAsync(cancel);
+        if (ExpectedMd5 != null && !string.Equals(index.Md5, ExpectedMd5, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new RebuildException($"{IndexUrl ?? "the index"} gives md5 {index.Md5}, the digest list {ExpectedMd5}");
+        }
+
+        if (index.Chunks.FirstOrDefault(c => c.Length > Chunker.MaxSize) is { Length: > 0 } huge)
+        {
+            throw new RebuildException($"{IndexUrl ?? "the index"}: a chunk of {huge.Length} bytes at {huge.Offset}, more than a chunk may hold");
+        }
+
+        Interlocked.Exchange(ref _total, index.Size);
+        var done = new bool[index.Chunks.Count];
+        using (var target = File.OpenHandle(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
+        {
+            KeepInPlace(index, target, done, cancel);
+            RandomAccess.SetLength(target, index.Size);
+            ReuseOldCopy(index, target, done, cancel);
+            await FetchAsync(index, ChunkPlan.Missing(index, i => done[i]), target, cancel);
+        }
+
+        var md5 = Md5Of(TargetPath, cancel);
+        return md5 == index.Md5 ? md5 : throw new RebuildException($"{TargetPath}: rebuilt with md5 {md5}, the index gives {index.Md5}");
+    }
+
+    private async Task<ChunkIndex> FetchIndexAsync(CancellationToken cancel)
+    {
+        var url = IndexUrl ?? throw new InvalidOperationException("A rebuild needs an index or the URL of one.");
+        using var message = new HttpRequestMessage(HttpMethod.Get, HttpService.CheckedUrl(url));
+        message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
+        Interlocked.Increment(ref _requests);
+        using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+        if (!answer.IsSuccessStatusCode)
+        {
+            throw new RebuildException(HttpErrors.Status(url, (int)answer.StatusCode, answer.ReasonPhrase));
+        }
+
+        var bytes = await HttpTransport.ReadAllAsync(answer, cancel, MaxIndexBytes) ?? throw new RebuildException(HttpErrors.TooLarge(url, MaxIndexBytes));
+        Interlocked.Add(ref _fetched, bytes.Length);
+        try
+        {
+            return ChunkIndex.Parse(bytes, url);
+        }
+        catch (Bundles.BundleException ex)
+        {
+            throw new RebuildException(ex.Message);
+        }
+    }
+
+    /// <summary>Marks the chunks that a rebuild cut short already wrote, each checked against its hash.</summary>
+    private void KeepInPlace(ChunkIndex index, SafeFileHandle target, bool[] done, CancellationToken cancel)
+    {
+        var length = RandomAccess.GetLength(target);
+        if (length == 0)
+        {
+            return;
+        }
+
+        var buffer = new byte[Chunker.MaxSize];
+        for (var i = 0; i < index.Chunks.Count; i++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var chunk = index.Chunks[i];
+            if (chunk.Offset + chunk.Length > length)
+            {
+                break;
+            }
+
+            var bytes = buffer.AsSpan(0, chunk.Length);
+            if (RandomAccess.Read(target, bytes, chunk.Offset) == chunk.Length && HashMatches(bytes, chunk))
+            {
+                done[i] = true;
+                Interlocked.Add(ref _reused, chunk.Length);
+            }
+        }
+    }
+
+    /// <summary>Copies every wanted chunk that the old copy holds, hashing the very bytes that are written.</summary>
+    private void ReuseOldCopy(ChunkIndex index, SafeFileHandle target, bool[] done, CancellationToken cancel)
+    {
+        if (!File.Exists(OldPath))
+        {
+            return;
+        }
+
+        // One hash may stand for several places in the new file.
+        var wanted = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        for (var i = 0; i < index.Chunks.Count; i++)
+        {
+            if (!done[i])
+            {
+                (wanted.TryGetValue(index.Chunks[i].Sha256, out var places) ? places : wanted[index.Chunks[i].Sha256] = []).Add(i);
+            }
+        }
+
+        void Place(string sha, ReadOnlySpan<byte> bytes)
+        {
+            foreach (var i in wanted[sha])
+            {
+                RandomAccess.Write(target, bytes, index.Chunks[i].Offset);
+                done[i] = true;
+                Interlocked.Add(ref _reused, bytes.Length);
+            }
+
+            wanted.Remove(sha);
+        }
+
+        using var old = new FileStream(OldPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (OldIndex == null)
+        {
+            var sha = new byte[32];
+            Chunker.Split(old, (_, bytes) =>
+            {
+                cancel.ThrowIfCancellationRequested();
+                SHA256.HashData(bytes, sha);
+                var hex = Convert.ToHexStringLower(sha);
+                if (wanted.ContainsKey(hex))
+                {
+                    Place(hex, bytes);
+                }
+            });
+            return;
+        }
+
+        var buffer = new byte[Chunker.MaxSize];
+        foreach (var chunk in OldIndex.Chunks)
+        {
+            cancel.ThrowIfCancellationRequested();
+            if (chunk.Length > buffer.Length || !wanted.ContainsKey(chunk.Sha256))
+            {
+                continue;
+            }
+
+            var bytes = buffer.AsSpan(0, chunk.Length);
+            if (RandomAccess.Read(old.SafeFileHandle, bytes, chunk.Offset) == chunk.Length && HashMatches(bytes, chunk))
+            {
+                Place(chunk.Sha256, bytes);
+            }
+        }
+    }
+
+    private static bool HashMatches(ReadOnlySpan<byte> bytes, Chunk chunk)
+    {
+        Span<byte> sha = stackalloc byte[32];
+        SHA256.HashData(bytes, sha);
+        Span<byte> expected = stackalloc byte[32];
+        return Convert.FromHexString(chunk.Sha256, expected, out _, out var written) == System.Buffers.OperationStatus.Done
+            && written == 32 && sha.SequenceEqual(expected);
+    }
+
+    private static string Md5Of(string path, CancellationToken cancel)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = new byte[1 << 20];
+        int read;
+        while ((read = file.Read(buffer)) > 0)
+        {
+            cancel.ThrowIfCancellationRequested();
+            md5.AppendData(buffer, 0, read);
+        }
+
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
+    }
+
+    /// <summary>A rebuild that cannot go on, in words that name the URL or file.</summary>
+    private sealed class RebuildException(string message) : Exception(message);
+}

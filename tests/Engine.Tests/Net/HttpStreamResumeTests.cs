@@ -1,0 +1,131 @@
+using System.Security.Cryptography;
+using Engine.Net;
+using TestSupport;
+
+namespace Engine.Tests.Net;
+
+/// <summary>
+/// A target file cut half-way is continued by the next request of the same URL, or started over when the server
+/// cannot continue it; either way the file, its digest and what is committed are the server's current body.
+/// </summary>
+public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
+{
+    private const int Kept = 2 * 65536;
+    private static readonly byte[] Original = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7 + 1)).ToArray();
+    private static readonly byte[] Changed = Enumerable.Range(0, 190_000).Select(i => (byte)(i * 11 + 3)).ToArray();
+
+    private readonly TestWorld _world = new();
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("resume-");
+    private LoopbackServer _server = null!;
+
+    private string Part => Path.Combine(_dir.FullName, "bundle.part");
+
+    private string Final => Path.Combine(_dir.FullName, "bundle");
+
+    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _dir.Delete(recursive: true);
+    }
+
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    private HttpStreamRequest Request(Action<HttpStreamRequest, HttpStreamResponse?>? seen = null) =>
+        new(_server.Url("/b"), (r, response) => seen?.Invoke(r, response))
+        {
+            Streaming = true,
+            TargetFile = Part,
+            ResumeTarget = true,
+            CommitTarget = Final,
+        };
+
+    /// <summary>A first attempt stopped by the client once exactly <see cref="Kept"/> bytes are in the target file.</summary>
+    private void CutAtKept()
+    {
+        var release = new TaskCompletionSource();
+        _server.HoldAt("/b", Kept, release.Task);
+        _server.Resumable("/b", Original, "\"v1\"");
+        long written = 0;
+        var first = Request((_, response) => written += response?.WrittenBytes ?? 0);
+        first.Send();
+        _world.Pump.IoUntil(() => written == Kept);
+        first.Abort();
+        _world.Pump.IoUntil(() => first.State >= HttpRequestState.Finished);
+        release.SetResult();
+        Assert.Equal(HttpRequestState.Aborted, first.State);
+        Assert.Equal(Kept, new FileInfo(Part).Length);
+        Assert.False(File.Exists(Final));
+        _server.Remove("/b");
+    }
+
+    public static TheoryData<string, IfRangeAnswer, bool, int, int> Cases => new()
+    {
+        // case, how the server answers a range, whether the body changed since the cut, status of the used answer, requests
+        { "continued", IfRangeAnswer.Honour, false, 206, 1 },
+        { "server ignores Range", IfRangeAnswer.Ignore, false, 200, 1 },
+        { "changed since, If-Range answers whole", IfRangeAnswer.Honour, true, 200, 1 },
+        { "range refused, asked again whole", IfRangeAnswer.Refuse, false, 200, 2 },
+        { "changed since, spliced by a server ignoring If-Range, asked again whole", IfRangeAnswer.IgnoreIfRange, true, 200, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_cut_target_file_is_continued_or_started_over_and_always_committed_whole(string name, IfRangeAnswer ranges, bool changed, int status, int requests)
+    {
+        CutAtKept();
+        var body = changed ? Changed : Original;
+        var sentBefore = _server.SentBytes("/b");
+        _server.Resumable("/b", body, changed ? "\"v2\"" : "\"v1\"", ranges);
+
+        var second = Request();
+        second.ExpectedMd5 = Md5(body);
+        second.Send();
+        _world.Pump.IoUntil(() => second.State >= HttpRequestState.Finished);
+
+        Assert.True(second.State == HttpRequestState.Finished, $"{name}: {second.State} {second.Error}");
+        Assert.Equal(status, second.Response!.StatusCode);
+        Assert.Equal(body, File.ReadAllBytes(Final));
+        Assert.Equal(Md5(body), second.Response.Md5);
+        Assert.True(second.Response.Committed);
+        Assert.False(File.Exists(Part));
+        Assert.False(File.Exists(HttpStreamRequest.ResumeRecordPath(Part)));
+        var asked = _server.Requests.Where(r => r.Path == "/b").Skip(1).ToList();
+        Assert.Equal(requests, asked.Count);
+        Assert.Equal($"bytes={Kept}-", asked[0].Headers["range"]);
+        Assert.Equal("\"v1\"", asked[0].Headers["if-range"]);
+        Assert.Equal(status == 206 ? Kept : 0, second.Response.ResumedFrom);
+        if (requests == 1)
+        {
+            // Only what the file lacked, or the whole body once, crossed the wire.
+            Assert.Equal(body.Length - second.Response.ResumedFrom, _server.SentBytes("/b") - sentBefore);
+        }
+        else
+        {
+            Assert.DoesNotContain("range", asked[1].Headers.Keys);
+        }
+    }
+
+    [Fact]
+    public void A_whole_file_with_another_digest_is_deleted_with_its_record_instead_of_committed()
+    {
+        CutAtKept();
+        _server.Resumable("/b", Original, "\"v1\"");
+
+        var second = Request();
+        second.ExpectedMd5 = Md5(Changed);
+        second.Send();
+        _world.Pump.IoUntil(() => second.State >= HttpRequestState.Finished);
+
+        Assert.Equal(HttpRequestState.Finished, second.State);
+        Assert.True(second.Response!.DigestMismatch);
+        Assert.False(second.Response.Committed);
+        Assert.Equal(Md5(Original), second.Response.Md5);
+        Assert.False(File.Exists(Final));
+        Assert.False(File.Exists(Part));
+        Assert.False(File.Exists(HttpStreamRequest.ResumeRecordPath(Part)));
+    }
+}

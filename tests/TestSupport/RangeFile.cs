@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace TestSupport;
+
+/// <summary>How a <see cref="RangeFile"/> answers a Range request.</summary>
+public enum RangeAnswer
+{
+    /// <summary>One range as a 206, several as one multipart/byteranges 206.</summary>
+    Multipart,
+
+    /// <summary>One range as a 206; several get the whole file (200), as many static file servers do.</summary>
+    OneRangeElseWhole,
+
+    /// <summary>One range as a 206; of several, only the first.</summary>
+    FirstRangeOnly,
+
+    /// <summary>Range is ignored: always the whole file.</summary>
+    WholeFile,
+
+    /// <summary>Several ranges as a multipart body whose parts do not start with the announced boundary.</summary>
+    BrokenMultipart,
+}
+
+/// <summary>
+/// A file served on a <see cref="LoopbackServer"/> route with Range support of a chosen kind, counting the requests,
+/// the ranges asked for and the body bytes sent.
+/// </summary>
+public sealed class RangeFile
+{
+    private readonly object _gate = new();
+    private readonly List<int> _rangesPerRequest = [];
+    private long _bodyBytes;
+
+    public RangeFile(byte[] bytes, RangeAnswer answer)
+    {
+        Content = bytes;
+        Answer = answer;
+    }
+
+    public byte[] Content { get; set; }
+
+    public RangeAnswer Answer { get; set; }
+
+    /// <summary>Per request, the ranges it asked for (0 for a request without Range), in arrival order.</summary>
+    public IReadOnlyList<int> RangesPerRequest
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _rangesPerRequest];
+            }
+        }
+    }
+
+    /// <summary>Body bytes sent, multipart headers included.</summary>
+    public long BodyBytes => Interlocked.Read(ref _bodyBytes);
+
+    /// <summary>Serves this file at <paramref name="path"/> of <paramref name="server"/>.</summary>
+    public RangeFile On(LoopbackServer server, string path)
+    {
+        server.Handler(path, Handle);
+        return this;
+    }
+
+    private async Task Handle(HttpContext ctx)
+    {
+        var bytes = Content;
+        var ranges = Parse(ctx.Request.Headers.Range.ToString(), bytes.Length);
+        lock (_gate)
+        {
+            _rangesPerRequest.Add(ranges.Count);
+        }
+
+        var whole = ranges.Count == 0 || Answer == RangeAnswer.WholeFile || (ranges.Count > 1 && Answer == RangeAnswer.OneRangeElseWhole);
+        if (whole)
+        {
+            ctx.Response.ContentLength = bytes.Length;
+            await Send(ctx, bytes);
+            return;
+        }
+
+        ctx.Response.StatusCode = 206;
+        if (ranges.Count == 1 || Answer == RangeAnswer.FirstRangeOnly)
+        {
+            var (from, to) = ranges[0];
+            ctx.Response.Headers.ContentRange = $"bytes {from}-{to}/{bytes.Length}";
+            ctx.Response.ContentLength = to - from + 1;
+            await Send(ctx, bytes.AsMemory((int)from, (int)(to - from + 1)));
+            return;
+        }
+
+        const string boundary = "0123456789abcdef";
+        ctx.Response.ContentType = "multipart/byteranges; boundary=" + boundary;
+        using var body = new MemoryStream();
+        foreach (var (from, to) in ranges)
+        {
+            var start = Answer == RangeAnswer.BrokenMultipart ? "--not" + boundary : "--" + boundary;
+            body.Write(Encoding.ASCII.GetBytes($"\r\n{start}\r\nContent-Type: application/octet-stream\r\nContent-Range: bytes {from}-{to}/{bytes.Length}\r\n\r\n"));
+            body.Write(bytes, (int)from, (int)(to - from + 1));
+        }
+
+        body.Write(Encoding.ASCII.GetBytes($"\r\n--{boundary}--\r\n"));
+        ctx.Response.ContentLength = body.Length;
+        await Send(ctx, body.ToArray());
+    }
+
+    private async Task Send(HttpContext ctx, ReadOnlyMemory<byte> body)
+    {
+        Interlocked.Add(ref _bodyBytes, body.Length);
+        await ctx.Response.Body.WriteAsync(body);
+    }
+
+    /// <summary>The ranges of a "bytes=A-B,C-D" header, as first and last byte; empty when there is no such header.</summary>
+    private static List<(long From, long To)> Parse(string header, long length)
+    {
+        var ranges = new List<(long, long)>();
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal))
+        {
+            return ranges;
+        }
+
+        foreach (var item in header[6..].Split(',', StringSplitOptions.TrimEntries))
+        {
+            var dash = item.IndexOf('-', StringComparison.Ordinal);
+            var from = long.Parse(item[..dash], CultureInfo.InvariantCulture);
+            var to = dash == item.Length - 1 ? length - 1 : Math.Min(length - 1, long.Parse(item[(dash + 1)..], CultureInfo.InvariantCulture));
+            ranges.Add((from, to));
+        }
+
+        return ranges;
+    }
+}
