@@ -30,37 +30,48 @@ public class AssetBundleDownLoad
             }
         }
 
+        var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff();
+        var listed = Listed(server);
+        var folder = AppPaths.DataFolder + "/AssetBundles";
+        var kept = KeptFiles(names, listed, folder + "/");
         var sizes = AssetBundleMgr.Instance.Md5Config.DownLoadFileSizes;
-        if (sizes != null && !MayStart(sizes.Values.Sum()))
+        var total = sizes?.Where(s => !kept.ContainsKey(s.Key)).Sum(s => s.Value);
+        if (total is { } needed && !MayStart(needed))
         {
             return;
         }
 
-        var folder = AppPaths.DataFolder + "/AssetBundles";
         Directory.CreateDirectory(folder);
 
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
-        DownloadJournal.Write(names);
+        DownloadJournal.Write(names, kept.Values);
         var records = new List<AssetBundlePath>();
         foreach (var name in names)
         {
             var url = config.resurl + "/" + config.version + "/AssetBundles/" + name;
             var local = folder + "/" + name;
-            records.Add(Record(url, local, sizes));
-            records.Add(Record(url + ".manifest", local + ".manifest", sizes));
+            foreach (var (fileUrl, file) in new[] { (url, local), (url + ".manifest", local + ".manifest") })
+            {
+                // What an earlier attempt verified is this version's file already; everything else is old and goes first.
+                if (!kept.ContainsKey(System.IO.Path.GetFileName(file)))
+                {
+                    records.Add(Record(fileUrl, file, sizes, listed));
+                }
+            }
         }
 
         // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
-        ShowOnMeter(names, sizes);
-        TimerMgr.Run(DeleteThenStart(names, records, sizes));
+        var bundles = names.Count(n => !kept.ContainsKey(n));
+        ShowOnMeter(bundles, total);
+        TimerMgr.Run(DeleteThenStart(names, records, kept, folder, bundles, total));
     }
 
-    private static void ShowOnMeter(List<string> names, IReadOnlyDictionary<string, long>? sizes)
+    private static void ShowOnMeter(int bundles, long? total)
     {
-        DownloadMeter.Bundles = names.Count;
-        if (sizes != null)
+        DownloadMeter.Bundles = bundles;
+        if (total != null)
         {
-            DownloadMeter.ExpectedBytes = sizes.Values.Sum();
+            DownloadMeter.ExpectedBytes = total.Value;
             DownloadMeter.TotalKnown = true;
         }
     }
@@ -68,12 +79,18 @@ public class AssetBundleDownLoad
     /// <summary>Time per frame for logging the files to fetch; the rest waits for the next frame.</summary>
     private static readonly TimeSpan LogBudget = TimeSpan.FromMilliseconds(8);
 
-    private static AssetBundlePath Record(string url, string local, IReadOnlyDictionary<string, long>? sizes)
+    private static AssetBundlePath Record(string url, string local, IReadOnlyDictionary<string, long>? sizes, Dictionary<string, string?> listed)
     {
-        var record = new AssetBundlePath { strWebPath = url, strLocalPath = local };
-        if (sizes != null && sizes.TryGetValue(System.IO.Path.GetFileName(local), out var size))
+        var fileName = System.IO.Path.GetFileName(local);
+        var record = new AssetBundlePath { strWebPath = url, strLocalPath = local, Resume = true };
+        if (sizes != null && sizes.TryGetValue(fileName, out var size))
         {
             record.ExpectedBytes = size;
+        }
+
+        if (listed.TryGetValue(fileName, out var digest) && digest != null)
+        {
+            record.ExpectedMd5 = digest;
         }
 
         return record;
@@ -81,7 +98,7 @@ public class AssetBundleDownLoad
 
     // The old files go on a worker (thousands of deletes can take the file system seconds), and the walk starts only
     // once all are gone; the files' lines are logged a frame's share at a time, so no frame waits on either.
-    private IEnumerator DeleteThenStart(List<string> names, List<AssetBundlePath> records, IReadOnlyDictionary<string, long>? sizes)
+    private IEnumerator DeleteThenStart(List<string> names, List<AssetBundlePath> records, Dictionary<string, DownloadJournal.VerifiedFile> kept, string folder, int bundles, long? total)
     {
         var deletes = WorkerJob<bool>.Start(() =>
         {
@@ -107,11 +124,23 @@ public class AssetBundleDownLoad
             Log.Info("Down load Bundle Path:" + record.strWebPath + ";      Save Path:" + record.strLocalPath);
         }
 
+        if (kept.Count > 0)
+        {
+            Log.Info($"Unfinished download resumed: {kept.Count} files verified by an earlier attempt are kept, {records.Count} to fetch.");
+        }
+
+        // By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.
+        var digests = kept.Values.ToDictionary(f => folder + "/" + f.Name, f => f.Md5, StringComparer.Ordinal);
         try
         {
             var task = DownLoadManager.Instance.GetDownLoadTask()
                 ?? throw new InvalidOperationException("No download task is free: too many downloads are running.");
-            task.DownLoadFilesAndWriteToLocal(records.ToArray(), f => OnProgress(task, names, f), _ => OnFail(task));
+            task.OnFileDone = (record, md5) =>
+            {
+                digests[record.strLocalPath] = md5;
+                RecordVerified(record.strLocalPath, md5);
+            };
+            task.DownLoadFilesAndWriteToLocal(records.ToArray(), f => OnProgress(digests, names, f), _ => OnFail(task));
         }
         catch (Exception ex)
         {
@@ -121,7 +150,7 @@ public class AssetBundleDownLoad
         }
 
         // Again after the start, which resets the meter; the first file cannot complete before the next frame.
-        ShowOnMeter(names, sizes);
+        ShowOnMeter(bundles, total);
     }
 
     private static void DeleteOldFiles(List<AssetBundlePath> records)
@@ -129,6 +158,56 @@ public class AssetBundleDownLoad
         foreach (var record in records)
         {
             DeleteIfPresent(record.strLocalPath);
+        }
+    }
+
+    /// <summary>
+    /// The files an earlier attempt of this update verified that are still this update's: a bundle whose recorded
+    /// digest is the one the server lists now, still of its recorded size, and its manifest, when the bundle is kept
+    /// and the manifest was complete (manifests depend on their bundle alone). The last name (the set's manifest bundle,
+    /// which has no listed digest anyway) is always fetched, so the walk never runs empty.
+    /// </summary>
+    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(List<string> names, Dictionary<string, string?> listed, string folder)
+    {
+        var kept = new Dictionary<string, DownloadJournal.VerifiedFile>(StringComparer.Ordinal);
+        var verified = DownloadJournal.Verified();
+        if (verified.Count == 0)
+        {
+            return kept;
+        }
+
+        bool Intact(DownloadJournal.VerifiedFile file)
+        {
+            var info = new FileInfo(folder + file.Name);
+            return info.Exists && info.Length == file.Size;
+        }
+
+        foreach (var name in names.Take(names.Count - 1))
+        {
+            if (verified.TryGetValue(name, out var bundle) && listed.TryGetValue(name, out var digest)
+                && string.Equals(bundle.Md5, digest, StringComparison.OrdinalIgnoreCase) && Intact(bundle))
+            {
+                kept[name] = bundle;
+                if (verified.TryGetValue(name + ".manifest", out var manifest) && Intact(manifest))
+                {
+                    kept[manifest.Name] = manifest;
+                }
+            }
+        }
+
+        return kept;
+    }
+
+    /// <summary>Notes a whole, checked file in the journal, so a later attempt keeps it; one that cannot be noted is simply fetched again then.</summary>
+    private static void RecordVerified(string path, string md5)
+    {
+        try
+        {
+            DownloadJournal.AddVerified(new DownloadJournal.VerifiedFile(System.IO.Path.GetFileName(path), md5, new FileInfo(path).Length));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot note the verified file {path} in {DownloadJournal.FilePath}: {ex.Message}");
         }
     }
 
@@ -174,14 +253,14 @@ public class AssetBundleDownLoad
 
     private static long DiskFreeSpace(string folder) => new DriveInfo(folder).AvailableFreeSpace;
 
-    private void OnProgress(DownLoadTask task, List<string> names, float f)
+    private void OnProgress(IReadOnlyDictionary<string, string> digests, List<string> names, float f)
     {
         if (!(f >= 1))
         {
             return;
         }
 
-        TimerMgr.Run(Install(task, names, AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff()));
+        TimerMgr.Run(Install(digests, names, AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff()));
     }
 
     /// <summary>What the end of the stage works out off the main thread.</summary>
@@ -189,10 +268,10 @@ public class AssetBundleDownLoad
 
     // The checks, the flush of every file and the walk over the bundle folder run on a worker; the main thread then
     // raises the step, rewrites the list and cleans up in one frame, in the order a crash at any point needs.
-    private IEnumerator Install(DownLoadTask task, List<string> names, MD5Diff server)
+    private IEnumerator Install(IReadOnlyDictionary<string, string> digests, List<string> names, MD5Diff server)
     {
         var folder = AppPaths.DataFolder + "/AssetBundles/";
-        var job = WorkerJob<Checked>.Start(() => Check(names, task.Digests, server, folder), holdLog: true);
+        var job = WorkerJob<Checked>.Start(() => Check(names, digests, server, folder), holdLog: true);
         yield return job;
         var done = job.Result;
         if (done.Mismatch != null)
@@ -269,17 +348,7 @@ public class AssetBundleDownLoad
     /// <summary>Null when every listed bundle's download digest (by local path) matches the server list; otherwise the first mismatch.</summary>
     internal static string? FindMismatch(IReadOnlyList<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, string folder)
     {
-
-        // Looked up by name, not searched, so the check stays linear in the number of bundles; the first of a repeated key counts.
-        var listed = new Dictionary<string, string>(server.AssetsBundleMD5List.Count, StringComparer.Ordinal);
-        foreach (var entry in server.AssetsBundleMD5List)
-        {
-            if (entry?.key != null)
-            {
-                listed.TryAdd(entry.key, entry.value);
-            }
-        }
-
+        var listed = Listed(server);
         foreach (var name in names)
         {
             if (!listed.TryGetValue(name, out var value))
@@ -291,11 +360,29 @@ public class AssetBundleDownLoad
             digests.TryGetValue(folder + name, out var actual);
             if (!string.Equals(actual, value, StringComparison.OrdinalIgnoreCase))
             {
-                return $"bundle {name} ({folder + name}) has the MD5 {actual ?? "(none)"}, but the server's list says {value}.";
+                return DownLoadTask.DigestMismatch(name, folder + name, actual, value);
             }
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Digest by key, looked up by name rather than searched, so the checks stay linear in the number of bundles; the
+    /// first of a repeated key counts.
+    /// </summary>
+    private static Dictionary<string, string?> Listed(MD5Diff server)
+    {
+        var listed = new Dictionary<string, string?>(server.AssetsBundleMD5List.Count, StringComparer.Ordinal);
+        foreach (var entry in server.AssetsBundleMD5List)
+        {
+            if (entry?.key != null)
+            {
+                listed.TryAdd(entry.key, entry.value);
+            }
+        }
+
+        return listed;
     }
 
     private static void OnFail(DownLoadTask task)
