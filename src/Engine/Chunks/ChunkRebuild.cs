@@ -83,20 +83,53 @@ public sealed partial class ChunkRebuild : IDisposable
     /// <summary>Set on the main thread when a rebuild started with <see cref="Start"/> has ended.</summary>
     public ChunkRebuildResult? Result { get; private set; }
 
-    /// <summary>Runs the rebuild on a worker and calls <paramref name="done"/> with its end on the current world's main thread.</summary>
-    public ChunkRebuild Start(Action<ChunkRebuildResult>? done = null)
+    /// <summary>How often <see cref="Start"/>'s progress callback runs while the rebuild does.</summary>
+    public static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// Runs the rebuild on a worker and calls <paramref name="done"/> with its end on the current world's main thread;
+    /// <paramref name="progress"/>, there too, every <see cref="ProgressInterval"/> meanwhile.
+    /// </summary>
+    public ChunkRebuild Start(Action<ChunkRebuildResult>? done = null, Action<ChunkRebuild>? progress = null)
     {
         var mainThread = World.Current.MainThread;
         mainThread.CheckMainThread("Starting a rebuild");
+        var ended = new CancellationTokenSource();
         _ = Task.Run(async () =>
         {
             var result = await RunAsync(_abort.Token);
+            ended.Cancel();
             mainThread.Post(() =>
             {
                 Result = result;
                 done?.Invoke(result);
             });
         });
+        if (progress != null)
+        {
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        await Task.Delay(ProgressInterval, ended.Token);
+                        mainThread.Post(() =>
+                        {
+                            if (Result == null)
+                            {
+                                progress(this);
+                            }
+                        });
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    // The rebuild ended; its end reports the last figures.
+                }
+            });
+        }
+
         return this;
     }
 

@@ -55,7 +55,15 @@ public class AssetBundleDownLoad
                 // What an earlier attempt verified is this version's file already; everything else is old and goes first.
                 if (!kept.ContainsKey(System.IO.Path.GetFileName(file)))
                 {
-                    records.Add(Record(fileUrl, file, sizes, listed));
+                    var record = Record(fileUrl, file, sizes, listed);
+
+                    // A listed bundle may be rebuilt from its installed copy; the set's manifest bundle is small and unlisted.
+                    if (file == local && record.ExpectedMd5 != null)
+                    {
+                        record.RebuildFrom = local + AssetBundlePath.OldSuffix;
+                    }
+
+                    records.Add(record);
                 }
             }
         }
@@ -153,10 +161,35 @@ public class AssetBundleDownLoad
         ShowOnMeter(bundles, total);
     }
 
+    /// <summary>Installed copies smaller than this are fetched whole: a rebuild would save too little to pay for its index.</summary>
+    internal const long MinRebuildBytes = 4L << 20;
+
+    /// <summary>
+    /// Deletes the files about to be fetched; a bundle that may be rebuilt is moved aside instead (its own name is gone
+    /// all the same). A copy moved aside by an attempt that was cut stays the one to rebuild from.
+    /// </summary>
     private static void DeleteOldFiles(List<AssetBundlePath> records)
     {
         foreach (var record in records)
         {
+            if (record.RebuildFrom is { } old)
+            {
+                var installed = new FileInfo(record.strLocalPath);
+                if (installed.Exists && installed.Length >= MinRebuildBytes)
+                {
+                    File.Move(record.strLocalPath, old, overwrite: true);
+                    continue;
+                }
+
+                if (!installed.Exists && File.Exists(old))
+                {
+                    continue;
+                }
+
+                record.RebuildFrom = null;
+                DeleteIfPresent(old);
+            }
+
             DeleteIfPresent(record.strLocalPath);
         }
     }
