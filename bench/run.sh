@@ -2,9 +2,11 @@
 # Builds content with `content build`, serves it with nginx on loopback and measures the launcher side by side with
 # curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md.
 #
-#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro]
+#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--no-growth] [--big-mib N]
 #
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step
+# --no-growth only the downloads table (with --big-mib 1, about the 1,000 small bundles alone)
+# --big-mib   the large bundle's size in MiB
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
 set -euo pipefail
@@ -12,6 +14,7 @@ cd "$(dirname "$0")/.."
 repo=$(pwd)
 
 quick=()
+extra=()
 before=""
 out="$repo/bench/results.md"
 micro=false
@@ -21,6 +24,8 @@ while [ $# -gt 0 ]; do
     --before) before="$2"; shift ;;
     --out) out="$(realpath -m "$2")"; shift ;;
     --micro) micro=true ;;
+    --no-growth) extra+=(--no-growth) ;;
+    --big-mib) extra+=(--big-mib "$2"); shift ;;
     *) echo "bench/run.sh: unknown argument $1" >&2; exit 2 ;;
   esac
   shift
@@ -63,7 +68,7 @@ if [ -n "$before" ]; then
   args+=(--before "$scratch/before" --before-label "before ($rev)")
 fi
 
-dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}"
+dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${extra[@]}"
 
 if $micro; then
   rm -rf "$scratch/micro"

@@ -18,7 +18,8 @@ var runs = int.Parse(Arg("--runs") ?? "5");
 var bigMiB = int.Parse(Arg("--big-mib") ?? (quick ? "256" : "1024"));
 const int SmallCount = 1000;
 const int SmallKiB = 16;
-int[] growth = quick ? [500, 5000] : [500, 5000, 50000];
+// --no-growth: the download and launch table alone, for a quick look at one change.
+int[] growth = args.Contains("--no-growth") ? [] : quick ? [500, 5000] : [500, 5000, 50000];
 var growthRuns = quick ? 1 : 3;
 var launchTimeout = TimeSpan.FromSeconds(quick ? 30 : 60);
 
