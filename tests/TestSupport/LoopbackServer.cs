@@ -169,7 +169,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     /// <summary>
     /// A body with a strong ETag and Last-Modified whose ranges are answered as <paramref name="ranges"/> says; with
-    /// <paramref name="cutAt"/>, the connection drops once the body has been sent up to that byte.
+    /// <paramref name="cutAt"/>, the connection drops once the body has been sent up to that byte (after the release of
+    /// a <see cref="HoldAt"/> there, so a test can see the bytes arrive first).
     /// </summary>
     public void Resumable(string path, byte[] body, string etag, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1) =>
         _routes[path] = async ctx =>
@@ -307,6 +308,12 @@ public sealed class LoopbackServer : IAsyncDisposable
             {
                 await Task.Delay(ahead, ctx.RequestAborted);
             }
+        }
+
+        if (hold is { } last && last.Offset == bytes.Length)
+        {
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            await Task.WhenAny(last.Release, Task.Delay(Timeout.Infinite, ctx.RequestAborted));
         }
     }
 

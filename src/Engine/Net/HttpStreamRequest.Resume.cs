@@ -130,8 +130,8 @@ public sealed partial class HttpStreamRequest
     }
 
     /// <summary>
-    /// Puts a whole target file under <see cref="CommitTarget"/> when its digest is the expected one; a file with another
-    /// digest is deleted with its record, so the next attempt starts afresh.
+    /// Puts a whole target file under <see cref="CommitTarget"/> (when set) if its digest is the expected one; a file with
+    /// another digest is deleted with its record, so the next attempt starts afresh.
     /// </summary>
     private void Commit()
     {
@@ -142,9 +142,9 @@ public sealed partial class HttpStreamRequest
                 File.Delete(TargetFile!);
                 _digestMismatch = true;
             }
-            else
+            else if (CommitTarget != null)
             {
-                File.Move(TargetFile!, CommitTarget!, overwrite: true);
+                File.Move(TargetFile!, CommitTarget, overwrite: true);
                 _committed = true;
             }
 

@@ -125,7 +125,7 @@ public sealed partial class HttpStreamRequest
                 CloseTarget();
             }
 
-            if (_writeTarget && CommitTarget != null)
+            if (_writeTarget && (CommitTarget != null || ExpectedMd5 != null))
             {
                 Commit();
             }

@@ -75,7 +75,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// <summary>With <see cref="TargetFile"/>: where the worker renames the target file once the whole body is in it and, when <see cref="ExpectedMd5"/> is set, matches it.</summary>
     public string? CommitTarget { get; set; }
 
-    /// <summary>The MD5 (hex) the whole target file must have to be committed; a file with another is deleted (<see cref="HttpStreamResponse.DigestMismatch"/>).</summary>
+    /// <summary>The MD5 (hex) the whole target file must have to be kept and committed; a file with another is deleted (<see cref="HttpStreamResponse.DigestMismatch"/>).</summary>
     public string? ExpectedMd5 { get; set; }
 
     /// <summary>Free space every write to <see cref="TargetFile"/> must leave on its disk; one that would leave less ends the request.</summary>

@@ -24,54 +24,132 @@ public class AssetBundleDownLoad
             }
         }
 
+        var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff();
+        var listed = Listed(server);
+        var folder = AppPaths.DataFolder + "/AssetBundles";
+        var kept = KeptFiles(names, listed, folder + "/");
         var sizes = AssetBundleMgr.Instance.Md5Config.DownLoadFileSizes;
-        if (sizes != null && !MayStart(sizes.Values.Sum()))
+        var total = sizes?.Where(s => !kept.ContainsKey(s.Key)).Sum(s => s.Value);
+        if (total is { } needed && !MayStart(needed))
         {
             return;
         }
 
-        var folder = AppPaths.DataFolder + "/AssetBundles";
         Directory.CreateDirectory(folder);
 
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
-        DownloadJournal.Write(names);
+        DownloadJournal.Write(names, kept.Values);
         var urls = new List<string>();
         var paths = new List<string>();
         foreach (var name in names)
         {
             var url = config.resurl + "/" + config.version + "/AssetBundles/" + name;
-            urls.Add(url);
-            urls.Add(url + ".manifest");
             var local = folder + "/" + name;
-            DeleteIfPresent(local);
-            DeleteIfPresent(local + ".manifest");
-            paths.Add(local);
-            paths.Add(local + ".manifest");
+            foreach (var (fileUrl, file) in new[] { (url, local), (url + ".manifest", local + ".manifest") })
+            {
+                // What an earlier attempt verified is this version's file already; everything else is old and goes first.
+                if (kept.ContainsKey(System.IO.Path.GetFileName(file)))
+                {
+                    continue;
+                }
+
+                DeleteIfPresent(file);
+                urls.Add(fileUrl);
+                paths.Add(file);
+            }
         }
 
         var records = new List<AssetBundlePath>();
         for (var i = 0; i < urls.Count; i++)
         {
-            var record = new AssetBundlePath { strWebPath = urls[i], strLocalPath = paths[i] };
-            if (sizes != null && sizes.TryGetValue(System.IO.Path.GetFileName(paths[i]), out var size))
+            var fileName = System.IO.Path.GetFileName(paths[i]);
+            var record = new AssetBundlePath { strWebPath = urls[i], strLocalPath = paths[i], Resume = true };
+            if (sizes != null && sizes.TryGetValue(fileName, out var size))
             {
                 record.ExpectedBytes = size;
+            }
+
+            if (listed.TryGetValue(fileName, out var digest) && digest != null)
+            {
+                record.ExpectedMd5 = digest;
             }
 
             Log.Info("Down load Bundle Path:" + record.strWebPath + ";      Save Path:" + record.strLocalPath);
             records.Add(record);
         }
 
+        if (kept.Count > 0)
+        {
+            Log.Info($"Unfinished download resumed: {kept.Count} files verified by an earlier attempt are kept, {records.Count} to fetch.");
+        }
+
+        // By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.
+        var digests = kept.Values.ToDictionary(f => folder + "/" + f.Name, f => f.Md5, StringComparer.Ordinal);
         var task = DownLoadManager.Instance.GetDownLoadTask()
             ?? throw new InvalidOperationException("No download task is free: too many downloads are running.");
-        task.DownLoadFilesAndWriteToLocal(records.ToArray(), f => OnProgress(task, names, f), _ => OnFail(task));
+        task.OnFileDone = (record, md5) =>
+        {
+            digests[record.strLocalPath] = md5;
+            RecordVerified(record.strLocalPath, md5);
+        };
+        task.DownLoadFilesAndWriteToLocal(records.ToArray(), f => OnProgress(digests, names, f), _ => OnFail(task));
 
         // After the start, which resets the meter; the first file cannot complete before the next frame.
-        DownloadMeter.Bundles = names.Count;
-        if (sizes != null)
+        DownloadMeter.Bundles = names.Count(n => !kept.ContainsKey(n));
+        if (total != null)
         {
-            DownloadMeter.ExpectedBytes = sizes.Values.Sum();
+            DownloadMeter.ExpectedBytes = total.Value;
             DownloadMeter.TotalKnown = true;
+        }
+    }
+
+    /// <summary>
+    /// The files an earlier attempt of this update verified that are still this update's: a bundle whose recorded
+    /// digest is the one the server lists now, still of its recorded size, and its manifest, when the bundle is kept
+    /// and the manifest was complete (manifests depend on their bundle alone). The last name (the set's manifest bundle,
+    /// which has no listed digest anyway) is always fetched, so the walk never runs empty.
+    /// </summary>
+    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(List<string> names, Dictionary<string, string?> listed, string folder)
+    {
+        var kept = new Dictionary<string, DownloadJournal.VerifiedFile>(StringComparer.Ordinal);
+        var verified = DownloadJournal.Verified();
+        if (verified.Count == 0)
+        {
+            return kept;
+        }
+
+        bool Intact(DownloadJournal.VerifiedFile file)
+        {
+            var info = new FileInfo(folder + file.Name);
+            return info.Exists && info.Length == file.Size;
+        }
+
+        foreach (var name in names.Take(names.Count - 1))
+        {
+            if (verified.TryGetValue(name, out var bundle) && listed.TryGetValue(name, out var digest)
+                && string.Equals(bundle.Md5, digest, StringComparison.OrdinalIgnoreCase) && Intact(bundle))
+            {
+                kept[name] = bundle;
+                if (verified.TryGetValue(name + ".manifest", out var manifest) && Intact(manifest))
+                {
+                    kept[manifest.Name] = manifest;
+                }
+            }
+        }
+
+        return kept;
+    }
+
+    /// <summary>Notes a whole, checked file in the journal, so a later attempt keeps it; one that cannot be noted is simply fetched again then.</summary>
+    private static void RecordVerified(string path, string md5)
+    {
+        try
+        {
+            DownloadJournal.AddVerified(new DownloadJournal.VerifiedFile(System.IO.Path.GetFileName(path), md5, new FileInfo(path).Length));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot note the verified file {path} in {DownloadJournal.FilePath}: {ex.Message}");
         }
     }
 
@@ -113,7 +191,7 @@ public class AssetBundleDownLoad
 
     private static long DiskFreeSpace(string folder) => new DriveInfo(folder).AvailableFreeSpace;
 
-    private void OnProgress(DownLoadTask task, List<string> names, float f)
+    private void OnProgress(IReadOnlyDictionary<string, string> digests, List<string> names, float f)
     {
         if (!(f >= 1))
         {
@@ -121,7 +199,7 @@ public class AssetBundleDownLoad
         }
 
         var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff();
-        var mismatch = FindMismatch(names, task.Digests, server, AppPaths.DataFolder + "/AssetBundles/");
+        var mismatch = FindMismatch(names, digests, server, AppPaths.DataFolder + "/AssetBundles/");
         if (mismatch != null)
         {
             // The local list stays as it was, so the next attempt fetches the bundle again.
@@ -180,17 +258,7 @@ public class AssetBundleDownLoad
     /// <summary>Null when every listed bundle's download digest (by local path) matches the server list; otherwise the first mismatch.</summary>
     internal static string? FindMismatch(IReadOnlyList<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, string folder)
     {
-
-        // Looked up by name, not searched, so the check stays linear in the number of bundles; the first of a repeated key counts.
-        var listed = new Dictionary<string, string>(server.AssetsBundleMD5List.Count, StringComparer.Ordinal);
-        foreach (var entry in server.AssetsBundleMD5List)
-        {
-            if (entry?.key != null)
-            {
-                listed.TryAdd(entry.key, entry.value);
-            }
-        }
-
+        var listed = Listed(server);
         foreach (var name in names)
         {
             if (!listed.TryGetValue(name, out var value))
@@ -202,11 +270,29 @@ public class AssetBundleDownLoad
             digests.TryGetValue(folder + name, out var actual);
             if (!string.Equals(actual, value, StringComparison.OrdinalIgnoreCase))
             {
-                return $"bundle {name} ({folder + name}) has the MD5 {actual ?? "(none)"}, but the server's list says {value}.";
+                return DownLoadTask.DigestMismatch(name, folder + name, actual, value);
             }
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Digest by key, looked up by name rather than searched, so the checks stay linear in the number of bundles; the
+    /// first of a repeated key counts.
+    /// </summary>
+    private static Dictionary<string, string?> Listed(MD5Diff server)
+    {
+        var listed = new Dictionary<string, string?>(server.AssetsBundleMD5List.Count, StringComparer.Ordinal);
+        foreach (var entry in server.AssetsBundleMD5List)
+        {
+            if (entry?.key != null)
+            {
+                listed.TryAdd(entry.key, entry.value);
+            }
+        }
+
+        return listed;
     }
 
     private static void OnFail(DownLoadTask task)

@@ -41,6 +41,12 @@ public class DownLoadTask
     /// <summary>MD5 (lower-case hex) of every completed file's bytes, by local path, computed while it streamed.</summary>
     public IReadOnlyDictionary<string, string> Digests => _digests;
 
+    /// <summary>
+    /// Called for every file that is whole on disk under its name (its digest checked, when one is expected), with its
+    /// MD5, as it completes, which may be ahead of earlier entries.
+    /// </summary>
+    public Action<AssetBundlePath, string>? OnFileDone { get; set; }
+
     /// <summary>After a failure: which URL or file failed and why, in words a person can act on.</summary>
     public string? FailureDetail { get; private set; }
 
@@ -119,7 +125,7 @@ public class DownLoadTask
     {
         OnTaskFinish = simpleTaskFinish;
 
-        // Delete before sending so a download never appends to an older file.
+        // Delete before sending so a download never appends to an older file; a ".part" of this URL is continued.
         if (File.Exists(paths.strLocalPath))
         {
             File.Delete(paths.strLocalPath);
@@ -137,7 +143,10 @@ public class DownLoadTask
             ComputeMd5 = true,
             MaxBodyBytes = paths.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
             // The worker writes the file, so the main thread never waits on the disk.
-            TargetFile = paths.strLocalPath,
+            TargetFile = paths.PartPath,
+            ResumeTarget = paths.Resume,
+            CommitTarget = paths.Resume ? paths.strLocalPath : null,
+            ExpectedMd5 = paths.ExpectedMd5,
             TargetMinFreeBytes = MinFreeBytes,
             TargetMaxAnnouncedBytes = paths.ExpectedBytes ?? long.MaxValue,
         };
@@ -215,9 +224,9 @@ public class DownLoadTask
                 return;
             }
 
-            if (file.Path.ExpectedBytes is { } expected && response.ContentLength > expected)
+            if (file.Path.ExpectedBytes is { } expected && response.ResumedFrom + response.ContentLength > expected)
             {
-                Failed(file, "Error", $"{request.Url} announced {response.ContentLength} bytes, but the sizes file gives {expected}");
+                Failed(file, "Error", $"{request.Url} announced {response.ResumedFrom + response.ContentLength} bytes, but the sizes file gives {expected}");
                 return;
             }
 
@@ -231,10 +240,18 @@ public class DownLoadTask
             Measure(response.WrittenBytes);
             if (response.IsStreamingFinished)
             {
+                if (response.DigestMismatch)
+                {
+                    var path = file.Path.strLocalPath;
+                    Failed(file, "Error", DigestMismatch(System.IO.Path.GetFileName(path), path, response.Md5, file.Path.ExpectedMd5));
+                    return;
+                }
+
                 file.Running = false;
                 file.Complete = true;
                 _running--;
                 _digests[file.Path.strLocalPath] = response.Md5!;
+                OnFileDone?.Invoke(file.Path, response.Md5!);
                 Advance();
                 return;
             }
@@ -300,6 +317,10 @@ public class DownLoadTask
         }
     }
 
+    /// <summary>The failure text of a bundle whose bytes are not the ones the server's digest list names.</summary>
+    internal static string DigestMismatch(string name, string path, string? actual, string? listed) =>
+        $"bundle {name} ({path}) has the MD5 {actual ?? "(none)"}, but the server's list says {listed}.";
+
     private void OnFileComplete(string taskName)
     {
         DownloadMeter.FilesDone = _nCurrentTaskIndex + 1;
@@ -341,7 +362,9 @@ public class DownLoadTask
         float p = share;
         if (uploadLeng > 0)
         {
-            p = share + ((float)uploaded / (float)uploadLeng) / _nTaskCount;
+            // A continued file counts the bytes it kept as done.
+            var kept = file.Request?.Response?.ResumedFrom ?? 0;
+            p = share + ((float)(kept + uploaded) / (float)(kept + uploadLeng)) / _nTaskCount;
         }
 
         // A total that is unknown, zero or exceeded must not look like the end of the whole list, and in float a
@@ -370,9 +393,19 @@ public class DownLoadTask
 
     private static void CountAnnouncedLength(FileTransfer file, HttpStreamResponse response)
     {
-        if (!file.LengthCounted && !DownloadMeter.TotalKnown)
+        if (file.LengthCounted)
         {
-            file.LengthCounted = true;
+            return;
+        }
+
+        file.LengthCounted = true;
+        if (DownloadMeter.TotalKnown)
+        {
+            // The sizes file counts whole files; bytes kept from an earlier attempt are not fetched again.
+            DownloadMeter.ExpectedBytes -= response.ResumedFrom;
+        }
+        else
+        {
             DownloadMeter.ExpectedBytes += Math.Max(0, response.ContentLength);
         }
     }

@@ -89,7 +89,8 @@ public sealed class AssetBundleDownLoadTests : TransferTest
     public void After_an_update_that_removed_a_bundle_only_the_unlisted_files_of_the_bundle_folder_go()
     {
         Arrange(ServerList());
-        var stale = new Dictionary<string, int> { ["gone"] = 700, ["gone.manifest"] = 20, ["a.part"] = 300, ["b.part"] = 5 };
+        // A ".part" of a listed bundle is continued by its download, so the stale ones belong to bundles no longer listed.
+        var stale = new Dictionary<string, int> { ["gone"] = 700, ["gone.manifest"] = 20, ["gone.part"] = 300, ["b.part"] = 5, ["b.part.json"] = 40 };
         foreach (var (name, size) in stale)
         {
             WriteFile(_bundles + name, new byte[size]);
@@ -368,6 +369,8 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         var failure = Assert.Single(_launchFailures);
         Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
         Assert.Contains("bundle a ", failure.Message);
+        Assert.False(File.Exists(_bundles + "a"), "a file under a bundle's name must have the listed digest");
+        Assert.False(File.Exists(_bundles + "a.part"), "bytes with the wrong digest are not worth continuing");
         Assert.Empty(steps);
         Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
         Assert.Contains("a", DownloadJournal.Pending());
