@@ -60,6 +60,9 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
 
             serving = copy ? serving : 1 - serving;
             server.Text("/online_0/ServerConfig.json", configs[serving]);
+
+            // Every other point the server answers ranges, so a kill there leaves a .part that the relaunch continues.
+            server.FolderRanges = point % 2 == 1 ? IfRangeAnswer.Honour : null;
             var trigger = copy ? "launch step: CopyStreamFile" : "launch step: DownLoadAssetBundle";
             var delay = copy ? random.Next(0, 120) : random.Next(0, (int)(BigBytes * 1000L / Rate) + 100);
             // No --exit-on: a kill that comes after the launch is done still finds the process.
@@ -80,7 +83,7 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
                 rollbacks++;
             }
 
-            var what = string.Create(CultureInfo.InvariantCulture, $"point {point}: {(copy ? "copy" : "download")} killed after {delay} ms{(rolledBack ? ", server rolled back" : "")}, serving version {serving + 1}");
+            var what = string.Create(CultureInfo.InvariantCulture, $"point {point}: {(copy ? "copy" : "download")} killed after {delay} ms{(rolledBack ? ", server rolled back" : "")}{(server.FolderRanges != null ? ", ranges answered" : "")}, serving version {serving + 1}");
             output.WriteLine(what);
             var r = AppProcess.Run("launcher", SampleSite.Launch(data, Sub("package"), server.Origin, 60), TimeSpan.FromSeconds(90));
             Assert.True(r.ExitCode == 0, $"{what}: the relaunch did not recover (exit {r.ExitCode}):\n{r.Stdout}\n{r.Stderr}");

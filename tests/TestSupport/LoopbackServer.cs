@@ -67,8 +67,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     public long SentBytes(string path) => _sent.TryGetValue(path, out var bytes) ? bytes : 0;
 
     /// <summary>
-    /// Holds every body of this path (a route of <see cref="Resumable"/> or a file of <see cref="Folder"/>) just before
-    /// its byte <paramref name="offset"/> until <paramref name="release"/> completes or the client goes.
+    /// Holds the next body of this path (a route of <see cref="Resumable"/> or a file of <see cref="Folder"/>) just before
+    /// its byte <paramref name="offset"/> until <paramref name="release"/> completes or the client goes; later bodies
+    /// pass, so a client killed while held sends nothing more and the next one is not held.
     /// </summary>
     public void HoldAt(string path, long offset, Task release) => _holds[path] = (offset, release);
 
@@ -276,7 +277,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     private async Task Send(HttpContext ctx, string path, ReadOnlyMemory<byte> bytes, int from, long bytesPerSecond)
     {
-        var hold = _holds.TryGetValue(path, out var held) ? held : ((long Offset, Task Release)?)null;
+        var hold = _holds.TryRemove(path, out var held) ? held : ((long Offset, Task Release)?)null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var sent = from; sent < bytes.Length && !ctx.RequestAborted.IsCancellationRequested;)
         {

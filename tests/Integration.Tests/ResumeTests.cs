@@ -1,0 +1,87 @@
+using TestSupport;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// A real launcher whose download of a large bundle is cut by the server or killed with SIGKILL half-way: the next
+/// launch fetches only the bytes the bundle's .part lacks and none of the files the first one verified.
+/// </summary>
+public sealed class ResumeTests : IDisposable
+{
+    private const int BigBytes = 4 << 20;
+    private const int StopAt = 24 * 65536;
+    private const string Big = "/2/AssetBundles/big";
+
+    private readonly string _root = Directory.CreateTempSubdirectory("resume").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string Sub(string name) => Path.Combine(_root, name);
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("kill")]
+    public async Task A_download_stopped_mid_bundle_resumes_with_only_the_remaining_bytes(string stop)
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        server.Folder = Sub("site");
+        server.FolderRanges = IfRangeAnswer.Honour;
+        SampleSite.Build(_root, Sub("site"), server.Origin, "1", package: Sub("package"));
+        SampleSite.Build(_root, Sub("site"), server.Origin, "2", source =>
+        {
+            Directory.CreateDirectory(Path.Combine(source, "big"));
+            var bytes = new byte[BigBytes];
+            new Random(2).NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(source, "big", "Blob.bin"), bytes);
+            File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), "Welcome to version two.");
+        });
+        var big = File.ReadAllBytes(Sub("site") + Big);
+        var release = new TaskCompletionSource();
+        server.HoldAt(Big, StopAt, release.Task);
+        server.Resumable(Big, big, "\"big-2\"", cutAt: stop == "cut" ? StopAt : -1);
+        var data = Sub("data");
+        var part = Path.Combine(data, "AssetBundles", "big.part");
+        var journal = Path.Combine(data, "MD5", "replacing.json");
+
+        // Stopped once the big bundle's part holds exactly its first bytes and the changed bundle beside it came whole.
+        bool Stoppable() => File.Exists(part) && new FileInfo(part).Length == StopAt && File.Exists(journal)
+            && File.ReadAllText(journal) is var text && text.Contains("{\"verified\":\"text\"", StringComparison.Ordinal)
+            && text.Contains("{\"verified\":\"text.manifest\"", StringComparison.Ordinal);
+
+        using (var app = AppProcess.Start("launcher", SampleSite.Launch(data, Sub("package"), server.Origin, 60)))
+        {
+            FramePump.WaitWithoutFrames(Stoppable, 60_000);
+            if (stop == "kill")
+            {
+                // The held body is never released: the server sends nothing after the kill.
+                app.Signal(9);
+                app.WaitForExit(TimeSpan.FromSeconds(10));
+            }
+            else
+            {
+                release.SetResult();
+                var cut = app.WaitForExit(TimeSpan.FromSeconds(60));
+                Assert.True(cut.ExitCode == 5, cut.Stdout + cut.Stderr);
+                Assert.Contains("launch failed at DownLoadAssetBundle", cut.Stdout);
+            }
+        }
+
+        Assert.False(File.Exists(Path.Combine(data, "AssetBundles", "big")), "a stopped bundle must not appear under its name");
+        Assert.Equal(StopAt, new FileInfo(part).Length);
+        var before = server.Requests.Count;
+        var sentBefore = server.SentBytes(Big);
+        server.Resumable(Big, big, "\"big-2\"");
+
+        var r = AppProcess.Run("launcher", SampleSite.Launch(data, Sub("package"), server.Origin, 60), TimeSpan.FromSeconds(90));
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Empty(SampleSite.InstallProblems(data));
+        var asked = server.Requests.Skip(before).Select(q => q.Path).ToList();
+        Assert.Equal(big.Length - StopAt, server.SentBytes(Big) - sentBefore);
+        Assert.Equal($"bytes={StopAt}-", server.Requests.Skip(before).Single(q => q.Path == Big).Headers["range"]);
+        Assert.DoesNotContain("/2/AssetBundles/text", asked);
+        Assert.DoesNotContain("/2/AssetBundles/text.manifest", asked);
+        Assert.Contains("Unfinished download resumed: 2 files verified by an earlier attempt are kept", r.Stdout);
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "AssetBundles"), "*.part*"));
+    }
+}
