@@ -2,19 +2,21 @@
 # Builds content with `content build`, serves it with nginx on loopback and measures the launcher side by side with
 # curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md.
 #
-#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--no-growth] [--big-mib N]
+#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N]
 #
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step
-# --no-growth only the downloads table (with --big-mib 1, about the 1,000 small bundles alone)
-# --big-mib   the large bundle's size in MiB
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
+# --cases     which tables to measure, of downloads,copy,growth (default all); "none" with --micro runs only those
+# --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
+# --runs      runs per figure (default 5)
+# A run with --cases, --growth or --runs is a partial one: write it with --out elsewhere than bench/results.md.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$(pwd)
 
 quick=()
-extra=()
+partial=()
 before=""
 out="$repo/bench/results.md"
 micro=false
@@ -24,8 +26,7 @@ while [ $# -gt 0 ]; do
     --before) before="$2"; shift ;;
     --out) out="$(realpath -m "$2")"; shift ;;
     --micro) micro=true ;;
-    --no-growth) extra+=(--no-growth) ;;
-    --big-mib) extra+=(--big-mib "$2"); shift ;;
+    --cases|--growth|--runs) partial+=("$1" "$2"); shift ;;
     *) echo "bench/run.sh: unknown argument $1" >&2; exit 2 ;;
   esac
   shift
@@ -68,7 +69,7 @@ if [ -n "$before" ]; then
   args+=(--before "$scratch/before" --before-label "before ($rev)")
 fi
 
-dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${extra[@]}"
+dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}"
 
 if $micro; then
   rm -rf "$scratch/micro"

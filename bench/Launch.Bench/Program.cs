@@ -18,8 +18,9 @@ var runs = int.Parse(Arg("--runs") ?? "5");
 var bigMiB = int.Parse(Arg("--big-mib") ?? (quick ? "256" : "1024"));
 const int SmallCount = 1000;
 const int SmallKiB = 16;
-// --no-growth: the download and launch table alone, for a quick look at one change.
-int[] growth = args.Contains("--no-growth") ? [] : quick ? [500, 5000] : [500, 5000, 50000];
+int[] growth = Arg("--growth") is { } g ? [.. g.Split(',').Select(int.Parse)] : quick ? [500, 5000] : [500, 5000, 50000];
+// Which parts run: the downloads table, the first-run copy of one large packaged bundle, the growth table.
+var cases = (Arg("--cases") ?? "downloads,copy,growth").Split(',').ToHashSet();
 var growthRuns = quick ? 1 : 3;
 var launchTimeout = TimeSpan.FromSeconds(quick ? 30 : 60);
 
@@ -42,173 +43,224 @@ void Say(string line)
 
 Say($"work folder {work}, nginx at {nginx.Origin}, trees: {string.Join(", ", trees.Select(t => t.Label + " = " + t.Root))}");
 
-// ---- One large bundle and many small ones, with the sample logic so the launch runs to its end.
-var mainSource = Path.Combine(work, "src", "main");
-CopySamples(mainSource);
-WriteRandom(Path.Combine(mainSource, "big", "Data.bin"), (long)bigMiB << 20, 1);
-for (var i = 0; i < SmallCount; i++)
-{
-    WriteRandom(Path.Combine(mainSource, "s" + i.ToString("D4"), "Data.bin"), SmallKiB << 10, 100 + i);
-}
-
-Say($"content: {bigMiB} MiB bundle and {SmallCount} x {SmallKiB} KiB bundles");
-var bigBuild = new Dictionary<Tree, Measured>();
-foreach (var tree in trees)
-{
-    bigBuild[tree] = Build(tree, mainSource, "main", "1", tree == after);
-    Say($"  content build, {tree.Label}: {bigBuild[tree].Seconds:0.00} s, peak {bigBuild[tree].PeakMiB:0} MiB");
-}
-
-var mainOrigin = nginx.Origin + "/main";
-var mainData = Path.Combine(work, "data", "main");
-// A packaged folder with an empty digest list: the first launch copies nothing and downloads every bundle.
-var empty = Path.Combine(work, "pkg", "empty");
-Directory.CreateDirectory(Path.Combine(empty, "MD5"));
-File.Copy(Path.Combine(www, "main", "online_0", "ServerConfig.json"), Path.Combine(empty, "ServerConfig.json"));
-File.WriteAllText(Path.Combine(empty, "MD5", "MD5Diff.json"), """{"AssetsBundleMD5List":[]}""");
-var prepared = Launch(after, mainData, empty, mainOrigin, TimeSpan.FromSeconds(600));
-if (!prepared.Steps.ContainsKey("GamingLoop"))
-{
-    throw new InvalidOperationException("the first launch on the main content did not reach GamingLoop");
-}
-
-var serverList = File.ReadAllText(Path.Combine(www, "main", "1", "MD5", "MD5Diff.json"));
-var bigUrl = mainOrigin + "/1/AssetBundles/big";
-var bigFile = Path.Combine(www, "main", "1", "AssetBundles", "big");
-var smallNames = Enumerable.Range(0, SmallCount).Select(i => "s" + i.ToString("D4")).ToList();
-
-var bigStage = Samples(trees);
-var bigPeak = Samples(trees);
-var bigP99 = Samples(trees);
-var smallP99 = Samples(trees);
-var bigLater = Samples(trees);
-var bigLaterPeak = Samples(trees);
-var smallStage = Samples(trees);
-List<double?> curlBig = [], pipeBig = [], md5Big = [], curlSeq = [], curlPar = [];
-var curlList = Path.Combine(work, "curl-list.txt");
-var curlOut = Path.Combine(work, "curl-out");
-Directory.CreateDirectory(curlOut);
-File.WriteAllLines(curlList, smallNames.Concat(["AssetBundles"])
-    .SelectMany(n => new[] { n, n + ".manifest" })
-    .SelectMany(n => new[] { $"url = \"{mainOrigin}/1/AssetBundles/{n}\"", $"output = \"{curlOut}/{n}\"" }));
-for (var run = 0; run < runs; run++)
-{
-    foreach (var tree in trees)
-    {
-        WriteLocalList(mainData, serverList, n => n == "big");
-        var m = Launch(tree, mainData, empty, mainOrigin, launchTimeout * 5);
-        bigStage[tree].Add(m.Between("DownLoadAssetBundle", "LoadAssetBundle"));
-        bigPeak[tree].Add(m.PeakMiB);
-        bigP99[tree].Add(m.FramePercentile(99, "DownLoadAssetBundle"));
-
-        // Nothing to download now: the launch loads the large bundle and goes on.
-        var later = Launch(tree, mainData, empty, mainOrigin, launchTimeout);
-        bigLater[tree].Add(later.Steps.GetValueOrDefault("GamingLoop", double.NaN));
-        bigLaterPeak[tree].Add(later.PeakMiB);
-
-        WriteLocalList(mainData, serverList, n => n.StartsWith('s'));
-        var small = Launch(tree, mainData, empty, mainOrigin, launchTimeout);
-        smallStage[tree].Add(small.Between("DownLoadAssetBundle", "LoadAssetBundle"));
-        smallP99[tree].Add(small.FramePercentile(99, "DownLoadAssetBundle"));
-    }
-
-    curlBig.Add(Measured.Shell($"curl -s -f -o {work}/curl.big {bigUrl}"));
-    pipeBig.Add(Measured.Shell($"curl -s -f {bigUrl} | tee {work}/curl.big | md5sum >/dev/null"));
-    md5Big.Add(Measured.Shell($"md5sum {bigFile} >/dev/null"));
-    curlSeq.Add(Measured.Shell($"curl -s -f --no-progress-meter -K {curlList}"));
-    curlPar.Add(Measured.Shell($"curl -s -f --no-progress-meter -Z --parallel-max 8 -K {curlList}"));
-    Say($"  run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} {bigStage[t][^1]:0.00} s / {smallStage[t][^1]:0.00} s"))}; pipeline {pipeBig[^1]:0.00} s, curl -K {curlSeq[^1]:0.00} s");
-}
-
 report.AppendLine($"# Benchmark results").AppendLine();
 report.AppendLine($"`bench/run.sh{(quick ? " --quick" : "")}` on {Environment.ProcessorCount} cores ({Cpu()}), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC; nginx on loopback; frames paced at 60 per second; median of {runs} runs, the trees' runs interleaved.");
 report.AppendLine($"Trees: {string.Join(", ", trees.Select(t => $"**{t.Label}** ({Commit(t.Root)})"))}.").AppendLine();
-report.AppendLine($"## Downloads: one {bigMiB} MiB bundle, and {SmallCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
-var head = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
-report.AppendLine(head).AppendLine(Rule(head));
-var pipe = Median(pipeBig);
-var seq = Median(curlSeq);
-var par = Median(curlPar);
-Row($"{bigMiB} MiB bundle, download stage (s)", bigStage, $"`curl \\| tee \\| md5sum` {pipe:0.00}", Median(bigStage[after]) / pipe, "<= 1.11 x");
-Row($"{bigMiB} MiB bundle, launcher peak memory (MiB)", bigPeak, "", double.NaN, "< 150 MiB");
-Row($"{bigMiB} MiB bundle, frame p99 while downloading (ms)", bigP99, "", double.NaN, "< 20 ms");
-Row($"{bigMiB} MiB bundle, later launch to GamingLoop (s)", bigLater, "", double.NaN, "");
-Row($"{bigMiB} MiB bundle loaded, launcher peak memory (MiB)", bigLaterPeak, "", double.NaN, "< 200 MiB");
-Row($"{SmallCount} small bundles + manifests, download stage (s)", smallStage, $"`curl -K` one after another {seq:0.00}", Median(smallStage[after]) / seq, "<= 1.0 x");
-Row($"{SmallCount} small bundles + manifests, against 8 connections", smallStage, $"`curl --parallel --parallel-max 8` {par:0.00}", Median(smallStage[after]) / par, "<= 1.5 x (next mark)");
-Row($"{SmallCount} small bundles + manifests, frame p99 while downloading (ms)", smallP99, "", double.NaN, "");
-report.AppendLine();
-report.AppendLine($"References, median: plain `curl` of the large bundle {Median(curlBig):0.00} s; `curl \\| tee \\| md5sum` {pipe:0.00} s; `md5sum` of the file {Median(md5Big):0.00} s; `curl -K` {seq:0.00} s; `curl --parallel --parallel-max 8` {par:0.00} s.");
-report.AppendLine($"`content build` of this content ({bigMiB} MiB + {SmallCount} bundles): " + string.Join("; ", trees.Select(t => $"{t.Label} {bigBuild[t].Seconds:0.00} s, peak {bigBuild[t].PeakMiB:0} MiB")) + " (goal: peak < 200 MiB for a 1 GiB game).").AppendLine();
 
-// ---- Cost growth with the number of bundles.
-report.AppendLine($"## Cost growth with the number of bundles (4 KiB each, with the sample bundles; median of {growthRuns} at 500, one run from 5,000 on; a run is stopped after {launchTimeout.TotalSeconds:0} s)").AppendLine();
-var growthHead = "| bundles | step | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
-report.AppendLine(growthHead).AppendLine(Rule(growthHead));
-foreach (var n in growth)
+if (cases.Contains("downloads"))
 {
-    var source = Path.Combine(work, "src", "g" + n);
-    CopySamples(source);
-    for (var i = 0; i < n; i++)
+    // ---- One large bundle and many small ones, with the sample logic so the launch runs to its end.
+    var mainSource = Path.Combine(work, "src", "main");
+    CopySamples(mainSource);
+    WriteRandom(Path.Combine(mainSource, "big", "Data.bin"), (long)bigMiB << 20, 1);
+    for (var i = 0; i < SmallCount; i++)
     {
-        WriteRandom(Path.Combine(source, "g" + i.ToString("D5"), "Data.bin"), 4096, 1000 + i);
+        WriteRandom(Path.Combine(mainSource, "s" + i.ToString("D4"), "Data.bin"), SmallKiB << 10, 100 + i);
     }
 
-    var site = "g" + n;
-    var origin = nginx.Origin + "/" + site;
-    var build = Samples(trees);
-    var first = Samples(trees);
-    var later = Samples(trees);
-    var download = Samples(trees);
-    var longest = Samples(trees);
-    var times = n >= 5000 ? 1 : growthRuns;
-    for (var run = 0; run < times; run++)
+    Say($"content: {bigMiB} MiB bundle and {SmallCount} x {SmallKiB} KiB bundles");
+    var bigBuild = new Dictionary<Tree, Measured>();
+    foreach (var tree in trees)
+    {
+        bigBuild[tree] = Build(tree, mainSource, "main", "1", tree == after);
+        Say($"  content build, {tree.Label}: {bigBuild[tree].Seconds:0.00} s, peak {bigBuild[tree].PeakMiB:0} MiB");
+    }
+
+    var mainOrigin = nginx.Origin + "/main";
+    var mainData = Path.Combine(work, "data", "main");
+    // A packaged folder with an empty digest list: the first launch copies nothing and downloads every bundle.
+    var empty = Path.Combine(work, "pkg", "empty");
+    Directory.CreateDirectory(Path.Combine(empty, "MD5"));
+    File.Copy(Path.Combine(www, "main", "online_0", "ServerConfig.json"), Path.Combine(empty, "ServerConfig.json"));
+    File.WriteAllText(Path.Combine(empty, "MD5", "MD5Diff.json"), """{"AssetsBundleMD5List":[]}""");
+    var prepared = Launch(after, mainData, empty, mainOrigin, TimeSpan.FromSeconds(600));
+    if (!prepared.Steps.ContainsKey("GamingLoop"))
+    {
+        throw new InvalidOperationException("the first launch on the main content did not reach GamingLoop");
+    }
+
+    var serverList = File.ReadAllText(Path.Combine(www, "main", "1", "MD5", "MD5Diff.json"));
+    var bigUrl = mainOrigin + "/1/AssetBundles/big";
+    var bigFile = Path.Combine(www, "main", "1", "AssetBundles", "big");
+    var smallNames = Enumerable.Range(0, SmallCount).Select(i => "s" + i.ToString("D4")).ToList();
+
+    var bigStage = Samples(trees);
+    var bigPeak = Samples(trees);
+    var bigP99 = Samples(trees);
+    var smallP99 = Samples(trees);
+    var bigLater = Samples(trees);
+    var bigLaterPeak = Samples(trees);
+    var smallStage = Samples(trees);
+    List<double?> curlBig = [], pipeBig = [], md5Big = [], curlSeq = [], curlPar = [];
+    var curlList = Path.Combine(work, "curl-list.txt");
+    var curlOut = Path.Combine(work, "curl-out");
+    Directory.CreateDirectory(curlOut);
+    File.WriteAllLines(curlList, smallNames.Concat(["AssetBundles"])
+        .SelectMany(n => new[] { n, n + ".manifest" })
+        .SelectMany(n => new[] { $"url = \"{mainOrigin}/1/AssetBundles/{n}\"", $"output = \"{curlOut}/{n}\"" }));
+    for (var run = 0; run < runs; run++)
     {
         foreach (var tree in trees)
         {
-            var built = Build(tree, source, site, "1", tree == after, n >= 50000 ? launchTimeout * 2 : launchTimeout);
-            build[tree].Add(built.TimedOut ? double.PositiveInfinity : built.Seconds);
+            WriteLocalList(mainData, serverList, n => n == "big");
+            var m = Launch(tree, mainData, empty, mainOrigin, launchTimeout * 5);
+            bigStage[tree].Add(m.Between("DownLoadAssetBundle", "LoadAssetBundle"));
+            bigPeak[tree].Add(m.PeakMiB);
+            bigP99[tree].Add(m.FramePercentile(99, "DownLoadAssetBundle"));
+
+            // Nothing to download now: the launch loads the large bundle and goes on.
+            var later = Launch(tree, mainData, empty, mainOrigin, launchTimeout);
+            bigLater[tree].Add(later.Steps.GetValueOrDefault("GamingLoop", double.NaN));
+            bigLaterPeak[tree].Add(later.PeakMiB);
+
+            WriteLocalList(mainData, serverList, n => n.StartsWith('s'));
+            var small = Launch(tree, mainData, empty, mainOrigin, launchTimeout);
+            smallStage[tree].Add(small.Between("DownLoadAssetBundle", "LoadAssetBundle"));
+            smallP99[tree].Add(small.FramePercentile(99, "DownLoadAssetBundle"));
         }
+
+        curlBig.Add(Measured.Shell($"curl -s -f -o {work}/curl.big {bigUrl}"));
+        pipeBig.Add(Measured.Shell($"curl -s -f {bigUrl} | tee {work}/curl.big | md5sum >/dev/null"));
+        md5Big.Add(Measured.Shell($"md5sum {bigFile} >/dev/null"));
+        curlSeq.Add(Measured.Shell($"curl -s -f --no-progress-meter -K {curlList}"));
+        curlPar.Add(Measured.Shell($"curl -s -f --no-progress-meter -Z --parallel-max 8 -K {curlList}"));
+        Say($"  run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} {bigStage[t][^1]:0.00} s / {smallStage[t][^1]:0.00} s"))}; pipeline {pipeBig[^1]:0.00} s, curl -K {curlSeq[^1]:0.00} s");
     }
 
-    for (var run = 0; run < times; run++)
+    report.AppendLine($"## Downloads: one {bigMiB} MiB bundle, and {SmallCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
+    var head = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
+    report.AppendLine(head).AppendLine(Rule(head));
+    var pipe = Median(pipeBig);
+    var seq = Median(curlSeq);
+    var par = Median(curlPar);
+    Row($"{bigMiB} MiB bundle, download stage (s)", bigStage, $"`curl \\| tee \\| md5sum` {pipe:0.00}", Median(bigStage[after]) / pipe, "<= 1.11 x");
+    Row($"{bigMiB} MiB bundle, launcher peak memory (MiB)", bigPeak, "", double.NaN, "< 150 MiB");
+    Row($"{bigMiB} MiB bundle, frame p99 while downloading (ms)", bigP99, "", double.NaN, "< 20 ms");
+    Row($"{bigMiB} MiB bundle, later launch to GamingLoop (s)", bigLater, "", double.NaN, "");
+    Row($"{bigMiB} MiB bundle loaded, launcher peak memory (MiB)", bigLaterPeak, "", double.NaN, "< 200 MiB");
+    Row($"{SmallCount} small bundles + manifests, download stage (s)", smallStage, $"`curl -K` one after another {seq:0.00}", Median(smallStage[after]) / seq, "<= 1.0 x");
+    Row($"{SmallCount} small bundles + manifests, against 8 connections", smallStage, $"`curl --parallel --parallel-max 8` {par:0.00}", Median(smallStage[after]) / par, "<= 1.5 x (next mark)");
+    Row($"{SmallCount} small bundles + manifests, frame p99 while downloading (ms)", smallP99, "", double.NaN, "");
+    report.AppendLine();
+    report.AppendLine($"References, median: plain `curl` of the large bundle {Median(curlBig):0.00} s; `curl \\| tee \\| md5sum` {pipe:0.00} s; `md5sum` of the file {Median(md5Big):0.00} s; `curl -K` {seq:0.00} s; `curl --parallel --parallel-max 8` {par:0.00} s.");
+    report.AppendLine($"`content build` of this content ({bigMiB} MiB + {SmallCount} bundles): " + string.Join("; ", trees.Select(t => $"{t.Label} {bigBuild[t].Seconds:0.00} s, peak {bigBuild[t].PeakMiB:0} MiB")) + " (goal: peak < 200 MiB for a 1 GiB game).").AppendLine();
+}
+
+// ---- First launch that copies one large packaged bundle: the copy's frames and memory, nothing to download.
+const int CopyMiB = 200;
+if (cases.Contains("copy"))
+{
+    var copySource = Path.Combine(work, "src", "copy");
+    CopySamples(copySource);
+    WriteRandom(Path.Combine(copySource, "packed", "Data.bin"), (long)CopyMiB << 20, 2);
+    foreach (var tree in trees)
+    {
+        Build(tree, copySource, "copy", "1", tree == after);
+    }
+
+    var copyStage = Samples(trees);
+    var copyFrame = Samples(trees);
+    var copyPeak = Samples(trees);
+    for (var run = 0; run < runs; run++)
     {
         foreach (var tree in trees)
         {
-            var data = Path.Combine(work, "data", site + "-" + tree.Label);
+            var data = Path.Combine(work, "data", "copy-" + tree.Label);
             if (Directory.Exists(data))
             {
                 Directory.Delete(data, recursive: true);
             }
 
-            var m = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
-            first[tree].Add(m.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
-            var frameMax = m.FramePercentile(100);
-            if (!m.Steps.ContainsKey("GamingLoop"))
-            {
-                // The later launches need a finished first one; let the other tree's copy make it.
-                Directory.Delete(data, recursive: true);
-                Launch(after, data, Path.Combine(work, "pkg", site), origin, TimeSpan.FromSeconds(600));
-            }
-
-            var again = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
-            later[tree].Add(again.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
-            File.Delete(Path.Combine(data, "MD5", "MD5Diff.json"));
-            var all = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
-            download[tree].Add(all.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? double.PositiveInfinity);
-            longest[tree].Add(new[] { frameMax, again.FramePercentile(100), all.FramePercentile(100) }.Max());
+            var m = Launch(tree, data, Path.Combine(work, "pkg", "copy"), nginx.Origin + "/copy", launchTimeout);
+            copyStage[tree].Add(m.Between("CopyStreamFile", "GetServerConfig") ?? double.PositiveInfinity);
+            copyFrame[tree].Add(m.Steps.ContainsKey("GamingLoop") ? m.FramePercentile(100) : double.PositiveInfinity);
+            copyPeak[tree].Add(m.PeakMiB);
         }
+
+        Say($"  copy run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} {copyStage[t][^1]:0.00} s, longest frame {copyFrame[t][^1]:0} ms, peak {copyPeak[t][^1]:0} MiB"))}");
     }
 
-    GrowthRow(n, "content build (s)", build, n == 5000 ? "< 10 s, linear" : "linear");
-    GrowthRow(n, "first launch, start to GamingLoop (s)", first, n == 500 ? "< 2 s" : n == 5000 ? "< 10 s" : "");
-    GrowthRow(n, "later launch, start to GamingLoop (s)", later, n == 5000 ? "< 2 s" : "");
-    GrowthRow(n, "download of all, download stage (s)", download, "");
-    GrowthRow(n, "longest frame of the three launches (ms)", longest, "< 50 ms");
-    Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
-    foreach (var tree in trees)
+    report.AppendLine($"## First launch copying a {CopyMiB} MiB packaged bundle (nothing to download)").AppendLine();
+    var copyHead = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
+    report.AppendLine(copyHead).AppendLine(Rule(copyHead));
+    CaseRow("first-run copy stage (s)", copyStage, "");
+    CaseRow("longest frame of the launch (ms)", copyFrame, "< 50 ms");
+    CaseRow("launcher peak memory (MiB)", copyPeak, "bounded");
+    report.AppendLine();
+}
+
+if (cases.Contains("growth"))
+{
+    // ---- Cost growth with the number of bundles.
+    report.AppendLine($"## Cost growth with the number of bundles (4 KiB each, with the sample bundles; median of {growthRuns} at 500, one run from 5,000 on; a run is stopped after {launchTimeout.TotalSeconds:0} s, the download of all from 50,000 on after {launchTimeout.TotalSeconds * 5:0} s)").AppendLine();
+    var growthHead = "| bundles | step | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
+    report.AppendLine(growthHead).AppendLine(Rule(growthHead));
+    foreach (var n in growth)
     {
-        Directory.Delete(Path.Combine(work, "data", site + "-" + tree.Label), recursive: true);
+        var source = Path.Combine(work, "src", "g" + n);
+        CopySamples(source);
+        for (var i = 0; i < n; i++)
+        {
+            WriteRandom(Path.Combine(source, "g" + i.ToString("D5"), "Data.bin"), 4096, 1000 + i);
+        }
+
+        var site = "g" + n;
+        var origin = nginx.Origin + "/" + site;
+        var build = Samples(trees);
+        var first = Samples(trees);
+        var later = Samples(trees);
+        var download = Samples(trees);
+        var longest = Samples(trees);
+        var times = n >= 5000 ? 1 : growthRuns;
+        for (var run = 0; run < times; run++)
+        {
+            foreach (var tree in trees)
+            {
+                var built = Build(tree, source, site, "1", tree == after, n >= 50000 ? launchTimeout * 2 : launchTimeout);
+                build[tree].Add(built.TimedOut ? double.PositiveInfinity : built.Seconds);
+            }
+        }
+
+        for (var run = 0; run < times; run++)
+        {
+            foreach (var tree in trees)
+            {
+                var data = Path.Combine(work, "data", site + "-" + tree.Label);
+                if (Directory.Exists(data))
+                {
+                    Directory.Delete(data, recursive: true);
+                }
+
+                var m = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
+                first[tree].Add(m.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+                var frameMax = m.FramePercentile(100);
+                if (!m.Steps.ContainsKey("GamingLoop"))
+                {
+                    // The later launches need a finished first one; let the other tree's copy make it.
+                    Directory.Delete(data, recursive: true);
+                    Launch(after, data, Path.Combine(work, "pkg", site), origin, TimeSpan.FromSeconds(600));
+                }
+
+                var again = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
+                later[tree].Add(again.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+                File.Delete(Path.Combine(data, "MD5", "MD5Diff.json"));
+                // 100,000 requests and more take longer than a launch's limit even at curl's pace.
+                var all = Launch(tree, data, Path.Combine(work, "pkg", site), origin, n >= 50000 ? launchTimeout * 5 : launchTimeout);
+                download[tree].Add(all.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? double.PositiveInfinity);
+                longest[tree].Add(new[] { frameMax, again.FramePercentile(100), all.FramePercentile(100) }.Max());
+            }
+        }
+
+        GrowthRow(n, "content build (s)", build, n == 5000 ? "< 10 s, linear" : "linear");
+        GrowthRow(n, "first launch, start to GamingLoop (s)", first, n == 500 ? "< 2 s" : n == 5000 ? "< 10 s" : "");
+        GrowthRow(n, "later launch, start to GamingLoop (s)", later, n == 5000 ? "< 2 s" : "");
+        GrowthRow(n, "download of all, download stage (s)", download, "");
+        GrowthRow(n, "longest frame of the three launches (ms)", longest, "< 50 ms");
+        Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
+        foreach (var tree in trees)
+        {
+            Directory.Delete(Path.Combine(work, "data", site + "-" + tree.Label), recursive: true);
+        }
     }
 }
 
@@ -222,6 +274,9 @@ return 0;
 
 void Row(string label, Dictionary<Tree, List<double?>> values, string reference, double ratio, string goal) =>
     report.AppendLine($"| {label} | {string.Join(" | ", trees.Select(t => Fmt(Median(values[t]))))} | {reference} | {(double.IsNaN(ratio) ? "" : ratio.ToString("0.00") + " x")} | {goal} |");
+
+void CaseRow(string label, Dictionary<Tree, List<double?>> values, string goal) =>
+    report.AppendLine($"| {label} | {string.Join(" | ", trees.Select(t => Fmt(Median(values[t]))))} | {goal} |");
 
 void GrowthRow(int n, string label, Dictionary<Tree, List<double?>> values, string goal) =>
     report.AppendLine($"| {n:N0} | {label} | {string.Join(" | ", trees.Select(t => Fmt(Median(values[t]))))} | {goal} |");

@@ -88,6 +88,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LauncherSettings), "OfflineStart", null),
         (typeof(LaunchFailure), "OfflineOffered", null),
         (typeof(AssetBundleDownLoad), "FreeSpace", null),
+        (typeof(AssetBundleDownLoad), "FlushAllToDisk", null),
         (typeof(DownloadMeter), "TotalKnown", null),
         (typeof(DownloadQuestion), "OnAsk", null),
         (typeof(LauncherSettings), "ConfirmDownloadOverMB", null),
@@ -109,6 +110,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "_fragments", "a buffer pool, equal in every use"),
         (typeof(HostMessages), "Mailboxes", "weakly keyed by world; goes with the world"),
         (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
+        (typeof(Engine.Logging.LogCapture), "_current", "one per thread, ended by the work that began it"),
     ];
 
     [Fact]

@@ -14,6 +14,11 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (LogCapture.Hold(level, message))
+        {
+            return;
+        }
+
         var sinks = Volatile.Read(ref _sinks);
         foreach (var sink in sinks)
         {

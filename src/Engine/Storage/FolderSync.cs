@@ -34,6 +34,49 @@ internal static class FolderSync
         }
     }
 
+    /// <summary>
+    /// Flushes everything written to the file system that holds <paramref name="folder"/>, in one call on Linux; false
+    /// where there is no such call, so the caller flushes file by file. The call reports write-back errors from
+    /// Linux 5.8 on.
+    /// </summary>
+    public static bool TryFlushFileSystem(string folder)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        var fd = open(folder, 0);
+        if (fd < 0)
+        {
+            throw new IOException($"cannot open the folder {folder} to flush its disk (error {Marshal.GetLastPInvokeError()}).");
+        }
+
+        try
+        {
+            if (syncfs(fd) == 0)
+            {
+                return true;
+            }
+
+            var error = Marshal.GetLastPInvokeError();
+            return error == NoSuchCall ? false : throw new IOException($"cannot flush the disk of {folder} (error {error}).");
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
+        }
+        finally
+        {
+            _ = close(fd);
+        }
+    }
+
+    private const int NoSuchCall = 38;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int syncfs(int fd);
+
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 

@@ -1,7 +1,10 @@
+using System.Collections;
+using System.Diagnostics;
 using Engine.Json;
 using Engine.Logging;
 using Engine.Runtime;
 using Engine.Storage;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -10,7 +13,10 @@ public class AssetBundleDownLoad
 {
     private readonly ReaderWriterLockSlim _writeLock = new();
 
-    /// <summary>Deletes the old copies of every listed bundle and manifest, then starts one download task over them.</summary>
+    /// <summary>
+    /// Records the names about to be replaced and returns; a frame task then deletes the old copies of every listed
+    /// bundle and manifest and starts one download task over them.
+    /// </summary>
     public void Run()
     {
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig
@@ -39,8 +45,7 @@ public class AssetBundleDownLoad
 
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
         DownloadJournal.Write(names, kept.Values);
-        var urls = new List<string>();
-        var paths = new List<string>();
+        var records = new List<AssetBundlePath>();
         foreach (var name in names)
         {
             var url = config.resurl + "/" + config.version + "/AssetBundles/" + name;
@@ -48,34 +53,75 @@ public class AssetBundleDownLoad
             foreach (var (fileUrl, file) in new[] { (url, local), (url + ".manifest", local + ".manifest") })
             {
                 // What an earlier attempt verified is this version's file already; everything else is old and goes first.
-                if (kept.ContainsKey(System.IO.Path.GetFileName(file)))
+                if (!kept.ContainsKey(System.IO.Path.GetFileName(file)))
                 {
-                    continue;
+                    records.Add(Record(fileUrl, file, sizes, listed));
                 }
-
-                DeleteIfPresent(file);
-                urls.Add(fileUrl);
-                paths.Add(file);
             }
         }
 
-        var records = new List<AssetBundlePath>();
-        for (var i = 0; i < urls.Count; i++)
-        {
-            var fileName = System.IO.Path.GetFileName(paths[i]);
-            var record = new AssetBundlePath { strWebPath = urls[i], strLocalPath = paths[i], Resume = true };
-            if (sizes != null && sizes.TryGetValue(fileName, out var size))
-            {
-                record.ExpectedBytes = size;
-            }
+        // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
+        var bundles = names.Count(n => !kept.ContainsKey(n));
+        ShowOnMeter(bundles, total);
+        TimerMgr.Run(DeleteThenStart(names, records, kept, folder, bundles, total));
+    }
 
-            if (listed.TryGetValue(fileName, out var digest) && digest != null)
+    private static void ShowOnMeter(int bundles, long? total)
+    {
+        DownloadMeter.Bundles = bundles;
+        if (total != null)
+        {
+            DownloadMeter.ExpectedBytes = total.Value;
+            DownloadMeter.TotalKnown = true;
+        }
+    }
+
+    /// <summary>Time per frame for logging the files to fetch; the rest waits for the next frame.</summary>
+    private static readonly TimeSpan LogBudget = TimeSpan.FromMilliseconds(8);
+
+    private static AssetBundlePath Record(string url, string local, IReadOnlyDictionary<string, long>? sizes, Dictionary<string, string?> listed)
+    {
+        var fileName = System.IO.Path.GetFileName(local);
+        var record = new AssetBundlePath { strWebPath = url, strLocalPath = local, Resume = true };
+        if (sizes != null && sizes.TryGetValue(fileName, out var size))
+        {
+            record.ExpectedBytes = size;
+        }
+
+        if (listed.TryGetValue(fileName, out var digest) && digest != null)
+        {
+            record.ExpectedMd5 = digest;
+        }
+
+        return record;
+    }
+
+    // The old files go on a worker (thousands of deletes can take the file system seconds), and the walk starts only
+    // once all are gone; the files' lines are logged a frame's share at a time, so no frame waits on either.
+    private IEnumerator DeleteThenStart(List<string> names, List<AssetBundlePath> records, Dictionary<string, DownloadJournal.VerifiedFile> kept, string folder, int bundles, long? total)
+    {
+        var deletes = WorkerJob<bool>.Start(() =>
+        {
+            DeleteOldFiles(records);
+            return true;
+        });
+        yield return deletes;
+        if (deletes.Error is { } failed)
+        {
+            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, failed.Message, failed);
+            yield break;
+        }
+
+        var budget = Stopwatch.StartNew();
+        foreach (var record in records)
+        {
+            if (budget.Elapsed >= LogBudget)
             {
-                record.ExpectedMd5 = digest;
+                yield return null;
+                budget.Restart();
             }
 
             Log.Info("Down load Bundle Path:" + record.strWebPath + ";      Save Path:" + record.strLocalPath);
-            records.Add(record);
         }
 
         if (kept.Count > 0)
@@ -85,21 +131,33 @@ public class AssetBundleDownLoad
 
         // By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.
         var digests = kept.Values.ToDictionary(f => folder + "/" + f.Name, f => f.Md5, StringComparer.Ordinal);
-        var task = DownLoadManager.Instance.GetDownLoadTask()
-            ?? throw new InvalidOperationException("No download task is free: too many downloads are running.");
-        task.OnFileDone = (record, md5) =>
+        try
         {
-            digests[record.strLocalPath] = md5;
-            RecordVerified(record.strLocalPath, md5);
-        };
-        task.DownLoadFilesAndWriteToLocal(records.ToArray(), f => OnProgress(digests, names, f), _ => OnFail(task));
+            var task = DownLoadManager.Instance.GetDownLoadTask()
+                ?? throw new InvalidOperationException("No download task is free: too many downloads are running.");
+            task.OnFileDone = (record, md5) =>
+            {
+                digests[record.strLocalPath] = md5;
+                RecordVerified(record.strLocalPath, md5);
+            };
+            task.DownLoadFilesAndWriteToLocal(records.ToArray(), f => OnProgress(digests, names, f), _ => OnFail(task));
+        }
+        catch (Exception ex)
+        {
+            // As a failing start of the stage: the launch waits in it with the cause and a retry.
+            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, ex.Message, ex);
+            yield break;
+        }
 
-        // After the start, which resets the meter; the first file cannot complete before the next frame.
-        DownloadMeter.Bundles = names.Count(n => !kept.ContainsKey(n));
-        if (total != null)
+        // Again after the start, which resets the meter; the first file cannot complete before the next frame.
+        ShowOnMeter(bundles, total);
+    }
+
+    private static void DeleteOldFiles(List<AssetBundlePath> records)
+    {
+        foreach (var record in records)
         {
-            DownloadMeter.ExpectedBytes = total.Value;
-            DownloadMeter.TotalKnown = true;
+            DeleteIfPresent(record.strLocalPath);
         }
     }
 
@@ -156,7 +214,11 @@ public class AssetBundleDownLoad
     /// <summary>Free bytes on the disk that holds a folder; tests give a fake disk.</summary>
     internal static Func<string, long> FreeSpace { get; set; } = DiskFreeSpace;
 
-    internal static void ResetForTests() => FreeSpace = DiskFreeSpace;
+    internal static void ResetForTests()
+    {
+        FreeSpace = DiskFreeSpace;
+        FlushAllToDisk = AtomicFile.FlushAllToDisk;
+    }
 
     /// <summary>The update's total this process's player agreed to download; asked again for another total.</summary>
     private long? _accepted;
@@ -198,44 +260,77 @@ public class AssetBundleDownLoad
             return;
         }
 
-        var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff();
-        var mismatch = FindMismatch(names, digests, server, AppPaths.DataFolder + "/AssetBundles/");
-        if (mismatch != null)
+        TimerMgr.Run(Install(digests, names, AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff()));
+    }
+
+    /// <summary>What the end of the stage works out off the main thread.</summary>
+    private sealed record Checked(string? Mismatch, Exception? FlushFailure, string? ListText, BundleCleanup.Outline? Cleanup);
+
+    // The checks, the flush of every file and the walk over the bundle folder run on a worker; the main thread then
+    // raises the step, rewrites the list and cleans up in one frame, in the order a crash at any point needs.
+    private IEnumerator Install(IReadOnlyDictionary<string, string> digests, List<string> names, MD5Diff server)
+    {
+        var folder = AppPaths.DataFolder + "/AssetBundles/";
+        var job = WorkerJob<Checked>.Start(() => Check(names, digests, server, folder), holdLog: true);
+        yield return job;
+        var done = job.Result;
+        if (done.Mismatch != null)
         {
             // The local list stays as it was, so the next attempt fetches the bundle again.
-            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, mismatch);
-            return;
+            job.WriteLog();
+            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, done.Mismatch);
+            yield break;
         }
 
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.LoadAssetBundle);
+        job.WriteLog();
+        if (done.FlushFailure != null)
+        {
+            // Without them on disk the list must not name them; the journal stays, so the next launch fetches them again.
+            Log.Error($"Cannot flush the downloaded bundles to disk: {done.FlushFailure.Message}");
+            yield break;
+        }
+
+        var listPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
+        try
+        {
+            WriteMD5File(listPath, done.ListText!, FileMode.Create);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The launch goes on with the new files; the journal stays, so the next launch fetches them again.
+            Log.Error($"Cannot write the local digest list {listPath}: {ex.Message}");
+            yield break;
+        }
+
+        DownloadJournal.Clear();
+
+        // Only once the new list is on disk: until then an older list may still name the files about to go.
+        BundleCleanup.Apply(done.Cleanup);
+    }
+
+    private static Checked Check(List<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, string folder)
+    {
+        var mismatch = FindMismatch(names, digests, server, folder);
+        if (mismatch != null)
+        {
+            return new Checked(mismatch, null, null, null);
+        }
+
         try
         {
             RecordInstalled(names);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Without them on disk the list must not name them; the journal stays, so the next launch fetches them again.
-            Log.Error($"Cannot flush the downloaded bundles to disk: {ex.Message}");
-            return;
+            return new Checked(null, ex, null, null);
         }
 
-        var listPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
-        try
-        {
-            WriteMD5File(listPath, JsonMapper.ToJson(server), FileMode.Create);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The launch goes on with the new files; the journal stays, so the next launch fetches them again.
-            Log.Error($"Cannot write the local digest list {listPath}: {ex.Message}");
-            return;
-        }
-
-        DownloadJournal.Clear();
-
-        // Only once the new list is on disk: until then an older list may still name the files about to go.
-        BundleCleanup.Run(server);
+        return new Checked(null, null, JsonMapper.ToJson(server), BundleCleanup.Plan(server));
     }
+
+    /// <summary>Flushes files and their folder to disk; tests make it fail.</summary>
+    internal static Action<IReadOnlyList<string>, string> FlushAllToDisk { get; set; } = AtomicFile.FlushAllToDisk;
 
     /// <summary>
     /// Flushes every downloaded file and its folder to disk, so a power cut cannot leave a list naming bytes that never
@@ -244,14 +339,9 @@ public class AssetBundleDownLoad
     private static void RecordInstalled(List<string> names)
     {
         var folder = AppPaths.DataFolder + "/AssetBundles/";
-        var sizes = new List<KeyValuePair<string, long>>();
-        foreach (var file in names.SelectMany(n => new[] { n, n + ".manifest" }))
-        {
-            AtomicFile.FlushToDisk(folder + file);
-            sizes.Add(new(file, new FileInfo(folder + file).Length));
-        }
-
-        AtomicFile.FlushFolder(folder);
+        var files = names.SelectMany(n => new[] { folder + n, folder + n + ".manifest" }).ToList();
+        var sizes = files.Select(f => new KeyValuePair<string, long>(System.IO.Path.GetFileName(f), new FileInfo(f).Length)).ToList();
+        FlushAllToDisk(files, folder);
         InstalledSizes.Record(sizes);
     }
 

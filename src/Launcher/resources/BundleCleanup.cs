@@ -14,20 +14,28 @@ public static class BundleCleanup
     private const string SetManifest = "AssetBundles";
 
     /// <summary>Deletes every file of the bundle folder that <paramref name="list"/> does not name; logs one line with the count and bytes freed.</summary>
-    public static (int Files, long Bytes) Run(MD5Diff list)
+    public static (int Files, long Bytes) Run(MD5Diff list) => Apply(Plan(list));
+
+    /// <summary>The files a cleanup would delete, with their sizes; or why it would touch nothing.</summary>
+    public sealed record Outline(string Folder, IReadOnlyList<(FileInfo File, long Size)> Files, string? Skipped);
+
+    /// <summary>
+    /// Finds what <see cref="Run"/> deletes, without deleting or logging anything: the walk over a large folder can run
+    /// off the main thread while <see cref="Apply"/> stays where the cleanup's place is.
+    /// </summary>
+    public static Outline? Plan(MD5Diff list)
     {
         var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
         var folder = System.IO.Path.GetFullPath(System.IO.Path.Combine(data, "AssetBundles"));
         if (!Directory.Exists(folder))
         {
-            return (0, 0);
+            return null;
         }
 
         // A folder that is a link could lead anywhere; deleting through it would reach files the launcher does not own.
         if (new DirectoryInfo(folder).LinkTarget != null || !IsInside(folder, data))
         {
-            Log.Error($"Cleanup skipped: {folder} is not a plain folder inside the data folder {data}.");
-            return (0, 0);
+            return new Outline(folder, [], $"Cleanup skipped: {folder} is not a plain folder inside the data folder {data}.");
         }
 
         var keep = new HashSet<string>(StringComparer.Ordinal) { SetManifest, SetManifest + ".manifest" };
@@ -40,32 +48,65 @@ public static class BundleCleanup
             }
         }
 
-        var files = 0;
-        var bytes = 0L;
+        var files = new List<(FileInfo, long)>();
         foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
         {
-            var full = System.IO.Path.GetFullPath(file.FullName);
-            if (keep.Contains(file.Name) || !IsInside(full, folder))
+            if (keep.Contains(file.Name) || !IsInside(System.IO.Path.GetFullPath(file.FullName), folder))
             {
                 continue;
             }
 
+            files.Add((file, SizeOf(file)));
+        }
+
+        return new Outline(folder, files, null);
+    }
+
+    /// <summary>Deletes the files of <paramref name="plan"/> and logs the outcome as <see cref="Run"/> does.</summary>
+    public static (int Files, long Bytes) Apply(Outline? plan)
+    {
+        if (plan == null)
+        {
+            return (0, 0);
+        }
+
+        if (plan.Skipped != null)
+        {
+            Log.Error(plan.Skipped);
+            return (0, 0);
+        }
+
+        var files = 0;
+        var bytes = 0L;
+        foreach (var (file, size) in plan.Files)
+        {
             try
             {
-                // A link's own size, not its target's: deleting it frees no more than that.
-                var size = file.LinkTarget == null ? file.Length : 0;
                 file.Delete();
                 files++;
                 bytes += size;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Cleanup could not delete {full}: {ex.Message}");
+                Log.Error($"Cleanup could not delete {System.IO.Path.GetFullPath(file.FullName)}: {ex.Message}");
             }
         }
 
-        Log.Info($"Cleanup: deleted {files} files no longer listed from {folder}, {bytes} bytes freed.");
+        Log.Info($"Cleanup: deleted {files} files no longer listed from {plan.Folder}, {bytes} bytes freed.");
         return (files, bytes);
+    }
+
+    // A link's own size, not its target's: deleting it frees no more than that; a file gone meanwhile frees nothing.
+    private static long SizeOf(FileInfo file)
+    {
+        try
+        {
+            return file.LinkTarget == null ? file.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     private static bool IsInside(string path, string folder) =>

@@ -289,6 +289,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
 
         // With requests in flight any file's request may reach the server first; whichever does looks at the folder.
         var presentAtFirstRequest = new List<string>();
+        var linesAtFirstRequest = -1;
         var first = 0;
         foreach (var (name, bytes) in _served)
         {
@@ -297,6 +298,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
                 if (Interlocked.Exchange(ref first, 1) == 0)
                 {
                     presentAtFirstRequest.AddRange(_served.Keys.Where(n => File.Exists(_bundles + n)));
+                    linesAtFirstRequest = LogSink.Infos.Count(l => l.StartsWith("Down load Bundle Path:", StringComparison.Ordinal));
                 }
 
                 ctx.Response.StatusCode = name == "AssetBundles" ? 503 : 200;
@@ -313,6 +315,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Frames(3);
 
         Assert.Empty(presentAtFirstRequest);
+        Assert.Equal(_served.Count, linesAtFirstRequest);
         var failure = Assert.Single(_launchFailures);
         Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
         Assert.True(failure.Message.Contains(Res + "/12/AssetBundles/AssetBundles", StringComparison.Ordinal), failure.Message);
@@ -356,6 +359,47 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Assert.All(_served.Keys, name => Assert.Equal("old " + name, File.ReadAllText(_bundles + name)));
         Assert.Empty(Server.Requests);
         Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_file_is_flushed_while_the_old_list_still_stands_and_a_failed_flush_keeps_the_old_list_and_the_journal(bool flushFails)
+    {
+        var serverList = ServerList();
+        Arrange(serverList);
+        var flushed = new List<string>();
+        var listAtFlush = "";
+        AssetBundleDownLoad.FlushAllToDisk = (files, folder) =>
+        {
+            flushed.AddRange(files);
+            listAtFlush = File.ReadAllText(DataDir + "/MD5/MD5Diff.json");
+            if (flushFails)
+            {
+                throw new IOException("the disk went away");
+            }
+
+            Engine.Storage.AtomicFile.FlushAllToDisk(files, folder);
+        };
+        var steps = RecordSteps();
+
+        RunUntilSettled(steps);
+
+        Assert.Equal([eGameStep.LoadAssetBundle], steps);
+        Assert.Equal(_served.Keys.Select(n => _bundles + n).Order(StringComparer.Ordinal), flushed.Order(StringComparer.Ordinal));
+        Assert.Equal(OldList, listAtFlush);
+        if (flushFails)
+        {
+            Assert.Contains("Cannot flush the downloaded bundles to disk: the disk went away", LogSink.Errors);
+            Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+            Assert.Equal(["AssetBundles", "a"], DownloadJournal.Pending().Order(StringComparer.Ordinal));
+            Assert.DoesNotContain(LogSink.Infos, l => l.StartsWith("Cleanup:", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(JsonMapper.ToJson(serverList), File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+            Assert.Empty(DownloadJournal.Pending());
+        }
     }
 
     [Fact]

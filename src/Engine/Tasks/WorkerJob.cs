@@ -1,0 +1,89 @@
+using System.Runtime.ExceptionServices;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Tasks;
+
+/// <summary>
+/// Work that runs on a worker thread while the frames go on; a frame task hands the job over and resumes once it is
+/// done. It completes on the main thread of the world that started it, at the hand-over of the frame after the work
+/// ended. The lines the work logs are held back and written on the main thread: at completion, or, for a job started
+/// with <c>holdLog</c>, where the caller calls <see cref="WriteLog"/>.
+/// </summary>
+public sealed class WorkerJob<T> : PendingOperation
+{
+    private T? _result;
+    private Exception? _error;
+    private LogCapture? _log;
+
+    private WorkerJob()
+    {
+    }
+
+    /// <summary>What the work threw; null when it returned.</summary>
+    public Exception? Error => _error;
+
+    /// <summary>What the work returned; rethrows what it threw. Only once the job is done.</summary>
+    public T Result
+    {
+        get
+        {
+            if (!IsDone)
+            {
+                throw new InvalidOperationException("The job's work has not ended yet.");
+            }
+
+            if (_error != null)
+            {
+                ExceptionDispatchInfo.Throw(_error);
+            }
+
+            return _result!;
+        }
+    }
+
+    /// <summary>Starts <paramref name="work"/> on the thread pool.</summary>
+    public static WorkerJob<T> Start(Func<T> work, bool holdLog = false)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var world = World.Current;
+        var job = new WorkerJob<T>();
+        _ = Task.Run(() =>
+        {
+            T? result = default;
+            Exception? error = null;
+            var log = LogCapture.Begin();
+            try
+            {
+                result = work();
+            }
+            catch (Exception ex)
+            {
+                error = ex;
+            }
+            finally
+            {
+                log.Dispose();
+            }
+
+            world.Post(() => job.Finish(result, error, log, holdLog));
+        });
+        return job;
+    }
+
+    /// <summary>Writes the lines the work logged, once; main thread, after the job is done.</summary>
+    public void WriteLog() => _log?.WriteOut();
+
+    private void Finish(T? result, Exception? error, LogCapture log, bool holdLog)
+    {
+        _result = result;
+        _error = error;
+        _log = log;
+        if (!holdLog)
+        {
+            WriteLog();
+        }
+
+        Complete();
+    }
+}
