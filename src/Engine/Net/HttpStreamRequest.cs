@@ -90,7 +90,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// <summary>The longest wait for the next byte of the body; a body that stalls longer ends the request as timed out.</summary>
     public TimeSpan BodyIdleTimeout { get; set; } = HttpLimits.BodyIdle;
 
-    /// <summary>The most bytes a body without an announced length may bring; one that runs past it ends the request as an error.</summary>
+    /// <summary>The most bytes a body without an announced length may bring (with the bytes a continued target file kept); one that runs past it ends the request as an error.</summary>
     public long MaxBodyBytes { get; set; } = HttpLimits.MaxBodyBytes;
 
     /// <summary>The state as of the current delivery.</summary>
