@@ -81,7 +81,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// <summary>Free space every write to <see cref="TargetFile"/> must leave on its disk; one that would leave less ends the request.</summary>
     public long TargetMinFreeBytes { get; set; }
 
-    /// <summary>A body announcing more than this is not written to <see cref="TargetFile"/>: the caller sees the length and refuses it.</summary>
+    /// <summary>A body announcing more than this (with the bytes a continued target file kept) is not written to <see cref="TargetFile"/>: the caller sees the length and refuses it.</summary>
     public long TargetMaxAnnouncedBytes { get; set; } = long.MaxValue;
 
     /// <summary>Asks every cache on the way for a fresh answer.</summary>
