@@ -2,15 +2,18 @@
 # Builds content with `content build`, serves it with nginx on loopback and measures the launcher side by side with
 # curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md.
 #
-#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N]
+#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--delta] [--delta-mib N]
 #
-# --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step
+# --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step; no delta cases
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
 # --cases     which tables to measure, of downloads,copy,growth (default all); "none" with --micro runs only those
 # --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
 # --runs      runs per figure (default 5)
 # A run with --cases, --growth or --runs is a partial one: write it with --out elsewhere than bench/results.md.
+# --delta     only the delta-update cases (bench/Delta.Bench, also part of a full run, not of a partial one), into
+#             bench/results-delta.md
+# --delta-mib the delta cases' bundle size in MiB, default 1024
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$(pwd)
@@ -20,12 +23,16 @@ partial=()
 before=""
 out="$repo/bench/results.md"
 micro=false
+delta_only=false
+delta_mib=1024
 while [ $# -gt 0 ]; do
   case "$1" in
     --quick) quick=(--quick) ;;
     --before) before="$2"; shift ;;
     --out) out="$(realpath -m "$2")"; shift ;;
     --micro) micro=true ;;
+    --delta) delta_only=true ;;
+    --delta-mib) delta_mib="$2"; shift ;;
     --cases|--growth|--runs) partial+=("$1" "$2"); shift ;;
     *) echo "bench/run.sh: unknown argument $1" >&2; exit 2 ;;
   esac
@@ -59,6 +66,14 @@ trap cleanup EXIT
 echo "bench: building this tree (Release)"
 dotnet build Launcher.sln -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Launch.Bench -c Release -v quiet -nologo >/dev/null
+dotnet build bench/Delta.Bench -c Release -v quiet -nologo >/dev/null
+run_delta() {
+  dotnet bench/Delta.Bench/bin/Release/net10.0/Delta.Bench.dll --root "$repo" --mib "$delta_mib" --out "$repo/bench/results-delta.md"
+}
+if $delta_only; then
+  run_delta
+  exit 0
+fi
 if [ -n "$before" ]; then
   rev=$(git -C "$repo" rev-parse --short "$before")
   echo "bench: building $before ($rev) in $scratch/before"
@@ -70,6 +85,9 @@ if [ -n "$before" ]; then
 fi
 
 dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}"
+if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
+  run_delta
+fi
 
 if $micro; then
   rm -rf "$scratch/micro"

@@ -31,7 +31,7 @@ if (Directory.Exists(work))
 
 Directory.CreateDirectory(work);
 var www = Path.Combine(work, "www");
-var port = FreePort();
+var port = BenchFiles.FreePort();
 using var nginx = Nginx.Start(www, Path.Combine(work, "nginx"), port);
 var report = new StringBuilder();
 var console = Console.Out;
@@ -52,10 +52,10 @@ if (cases.Contains("downloads"))
     // ---- One large bundle and many small ones, with the sample logic so the launch runs to its end.
     var mainSource = Path.Combine(work, "src", "main");
     CopySamples(mainSource);
-    WriteRandom(Path.Combine(mainSource, "big", "Data.bin"), (long)bigMiB << 20, 1);
+    BenchFiles.WriteRandom(Path.Combine(mainSource, "big", "Data.bin"), (long)bigMiB << 20, 1);
     for (var i = 0; i < SmallCount; i++)
     {
-        WriteRandom(Path.Combine(mainSource, "s" + i.ToString("D4"), "Data.bin"), SmallKiB << 10, 100 + i);
+        BenchFiles.WriteRandom(Path.Combine(mainSource, "s" + i.ToString("D4"), "Data.bin"), SmallKiB << 10, 100 + i);
     }
 
     Say($"content: {bigMiB} MiB bundle and {SmallCount} x {SmallKiB} KiB bundles");
@@ -152,7 +152,7 @@ if (cases.Contains("copy"))
 {
     var copySource = Path.Combine(work, "src", "copy");
     CopySamples(copySource);
-    WriteRandom(Path.Combine(copySource, "packed", "Data.bin"), (long)CopyMiB << 20, 2);
+    BenchFiles.WriteRandom(Path.Combine(copySource, "packed", "Data.bin"), (long)CopyMiB << 20, 2);
     foreach (var tree in trees)
     {
         Build(tree, copySource, "copy", "1", tree == after);
@@ -201,7 +201,7 @@ if (cases.Contains("growth"))
         CopySamples(source);
         for (var i = 0; i < n; i++)
         {
-            WriteRandom(Path.Combine(source, "g" + i.ToString("D5"), "Data.bin"), 4096, 1000 + i);
+            BenchFiles.WriteRandom(Path.Combine(source, "g" + i.ToString("D5"), "Data.bin"), 4096, 1000 + i);
         }
 
         var site = "g" + n;
@@ -334,20 +334,6 @@ void CopySamples(string target)
     }
 }
 
-// Incompressible bytes, the same for the same seed, so both trees build and fetch the same content.
-static void WriteRandom(string path, long length, int seed)
-{
-    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-    var block = new byte[(int)Math.Min(length, 1 << 20)];
-    var random = new Random(seed);
-    using var file = File.Create(path);
-    for (var left = length; left > 0; left -= block.Length)
-    {
-        random.NextBytes(block);
-        file.Write(block, 0, (int)Math.Min(left, block.Length));
-    }
-}
-
 static Dictionary<Tree, List<double?>> Samples(Tree[] trees) => trees.ToDictionary(t => t, _ => new List<double?>());
 
 static double Median(IEnumerable<double?> values)
@@ -359,15 +345,6 @@ static double Median(IEnumerable<double?> values)
 static string Fmt(double value) => double.IsNaN(value) ? "" : double.IsPositiveInfinity(value) ? "inf" : value.ToString(value >= 100 ? "0" : "0.00");
 
 static string Rule(string header) => string.Concat(header.Split('|').Skip(1).SkipLast(1).Select(_ => "|---")) + "|";
-
-static int FreePort()
-{
-    var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-    listener.Start();
-    var free = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    listener.Stop();
-    return free;
-}
 
 static string Cpu() => File.Exists("/proc/cpuinfo")
     ? File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown CPU"

@@ -4,7 +4,8 @@ namespace Integration.Tests;
 
 /// <summary>
 /// A real launcher whose download of a large bundle is cut by the server or killed with SIGKILL half-way: the next
-/// launch fetches only the bytes the bundle's .part lacks and none of the files the first one verified.
+/// launch fetches only the bytes the bundle's .part lacks (the whole bundle from a server that ignores Range) and none
+/// of the files the first one verified.
 /// </summary>
 public sealed class ResumeTests : IDisposable
 {
@@ -19,9 +20,10 @@ public sealed class ResumeTests : IDisposable
     private string Sub(string name) => Path.Combine(_root, name);
 
     [Theory]
-    [InlineData("cut")]
-    [InlineData("kill")]
-    public async Task A_download_stopped_mid_bundle_resumes_with_only_the_remaining_bytes(string stop)
+    [InlineData("cut", IfRangeAnswer.Honour)]
+    [InlineData("kill", IfRangeAnswer.Honour)]
+    [InlineData("kill", IfRangeAnswer.Ignore)]
+    public async Task A_download_stopped_mid_bundle_resumes_with_only_the_remaining_bytes(string stop, IfRangeAnswer relaunchRanges)
     {
         await using var server = await LoopbackServer.StartAsync();
         server.Folder = Sub("site");
@@ -70,14 +72,15 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal(StopAt, new FileInfo(part).Length);
         var before = server.Requests.Count;
         var sentBefore = server.SentBytes(Big);
-        server.Resumable(Big, big, "\"big-2\"");
+        server.Resumable(Big, big, "\"big-2\"", relaunchRanges);
 
         var r = AppProcess.Run("launcher", SampleSite.Launch(data, Sub("package"), server.Origin, 60), TimeSpan.FromSeconds(90));
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Empty(SampleSite.InstallProblems(data));
         var asked = server.Requests.Skip(before).Select(q => q.Path).ToList();
-        Assert.Equal(big.Length - StopAt, server.SentBytes(Big) - sentBefore);
+        // A server that ignores the range sends the whole body, which is taken in place of the part.
+        Assert.Equal(relaunchRanges == IfRangeAnswer.Honour ? big.Length - StopAt : big.Length, server.SentBytes(Big) - sentBefore);
         Assert.Equal($"bytes={StopAt}-", server.Requests.Skip(before).Single(q => q.Path == Big).Headers["range"]);
         Assert.DoesNotContain("/2/AssetBundles/text", asked);
         Assert.DoesNotContain("/2/AssetBundles/text.manifest", asked);

@@ -13,7 +13,7 @@ public sealed partial class ChunkRebuild
     private volatile bool _multipartOk = true;
     private volatile bool _sawMultipart;
 
-    private async Task FetchAsync(ChunkIndex index, List<ChunkRun> runs, SafeFileHandle target, CancellationToken cancel)
+    private async Task FetchAsync(ChunkIndex index, List<ChunkRun> runs, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
     {
         if (runs.Count == 0)
         {
@@ -22,10 +22,10 @@ public sealed partial class ChunkRebuild
 
         // The first answer tells whether the server takes several ranges at once; the rest are grouped accordingly.
         var first = Batches(runs, MaxRangesPerRequest).First();
-        await FetchBatchAsync(index, first, target, cancel);
+        await FetchBatchAsync(index, first, target, written, cancel);
         var rest = Batches(runs.Skip(first.Count).ToList(), _multipartOk ? MaxRangesPerRequest : 1).ToList();
         await Parallel.ForEachAsync(rest, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, MaxRequestsInFlight), CancellationToken = cancel },
-            async (batch, token) => await FetchBatchAsync(index, batch, target, token));
+            async (batch, token) => await FetchBatchAsync(index, batch, target, written, token));
     }
 
     /// <summary>Runs in order, grouped by at most <paramref name="ranges"/> and about <see cref="MaxBytesPerRequest"/> per request.</summary>
@@ -53,12 +53,12 @@ public sealed partial class ChunkRebuild
     }
 
     /// <summary>Fetches every run of <paramref name="batch"/>, one by one once the server has shown it answers one range per request.</summary>
-    private async Task FetchBatchAsync(ChunkIndex index, List<ChunkRun> batch, SafeFileHandle target, CancellationToken cancel)
+    private async Task FetchBatchAsync(ChunkIndex index, List<ChunkRun> batch, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
     {
-        var served = await RequestAsync(index, batch, target, cancel);
+        var served = await RequestAsync(index, batch, target, written, cancel);
         foreach (var run in batch.Skip(served))
         {
-            if (await RequestAsync(index, [run], target, cancel) == 0)
+            if (await RequestAsync(index, [run], target, written, cancel) == 0)
             {
                 throw new RebuildException($"{Url} answered a Range request with something else than its range");
             }
@@ -66,7 +66,7 @@ public sealed partial class ChunkRebuild
     }
 
     /// <returns>how many runs of <paramref name="batch"/>, from the first, the answer held</returns>
-    private async Task<int> RequestAsync(ChunkIndex index, List<ChunkRun> batch, SafeFileHandle target, CancellationToken cancel)
+    private async Task<int> RequestAsync(ChunkIndex index, List<ChunkRun> batch, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, Url);
         message.Headers.Range = new RangeHeaderValue();
@@ -107,7 +107,7 @@ public sealed partial class ChunkRebuild
                 _multipartOk = false;
             }
 
-            await ReadRunAsync(index, batch[0], range, body, target);
+            await ReadRunAsync(index, batch[0], range, body, target, written);
             return 1;
         }
 
@@ -115,14 +115,14 @@ public sealed partial class ChunkRebuild
         foreach (var run in batch)
         {
             var range = await body.NextPartAsync() ?? throw new RebuildException($"{Url} sent {batch.IndexOf(run)} of the {batch.Count} ranges asked for");
-            await ReadRunAsync(index, run, range, body, target);
+            await ReadRunAsync(index, run, range, body, target, written);
         }
 
         return batch.Count;
     }
 
     /// <summary>Reads one run's bytes, checks each chunk's hash and writes it in place.</summary>
-    private async Task ReadRunAsync(ChunkIndex index, ChunkRun run, (long First, long Last) range, RangeBody body, SafeFileHandle target)
+    private async Task ReadRunAsync(ChunkIndex index, ChunkRun run, (long First, long Last) range, RangeBody body, SafeFileHandle target, TrailingMd5 written)
     {
         if (range.First != run.Offset || range.Last != run.Offset + run.Length - 1)
         {
@@ -143,6 +143,7 @@ public sealed partial class ChunkRebuild
             }
 
             RandomAccess.Write(target, bytes.Span, chunk.Offset);
+            written.MarkWritten(i);
             Interlocked.Add(ref _fetched, chunk.Length);
         }
     }

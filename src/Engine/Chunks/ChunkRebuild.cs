@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Engine.Net;
 using Engine.Runtime;
@@ -143,16 +145,28 @@ public sealed partial class ChunkRebuild : IDisposable
         }
 
         Interlocked.Exchange(ref _total, index.Size);
-        var done = new bool[index.Chunks.Count];
-        using (var target = File.OpenHandle(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
+        using var target = File.OpenHandle(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        using var written = new TrailingMd5(index, target);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+
+        // The whole file's MD5 is taken while the chunks go in, not by reading the file once more at the end.
+        var hashing = Task.Factory.StartNew(() => written.Run(stop.Token), stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
         {
-            KeepInPlace(index, target, done, cancel);
+            var existing = RandomAccess.GetLength(target);
             RandomAccess.SetLength(target, index.Size);
-            ReuseOldCopy(index, target, done, cancel);
-            await FetchAsync(index, ChunkPlan.Missing(index, i => done[i]), target, cancel);
+            KeepInPlace(index, target, existing, written, cancel);
+            ReuseOldCopy(index, target, written, cancel);
+            await FetchAsync(index, ChunkPlan.Missing(index, written.IsWritten), target, written, cancel);
+        }
+        catch
+        {
+            stop.Cancel();
+            await hashing.ContinueWith(_ => { }, TaskScheduler.Default);
+            throw;
         }
 
-        var md5 = Md5Of(TargetPath, cancel);
+        var md5 = await hashing;
         return md5 == index.Md5 ? md5 : throw new RebuildException($"{TargetPath}: rebuilt with md5 {md5}, the index gives {index.Md5}");
     }
 
@@ -181,9 +195,8 @@ public sealed partial class ChunkRebuild : IDisposable
     }
 
     /// <summary>Marks the chunks that a rebuild cut short already wrote, each checked against its hash.</summary>
-    private void KeepInPlace(ChunkIndex index, SafeFileHandle target, bool[] done, CancellationToken cancel)
+    private void KeepInPlace(ChunkIndex index, SafeFileHandle target, long length, TrailingMd5 written, CancellationToken cancel)
     {
-        var length = RandomAccess.GetLength(target);
         if (length == 0)
         {
             return;
@@ -202,73 +215,120 @@ public sealed partial class ChunkRebuild : IDisposable
             var bytes = buffer.AsSpan(0, chunk.Length);
             if (RandomAccess.Read(target, bytes, chunk.Offset) == chunk.Length && HashMatches(bytes, chunk))
             {
-                done[i] = true;
+                written.MarkWritten(i);
                 Interlocked.Add(ref _reused, chunk.Length);
             }
         }
     }
 
     /// <summary>Copies every wanted chunk that the old copy holds, hashing the very bytes that are written.</summary>
-    private void ReuseOldCopy(ChunkIndex index, SafeFileHandle target, bool[] done, CancellationToken cancel)
+    private void ReuseOldCopy(ChunkIndex index, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
     {
         if (!File.Exists(OldPath))
         {
             return;
         }
 
-        // One hash may stand for several places in the new file.
-        var wanted = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        // One hash may stand for several places in the new file; whoever takes a hash out writes all of them.
+        var wanted = new ConcurrentDictionary<string, List<int>>(StringComparer.Ordinal);
         for (var i = 0; i < index.Chunks.Count; i++)
         {
-            if (!done[i])
+            if (!written.IsWritten(i))
             {
-                (wanted.TryGetValue(index.Chunks[i].Sha256, out var places) ? places : wanted[index.Chunks[i].Sha256] = []).Add(i);
+                wanted.GetOrAdd(index.Chunks[i].Sha256, _ => []).Add(i);
             }
         }
 
         void Place(string sha, ReadOnlySpan<byte> bytes)
         {
-            foreach (var i in wanted[sha])
+            if (!wanted.TryRemove(sha, out var places))
             {
-                RandomAccess.Write(target, bytes, index.Chunks[i].Offset);
-                done[i] = true;
-                Interlocked.Add(ref _reused, bytes.Length);
+                return;
             }
 
-            wanted.Remove(sha);
+            foreach (var i in places)
+            {
+                RandomAccess.Write(target, bytes, index.Chunks[i].Offset);
+                written.MarkWritten(i);
+                Interlocked.Add(ref _reused, bytes.Length);
+            }
         }
 
         using var old = new FileStream(OldPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = HashWorkers };
         if (OldIndex == null)
         {
-            var sha = new byte[32];
-            Chunker.Split(old, (_, bytes) =>
+            // The cut is serial; the hashing and writing of the chunks it yields is spread over the workers.
+            Parallel.ForEach(CutChunks(old, cancel), options, () => new byte[32], (piece, _, sha) =>
             {
-                cancel.ThrowIfCancellationRequested();
+                var bytes = piece.Buffer.AsSpan(0, piece.Length);
                 SHA256.HashData(bytes, sha);
-                var hex = Convert.ToHexStringLower(sha);
-                if (wanted.ContainsKey(hex))
-                {
-                    Place(hex, bytes);
-                }
-            });
+                Place(Convert.ToHexStringLower(sha), bytes);
+                ArrayPool<byte>.Shared.Return(piece.Buffer);
+                return sha;
+            }, _ => { });
             return;
         }
 
-        var buffer = new byte[Chunker.MaxSize];
-        foreach (var chunk in OldIndex.Chunks)
+        var taken = OldIndex.Chunks.Where(c => c.Length <= Chunker.MaxSize && wanted.ContainsKey(c.Sha256)).ToList();
+        Parallel.ForEach(taken, options, () => new byte[Chunker.MaxSize], (chunk, _, buffer) =>
         {
-            cancel.ThrowIfCancellationRequested();
-            if (chunk.Length > buffer.Length || !wanted.ContainsKey(chunk.Sha256))
-            {
-                continue;
-            }
-
             var bytes = buffer.AsSpan(0, chunk.Length);
-            if (RandomAccess.Read(old.SafeFileHandle, bytes, chunk.Offset) == chunk.Length && HashMatches(bytes, chunk))
+            if (wanted.ContainsKey(chunk.Sha256) && RandomAccess.Read(old.SafeFileHandle, bytes, chunk.Offset) == chunk.Length && HashMatches(bytes, chunk))
             {
                 Place(chunk.Sha256, bytes);
             }
+
+            return buffer;
+        }, _ => { });
+    }
+
+    private static int HashWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 4);
+
+    /// <summary>The old copy's chunks in order, each in a pooled buffer that its taker returns.</summary>
+    private static IEnumerable<(byte[] Buffer, int Length)> CutChunks(Stream old, CancellationToken cancel)
+    {
+        // Not disposed: the cutter may still be handing over when the takers stop early.
+        var pieces = new BlockingCollection<(byte[], int)>(boundedCapacity: 64);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        Exception? failure = null;
+        _ = Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                Chunker.Split(old, (_, bytes) =>
+                {
+                    var buffer = ArrayPool<byte>.Shared.Rent(bytes.Length);
+                    bytes.CopyTo(buffer);
+                    pieces.Add((buffer, bytes.Length), stop.Token);
+                });
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+            finally
+            {
+                pieces.CompleteAdding();
+            }
+        }, stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+        try
+        {
+            foreach (var piece in pieces.GetConsumingEnumerable(cancel))
+            {
+                yield return piece;
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+
+        // A failed read of the old copy fails the rebuild rather than passing for a short file.
+        if (failure != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         }
     }
 
@@ -279,21 +339,6 @@ public sealed partial class ChunkRebuild : IDisposable
         Span<byte> expected = stackalloc byte[32];
         return Convert.FromHexString(chunk.Sha256, expected, out _, out var written) == System.Buffers.OperationStatus.Done
             && written == 32 && sha.SequenceEqual(expected);
-    }
-
-    private static string Md5Of(string path, CancellationToken cancel)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = new byte[1 << 20];
-        int read;
-        while ((read = file.Read(buffer)) > 0)
-        {
-            cancel.ThrowIfCancellationRequested();
-            md5.AppendData(buffer, 0, read);
-        }
-
-        return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
     /// <summary>A rebuild that cannot go on, in words that name the URL or file.</summary>

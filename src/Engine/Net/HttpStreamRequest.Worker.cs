@@ -112,7 +112,7 @@ public sealed partial class HttpStreamRequest
             try
             {
                 digest ??= Digesting ? new StreamDigest() : null;
-                await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes : long.MaxValue, digest, cancel);
+                await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes - _resumedFrom : long.MaxValue, digest, cancel);
                 digest = null;
                 if (_writeTarget)
                 {

@@ -81,7 +81,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// <summary>Free space every write to <see cref="TargetFile"/> must leave on its disk; one that would leave less ends the request.</summary>
     public long TargetMinFreeBytes { get; set; }
 
-    /// <summary>A body announcing more than this is not written to <see cref="TargetFile"/>: the caller sees the length and refuses it.</summary>
+    /// <summary>A body announcing more than this (with the bytes a continued target file kept) is not written to <see cref="TargetFile"/>: the caller sees the length and refuses it.</summary>
     public long TargetMaxAnnouncedBytes { get; set; } = long.MaxValue;
 
     /// <summary>Asks every cache on the way for a fresh answer.</summary>
@@ -90,7 +90,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// <summary>The longest wait for the next byte of the body; a body that stalls longer ends the request as timed out.</summary>
     public TimeSpan BodyIdleTimeout { get; set; } = HttpLimits.BodyIdle;
 
-    /// <summary>The most bytes a body without an announced length may bring; one that runs past it ends the request as an error.</summary>
+    /// <summary>The most bytes a body without an announced length may bring (with the bytes a continued target file kept); one that runs past it ends the request as an error.</summary>
     public long MaxBodyBytes { get; set; } = HttpLimits.MaxBodyBytes;
 
     /// <summary>The state as of the current delivery.</summary>

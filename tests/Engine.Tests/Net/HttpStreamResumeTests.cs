@@ -46,8 +46,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
     /// <summary>A first attempt stopped by the client once exactly <see cref="Kept"/> bytes are in the target file.</summary>
     private void CutAtKept()
     {
-        var release = new TaskCompletionSource();
-        _server.HoldAt("/b", Kept, release.Task);
+        _server.HoldAt("/b", Kept, new TaskCompletionSource().Task);
         _server.Resumable("/b", Original, "\"v1\"");
         long written = 0;
         var first = Request((_, response) => written += response?.WrittenBytes ?? 0);
@@ -55,7 +54,9 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         _world.Pump.IoUntil(() => written == Kept);
         first.Abort();
         _world.Pump.IoUntil(() => first.State >= HttpRequestState.Finished);
-        release.SetResult();
+
+        // The hold is never released: the server's side of the first attempt ends when it sees the abort, and so never
+        // sends (and counts) the rest of the body while a test measures what the next attempt brings.
         Assert.Equal(HttpRequestState.Aborted, first.State);
         Assert.Equal(Kept, new FileInfo(Part).Length);
         Assert.False(File.Exists(Final));

@@ -1,0 +1,29 @@
+namespace Launch.Bench;
+
+/// <summary>Content and ports for the benchmarks, shared by the launch and the delta benchmarks.</summary>
+internal static class BenchFiles
+{
+    /// <summary>Incompressible bytes, the same for the same seed, so every tree builds and fetches the same content.</summary>
+    public static void WriteRandom(string path, long length, int seed)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        var block = new byte[(int)Math.Min(length, 1 << 20)];
+        var random = new Random(seed);
+        using var file = File.Create(path);
+        for (var left = length; left > 0; left -= block.Length)
+        {
+            random.NextBytes(block);
+            file.Write(block, 0, (int)Math.Min(left, block.Length));
+        }
+    }
+
+    /// <summary>A loopback port nobody listens on right now.</summary>
+    public static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var free = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return free;
+    }
+}
