@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Logging;
 using Engine.Runtime;
 using Engine.Storage;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -20,7 +21,7 @@ public class AssetBundleCopyLocal
     private string? _copiedListText;
 
     /// <summary>Time per frame for logging copied files; the rest waits for the next frame.</summary>
-    private static readonly TimeSpan ReportBudget = TimeSpan.FromMilliseconds(4);
+    private static readonly TimeSpan ReportBudget = TimeSpan.FromMilliseconds(8);
 
     /// <summary>Starts the copy, or only moves the launch on when an earlier run finished it; never raises within the call.</summary>
     public void Run()
@@ -67,23 +68,36 @@ public class AssetBundleCopyLocal
         return true;
     }
 
-    /// <summary>The copied bundles' folder flushed to disk and their sizes recorded, before the key says the copy is done.</summary>
-    private void RecordCopied()
+    /// <summary>
+    /// The copied bundles flushed to disk in one go and their sizes recorded, on a worker, before the list and the key
+    /// say the copy is done; false when they may not be on disk.
+    /// </summary>
+    private IEnumerator RecordCopied(Action<bool> done)
     {
         if (_copiedSizes.Count == 0)
         {
-            return;
+            done(true);
+            yield break;
         }
 
-        try
+        var folder = AppPaths.DataFolder + "/AssetBundles";
+        var sizes = _copiedSizes.ToList();
+        var record = WorkerJob<bool>.Start(() =>
         {
-            AtomicFile.FlushFolder(AppPaths.DataFolder + "/AssetBundles");
-            InstalledSizes.Record(_copiedSizes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot flush the copied bundles to disk or record their sizes: {ex.Message}");
-        }
+            try
+            {
+                AtomicFile.FlushAllToDisk([.. sizes.Select(s => folder + "/" + s.Key)], folder);
+                InstalledSizes.Record(sizes);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot flush the copied bundles to disk or record their sizes: {ex.Message}");
+                return false;
+            }
+        });
+        yield return record;
+        done(record.Result);
     }
 
     private IEnumerator CopyFile()
@@ -91,11 +105,13 @@ public class AssetBundleCopyLocal
         yield return TimerMgr.Run(ReadWriteStreamServerConfig());
         yield return TimerMgr.Run(ReadWriteStreamMD5Config());
         yield return TimerMgr.Run(ReadWriteStreamAssetBundle());
-        RecordCopied();
+        var onDisk = false;
+        yield return TimerMgr.Run(RecordCopied(flushed => onDisk = flushed));
 
         // Last: a readable local list means an install whose bundles are all there (a relaunch skips the copy on
-        // it), so a copy killed half-way must leave none and run again whole.
-        if (_copiedListText is { } list)
+        // it), so a copy killed half-way must leave none and run again whole; without the bundles surely on disk
+        // there is none either, and the digest comparison fetches every bundle.
+        if (_copiedListText is { } list && onDisk)
         {
             TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, list, FileMode.Create));
         }
@@ -123,16 +139,8 @@ public class AssetBundleCopyLocal
     private IEnumerator ReadWriteStreamMD5Config()
     {
         var url = AppPaths.PackagedFolder + "/MD5/MD5Diff.json";
-        return ResourceText.Read("ReadWrite Stream MD5Config ", url, request =>
+        return ResourceText.ReadAndMap<MD5Diff>("ReadWrite Stream MD5Config ", url, "ReadWrite Stream MD5Config error.", (text, record, cause) =>
         {
-            var text = request.Text;
-            if (string.IsNullOrEmpty(text))
-            {
-                Log.Error("ReadWrite Stream MD5Config error.");
-                return;
-            }
-
-            var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
             if (record == null)
             {
                 // Copying a list that does not map would only give the digest comparison a damaged file to skip.

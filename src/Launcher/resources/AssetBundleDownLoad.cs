@@ -14,8 +14,8 @@ public class AssetBundleDownLoad
     private readonly ReaderWriterLockSlim _writeLock = new();
 
     /// <summary>
-    /// Records the names about to be replaced and returns; a frame task then deletes the old copies of every listed
-    /// bundle and manifest and starts one download task over them.
+    /// Checks the list and the room for it and returns; a frame task then records the names about to be replaced,
+    /// deletes the old copies of every listed bundle and manifest, and starts one download task over them.
     /// </summary>
     public void Run()
     {
@@ -43,24 +43,35 @@ public class AssetBundleDownLoad
 
         Directory.CreateDirectory(folder);
 
+        // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
+        var bundles = names.Count(n => !kept.ContainsKey(n));
+        ShowOnMeter(bundles, total);
+        var prefix = config.resurl + "/" + config.version + "/AssetBundles/";
+        TimerMgr.Run(DeleteThenStart(names, () => Prepare(names, kept, prefix, folder + "/", sizes, listed), kept, folder, bundles, total));
+    }
+
+    /// <summary>
+    /// Records the names about to be replaced, then deletes the old copies of the files to fetch, and returns those
+    /// files in download order; on a worker, as for thousands of bundles it takes the file system seconds.
+    /// </summary>
+    private static List<AssetBundlePath> Prepare(List<string> names, Dictionary<string, DownloadJournal.VerifiedFile> kept, string urlPrefix, string folder, IReadOnlyDictionary<string, long>? sizes, Dictionary<string, string?> listed)
+    {
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
         DownloadJournal.Write(names, kept.Values);
         var records = new List<AssetBundlePath>();
         foreach (var name in names)
         {
-            var url = config.resurl + "/" + config.version + "/AssetBundles/" + name;
-            var local = folder + "/" + name;
-            foreach (var (fileUrl, file) in new[] { (url, local), (url + ".manifest", local + ".manifest") })
+            foreach (var file in new[] { name, name + ".manifest" })
             {
                 // What an earlier attempt verified is this version's file already; everything else is old and goes first.
-                if (!kept.ContainsKey(System.IO.Path.GetFileName(file)))
+                if (!kept.ContainsKey(file))
                 {
-                    var record = Record(fileUrl, file, sizes, listed);
+                    var record = Record(urlPrefix + file, folder + file, sizes, listed);
 
                     // A listed bundle may be rebuilt from its installed copy; the set's manifest bundle is small and unlisted.
-                    if (file == local && record.ExpectedMd5 != null)
+                    if (file == name && record.ExpectedMd5 != null)
                     {
-                        record.RebuildFrom = local + AssetBundlePath.OldSuffix;
+                        record.RebuildFrom = record.strLocalPath + AssetBundlePath.OldSuffix;
                     }
 
                     records.Add(record);
@@ -68,10 +79,41 @@ public class AssetBundleDownLoad
             }
         }
 
-        // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
-        var bundles = names.Count(n => !kept.ContainsKey(n));
-        ShowOnMeter(bundles, total);
-        TimerMgr.Run(DeleteThenStart(names, records, kept, folder, bundles, total));
+        DeleteOldFiles(records);
+        return records;
+    }
+
+    /// <summary>Installed copies smaller than this are fetched whole: a rebuild would save too little to pay for its index.</summary>
+    internal const long MinRebuildBytes = 4L << 20;
+
+    /// <summary>
+    /// Deletes the files about to be fetched; a bundle that may be rebuilt is moved aside instead (its own name is gone
+    /// all the same). A copy moved aside by an attempt that was cut stays the one to rebuild from.
+    /// </summary>
+    private static void DeleteOldFiles(List<AssetBundlePath> records)
+    {
+        foreach (var record in records)
+        {
+            if (record.RebuildFrom is { } old)
+            {
+                var installed = new FileInfo(record.strLocalPath);
+                if (installed.Exists && installed.Length >= MinRebuildBytes)
+                {
+                    File.Move(record.strLocalPath, old, overwrite: true);
+                    continue;
+                }
+
+                if (!installed.Exists && File.Exists(old))
+                {
+                    continue;
+                }
+
+                record.RebuildFrom = null;
+                DeleteIfPresent(old);
+            }
+
+            DeleteIfPresent(record.strLocalPath);
+        }
     }
 
     private static void ShowOnMeter(int bundles, long? total)
@@ -104,22 +146,20 @@ public class AssetBundleDownLoad
         return record;
     }
 
-    // The old files go on a worker (thousands of deletes can take the file system seconds), and the walk starts only
-    // once all are gone; the files' lines are logged a frame's share at a time, so no frame waits on either.
-    private IEnumerator DeleteThenStart(List<string> names, List<AssetBundlePath> records, Dictionary<string, DownloadJournal.VerifiedFile> kept, string folder, int bundles, long? total)
+    // The walk starts only once every old file is gone; the files' lines are logged a frame's share at a time, so no
+    // frame waits on the file system or on the log.
+    private IEnumerator DeleteThenStart(List<string> names, Func<List<AssetBundlePath>> prepare, Dictionary<string, DownloadJournal.VerifiedFile> kept, string folder, int bundles, long? total)
     {
-        var deletes = WorkerJob<bool>.Start(() =>
+        var prepared = WorkerJob<List<AssetBundlePath>>.Start(prepare);
+        yield return prepared;
+        if (prepared.Error is { } failed)
         {
-            DeleteOldFiles(records);
-            return true;
-        });
-        yield return deletes;
-        if (deletes.Error is { } failed)
-        {
+            // As a failing start of the stage: the launch waits in it with the cause and a retry.
             LaunchFailure.Report(eGameStep.DownLoadAssetBundle, failed.Message, failed);
             yield break;
         }
 
+        var records = prepared.Result;
         var budget = Stopwatch.StartNew();
         foreach (var record in records)
         {
@@ -159,39 +199,6 @@ public class AssetBundleDownLoad
 
         // Again after the start, which resets the meter; the first file cannot complete before the next frame.
         ShowOnMeter(bundles, total);
-    }
-
-    /// <summary>Installed copies smaller than this are fetched whole: a rebuild would save too little to pay for its index.</summary>
-    internal const long MinRebuildBytes = 4L << 20;
-
-    /// <summary>
-    /// Deletes the files about to be fetched; a bundle that may be rebuilt is moved aside instead (its own name is gone
-    /// all the same). A copy moved aside by an attempt that was cut stays the one to rebuild from.
-    /// </summary>
-    private static void DeleteOldFiles(List<AssetBundlePath> records)
-    {
-        foreach (var record in records)
-        {
-            if (record.RebuildFrom is { } old)
-            {
-                var installed = new FileInfo(record.strLocalPath);
-                if (installed.Exists && installed.Length >= MinRebuildBytes)
-                {
-                    File.Move(record.strLocalPath, old, overwrite: true);
-                    continue;
-                }
-
-                if (!installed.Exists && File.Exists(old))
-                {
-                    continue;
-                }
-
-                record.RebuildFrom = null;
-                DeleteIfPresent(old);
-            }
-
-            DeleteIfPresent(record.strLocalPath);
-        }
     }
 
     /// <summary>

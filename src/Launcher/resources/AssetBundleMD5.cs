@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Runtime;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -82,7 +83,11 @@ public class AssetBundleMD5
             yield break;
         }
 
-        CaleDownLoadFile();
+        // Off the main thread: it holds every installed file against its recorded size.
+        var compare = WorkerJob<List<string>>.Start(CaleDownLoadFile);
+        yield return compare;
+        _downLoadFileArray.Clear();
+        _downLoadFileArray.AddRange(compare.Result);
         DownLoadFileSizes = null;
         if (_downLoadFileArray.Count > 0)
         {
@@ -95,16 +100,8 @@ public class AssetBundleMD5
     private IEnumerator ReadLocalMD5()
     {
         var file = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
-        return ResourceText.Read("ReadLocalMD5 + ", "file:///" + file, request =>
+        return ResourceText.ReadAndMap<MD5Diff>("ReadLocalMD5 + ", "file:///" + file, "Get local md5 error.", (text, record, cause) =>
         {
-            var text = request.Text;
-            if (string.IsNullOrEmpty(text))
-            {
-                Log.Error("Get local md5 error.");
-                return;
-            }
-
-            var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
             if (record == null)
             {
                 // An empty local list makes every bundle count as changed, which is the safe way to recover.
@@ -169,7 +166,9 @@ public class AssetBundleMD5
             }
         }
 
-        var record = ResourceText.TryMap<MD5Diff>(text, out var cause);
+        var map = ResourceText.MapOffMainThread<MD5Diff>(text);
+        yield return map;
+        var (record, cause) = map.Result;
         if (record == null)
         {
             _remoteFailure = $"{url}: {cause}";
@@ -202,11 +201,19 @@ public class AssetBundleMD5
     private IEnumerator ReadRemoteSizes()
     {
         var url = AssetBundleMgr.Instance.PathConfig.strRemoteSizesPath;
-        return ResourceText.Read("ReadRemoteSizes + ", url, request =>
+        string? text = null;
+        string? error = null;
+        var read = ResourceText.Read("ReadRemoteSizes + ", url, request => (text, error) = (request.Text, request.Error));
+        while (read.MoveNext())
         {
-            // Older versions have no sizes file; the update then goes on as before, its total known as it arrives.
-            var text = request.Text;
-            var why = request.Error ?? "it is empty";
+            yield return read.Current;
+        }
+
+        // Older versions have no sizes file; the update then goes on as before, its total known as it arrives.
+        var names = _downLoadFileArray.ToList();
+        var usable = WorkerJob<(IReadOnlyDictionary<string, long>? Sizes, string Why)>.Start(() =>
+        {
+            var why = error ?? "it is empty";
             MD5Sizes? sizes = null;
             if (!string.IsNullOrEmpty(text))
             {
@@ -214,15 +221,17 @@ public class AssetBundleMD5
                 why = cause ?? "";
             }
 
-            DownLoadFileSizes = sizes?.For(_downLoadFileArray, out why);
-            if (DownLoadFileSizes == null)
-            {
-                Log.Info($"No usable sizes file at {url} ({why}); the update's total is learnt as it downloads.");
-                return;
-            }
-
-            Log.Info($"The update fetches {DownLoadFileSizes.Count} files, {DownLoadTotalBytes} bytes.");
+            return (sizes?.For(names, out why), why);
         });
+        yield return usable;
+        DownLoadFileSizes = usable.Result.Sizes;
+        if (DownLoadFileSizes == null)
+        {
+            Log.Info($"No usable sizes file at {url} ({usable.Result.Why}); the update's total is learnt as it downloads.");
+            yield break;
+        }
+
+        Log.Info($"The update fetches {DownLoadFileSizes.Count} files, {DownLoadTotalBytes} bytes.");
     }
 
     /// <summary>
@@ -261,13 +270,11 @@ public class AssetBundleMD5
         });
     }
 
-    private void CaleDownLoadFile()
+    private List<string> CaleDownLoadFile()
     {
-        _downLoadFileArray.Clear();
-
         // Bundles of an unfinished replacement may be deleted or half written whatever the local list says.
         var sizes = InstalledSizes.Read();
-        _downLoadFileArray.AddRange(ChangedBundles(_localMD5DiffConfig!, _serverMD5DiffConfig!, DownloadJournal.Pending(), key => NotAsInstalled(key, sizes)));
+        return ChangedBundles(_localMD5DiffConfig!, _serverMD5DiffConfig!, DownloadJournal.Pending(), key => NotAsInstalled(key, sizes));
     }
 
     /// <summary>

@@ -105,8 +105,7 @@ internal sealed class PackagedCopy
                     read = input.Read(buffer);
                 }
 
-                // On disk before the copy's key can say it is done.
-                output.Flush(flushToDisk: true);
+                // The copy flushes all files in one go before its key can say it is done.
                 return new Outcome(head, size, null, Empty: false);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

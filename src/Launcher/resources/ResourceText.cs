@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Json;
 using Engine.Logging;
 using Engine.Net;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -33,6 +34,41 @@ internal static class ResourceText
             request.Release();
         }
     }
+
+    /// <summary>
+    /// Reads as <see cref="Read"/> does, logging the error <paramref name="emptyError"/> for an empty text; otherwise maps
+    /// the text on a worker and hands over the text with the record, or with null and why it does not map.
+    /// </summary>
+    public static IEnumerator ReadAndMap<T>(string label, string url, string emptyError, Action<string, T?, string?> mapped)
+        where T : class, new()
+    {
+        string? text = null;
+        var read = Read(label, url, request =>
+        {
+            text = request.Text;
+            if (string.IsNullOrEmpty(text))
+            {
+                Log.Error(emptyError);
+            }
+        });
+        while (read.MoveNext())
+        {
+            yield return read.Current;
+        }
+
+        if (string.IsNullOrEmpty(text))
+        {
+            yield break;
+        }
+
+        var map = MapOffMainThread<T>(text);
+        yield return map;
+        mapped(text, map.Result.Record, map.Result.Cause);
+    }
+
+    /// <summary>Maps the text on a worker, as a long list takes the frame tens of milliseconds: the record, or null and why not.</summary>
+    public static WorkerJob<(T? Record, string? Cause)> MapOffMainThread<T>(string text)
+        where T : class, new() => WorkerJob<(T?, string?)>.Start(() => (TryMap<T>(text, out var cause), cause));
 
     /// <summary>The record, or null with <paramref name="cause"/> saying why the text does not map.</summary>
     public static T? TryMap<T>(string text, out string? cause)

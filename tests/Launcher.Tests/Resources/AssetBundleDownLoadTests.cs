@@ -351,6 +351,8 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Directory.CreateDirectory(DownloadJournal.FilePath);
 
         ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
+        // The journal is written on a worker, ahead of the deletes.
+        IoFramesUntil(() => _launchFailures.Count > 0);
         Frames(3);
 
         var failure = Assert.Single(_launchFailures);
