@@ -31,6 +31,11 @@ public class AssetBundlePath
     /// <summary>The new file's chunk index on the server; null means <see cref="strWebPath"/> + ".chunks".</summary>
     public string? ChunkIndexUrl;
 
+    /// <summary>The rebuild worked out before the start (its index fetched, the copy cut), and the bytes it fetches; null: made when the entry starts.</summary>
+    public Engine.Chunks.ChunkRebuild? PlannedRebuild;
+
+    public long PlannedFetchBytes;
+
     /// <summary>The file the body streams into: beside the final one while <see cref="Resume"/> is on.</summary>
     public string PartPath => Resume ? strLocalPath + PartSuffix : strLocalPath;
 

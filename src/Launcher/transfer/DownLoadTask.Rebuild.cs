@@ -9,10 +9,11 @@ public partial class DownLoadTask
     private void StartRebuild(FileTransfer file)
     {
         var paths = file.Path;
-        var rebuild = new ChunkRebuild(paths.strWebPath, paths.RebuildFrom!, paths.PartPath)
+        var rebuild = paths.PlannedRebuild ?? new ChunkRebuild(paths.strWebPath, paths.RebuildFrom!, paths.PartPath)
         {
             IndexUrl = paths.ChunkIndexUrl ?? paths.strWebPath + ChunkIndex.FileSuffix,
             ExpectedMd5 = paths.ExpectedMd5,
+            ExpectedBytes = paths.ExpectedBytes,
             ConnectTimeout = ConnectTimeout,
         };
         file.Rebuild = rebuild;
@@ -42,6 +43,9 @@ public partial class DownLoadTask
             }));
     }
 
+    /// <summary>The line for a bundle that is fetched whole because it cannot be rebuilt.</summary>
+    internal static string NotRebuilt(string name, string cause) => $"Delta update of {name} not possible, fetching it whole: {cause}";
+
     private void Rebuilt(FileTransfer file, ChunkRebuildResult result)
     {
         var paths = file.Path;
@@ -50,7 +54,13 @@ public partial class DownLoadTask
         if (!result.Succeeded)
         {
             // The installed copy goes first, as before any whole download, and so does what the rebuild wrote.
-            Log.Info($"Delta update of {name} not possible, fetching it whole: {result.Failure}");
+            Log.Info(NotRebuilt(name, result.Failure!));
+            if (paths.PlannedRebuild != null && DownloadMeter.TotalKnown && paths.ExpectedBytes is { } all)
+            {
+                // The total counted what the plan said; the whole bundle comes instead.
+                DownloadMeter.ExpectedBytes += Math.Max(0, all - paths.PlannedFetchBytes);
+            }
+
             File.Delete(paths.RebuildFrom!);
             File.Delete(paths.PartPath);
             StartRequest(file);
@@ -60,7 +70,7 @@ public partial class DownLoadTask
         File.Move(paths.PartPath, paths.strLocalPath, overwrite: true);
         File.Delete(paths.RebuildFrom!);
         Log.Info($"Delta update of {name}: {result.BytesFetched} bytes fetched in {result.Requests} requests, {result.BytesReused} bytes reused from the installed copy.");
-        if (DownloadMeter.TotalKnown && paths.ExpectedBytes is { } whole)
+        if (paths.PlannedRebuild == null && DownloadMeter.TotalKnown && paths.ExpectedBytes is { } whole)
         {
             // The total counted the whole bundle; what it really took is what was fetched.
             DownloadMeter.ExpectedBytes -= Math.Max(0, whole - result.BytesFetched);
