@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Engine.Chunks;
 using Engine.Logging;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -11,6 +12,9 @@ public partial class AssetBundleDownLoad
 {
     /// <summary>Installed copies smaller than this are fetched whole: a rebuild would save too little to pay for its index.</summary>
     internal const long MinRebuildBytes = 4L << 20;
+
+    /// <summary>Download lists up to this long have their installed copies looked at in the frame that starts the stage.</summary>
+    private const int PlansFoundInFrame = 500;
 
     /// <summary>A rebuild worked out before the start, and the bytes it fetches.</summary>
     private sealed record PlannedRebuild(ChunkRebuild Rebuild, long Bytes);
@@ -57,11 +61,21 @@ public partial class AssetBundleDownLoad
     }
 
     /// <summary>
-    /// Fetches the indexes and cuts the installed copies on workers, then starts the update with its total lowered by
+    /// Finds the bundles to rebuild, fetches their indexes and cuts the installed copies on workers, then starts the update with its total lowered by
     /// what the rebuilds take from the copies; a bundle whose rebuild cannot be done is fetched whole, with one line.
     /// </summary>
-    private static IEnumerator PlanThenStart(Dictionary<string, (ChunkRebuild Rebuild, string Copy)> plans, long total, Action<long, IReadOnlyDictionary<string, PlannedRebuild>> start)
+    private static IEnumerator PlanThenStart(Func<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>> find, long total, Action<long, IReadOnlyDictionary<string, PlannedRebuild>?> start)
     {
+        // On a worker: for thousands of bundles, looking at their installed copies takes the file system a while.
+        var found = WorkerJob<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>>.Start(find);
+        yield return found;
+        var plans = found.Result;
+        if (plans.Count == 0)
+        {
+            start(total, null);
+            yield break;
+        }
+
         var bytes = new ConcurrentDictionary<string, long?>(StringComparer.Ordinal);
         var work = Task.Run(() => Task.WhenAll(plans.Select(async p => bytes[p.Key] = await p.Value.Rebuild.PlanAsync(p.Value.Copy))));
         while (!work.IsCompleted)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Engine.Chunks;
 using Engine.Json;
 using Engine.Logging;
 using Engine.Runtime;
@@ -44,11 +45,16 @@ public partial class AssetBundleDownLoad
         }
 
         var prefix = config.resurl + "/" + config.version + "/AssetBundles/";
-        var plans = sizes == null ? [] : RebuildPlans(names, kept, prefix, folder + "/", sizes, listed);
-        if (plans.Count > 0)
+        if (sizes != null)
         {
-            TimerMgr.Run(PlanThenStart(plans, total!.Value, (fetched, planned) => Start(names, kept, prefix, folder, sizes, listed, fetched, planned)));
-            return;
+            // A few hundred installed copies are looked at in this frame; thousands of file lookups go to a worker.
+            Func<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>> find = () => RebuildPlans(names, kept, prefix, folder + "/", sizes, listed);
+            var plans = names.Count > PlansFoundInFrame ? null : find();
+            if (plans == null || plans.Count > 0)
+            {
+                TimerMgr.Run(PlanThenStart(plans == null ? find : () => plans, total!.Value, (fetched, planned) => Start(names, kept, prefix, folder, sizes, listed, fetched, planned)));
+                return;
+            }
         }
 
         Start(names, kept, prefix, folder, sizes, listed, total, null);
