@@ -71,13 +71,14 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Flushes many files of one folder, and the folder, to disk in one go; for a worker, as it takes a while. On Linux
-    /// it is one flush of the folder's file system, which commits them all in one journal pass (10,000 files of
-    /// 4 KiB: 0.3 s, against 2 to 3 s flushed one by one); elsewhere the files are flushed several at a time.
+    /// Flushes many files of one folder, and the folder, to disk in one go; for a worker, as it takes a while. Thousands
+    /// of files are one flush of the folder's file system on Linux, which commits them all in one journal pass (10,000
+    /// files of 4 KiB: 0.3 s, against 2 to 3 s flushed one by one) but also waits for whatever else is being written
+    /// to that disk; fewer files, and other systems, flush each file, several at a time, then the folder.
     /// </summary>
     public static void FlushAllToDisk(IReadOnlyList<string> paths, string folder)
     {
-        if (FolderSync.TryFlushFileSystem(folder))
+        if (paths.Count >= FileSystemFlushFrom && FolderSync.TryFlushFileSystem(folder))
         {
             return;
         }
@@ -93,6 +94,9 @@ public static class AtomicFile
 
         FolderSync.Flush(folder);
     }
+
+    /// <summary>From this many files on, one flush of the whole file system costs less than one flush per file.</summary>
+    public const int FileSystemFlushFrom = 1000;
 
     /// <summary>Flushes a folder's entries (new, renamed and deleted files) to disk.</summary>
     public static void FlushFolder(string folder) => FolderSync.Flush(folder);

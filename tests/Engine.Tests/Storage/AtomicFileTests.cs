@@ -38,4 +38,25 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("new"u8.ToArray(), File.ReadAllBytes(path));
         Assert.Equal([path], Directory.GetFileSystemEntries(_folder));
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(AtomicFile.FileSystemFlushFrom)]
+    public void Flushing_many_files_at_once_leaves_their_bytes_and_fails_on_a_file_that_is_gone_when_flushed_one_by_one(int count)
+    {
+        var paths = Enumerable.Range(0, count).Select(i => Path.Combine(_folder, "f" + i)).ToList();
+        foreach (var path in paths)
+        {
+            File.WriteAllText(path, Path.GetFileName(path));
+        }
+
+        AtomicFile.FlushAllToDisk(paths, _folder);
+
+        Assert.All(paths, p => Assert.Equal(Path.GetFileName(p), File.ReadAllText(p)));
+        if (count < AtomicFile.FileSystemFlushFrom)
+        {
+            File.Delete(paths[1]);
+            Assert.Throws<FileNotFoundException>(() => AtomicFile.FlushAllToDisk(paths, _folder));
+        }
+    }
 }
