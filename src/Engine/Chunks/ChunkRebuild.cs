@@ -178,7 +178,7 @@ public sealed partial class ChunkRebuild : IDisposable
             ChunkIndex old;
             using (var stream = new FileStream(oldCopy ?? OldPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
             {
-                old = ChunkIndex.Compute(stream);
+                old = CutAndHash(stream, cancel);
             }
 
             (_planned, _plannedOld) = (index, old);
@@ -365,24 +365,40 @@ public sealed partial class ChunkRebuild : IDisposable
         }, _ => { });
     }
 
+    /// <summary>The old copy's chunks with their hashes, the hashing spread over workers; its MD5 is not needed and not taken.</summary>
+    private static ChunkIndex CutAndHash(Stream old, CancellationToken cancel)
+    {
+        var chunks = new ConcurrentBag<Chunk>();
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = HashWorkers };
+        Parallel.ForEach(CutChunks(old, cancel), options, () => new byte[32], (piece, _, sha) =>
+        {
+            SHA256.HashData(piece.Buffer.AsSpan(0, piece.Length), sha);
+            chunks.Add(new Chunk(piece.Offset, piece.Length, Convert.ToHexStringLower(sha)));
+            ArrayPool<byte>.Shared.Return(piece.Buffer);
+            return sha;
+        }, _ => { });
+        var ordered = chunks.OrderBy(c => c.Offset).ToList();
+        return new ChunkIndex(ordered.Count == 0 ? 0 : ordered[^1].Offset + ordered[^1].Length, "", ordered);
+    }
+
     private static int HashWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 4);
 
     /// <summary>The old copy's chunks in order, each in a pooled buffer that its taker returns.</summary>
-    private static IEnumerable<(byte[] Buffer, int Length)> CutChunks(Stream old, CancellationToken cancel)
+    private static IEnumerable<(byte[] Buffer, int Length, long Offset)> CutChunks(Stream old, CancellationToken cancel)
     {
         // Not disposed: the cutter may still be handing over when the takers stop early.
-        var pieces = new BlockingCollection<(byte[], int)>(boundedCapacity: 64);
+        var pieces = new BlockingCollection<(byte[], int, long)>(boundedCapacity: 64);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         Exception? failure = null;
         _ = Task.Factory.StartNew(() =>
         {
             try
             {
-                Chunker.Split(old, (_, bytes) =>
+                Chunker.Split(old, (offset, bytes) =>
                 {
                     var buffer = ArrayPool<byte>.Shared.Rent(bytes.Length);
                     bytes.CopyTo(buffer);
-                    pieces.Add((buffer, bytes.Length), stop.Token);
+                    pieces.Add((buffer, bytes.Length, offset), stop.Token);
                 });
             }
             catch (Exception ex)
