@@ -40,23 +40,24 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(AtomicFile.FileSystemFlushFrom)]
-    public void Flushing_many_files_at_once_leaves_their_bytes_and_fails_on_a_file_that_is_gone_when_flushed_one_by_one(int count)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Flushing_many_files_at_once_leaves_their_bytes_and_fails_on_a_file_that_is_gone_when_flushed_one_by_one(bool wholeFileSystem)
     {
-        var paths = Enumerable.Range(0, count).Select(i => Path.Combine(_folder, "f" + i)).ToList();
+        var paths = Enumerable.Range(0, 3).Select(i => Path.Combine(_folder, "f" + i)).ToList();
         foreach (var path in paths)
         {
             File.WriteAllText(path, Path.GetFileName(path));
         }
 
-        AtomicFile.FlushAllToDisk(paths, _folder);
+        var from = wholeFileSystem ? 1 : AtomicFile.FileSystemFlushFrom;
+        AtomicFile.FlushAllToDisk(paths, _folder, from);
 
         Assert.All(paths, p => Assert.Equal(Path.GetFileName(p), File.ReadAllText(p)));
-        if (count < AtomicFile.FileSystemFlushFrom)
+        if (!wholeFileSystem)
         {
             File.Delete(paths[1]);
-            Assert.Throws<FileNotFoundException>(() => AtomicFile.FlushAllToDisk(paths, _folder));
+            Assert.Throws<FileNotFoundException>(() => AtomicFile.FlushAllToDisk(paths, _folder, from));
         }
     }
 }
