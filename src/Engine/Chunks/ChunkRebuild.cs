@@ -237,7 +237,27 @@ public sealed partial class ChunkRebuild : IDisposable
             var existing = RandomAccess.GetLength(target);
             RandomAccess.SetLength(target, index.Size);
             KeepInPlace(index, target, existing, written, cancel);
-            ReuseOldCopy(index, target, written, cancel);
+
+            // With the old copy's chunks known, what it lacks is fetched while the rest is copied; chunks the copy
+            // should have held but did not (changed on disk) follow once the copying is done.
+            var fetching = Task.CompletedTask;
+            if ((OldIndex ?? _plannedOld) is { } known)
+            {
+                var held = known.Chunks.Select(c => c.Sha256).ToHashSet(StringComparer.Ordinal);
+                fetching = FetchAsync(index, ChunkPlan.Missing(index, i => written.IsWritten(i) || held.Contains(index.Chunks[i].Sha256)), target, written, cancel);
+            }
+
+            try
+            {
+                ReuseOldCopy(index, target, written, cancel);
+            }
+            finally
+            {
+                // A failed copy still waits for the fetches, which write into the same file.
+                await fetching.ContinueWith(_ => { }, TaskScheduler.Default);
+            }
+
+            await fetching;
             await FetchAsync(index, ChunkPlan.Missing(index, written.IsWritten), target, written, cancel);
         }
         catch
