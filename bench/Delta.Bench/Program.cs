@@ -51,6 +51,7 @@ var local = Path.Combine(work, "local");
 Directory.CreateDirectory(local);
 
 var rows = new List<string>();
+string? installed = null;
 var baseline = Median(Enumerable.Range(0, runs).Select(_ => Timed(() => CopyOnce(oldCopy, Path.Combine(local, "copy")))).ToList());
 rows.Add($"| read and write the bundle once locally | {Size(new FileInfo(oldCopy).Length)} read, the same written | {baseline:0.00} s | 1.00 x | |");
 var hashed = Median(Enumerable.Range(0, runs).Select(_ => Timed(() => CopyOnce(oldCopy, Path.Combine(local, "copy"), md5: true))).ToList());
@@ -82,12 +83,30 @@ foreach (var (version, what) in new[] { ("2", "one 1 MiB asset changed"), ("3", 
 
     var whole = Median(Enumerable.Range(0, runs).Select(_ => Timed(() => WholeDownload(nginx.Origin + url, Path.Combine(local, "whole"), digest))).ToList());
     rows.Add($"| {what}, indexes off: whole download (nginx) | {Size(new FileInfo(Path.Combine(www, version, "AssetBundles", "big")).Length)} fetched | {whole:0.00} s | {whole / baseline:0.00} x | |");
+
+    // The real launcher updating an install of version 1: its download stage, rebuilding (its plan included) or not.
+    foreach (var indexes in new[] { true, false })
+    {
+        var index = Path.Combine(www, version, "AssetBundles", "big" + ChunkIndex.FileSuffix);
+        if (!indexes)
+        {
+            File.Move(index, index + ".off");
+        }
+
+        var stage = Median(Enumerable.Range(0, runs).Select(_ => LauncherUpdate(version)).ToList());
+        if (!indexes)
+        {
+            File.Move(index + ".off", index);
+        }
+
+        rows.Add($"| {what}, the launcher's download stage, {(indexes ? "rebuilt" : "indexes off")} (nginx) | | {stage:0.00} s | {stage / baseline:0.00} x | |");
+    }
 }
 
 serve.Kill(entireProcessTree: true);
 var report = new StringBuilder();
 report.AppendLine().AppendLine($"## Delta updates of a {mib} MiB bundle (bench/Delta.Bench, median of {runs})").AppendLine();
-report.AppendLine("Rebuilt in process with `ChunkRebuild` (the old copy's index computed by reading it; each chunk's SHA-256 and the whole file's MD5 checked); the whole download streams the body to a file with its MD5. Time vs reading and writing the bundle once locally. Goals: one changed 1 MiB asset under 3 MiB fetched and under 1.2 x; an inserted asset under 2 x its size fetched.").AppendLine();
+report.AppendLine("Rebuilt in process with `ChunkRebuild` (the old copy's index computed by reading it; each chunk's SHA-256 and the whole file's MD5 checked); the whole download streams the body to a file with its MD5; the launcher's rows are its download stage (`DownLoadAssetBundle` to `LoadAssetBundle`) updating an install of version 1, headless at 60 frames per second, the rebuild's plan (index fetched, installed copy cut) and the final checks and flushes included. Time vs reading and writing the bundle once locally. Goals: one changed 1 MiB asset under 3 MiB fetched and under 1.2 x; an inserted asset under 2 x its size fetched.").AppendLine();
 report.AppendLine("| case | bytes | time | vs local copy | goal |").AppendLine("|---|---|---|---|---|");
 rows.ForEach(r => report.AppendLine(r));
 Console.Write(report);
@@ -103,6 +122,40 @@ string Goal(string version, long fetched, long indexBytes)
     string Verdict(long bytes) => bytes < limit ? "met" : "missed";
     return $"under {Size(limit)}: {Verdict(fetched)} with the index, {Verdict(fetched - indexBytes)} for the chunks alone";
 }
+
+// An install of version 1 in the launcher's data folder, made once by a first launch that downloads everything.
+string InstallVersion1()
+{
+    var data = Path.Combine(work, "data");
+    var package = Path.Combine(work, "package");
+    Directory.CreateDirectory(Path.Combine(package, "MD5"));
+    File.WriteAllText(Path.Combine(package, "MD5", "MD5Diff.json"), """{"AssetsBundleMD5List":[]}""");
+    Promote("1");
+    File.Copy(Path.Combine(www, "online_0", "ServerConfig.json"), Path.Combine(package, "ServerConfig.json"), overwrite: true);
+    var first = Launch(data, package);
+    if (!first.Steps.ContainsKey("GamingLoop"))
+    {
+        throw new InvalidOperationException("the launch that installs version 1 did not reach GamingLoop");
+    }
+
+    return data;
+}
+
+double LauncherUpdate(string version)
+{
+    installed ??= InstallVersion1();
+    File.Copy(oldCopy, Path.Combine(installed, "AssetBundles", "big"), overwrite: true);
+    File.Copy(Path.Combine(www, "1", "MD5", "MD5Diff.json"), Path.Combine(installed, "MD5", "MD5Diff.json"), overwrite: true);
+    Promote(version);
+    var m = Launch(installed, Path.Combine(work, "package"));
+    return m.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? throw new InvalidOperationException($"the launcher's update to version {version} did not run its download stage (exit {m.ExitCode})");
+}
+
+Measured Launch(string data, string package) => Measured.Run("dotnet",
+    [Path.Combine(root, "src/App/bin/Release/net10.0/launcher.dll"), "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", nginx.Origin, "--exit-on", "gaming-loop", "--timeout", "300"],
+    TimeSpan.FromSeconds(320));
+
+void Promote(string version) => Run("dotnet", content, "promote", www, "--version", version);
 
 string AssetPath(int i) => Path.Combine(source, "big", "a" + i.ToString("D4", CultureInfo.InvariantCulture) + ".bin");
 

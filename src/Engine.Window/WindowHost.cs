@@ -24,10 +24,6 @@ public sealed class WindowHost(World world, WindowSettings settings)
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (settings.FramesPerSecond > 0)
-        {
-            Raylib.SetTargetFPS(settings.FramesPerSecond);
-        }
 
         HonourDisplayScale();
         var text = new TextPainter(fonts);
@@ -37,11 +33,20 @@ public sealed class WindowHost(World world, WindowSettings settings)
         var windowInput = new WindowInput(_keys);
         var input = InputState.Current;
         var drawn = false;
+
+        // The pacing is ours, not the library's, so that the rest of each frame goes to the hand-over between frames.
+        var pacer = new FramePacer(World, settings.FramesPerSecond);
+        var gathered = false;
+        var closing = false;
         try
         {
-            while (!Raylib.WindowShouldClose() && !World.QuitRequested && !stop())
+            while (!closing && !Raylib.WindowShouldClose() && !World.QuitRequested && !stop())
             {
-                windowInput.Gather(input);
+                if (!gathered)
+                {
+                    windowInput.Gather(input);
+                }
+
                 ToggleFullScreenOnRequest(input);
                 router.Update(World, input);
                 World.Layout.SetViewSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -52,6 +57,11 @@ public sealed class WindowHost(World world, WindowSettings settings)
                 painter.Draw(World);
                 Raylib.EndDrawing();
                 drawn = true;
+                gathered = pacer.Paced;
+                if (gathered)
+                {
+                    closing = AwaitNextFrame(pacer, windowInput, input);
+                }
             }
 
             World.Quit();
@@ -66,6 +76,23 @@ public sealed class WindowHost(World world, WindowSettings settings)
             text.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    // Ending the drawing polled the window's events; what comes during the wait is polled once more after it, so the
+    // next frame sees input as fresh as when the library itself waited before its poll. Both polls' events are kept;
+    // true when the window was asked to close, which a second poll would forget.
+    private static bool AwaitNextFrame(FramePacer pacer, WindowInput windowInput, InputState input)
+    {
+        windowInput.Gather(input);
+        if (Raylib.WindowShouldClose())
+        {
+            return true;
+        }
+
+        pacer.AwaitNextFrame();
+        Raylib.PollInputEvents();
+        windowInput.Take(input);
+        return false;
     }
 
     // The layout is in pixels, so a window grown by the display's scale factor keeps its size on screen and draws its

@@ -37,6 +37,15 @@ internal sealed unsafe class WindowInput
     public void Gather(InputState input)
     {
         input.BeginFrame();
+        Take(input);
+    }
+
+    /// <summary>
+    /// Adds to the frame in <paramref name="input"/> what the window's last event poll received; call before the next
+    /// poll, which empties the library's queues.
+    /// </summary>
+    public void Take(InputState input)
+    {
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             if (_fromNative.TryGetValue(code, out var key))

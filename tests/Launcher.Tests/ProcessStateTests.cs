@@ -94,6 +94,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LauncherSettings), "ConfirmDownloadOverMB", null),
         (typeof(LauncherSettings), "DownloadConnections", null),
         (typeof(DownloadMeter), "FilesStarted", null),
+        (typeof(DownloadMeter), "ReusedBytes", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>

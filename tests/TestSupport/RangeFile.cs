@@ -55,6 +55,12 @@ public sealed class RangeFile
         }
     }
 
+    /// <summary>
+    /// When set, the next request that asks for ranges is held unanswered until this completes or the client goes,
+    /// and then gets nothing; later requests pass.
+    /// </summary>
+    public Task? HoldNextRanges { get; set; }
+
     /// <summary>Body bytes sent, multipart headers included.</summary>
     public long BodyBytes => Interlocked.Read(ref _bodyBytes);
 
@@ -69,9 +75,18 @@ public sealed class RangeFile
     {
         var bytes = Content;
         var ranges = Parse(ctx.Request.Headers.Range.ToString(), bytes.Length);
+        Task? hold;
         lock (_gate)
         {
             _rangesPerRequest.Add(ranges.Count);
+            hold = ranges.Count > 0 ? HoldNextRanges : null;
+            HoldNextRanges = ranges.Count > 0 ? null : HoldNextRanges;
+        }
+
+        if (hold != null)
+        {
+            await Task.WhenAny(hold, Task.Delay(Timeout.Infinite, ctx.RequestAborted));
+            return;
         }
 
         var whole = ranges.Count == 0 || Answer == RangeAnswer.WholeFile || (ranges.Count > 1 && Answer == RangeAnswer.OneRangeElseWhole);

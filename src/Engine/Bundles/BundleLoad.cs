@@ -25,7 +25,7 @@ public class BundleLoad : PendingOperation
     public Bundle? Bundle => _bundle;
 
     /// <summary>
-    /// Ends when the worker has read the file; the load itself completes later, in the posted work of the next frame.
+    /// Ends when the worker has read the file; the load itself completes later, in the posted work of the next hand-over.
     /// The game waits for the load; a test may block on this to know which frame completes it.
     /// </summary>
     public Task FileRead => _read;
@@ -45,7 +45,7 @@ public class BundleLoad : PendingOperation
         {
             var result = ReadOffMainThread(path);
 
-            // Posted by the worker itself, so once the worker is done the completion is queued for the next frame.
+            // Posted by the worker itself, so once the worker is done the completion is queued for the next hand-over.
             world.Post(() => load.FinishWith(result));
         });
         return load;

@@ -83,20 +83,53 @@ public sealed partial class ChunkRebuild : IDisposable
     /// <summary>Set on the main thread when a rebuild started with <see cref="Start"/> has ended.</summary>
     public ChunkRebuildResult? Result { get; private set; }
 
-    /// <summary>Runs the rebuild on a worker and calls <paramref name="done"/> with its end on the current world's main thread.</summary>
-    public ChunkRebuild Start(Action<ChunkRebuildResult>? done = null)
+    /// <summary>How often <see cref="Start"/>'s progress callback runs while the rebuild does.</summary>
+    public static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// Runs the rebuild on a worker and calls <paramref name="done"/> with its end on the current world's main thread;
+    /// <paramref name="progress"/>, there too, every <see cref="ProgressInterval"/> meanwhile.
+    /// </summary>
+    public ChunkRebuild Start(Action<ChunkRebuildResult>? done = null, Action<ChunkRebuild>? progress = null)
     {
         var mainThread = World.Current.MainThread;
         mainThread.CheckMainThread("Starting a rebuild");
+        var ended = new CancellationTokenSource();
         _ = Task.Run(async () =>
         {
             var result = await RunAsync(_abort.Token);
+            ended.Cancel();
             mainThread.Post(() =>
             {
                 Result = result;
                 done?.Invoke(result);
             });
         });
+        if (progress != null)
+        {
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        await Task.Delay(ProgressInterval, ended.Token);
+                        mainThread.Post(() =>
+                        {
+                            if (Result == null)
+                            {
+                                progress(this);
+                            }
+                        });
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    // The rebuild ended; its end reports the last figures.
+                }
+            });
+        }
+
         return this;
     }
 
@@ -131,18 +164,66 @@ public sealed partial class ChunkRebuild : IDisposable
         return new ChunkRebuildResult(failure, md5, BytesFetched, BytesReused, Volatile.Read(ref _requests), _sawMultipart);
     }
 
-    private async Task<string> RebuildAsync(CancellationToken cancel)
+    /// <summary>
+    /// Before the rebuild: fetches the new index (unless given) and cuts the old copy, read from
+    /// <paramref name="oldCopy"/> (the copy's place now, when it is moved to <see cref="OldPath"/> later), so that the
+    /// bytes the rebuild fetches are known up front; the rebuild then uses both, still hashing every chunk it takes.
+    /// </summary>
+    /// <returns>the bytes the rebuild will fetch (the index's included), or null when it cannot be done, with the cause in <see cref="PlanFailure"/></returns>
+    public async Task<long?> PlanAsync(string? oldCopy = null, CancellationToken cancel = default)
     {
-        var index = Index ?? await FetchIndexAsync(cancel);
+        try
+        {
+            var index = Checked(Index ?? await FetchIndexAsync(cancel));
+            ChunkIndex old;
+            using (var stream = new FileStream(oldCopy ?? OldPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+            {
+                old = CutAndHash(stream, cancel);
+            }
+
+            (_planned, _plannedOld) = (index, old);
+            return BytesFetched + ChunkPlan.Bytes(ChunkPlan.Missing(index, old));
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            PlanFailure = ex is RebuildException ? ex.Message : $"planning the rebuild of {TargetPath} from {Url} failed: {HttpErrors.Describe(ex)}";
+            return null;
+        }
+    }
+
+    /// <summary>Why <see cref="PlanAsync"/> found no rebuild possible.</summary>
+    public string? PlanFailure { get; private set; }
+
+    /// <summary>The size the file must have (the sizes file's); an index that gives another one is refused.</summary>
+    public long? ExpectedBytes { get; init; }
+
+    private ChunkIndex? _planned;
+    private ChunkIndex? _plannedOld;
+
+    /// <summary>The index, refused when it does not describe the file the digest list and the sizes file name.</summary>
+    private ChunkIndex Checked(ChunkIndex index)
+    {
         if (ExpectedMd5 != null && !string.Equals(index.Md5, ExpectedMd5, StringComparison.OrdinalIgnoreCase))
         {
             throw new RebuildException($"{IndexUrl ?? "the index"} gives md5 {index.Md5}, the digest list {ExpectedMd5}");
+        }
+
+        if (ExpectedBytes is { } size && index.Size != size)
+        {
+            throw new RebuildException($"{IndexUrl ?? "the index"} gives {index.Size} bytes, the sizes file {size}");
         }
 
         if (index.Chunks.FirstOrDefault(c => c.Length > Chunker.MaxSize) is { Length: > 0 } huge)
         {
             throw new RebuildException($"{IndexUrl ?? "the index"}: a chunk of {huge.Length} bytes at {huge.Offset}, more than a chunk may hold");
         }
+
+        return index;
+    }
+
+    private async Task<string> RebuildAsync(CancellationToken cancel)
+    {
+        var index = _planned ?? Checked(Index ?? await FetchIndexAsync(cancel));
 
         Interlocked.Exchange(ref _total, index.Size);
         using var target = File.OpenHandle(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
@@ -256,7 +337,8 @@ public sealed partial class ChunkRebuild : IDisposable
 
         using var old = new FileStream(OldPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = HashWorkers };
-        if (OldIndex == null)
+        var oldIndex = OldIndex ?? _plannedOld;
+        if (oldIndex == null)
         {
             // The cut is serial; the hashing and writing of the chunks it yields is spread over the workers.
             Parallel.ForEach(CutChunks(old, cancel), options, () => new byte[32], (piece, _, sha) =>
@@ -270,7 +352,7 @@ public sealed partial class ChunkRebuild : IDisposable
             return;
         }
 
-        var taken = OldIndex.Chunks.Where(c => c.Length <= Chunker.MaxSize && wanted.ContainsKey(c.Sha256)).ToList();
+        var taken = oldIndex.Chunks.Where(c => c.Length <= Chunker.MaxSize && wanted.ContainsKey(c.Sha256)).ToList();
         Parallel.ForEach(taken, options, () => new byte[Chunker.MaxSize], (chunk, _, buffer) =>
         {
             var bytes = buffer.AsSpan(0, chunk.Length);
@@ -283,24 +365,40 @@ public sealed partial class ChunkRebuild : IDisposable
         }, _ => { });
     }
 
+    /// <summary>The old copy's chunks with their hashes, the hashing spread over workers; its MD5 is not needed and not taken.</summary>
+    private static ChunkIndex CutAndHash(Stream old, CancellationToken cancel)
+    {
+        var chunks = new ConcurrentBag<Chunk>();
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = HashWorkers };
+        Parallel.ForEach(CutChunks(old, cancel), options, () => new byte[32], (piece, _, sha) =>
+        {
+            SHA256.HashData(piece.Buffer.AsSpan(0, piece.Length), sha);
+            chunks.Add(new Chunk(piece.Offset, piece.Length, Convert.ToHexStringLower(sha)));
+            ArrayPool<byte>.Shared.Return(piece.Buffer);
+            return sha;
+        }, _ => { });
+        var ordered = chunks.OrderBy(c => c.Offset).ToList();
+        return new ChunkIndex(ordered.Count == 0 ? 0 : ordered[^1].Offset + ordered[^1].Length, "", ordered);
+    }
+
     private static int HashWorkers => Math.Clamp(Environment.ProcessorCount - 2, 1, 4);
 
     /// <summary>The old copy's chunks in order, each in a pooled buffer that its taker returns.</summary>
-    private static IEnumerable<(byte[] Buffer, int Length)> CutChunks(Stream old, CancellationToken cancel)
+    private static IEnumerable<(byte[] Buffer, int Length, long Offset)> CutChunks(Stream old, CancellationToken cancel)
     {
         // Not disposed: the cutter may still be handing over when the takers stop early.
-        var pieces = new BlockingCollection<(byte[], int)>(boundedCapacity: 64);
+        var pieces = new BlockingCollection<(byte[], int, long)>(boundedCapacity: 64);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         Exception? failure = null;
         _ = Task.Factory.StartNew(() =>
         {
             try
             {
-                Chunker.Split(old, (_, bytes) =>
+                Chunker.Split(old, (offset, bytes) =>
                 {
                     var buffer = ArrayPool<byte>.Shared.Rent(bytes.Length);
                     bytes.CopyTo(buffer);
-                    pieces.Add((buffer, bytes.Length), stop.Token);
+                    pieces.Add((buffer, bytes.Length, offset), stop.Token);
                 });
             }
             catch (Exception ex)

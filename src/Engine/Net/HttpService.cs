@@ -6,8 +6,9 @@ using Engine.Runtime;
 namespace Engine.Net;
 
 /// <summary>
-/// The process-wide HTTP client: one connection pool with a per-server limit, worker threads for the I/O, and a
-/// once-per-frame update that delivers every pending callback on the main thread.
+/// The process-wide HTTP client: one connection pool with a per-server limit, worker threads for the I/O, and an
+/// update that delivers every pending callback on the main thread, once per frame and, under a paced host, as news
+/// comes between frames.
 /// </summary>
 public static class HttpService
 {
@@ -28,7 +29,7 @@ public static class HttpService
     private const int DefaultMaxFragmentsPerDelivery = 16;
     private static TimeSpan DefaultDeliveryBudget => TimeSpan.FromMilliseconds(8);
 
-    private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update);
+    private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update, betweenFrames: true);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
     private static readonly object _gate = new();
     private static HttpClient? _client;
@@ -133,9 +134,10 @@ public static class HttpService
     }
 
     /// <summary>
-    /// How long one update may go on delivering (and wait for more) while streamed requests are in flight. A walk
-    /// that starts its next file from a callback then gets many files done per frame instead of one; the frame pays
-    /// at most this, plus the callback that runs when it expires.
+    /// How long one update in a frame may go on delivering (and wait for more) while streamed requests are in flight.
+    /// A walk that starts its next file from a callback then gets many files done per frame instead of one; the frame
+    /// pays at most this, plus the callback that runs when it expires. Under a host that hands over between frames the
+    /// frame does not wait: the host's own wait picks up the next news.
     /// </summary>
     public static TimeSpan DeliveryBudget { get; set; } = DefaultDeliveryBudget;
 
@@ -146,11 +148,13 @@ public static class HttpService
     /// <summary>
     /// Delivers what the workers reported. Each pass handles only the news queued when it starts, so a fast stream
     /// cannot hold the frame; after a pass that delivered something, further passes run (waiting briefly for more)
-    /// while streams are in flight and the budget lasts. News that belongs to an older world is dropped.
+    /// while streams are in flight and the budget lasts. Between frames, and in the frames of a host that hands over
+    /// between them, one pass is all: the host wakes for what comes next. News that belongs to an older world is dropped.
     /// </summary>
     internal static void Update()
     {
         var world = _world!;
+        var onePass = world.MainThread.BetweenFrames || world.MainThread.HostHandsOverBetweenFrames;
         var started = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -171,6 +175,11 @@ public static class HttpService
                 {
                     Log.Error($"An HTTP callback failed: {ex}");
                 }
+            }
+
+            if (onePass)
+            {
+                return;
             }
 
             // Spin rather than block: a walk's next file is typically back within a fraction of a millisecond,

@@ -1,7 +1,10 @@
 namespace Engine.Runtime;
 
-/// <summary>Runs a world's frame loop without a window, paced to a frame rate (0 runs unpaced).</summary>
-public sealed class HeadlessHost(World world, int framesPerSecond = 60)
+/// <summary>
+/// Runs a world's frame loop without a window, paced to a frame rate (0 runs unpaced); between paced frames it hands
+/// over what workers send (<see cref="FramePacer"/>).
+/// </summary>
+public sealed class HeadlessHost(World world, int framesPerSecond = 60, IFrameWait? frameWait = null)
 {
     public World World { get; } = world;
 
@@ -11,28 +14,13 @@ public sealed class HeadlessHost(World world, int framesPerSecond = 60)
     /// <summary>Steps frames until <paramref name="stop"/> says so or the world asks to quit; then sends the quit callbacks.</summary>
     public void Run(Func<bool> stop, CancellationToken cancel = default)
     {
-        var frame = framesPerSecond > 0 ? TimeSpan.FromSeconds(1.0 / framesPerSecond) : TimeSpan.Zero;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var next = TimeSpan.Zero;
+        var pacer = new FramePacer(World, framesPerSecond, frameWait);
         while (!cancel.IsCancellationRequested && !World.QuitRequested && !stop())
         {
-            var started = clock.Elapsed;
+            var started = pacer.Elapsed;
             World.Step();
-            FrameTimed?.Invoke(clock.Elapsed - started);
-            if (frame > TimeSpan.Zero)
-            {
-                next += frame;
-                var wait = next - clock.Elapsed;
-                if (wait > TimeSpan.Zero)
-                {
-                    Thread.Sleep(wait);
-                }
-                else if (wait < -frame * 4)
-                {
-                    // Far behind (a long frame): do not try to catch up with a burst of frames.
-                    next = clock.Elapsed;
-                }
-            }
+            FrameTimed?.Invoke(pacer.Elapsed - started);
+            pacer.AwaitNextFrame();
         }
 
         World.Quit();

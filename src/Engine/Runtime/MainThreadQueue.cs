@@ -8,12 +8,17 @@ namespace Engine.Runtime;
 /// The only way from other threads onto a world's main thread. Workers post work or add news to an
 /// <see cref="Inbox{T}"/>; <see cref="World.Step"/> hands everything over at one point of the frame, before any
 /// component or frame task runs: first the posted work in order, then every frame service in the order added
-/// (the services drain the inboxes). It also knows which thread is the main one.
+/// (the services drain the inboxes). A paced host also hands over between frames, while it waits for the next one
+/// (<see cref="FramePacer"/>): the posted work and the services added for it, never a frame's own steps. It also knows
+/// which thread is the main one.
 /// </summary>
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _posted = new();
-    private readonly List<Action> _services = [];
+    private readonly List<(Action Run, bool BetweenFrames)> _services = [];
+
+    // Set by every post and every add to an inbox drained between frames; a waiting host wakes on it.
+    private readonly ManualResetEventSlim _arrived = new(false);
     private int _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>True on the thread that runs the frames (the one that made the world, unless bound to another).</summary>
@@ -33,29 +38,99 @@ public sealed class MainThreadQueue
         }
     }
 
-    /// <summary>Queues work from any thread; it runs at the hand-over point of the next frame.</summary>
-    public void Post(Action work) => _posted.Enqueue(work);
+    /// <summary>True while work is handed over between two frames rather than at a frame's hand-over point.</summary>
+    public bool BetweenFrames { get; private set; }
 
-    /// <summary>Adds a callback that runs at every hand-over point after the posted work (an HTTP client's update); main thread only.</summary>
-    public void AddService(Action service)
+    /// <summary>
+    /// True once a host hands work over between frames; a service then need not wait inside the frame for news that
+    /// the host's wait picks up anyway.
+    /// </summary>
+    public bool HostHandsOverBetweenFrames { get; internal set; }
+
+    /// <summary>Queues work from any thread; it runs at the next hand-over: that of the next frame, or earlier while a paced host waits for it.</summary>
+    public void Post(Action work)
     {
-        CheckMainThread("Adding a frame service");
-        _services.Add(service);
+        _posted.Enqueue(work);
+        _arrived.Set();
     }
 
-    public void RemoveService(Action service) => _services.Remove(service);
+    /// <summary>
+    /// Adds a callback that runs at every hand-over point after the posted work (an HTTP client's update); with
+    /// <paramref name="betweenFrames"/> also at each hand-over between frames. Main thread only.
+    /// </summary>
+    public void AddService(Action service, bool betweenFrames = false)
+    {
+        CheckMainThread("Adding a frame service");
+        _services.Add((service, betweenFrames));
+    }
+
+    public void RemoveService(Action service)
+    {
+        var at = _services.FindIndex(s => s.Run == service);
+        if (at >= 0)
+        {
+            _services.RemoveAt(at);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until something arrived for a hand-over between frames (work posted, news for such a service) or
+    /// <paramref name="timeout"/> passed; true when something arrived. Main thread, between frames.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!_arrived.Wait(timeout))
+        {
+            return false;
+        }
+
+        // Cleared before handing over: what arrives after this sets it again, so nothing waits unseen.
+        _arrived.Reset();
+        return true;
+    }
 
     /// <summary>The hand-over point: runs what was posted (also what posted work posts), then each frame service once.</summary>
     internal void HandOver()
     {
+        _arrived.Reset();
+        RunPosted();
+        foreach (var service in _services.ToArray())
+        {
+            Guard(service.Run, "frame service");
+        }
+    }
+
+    /// <summary>
+    /// The hand-over between frames: the posted work, then the services added for it. Everything else (first-frame
+    /// and per-frame callbacks, frame tasks, services added without it) waits for the frame.
+    /// </summary>
+    internal void HandOverBetweenFrames()
+    {
+        BetweenFrames = true;
+        try
+        {
+            RunPosted();
+            foreach (var service in _services.ToArray())
+            {
+                if (service.BetweenFrames)
+                {
+                    Guard(service.Run, "frame service");
+                }
+            }
+        }
+        finally
+        {
+            BetweenFrames = false;
+        }
+    }
+
+    internal void Wake() => _arrived.Set();
+
+    private void RunPosted()
+    {
         while (_posted.TryDequeue(out var work))
         {
             Guard(work, "posted work");
-        }
-
-        foreach (var service in _services.ToArray())
-        {
-            Guard(service, "frame service");
         }
     }
 
@@ -79,10 +154,18 @@ public sealed class MainThreadQueue
     {
         private readonly ConcurrentQueue<T> _items = new();
         private readonly Action _drain;
-        private MainThreadQueue? _queue;
+        private readonly bool _betweenFrames;
+        private volatile MainThreadQueue? _queue;
 
-        /// <summary>An inbox drained by <paramref name="drain"/>, which runs once per frame once the inbox is moved to a queue.</summary>
-        public Inbox(Action drain) => _drain = drain;
+        /// <summary>
+        /// An inbox drained by <paramref name="drain"/>, which runs once per frame once the inbox is moved to a queue;
+        /// with <paramref name="betweenFrames"/> also between frames, as soon as news comes while a paced host waits.
+        /// </summary>
+        public Inbox(Action drain, bool betweenFrames = false)
+        {
+            _drain = drain;
+            _betweenFrames = betweenFrames;
+        }
 
         /// <summary>News waiting to be taken.</summary>
         public int Count => _items.Count;
@@ -90,7 +173,14 @@ public sealed class MainThreadQueue
         public bool IsEmpty => _items.IsEmpty;
 
         /// <summary>Adds news from any thread.</summary>
-        public void Add(T item) => _items.Enqueue(item);
+        public void Add(T item)
+        {
+            _items.Enqueue(item);
+            if (_betweenFrames)
+            {
+                _queue?.Wake();
+            }
+        }
 
         /// <summary>Takes the oldest news; main thread, from the drain.</summary>
         public bool TryTake(out T item) => _items.TryDequeue(out item!);
@@ -104,7 +194,7 @@ public sealed class MainThreadQueue
             }
 
             _queue?.RemoveService(_drain);
-            queue.AddService(_drain);
+            queue.AddService(_drain, _betweenFrames);
             _queue = queue;
         }
     }

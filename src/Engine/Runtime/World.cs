@@ -66,7 +66,7 @@ public sealed partial class World
     /// <summary>Makes the calling thread the main thread (a host that runs the loop on another thread calls it once).</summary>
     public void BindMainThread() => MainThread.BindMainThread();
 
-    /// <summary>Hands work from any thread to the main thread (<see cref="MainThreadQueue.Post"/>); it runs at the start of the next frame.</summary>
+    /// <summary>Hands work from any thread to the main thread (<see cref="MainThreadQueue.Post"/>); it runs at the start of the next frame, or before it while a paced host waits for that frame.</summary>
     public void Post(Action action) => MainThread.Post(action);
 
     /// <summary>Adds a callback that runs once per frame at the hand-over point, after posted work (<see cref="MainThreadQueue.AddService"/>).</summary>

@@ -71,20 +71,24 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Flushes many files of one folder, and the folder, to disk in one go; for a worker, as it takes a while. On Linux
-    /// it is one flush of the folder's file system, which commits them all in one journal pass (10,000 files of
-    /// 4 KiB: 0.3 s, against 2 to 3 s flushed one by one); elsewhere the files are flushed several at a time.
+    /// Flushes many files of one folder, and the folder, to disk in one go; for a worker, as it takes a while. Tens of
+    /// thousands of files are one flush of the folder's file system on Linux, which commits them all in one journal
+    /// pass (10,000 files of 4 KiB here: 0.3 s, against 1.1 s flushed 32 at a time and 2 to 3 s one by one) but also
+    /// waits for whatever else is being written to that disk (1,000 files on a busy disk: 0.5 s, against 0.12 s 32 at
+    /// a time); fewer files, and other systems, flush each file, several at a time, then the folder.
     /// </summary>
-    public static void FlushAllToDisk(IReadOnlyList<string> paths, string folder)
+    public static void FlushAllToDisk(IReadOnlyList<string> paths, string folder) => FlushAllToDisk(paths, folder, FileSystemFlushFrom);
+
+    internal static void FlushAllToDisk(IReadOnlyList<string> paths, string folder, int fileSystemFlushFrom)
     {
-        if (FolderSync.TryFlushFileSystem(folder))
+        if (paths.Count >= fileSystemFlushFrom && FolderSync.TryFlushFileSystem(folder))
         {
             return;
         }
 
         try
         {
-            Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = 16 }, FlushToDisk);
+            Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = 32 }, FlushToDisk);
         }
         catch (AggregateException ex) when (ex.InnerExceptions.Count > 0)
         {
@@ -93,6 +97,9 @@ public static class AtomicFile
 
         FolderSync.Flush(folder);
     }
+
+    /// <summary>From this many files on, one flush of the whole file system costs less than one flush per file.</summary>
+    public const int FileSystemFlushFrom = 10_000;
 
     /// <summary>Flushes a folder's entries (new, renamed and deleted files) to disk.</summary>
     public static void FlushFolder(string folder) => FolderSync.Flush(folder);

@@ -20,16 +20,22 @@ public sealed class DownloadDetailLine : Component
     {
         if (_text != null)
         {
-            _text.Content = DownloadMeter.Active ? Describe(DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond) : "";
+            _text.Content = DownloadMeter.Active ? Describe(DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond, DownloadMeter.ReusedBytes) : "";
         }
     }
 
-    /// <summary>Received and expected sizes and the rate in megabytes with one decimal; the total is left out while unknown.</summary>
-    public static string Describe(long received, long expected, double bytesPerSecond)
+    /// <summary>
+    /// Received and expected sizes and the rate in megabytes with one decimal; the total is left out while unknown,
+    /// the bytes taken from installed copies (delta updates) are added once there are any.
+    /// </summary>
+    public static string Describe(long received, long expected, double bytesPerSecond, long reused = 0)
     {
         var sizes = expected > 0 ? $"{Megabytes(received)} MB / {Megabytes(expected)} MB" : $"{Megabytes(received)} MB";
-        return $"{sizes} · {Megabytes(bytesPerSecond)} MB/s";
+        return $"{sizes} · {Megabytes(bytesPerSecond)} MB/s{Reused(reused)}";
     }
+
+    /// <summary>", 980.0 MB reused" for bytes taken from installed copies; empty for none.</summary>
+    public static string Reused(long reused) => reused > 0 ? $", {Megabytes(reused)} MB reused" : "";
 
     /// <summary>Megabytes (of 1024 x 1024 bytes) with one decimal.</summary>
     public static string Megabytes(double bytes) => (Math.Max(0, bytes) / (1024 * 1024)).ToString("0.0", CultureInfo.InvariantCulture);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Engine.Chunks;
 using Engine.Json;
 using Engine.Logging;
 using Engine.Runtime;
@@ -9,7 +10,7 @@ using Engine.Tasks;
 namespace Downloader;
 
 /// <summary>Downloads the changed bundles with their manifests and brings the local digest list up to the server's.</summary>
-public class AssetBundleDownLoad
+public partial class AssetBundleDownLoad
 {
     private readonly ReaderWriterLockSlim _writeLock = new();
 
@@ -36,7 +37,35 @@ public class AssetBundleDownLoad
         var kept = KeptFiles(names, listed, folder + "/");
         var sizes = AssetBundleMgr.Instance.Md5Config.DownLoadFileSizes;
         var total = sizes?.Where(s => !kept.ContainsKey(s.Key)).Sum(s => s.Value);
-        if (total is { } needed && !MayStart(needed))
+
+        // The disk must hold every byte written, also those a rebuild takes from an installed copy (kept until the rename).
+        if (total is { } needed && !HasRoom(needed))
+        {
+            return;
+        }
+
+        var prefix = config.resurl + "/" + config.version + "/AssetBundles/";
+        if (sizes != null)
+        {
+            // A few hundred installed copies are looked at in this frame; thousands of file lookups go to a worker.
+            Func<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>> find = () => RebuildPlans(names, kept, prefix, folder + "/", sizes, listed);
+            var plans = names.Count > PlansFoundInFrame ? null : find();
+            if (plans == null || plans.Count > 0)
+            {
+                TimerMgr.Run(PlanThenStart(plans == null ? find : () => plans, total!.Value, (fetched, planned) => Start(names, kept, prefix, folder, sizes, listed, fetched, planned)));
+                return;
+            }
+        }
+
+        Start(names, kept, prefix, folder, sizes, listed, total, null);
+    }
+
+    /// <summary>Asks the player when the update is large, then deletes the old files and starts the walk.</summary>
+    /// <param name="total">the bytes the update fetches, when the sizes file gives them</param>
+    /// <param name="planned">the rebuilds worked out before the start, by bundle; null when none were (then any bundle may try one)</param>
+    private void Start(List<string> names, Dictionary<string, DownloadJournal.VerifiedFile> kept, string prefix, string folder, IReadOnlyDictionary<string, long>? sizes, Dictionary<string, string?> listed, long? total, IReadOnlyDictionary<string, PlannedRebuild>? planned)
+    {
+        if (total is { } asked && !Confirmed(asked))
         {
             return;
         }
@@ -46,15 +75,14 @@ public class AssetBundleDownLoad
         // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
         var bundles = names.Count(n => !kept.ContainsKey(n));
         ShowOnMeter(bundles, total);
-        var prefix = config.resurl + "/" + config.version + "/AssetBundles/";
-        TimerMgr.Run(DeleteThenStart(names, () => Prepare(names, kept, prefix, folder + "/", sizes, listed), kept, folder, bundles, total));
+        TimerMgr.Run(DeleteThenStart(names, () => Prepare(names, kept, prefix, folder + "/", sizes, listed, planned), kept, folder, bundles, total));
     }
 
     /// <summary>
     /// Records the names about to be replaced, then deletes the old copies of the files to fetch, and returns those
     /// files in download order; on a worker, as for thousands of bundles it takes the file system seconds.
     /// </summary>
-    private static List<AssetBundlePath> Prepare(List<string> names, Dictionary<string, DownloadJournal.VerifiedFile> kept, string urlPrefix, string folder, IReadOnlyDictionary<string, long>? sizes, Dictionary<string, string?> listed)
+    private static List<AssetBundlePath> Prepare(List<string> names, Dictionary<string, DownloadJournal.VerifiedFile> kept, string urlPrefix, string folder, IReadOnlyDictionary<string, long>? sizes, Dictionary<string, string?> listed, IReadOnlyDictionary<string, PlannedRebuild>? planned)
     {
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
         DownloadJournal.Write(names, kept.Values);
@@ -66,17 +94,56 @@ public class AssetBundleDownLoad
                 // What an earlier attempt verified is this version's file already; everything else is old and goes first.
                 if (!kept.ContainsKey(file))
                 {
-                    records.Add(Record(urlPrefix + file, folder + file, sizes, listed));
+                    var record = Record(urlPrefix + file, folder + file, sizes, listed);
+
+                    // A listed bundle may be rebuilt from its installed copy; the set's manifest bundle is small and unlisted.
+                    // Where the rebuilds were worked out up front, only those are tried.
+                    if (file == name && record.ExpectedMd5 != null && (planned == null || planned.ContainsKey(name)))
+                    {
+                        record.RebuildFrom = record.strLocalPath + AssetBundlePath.OldSuffix;
+                        if (planned != null)
+                        {
+                            (record.PlannedRebuild, record.PlannedFetchBytes) = (planned[name].Rebuild, planned[name].Bytes);
+                        }
+                    }
+
+                    records.Add(record);
                 }
             }
         }
 
+        DeleteOldFiles(records);
+        return records;
+    }
+
+    /// <summary>
+    /// Deletes the files about to be fetched; a bundle that may be rebuilt is moved aside instead (its own name is gone
+    /// all the same). A copy moved aside by an attempt that was cut stays the one to rebuild from.
+    /// </summary>
+    private static void DeleteOldFiles(List<AssetBundlePath> records)
+    {
         foreach (var record in records)
         {
+            if (record.RebuildFrom is { } old)
+            {
+                var installed = new FileInfo(record.strLocalPath);
+                if (installed.Exists && installed.Length >= MinRebuildBytes)
+                {
+                    File.Move(record.strLocalPath, old, overwrite: true);
+                    continue;
+                }
+
+                if (!installed.Exists && File.Exists(old))
+                {
+                    continue;
+                }
+
+                record.RebuildFrom = null;
+                DeleteIfPresent(old);
+            }
+
             DeleteIfPresent(record.strLocalPath);
         }
-
-        return records;
     }
 
     private static void ShowOnMeter(int bundles, long? total)
@@ -226,11 +293,8 @@ public class AssetBundleDownLoad
     /// <summary>The update's total this process's player agreed to download; asked again for another total.</summary>
     private long? _accepted;
 
-    /// <summary>
-    /// Checks, before anything is deleted, that the update fits on the data folder's disk with the reserve a download
-    /// keeps, and asks the player first when it is larger than <see cref="LauncherSettings.ConfirmDownloadOverMB"/>.
-    /// </summary>
-    private bool MayStart(long total)
+    /// <summary>Checks, before anything is deleted, that the update fits on the data folder's disk with the reserve a download keeps.</summary>
+    private static bool HasRoom(long total)
     {
         var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
         var free = FreeSpace(data);
@@ -241,6 +305,12 @@ public class AssetBundleDownLoad
             return false;
         }
 
+        return true;
+    }
+
+    /// <summary>Asks the player first when the bytes to fetch are more than <see cref="LauncherSettings.ConfirmDownloadOverMB"/>.</summary>
+    private bool Confirmed(long total)
+    {
         if (LauncherSettings.ConfirmDownloadOverMB is { } limit && total > limit * (1L << 20) && _accepted != total && DownloadQuestion.OnAsk != null)
         {
             DownloadQuestion.OnAsk(total, () =>

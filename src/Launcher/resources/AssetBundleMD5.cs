@@ -335,8 +335,10 @@ public class AssetBundleMD5
         foreach (var (key, problem) in differ)
         {
             Log.Info($"verify-installed: bundle {key} {problem}; it is fetched again.");
-            DownloadJournal.Add(key);
         }
+
+        // Once for all: marking them one by one rewrites the journal per bundle.
+        DownloadJournal.Add(differ.Select(d => d.key).ToList());
 
         try
         {

@@ -78,19 +78,26 @@ public static class DownloadJournal
     /// list says; used when an installed bundle turns out not to be what the list claims. A journal that cannot be
     /// written is logged: the caller's own failure is already the news.
     /// </summary>
-    public static void Add(string name)
+    public static void Add(string name) => Add([name]);
+
+    /// <summary>Adds names as <see cref="Add(string)"/> does, reading and writing the journal once for all of them.</summary>
+    public static void Add(IReadOnlyCollection<string> names)
     {
         try
         {
             var (pending, verified) = Read();
-            if (!pending.Contains(Everything) && (!pending.Contains(name) || verified.ContainsKey(name)))
+            var added = names.Where(n => !pending.Contains(n) || verified.ContainsKey(n)).ToHashSet(StringComparer.Ordinal);
+            if (!pending.Contains(Everything) && added.Count > 0)
             {
-                Write(pending.Append(name).Distinct(StringComparer.Ordinal), verified.Values.Where(f => f.Name != name));
+                Write(pending.Concat(names.Where(added.Contains)).Distinct(StringComparer.Ordinal), verified.Values.Where(f => !added.Contains(f.Name)));
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot mark the bundle {name} for fetching again in {FilePath}: {ex.Message}");
+            foreach (var name in names)
+            {
+                Log.Error($"Cannot mark the bundle {name} for fetching again in {FilePath}: {ex.Message}");
+            }
         }
     }
 

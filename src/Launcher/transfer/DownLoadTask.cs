@@ -1,3 +1,4 @@
+using Engine.Chunks;
 using Engine.Net;
 using Engine.Runtime;
 
@@ -9,7 +10,7 @@ namespace Downloader;
 /// "Aborted", "ConnectionTimedOut", "TimedOut") instead. Up to <see cref="LauncherSettings.DownloadConnections"/>
 /// requests are in flight at once, started in list order; files count in list order, each once it is complete.
 /// </summary>
-public class DownLoadTask
+public partial class DownLoadTask
 {
     private AssetBundlePath[] _allTaskPath = [];
     private string _strCurrentTaskName = "";
@@ -132,6 +133,25 @@ public class DownLoadTask
         }
 
         var file = new FileTransfer(index, taskName, paths);
+        if (paths.RebuildFrom != null && File.Exists(paths.RebuildFrom))
+        {
+            StartRebuild(file);
+        }
+        else
+        {
+            StartRequest(file);
+        }
+
+        file.Running = true;
+        _started[index] = file;
+        _running++;
+        DownloadMeter.FilesStarted = _nextToStart;
+    }
+
+    /// <summary>Sends the request that streams the entry's whole body.</summary>
+    private void StartRequest(FileTransfer file)
+    {
+        var paths = file.Path;
         file.Request = new HttpStreamRequest(paths.strWebPath, (request, response) => Guarded(request, () => Deliver(file, request, response)))
         {
             OnDownloadProgress = (request, uploaded, uploadLeng) => Guarded(request, () => OnUploadProgress(file, uploaded, uploadLeng)),
@@ -151,10 +171,6 @@ public class DownLoadTask
             TargetMaxAnnouncedBytes = paths.ExpectedBytes ?? long.MaxValue,
         };
         file.Request.Send();
-        file.Running = true;
-        _started[index] = file;
-        _running++;
-        DownloadMeter.FilesStarted = _nextToStart;
     }
 
     /// <summary>Fills the free places up to the connection count, in list order; a start that throws is that entry's failure.</summary>
@@ -196,7 +212,9 @@ public class DownLoadTask
 
     // Whatever goes wrong in a callback ends the walk with a cause; thrown to the delivery loop, it would only be
     // logged while the stage waited for good.
-    private void Guarded(HttpStreamRequest request, Action work)
+    private void Guarded(HttpStreamRequest request, Action work) => Guarded(request.Url.ToString(), work);
+
+    private void Guarded(string url, Action work)
     {
         try
         {
@@ -204,7 +222,7 @@ public class DownLoadTask
         }
         catch (Exception ex) when (!_ended)
         {
-            Fail("Error", $"downloading {request.Url} failed: {ex.GetType().Name}: {ex.Message}");
+            Fail("Error", $"downloading {url} failed: {ex.GetType().Name}: {ex.Message}");
         }
     }
 
@@ -247,12 +265,7 @@ public class DownLoadTask
                     return;
                 }
 
-                file.Running = false;
-                file.Complete = true;
-                _running--;
-                _digests[file.Path.strLocalPath] = response.Md5!;
-                OnFileDone?.Invoke(file.Path, response.Md5!);
-                Advance();
+                Completed(file, response.Md5!);
                 return;
             }
         }
@@ -262,6 +275,16 @@ public class DownLoadTask
         {
             Failed(file, state.ToString(), $"downloading {request.Url} failed ({state}): {request.Error}");
         }
+    }
+
+    private void Completed(FileTransfer file, string md5)
+    {
+        file.Running = false;
+        file.Complete = true;
+        _running--;
+        _digests[file.Path.strLocalPath] = md5;
+        OnFileDone?.Invoke(file.Path, md5);
+        Advance();
     }
 
     /// <summary>
@@ -294,6 +317,7 @@ public class DownLoadTask
 
         file.Request?.Abort();
         file.Request?.Clear();
+        file.Rebuild?.Abort();
     }
 
     /// <summary>Counts every complete entry at the head of the list, then starts more or fails, as the head says.</summary>
@@ -434,6 +458,9 @@ public class DownLoadTask
         public AssetBundlePath Path { get; } = path;
 
         public HttpStreamRequest? Request { get; set; }
+
+        /// <summary>The rebuild from the installed copy, while the entry is made that way.</summary>
+        public ChunkRebuild? Rebuild { get; set; }
 
         /// <summary>Its transfer runs: sent, and neither complete, failed nor dropped.</summary>
         public bool Running { get; set; }

@@ -12,6 +12,9 @@ public static class DownloadMeter
     /// <summary>Bytes received so far in this walk.</summary>
     public static long ReceivedBytes;
 
+    /// <summary>Bytes of this walk's files taken from the installed copies instead of fetched (delta updates).</summary>
+    public static long ReusedBytes;
+
     /// <summary>Bytes the walk is expected to fetch as far as known (lengths announced so far); 0 when unknown.</summary>
     public static long ExpectedBytes;
 
@@ -36,6 +39,7 @@ public static class DownloadMeter
     {
         Active = false;
         ReceivedBytes = 0;
+        ReusedBytes = 0;
         ExpectedBytes = 0;
         TotalKnown = false;
         BytesPerSecond = 0;

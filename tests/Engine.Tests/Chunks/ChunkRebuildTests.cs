@@ -111,15 +111,16 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
     }
 
     [Theory]
-    [InlineData(RangeAnswer.WholeFile, null, "answered 200 to a Range request")]
-    [InlineData(RangeAnswer.BrokenMultipart, null, "not its boundary")]
-    [InlineData(RangeAnswer.Multipart, "00000000000000000000000000000000", "the digest list 00000000000000000000000000000000")]
-    public void A_server_or_an_index_that_cannot_serve_the_rebuild_fails_it_for_the_whole_download(RangeAnswer answer, string? md5, string cause)
+    [InlineData(RangeAnswer.WholeFile, null, null, "answered 200 to a Range request")]
+    [InlineData(RangeAnswer.BrokenMultipart, null, null, "not its boundary")]
+    [InlineData(RangeAnswer.Multipart, "00000000000000000000000000000000", null, "the digest list 00000000000000000000000000000000")]
+    [InlineData(RangeAnswer.Multipart, null, 1000L, "the sizes file 1000")]
+    public void A_server_or_an_index_that_cannot_serve_the_rebuild_fails_it_for_the_whole_download(RangeAnswer answer, string? md5, long? size, string cause)
     {
         var old = Random(Size, 2);
         Publish(old, Changed(old, Change.TwoAssetsApart), answer);
 
-        var result = RunOnFrames(Rebuild(md5));
+        var result = RunOnFrames(new ChunkRebuild(_server.Url("/big"), OldPath, PartPath) { IndexUrl = _server.Url("/big.chunks"), ExpectedMd5 = md5, ExpectedBytes = size });
 
         Assert.False(result.Succeeded);
         Assert.Contains(cause, result.Failure);

@@ -38,4 +38,26 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("new"u8.ToArray(), File.ReadAllBytes(path));
         Assert.Equal([path], Directory.GetFileSystemEntries(_folder));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Flushing_many_files_at_once_leaves_their_bytes_and_fails_on_a_file_that_is_gone_when_flushed_one_by_one(bool wholeFileSystem)
+    {
+        var paths = Enumerable.Range(0, 3).Select(i => Path.Combine(_folder, "f" + i)).ToList();
+        foreach (var path in paths)
+        {
+            File.WriteAllText(path, Path.GetFileName(path));
+        }
+
+        var from = wholeFileSystem ? 1 : AtomicFile.FileSystemFlushFrom;
+        AtomicFile.FlushAllToDisk(paths, _folder, from);
+
+        Assert.All(paths, p => Assert.Equal(Path.GetFileName(p), File.ReadAllText(p)));
+        if (!wholeFileSystem)
+        {
+            File.Delete(paths[1]);
+            Assert.Throws<FileNotFoundException>(() => AtomicFile.FlushAllToDisk(paths, _folder, from));
+        }
+    }
 }

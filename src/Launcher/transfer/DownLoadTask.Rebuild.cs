@@ -1,0 +1,81 @@
+using Engine.Chunks;
+using Engine.Logging;
+
+namespace Downloader;
+
+// Entries made from the installed copy and the chunks it lacks; any failure fetches the entry whole instead.
+public partial class DownLoadTask
+{
+    private void StartRebuild(FileTransfer file)
+    {
+        var paths = file.Path;
+        var rebuild = paths.PlannedRebuild ?? new ChunkRebuild(paths.strWebPath, paths.RebuildFrom!, paths.PartPath)
+        {
+            IndexUrl = paths.ChunkIndexUrl ?? paths.strWebPath + ChunkIndex.FileSuffix,
+            ExpectedMd5 = paths.ExpectedMd5,
+            ExpectedBytes = paths.ExpectedBytes,
+            ConnectTimeout = ConnectTimeout,
+        };
+        file.Rebuild = rebuild;
+        long fetched = 0, reused = 0;
+        void Count(long nowFetched, long nowReused)
+        {
+            Measure(nowFetched - fetched);
+            DownloadMeter.ReusedBytes += nowReused - reused;
+            (fetched, reused) = (nowFetched, nowReused);
+        }
+
+        rebuild.Start(
+            result => Guarded(paths.strWebPath, () =>
+            {
+                if (!_ended && file.Running && ReferenceEquals(file.Rebuild, rebuild))
+                {
+                    Count(result.BytesFetched, result.BytesReused);
+                    Rebuilt(file, result);
+                }
+            }),
+            r => Guarded(paths.strWebPath, () =>
+            {
+                if (!_ended && file.Running && ReferenceEquals(file.Rebuild, rebuild))
+                {
+                    Count(r.BytesFetched, r.BytesReused);
+                }
+            }));
+    }
+
+    /// <summary>The line for a bundle that is fetched whole because it cannot be rebuilt.</summary>
+    internal static string NotRebuilt(string name, string cause) => $"Delta update of {name} not possible, fetching it whole: {cause}";
+
+    private void Rebuilt(FileTransfer file, ChunkRebuildResult result)
+    {
+        var paths = file.Path;
+        var name = System.IO.Path.GetFileName(paths.strLocalPath);
+        file.Rebuild = null;
+        if (!result.Succeeded)
+        {
+            // The installed copy goes first, as before any whole download, and so does what the rebuild wrote.
+            Log.Info(NotRebuilt(name, result.Failure!));
+            if (paths.PlannedRebuild != null && DownloadMeter.TotalKnown && paths.ExpectedBytes is { } all)
+            {
+                // The total counted what the plan said; the whole bundle comes instead.
+                DownloadMeter.ExpectedBytes += Math.Max(0, all - paths.PlannedFetchBytes);
+            }
+
+            File.Delete(paths.RebuildFrom!);
+            File.Delete(paths.PartPath);
+            StartRequest(file);
+            return;
+        }
+
+        File.Move(paths.PartPath, paths.strLocalPath, overwrite: true);
+        File.Delete(paths.RebuildFrom!);
+        Log.Info($"Delta update of {name}: {result.BytesFetched} bytes fetched in {result.Requests} requests, {result.BytesReused} bytes reused from the installed copy.");
+        if (paths.PlannedRebuild == null && DownloadMeter.TotalKnown && paths.ExpectedBytes is { } whole)
+        {
+            // The total counted the whole bundle; what it really took is what was fetched.
+            DownloadMeter.ExpectedBytes -= Math.Max(0, whole - result.BytesFetched);
+        }
+
+        Completed(file, result.Md5!);
+    }
+}

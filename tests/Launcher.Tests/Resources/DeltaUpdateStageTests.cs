@@ -1,0 +1,84 @@
+using System.Security.Cryptography;
+using Downloader;
+using Engine.Chunks;
+using Launcher.Tests.Transfer;
+using TestSupport;
+
+namespace Launcher.Tests.Resources;
+
+/// <summary>The bundle download with a large changed bundle installed: its rebuild is worked out before the update's total is shown.</summary>
+public sealed class DeltaUpdateStageTests : TransferTest
+{
+    private const string Prefix = "/res/12/AssetBundles/";
+
+    private static byte[] Random(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_updates_total_is_what_the_rebuild_fetches_and_a_bundle_without_an_index_counts_whole(bool indexed)
+    {
+        var old = Random(5_000_000, 1);
+        var now = (byte[])old.Clone();
+        Random(40_000, 2).CopyTo(now, 2_500_000);
+        var index = ChunkIndex.Compute(new MemoryStream(now));
+        var served = new Dictionary<string, byte[]>
+        {
+            ["big.manifest"] = "manifest of big"u8.ToArray(),
+            ["AssetBundles"] = [1, 2, 3],
+            ["AssetBundles.manifest"] = "manifest of the set"u8.ToArray(),
+        };
+        foreach (var (name, bytes) in served)
+        {
+            Server.Bytes(Prefix + name, bytes);
+        }
+
+        if (indexed)
+        {
+            Server.Bytes(Prefix + "big.chunks", index.ToBytes());
+        }
+
+        var bundle = new RangeFile(now, RangeAnswer.Multipart).On(Server, Prefix + "big");
+        Directory.CreateDirectory(DataDir + "/AssetBundles");
+        File.WriteAllBytes(DataDir + "/AssetBundles/big", old);
+        Directory.CreateDirectory(DataDir + "/MD5");
+        File.WriteAllText(DataDir + "/MD5/MD5Diff.json", "{ \"AssetsBundleMD5List\": [ {\"key\":\"big\",\"value\":\"old\"} ] }\n");
+        AssetBundleMgr.Instance.Initial();
+        AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = new AssetBundleServer { resurl = Server.Url("/res"), version = "12" };
+        var md5 = AssetBundleMgr.Instance.Md5Config;
+        md5.DownLoadFileArray.AddRange(["big", "AssetBundles"]);
+        md5.ServerMD5DiffConfig = new MD5Diff { AssetsBundleMD5List = [new AssetsBundleMD5 { key = "big", value = Convert.ToHexStringLower(MD5.HashData(now)) }] };
+        md5.DownLoadFileSizes = served.ToDictionary(p => p.Key, p => (long)p.Value.Length).Append(new("big", now.Length)).ToDictionary();
+        var others = served.Values.Sum(b => (long)b.Length);
+        var fetched = indexed ? index.ToBytes().Length + ChunkPlan.Bytes(ChunkPlan.Missing(index, ChunkIndex.Compute(new MemoryStream(old)))) : now.Length;
+
+        // A question over 1 MB would come for the whole bundle, not for what the rebuild fetches.
+        LauncherSettings.ConfirmDownloadOverMB = 1;
+        var asked = new List<long>();
+        DownloadQuestion.OnAsk = (total, _) => asked.Add(total);
+        var steps = RecordSteps();
+        AssetBundleMgr.Instance.DownLoad.Run();
+        IoFramesUntil(() => DownloadMeter.TotalKnown || asked.Count > 0);
+
+        if (!indexed)
+        {
+            Assert.Equal([others + now.Length], asked);
+            Assert.Contains(LogSink.Infos, l => l.StartsWith("Delta update of big not possible, fetching it whole: ", StringComparison.Ordinal));
+            return;
+        }
+
+        Assert.Empty(asked);
+        Assert.Equal(others + fetched, DownloadMeter.ExpectedBytes);
+        IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
+        Assert.Equal(now, File.ReadAllBytes(DataDir + "/AssetBundles/big"));
+        Assert.Equal(others + fetched, DownloadMeter.ExpectedBytes);
+        Assert.Equal(DownloadMeter.ExpectedBytes, DownloadMeter.ReceivedBytes);
+        Assert.Equal(now.Length - (fetched - index.ToBytes().Length), DownloadMeter.ReusedBytes);
+        Assert.Equal(fetched - index.ToBytes().Length, bundle.BodyBytes);
+    }
+}
