@@ -70,6 +70,11 @@ public sealed class ResumeTests : IDisposable
 
         Assert.False(File.Exists(Path.Combine(data, "AssetBundles", "big")), "a stopped bundle must not appear under its name");
         Assert.Equal(StopAt, new FileInfo(part).Length);
+
+        // Whether cut by the server or left by a killed client, the first answer stopped at the part's end.
+        var first = Assert.Single(server.Requests, q => q.Path == Big);
+        FramePump.WaitWithoutFrames(() => first.Ended);
+        Assert.Equal(StopAt, first.SentBytes);
         var before = server.Requests.Count;
         var sentBefore = server.SentBytes(Big);
         server.Resumable(Big, big, "\"big-2\"", relaunchRanges);
@@ -79,9 +84,11 @@ public sealed class ResumeTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Empty(SampleSite.InstallProblems(data));
         var asked = server.Requests.Skip(before).Select(q => q.Path).ToList();
+        var resumed = server.Requests.Skip(before).Single(q => q.Path == Big);
+        FramePump.WaitWithoutFrames(() => resumed.Ended);
         // A server that ignores the range sends the whole body, which is taken in place of the part.
         Assert.Equal(relaunchRanges == IfRangeAnswer.Honour ? big.Length - StopAt : big.Length, server.SentBytes(Big) - sentBefore);
-        Assert.Equal($"bytes={StopAt}-", server.Requests.Skip(before).Single(q => q.Path == Big).Headers["range"]);
+        Assert.Equal($"bytes={StopAt}-", resumed.Headers["range"]);
         Assert.DoesNotContain("/2/AssetBundles/text", asked);
         Assert.DoesNotContain("/2/AssetBundles/text.manifest", asked);
         Assert.Contains("Unfinished download resumed: 2 files verified by an earlier attempt are kept", r.Stdout);

@@ -26,8 +26,22 @@ public enum IfRangeAnswer
     IgnoreIfRange,
 }
 
-/// <summary>One request as the server saw it.</summary>
-public sealed record SeenRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+/// <summary>One request as the server saw it, with what its answer sent.</summary>
+public sealed record SeenRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+{
+    private long _sent;
+    private int _ended;
+
+    /// <summary>Body bytes of this request's answer whose writes completed; final once <see cref="Ended"/> holds.</summary>
+    public long SentBytes => Interlocked.Read(ref _sent);
+
+    /// <summary>Whether the server is done with this request: its answer ended, or its client went.</summary>
+    public bool Ended => Volatile.Read(ref _ended) == 1;
+
+    internal void AddSent(long bytes) => Interlocked.Add(ref _sent, bytes);
+
+    internal void End() => Volatile.Write(ref _ended, 1);
+}
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 (Kestrel) for tests: routes answer with fixed bytes, a status, or a
@@ -63,7 +77,11 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public IReadOnlyList<SeenRequest> Requests => _requests.ToArray();
 
-    /// <summary>Body bytes sent so far for requests of this path, over all its requests.</summary>
+    /// <summary>
+    /// Body bytes sent so far for requests of this path, over all its requests. A write is counted once it completes,
+    /// which may be after its client has the bytes: for what one request brought, wait for its <see cref="SeenRequest.Ended"/>
+    /// and read its <see cref="SeenRequest.SentBytes"/>.
+    /// </summary>
     public long SentBytes(string path) => _sent.TryGetValue(path, out var bytes) ? bytes : 0;
 
     /// <summary>
@@ -198,8 +216,21 @@ public sealed class LoopbackServer : IAsyncDisposable
         using var body = new MemoryStream();
         await ctx.Request.Body.CopyToAsync(body);
         var headers = ctx.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString());
-        _requests.Enqueue(new SeenRequest(ctx.Request.Method, ctx.Request.Path.Value ?? "", headers, body.ToArray()));
+        var seen = new SeenRequest(ctx.Request.Method, ctx.Request.Path.Value ?? "", headers, body.ToArray());
+        ctx.Items[typeof(SeenRequest)] = seen;
+        _requests.Enqueue(seen);
+        try
+        {
+            await Answer(ctx);
+        }
+        finally
+        {
+            seen.End();
+        }
+    }
 
+    private async Task Answer(HttpContext ctx)
+    {
         var path = ctx.Request.Path.Value ?? "/";
         if (_routes.TryGetValue(path, out var route))
         {
@@ -297,6 +328,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
             await ctx.Response.Body.WriteAsync(bytes.Slice(sent, size), ctx.RequestAborted);
             _sent.AddOrUpdate(path, size, (_, total) => total + size);
+            ((SeenRequest)ctx.Items[typeof(SeenRequest)]!).AddSent(size);
             sent += size;
             if (bytesPerSecond <= 0)
             {

@@ -206,6 +206,11 @@ public static class HttpService
 
         // Redirects are followed by HttpTransport, which checks each target against the policy before sending.
         handler.AllowAutoRedirect = false;
+
+        // A body left unread (an aborted or failed transfer) closes its connection rather than being read on to its end
+        // in the background: the bytes stop with the abort and the connection's slot is free at once. Only a body that
+        // has already arrived in full lets its connection be kept.
+        handler.MaxResponseDrainSize = 0;
         return handler;
     }
 }

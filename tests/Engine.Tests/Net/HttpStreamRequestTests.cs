@@ -419,6 +419,37 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void An_aborted_body_closes_its_connection_instead_of_being_read_on_to_its_end()
+    {
+        // Sent at once, so a client that read on after the abort would get the rest and keep the connection.
+        _server.Bytes("/big", new byte[4 * HttpService.PooledFragmentSize]);
+        _server.Text("/next", "next");
+        HttpService.MaxConnectionsPerServer = 1;
+
+        // Room for one fragment: the worker waits, between reads, until the callback that aborts has taken the first.
+        HttpService.MaxBufferedBytesPerRequest = HttpService.PooledFragmentSize;
+        var aborted = new HttpStreamRequest(_server.Url("/big"), (r, response) =>
+        {
+            if (response?.TakeFragments().Count > 0)
+            {
+                r.Abort();
+            }
+        })
+        {
+            Streaming = true,
+        };
+        aborted.Send();
+        FramesUntilEnded(aborted);
+        var next = Request(_server.Url("/next"));
+        next.Send();
+        FramesUntilEnded(next);
+
+        Assert.Equal(HttpRequestState.Aborted, aborted.State);
+        Assert.Equal(HttpRequestState.Finished, next.State);
+        Assert.Equal(2, _server.AcceptedConnections);
+    }
+
+    [Fact]
     public void The_per_server_connection_limit_holds_a_second_request_back_until_the_first_is_done()
     {
         var release = new TaskCompletionSource();

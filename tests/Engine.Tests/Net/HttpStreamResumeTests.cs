@@ -55,8 +55,12 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         first.Abort();
         _world.Pump.IoUntil(() => first.State >= HttpRequestState.Finished);
 
-        // The hold is never released: the server's side of the first attempt ends when it sees the abort, and so never
-        // sends (and counts) the rest of the body while a test measures what the next attempt brings.
+        // The hold is never released: the server's side of the first attempt ends when it sees the abort, so it never
+        // sends the rest of the body. Its last write may be counted after the client had the bytes, so what it sent is
+        // read once it ended, before a test measures what the next attempt brings.
+        var cut = Assert.Single(_server.Requests);
+        FramePump.WaitWithoutFrames(() => cut.Ended);
+        Assert.Equal(Kept, cut.SentBytes);
         Assert.Equal(HttpRequestState.Aborted, first.State);
         Assert.Equal(Kept, new FileInfo(Part).Length);
         Assert.False(File.Exists(Final));
@@ -96,6 +100,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         Assert.False(File.Exists(HttpStreamRequest.ResumeRecordPath(Part)));
         var asked = _server.Requests.Where(r => r.Path == "/b").Skip(1).ToList();
         Assert.Equal(requests, asked.Count);
+        FramePump.WaitWithoutFrames(() => asked.TrueForAll(r => r.Ended));
         Assert.Equal($"bytes={Kept}-", asked[0].Headers["range"]);
         Assert.Equal("\"v1\"", asked[0].Headers["if-range"]);
         Assert.Equal(status == 206 ? Kept : 0, second.Response.ResumedFrom);
@@ -107,6 +112,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         else
         {
             Assert.DoesNotContain("range", asked[1].Headers.Keys);
+            Assert.Equal(body.Length, asked[1].SentBytes);
         }
     }
 

@@ -84,6 +84,7 @@ public sealed class DownloadResumeTests : TransferTest
     {
         CutMidBundle();
         var before = Server.Requests.Count;
+        FramePump.WaitWithoutFrames(() => Server.Requests.All(r => r.Ended));
         var setSentBefore = Server.SentBytes(Set);
         if (changed)
         {
@@ -107,6 +108,9 @@ public sealed class DownloadResumeTests : TransferTest
         var set = asked.Single(r => r.Path == Set);
         Assert.Equal($"bytes={CutAt}-", set.Headers["range"]);
         var whole = _served["AssetBundles"].Length;
+
+        // The answer's last write may be counted after the launcher had its bytes.
+        FramePump.WaitWithoutFrames(() => set.Ended);
         Assert.Equal(ranges == IfRangeAnswer.Honour ? whole - CutAt : whole, Server.SentBytes(Set) - setSentBefore);
         foreach (var (file, bytes) in _served)
         {
