@@ -103,6 +103,10 @@ if (cases.Contains("downloads"))
         foreach (var tree in trees)
         {
             WriteLocalList(mainData, serverList, n => n == "big");
+
+            // This table measures the download at the wire's speed: with the installed copy still there the launcher
+            // rebuilds the bundle from it instead (the delta cases measure that).
+            File.Delete(Path.Combine(mainData, "AssetBundles", "big"));
             var m = Launch(tree, mainData, empty, mainOrigin, launchTimeout * 5);
             bigStage[tree].Add(m.Between("DownLoadAssetBundle", "LoadAssetBundle"));
             bigPeak[tree].Add(m.PeakMiB);
