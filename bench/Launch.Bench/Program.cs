@@ -85,6 +85,7 @@ if (cases.Contains("downloads"))
     var smallNames = Enumerable.Range(0, SmallCount).Select(i => "s" + i.ToString("D4")).ToList();
 
     var bigStage = Samples(trees);
+    var bigWhole = Samples(trees);
     var bigPeak = Samples(trees);
     var bigP99 = Samples(trees);
     var smallP99 = Samples(trees);
@@ -109,6 +110,7 @@ if (cases.Contains("downloads"))
             File.Delete(Path.Combine(mainData, "AssetBundles", "big"));
             var m = Launch(tree, mainData, empty, mainOrigin, launchTimeout * 5);
             bigStage[tree].Add(m.Between("DownLoadAssetBundle", "LoadAssetBundle"));
+            bigWhole[tree].Add(m.Steps.GetValueOrDefault("GamingLoop", double.NaN));
             bigPeak[tree].Add(m.PeakMiB);
             bigP99[tree].Add(m.FramePercentile(99, "DownLoadAssetBundle"));
 
@@ -138,6 +140,9 @@ if (cases.Contains("downloads"))
     var seq = Median(curlSeq);
     var par = Median(curlPar);
     Row($"{bigMiB} MiB bundle, download stage (s)", bigStage, $"`curl \\| tee \\| md5sum` {pipe:0.00}", Median(bigStage[after]) / pipe, "<= 1.11 x");
+    // Where the stage ends differs between trees (the files' flush to disk came after its end, and now before it), so
+    // the launch as a whole is the fair comparison.
+    Row($"{bigMiB} MiB bundle, download launch, start to GamingLoop (s)", bigWhole, "", double.NaN, "");
     Row($"{bigMiB} MiB bundle, launcher peak memory (MiB)", bigPeak, "", double.NaN, "< 150 MiB");
     Row($"{bigMiB} MiB bundle, frame p99 while downloading (ms)", bigP99, "", double.NaN, "< 20 ms");
     Row($"{bigMiB} MiB bundle, later launch to GamingLoop (s)", bigLater, "", double.NaN, "");
