@@ -43,13 +43,16 @@ public partial class AssetBundleDownLoad
 
             try
             {
-                plans[name] = (new ChunkRebuild(prefix + name, local + AssetBundlePath.OldSuffix, local + AssetBundlePath.PartSuffix)
+                var entry = new AssetBundlePath
                 {
-                    IndexUrl = prefix + name + ChunkIndex.FileSuffix,
+                    strWebPath = prefix + name,
+                    strLocalPath = local,
+                    Resume = true,
+                    RebuildFrom = local + AssetBundlePath.OldSuffix,
                     ExpectedMd5 = digest,
                     ExpectedBytes = size,
-                    ConnectTimeout = DownLoadTask.ConnectTimeout,
-                }, copy);
+                };
+                plans[name] = (DownLoadTask.RebuildOf(entry), copy);
             }
             catch (Exception ex) when (ex is UriFormatException or ArgumentException)
             {
