@@ -30,11 +30,14 @@ public static class ChunkPlan
         return runs;
     }
 
-    /// <summary>The runs of <paramref name="now"/> whose chunks (by hash) <paramref name="old"/> does not hold.</summary>
-    public static List<ChunkRun> Missing(ChunkIndex now, ChunkIndex old)
+    /// <summary>
+    /// The runs of <paramref name="now"/> whose chunks (by hash) <paramref name="old"/> does not hold, nor, when given,
+    /// <paramref name="alsoHave"/> says are there.
+    /// </summary>
+    public static List<ChunkRun> Missing(ChunkIndex now, ChunkIndex old, Func<int, bool>? alsoHave = null)
     {
         var held = old.Chunks.Select(c => c.Sha256).ToHashSet(StringComparer.Ordinal);
-        return Missing(now, i => held.Contains(now.Chunks[i].Sha256));
+        return Missing(now, i => alsoHave?.Invoke(i) == true || held.Contains(now.Chunks[i].Sha256));
     }
 
     /// <summary>Bytes of all <paramref name="runs"/>.</summary>

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using Engine.Net;
 using Microsoft.Win32.SafeHandles;
 
@@ -130,14 +129,12 @@ public sealed partial class ChunkRebuild
         }
 
         var buffer = new byte[Chunker.MaxSize];
-        var sha = new byte[32];
         for (var i = run.First; i < run.First + run.Count; i++)
         {
             var chunk = index.Chunks[i];
             var bytes = buffer.AsMemory(0, chunk.Length);
             await body.ReadExactlyAsync(bytes);
-            SHA256.HashData(bytes.Span, sha);
-            if (!Convert.ToHexStringLower(sha).Equals(chunk.Sha256, StringComparison.Ordinal))
+            if (!HashMatches(bytes.Span, chunk))
             {
                 throw new RebuildException($"{Url}: the bytes {chunk.Offset}-{chunk.Offset + chunk.Length - 1} do not have the hash the index gives");
             }

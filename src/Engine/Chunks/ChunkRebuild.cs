@@ -243,8 +243,7 @@ public sealed partial class ChunkRebuild : IDisposable
             var fetching = Task.CompletedTask;
             if ((OldIndex ?? _plannedOld) is { } known)
             {
-                var held = known.Chunks.Select(c => c.Sha256).ToHashSet(StringComparer.Ordinal);
-                fetching = FetchAsync(index, ChunkPlan.Missing(index, i => written.IsWritten(i) || held.Contains(index.Chunks[i].Sha256)), target, written, cancel);
+                fetching = FetchAsync(index, ChunkPlan.Missing(index, known, written.IsWritten), target, written, cancel);
             }
 
             try
