@@ -54,10 +54,15 @@ public sealed class AtomicFileTests : IDisposable
         AtomicFile.FlushAllToDisk(paths, _folder, from);
 
         Assert.All(paths, p => Assert.Equal(Path.GetFileName(p), File.ReadAllText(p)));
+        File.Delete(paths[1]);
         if (!wholeFileSystem)
         {
-            File.Delete(paths[1]);
             Assert.Throws<FileNotFoundException>(() => AtomicFile.FlushAllToDisk(paths, _folder, from));
+        }
+        else
+        {
+            // One flush of the whole file system opens none of the files, so a file gone since does not matter.
+            AtomicFile.FlushAllToDisk(paths, _folder, from);
         }
     }
 }
