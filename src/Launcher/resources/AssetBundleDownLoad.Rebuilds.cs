@@ -16,6 +16,13 @@ public partial class AssetBundleDownLoad
     /// <summary>Download lists up to this long have their installed copies looked at in the frame that starts the stage.</summary>
     private const int PlansFoundInFrame = 500;
 
+    /// <summary>
+    /// The installed copy of <paramref name="local"/> large enough to rebuild from: the file under its name, else the one
+    /// an attempt that was cut moved aside; null for none. The plan and the deletes before the walk choose alike.
+    /// </summary>
+    private static string? CopyToRebuildFrom(string local) =>
+        new[] { local, local + AssetBundlePath.OldSuffix }.FirstOrDefault(f => new FileInfo(f) is { Exists: true, Length: >= MinRebuildBytes });
+
     /// <summary>A rebuild worked out before the start, and the bytes it fetches.</summary>
     private sealed record PlannedRebuild(ChunkRebuild Rebuild, long Bytes);
 
@@ -35,8 +42,7 @@ public partial class AssetBundleDownLoad
             }
 
             var local = folder + name;
-            var copy = new[] { local, local + AssetBundlePath.OldSuffix }.FirstOrDefault(f => new FileInfo(f) is { Exists: true, Length: >= MinRebuildBytes });
-            if (copy == null)
+            if (CopyToRebuildFrom(local) is not { } copy)
             {
                 continue;
             }

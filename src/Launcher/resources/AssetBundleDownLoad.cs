@@ -118,7 +118,8 @@ public partial class AssetBundleDownLoad
 
     /// <summary>
     /// Deletes the files about to be fetched; a bundle that may be rebuilt is moved aside instead (its own name is gone
-    /// all the same). A copy moved aside by an attempt that was cut stays the one to rebuild from.
+    /// all the same). The copy is chosen as the plan chose it: one moved aside by an attempt that was cut stays the one
+    /// to rebuild from, even beside a file under the name too small for a rebuild.
     /// </summary>
     private static void DeleteOldFiles(List<AssetBundlePath> records)
     {
@@ -126,20 +127,18 @@ public partial class AssetBundleDownLoad
         {
             if (record.RebuildFrom is { } old)
             {
-                var installed = new FileInfo(record.strLocalPath);
-                if (installed.Exists && installed.Length >= MinRebuildBytes)
+                var copy = CopyToRebuildFrom(record.strLocalPath);
+                if (copy == record.strLocalPath)
                 {
                     File.Move(record.strLocalPath, old, overwrite: true);
                     continue;
                 }
 
-                if (!installed.Exists && File.Exists(old))
+                if (copy == null)
                 {
-                    continue;
+                    record.RebuildFrom = null;
+                    DeleteIfPresent(old);
                 }
-
-                record.RebuildFrom = null;
-                DeleteIfPresent(old);
             }
 
             DeleteIfPresent(record.strLocalPath);

@@ -19,9 +19,10 @@ public sealed class DeltaUpdateStageTests : TransferTest
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_updates_total_is_what_the_rebuild_fetches_and_a_bundle_without_an_index_counts_whole(bool indexed)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_updates_total_is_what_the_rebuild_fetches_and_a_bundle_without_an_index_counts_whole(bool indexed, bool movedAside)
     {
         var old = Random(5_000_000, 1);
         var now = (byte[])old.Clone();
@@ -45,7 +46,16 @@ public sealed class DeltaUpdateStageTests : TransferTest
 
         var bundle = new RangeFile(now, RangeAnswer.Multipart).On(Server, Prefix + "big");
         Directory.CreateDirectory(DataDir + "/AssetBundles");
-        File.WriteAllBytes(DataDir + "/AssetBundles/big", old);
+        if (movedAside)
+        {
+            // A copy moved aside by an attempt that was cut, and a file under the name too small to rebuild from.
+            File.WriteAllBytes(DataDir + "/AssetBundles/big" + AssetBundlePath.OldSuffix, old);
+            File.WriteAllBytes(DataDir + "/AssetBundles/big", [9, 9, 9]);
+        }
+        else
+        {
+            File.WriteAllBytes(DataDir + "/AssetBundles/big", old);
+        }
         Directory.CreateDirectory(DataDir + "/MD5");
         File.WriteAllText(DataDir + "/MD5/MD5Diff.json", "{ \"AssetsBundleMD5List\": [ {\"key\":\"big\",\"value\":\"old\"} ] }\n");
         AssetBundleMgr.Instance.Initial();
