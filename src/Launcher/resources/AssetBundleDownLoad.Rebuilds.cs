@@ -43,13 +43,16 @@ public partial class AssetBundleDownLoad
 
             try
             {
-                plans[name] = (new ChunkRebuild(prefix + name, local + AssetBundlePath.OldSuffix, local + AssetBundlePath.PartSuffix)
+                var entry = new AssetBundlePath
                 {
-                    IndexUrl = prefix + name + ChunkIndex.FileSuffix,
+                    strWebPath = prefix + name,
+                    strLocalPath = local,
+                    Resume = true,
+                    RebuildFrom = local + AssetBundlePath.OldSuffix,
                     ExpectedMd5 = digest,
                     ExpectedBytes = size,
-                    ConnectTimeout = DownLoadTask.ConnectTimeout,
-                }, copy);
+                };
+                plans[name] = (DownLoadTask.RebuildOf(entry), copy);
             }
             catch (Exception ex) when (ex is UriFormatException or ArgumentException)
             {
@@ -64,12 +67,17 @@ public partial class AssetBundleDownLoad
     /// Finds the bundles to rebuild, fetches their indexes and cuts the installed copies on workers, then starts the update with its total lowered by
     /// what the rebuilds take from the copies; a bundle whose rebuild cannot be done is fetched whole, with one line.
     /// </summary>
-    private static IEnumerator PlanThenStart(Func<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>> find, long total, Action<long, IReadOnlyDictionary<string, PlannedRebuild>?> start)
+    /// <param name="plans">the rebuilds already found in this frame; null: <paramref name="find"/> looks for them on a worker</param>
+    private static IEnumerator PlanThenStart(Dictionary<string, (ChunkRebuild Rebuild, string Copy)>? plans, Func<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>> find, long total, Action<long, IReadOnlyDictionary<string, PlannedRebuild>?> start)
     {
-        // On a worker: for thousands of bundles, looking at their installed copies takes the file system a while.
-        var found = WorkerJob<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>>.Start(find);
-        yield return found;
-        var plans = found.Result;
+        if (plans == null)
+        {
+            // On a worker: for thousands of bundles, looking at their installed copies takes the file system a while.
+            var found = WorkerJob<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>>.Start(find);
+            yield return found;
+            plans = found.Result;
+        }
+
         if (plans.Count == 0)
         {
             start(total, null);

@@ -52,7 +52,7 @@ public partial class AssetBundleDownLoad
             var plans = names.Count > PlansFoundInFrame ? null : find();
             if (plans == null || plans.Count > 0)
             {
-                TimerMgr.Run(PlanThenStart(plans == null ? find : () => plans, total!.Value, (fetched, planned) => Start(names, kept, prefix, folder, sizes, listed, fetched, planned)));
+                TimerMgr.Run(PlanThenStart(plans, find, total!.Value, (fetched, planned) => Start(names, kept, prefix, folder, sizes, listed, fetched, planned)));
                 return;
             }
         }

@@ -9,13 +9,7 @@ public partial class DownLoadTask
     private void StartRebuild(FileTransfer file)
     {
         var paths = file.Path;
-        var rebuild = paths.PlannedRebuild ?? new ChunkRebuild(paths.strWebPath, paths.RebuildFrom!, paths.PartPath)
-        {
-            IndexUrl = paths.ChunkIndexUrl ?? paths.strWebPath + ChunkIndex.FileSuffix,
-            ExpectedMd5 = paths.ExpectedMd5,
-            ExpectedBytes = paths.ExpectedBytes,
-            ConnectTimeout = ConnectTimeout,
-        };
+        var rebuild = paths.PlannedRebuild ?? RebuildOf(paths);
         file.Rebuild = rebuild;
         long fetched = 0, reused = 0;
         void Count(long nowFetched, long nowReused)
@@ -42,6 +36,17 @@ public partial class DownLoadTask
                 }
             }));
     }
+
+    /// <summary>The rebuild of an entry from its copy moved aside into the file its body streams into; what the plan and a late start both make.</summary>
+    /// <exception cref="UriFormatException">the URL is not absolute</exception>
+    /// <exception cref="ArgumentException">the network policy refuses the URL</exception>
+    internal static ChunkRebuild RebuildOf(AssetBundlePath paths) => new(paths.strWebPath, paths.RebuildFrom!, paths.PartPath)
+    {
+        IndexUrl = paths.ChunkIndexUrl ?? paths.strWebPath + ChunkIndex.FileSuffix,
+        ExpectedMd5 = paths.ExpectedMd5,
+        ExpectedBytes = paths.ExpectedBytes,
+        ConnectTimeout = ConnectTimeout,
+    };
 
     /// <summary>The line for a bundle that is fetched whole because it cannot be rebuilt.</summary>
     internal static string NotRebuilt(string name, string cause) => $"Delta update of {name} not possible, fetching it whole: {cause}";
