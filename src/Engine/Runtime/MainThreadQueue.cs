@@ -94,10 +94,7 @@ public sealed class MainThreadQueue
     {
         _arrived.Reset();
         RunPosted();
-        foreach (var service in _services.ToArray())
-        {
-            Guard(service.Run, "frame service");
-        }
+        RunServices(onlyBetweenFrames: false);
     }
 
     /// <summary>
@@ -110,13 +107,7 @@ public sealed class MainThreadQueue
         try
         {
             RunPosted();
-            foreach (var service in _services.ToArray())
-            {
-                if (service.BetweenFrames)
-                {
-                    Guard(service.Run, "frame service");
-                }
-            }
+            RunServices(onlyBetweenFrames: true);
         }
         finally
         {
@@ -125,6 +116,17 @@ public sealed class MainThreadQueue
     }
 
     internal void Wake() => _arrived.Set();
+
+    private void RunServices(bool onlyBetweenFrames)
+    {
+        foreach (var service in _services.ToArray())
+        {
+            if (service.BetweenFrames || !onlyBetweenFrames)
+            {
+                Guard(service.Run, "frame service");
+            }
+        }
+    }
 
     private void RunPosted()
     {
