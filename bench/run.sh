@@ -7,7 +7,7 @@
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step; no delta cases
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
-# --cases     which tables to measure, of downloads,copy,growth (default all); "none" with --micro runs only those
+# --cases     which tables to measure, of downloads,link,copy,growth (default all; link: over bench/DelayLine); "none" with --micro runs only those
 # --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
 # --runs      runs per figure (default 5)
 # A run with --cases, --growth or --runs is a partial one: write it with --out elsewhere than bench/results.md.
@@ -39,10 +39,11 @@ while [ $# -gt 0 ]; do
   shift
 done
 
-# nginx serves, curl and md5sum are the references, GNU time gives each process's peak memory.
+# nginx serves (openssl makes its certificate), curl and md5sum are the references, GNU time gives each process's peak memory.
 missing=()
 command -v nginx >/dev/null || [ -x /usr/sbin/nginx ] || missing+=(nginx)
 command -v curl >/dev/null || missing+=(curl)
+command -v openssl >/dev/null || missing+=(openssl)
 [ -x /usr/bin/time ] || missing+=(time)
 if [ ${#missing[@]} -gt 0 ]; then
   echo "bench: installing ${missing[*]}"
@@ -67,6 +68,7 @@ echo "bench: building this tree (Release)"
 dotnet build Launcher.sln -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Launch.Bench -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Delta.Bench -c Release -v quiet -nologo >/dev/null
+dotnet build bench/DelayLine -c Release -v quiet -nologo >/dev/null
 run_delta() {
   dotnet bench/Delta.Bench/bin/Release/net10.0/Delta.Bench.dll --root "$repo" --mib "$delta_mib" --out "$repo/bench/results-delta.md"
 }
