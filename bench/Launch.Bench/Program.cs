@@ -242,8 +242,8 @@ if (cases.Contains("link"))
                 }
 
                 // Nothing to fetch now: what the line adds to the launch is its round trips before and around the walk.
-                var overLine = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra).Between("GetServerConfig", "GamingLoop");
-                var direct = Launch(tree, data, linkPackage, p.Direct, launchTimeout, p.Extra).Between("GetServerConfig", "GamingLoop");
+                var overLine = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
+                var direct = Launch(tree, data, linkPackage, p.Direct, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
                 laterLine[p.Name][tree].Add(overLine);
                 laterDirect[p.Name][tree].Add(direct);
                 added[p.Name][tree].Add(overLine - direct is { } d ? d * 1000 / LinkRttMs : null);
@@ -260,7 +260,7 @@ if (cases.Contains("link"))
     var h2 = Median(curlH2);
     var h1 = Median(curlH1);
     report.AppendLine($"## Over a link with a {LinkRttMs} ms round trip and {LinkMbit} Mbit/s: {LinkCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
-    report.AppendLine($"nginx behind bench/DelayLine, which holds each direction's bytes for half the round trip, lets all connections together through at the link's rate and makes a new connection wait one round trip, as a handshake would; load average {loadAtStart} at the start, {Load()} at the end. The download stage is `DownLoadAssetBundle` to `LoadAssetBundle`; a later launch with nothing to fetch is timed from `GetServerConfig` to `GamingLoop`, over the line and straight to nginx, and what the line adds is given in round trips (the median of the runs' differences).").AppendLine();
+    report.AppendLine($"nginx behind bench/DelayLine, which holds each direction's bytes for half the round trip, lets all connections together through at the link's rate and makes a new connection wait one round trip, as a handshake would; load average {loadAtStart} at the start, {Load()} at the end. The download stage is `DownLoadAssetBundle` to `LoadAssetBundle`; a later launch with nothing to fetch is timed from `GetServerConfig` to `LoadAssetBundle` (every request of the launch lies between them), over the line and straight to nginx, and what the line adds is given in round trips (the median of the runs' differences).").AppendLine();
     var linkHead = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
     report.AppendLine(linkHead).AppendLine(Rule(linkHead));
     Row("https (TLS, HTTP/2 offered), download stage (s)", stage["https"], $"`curl --http2 -Z --parallel-max 100` {h2:0.00}", Median(stage["https"][after]) / h2, "<= 1.2 x");
@@ -269,8 +269,8 @@ if (cases.Contains("link"))
     Row("http, against curl over HTTP/2", stage["http"], $"`curl --http2 -Z --parallel-max 100` {h2:0.00}", Median(stage["http"][after]) / h2, "");
     foreach (var p in protocols)
     {
-        Row($"{p.Name}, later launch with nothing to fetch, over the line (s)", laterLine[p.Name], "", double.NaN, "");
-        Row($"{p.Name}, later launch with nothing to fetch, no delay (s)", laterDirect[p.Name], "", double.NaN, "");
+        Row($"{p.Name}, later launch with nothing to fetch, over the line, `GetServerConfig` to `LoadAssetBundle` (s)", laterLine[p.Name], "", double.NaN, "");
+        Row($"{p.Name}, later launch with nothing to fetch, no delay, `GetServerConfig` to `LoadAssetBundle` (s)", laterDirect[p.Name], "", double.NaN, "");
         Row($"{p.Name}, later launch: round trips the line adds", added[p.Name], "", double.NaN, "");
     }
 
