@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Security.Cryptography;
 using Engine.Logging;
+using Engine.Net;
 using Engine.Runtime;
 using Engine.Tasks;
 
@@ -52,7 +53,51 @@ public class AssetBundleMD5
         TimerMgr.Run(ReadMD5());
     }
 
+    /// <summary>The remote reads of one run, started together; each is taken in its turn and the rest released at the end.</summary>
+    private sealed record RemoteReads(UrlRequest List, UrlRequest? Signature, UrlRequest Sizes)
+    {
+        public void Release()
+        {
+            List.Release();
+            Signature?.Release();
+            Sizes.Release();
+        }
+    }
+
+    /// <summary>Starts the remote list, its signature when a release key is trusted, and the sizes file; null without a configuration.</summary>
+    private static RemoteReads? StartRemoteReads()
+    {
+        var path = AssetBundleMgr.Instance.PathConfig;
+        if (path.RemoteAssetBundleConfig == null)
+        {
+            return null;
+        }
+
+        var list = path.strRemoteMD5Path;
+        var signature = LauncherSettings.TrustedReleaseKey != null ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix) : null;
+        return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(path.strRemoteSizesPath));
+    }
+
     private IEnumerator ReadMD5()
+    {
+        // None of the remote reads needs the local ones or another remote one: over a link with a round trip they cost
+        // one together instead of one each. The sizes file is wasted only when nothing is fetched, and then released.
+        var remote = StartRemoteReads();
+        try
+        {
+            var read = ReadMD5(remote);
+            while (read.MoveNext())
+            {
+                yield return read.Current;
+            }
+        }
+        finally
+        {
+            remote?.Release();
+        }
+    }
+
+    private IEnumerator ReadMD5(RemoteReads? remote)
     {
         if (File.Exists(AssetBundleMgr.Instance.PathConfig.strLocalMD5Path))
         {
@@ -66,7 +111,7 @@ public class AssetBundleMD5
 
         Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
 
-        yield return TimerMgr.Run(ReadRemoteMD5());
+        yield return TimerMgr.Run(ReadRemoteMD5(remote));
         if (_remoteFailure != null)
         {
             // An empty remote list would load nothing and leave the launch waiting for ever; say so instead. A list
@@ -91,7 +136,7 @@ public class AssetBundleMD5
         DownLoadFileSizes = null;
         if (_downLoadFileArray.Count > 0)
         {
-            yield return TimerMgr.Run(ReadRemoteSizes());
+            yield return TimerMgr.Run(ReadRemoteSizes(remote!.Sizes));
         }
         else
         {
@@ -120,12 +165,12 @@ public class AssetBundleMD5
         });
     }
 
-    private IEnumerator ReadRemoteMD5()
+    private IEnumerator ReadRemoteMD5(RemoteReads? remote)
     {
         _remoteFailure = null;
         _signatureRefused = false;
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig;
-        if (config == null)
+        if (config == null || remote == null)
         {
             _remoteFailure = "the server configuration has not been read, so the remote digest list has no address.";
             yield break;
@@ -135,7 +180,7 @@ public class AssetBundleMD5
         var version = config.version;
         byte[]? bytes = null;
         string? text = null;
-        var read = ResourceText.Read("ReadRemoteMD5 + ", url, request =>
+        var read = ResourceText.Take("ReadRemoteMD5 + ", remote.List, request =>
         {
             if (string.IsNullOrEmpty(request.Text))
             {
@@ -159,7 +204,7 @@ public class AssetBundleMD5
 
         if (LauncherSettings.TrustedReleaseKey is { } key)
         {
-            var check = CheckSignature(url, version ?? "", bytes!, key);
+            var check = CheckSignature(url, remote.Signature!, version ?? "", bytes!, key);
             while (check.MoveNext())
             {
                 yield return check.Current;
@@ -187,10 +232,10 @@ public class AssetBundleMD5
     }
 
     /// <summary>Reads the signature beside the list and sets the failure unless it signs these bytes for this version.</summary>
-    private IEnumerator CheckSignature(string url, string version, byte[] list, System.Security.Cryptography.ECDsa key)
+    private IEnumerator CheckSignature(string url, UrlRequest signature, string version, byte[] list, System.Security.Cryptography.ECDsa key)
     {
-        var signatureUrl = url + Engine.Bundles.ReleaseSignature.FileSuffix;
-        return ResourceText.Read("ReadRemoteMD5Signature + ", signatureUrl, request =>
+        var signatureUrl = signature.Url;
+        return ResourceText.Take("ReadRemoteMD5Signature + ", signature, request =>
         {
             var problem = request.Error != null
                 ? "is missing or cannot be read (" + request.Error + ")"
@@ -203,12 +248,12 @@ public class AssetBundleMD5
         });
     }
 
-    private IEnumerator ReadRemoteSizes()
+    private IEnumerator ReadRemoteSizes(UrlRequest sizesRead)
     {
-        var url = AssetBundleMgr.Instance.PathConfig.strRemoteSizesPath;
+        var url = sizesRead.Url;
         string? text = null;
         string? error = null;
-        var read = ResourceText.Read("ReadRemoteSizes + ", url, request => (text, error) = (request.Text, request.Error));
+        var read = ResourceText.Take("ReadRemoteSizes + ", sizesRead, request => (text, error) = (request.Text, request.Error));
         while (read.MoveNext())
         {
             yield return read.Current;

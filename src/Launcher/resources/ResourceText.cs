@@ -20,10 +20,18 @@ internal static class ResourceText
         text.Length <= MaxLoggedChars ? text : text[..MaxLoggedChars] + $"... ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes)";
 
     /// <summary>Logs <paramref name="label"/> and the URL, reads it, hands the finished request over, then releases it.</summary>
-    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle)
+    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle) => Take(label, Start(url), handle);
+
+    /// <summary>Starts reading <paramref name="url"/> now, to be taken with <see cref="Take"/> when its turn comes.</summary>
+    public static UrlRequest Start(string url) => UrlLoader.Load(url, MaxBytes);
+
+    /// <summary>
+    /// Logs <paramref name="label"/> and the URL of a read started earlier, waits for it, hands the finished request
+    /// over, then releases it: the log reads as if the read had started here.
+    /// </summary>
+    public static IEnumerator Take(string label, UrlRequest request, Action<UrlRequest> handle)
     {
-        Log.Info(label + url);
-        var request = UrlLoader.Load(url, MaxBytes);
+        Log.Info(label + request.Url);
         yield return request;
         try
         {
