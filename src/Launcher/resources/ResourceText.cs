@@ -20,10 +20,12 @@ internal static class ResourceText
         text.Length <= MaxLoggedChars ? text : text[..MaxLoggedChars] + $"... ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes)";
 
     /// <summary>Logs <paramref name="label"/> and the URL, reads it, hands the finished request over, then releases it.</summary>
-    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle) => Take(label, Start(url), handle);
+    /// <param name="revalidate">the file changes in place, so a cache on the way must check its copy with the origin</param>
+    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle, bool revalidate = false) => Take(label, Start(url, revalidate), handle);
 
     /// <summary>Starts reading <paramref name="url"/> now, to be taken with <see cref="Take"/> when its turn comes.</summary>
-    public static UrlRequest Start(string url) => UrlLoader.Load(url, MaxBytes);
+    /// <param name="revalidate">the file changes in place, so a cache on the way must check its copy with the origin</param>
+    public static UrlRequest Start(string url, bool revalidate = false) => UrlLoader.Load(url, MaxBytes, revalidate);
 
     /// <summary>
     /// Logs <paramref name="label"/> and the URL of a read started earlier, waits for it, hands the finished request
