@@ -22,7 +22,7 @@ internal sealed class Nginx : IDisposable
 
     public string Origin => "http://127.0.0.1:" + Port;
 
-    /// <summary>The access log: per request the Unix time it ended, its duration in seconds, port, protocol, status and path.</summary>
+    /// <summary>The access log: per request the Unix time it ended, its duration in seconds, port, protocol, status, body bytes and path.</summary>
     public string AccessLog { get; private init; } = "";
 
     /// <summary>Starts nginx on <paramref name="port"/>, and with <paramref name="tls"/> (a certificate and its key, PEM)
@@ -40,9 +40,9 @@ internal sealed class Nginx : IDisposable
             pid {{prefix}}/nginx.pid;
             events { worker_connections 4096; }
             http {
-              # When each request was answered and how long it took, its port and protocol: the link case checks
-              # HTTP/2 and the growth table finds the first request of a stage.
-              log_format timed '$msec $request_time $server_port $server_protocol $status $uri';
+              # When each request was answered, how long it took, its port, protocol and bytes: the link case checks
+              # HTTP/2, the growth table finds the first request of a stage, the delta cases count the bytes fetched.
+              log_format timed '$msec $request_time $server_port $server_protocol $status $body_bytes_sent $uri';
               access_log {{prefix}}/access.log timed;
               client_body_temp_path {{prefix}}/body; proxy_temp_path {{prefix}}/proxy; fastcgi_temp_path {{prefix}}/fastcgi;
               uwsgi_temp_path {{prefix}}/uwsgi; scgi_temp_path {{prefix}}/scgi;
@@ -76,19 +76,19 @@ internal sealed class Nginx : IDisposable
         throw new InvalidOperationException("nginx did not start; see " + prefix + "/error.log");
     }
 
-    /// <summary>The access log's requests so far: when each ended (Unix seconds), how long it took, port, protocol, path.</summary>
-    public IReadOnlyList<(double End, double Seconds, int Port, string Protocol, string Uri)> Requests()
+    /// <summary>The access log's requests so far: when each ended (Unix seconds), how long it took, port, protocol, body bytes, path.</summary>
+    public IReadOnlyList<(double End, double Seconds, int Port, string Protocol, long Bytes, string Uri)> Requests()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         using var log = new FileStream(AccessLog, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(log);
-        var requests = new List<(double, double, int, string, string)>();
+        var requests = new List<(double, double, int, string, long, string)>();
         while (reader.ReadLine() is { } line)
         {
             var p = line.Split(' ');
-            if (p.Length == 6)
+            if (p.Length == 7)
             {
-                requests.Add((double.Parse(p[0], inv), double.Parse(p[1], inv), int.Parse(p[2], inv), p[3], p[5]));
+                requests.Add((double.Parse(p[0], inv), double.Parse(p[1], inv), int.Parse(p[2], inv), p[3], long.Parse(p[5], inv), p[6]));
             }
         }
 

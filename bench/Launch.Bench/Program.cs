@@ -49,9 +49,17 @@ Say($"work folder {work}, nginx at {nginx.Origin}, trees: {string.Join(", ", tre
 report.AppendLine($"# Benchmark results").AppendLine();
 report.AppendLine($"`bench/run.sh{(quick ? " --quick" : "")}` on {Environment.ProcessorCount} cores ({Cpu()}), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC; nginx on loopback; frames paced at 60 per second; median of {runs} runs, the trees' runs interleaved. The machine is shared: each table gives the load average (1 minute) at its start and end.");
 report.AppendLine($"Trees: {string.Join(", ", trees.Select(t => $"**{t.Label}** ({Commit(t.Root)})"))}.").AppendLine();
+var loadAtRunStart = Load();
+
+// The goals, each with every tree's figure and whether this tree meets it; gathered as the tables are measured and put
+// first in the report.
+var goals = new List<string>();
+void Goal(string what, Func<Tree, string> figure, bool? met, string goal) =>
+    goals.Add($"| {what} | {string.Join(" | ", trees.Select(figure))} | {goal} | {(met is { } m ? m ? "met" : "missed" : "")} |");
 
 if (cases.Contains("downloads"))
 {
+    var downloadsLoad = Load();
     // ---- One large bundle and many small ones, with the sample logic so the launch runs to its end.
     var mainSource = Path.Combine(work, "src", "main");
     CopySamples(mainSource);
@@ -137,6 +145,7 @@ if (cases.Contains("downloads"))
     }
 
     report.AppendLine($"## Downloads: one {bigMiB} MiB bundle, and {SmallCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
+    report.AppendLine($"Load average {downloadsLoad} at the start, {Load()} at the end.").AppendLine();
     var head = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
     report.AppendLine(head).AppendLine(Rule(head));
     var pipe = Median(pipeBig);
@@ -154,6 +163,11 @@ if (cases.Contains("downloads"))
     Row($"{SmallCount} small bundles + manifests, against 8 connections", smallStage, $"`curl --parallel --parallel-max 8` {par:0.00}", Median(smallStage[after]) / par, "<= 1.5 x (next mark)");
     Row($"{SmallCount} small bundles + manifests, frame p99 while downloading (ms)", smallP99, "", double.NaN, "");
     report.AppendLine();
+    var plain = Median(curlBig);
+    Goal($"{bigMiB} MiB bundle, download stage, against plain `curl` ({plain:0.00} s)", t => $"{Median(bigStage[t]):0.00} s = {Median(bigStage[t]) / plain:0.00} x", Median(bigStage[after]) / plain <= 1.0, "<= 1.0 x");
+    Goal($"{bigMiB} MiB bundle, launcher peak memory", t => $"{Median(bigPeak[t]):0} MiB", Median(bigPeak[after]) < 150, "< 150 MiB");
+    Goal($"{bigMiB} MiB bundle, frame p99 while downloading", t => $"{Median(bigP99[t]):0.0} ms", Median(bigP99[after]) < 20, "< 20 ms");
+    Goal($"{SmallCount} x {SmallKiB} KiB on loopback, download stage, against `curl --parallel-max 8` ({par:0.00} s)", t => $"{Median(smallStage[t]):0.00} s = {Median(smallStage[t]) / par:0.00} x", Median(smallStage[after]) / par <= 1.0, "<= 1.0 x");
     report.AppendLine($"References, median: plain `curl` of the large bundle {Median(curlBig):0.00} s; `curl \\| tee \\| md5sum` {pipe:0.00} s; `md5sum` of the file {Median(md5Big):0.00} s; `curl -K` {seq:0.00} s; `curl --parallel --parallel-max 8` {par:0.00} s.");
     report.AppendLine($"`content build` of this content ({bigMiB} MiB + {SmallCount} bundles): " + string.Join("; ", trees.Select(t => $"{t.Label} {bigBuild[t].Seconds:0.00} s, peak {bigBuild[t].PeakMiB:0} MiB")) + " (goal: peak < 200 MiB for a 1 GiB game).").AppendLine();
 }
@@ -275,6 +289,9 @@ if (cases.Contains("link"))
     }
 
     report.AppendLine();
+    Goal($"{LinkRttMs} ms link, https, download stage, against `curl --http2 -Z --parallel-max 100` ({h2:0.00} s)", t => $"{Median(stage["https"][t]):0.00} s = {Median(stage["https"][t]) / h2:0.00} x", Median(stage["https"][after]) / h2 <= 1.2, "<= 1.2 x");
+    Goal($"{LinkRttMs} ms link, http, download stage, against `curl --http1.1 -Z --parallel-max 8` ({h1:0.00} s)", t => $"{Median(stage["http"][t]):0.00} s = {Median(stage["http"][t]) / h1:0.00} x", null, "");
+    Goal($"{LinkRttMs} ms link, later launch with nothing to fetch: round trips added, https / http", t => $"{Median(added["https"][t]):0.0} / {Median(added["http"][t]):0.0}", null, "");
 }
 
 // ---- First launch that copies one large packaged bundle: the copy's frames and memory, nothing to download.
@@ -322,6 +339,7 @@ if (cases.Contains("copy"))
 
 if (cases.Contains("growth"))
 {
+    var growthLoad = Load();
     // ---- Cost growth with the number of bundles.
     report.AppendLine($"## Cost growth with the number of bundles (4 KiB each, with the sample bundles; median of {growthRuns} at 500, one run from 5,000 on; a run is stopped after {launchTimeout.TotalSeconds:0} s, the download of all from 50,000 on after {launchTimeout.TotalSeconds * 5:0} s)").AppendLine();
     var growthHead = "| bundles | step | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
@@ -341,6 +359,7 @@ if (cases.Contains("growth"))
         var first = Samples(trees);
         var later = Samples(trees);
         var download = Samples(trees);
+        var firstRequest = Samples(trees);
         var longest = Samples(trees);
         var times = n >= 5000 ? 1 : growthRuns;
         for (var run = 0; run < times; run++)
@@ -378,6 +397,7 @@ if (cases.Contains("growth"))
                 // 100,000 requests and more take longer than a launch's limit even at curl's pace.
                 var all = Launch(tree, data, Path.Combine(work, "pkg", site), origin, n >= 50000 ? launchTimeout * 5 : launchTimeout);
                 download[tree].Add(all.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? double.PositiveInfinity);
+                firstRequest[tree].Add(FirstRequestAfterStageStart(all, $"/{site}/1/AssetBundles/"));
                 longest[tree].Add(new[] { frameMax, again.FramePercentile(100), all.FramePercentile(100) }.Max());
             }
         }
@@ -386,6 +406,11 @@ if (cases.Contains("growth"))
         GrowthRow(n, "first launch, start to GamingLoop (s)", first, n == 500 ? "< 2 s" : n == 5000 ? "< 10 s" : "");
         GrowthRow(n, "later launch, start to GamingLoop (s)", later, n == 5000 ? "< 2 s" : "");
         GrowthRow(n, "download of all, download stage (s)", download, "");
+        GrowthRow(n, "download of all, first bundle request after the stage's start (s, nginx's log)", firstRequest, n >= 50000 ? "< 1 s" : "");
+        if (n >= 50000)
+        {
+            Goal($"{n:N0} bundles, download of all: first bundle request after the stage's start", t => $"{Median(firstRequest[t]):0.00} s", Median(firstRequest[after]) < 1, "< 1 s");
+        }
         GrowthRow(n, "longest frame of the three launches (ms)", longest, "< 50 ms");
         Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
         foreach (var tree in trees)
@@ -393,6 +418,28 @@ if (cases.Contains("growth"))
             Directory.Delete(Path.Combine(work, "data", site + "-" + tree.Label), recursive: true);
         }
     }
+
+    report.AppendLine().AppendLine($"Load average {growthLoad} at the start of this table, {Load()} at its end.");
+}
+
+// The delta goals come from bench/Delta.Bench, which bench/run.sh runs first with the same labels.
+if (Arg("--delta-figures") is { } deltaFile && File.Exists(deltaFile))
+{
+    var delta = JsonNode.Parse(File.ReadAllText(deltaFile))!;
+    double Figure(Tree t, string name) => delta[t.Label]?[name]?.GetValue<double>() ?? double.NaN;
+    Goal("delta, 1 GiB bundle with 1 MiB changed, on loopback: the stage rebuilding it, against the stage fetching it whole", t => $"{Figure(t, "rebuilt"):0.00} s / {Figure(t, "whole"):0.00} s = {Figure(t, "rebuilt") / Figure(t, "whole"):0.00} x", Figure(after, "rebuilt") / Figure(after, "whole") <= 1.0, "<= 1.0 x");
+    Goal("delta, the same: bytes the stage fetched (nginx's log)", t => $"{Figure(t, "rebuiltBytes") / 1048576:0.00} MiB", Figure(after, "rebuiltBytes") < 3 << 20, "< 3 MiB");
+}
+
+if (goals.Count > 0)
+{
+    var goalHead = "| goal | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal | " + after.Label + " |";
+    var table = new StringBuilder().AppendLine("## Goals").AppendLine()
+        .AppendLine($"Load average (1 minute) at the run's start {loadAtRunStart}, at its end {Load()}; each table below gives its own. Medians as in the tables.").AppendLine()
+        .AppendLine(goalHead).AppendLine(Rule(goalHead));
+    goals.ForEach(g => table.AppendLine(g));
+    var at = report.ToString().IndexOf("\n## ", StringComparison.Ordinal);
+    report.Insert(at < 0 ? report.Length : at + 1, table.AppendLine().ToString());
 }
 
 report.AppendLine().AppendLine("`inf`: the run did not end within its limit and was stopped.");
@@ -438,6 +485,20 @@ Measured Launch(Tree tree, string data, string package, string origin, TimeSpan 
     string[] frames = tree.HasFrameLog ? ["--frame-log", frameLog] : [];
     var m = Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", .. frames, .. extra], timeout);
     return m with { Frames = Measured.ReadFrames(frameLog) };
+}
+
+// When the first request for a bundle reached nginx (its log's end time less its duration) after the launch's download
+// stage began; infinite when the stage never began or no bundle was asked for.
+double FirstRequestAfterStageStart(Measured launch, string bundlePrefix)
+{
+    if (!launch.Steps.TryGetValue("DownLoadAssetBundle", out var stage))
+    {
+        return double.PositiveInfinity;
+    }
+
+    var first = nginx.Requests().Where(r => r.Port == nginx.Port && r.Uri.StartsWith(bundlePrefix, StringComparison.Ordinal) && r.End - r.Seconds >= launch.StartedUnix)
+        .Select(r => r.End - r.Seconds).DefaultIfEmpty(double.PositiveInfinity).Min();
+    return first - (launch.StartedUnix + stage);
 }
 
 // The server's list with the chosen bundles' digests changed, so the launch fetches exactly those.
