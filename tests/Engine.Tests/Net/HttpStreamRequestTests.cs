@@ -242,9 +242,11 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
                 }
             };
             request.ComputeMd5 = true;
-            request.TargetFile = target;
-            request.TargetMaxAnnouncedBytes = fault == "announced too long" ? body.Length - 1 : long.MaxValue;
-            request.TargetMinFreeBytes = fault == "disk full" ? new DriveInfo(dir.FullName).AvailableFreeSpace + (1L << 30) : 0;
+            request.Target = new DownloadTarget(target)
+            {
+                MaxAnnouncedBytes = fault == "announced too long" ? body.Length - 1 : long.MaxValue,
+                MinFreeBytes = fault == "disk full" ? new DriveInfo(dir.FullName).AvailableFreeSpace + (1L << 30) : 0,
+            };
             request.Send();
 
             FramesUntilEnded(request);

@@ -38,9 +38,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         new(_server.Url("/b"), (r, response) => seen?.Invoke(r, response))
         {
             Streaming = true,
-            TargetFile = Part,
-            ResumeTarget = true,
-            CommitTarget = Final,
+            Target = new DownloadTarget(Part) { Resume = true, CommitTo = Final },
         };
 
     /// <summary>A first attempt stopped by the client once exactly <see cref="Kept"/> bytes are in the target file.</summary>
@@ -87,7 +85,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         _server.Resumable("/b", body, changed ? "\"v2\"" : "\"v1\"", ranges);
 
         var second = Request();
-        second.ExpectedMd5 = Md5(body);
+        second.Target = second.Target! with { ExpectedMd5 = Md5(body) };
         second.Send();
         _world.Pump.IoUntil(() => second.State >= HttpRequestState.Finished);
 
@@ -97,7 +95,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         Assert.Equal(Md5(body), second.Response.Md5);
         Assert.True(second.Response.Committed);
         Assert.False(File.Exists(Part));
-        Assert.False(File.Exists(HttpStreamRequest.ResumeRecordPath(Part)));
+        Assert.False(File.Exists(DownloadTarget.ResumeRecordPath(Part)));
         var asked = _server.Requests.Where(r => r.Path == "/b").Skip(1).ToList();
         Assert.Equal(requests, asked.Count);
         FramePump.WaitWithoutFrames(() => asked.TrueForAll(r => r.Ended));
@@ -123,7 +121,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         _server.Resumable("/b", Original, "\"v1\"");
 
         var second = Request();
-        second.ExpectedMd5 = Md5(Changed);
+        second.Target = second.Target! with { ExpectedMd5 = Md5(Changed) };
         second.Send();
         _world.Pump.IoUntil(() => second.State >= HttpRequestState.Finished);
 
@@ -133,6 +131,6 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         Assert.Equal(Md5(Original), second.Response.Md5);
         Assert.False(File.Exists(Final));
         Assert.False(File.Exists(Part));
-        Assert.False(File.Exists(HttpStreamRequest.ResumeRecordPath(Part)));
+        Assert.False(File.Exists(DownloadTarget.ResumeRecordPath(Part)));
     }
 }
