@@ -302,8 +302,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
                 var request = new HttpStreamRequest(_server.Url("/f"), (_, _) => { })
                 {
                     Streaming = true,
-                    TargetFile = target,
-                    TargetMinFreeBytes = new DriveInfo(dir.FullName).AvailableFreeSpace - margin,
+                    Target = new DownloadTarget(target) { MinFreeBytes = new DriveInfo(dir.FullName).AvailableFreeSpace - margin },
                 };
                 request.Send();
                 FramesUntilEnded(request);

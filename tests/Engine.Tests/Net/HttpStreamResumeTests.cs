@@ -147,7 +147,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         _server.Resumable("/v2/b", Changed, "\"v1\"", IfRangeAnswer.IgnoreIfRange);
 
         var next = Request(path: "/v2/b");
-        next.ExpectedMd5 = Md5(Changed);
+        next.Target = next.Target! with { ExpectedMd5 = Md5(Changed) };
         next.Send();
         _world.Pump.IoUntil(() => next.State >= HttpRequestState.Finished);
 
