@@ -64,25 +64,60 @@ public class AssetBundleMD5
         }
     }
 
-    /// <summary>Starts the remote list, its signature when a release key is trusted, and the sizes file; null without a configuration.</summary>
-    private static RemoteReads? StartRemoteReads()
+    /// <summary>The reads <see cref="ReadAhead"/> started for the installed version, until a run takes or drops them.</summary>
+    private RemoteReads? _readAhead;
+
+    /// <summary>
+    /// Starts the remote reads of the version <paramref name="installed"/> names while the server configuration is still
+    /// on its way; the next run takes them when the configuration names the same version, and drops them otherwise.
+    /// </summary>
+    internal void ReadAhead(AssetBundleServer? installed)
     {
+        _readAhead?.Release();
+        _readAhead = null;
+        if (installed is { resurl: { } resurl, version: { Length: > 0 } version }
+            && (resurl.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || resurl.StartsWith("http://", StringComparison.OrdinalIgnoreCase)))
+        {
+            // Composed as the path record composes the remote list's and sizes file's URLs; a rule that drifted would only
+            // make the reads miss.
+            _readAhead = StartRemoteReads(resurl + "/" + version + "/MD5/MD5Diff.json", resurl + "/" + version + "/MD5/MD5Sizes.json");
+        }
+    }
+
+    /// <summary>The reads for the configuration read, the ones read ahead when they are for the same files; null without a configuration.</summary>
+    private RemoteReads? RemoteReadsOfThisRun()
+    {
+        var ahead = _readAhead;
+        _readAhead = null;
         var path = AssetBundleMgr.Instance.PathConfig;
         if (path.RemoteAssetBundleConfig == null)
         {
+            ahead?.Release();
             return null;
         }
 
-        var list = path.strRemoteMD5Path;
+        if (ahead != null && ahead.List.Url == path.strRemoteMD5Path && ahead.Sizes.Url == path.strRemoteSizesPath
+            && (ahead.Signature != null) == (LauncherSettings.TrustedReleaseKey != null))
+        {
+            return ahead;
+        }
+
+        ahead?.Release();
+        return StartRemoteReads(path.strRemoteMD5Path, path.strRemoteSizesPath);
+    }
+
+    /// <summary>Starts a remote list, its signature when a release key is trusted, and its sizes file.</summary>
+    private static RemoteReads StartRemoteReads(string list, string sizes)
+    {
         var signature = LauncherSettings.TrustedReleaseKey != null ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix) : null;
-        return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(path.strRemoteSizesPath));
+        return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(sizes));
     }
 
     private IEnumerator ReadMD5()
     {
         // None of the remote reads needs the local ones or another remote one: over a link with a round trip they cost
         // one together instead of one each. The sizes file is wasted only when nothing is fetched, and then released.
-        var remote = StartRemoteReads();
+        var remote = RemoteReadsOfThisRun();
         try
         {
             var read = ReadMD5(remote);
