@@ -13,6 +13,9 @@ public sealed partial class HttpStreamRequest
     private bool _committed;
     private bool _digestMismatch;
 
+    /// <summary>The most bytes a resume record may have; it holds a URL and a validator, so a longer one is damaged.</summary>
+    public const long MaxRecordBytes = 64 << 10;
+
     /// <summary>The validator record kept beside a target file while it is incomplete.</summary>
     public static string ResumeRecordPath(string targetFile) => targetFile + ".json";
 
@@ -24,8 +27,12 @@ public sealed partial class HttpStreamRequest
     {
         var target = TargetFile!;
         var record = ResumeRecordPath(target);
+
+        // A link planted under the target's name is never continued through; a file longer than the body can be is
+        // not digested only to be refused.
+        Storage.OwnFile.RemoveLink(target);
         var info = new FileInfo(target);
-        var found = info.Exists && info.Length > 0 ? ResumePoint.Read(record, info.Length) : null;
+        var found = info.Exists && info.Length > 0 && info.Length <= TargetMaxAnnouncedBytes ? ResumePoint.Read(record, info.Length) : null;
         if (found != null && found.Url == Url.AbsoluteUri && found.Validator != null)
         {
             return found;
@@ -92,7 +99,11 @@ public sealed partial class HttpStreamRequest
 
         var record = ResumeRecordPath(TargetFile!);
         var temp = record + ".tmp";
-        File.WriteAllText(temp, JsonText.Write(new JsonObject { ["url"] = Url.AbsoluteUri, ["etag"] = etag, ["lastModified"] = modified }));
+        using (var file = Storage.OwnFile.Open(temp, FileMode.Create, FileAccess.Write))
+        {
+            file.Write(System.Text.Encoding.UTF8.GetBytes(JsonText.Write(new JsonObject { ["url"] = Url.AbsoluteUri, ["etag"] = etag, ["lastModified"] = modified })));
+        }
+
         File.Move(temp, record, overwrite: true);
     }
 
@@ -166,7 +177,7 @@ public sealed partial class HttpStreamRequest
         {
             try
             {
-                var record = JsonText.ParseObject(File.ReadAllText(path));
+                var record = JsonText.ParseObject(Storage.SmallFile.ReadAllText(path, MaxRecordBytes));
                 return new ResumePoint(Text(record["url"]), Text(record["etag"]), Text(record["lastModified"]), offset);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)

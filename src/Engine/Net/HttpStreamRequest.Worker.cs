@@ -377,7 +377,7 @@ public sealed partial class HttpStreamRequest
                 _target.Position = _resumedFrom;
             }
 
-            _target ??= new FileStream(TargetFile!, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            _target ??= Storage.OwnFile.Open(TargetFile!, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
