@@ -9,7 +9,7 @@ namespace Engine.Bundles;
 public static class BesideBundles
 {
     /// <summary>Every suffix of those files; a new kind of file beside bundles adds its suffix here.</summary>
-    public static readonly IReadOnlyList<string> Suffixes = [".manifest", ".part", ".part.json", ".old", Chunks.ChunkIndex.FileSuffix, ".tmp"];
+    public static IReadOnlyList<string> Suffixes => [".manifest", ".part", ".part.json", ".old", Chunks.ChunkIndex.FileSuffix, ".tmp"];
 
     /// <summary>The suffix <paramref name="name"/> ends in that a file beside a bundle has, or null.</summary>
     public static string? KeptSuffixOf(string name) => Suffixes.FirstOrDefault(s => name.EndsWith(s, StringComparison.Ordinal));
