@@ -91,9 +91,14 @@ public sealed class ResourcePipelineTests : ResourceTest
     }
 
     /// <summary>Runs the configuration, comparison and (when it fetches) download stages with the server's live version set to this one.</summary>
-    private void Launch(string version, bool fetches)
+    /// <param name="serveConfig">false: the test serves the configuration itself</param>
+    private void Launch(string version, bool fetches, bool serveConfig = true)
     {
-        Server.Text(ServerConfigPath, Config(version));
+        if (serveConfig)
+        {
+            Server.Text(ServerConfigPath, Config(version));
+        }
+
         AssetBundleMgr.Instance.Initial();
         Steps.Clear();
         AssetBundleMgr.Instance.ServerConfig.Run();
@@ -169,16 +174,8 @@ public sealed class ResourcePipelineTests : ResourceTest
                 ctx.Response.StatusCode = 503;
             }
         });
-        AssetBundleMgr.Instance.Initial();
-        Steps.Clear();
-        AssetBundleMgr.Instance.ServerConfig.Run();
-        StepUntilOutcome();
-        Steps.Clear();
-        AssetBundleMgr.Instance.Md5Config.Run();
-        StepUntilOutcome();
+        Launch("v2", fetches: false, serveConfig: false);
 
-        Assert.Empty(Failures);
-        Assert.Equal([eGameStep.LoadAssetBundle], Steps);
         Assert.Equal(2, Server.Requests.Count(r => r.Path == ListV2));
     }
 
