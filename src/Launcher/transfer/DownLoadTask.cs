@@ -178,12 +178,14 @@ public partial class DownLoadTask
             ComputeMd5 = true,
             MaxBodyBytes = plan.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
             // The worker writes the file, so the main thread never waits on the disk.
-            TargetFile = plan.PartPath,
-            ResumeTarget = plan.ThroughPart,
-            CommitTarget = plan.ThroughPart ? paths.strLocalPath : null,
-            ExpectedMd5 = plan.ExpectedMd5,
-            TargetMinFreeBytes = MinFreeBytes,
-            TargetMaxAnnouncedBytes = plan.ExpectedBytes ?? long.MaxValue,
+            Target = new DownloadTarget(plan.PartPath)
+            {
+                Resume = plan.ThroughPart,
+                CommitTo = plan.ThroughPart ? paths.strLocalPath : null,
+                ExpectedMd5 = plan.ExpectedMd5,
+                MinFreeBytes = MinFreeBytes,
+                MaxAnnouncedBytes = plan.ExpectedBytes ?? long.MaxValue,
+            },
         };
         file.Request.Send();
     }
