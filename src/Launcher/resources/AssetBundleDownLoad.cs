@@ -118,35 +118,10 @@ public partial class AssetBundleDownLoad
         DownloadJournal.Write(plan.Names, plan.Kept);
         foreach (var file in plan.ToFetch)
         {
-            DeleteOldFiles(file);
+            file.ClearOldFiles();
         }
 
         return true;
-    }
-
-    /// <summary>
-    /// Deletes what stands where a file is about to be fetched; a bundle rebuilt from the copy under its name has that
-    /// copy moved aside instead (its own name is gone all the same).
-    /// </summary>
-    private static void DeleteOldFiles(UpdateFile file)
-    {
-        var local = file.Path.strLocalPath;
-        if (file.Fate == eUpdateFate.Rebuild && file.CopyNow == local)
-        {
-            if (File.Exists(local))
-            {
-                File.Move(local, file.OldPath, overwrite: true);
-            }
-
-            return;
-        }
-
-        if (file.DeleteOldCopy)
-        {
-            DeleteIfPresent(file.OldPath);
-        }
-
-        DeleteIfPresent(local);
     }
 
     private static void ShowOnMeter(int bundles, long? total)
@@ -420,14 +395,6 @@ public partial class AssetBundleDownLoad
         finally
         {
             _writeLock.ExitWriteLock();
-        }
-    }
-
-    private static void DeleteIfPresent(string path)
-    {
-        if (File.Exists(path))
-        {
-            File.Delete(path);
         }
     }
 }

@@ -65,6 +65,40 @@ public sealed record UpdateFile(string Name, AssetBundlePath Path, eUpdateFate F
     /// <summary>The bytes the file fetches as planned: its planned rebuild's, else its whole size; null when unknown.</summary>
     public long? PlannedFetchBytes => RebuildPlan?.FetchBytes ?? ExpectedBytes;
 
+    /// <summary>
+    /// Deletes what stands where the file is about to be fetched, as the plan says: a bundle rebuilt from the copy
+    /// under its name has that copy moved aside instead (its own name is gone all the same), and a copy moved aside
+    /// earlier goes when the plan says so.
+    /// </summary>
+    public void ClearOldFiles()
+    {
+        var local = Path.strLocalPath;
+        if (Fate == eUpdateFate.Rebuild && CopyNow == local)
+        {
+            if (File.Exists(local))
+            {
+                File.Move(local, OldPath, overwrite: true);
+            }
+
+            return;
+        }
+
+        if (DeleteOldCopy)
+        {
+            DeleteIfPresent(OldPath);
+        }
+
+        DeleteIfPresent(local);
+    }
+
+    private static void DeleteIfPresent(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>A file fetched whole into its local path, with nothing expected of it: a plain walk's entry.</summary>
     public static UpdateFile Plain(AssetBundlePath path) => new(System.IO.Path.GetFileName(path.strLocalPath), path, eUpdateFate.Whole);
 }
