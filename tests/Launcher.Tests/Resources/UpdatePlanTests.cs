@@ -67,7 +67,8 @@ public sealed class UpdatePlanTests : TransferTest
         var saved = big.RebuildPlan is { } rebuild ? now.Length - rebuild.FetchBytes!.Value : 0;
         Assert.Equal(sized ? sizes.Where(s => fate != eUpdateFate.Keep || !s.Key.StartsWith("big", StringComparison.Ordinal)).Sum(s => s.Value) - saved : null, plan.TotalBytes);
         Assert.Equal(sized && fate == eUpdateFate.Rebuild, big.RebuildPlan != null);
-        Assert.Equal(state == Installed.CopyWithoutIndexOnServer, plan.Notes.Any(n => n.StartsWith("Delta update of big not possible, fetching it whole: ", StringComparison.Ordinal)));
+        // A copy large enough is tried, even the one a verified file turned into; without an index it comes whole.
+        Assert.Equal(state is Installed.CopyWithoutIndexOnServer or Installed.VerifiedButChangedSince, plan.Notes.Any(n => n.StartsWith("Delta update of big not possible, fetching it whole: ", StringComparison.Ordinal)));
 
         foreach (var file in plan.ToFetch)
         {
