@@ -32,6 +32,9 @@ public sealed class ChunkRebuildPlanner
     /// <summary>Where the new file's index is served ("NAME.chunks" beside it).</summary>
     public string? IndexUrl { get; init; }
 
+    /// <summary>The bytes of <see cref="IndexUrl"/> being read already (<see cref="StartIndexRead"/>); taken instead of asking again.</summary>
+    public Task<byte[]>? IndexRead { get; init; }
+
     /// <summary>The old copy's index as it was kept when that copy was installed; without one the copy is read.</summary>
     public ChunkIndex? OldIndex { get; init; }
 
@@ -94,18 +97,23 @@ public sealed class ChunkRebuildPlanner
         }
     }
 
+    /// <summary>
+    /// Starts reading the index at <paramref name="url"/> for a planner to take later as <see cref="IndexRead"/>, so the
+    /// request need not wait for what the plan waits for; failures come as the planner's own fetch would give them.
+    /// </summary>
+    public static Task<byte[]> StartIndexRead(string url, TimeSpan connectTimeout)
+    {
+        var read = Task.Run(() => ReadIndexAsync(url, connectTimeout, CancellationToken.None));
+
+        // Read ahead for a plan that may never be made: its failure is the plan's to report, not an unobserved one.
+        _ = read.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return read;
+    }
+
     private async Task<(ChunkIndex Index, long Bytes, int Requests)> FetchIndexAsync(CancellationToken cancel)
     {
         var url = IndexUrl ?? throw new InvalidOperationException("A rebuild needs an index or the URL of one.");
-        using var message = new HttpRequestMessage(HttpMethod.Get, HttpService.CheckedUrl(url));
-        message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
-        using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-        if (!answer.IsSuccessStatusCode)
-        {
-            throw new ChunkRebuildException(HttpErrors.Status(url, (int)answer.StatusCode, answer.ReasonPhrase));
-        }
-
-        var bytes = await HttpTransport.ReadAllAsync(answer, cancel, MaxIndexBytes) ?? throw new ChunkRebuildException(HttpErrors.TooLarge(url, MaxIndexBytes));
+        var bytes = IndexRead != null ? await IndexRead.WaitAsync(cancel) : await ReadIndexAsync(url, ConnectTimeout, cancel);
         try
         {
             return (ChunkIndex.Parse(bytes, url), bytes.Length, 1);
@@ -114,5 +122,18 @@ public sealed class ChunkRebuildPlanner
         {
             throw new ChunkRebuildException(ex.Message);
         }
+    }
+
+    private static async Task<byte[]> ReadIndexAsync(string url, TimeSpan connectTimeout, CancellationToken cancel)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, HttpService.CheckedUrl(url));
+        message.Options.Set(HttpConnections.ConnectTimeoutKey, connectTimeout);
+        using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+        if (!answer.IsSuccessStatusCode)
+        {
+            throw new ChunkRebuildException(HttpErrors.Status(url, (int)answer.StatusCode, answer.ReasonPhrase));
+        }
+
+        return await HttpTransport.ReadAllAsync(answer, cancel, MaxIndexBytes) ?? throw new ChunkRebuildException(HttpErrors.TooLarge(url, MaxIndexBytes));
     }
 }

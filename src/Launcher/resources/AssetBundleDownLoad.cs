@@ -39,7 +39,8 @@ public partial class AssetBundleDownLoad
             config.resurl + "/" + config.version + "/AssetBundles/",
             AppPaths.DataFolder + "/AssetBundles/",
             RoomRefusal,
-            DownLoadTask.ConnectTimeout);
+            DownLoadTask.ConnectTimeout)
+        { IndexReads = AssetBundleMgr.Instance.Md5Config.TakeChunkIndexReads() };
 
         // A few hundred installed copies are looked at in this frame; thousands of file lookups go to a worker, and so
         // does working out rebuilds (their indexes fetched, their copies cut).

@@ -33,6 +33,19 @@ public class AssetBundleMD5
     /// <summary>Bytes of every file the download list fetches, by file name, from the server's sizes file; null when it has none usable.</summary>
     public IReadOnlyDictionary<string, long>? DownLoadFileSizes { get; internal set; }
 
+    private IReadOnlyDictionary<string, Task<byte[]>>? _chunkIndexReads;
+
+    /// <summary>
+    /// The chunk indexes this run started reading, by bundle name, for the download's plan to take; handed out once,
+    /// so a retry of the download asks again.
+    /// </summary>
+    internal IReadOnlyDictionary<string, Task<byte[]>>? TakeChunkIndexReads()
+    {
+        var reads = _chunkIndexReads;
+        _chunkIndexReads = null;
+        return reads;
+    }
+
     /// <summary>The update's total in bytes when every file of the download list is sized.</summary>
     public long? DownLoadTotalBytes => DownLoadFileSizes?.Values.Sum();
 
@@ -42,6 +55,7 @@ public class AssetBundleMD5
         _localMD5DiffConfig = installed;
         _serverMD5DiffConfig = installed;
         _downLoadFileArray.Clear();
+        _chunkIndexReads = null;
         DownLoadFileSizes = null;
     }
 
@@ -50,6 +64,7 @@ public class AssetBundleMD5
     {
         _localMD5DiffConfig = new MD5Diff();
         _serverMD5DiffConfig = new MD5Diff();
+        _chunkIndexReads = null;
         TimerMgr.Run(ReadMD5());
     }
 
@@ -163,11 +178,19 @@ public class AssetBundleMD5
             yield break;
         }
 
-        // Off the main thread: it holds every installed file against its recorded size.
-        var compare = WorkerJob<List<string>>.Start(CaleDownLoadFile);
+        // Off the main thread: it holds every installed file against its recorded size. The chunk indexes of bundles that
+        // may be rebuilt need nothing more than its answer, so they are asked for there, beside the sizes file.
+        var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig!;
+        var bundles = config.resurl + "/" + config.version + "/AssetBundles/";
+        var compare = WorkerJob<(List<string> Names, IReadOnlyDictionary<string, Task<byte[]>> Indexes)>.Start(() =>
+        {
+            var names = CaleDownLoadFile();
+            return (names, names.Count == 0 ? new Dictionary<string, Task<byte[]>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", DownLoadTask.ConnectTimeout));
+        });
         yield return compare;
         _downLoadFileArray.Clear();
-        _downLoadFileArray.AddRange(compare.Result);
+        _downLoadFileArray.AddRange(compare.Result.Names);
+        _chunkIndexReads = compare.Result.Indexes;
         DownLoadFileSizes = null;
         if (_downLoadFileArray.Count > 0)
         {
