@@ -366,12 +366,14 @@ public partial class AssetBundleDownLoad
         var listPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
         try
         {
+            // Both before the journal is cleared: until then a crash between the two leaves an update marked unfinished.
+            AssetBundleMgr.Instance.ServerConfig.RecordInstalled();
             WriteMD5File(listPath, done.ListText!, FileMode.Create);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The launch goes on with the new files; the journal stays, so the next launch fetches them again.
-            Log.Error($"Cannot write the local digest list {listPath}: {ex.Message}");
+            Log.Error($"Cannot write the local digest list {listPath} or the server configuration beside it: {ex.Message}");
             yield break;
         }
 

@@ -93,6 +93,11 @@ public class AssetBundleMD5
         {
             yield return TimerMgr.Run(ReadRemoteSizes());
         }
+        else
+        {
+            // Nothing to fetch: what is installed is this configuration's content already.
+            AssetBundleMgr.Instance.ServerConfig.TryRecordInstalled();
+        }
 
         ActionMain.OnChangeGameStep?.Invoke(_downLoadFileArray.Count > 0 ? eGameStep.DownLoadAssetBundle : eGameStep.LoadAssetBundle);
     }

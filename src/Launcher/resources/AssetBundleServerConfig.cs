@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Json;
 using Engine.Logging;
+using Engine.Storage;
 
 namespace Downloader;
 
@@ -14,6 +15,9 @@ public class AssetBundleServerConfig
     /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
     private string? _remoteFailure;
 
+    /// <summary>The remote configuration as the server sent it, so the install can keep it byte for byte.</summary>
+    private string? _remoteServerConfigText;
+
     public string GetChannelId => channelId;
 
     public AssetBundleServer? LocalServerConfig => _localServerConfig;
@@ -25,6 +29,40 @@ public class AssetBundleServerConfig
     {
         _remoteServerConfig = remote;
         channelId = channel;
+    }
+
+    /// <summary>
+    /// Makes the data folder's configuration the one the installed content came from (the remote one, as read), when
+    /// it differs, through a temporary file and a rename, so an offline start and the next launch name the installed
+    /// version. Nothing is written before a remote configuration was read.
+    /// </summary>
+    internal void RecordInstalled()
+    {
+        if (_remoteServerConfigText is not { } text)
+        {
+            return;
+        }
+
+        var file = AssetBundleMgr.Instance.PathConfig.strLocalServerPath;
+        if (!File.Exists(file) || File.ReadAllText(file) != text)
+        {
+            AtomicFile.WriteAllText(file, text);
+        }
+
+        _localServerConfig = JsonMapper.ToObject<AssetBundleServer>(text);
+    }
+
+    /// <summary>As <see cref="RecordInstalled"/>; a file that cannot be written is logged, and the launch goes on.</summary>
+    internal void TryRecordInstalled()
+    {
+        try
+        {
+            RecordInstalled();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the server configuration {AssetBundleMgr.Instance.PathConfig.strLocalServerPath}: {ex.Message}");
+        }
     }
 
     /// <summary>Starts the stage; it raises <see cref="eGameStep.CompareMd5Config"/> or the forced update from a later frame.</summary>
@@ -108,6 +146,7 @@ public class AssetBundleServerConfig
             }
 
             _remoteServerConfig = record;
+            _remoteServerConfigText = text;
             // A second record, so the logic's changes to the path record never reach this stage's copy.
             AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(text);
             Log.Info("RemoteServerConfig:" + ResourceText.Loggable(text));

@@ -67,4 +67,60 @@ public sealed class ResourcePipelineTests : ResourceTest
         Assert.Single(LogSink.Infos, l => l.StartsWith("Logic: started", StringComparison.Ordinal));
         Assert.Empty(DownloadJournal.Pending());
     }
+    [Fact]
+    public void The_data_folders_configuration_follows_the_install_so_an_offline_start_names_the_installed_version()
+    {
+        string Config(string version) => "{ \"version\": \"" + version + "\", \"resurl\": \"" + Server.Origin + "/res\", \"updateList\": \"\", \"homePage\": \"h\" }\n";
+        byte[] old = "old a"u8.ToArray(), fresh = "new a"u8.ToArray();
+        WriteFile(DataDir, "ServerConfig.json", Config("v1"));
+        WriteFile(DataDir, "MD5/MD5Diff.json", Digest("a=" + Md5(old)));
+        WriteFile(DataDir, "AssetBundles/a", old);
+        WriteFile(DataDir, "AssetBundles/a.manifest", "m");
+        foreach (var version in new[] { "v2", "v3" })
+        {
+            Server.Text("/res/" + version + "/MD5/MD5Diff.json", Digest("a=" + Md5(fresh)));
+            foreach (var (name, bytes) in new[] { ("a", fresh), ("a.manifest", "m"u8.ToArray()), ("AssetBundles", "set"u8.ToArray()), ("AssetBundles.manifest", "m"u8.ToArray()) })
+            {
+                Server.Bytes("/res/" + version + "/AssetBundles/" + name, bytes);
+            }
+        }
+
+        void Launch(string version, bool fetches)
+        {
+            Server.Text(ServerConfigPath, Config(version));
+            AssetBundleMgr.Instance.Initial();
+            Steps.Clear();
+            AssetBundleMgr.Instance.ServerConfig.Run();
+            StepUntilOutcome();
+            Steps.Clear();
+            AssetBundleMgr.Instance.Md5Config.Run();
+            StepUntilOutcome();
+            Assert.Equal([fetches ? eGameStep.DownLoadAssetBundle : eGameStep.LoadAssetBundle], Steps);
+            if (fetches)
+            {
+                Steps.Clear();
+                AssetBundleMgr.Instance.DownLoad.Run();
+                IoFramesUntil(() => (Steps.Count > 0 && !File.Exists(DownloadJournal.FilePath)) || Failures.Count > 0);
+            }
+
+            Assert.Empty(Failures);
+            Assert.Equal(Config(version), File.ReadAllText(DataDir + "/ServerConfig.json"));
+            Assert.Equal(version, AssetBundleMgr.Instance.ServerConfig.LocalServerConfig!.version);
+        }
+
+        // An update, then a promotion of a version with the same content, which fetches nothing.
+        Launch("v2", fetches: true);
+        Launch("v3", fetches: false);
+
+        Server.Status(ServerConfigPath, 503);
+        LauncherSettings.OfflineStart = true;
+        AssetBundleMgr.Instance.Initial();
+        Steps.Clear();
+        AssetBundleMgr.Instance.ServerConfig.Run();
+        StepUntilOutcome();
+
+        Assert.Equal([eGameStep.LoadAssetBundle], Steps);
+        Assert.Contains(LogSink.Infos, l => l.Contains("Started offline from the installed content (version v3, 1 bundles)", StringComparison.Ordinal));
+        Assert.Equal("v3", Paths.RemoteAssetBundleConfig!.version);
+    }
 }
