@@ -16,17 +16,17 @@ public static class AppOptionTable
     /// <summary>Fresh rows in the order the usage lists them (a parser's options belong to one command).</summary>
     public static IReadOnlyList<OptionRow> Rows() =>
     [
-        Text("--data-dir", "DIR", "The data folder itself (written by the launcher).", (o, v) => o with { DataDir = v }),
-        Text("--package-dir", "DIR", "The packaged-files folder itself (read only).", (o, v) => o with { PackageDir = v }),
-        Text("--server-origin", "URL", "Origin of the content server; the server configuration lies under URL/online_0.", (o, v) => o with { ServerOrigin = v?.TrimEnd('/') }, OriginProblem),
+        Text("--data-dir", "DIR", Defaulted("The data folder itself (written by the launcher).", Engine.Runtime.AppPaths.DefaultDataFolder), (o, v) => o with { DataDir = v }),
+        Text("--package-dir", "DIR", Defaulted("The packaged-files folder itself (read only); when the default one is missing, everything comes from the server.", Engine.Runtime.AppPaths.DefaultPackagedFolder), (o, v) => o with { PackageDir = v }),
+        Text("--server-origin", "URL", Defaulted("Origin of the content server; the server configuration lies under URL/online_0.", LauncherSettings.DefaultServerOrigin), (o, v) => o with { ServerOrigin = v?.TrimEnd('/') }, OriginProblem),
         Switch("--headless", "Run without a window.", (o, v) => o with { Headless = v }, excludes: "window"),
         Number("--fps", "N", "Frame pacing in frames per second; 0 runs unpaced.", AppOptions.DefaultFps, (o, v) => o with { Fps = v }, v => v < 0 ? "--fps must be 0 or more." : null),
         Choice("--exit-on", "Exit with code 0 once the launch reaches this point.", [("gaming-loop", ExitOn.GamingLoop), ("loading-over", ExitOn.LoadingOver)], null, ExitOn.Never, (o, v) => o with { ExitOn = v }),
         Row(new Option<double?>("--timeout") { Description = "With --exit-on: give up after this many seconds, exit 3 printing the step it is stuck at.", HelpName = "SECONDS" }, (o, v) => o with { TimeoutSeconds = v },
             // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
             v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null),
-        Seconds("--answer-timeout", "The longest wait, in seconds, for the answer to a request to start (default 20).", (o, v) => o with { AnswerTimeoutSeconds = v }),
-        Seconds("--idle-timeout", "The longest pause, in seconds, within a body being received (default 30).", (o, v) => o with { IdleTimeoutSeconds = v }),
+        Seconds("--answer-timeout", Defaulted("The longest wait, in seconds, for the answer to a request to start.", Engine.Net.HttpLimits.DefaultAnswer.TotalSeconds), (o, v) => o with { AnswerTimeoutSeconds = v }),
+        Seconds("--idle-timeout", Defaulted("The longest pause, in seconds, within a body being received.", Engine.Net.HttpLimits.DefaultBodyIdle.TotalSeconds), (o, v) => o with { IdleTimeoutSeconds = v }),
         Text("--log", "FILE", "Also write every log line to this file.", (o, v) => o with { LogFile = v }),
         Text("--frame-log", "FILE", "Headless: write one line per frame to this file, the launch step and the frame's time in milliseconds.", (o, v) => o with { FrameLog = v }),
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
@@ -62,6 +62,10 @@ public static class AppOptionTable
         new OptionRow<bool>(new Option<bool>("--verify-installed") { Description = "Repair: hash every installed bundle against the local digest list before the comparison, print what differs and fetch it (command line only)." }, (o, v) => o with { VerifyInstalled = v }) { InSettingsFile = false },
         new OptionRow<bool>(new Option<bool>("--hot-logic") { Description = "Development: run the logic from DLL/Logic.dll of the packaged folder instead of the bundle \"dll\" (no digest check; command line only)." }, (o, v) => o with { HotLogic = v }) { InSettingsFile = false },
     ];
+
+    // The same form the parser gives the defaults it knows, for those that are worked out at run time instead.
+    private static string Defaulted(string description, object value) =>
+        description + " [default: " + Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) + "]";
 
     private static OptionRow<T> Row<T>(Option<T> option, Func<AppOptions, T, AppOptions> apply, Func<T, string?>? check = null) => new(option, apply, check);
 

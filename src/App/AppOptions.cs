@@ -117,6 +117,10 @@ public sealed record AppOptions
     public static void WriteUsage(TextWriter output) =>
         Command(AppOptionTable.Rows()).Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
 
+    /// <summary>The one line a usage error prints: the reason, and where the whole usage is, as the content tool says it.</summary>
+    public static string UsageError(string reason) =>
+        "launcher: " + reason + (reason.EndsWith('.') ? "" : ".") + " See 'launcher --help'.";
+
     /// <summary>Parses the command line; on failure returns null and a one-line reason; with --help or --version prints the answer.</summary>
     public static (AppOptions? Options, string? Error, bool Answered) Parse(string[] args, TextWriter output)
     {
@@ -156,7 +160,12 @@ public sealed record AppOptions
             }
         }
 
-        return (rows.Aggregate(new AppOptions(), (options, row) => row.Apply(options, result)), null, false);
+        var options = rows.Aggregate(new AppOptions(), (options, row) => row.Apply(options, result));
+
+        // A deadline with nothing to wait for would be dropped without a word and the run would never end.
+        return options.TimeoutSeconds != null && options.ExitOn == ExitOn.Never
+            ? (null, "--timeout needs --exit-on (gaming-loop or loading-over); alone it would never end the run.", false)
+            : (options, null, false);
     }
 
     // The parser lists allowed values on lines of their own; they belong to the reason. Its type names do not.

@@ -8,8 +8,7 @@ if (answered)
 
 if (options == null)
 {
-    Console.Error.WriteLine("launcher: " + error);
-    AppOptions.WriteUsage(Console.Error);
+    Console.Error.WriteLine(AppOptions.UsageError(error!));
     return (int)LauncherExit.Usage;
 }
 

@@ -26,16 +26,17 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "1e300")]
     [InlineData("--idle-timeout must be more than 0 seconds", "--idle-timeout", "0")]
     [InlineData("--version option cannot be combined with other arguments.", "--version", "--headless")]
-    public void Bad_arguments_exit_2_with_a_reason_and_the_usage(string reason, params string[] args)
+    [InlineData("--timeout needs --exit-on (gaming-loop or loading-over)", "--timeout", "3", "--host", "none", "--headless")]
+    public void Bad_arguments_exit_2_with_one_line_naming_the_reason_and_help(string reason, params string[] args)
     {
-        var r = AppProcess.Run("launcher", args);
+        // A limit: were a lone --timeout taken, the launch would run on.
+        var r = AppProcess.Run("launcher", args, TimeSpan.FromSeconds(20), _noDisplay);
         Assert.Equal(2, r.ExitCode);
-        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith("launcher: ", lines[0]);
-        Assert.Contains(reason, lines[0]);
-        Assert.DoesNotContain(lines[1..], l => l.StartsWith("launcher: ", StringComparison.Ordinal));
-        Assert.Contains("Usage:\n  launcher [options]", r.Stderr);
-        Assert.Contains("--hot-logic", r.Stderr);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("launcher: ", line);
+        Assert.Contains(reason, line);
+        Assert.EndsWith(". See 'launcher --help'.", line);
+        Assert.Equal("", r.Stdout);
     }
 
     [Theory]

@@ -53,9 +53,11 @@ public sealed class LauncherOptionTableTests : IDisposable
     [InlineData("status-text", "\"Loading\"", "--status-text", "Loading")]
     public void A_setting_means_what_its_option_means(string key, string json, params string[] args)
     {
-        var defaults = Parsed("--settings", Settings("{}"));
-        var fromLine = Parsed(["--settings", Settings("{}"), .. args]);
-        var fromFile = Parsed("--settings", Settings($"{{ \"{key}\": {json} }}"));
+        // A lone --timeout is refused, so that row gives its pair on the command line.
+        string[] pair = key == "timeout" ? ["--exit-on", "gaming-loop"] : [];
+        var defaults = Parsed(["--settings", Settings("{}"), .. pair]);
+        var fromLine = Parsed(["--settings", Settings("{}"), .. pair, .. args]);
+        var fromFile = Parsed(["--settings", Settings($"{{ \"{key}\": {json} }}"), .. pair]);
         Assert.NotEqual(defaults, fromLine);
         Assert.Equal(fromLine, fromFile);
     }
@@ -65,6 +67,11 @@ public sealed class LauncherOptionTableTests : IDisposable
     {
         var usage = new StringWriter();
         AppOptions.WriteUsage(usage);
+
+        // The defaults worked out at run time are shown as the parser shows its own.
+        Assert.Matches(@"--data-dir <DIR> .* \[default: " + System.Text.RegularExpressions.Regex.Escape(Engine.Runtime.AppPaths.DefaultDataFolder) + @"\]\n", usage.ToString());
+        Assert.Matches(@"--server-origin <URL> .* \[default: https://localhost:8443\]\n", usage.ToString());
+        Assert.Matches(@"--answer-timeout <SECONDS> .* \[default: 20\]\n", usage.ToString());
         foreach (var row in AppOptionTable.Rows())
         {
             Assert.Contains(row.Option.Name, usage.ToString());

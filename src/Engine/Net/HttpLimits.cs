@@ -18,9 +18,9 @@ public static class HttpLimits
     /// <summary>The URL loader's whole read, body included.</summary>
     public static readonly TimeSpan LoaderRequest = TimeSpan.FromSeconds(100);
 
-    private static TimeSpan DefaultAnswer => TimeSpan.FromSeconds(20);
+    public static TimeSpan DefaultAnswer => TimeSpan.FromSeconds(20);
 
-    private static TimeSpan DefaultBodyIdle => TimeSpan.FromSeconds(30);
+    public static TimeSpan DefaultBodyIdle => TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// From writing a request on its connection to having the response headers, for every reader; waiting for a free

@@ -31,7 +31,7 @@ public static class LauncherSettings
     /// <summary>The most requests in flight a download may be given.</summary>
     public const int MaxDownloadConnections = 32;
 
-    private const string DefaultServerOrigin = "https://localhost:8443";
+    public const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
     public const long DefaultMaxBundleBytes = 4L << 30;
 
