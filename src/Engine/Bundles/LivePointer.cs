@@ -75,11 +75,12 @@ public static class LivePointer
     /// release installed, met again at a relaunch.
     /// </summary>
     /// <param name="signatureFile">the signature file's bytes; null when it could not be read</param>
-    public static string? Refusal(IReadOnlyList<ECDsa> publicKeys, ReadOnlySpan<byte> pointer, byte[]? signatureFile, DateTimeOffset now, long installedSerial)
+    /// <param name="signatureName">how the refusal names the signature file</param>
+    public static string? Refusal(IReadOnlyList<ECDsa> publicKeys, ReadOnlySpan<byte> pointer, byte[]? signatureFile, DateTimeOffset now, long installedSerial, string signatureName = "its signature")
     {
         if (SignatureProblem(publicKeys, pointer, signatureFile) is { } unsigned)
         {
-            return "its signature " + unsigned;
+            return signatureName + " " + unsigned;
         }
 
         if (Read(pointer, out var problem) is not { } release)
@@ -93,6 +94,22 @@ public static class LivePointer
         }
 
         return release.Expires <= now ? "the live release expired at " + FormatTime(release.Expires) : null;
+    }
+
+    /// <summary>The release serial a configuration carries, signed or not; 0 when it has none (an unsigned or older configuration) or is not JSON.</summary>
+    public static long SerialOf(ReadOnlySpan<byte> configuration)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(configuration);
+            var root = JsonElement.ParseValue(ref reader);
+            return root.ValueKind == JsonValueKind.Object && root.TryGetProperty(SerialMember, out var serial) && serial.ValueKind == JsonValueKind.Number
+                && serial.TryGetInt64(out var number) && number > 0 ? number : 0;
+        }
+        catch (JsonException)
+        {
+            return 0;
+        }
     }
 
     public static string FormatTime(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
