@@ -99,13 +99,14 @@ public static class ContentVerify
     /// Checks the live pointer as a launcher trusting <paramref name="trustKeys"/> would at <paramref name="now"/>:
     /// its signature, its serial and its expiry.
     /// </summary>
-    /// <returns>the problems, and when there are none a line saying which release is live and how long until it expires</returns>
+    /// <returns>the problems, and when there are none a line saying which release is live and how long until it expires, or that none is</returns>
     public static (List<string> Problems, string? Live) VerifyLivePointer(Func<string, byte[]?> readFile, IReadOnlyList<ECDsa> trustKeys, DateTimeOffset now)
     {
         var path = LiveRelease.PointerFile;
         if (readFile(path) is not { } pointer)
         {
-            return ([path + ": missing, so no version is live"], null);
+            // A folder whose versions are only staged so far: nothing is live for a launcher to refuse.
+            return ([], path + ": missing, so no version is live yet (content promote makes one live)");
         }
 
         // Installed serial 0: any serial is new to a fresh install, so the check is the signature's and the expiry's.

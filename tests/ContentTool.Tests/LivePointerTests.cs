@@ -148,4 +148,16 @@ public sealed class LivePointerTests : IDisposable
         Assert.Equal(1, verify.Code);
         Assert.StartsWith("online_0/ServerConfig.json: " + problem, verify.Out);
     }
+
+    [Fact]
+    public void Verify_of_a_folder_with_nothing_live_yet_checks_the_version_alone()
+    {
+        Build("1", Key);
+        File.Delete(PointerPath);
+        File.Delete(PointerPath + ".sig");
+
+        var verify = Content("verify", Pub, "--version", "1", "--trust-key", Key + ".pub");
+
+        Assert.Equal((0, "online_0/ServerConfig.json: missing, so no version is live yet (content promote makes one live)\nversion 1: all bundles match\n"), (verify.Code, verify.Out));
+    }
 }
