@@ -112,7 +112,7 @@ public class AssetBundleMD5
         }
 
         if (ahead != null && ahead.List.Url == path.strRemoteMD5Path && ahead.Sizes.Url == path.strRemoteSizesPath
-            && (ahead.Signature != null) == (LauncherSettings.TrustedReleaseKey != null))
+            && (ahead.Signature != null) == (LauncherSettings.TrustedReleaseKeys is { Count: > 0 }))
         {
             return ahead;
         }
@@ -124,7 +124,7 @@ public class AssetBundleMD5
     /// <summary>Starts a remote list, its signature when a release key is trusted, and its sizes file.</summary>
     private static RemoteReads StartRemoteReads(string list, string sizes)
     {
-        var signature = LauncherSettings.TrustedReleaseKey != null ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix) : null;
+        var signature = LauncherSettings.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix) : null;
         return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(sizes));
     }
 
@@ -260,9 +260,9 @@ public class AssetBundleMD5
             yield break;
         }
 
-        if (LauncherSettings.TrustedReleaseKey is { } key)
+        if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
         {
-            var check = CheckSignature(url, remote.Signature!, version ?? "", bytes!, key);
+            var check = CheckSignature(url, remote.Signature!, version ?? "", bytes!, keys);
             while (check.MoveNext())
             {
                 yield return check.Current;
@@ -298,14 +298,14 @@ public class AssetBundleMD5
     }
 
     /// <summary>Reads the signature beside the list and sets the failure unless it signs these bytes for this version.</summary>
-    private IEnumerator CheckSignature(string url, UrlRequest signature, string version, byte[] list, System.Security.Cryptography.ECDsa key)
+    private IEnumerator CheckSignature(string url, UrlRequest signature, string version, byte[] list, IReadOnlyList<System.Security.Cryptography.ECDsa> keys)
     {
         var signatureUrl = signature.Url;
         return ResourceText.Take("ReadRemoteMD5Signature + ", signature, request =>
         {
             var problem = request.Error != null
                 ? "is missing or cannot be read (" + request.Error + ")"
-                : Engine.Bundles.ReleaseSignature.Problem(key, version, list, request.Bytes);
+                : Engine.Bundles.ReleaseSignature.Problem(keys, version, list, request.Bytes);
             if (problem != null)
             {
                 _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";

@@ -70,7 +70,7 @@ public sealed class SignedDigestListTests : ResourceTest
 
         if (trusted)
         {
-            LauncherSettings.TrustedReleaseKey = ReleaseSignature.ReadPublicKey(Release.Public);
+            LauncherSettings.TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)];
         }
 
         var stage = AssetBundleMgr.Instance.Md5Config;
@@ -109,7 +109,7 @@ public sealed class SignedDigestListTests : ResourceTest
         WriteFile(DataDir, "AssetBundles/b.manifest", "installed");
         var list = Encoding.UTF8.GetBytes(Digest("a=1,b=2"));
         var signature = Sign(Release.Private, "v1", list);
-        LauncherSettings.TrustedReleaseKey = ReleaseSignature.ReadPublicKey(Release.Public);
+        LauncherSettings.TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)];
         var signatureAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var sizesAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         async Task Answer(HttpContext ctx, TaskCompletionSource asked, string body)
