@@ -32,8 +32,8 @@ public sealed class ChunkRebuildPlanner
     /// <summary>Where the new file's index is served ("NAME.chunks" beside it).</summary>
     public string? IndexUrl { get; init; }
 
-    /// <summary>The bytes of <see cref="IndexUrl"/> being read already (<see cref="StartIndexRead"/>); taken instead of asking again.</summary>
-    public Task<byte[]>? IndexRead { get; init; }
+    /// <summary>The index at <see cref="IndexUrl"/> being fetched already (<see cref="StartIndexRead"/>); taken instead of asking again.</summary>
+    public Task<(ChunkIndex Index, long Bytes)>? IndexRead { get; init; }
 
     /// <summary>The old copy's index as it was kept when that copy was installed; without one the copy is read.</summary>
     public ChunkIndex? OldIndex { get; init; }
@@ -98,12 +98,12 @@ public sealed class ChunkRebuildPlanner
     }
 
     /// <summary>
-    /// Starts reading the index at <paramref name="url"/> for a planner to take later as <see cref="IndexRead"/>, so the
+    /// Starts fetching the index at <paramref name="url"/> for a planner to take later as <see cref="IndexRead"/>, so the
     /// request need not wait for what the plan waits for; failures come as the planner's own fetch would give them.
     /// </summary>
-    public static Task<byte[]> StartIndexRead(string url, TimeSpan connectTimeout)
+    public static Task<(ChunkIndex Index, long Bytes)> StartIndexRead(string url, TimeSpan connectTimeout)
     {
-        var read = Task.Run(() => ReadIndexAsync(url, connectTimeout, CancellationToken.None));
+        var read = Task.Run(() => FetchIndexAsync(url, connectTimeout));
 
         // Read ahead for a plan that may never be made: its failure is the plan's to report, not an unobserved one.
         _ = read.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -113,18 +113,13 @@ public sealed class ChunkRebuildPlanner
     private async Task<(ChunkIndex Index, long Bytes, int Requests)> FetchIndexAsync(CancellationToken cancel)
     {
         var url = IndexUrl ?? throw new InvalidOperationException("A rebuild needs an index or the URL of one.");
-        var bytes = IndexRead != null ? await IndexRead.WaitAsync(cancel) : await ReadIndexAsync(url, ConnectTimeout, cancel);
-        try
-        {
-            return (ChunkIndex.Parse(bytes, url), bytes.Length, 1);
-        }
-        catch (Bundles.BundleException ex)
-        {
-            throw new ChunkRebuildException(ex.Message);
-        }
+        var (index, bytes) = IndexRead != null ? await IndexRead.WaitAsync(cancel) : await FetchIndexAsync(url, ConnectTimeout, cancel);
+        return (index, bytes, 1);
     }
 
-    private static async Task<byte[]> ReadIndexAsync(string url, TimeSpan connectTimeout, CancellationToken cancel)
+    /// <summary>The chunk index served at <paramref name="url"/>, and its size in bytes.</summary>
+    /// <exception cref="ChunkRebuildException">an error status, an index too large, or bytes that are not an index</exception>
+    public static async Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(string url, TimeSpan connectTimeout, CancellationToken cancel = default)
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, HttpService.CheckedUrl(url));
         message.Options.Set(HttpConnections.ConnectTimeoutKey, connectTimeout);
@@ -134,6 +129,14 @@ public sealed class ChunkRebuildPlanner
             throw new ChunkRebuildException(HttpErrors.Status(url, (int)answer.StatusCode, answer.ReasonPhrase));
         }
 
-        return await HttpTransport.ReadAllAsync(answer, cancel, MaxIndexBytes) ?? throw new ChunkRebuildException(HttpErrors.TooLarge(url, MaxIndexBytes));
+        var bytes = await HttpTransport.ReadAllAsync(answer, cancel, MaxIndexBytes) ?? throw new ChunkRebuildException(HttpErrors.TooLarge(url, MaxIndexBytes));
+        try
+        {
+            return (ChunkIndex.Parse(bytes, url), bytes.Length);
+        }
+        catch (Bundles.BundleException ex)
+        {
+            throw new ChunkRebuildException(ex.Message);
+        }
     }
 }

@@ -33,13 +33,13 @@ public class AssetBundleMD5
     /// <summary>Bytes of every file the download list fetches, by file name, from the server's sizes file; null when it has none usable.</summary>
     public IReadOnlyDictionary<string, long>? DownLoadFileSizes { get; internal set; }
 
-    private IReadOnlyDictionary<string, Task<byte[]>>? _chunkIndexReads;
+    private IReadOnlyDictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>? _chunkIndexReads;
 
     /// <summary>
     /// The chunk indexes this run started reading, by bundle name, for the download's plan to take; handed out once,
     /// so a retry of the download asks again.
     /// </summary>
-    internal IReadOnlyDictionary<string, Task<byte[]>>? TakeChunkIndexReads()
+    internal IReadOnlyDictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>? TakeChunkIndexReads()
     {
         var reads = _chunkIndexReads;
         _chunkIndexReads = null;
@@ -182,10 +182,10 @@ public class AssetBundleMD5
         // may be rebuilt need nothing more than its answer, so they are asked for there, beside the sizes file.
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig!;
         var bundles = config.resurl + "/" + config.version + "/AssetBundles/";
-        var compare = WorkerJob<(List<string> Names, IReadOnlyDictionary<string, Task<byte[]>> Indexes)>.Start(() =>
+        var compare = WorkerJob<(List<string> Names, IReadOnlyDictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>> Indexes)>.Start(() =>
         {
             var names = CaleDownLoadFile();
-            return (names, names.Count == 0 ? new Dictionary<string, Task<byte[]>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", DownLoadTask.ConnectTimeout));
+            return (names, names.Count == 0 ? new Dictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", DownLoadTask.ConnectTimeout));
         });
         yield return compare;
         _downLoadFileArray.Clear();

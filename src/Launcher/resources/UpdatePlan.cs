@@ -61,17 +61,20 @@ public sealed class UpdatePlan
     public sealed record Inputs(IReadOnlyList<string> Names, IReadOnlyDictionary<string, string?> Listed, IReadOnlyDictionary<string, long>? Sizes, string UrlPrefix, string Folder, Func<long, string?> RoomRefusal, TimeSpan ConnectTimeout)
     {
         /// <summary>Chunk indexes being read already, by bundle name (<see cref="ReadIndexesAhead"/>); a rebuild takes its own.</summary>
-        public IReadOnlyDictionary<string, Task<byte[]>>? IndexReads { get; init; }
+        public IReadOnlyDictionary<string, Task<(ChunkIndex Index, long Bytes)>>? IndexReads { get; init; }
+
+        /// <summary>The local list's digest by name: what the installed copies are, which a kept chunk index must give.</summary>
+        public IReadOnlyDictionary<string, string?> InstalledDigests { get; init; } = new Dictionary<string, string?>();
     }
 
     /// <summary>
     /// Starts reading the chunk index of every bundle of <paramref name="names"/> (the set's manifest bundle aside) that
     /// has an installed copy to rebuild from, as soon as the comparison knows them: the plan then finds them read.
     /// </summary>
-    public static IReadOnlyDictionary<string, Task<byte[]>> ReadIndexesAhead(IReadOnlyList<string> names, string urlPrefix, string folder, TimeSpan connectTimeout)
+    public static IReadOnlyDictionary<string, Task<(ChunkIndex Index, long Bytes)>> ReadIndexesAhead(IReadOnlyList<string> names, string urlPrefix, string folder, TimeSpan connectTimeout)
     {
         var installed = Installed(folder);
-        var reads = new Dictionary<string, Task<byte[]>>(StringComparer.Ordinal);
+        var reads = new Dictionary<string, Task<(ChunkIndex Index, long Bytes)>>(StringComparer.Ordinal);
         foreach (var name in names.Take(names.Count - 1).Where(n => CopyToRebuildFrom(folder + n, n, installed) != null))
         {
             reads[name] = ChunkRebuildPlanner.StartIndexRead(urlPrefix + name + ChunkIndex.FileSuffix, connectTimeout);
@@ -179,7 +182,7 @@ public sealed class UpdatePlan
                     // A listed bundle may be rebuilt from its installed copy; the set's manifest bundle is small and unlisted.
                     if (file == name && entry.ExpectedMd5 != null)
                     {
-                        entry = planned ? Planned(entry, plans, copies) : Unplanned(entry, _installed);
+                        entry = planned ? Planned(entry, plans, copies) : Unplanned(entry, _installed, inputs.InstalledDigests);
                     }
 
                     files.Add(entry);
@@ -201,10 +204,14 @@ public sealed class UpdatePlan
             : entry;
 
     /// <summary>A bundle whose rebuild is worked out when its turn comes, when it has a copy to rebuild from; else a copy moved aside goes.</summary>
-    private static UpdateFile Unplanned(UpdateFile entry, IReadOnlyDictionary<string, long> installed) =>
+    private static UpdateFile Unplanned(UpdateFile entry, IReadOnlyDictionary<string, long> installed, IReadOnlyDictionary<string, string?> digests) =>
         CopyToRebuildFrom(entry.Path.strLocalPath, entry.Name, installed) is { } copy
-            ? entry with { Fate = eUpdateFate.Rebuild, CopyNow = copy }
+            ? entry with { Fate = eUpdateFate.Rebuild, CopyNow = copy, KeptIndex = KeptIndexOf(entry.Name, copy, installed, digests) }
             : entry with { DeleteOldCopy = true };
+
+    /// <summary>The copy's kept chunk index, when it is still the copy's: of its size now, and of the digest the local list gives it.</summary>
+    private static ChunkIndex? KeptIndexOf(string name, string copy, IReadOnlyDictionary<string, long> installed, IReadOnlyDictionary<string, string?> digests) =>
+        KeptChunkIndexes.Read(name, installed.GetValueOrDefault(System.IO.Path.GetFileName(copy)), digests.GetValueOrDefault(name));
 
     /// <summary>
     /// The installed copy of <paramref name="local"/> large enough to rebuild from: the file under its name, else the one
@@ -257,6 +264,7 @@ public sealed class UpdatePlan
             {
                 var planner = new ChunkRebuildPlanner(inputs.UrlPrefix + name, local + UpdateFile.PartSuffix)
                 {
+                    OldIndex = KeptIndexOf(name, copy, installed, inputs.InstalledDigests),
                     IndexUrl = inputs.UrlPrefix + name + ChunkIndex.FileSuffix,
                     IndexRead = inputs.IndexReads?.GetValueOrDefault(name),
                     ExpectedMd5 = digest,
