@@ -18,6 +18,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private SemaphoreSlim? _room;
     private World? _world;
+    private RequestWindow? _window;
 
     // Main-thread side only: what the snapshots brought and the callbacks have not yet seen.
     private readonly List<ArraySegment<byte>> _backlog = [];
@@ -82,8 +83,11 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
 
     public void SetHeader(string name, string value) => _headers[name] = value;
 
-    /// <summary>Queues the request and returns at once; call on the main thread.</summary>
-    public void Send()
+    /// <summary>
+    /// Queues the request and returns at once; call on the main thread. With <paramref name="window"/> it starts when
+    /// the window has a place for it, which may be on a worker the moment an earlier request of the window ends.
+    /// </summary>
+    public void Send(RequestWindow? window = null)
     {
         if (_sent)
         {
@@ -99,10 +103,24 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         }
 
         _sentHeaders = [.. _headers];
+        _window = window;
+        if (window == null)
+        {
+            Start();
+        }
+        else
+        {
+            window.Add(Start);
+        }
+    }
+
+    private void Start()
+    {
         _lastPublish = Stopwatch.GetTimestamp();
         HttpService.StreamStarted();
-        // Started here rather than queued to the pool: everything up to the first wait is the request's hand-over
-        // to the connection, and a walk's next file should not wait for a pool thread.
+
+        // Run here rather than queued to the pool: everything up to the first wait is the request's hand-over to the
+        // connection, and a walk's next file should not wait for a pool thread.
         _ = RunAsync();
     }
 

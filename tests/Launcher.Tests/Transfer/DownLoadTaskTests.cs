@@ -241,6 +241,26 @@ public sealed class DownLoadTaskTests : TransferTest
     }
 
     [Fact]
+    public void The_next_request_starts_on_the_worker_whose_request_ended_without_waiting_for_a_frame()
+    {
+        LauncherSettings.DownloadConnections = 1;
+        Server.Bytes("/f0", Body(20_000, 3));
+        Server.Bytes("/f1", Body(20_000, 4));
+        _task = DownLoadManager.Instance.GetDownLoadTask()!;
+        _task.DownLoadFilesAndWriteToLocal(Entries(2), _progress.Add, _failures.Add);
+
+        // No frame runs here, so only the worker that finished the first request can have sent the second.
+        FramePump.WaitWithoutFrames(() => Server.Requests.Count == 2 && Server.Requests.All(r => r.Ended));
+        Assert.Equal(["/f0", "/f1"], Server.Requests.Select(r => r.Path));
+        Assert.Empty(_progress);
+
+        IoFramesUntil(() => _progress.Contains(1.0f));
+        Assert.Empty(_failures);
+        Assert.Equal([0.5f, 1.0f], _progress.Where(p => p is 0.5f or 1.0f));
+        Assert.Equal(Body(20_000, 4), File.ReadAllBytes(Local(1)));
+    }
+
+    [Fact]
     public void As_many_requests_as_connections_run_at_once_over_kept_alive_connections_above_the_default_limit()
     {
         const int connections = HttpService.DefaultMaxConnectionsPerServer + 2;
