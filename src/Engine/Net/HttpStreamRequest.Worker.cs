@@ -85,6 +85,11 @@ public sealed partial class HttpStreamRequest
                 digest = null;
             }
 
+            if (answer.Version.Major >= 2)
+            {
+                _window?.Multiplexed();
+            }
+
             var length = answer.Content.Headers.ContentLength ?? -1;
             _head = new ResponseHead((int)answer.StatusCode, answer.ReasonPhrase ?? "", length, continued?.Offset ?? 0);
             await using var body = await answer.Content.ReadAsStreamAsync(cancel);

@@ -30,9 +30,19 @@ internal static class HttpTransport
             HttpResponseMessage response;
             var watch = new AnswerWatch(HttpLimits.Answer);
             watch.Activate();
+            using var send = OfferHttp2(request) ? CancellationTokenSource.CreateLinkedTokenSource(cancel) : null;
+            if (send != null)
+            {
+                watch.WatchUnwritten(send, request.Options.TryGetValue(HttpConnections.ConnectTimeoutKey, out var connect) ? connect : HttpLimits.Connect);
+            }
+
             try
             {
-                response = await HttpService.Client.SendAsync(request, completion, cancel);
+                response = await HttpService.Client.SendAsync(request, completion, send?.Token ?? cancel);
+            }
+            catch (OperationCanceledException) when (watch.Late && !cancel.IsCancellationRequested)
+            {
+                throw new HttpStallException("no answer", watch.Limit);
             }
             finally
             {
@@ -104,6 +114,22 @@ internal static class HttpTransport
         }
 
         return all.ToArray();
+    }
+
+    /// <summary>
+    /// Over TLS the request offers HTTP/2 (by ALPN) and takes HTTP/1.1 when the server does not; cleartext stays HTTP/1.1,
+    /// as no server is asked to upgrade. True when it was offered.
+    /// </summary>
+    private static bool OfferHttp2(HttpRequestMessage request)
+    {
+        if (!HttpService.OfferHttp2 || request.RequestUri!.Scheme != Uri.UriSchemeHttps)
+        {
+            return false;
+        }
+
+        request.Version = HttpVersion.Version20;
+        request.VersionPolicy = HttpVersionPolicy.RequestVersionOrLower;
+        return true;
     }
 
     private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MultipleChoices or HttpStatusCode.MovedPermanently

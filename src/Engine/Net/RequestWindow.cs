@@ -13,6 +13,7 @@ public sealed class RequestWindow
     private int _running;
     private int _started;
     private bool _halted;
+    private bool _multiplexed;
 
     /// <param name="limit">transfers running at once, at least 1</param>
     public RequestWindow(int limit)
@@ -20,6 +21,12 @@ public sealed class RequestWindow
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         _limit = limit;
     }
+
+    /// <summary>
+    /// The limit once a transfer of the window went over a connection that carries many at once (HTTP/2), where each
+    /// costs a stream rather than a connection; 0 keeps <see cref="Limit"/> as it is.
+    /// </summary>
+    public int MultiplexedLimit { get; init; }
 
     /// <summary>Transfers running at once at most.</summary>
     public int Limit => Volatile.Read(ref _limit);
@@ -86,17 +93,18 @@ public sealed class RequestWindow
         StartDue();
     }
 
-    /// <summary>Lets more transfers run at once (never fewer), starting queued ones at once.</summary>
-    public void Widen(int limit)
+    /// <summary>A transfer went over a multiplexed connection: from now on <see cref="MultiplexedLimit"/> run at once.</summary>
+    internal void Multiplexed()
     {
         lock (_gate)
         {
-            if (limit <= _limit)
+            if (MultiplexedLimit <= 0 || _multiplexed)
             {
                 return;
             }
 
-            Volatile.Write(ref _limit, limit);
+            _multiplexed = true;
+            Volatile.Write(ref _limit, MultiplexedLimit);
         }
 
         StartDue();

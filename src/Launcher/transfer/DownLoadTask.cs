@@ -74,7 +74,7 @@ public partial class DownLoadTask
         OnTaskFail = fail;
         _nTaskCount = allTaskPath.Length;
         var connections = LauncherSettings.DownloadConnections;
-        _window = new RequestWindow(connections);
+        _window = new RequestWindow(connections) { MultiplexedLimit = LauncherSettings.DownloadStreams };
         _world = World.Current;
 
         // Each request in flight holds a connection of its own; below this many the pool would queue them.
