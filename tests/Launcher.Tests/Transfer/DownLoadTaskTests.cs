@@ -16,20 +16,7 @@ public sealed class DownLoadTaskTests : TransferTest
     private AssetBundlePath[] Entries(int count) =>
         Enumerable.Range(0, count).Select(i => new AssetBundlePath { strWebPath = Server.Url("/f" + i), strLocalPath = Local(i) }).ToArray();
 
-    private void Walk(AssetBundlePath[] entries)
-    {
-        _task = DownLoadManager.Instance.GetDownLoadTask()!;
-        _task.DownLoadFilesAndWriteToLocal(entries, f =>
-        {
-            _progress.Add(f);
-            if (_names.Count == 0 || _names[^1] != _task.CurrentTaskName)
-            {
-                _names.Add(_task.CurrentTaskName);
-            }
-        }, _failures.Add);
-        IoFramesUntil(() => _failures.Count > 0 || _progress.Contains(1.0f));
-        Frames(3);
-    }
+    private void Walk(AssetBundlePath[] entries) => _task = Walk(entries, _progress, _names, _failures);
 
     [Theory]
     [InlineData(1, 6)]

@@ -1,3 +1,4 @@
+using Downloader;
 using TestSupport;
 
 namespace Launcher.Tests.Transfer;
@@ -10,6 +11,23 @@ public abstract class TransferTest : LauncherTest, IAsyncLifetime
     public async Task InitializeAsync() => Server = await LoopbackServer.StartAsync();
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
+
+    /// <summary>Runs a walk over <paramref name="entries"/> to its end, recording its progress, its sub-task names as they change, and its failures.</summary>
+    protected DownLoadTask Walk(AssetBundlePath[] entries, List<float> progress, List<string> names, List<string> failures)
+    {
+        var task = DownLoadManager.Instance.GetDownLoadTask()!;
+        task.DownLoadFilesAndWriteToLocal(entries, f =>
+        {
+            progress.Add(f);
+            if (names.Count == 0 || names[^1] != task.CurrentTaskName)
+            {
+                names.Add(task.CurrentTaskName);
+            }
+        }, failures.Add);
+        IoFramesUntil(() => failures.Count > 0 || progress.Contains(1.0f));
+        Frames(3);
+        return task;
+    }
 
     protected static byte[] Body(int length, int seed) =>
         Enumerable.Range(0, length).Select(i => (byte)(i * seed + seed)).ToArray();
