@@ -52,10 +52,10 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         base.Dispose();
     }
 
-    private AssetBundlePath[] Entries(int count) =>
-        [.. Enumerable.Range(0, count).Select(i => new AssetBundlePath { strWebPath = _nginx!.Url("/f" + i), strLocalPath = Local(i), Resume = true })];
+    private UpdateFile[] Entries(int count) =>
+        [.. Enumerable.Range(0, count).Select(i => new UpdateFile("f" + i, new AssetBundlePath { strWebPath = _nginx!.Url("/f" + i), strLocalPath = Local(i) }, eUpdateFate.Whole) { ThroughPart = true })];
 
-    private void Walk(AssetBundlePath[] entries) => _task = Walk(entries, _progress, _names, _failures);
+    private void Walk(IReadOnlyList<UpdateFile> files) => _task = Walk(files, _progress, _names, _failures);
 
     public static TheoryData<string, NginxSetup, string, int> Servers => new()
     {
@@ -145,25 +145,25 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
     {
         var now = Random(3_000_000, 5);
         var local = DataDir + "/big";
-        var entry = new AssetBundlePath { strWebPath = "", strLocalPath = local, Resume = true, ExpectedMd5 = Md5(now), ExpectedBytes = now.Length };
         var nginx = Serve(new NginxSetup(), files: 0);
         File.WriteAllBytes(System.IO.Path.Combine(Served, "big"), now);
-        entry.strWebPath = nginx.Url("/big");
+        var path = new AssetBundlePath { strWebPath = nginx.Url("/big"), strLocalPath = local };
+        var entry = new UpdateFile("big", path, how == "resume" ? eUpdateFate.Resume : eUpdateFate.Rebuild) { ThroughPart = true, ExpectedMd5 = Md5(now), ExpectedBytes = now.Length };
         if (how == "resume")
         {
             // What an earlier attempt left: the first megabyte and the validator nginx gives the file.
             var info = new FileInfo(System.IO.Path.Combine(Served, "big"));
             var etag = $"\"{info.LastWriteTimeUtc.Subtract(DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerSecond:x}-{info.Length:x}\"";
             File.WriteAllBytes(entry.PartPath, now[..(1 << 20)]);
-            File.WriteAllText(DownloadTarget.ResumeRecordPath(entry.PartPath), $$"""{"url":"{{entry.strWebPath}}","etag":{{System.Text.Json.JsonSerializer.Serialize(etag)}}}""");
+            File.WriteAllText(DownloadTarget.ResumeRecordPath(entry.PartPath), $$"""{"url":"{{path.strWebPath}}","etag":{{System.Text.Json.JsonSerializer.Serialize(etag)}}}""");
         }
         else
         {
             var old = (byte[])now.Clone();
             Random(50_000, 6).CopyTo(old, 1_500_000);
-            File.WriteAllBytes(local + AssetBundlePath.OldSuffix, old);
+            File.WriteAllBytes(entry.OldPath, old);
             File.WriteAllBytes(System.IO.Path.Combine(Served, "big" + ChunkIndex.FileSuffix), ChunkIndex.Compute(new MemoryStream(now)).ToBytes());
-            entry.RebuildFrom = local + AssetBundlePath.OldSuffix;
+            entry = entry with { CopyNow = entry.OldPath };
         }
 
         Walk([entry]);

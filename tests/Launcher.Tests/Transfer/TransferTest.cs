@@ -13,17 +13,24 @@ public abstract class TransferTest : LauncherTest, IAsyncLifetime
     public async Task DisposeAsync() => await Server.DisposeAsync();
 
     /// <summary>Runs a walk over <paramref name="entries"/> to its end, recording its progress, its sub-task names as they change, and its failures.</summary>
-    protected DownLoadTask Walk(AssetBundlePath[] entries, List<float> progress, List<string> names, List<string> failures)
+    protected DownLoadTask Walk(AssetBundlePath[] entries, List<float> progress, List<string> names, List<string> failures) =>
+        Walk((task, onProgress) => task.DownLoadFilesAndWriteToLocal(entries, onProgress, failures.Add), progress, names, failures);
+
+    /// <summary>The same for the files of an update's plan.</summary>
+    protected DownLoadTask Walk(IReadOnlyList<UpdateFile> files, List<float> progress, List<string> names, List<string> failures) =>
+        Walk((task, onProgress) => task.DownLoadFilesAndWriteToLocal(files, onProgress, failures.Add), progress, names, failures);
+
+    private DownLoadTask Walk(Action<DownLoadTask, Action<float>> start, List<float> progress, List<string> names, List<string> failures)
     {
         var task = DownLoadManager.Instance.GetDownLoadTask()!;
-        task.DownLoadFilesAndWriteToLocal(entries, f =>
+        start(task, f =>
         {
             progress.Add(f);
             if (names.Count == 0 || names[^1] != task.CurrentTaskName)
             {
                 names.Add(task.CurrentTaskName);
             }
-        }, failures.Add);
+        });
         IoFramesUntil(() => failures.Count > 0 || progress.Contains(1.0f));
         Frames(3);
         return task;
