@@ -13,8 +13,9 @@ public sealed class ReleaseTests : IDisposable
 
     private string Pub => Path.Combine(_root, "pub");
 
+    /// <summary>Bundles of one text file each; the bundle "dll" holds the logic instead, made to differ by its text.</summary>
     private static Dictionary<string, IReadOnlyList<SourceFile>> Sources(params (string Bundle, string Text)[] bundles) =>
-        bundles.ToDictionary(b => b.Bundle, b => (IReadOnlyList<SourceFile>)[new SourceFile(b.Bundle + ".txt", Encoding.UTF8.GetBytes(b.Text))]);
+        bundles.ToDictionary(b => b.Bundle, b => (IReadOnlyList<SourceFile>)[b.Bundle == "dll" ? LogicAssemblies.Source(b.Text) : new SourceFile(b.Bundle + ".txt", Encoding.UTF8.GetBytes(b.Text))]);
 
     private static Dictionary<string, IReadOnlyList<SourceFile>> Version1 => Sources(("dll", "code"), ("old", "going"), ("ui", "panel"));
 
@@ -187,6 +188,36 @@ public sealed class ReleaseTests : IDisposable
 
         Assert.Equal(1, r.Code);
         Assert.StartsWith("content: " + reason, r.Err);
+        Assert.Equal(before, LiveConfig);
+    }
+    public static TheoryData<string, string> UnrunnableLogic => new()
+    {
+        { "no dll", "1/MD5/MD5Diff.json: lists no bundle \"dll\"" },
+        { "no Logic asset", "1/AssetBundles/dll: holds no asset Logic" },
+        { "no entry point", "1/AssetBundles/dll, asset Logic: Logic.LogicMain has no static method LoginMainInitial" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnrunnableLogic))]
+    public void A_version_whose_logic_cannot_run_fails_verify_and_is_not_promoted(string fault, string problem)
+    {
+        var sources = Sources(("ui", "panel"));
+        if (fault != "no dll")
+        {
+            sources["dll"] = [fault == "no Logic asset" ? new SourceFile("Other.txt", "x"u8.ToArray()) : new SourceFile("Logic.dll", LogicAssemblies.Emit(method: null))];
+        }
+
+        BuildToDisk("1", sources);
+        BuildToDisk("2", Version2);
+        var before = LiveConfig;
+
+        var verify = Content("verify", Pub, "--version", "1");
+        var promote = Content("promote", Pub, "--version", "1");
+
+        Assert.Equal(1, verify.Code);
+        Assert.Contains(problem, verify.Out + verify.Err);
+        Assert.Equal(1, promote.Code);
+        Assert.StartsWith("content: version 1 fails verify, so it is not promoted: " + problem, promote.Err);
         Assert.Equal(before, LiveConfig);
     }
 }
