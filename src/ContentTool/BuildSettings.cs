@@ -14,7 +14,8 @@ public sealed record BuildSettings(
     bool Packaged = false,
     bool Force = false,
     System.Security.Cryptography.ECDsa? SigningKey = null,
-    long ChunkThreshold = BuildSettings.DefaultChunkThreshold)
+    long ChunkThreshold = BuildSettings.DefaultChunkThreshold,
+    bool Stage = false)
 {
     public const string DefaultChannelId = "0";
     public const long DefaultChunkThreshold = 4 * 1024 * 1024;

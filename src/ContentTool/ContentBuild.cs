@@ -19,6 +19,9 @@ public static class ContentBuild
     public const string DigestListFile = "MD5/MD5Diff.json";
     public const string SizesFile = "MD5/MD5Sizes.json";
 
+    /// <summary>The live configuration, which names the version clients fetch.</summary>
+    public const string LiveConfig = ServerConfigFolder + "/ServerConfig.json";
+
     /// <summary>The digest list's text form, members in file order.</summary>
     public sealed class DigestList
     {
@@ -89,6 +92,11 @@ public static class ContentBuild
         }
 
         var serverConfig = Utf8(ServerConfig(settings));
+        if (settings.Stage && target.TryRead(LiveConfig) == null)
+        {
+            throw new BundleException($"--stage leaves the live configuration {LiveConfig} as it is, and there is none yet, so the version could never be promoted; build the first version without --stage.");
+        }
+
         var listPath = settings.Version + "/" + DigestListFile;
         var existing = target.TryRead(listPath);
         if (!settings.Force && existing != null)
@@ -131,7 +139,17 @@ public static class ContentBuild
         Put(settings.Version + "/" + SizesFile, Utf8(JsonMapper.ToJson(sizes)));
         if (settings.SigningKey != null)
         {
-            Put(listPath + ReleaseSignature.FileSuffix, Utf8(ReleaseSignature.Sign(settings.SigningKey, settings.Version, digestText)));
+            // A signature comes out different each time it is made; one that already signs this list for this version stays.
+            var signaturePath = listPath + ReleaseSignature.FileSuffix;
+            if (existing != null && ReleaseSignature.Problem(settings.SigningKey, settings.Version, digestText, target.TryRead(signaturePath)) == null)
+            {
+                target.Keep(signaturePath);
+                written++;
+            }
+            else
+            {
+                Put(signaturePath, Utf8(ReleaseSignature.Sign(settings.SigningKey, settings.Version, digestText)));
+            }
         }
         else if (existing != null && !existing.AsSpan().SequenceEqual(digestText))
         {
@@ -140,7 +158,11 @@ public static class ContentBuild
         }
 
         Put(listPath, digestText);
-        Put(ServerConfigFolder + "/ServerConfig.json", serverConfig);
+        if (!settings.Stage)
+        {
+            Put(LiveConfig, serverConfig);
+        }
+
         return written;
     }
 

@@ -9,7 +9,7 @@ namespace ContentTool;
 /// <summary>Points the live server configuration at another built version: a release, or a rollback.</summary>
 public static class ContentPromote
 {
-    public const string LiveConfig = ContentBuild.ServerConfigFolder + "/ServerConfig.json";
+    public const string LiveConfig = ContentBuild.LiveConfig;
 
     /// <summary>
     /// Rewrites only "version" of the live configuration, every other member kept in its place, through a
