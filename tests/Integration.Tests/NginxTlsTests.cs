@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using TestSupport;
 
@@ -41,20 +40,7 @@ public sealed class NginxTlsTests : IDisposable
         using var certificate = TestCertificates.SelfSigned("localhost", IPAddress.Loopback);
         File.WriteAllText(Sub("cert.pem"), certificate.ExportCertificatePem());
         File.WriteAllText(Sub("key.pem"), certificate.GetRSAPrivateKey()!.ExportPkcs8PrivateKeyPem());
-        File.WriteAllText(Sub("nginx.conf"), $$"""
-            user root;
-            worker_processes 1;
-            pid {{Sub("nginx.pid")}};
-            error_log {{Sub("error.log")}};
-            events { worker_connections 64; }
-            http {
-                access_log {{Sub("access.log")}};
-                client_body_temp_path {{Sub("tmp")}};
-                proxy_temp_path {{Sub("tmp")}};
-                fastcgi_temp_path {{Sub("tmp")}};
-                uwsgi_temp_path {{Sub("tmp")}};
-                scgi_temp_path {{Sub("tmp")}};
-                default_type application/octet-stream;
+        using var nginx = Nginx.Start(Sub("nginx"), $$"""
                 server {
                     listen 127.0.0.1:{{port}} ssl;
                     server_name localhost;
@@ -62,56 +48,23 @@ public sealed class NginxTlsTests : IDisposable
                     ssl_certificate_key {{Sub("key.pem")}};
                     root {{Sub("site")}};
                 }
-            }
-            """);
-        Directory.CreateDirectory(Sub("tmp"));
-
-        using var nginx = AppProcess.StartProgram(NginxFactAttribute.Nginx!, ["-p", _root, "-c", Sub("nginx.conf"), "-e", Sub("error.log"), "-g", "daemon off;"]);
-        try
+            """, port);
+        string[] trust = trusted ? ["--trust-cert", Sub("cert.pem")] : [];
+        var r = AppProcess.Run("launcher", SampleSite.Launch(Sub("data"), Sub("package"), origin, 60, trust), TimeSpan.FromSeconds(90));
+        if (trusted)
         {
-            WaitUntilListening(port);
-            string[] trust = trusted ? ["--trust-cert", Sub("cert.pem")] : [];
-            var r = AppProcess.Run("launcher", SampleSite.Launch(Sub("data"), Sub("package"), origin, 60, trust), TimeSpan.FromSeconds(90));
-            if (trusted)
-            {
-                Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr + File.ReadAllText(Sub("error.log")));
-                Assert.Contains("launch step: DownLoadAssetBundle", r.Stdout);
-                Assert.Contains("Logic: text Welcome over TLS.", r.Stdout);
-                Assert.Empty(SampleSite.InstallProblems(Sub("data")));
-            }
-            else
-            {
-                Assert.True(r.ExitCode == 5, r.Stdout + r.Stderr);
-                var last = r.Stdout.TrimEnd().Split('\n')[^1];
-                Assert.StartsWith("launch failed at GetServerConfig: ", last);
-                Assert.Contains(origin + "/online_0/ServerConfig.json", last);
-                Assert.Contains("SSL", last);
-            }
+            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr + nginx.ErrorLog);
+            Assert.Contains("launch step: DownLoadAssetBundle", r.Stdout);
+            Assert.Contains("Logic: text Welcome over TLS.", r.Stdout);
+            Assert.Empty(SampleSite.InstallProblems(Sub("data")));
         }
-        finally
+        else
         {
-            // SIGQUIT: a graceful stop of the master and its workers.
-            nginx.Signal(3);
-            nginx.WaitForExit(TimeSpan.FromSeconds(10));
+            Assert.True(r.ExitCode == 5, r.Stdout + r.Stderr);
+            var last = r.Stdout.TrimEnd().Split('\n')[^1];
+            Assert.StartsWith("launch failed at GetServerConfig: ", last);
+            Assert.Contains(origin + "/online_0/ServerConfig.json", last);
+            Assert.Contains("SSL", last);
         }
-    }
-
-    private static void WaitUntilListening(int port)
-    {
-        for (var i = 0; i < 100; i++)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
-        }
-
-        Assert.Fail($"nginx did not listen on port {port}");
     }
 }
