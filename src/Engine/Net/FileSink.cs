@@ -32,8 +32,11 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
     /// </summary>
     public ResumePoint? FindResumePoint()
     {
+        // A link planted under the file's name is never continued through; a file longer than the body can be is not
+        // digested only to be refused.
+        Storage.OwnFile.RemoveLink(target.Path);
         var info = new FileInfo(target.Path);
-        var found = info.Exists && info.Length > 0 ? ResumePoint.Read(DownloadTarget.ResumeRecordPath(target.Path), info.Length) : null;
+        var found = info.Exists && info.Length > 0 && info.Length <= target.MaxAnnouncedBytes ? ResumePoint.Read(DownloadTarget.ResumeRecordPath(target.Path), info.Length) : null;
         if (found != null && found.Url == url.AbsoluteUri && found.Validator != null)
         {
             return found;
@@ -224,7 +227,7 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
                 _file.Position = _resumedFrom;
             }
 
-            _file ??= new FileStream(target.Path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            _file ??= Storage.OwnFile.Open(target.Path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -248,7 +251,11 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
 
         var record = DownloadTarget.ResumeRecordPath(target.Path);
         var temp = record + ".tmp";
-        File.WriteAllText(temp, JsonText.Write(new JsonObject { ["url"] = url.AbsoluteUri, ["etag"] = etag, ["lastModified"] = modified }));
+        using (var file = Storage.OwnFile.Open(temp, FileMode.Create, FileAccess.Write))
+        {
+            file.Write(System.Text.Encoding.UTF8.GetBytes(JsonText.Write(new JsonObject { ["url"] = url.AbsoluteUri, ["etag"] = etag, ["lastModified"] = modified })));
+        }
+
         File.Move(temp, record, overwrite: true);
     }
 

@@ -8,6 +8,9 @@ namespace Engine.Net;
 /// <summary>What the record beside a target file says, with the length of the file it describes.</summary>
 internal sealed record ResumePoint(string? Url, string? ETag, string? LastModified, long Offset)
 {
+    /// <summary>The most bytes a record may have; it holds a URL and a validator, so a longer one is damaged.</summary>
+    public const long MaxRecordBytes = 64 << 10;
+
     public string? Validator => ETag ?? LastModified;
 
     /// <summary>The record, or null when it is missing or damaged (a damaged one says nothing about the file).</summary>
@@ -15,7 +18,7 @@ internal sealed record ResumePoint(string? Url, string? ETag, string? LastModifi
     {
         try
         {
-            var record = JsonText.ParseObject(File.ReadAllText(path));
+            var record = JsonText.ParseObject(Storage.SmallFile.ReadAllText(path, MaxRecordBytes));
             return new ResumePoint(Text(record["url"]), Text(record["etag"]), Text(record["lastModified"]), offset);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)

@@ -16,7 +16,7 @@ public class AssetBundleMD5
     /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
     private string? _remoteFailure;
 
-    /// <summary>Whether that failure is a list refused for its signature rather than one that could not be read.</summary>
+    /// <summary>Whether that failure is a list refused (for its signature, or a bundle's name) rather than one that could not be read.</summary>
     private bool _signatureRefused;
 
     public MD5Diff? LocalMd5DiffConfig => _localMD5DiffConfig;
@@ -182,6 +182,15 @@ public class AssetBundleMD5
 
         record.AssetsBundleMD5List ??= [];
         Log.Info("RemoteMD5Config:" + ResourceText.Loggable(text));
+        if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
+        {
+            // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
+            _remoteFailure = $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.";
+            _signatureRefused = true;
+            yield break;
+        }
+
+        _serverMD5DiffConfig = record;
         DropUnusableEntries(record, url);
         _remoteFailure = MissingLogic(record, url);
         if (_remoteFailure == null)
