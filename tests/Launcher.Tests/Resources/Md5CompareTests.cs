@@ -123,7 +123,7 @@ public sealed class Md5CompareTests : ResourceTest
     [MemberData(nameof(NamesOfFilesBesideBundles))]
     public void A_remote_list_naming_a_file_kept_beside_bundles_is_refused_before_anything_is_fetched(string name)
     {
-        var stage = Compare("a=1", Digest($"a=2,{name}=3"));
+        var stage = Compare("a=1", $"a=2,{name}=3");
 
         var failure = Assert.Single(Failures);
         Assert.Equal(eGameStep.CompareMd5Config, failure.RetryStep);
