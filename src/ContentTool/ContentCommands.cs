@@ -73,7 +73,7 @@ public static partial class ContentCommands
             .Checked(path => KeyProblem("--sign-key", path, KeyFiles.ReadPrivate));
         var stage = new Option<bool>("--stage") { Description = "Write the version's files but leave online_0/ServerConfig.json as it is, so players do not see the version until content promote makes it live. Without it a build goes live at once." };
         var chunkThreshold = new Option<long>("--chunk-threshold") { Description = "Write a chunk index (NAME.chunks) beside every bundle over this many bytes, so players holding an older copy fetch only its changed chunks; 0 for every bundle.", DefaultValueFactory = _ => BuildSettings.DefaultChunkThreshold, CustomParser = OptionChecks.ByteCount, HelpName = "BYTES" };
-        var command = new Command("build", "Build the content server's files for one resource version from bundle sources.")
+        var command = new Command("build", "Build the content server's files for one resource version from bundle sources; the version goes live at once unless --stage is given.")
         {
             src, outDir, version, resurl, updateList, channel, set, packaged, force, signKey, chunkThreshold, stage,
         };
