@@ -2,7 +2,8 @@ namespace ContentTool;
 
 /// <summary>
 /// What <c>content build</c> is asked to write, besides the bundles. <see cref="Force"/> replaces a version already
-/// built with other content; <see cref="SigningKey"/> signs the digest list; bundles over <see cref="ChunkThreshold"/>
+/// built with other content; <see cref="SigningKey"/> signs the digest list and the live pointer, which expires
+/// <see cref="ExpiresInDays"/> after the build; bundles over <see cref="ChunkThreshold"/>
 /// bytes (all of them at 0) get a chunk index.
 /// </summary>
 public sealed record BuildSettings(
@@ -15,6 +16,7 @@ public sealed record BuildSettings(
     bool Force = false,
     System.Security.Cryptography.ECDsa? SigningKey = null,
     long ChunkThreshold = BuildSettings.DefaultChunkThreshold,
+    double ExpiresInDays = LiveRelease.DefaultExpiresInDays,
     bool Stage = false)
 {
     public const string DefaultChannelId = "0";

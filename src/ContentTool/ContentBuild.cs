@@ -19,9 +19,6 @@ public static class ContentBuild
     public const string DigestListFile = "MD5/MD5Diff.json";
     public const string SizesFile = "MD5/MD5Sizes.json";
 
-    /// <summary>The live configuration, which names the version clients fetch.</summary>
-    public const string LiveConfig = ServerConfigFolder + "/ServerConfig.json";
-
     /// <summary>The digest list's text form, members in file order.</summary>
     public sealed class DigestList
     {
@@ -95,12 +92,15 @@ public static class ContentBuild
             assets[i] = BundlePacker.Check(bundles[name].OrderBy(f => f.FileName, StringComparer.Ordinal), name);
         }
 
-        var serverConfig = Utf8(ServerConfig(settings));
-        if (settings.Stage && target.TryRead(LiveConfig) == null)
+        if (settings.Stage && target.TryRead(LiveRelease.PointerFile) == null)
         {
-            throw new BundleException($"--stage leaves the live configuration {LiveConfig} as it is, and there is none yet, so the version could never be promoted; build the first version without --stage.");
+            throw new BundleException($"--stage leaves the live configuration {LiveRelease.PointerFile} as it is, and there is none yet, so the version could never be promoted; build the first version without --stage.");
         }
 
+        // Made before any file is written: it reads the live pointer's serial, and the packaged copy is the same release.
+        // A staged build puts no pointer live, and its packaged copy names no release.
+        var pointer = settings.Stage ? null : LiveRelease.Make(target, JsonText.ParseObject(ServerConfig(settings)), settings.SigningKey, settings.ExpiresInDays, DateTimeOffset.UtcNow);
+        var serverConfig = pointer?.Bytes ?? Utf8(ServerConfig(settings));
         var listPath = settings.Version + "/" + DigestListFile;
         var existing = target.TryRead(listPath);
         if (!settings.Force && existing != null)
@@ -162,12 +162,13 @@ public static class ContentBuild
         }
 
         Put(listPath, digestText);
-        if (!settings.Stage)
+        if (pointer == null)
         {
-            Put(LiveConfig, serverConfig);
+            return written;
         }
 
-        return written;
+        LiveRelease.Put(target, pointer);
+        return written + (pointer.Signature != null ? 2 : 1);
     }
 
     /// <summary>
