@@ -1,5 +1,3 @@
-using System.Net;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using TestSupport;
 
@@ -26,17 +24,11 @@ public sealed class CdnTests : IDisposable
     [InlineData(false, 2)]
     public void Fresh_installs_through_an_edge_fetch_each_versioned_file_from_the_origin_once_and_the_next_launch_sees_a_promotion(bool shippedHeaders, int installs)
     {
-        var (originPort, edgePort) = (ContentSite.FreePort(), ContentSite.FreePort());
-        var edge = "https://localhost:" + edgePort;
-        void Welcome(string source, string text) => File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), text);
-        SampleSite.Build(_root, Sub("site"), edge, "1", package: Sub("package"));
-        SampleSite.Build(_root, Sub("site"), edge, "2", source => Welcome(source, "Version two."));
-        SampleSite.Build(_root, Sub("site"), edge, "3", source => Welcome(source, "Version three."), buildArgs: ["--stage"]);
-
-        using var certificate = TestCertificates.SelfSigned("localhost", IPAddress.Loopback);
-        File.WriteAllText(Sub("cert.pem"), certificate.ExportCertificatePem());
-        File.WriteAllText(Sub("key.pem"), certificate.GetRSAPrivateKey()!.ExportPkcs8PrivateKeyPem());
-        using var nginx = Nginx.Start(Sub("nginx"), $$"""
+        var originPort = ContentSite.FreePort();
+        Directory.CreateDirectory(Sub("nginx"));
+        using var nginx = NginxServer.Start(Sub("nginx"), Sub("site"), new NginxSetup(
+            Http: $$"""
+                include /etc/nginx/mime.types;
                 log_format origin '$status $uri $body_bytes_sent';
                 log_format edge '$status $uri $upstream_cache_status';
                 proxy_cache_path {{Sub("nginx/cache")}} keys_zone=edge:10m inactive=1h;
@@ -47,29 +39,31 @@ public sealed class CdnTests : IDisposable
                     access_log {{Sub("nginx/origin.log")}} origin;
                     {{(shippedHeaders ? "include " + Headers + ";" : "")}}
                 }
-                server {
-                    listen 127.0.0.1:{{edgePort}} ssl http2;
-                    ssl_certificate {{Sub("cert.pem")}};
-                    ssl_certificate_key {{Sub("key.pem")}};
-                    access_log {{Sub("nginx/edge.log")}} edge;
-                    location / {
-                        proxy_pass http://127.0.0.1:{{originPort}};
-                        proxy_http_version 1.1;
-                        proxy_set_header Connection "";
-                        proxy_cache edge;
-                        proxy_cache_valid 200 206 10m;
-                        proxy_cache_revalidate on;
-                        proxy_cache_lock on;
-                        proxy_cache_bypass $http_pragma $asks_fresh;
-                        proxy_no_cache $http_pragma;
-                    }
+                """,
+            Locations: $$"""
+                access_log {{Sub("nginx/edge.log")}} edge;
+                location / {
+                    proxy_pass http://127.0.0.1:{{originPort}};
+                    proxy_http_version 1.1;
+                    proxy_set_header Connection "";
+                    proxy_cache edge;
+                    proxy_cache_valid 200 206 10m;
+                    proxy_cache_revalidate on;
+                    proxy_cache_lock on;
+                    proxy_cache_bypass $http_pragma $asks_fresh;
+                    proxy_no_cache $http_pragma;
                 }
-            """, originPort, edgePort);
+                """));
+        var edge = nginx.Origin;
+        void Welcome(string source, string text) => File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), text);
+        SampleSite.Build(_root, Sub("site"), edge, "1", package: Sub("package"));
+        SampleSite.Build(_root, Sub("site"), edge, "2", source => Welcome(source, "Version two."));
+        SampleSite.Build(_root, Sub("site"), edge, "3", source => Welcome(source, "Version three."), buildArgs: ["--stage"]);
 
         string Launch(string data, string expected)
         {
-            var r = AppProcess.Run("launcher", SampleSite.Launch(data, Sub("package"), edge, 90, "--trust-cert", Sub("cert.pem")), TimeSpan.FromSeconds(120));
-            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr + nginx.ErrorLog);
+            var r = AppProcess.Run("launcher", SampleSite.Launch(data, Sub("package"), edge, 90, "--trust-cert", nginx.CertificatePath), TimeSpan.FromSeconds(120));
+            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr + nginx.ErrorLog());
             Assert.Contains("Logic: text " + expected, r.Stdout);
             Assert.Empty(SampleSite.InstallProblems(data));
             return r.Stdout;

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography.X509Certificates;
+using TestSupport;
 
 namespace Integration.Tests;
 
@@ -37,18 +39,18 @@ public sealed class ContentHeadersTests : IDisposable
     [MemberData(nameof(Requests))]
     public async Task Nginx_with_the_shipped_headers_answers_as_content_serve_does(string method, string path, string acceptEncoding, string range, string condition)
     {
-        var (nginxPort, servePort) = (ContentSite.FreePort(), ContentSite.FreePort());
-        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:" + nginxPort, "1");
-        using var nginx = StartNginx(nginxPort);
+        var servePort = ContentSite.FreePort();
+        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:" + servePort, "1");
+        using var nginx = StartNginx();
         using var serve = ContentSite.Serve(Sub("site"), servePort);
-        using var http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
+        using var http = Client(nginx, DecompressionMethods.None);
 
         // Vary matters where the body is compressed: a cache must not hand it to a client that did not ask for gzip.
-        async Task<(int Status, string CacheControl, string Encoding, bool? WeakTag, bool Ranged, bool? Varies)> Ask(int port)
+        async Task<(int Status, string CacheControl, string Encoding, bool? WeakTag, bool Ranged, bool? Varies)> Ask(string origin)
         {
             HttpRequestMessage Request(string verb)
             {
-                var message = new HttpRequestMessage(new HttpMethod(verb), "http://127.0.0.1:" + port + path);
+                var message = new HttpRequestMessage(new HttpMethod(verb), origin + path);
                 if (acceptEncoding != "")
                 {
                     message.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue(acceptEncoding));
@@ -78,8 +80,8 @@ public sealed class ContentHeadersTests : IDisposable
                 response.Content.Headers.ContentRange != null, encoding == "" ? null : response.Headers.Vary.Contains("Accept-Encoding"));
         }
 
-        var expected = await Ask(servePort);
-        var actual = await Ask(nginxPort);
+        var expected = await Ask("http://127.0.0.1:" + servePort);
+        var actual = await Ask(nginx.Origin);
 
         Assert.Equal(expected, actual);
     }
@@ -88,11 +90,10 @@ public sealed class ContentHeadersTests : IDisposable
     [InlineData("bytes=0-9,100-119")]
     public async Task Nginx_with_the_shipped_headers_answers_several_ranges_in_one_multipart_body(string ranges)
     {
-        var port = ContentSite.FreePort();
-        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:" + port, "1");
-        using var nginx = StartNginx(port);
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:" + port + "/1/AssetBundles/dll");
+        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:1", "1");
+        using var nginx = StartNginx();
+        using var http = Client(nginx, DecompressionMethods.All);
+        using var request = new HttpRequestMessage(HttpMethod.Get, nginx.Url("/1/AssetBundles/dll"));
         request.Headers.Range = RangeHeaderValue.Parse(ranges);
 
         using var response = await http.SendAsync(request);
@@ -105,11 +106,24 @@ public sealed class ContentHeadersTests : IDisposable
         Assert.Contains("Content-Range: bytes 100-119/", body);
     }
 
-    private Nginx StartNginx(int port) => Nginx.Start(Sub("nginx"), $$"""
-            server {
-                listen 127.0.0.1:{{port}};
-                root {{Sub("site")}};
-                include {{Path.Combine(ContentSite.RepoRoot(), "deploy", "nginx", "content-headers.conf")}};
-            }
-        """, port);
+    // HTTP/1.1 over TLS, as content serve speaks HTTP/1.1: the two are held to the same answers.
+    private NginxServer StartNginx()
+    {
+        Directory.CreateDirectory(Sub("nginx"));
+        return NginxServer.Start(Sub("nginx"), Sub("site"), new NginxSetup(
+            Http2: false,
+            Http: "include /etc/nginx/mime.types;",
+            Locations: "include " + Path.Combine(ContentSite.RepoRoot(), "deploy", "nginx", "content-headers.conf") + ";"));
+    }
+
+    /// <summary>A client that trusts the test nginx's own certificate and nothing else that is not trusted already.</summary>
+    private static HttpClient Client(NginxServer nginx, DecompressionMethods decompression)
+    {
+        var certificate = X509Certificate2.CreateFromPem(File.ReadAllText(nginx.CertificatePath));
+        return new HttpClient(new SocketsHttpHandler
+        {
+            AutomaticDecompression = decompression,
+            SslOptions = { RemoteCertificateValidationCallback = (_, presented, _, errors) => errors == System.Net.Security.SslPolicyErrors.None || presented?.GetRawCertData().AsSpan().SequenceEqual(certificate.RawData) == true },
+        });
+    }
 }

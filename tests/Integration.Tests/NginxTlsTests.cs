@@ -1,22 +1,9 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using TestSupport;
 
 namespace Integration.Tests;
-
-/// <summary>A test that needs nginx: skipped, saying why, where it is not installed.</summary>
-public sealed class NginxFactAttribute : TheoryAttribute
-{
-    public static readonly string? Nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
-
-    public NginxFactAttribute()
-    {
-        if (Nginx == null)
-        {
-            Skip = "nginx is not installed (Debian package nginx, listed in .ci/apt-packages); the TLS test needs it.";
-        }
-    }
-}
 
 /// <summary>The content served by nginx over TLS with a certificate made here: trusted through --trust-cert, refused without it.</summary>
 public sealed class NginxTlsTests : IDisposable
@@ -40,7 +27,20 @@ public sealed class NginxTlsTests : IDisposable
         using var certificate = TestCertificates.SelfSigned("localhost", IPAddress.Loopback);
         File.WriteAllText(Sub("cert.pem"), certificate.ExportCertificatePem());
         File.WriteAllText(Sub("key.pem"), certificate.GetRSAPrivateKey()!.ExportPkcs8PrivateKeyPem());
-        using var nginx = Nginx.Start(Sub("nginx"), $$"""
+        File.WriteAllText(Sub("nginx.conf"), $$"""
+            user root;
+            worker_processes 1;
+            pid {{Sub("nginx.pid")}};
+            error_log {{Sub("error.log")}};
+            events { worker_connections 64; }
+            http {
+                access_log {{Sub("access.log")}};
+                client_body_temp_path {{Sub("tmp")}};
+                proxy_temp_path {{Sub("tmp")}};
+                fastcgi_temp_path {{Sub("tmp")}};
+                uwsgi_temp_path {{Sub("tmp")}};
+                scgi_temp_path {{Sub("tmp")}};
+                default_type application/octet-stream;
                 server {
                     listen 127.0.0.1:{{port}} ssl;
                     server_name localhost;
@@ -48,23 +48,56 @@ public sealed class NginxTlsTests : IDisposable
                     ssl_certificate_key {{Sub("key.pem")}};
                     root {{Sub("site")}};
                 }
-            """, port);
-        string[] trust = trusted ? ["--trust-cert", Sub("cert.pem")] : [];
-        var r = AppProcess.Run("launcher", SampleSite.Launch(Sub("data"), Sub("package"), origin, 60, trust), TimeSpan.FromSeconds(90));
-        if (trusted)
+            }
+            """);
+        Directory.CreateDirectory(Sub("tmp"));
+
+        using var nginx = AppProcess.StartProgram(NginxServer.Program!, ["-p", _root, "-c", Sub("nginx.conf"), "-e", Sub("error.log"), "-g", "daemon off;"]);
+        try
         {
-            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr + nginx.ErrorLog);
-            Assert.Contains("launch step: DownLoadAssetBundle", r.Stdout);
-            Assert.Contains("Logic: text Welcome over TLS.", r.Stdout);
-            Assert.Empty(SampleSite.InstallProblems(Sub("data")));
+            WaitUntilListening(port);
+            string[] trust = trusted ? ["--trust-cert", Sub("cert.pem")] : [];
+            var r = AppProcess.Run("launcher", SampleSite.Launch(Sub("data"), Sub("package"), origin, 60, trust), TimeSpan.FromSeconds(90));
+            if (trusted)
+            {
+                Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr + File.ReadAllText(Sub("error.log")));
+                Assert.Contains("launch step: DownLoadAssetBundle", r.Stdout);
+                Assert.Contains("Logic: text Welcome over TLS.", r.Stdout);
+                Assert.Empty(SampleSite.InstallProblems(Sub("data")));
+            }
+            else
+            {
+                Assert.True(r.ExitCode == 5, r.Stdout + r.Stderr);
+                var last = r.Stdout.TrimEnd().Split('\n')[^1];
+                Assert.StartsWith("launch failed at GetServerConfig: ", last);
+                Assert.Contains(origin + "/online_0/ServerConfig.json", last);
+                Assert.Contains("SSL", last);
+            }
         }
-        else
+        finally
         {
-            Assert.True(r.ExitCode == 5, r.Stdout + r.Stderr);
-            var last = r.Stdout.TrimEnd().Split('\n')[^1];
-            Assert.StartsWith("launch failed at GetServerConfig: ", last);
-            Assert.Contains(origin + "/online_0/ServerConfig.json", last);
-            Assert.Contains("SSL", last);
+            // SIGQUIT: a graceful stop of the master and its workers.
+            nginx.Signal(3);
+            nginx.WaitForExit(TimeSpan.FromSeconds(10));
         }
+    }
+
+    private static void WaitUntilListening(int port)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            try
+            {
+                using var client = new TcpClient();
+                client.Connect(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+
+        Assert.Fail($"nginx did not listen on port {port}");
     }
 }
