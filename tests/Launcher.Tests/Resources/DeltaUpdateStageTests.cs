@@ -145,7 +145,12 @@ public sealed class DeltaUpdateStageTests : TransferTest
     {
         var (_, now, _, served, bundle) = InstallOldAndServe(indexed: true, movedAside: false);
         File.WriteAllBytes(DataDir + "/AssetBundles/big.manifest", served["big.manifest"]);
-        Server.Text("/res/12/MD5/MD5Diff.json", "{\"AssetsBundleMD5List\":[{\"key\":\"big\",\"value\":\"" + Convert.ToHexStringLower(MD5.HashData(now)) + "\"}]}");
+
+        // The logic bundle every list names, installed and unchanged.
+        File.WriteAllText(DataDir + "/AssetBundles/dll", "logic");
+        File.WriteAllText(DataDir + "/AssetBundles/dll.manifest", "manifest of dll");
+        File.WriteAllText(DataDir + "/MD5/MD5Diff.json", "{\"AssetsBundleMD5List\":[{\"key\":\"big\",\"value\":\"old\"},{\"key\":\"dll\",\"value\":\"d\"}]}");
+        Server.Text("/res/12/MD5/MD5Diff.json", "{\"AssetsBundleMD5List\":[{\"key\":\"big\",\"value\":\"" + Convert.ToHexStringLower(MD5.HashData(now)) + "\"},{\"key\":\"dll\",\"value\":\"d\"}]}");
         Server.Text("/res/12/MD5/MD5Sizes.json", "{\"AssetsBundleSizeList\":[{\"key\":\"big\",\"size\":" + now.Length + ",\"manifestSize\":" + served["big.manifest"].Length
             + "}],\"manifestBundle\":{\"key\":\"AssetBundles\",\"size\":3,\"manifestSize\":" + served["AssetBundles.manifest"].Length + "}}");
         var steps = RecordSteps();

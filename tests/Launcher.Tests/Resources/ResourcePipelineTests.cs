@@ -158,7 +158,7 @@ public sealed class ResourcePipelineTests : ResourceTest
         // v2 installed and still live: the configuration is answered only once v2's list has been asked for, so read
         // one after the other the stage would fail.
         var listAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var list = Digest("a=" + Md5(NewA));
+        var list = Digest("dll=" + Md5(Logic) + ",a=" + Md5(NewA));
         Server.Handler(ListV2, async ctx =>
         {
             listAsked.TrySetResult();

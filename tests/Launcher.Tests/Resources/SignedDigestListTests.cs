@@ -107,7 +107,7 @@ public sealed class SignedDigestListTests : ResourceTest
         WriteFile(DataDir, "MD5/MD5Diff.json", Digest("b=2"));
         WriteFile(DataDir, "AssetBundles/b", "installed");
         WriteFile(DataDir, "AssetBundles/b.manifest", "installed");
-        var list = Encoding.UTF8.GetBytes(Digest("a=1,b=2"));
+        var list = Encoding.UTF8.GetBytes(Digest("dll=1,b=2"));
         var signature = Sign(Release.Private, "v1", list);
         LauncherSettings.TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)];
         var signatureAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -119,7 +119,7 @@ public sealed class SignedDigestListTests : ResourceTest
         }
 
         Server.Handler(SignaturePath, ctx => Answer(ctx, signatureAsked, signature));
-        Server.Handler(SizesPath, ctx => Answer(ctx, sizesAsked, """{"AssetsBundleSizeList":[{"key":"a","size":100,"manifestSize":7}],"manifestBundle":{"key":"AssetBundles","size":30,"manifestSize":3}}"""));
+        Server.Handler(SizesPath, ctx => Answer(ctx, sizesAsked, """{"AssetsBundleSizeList":[{"key":"dll","size":100,"manifestSize":7}],"manifestBundle":{"key":"AssetBundles","size":30,"manifestSize":3}}"""));
 
         // The list is answered only once the other two have been asked for: read one after another, the stage fails.
         Server.Handler(DigestListPath, async ctx =>
