@@ -9,8 +9,8 @@
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
 # --cases     which tables to measure, of downloads,link,copy,growth (default all; link: over bench/DelayLine); "none" with --micro runs only those
 # --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
-# --runs      runs per figure (default 5)
-# A run with --cases, --growth or --runs is a partial one: write it with --out elsewhere than bench/results.md.
+# --runs      runs per figure (default 5, the delta cases 3)
+# A run with --cases or --growth is a partial one: write it with --out elsewhere than bench/results.md.
 # --delta     only the delta-update cases (bench/Delta.Bench, also part of a full run, not of a partial one), into
 #             bench/results-delta.md; with --before, the launcher's stage of REV beside this tree's
 # --delta-mib the delta cases' bundle size in MiB, default 1024
@@ -20,6 +20,7 @@ repo=$(pwd)
 
 quick=()
 partial=()
+runs=()
 before=""
 out="$repo/bench/results.md"
 micro=false
@@ -33,7 +34,8 @@ while [ $# -gt 0 ]; do
     --micro) micro=true ;;
     --delta) delta_only=true ;;
     --delta-mib) delta_mib="$2"; shift ;;
-    --cases|--growth|--runs) partial+=("$1" "$2"); shift ;;
+    --cases|--growth) partial+=("$1" "$2"); shift ;;
+    --runs) runs=(--runs "$2"); shift ;;
     *) echo "bench/run.sh: unknown argument $1" >&2; exit 2 ;;
   esac
   shift
@@ -73,7 +75,7 @@ dotnet build bench/Launch.Bench -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Delta.Bench -c Release -v quiet -nologo >/dev/null
 dotnet build bench/DelayLine -c Release -v quiet -nologo >/dev/null
 run_delta() {
-  dotnet bench/Delta.Bench/bin/Release/net10.0/Delta.Bench.dll "${delta_args[@]}" "$@"
+  dotnet bench/Delta.Bench/bin/Release/net10.0/Delta.Bench.dll "${delta_args[@]}" "${runs[@]}" "$@"
 }
 if [ -n "$before" ]; then
   rev=$(git -C "$repo" rev-parse --short "$before")
@@ -96,7 +98,7 @@ if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
   run_delta --figures "$scratch/delta-figures.json"
   args+=(--delta-figures "$scratch/delta-figures.json")
 fi
-dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}"
+dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}" "${runs[@]}"
 
 if $micro; then
   rm -rf "$scratch/micro"

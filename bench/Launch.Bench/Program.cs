@@ -433,7 +433,7 @@ if (Arg("--delta-figures") is { } deltaFile && File.Exists(deltaFile))
 
 if (goals.Count > 0)
 {
-    var goalHead = "| goal | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal | " + after.Label + " |";
+    var goalHead = "| goal | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal | " + after.Label + " meets it |";
     var table = new StringBuilder().AppendLine("## Goals").AppendLine()
         .AppendLine($"Load average (1 minute) at the run's start {loadAtRunStart}, at its end {Load()}; each table below gives its own. Medians as in the tables.").AppendLine()
         .AppendLine(goalHead).AppendLine(Rule(goalHead));
