@@ -54,6 +54,22 @@ public partial class DownLoadTask
     /// <summary>After a failure: which URL or file failed and why, in words a person can act on.</summary>
     public string? FailureDetail { get; private set; }
 
+    /// <summary>
+    /// When set, entry i starts only once this says it may (its old files are gone, say), in list order as ever; call
+    /// <see cref="StartWhatMayStart"/> on the main thread when more may.
+    /// </summary>
+    public Func<int, bool>? MayStart { get; set; }
+
+    /// <summary>Starts what <see cref="MayStart"/> now lets start, up to the connection count; main thread.</summary>
+    public void StartWhatMayStart()
+    {
+        if (!_ended)
+        {
+            StartMore();
+            FailWhenDue();
+        }
+    }
+
     /// <summary>Requests of this walk whose transfer is running now.</summary>
     public int RequestsInFlight => _running;
 
@@ -97,7 +113,10 @@ public partial class DownLoadTask
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
-            DownLoadFile(0);
+            if (MayStart?.Invoke(0) != false)
+            {
+                DownLoadFile(0);
+            }
         }
         catch
         {
@@ -115,11 +134,7 @@ public partial class DownLoadTask
     /// <summary>Aborts and forgets every request of the walk; calls no callback and leaves the count alone.</summary>
     public void Clear()
     {
-        if (_started.Count == 0)
-        {
-            return;
-        }
-
+        // Also before the first start: an entry let start later must not.
         _ended = true;
         foreach (var file in _started.Values)
         {
@@ -193,7 +208,7 @@ public partial class DownLoadTask
     /// <summary>Fills the free places up to the connection count, in list order; a start that throws is that entry's failure.</summary>
     private void StartMore()
     {
-        while (!_ended && _failedAt == null && _running < _connections && _nextToStart < _nTaskCount)
+        while (!_ended && _failedAt == null && _running < _connections && _nextToStart < _nTaskCount && MayStart?.Invoke(_nextToStart) != false)
         {
             var index = _nextToStart;
             try
