@@ -216,21 +216,35 @@ public sealed class UpdatePlan
 
         private InstalledFiles(string folder, HashSet<string> names) => (_folder, _names) = (folder, names);
 
-        /// <summary>Lists <paramref name="folder"/> (names only, no file looked at) and takes the sizes of those of <paramref name="sized"/> that are there, several at once.</summary>
+        /// <summary>Lists <paramref name="folder"/> once, taking the sizes of those of <paramref name="sized"/> that are there as it goes.</summary>
         public static InstalledFiles Of(string folder, IEnumerable<string> sized)
         {
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            if (Directory.Exists(folder))
+            var installed = new InstalledFiles(folder, new HashSet<string>(StringComparer.Ordinal));
+            if (!Directory.Exists(folder))
             {
-                var options = new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0, IgnoreInaccessible = true };
-                names.UnionWith(new FileSystemEnumerable<string>(folder, (ref FileSystemEntry e) => e.FileName.ToString(), options)
-                {
-                    ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory,
-                });
+                return installed;
             }
 
-            var installed = new InstalledFiles(folder, names);
-            Parallel.ForEach(sized.Where(names.Contains).Distinct(StringComparer.Ordinal), new ParallelOptions { MaxDegreeOfParallelism = 8 }, name => installed.SizeOf(name));
+            // A size read from the listing's own entry costs far less than a lookup of the file by its path.
+            var wanted = sized.ToHashSet(StringComparer.Ordinal);
+            var options = new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0, IgnoreInaccessible = true };
+            var entries = new FileSystemEnumerable<(string Name, long Size)>(folder, (ref FileSystemEntry e) =>
+            {
+                var name = e.FileName.ToString();
+                return (name, wanted.Contains(name) ? e.Length : -1);
+            }, options)
+            {
+                ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory,
+            };
+            foreach (var (name, size) in entries)
+            {
+                installed._names.Add(name);
+                if (size >= 0)
+                {
+                    installed._sizes[name] = size;
+                }
+            }
+
             return installed;
         }
 
