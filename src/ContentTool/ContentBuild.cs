@@ -79,10 +79,14 @@ public static class ContentBuild
         {
             var name = names[i];
 
-            // A ".manifest" name would collide with another bundle's manifest, and a digest list never names one.
-            if (name == ManifestBundle || !IsPlainName(name) || name.EndsWith(".manifest", StringComparison.Ordinal))
+            if (name == ManifestBundle || !IsPlainName(name))
             {
-                throw new BundleException($"'{name}' cannot name a bundle: it must be a plain file name other than \"{ManifestBundle}\", not ending in \".manifest\".");
+                throw new BundleException($"'{name}' cannot name a bundle: it must be a plain file name other than \"{ManifestBundle}\".");
+            }
+
+            if (BesideBundles.Problem(name) is { } problem)
+            {
+                throw new BundleException($"'{name}' cannot name a bundle: {problem}.");
             }
 
             assets[i] = BundlePacker.Check(bundles[name].OrderBy(f => f.FileName, StringComparer.Ordinal), name);

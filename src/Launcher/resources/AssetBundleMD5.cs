@@ -16,7 +16,7 @@ public class AssetBundleMD5
     /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
     private string? _remoteFailure;
 
-    /// <summary>Whether that failure is a list refused for its signature rather than one that could not be read.</summary>
+    /// <summary>Whether that failure is a list refused (for its signature, or a bundle's name) rather than one that could not be read.</summary>
     private bool _signatureRefused;
 
     public MD5Diff? LocalMd5DiffConfig => _localMD5DiffConfig;
@@ -181,8 +181,16 @@ public class AssetBundleMD5
         }
 
         record.AssetsBundleMD5List ??= [];
-        _serverMD5DiffConfig = record;
         Log.Info("RemoteMD5Config:" + ResourceText.Loggable(text));
+        if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
+        {
+            // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
+            _remoteFailure = $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.";
+            _signatureRefused = true;
+            yield break;
+        }
+
+        _serverMD5DiffConfig = record;
         DropUnusableEntries(record, url);
     }
 
@@ -323,18 +331,15 @@ public class AssetBundleMD5
     {
         var folder = AppPaths.DataFolder + "/AssetBundles/";
         var entries = _localMD5DiffConfig!.AssetsBundleMD5List.Where(e => AssetsBundleMD5.IsPlainFileName(e?.key)).ToList();
-        var found = new List<(string key, string? Problem)>();
-        var check = Task.Run(() => found.AddRange(entries.Select(e => (e.key, InstalledProblem(folder, e)))));
-        while (!check.IsCompleted)
+        var check = WorkerJob<List<(string key, string? Problem)>>.Start(() => [.. entries.Select(e => (e.key, InstalledProblem(folder, e)))]);
+        yield return check;
+        if (check.Error is { } failed)
         {
-            yield return null;
-        }
-
-        if (check.Exception is { } failed)
-        {
-            Log.Error($"verify-installed: the installed bundles could not be hashed: {failed.InnerException?.Message}");
+            Log.Error($"verify-installed: the installed bundles could not be hashed: {failed.Message}");
             yield break;
         }
+
+        var found = check.Result;
 
         var differ = found.Where(f => f.Problem != null).ToList();
         foreach (var (key, problem) in differ)
