@@ -24,16 +24,16 @@ public partial class AssetBundleDownLoad
         new[] { local, local + AssetBundlePath.OldSuffix }.FirstOrDefault(f => new FileInfo(f) is { Exists: true, Length: >= MinRebuildBytes });
 
     /// <summary>A rebuild worked out before the start, and the bytes it fetches.</summary>
-    private sealed record PlannedRebuild(ChunkRebuild Rebuild, long Bytes);
+    private sealed record PlannedRebuild(ChunkRebuildPlan Plan, long Bytes);
 
     /// <summary>
     /// A rebuild for each changed, listed and sized bundle (the set's manifest bundle aside) with an installed copy of
     /// at least <see cref="MinRebuildBytes"/>, under its name or moved aside by an attempt that was cut, with the copy
     /// to read now.
     /// </summary>
-    private static Dictionary<string, (ChunkRebuild Rebuild, string Copy)> RebuildPlans(List<string> names, Dictionary<string, DownloadJournal.VerifiedFile> kept, string prefix, string folder, IReadOnlyDictionary<string, long> sizes, Dictionary<string, string?> listed)
+    private static Dictionary<string, (ChunkRebuildPlanner Planner, string Copy)> RebuildPlans(List<string> names, Dictionary<string, DownloadJournal.VerifiedFile> kept, string prefix, string folder, IReadOnlyDictionary<string, long> sizes, Dictionary<string, string?> listed)
     {
-        var plans = new Dictionary<string, (ChunkRebuild, string)>(StringComparer.Ordinal);
+        var plans = new Dictionary<string, (ChunkRebuildPlanner, string)>(StringComparer.Ordinal);
         foreach (var name in names.Take(names.Count - 1))
         {
             if (kept.ContainsKey(name) || !listed.TryGetValue(name, out var digest) || digest == null || !sizes.TryGetValue(name, out var size))
@@ -58,7 +58,7 @@ public partial class AssetBundleDownLoad
                     ExpectedMd5 = digest,
                     ExpectedBytes = size,
                 };
-                plans[name] = (DownLoadTask.RebuildOf(entry), copy);
+                plans[name] = (DownLoadTask.PlannerOf(entry), copy);
             }
             catch (Exception ex) when (ex is UriFormatException or ArgumentException)
             {
@@ -74,12 +74,12 @@ public partial class AssetBundleDownLoad
     /// what the rebuilds take from the copies; a bundle whose rebuild cannot be done is fetched whole, with one line.
     /// </summary>
     /// <param name="plans">the rebuilds already found in this frame; null: <paramref name="find"/> looks for them on a worker</param>
-    private static IEnumerator PlanThenStart(Dictionary<string, (ChunkRebuild Rebuild, string Copy)>? plans, Func<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>> find, long total, Action<long, IReadOnlyDictionary<string, PlannedRebuild>?> start)
+    private static IEnumerator PlanThenStart(Dictionary<string, (ChunkRebuildPlanner Planner, string Copy)>? plans, Func<Dictionary<string, (ChunkRebuildPlanner Planner, string Copy)>> find, long total, Action<long, IReadOnlyDictionary<string, PlannedRebuild>?> start)
     {
         if (plans == null)
         {
             // On a worker: for thousands of bundles, looking at their installed copies takes the file system a while.
-            var found = WorkerJob<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>>.Start(find);
+            var found = WorkerJob<Dictionary<string, (ChunkRebuildPlanner Planner, string Copy)>>.Start(find);
             yield return found;
             plans = found.Result;
         }
@@ -90,24 +90,35 @@ public partial class AssetBundleDownLoad
             yield break;
         }
 
-        var bytes = new ConcurrentDictionary<string, long?>(StringComparer.Ordinal);
-        var work = Task.Run(() => Task.WhenAll(plans.Select(async p => bytes[p.Key] = await p.Value.Rebuild.PlanAsync(p.Value.Copy))));
+        var made = new ConcurrentDictionary<string, ChunkRebuildPlan>(StringComparer.Ordinal);
+        var failures = new ConcurrentDictionary<string, string>(StringComparer.Ordinal);
+        var work = Task.Run(() => Task.WhenAll(plans.Select(async p =>
+        {
+            try
+            {
+                made[p.Key] = await p.Value.Planner.PlanAsync(p.Value.Copy);
+            }
+            catch (ChunkRebuildException ex)
+            {
+                failures[p.Key] = ex.Message;
+            }
+        })));
         while (!work.IsCompleted)
         {
             yield return null;
         }
 
         var planned = new Dictionary<string, PlannedRebuild>(StringComparer.Ordinal);
-        foreach (var (name, (rebuild, _)) in plans)
+        foreach (var (name, (planner, _)) in plans)
         {
-            if (bytes.TryGetValue(name, out var fetched) && fetched is { } b)
+            if (made.TryGetValue(name, out var plan) && plan.FetchBytes is { } b)
             {
-                planned[name] = new PlannedRebuild(rebuild, b);
-                total -= Math.Max(0, rebuild.ExpectedBytes!.Value - b);
+                planned[name] = new PlannedRebuild(plan, b);
+                total -= Math.Max(0, planner.ExpectedBytes!.Value - b);
             }
             else
             {
-                Log.Info(DownLoadTask.NotRebuilt(name, rebuild.PlanFailure ?? "it could not be worked out"));
+                Log.Info(DownLoadTask.NotRebuilt(name, failures.GetValueOrDefault(name) ?? "it could not be worked out"));
             }
         }
 

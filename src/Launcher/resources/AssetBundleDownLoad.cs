@@ -48,7 +48,7 @@ public partial class AssetBundleDownLoad
         if (sizes != null)
         {
             // A few hundred installed copies are looked at in this frame; thousands of file lookups go to a worker.
-            Func<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>> find = () => RebuildPlans(names, kept, prefix, folder + "/", sizes, listed);
+            Func<Dictionary<string, (ChunkRebuildPlanner Planner, string Copy)>> find = () => RebuildPlans(names, kept, prefix, folder + "/", sizes, listed);
             var plans = names.Count > PlansFoundInFrame ? null : find();
             if (plans == null || plans.Count > 0)
             {
@@ -103,7 +103,7 @@ public partial class AssetBundleDownLoad
                         record.RebuildFrom = record.strLocalPath + AssetBundlePath.OldSuffix;
                         if (planned != null)
                         {
-                            (record.PlannedRebuild, record.PlannedFetchBytes) = (planned[name].Rebuild, planned[name].Bytes);
+                            (record.PlannedRebuild, record.PlannedFetchBytes) = (planned[name].Plan, planned[name].Bytes);
                         }
                     }
 

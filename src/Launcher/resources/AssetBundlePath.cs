@@ -32,7 +32,7 @@ public class AssetBundlePath
     public string? ChunkIndexUrl;
 
     /// <summary>The rebuild worked out before the start (its index fetched, the copy cut), and the bytes it fetches; null: made when the entry starts.</summary>
-    public Engine.Chunks.ChunkRebuild? PlannedRebuild;
+    public Engine.Chunks.ChunkRebuildPlan? PlannedRebuild;
 
     public long PlannedFetchBytes;
 

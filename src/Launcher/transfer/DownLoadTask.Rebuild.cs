@@ -9,7 +9,7 @@ public partial class DownLoadTask
     private void StartRebuild(FileTransfer file)
     {
         var paths = file.Path;
-        var rebuild = paths.PlannedRebuild ?? RebuildOf(paths);
+        var rebuild = paths.PlannedRebuild is { } plan ? new ChunkRebuild(plan, paths.RebuildFrom!) : new ChunkRebuild(PlannerOf(paths), paths.RebuildFrom!);
         file.Rebuild = rebuild;
         long fetched = 0, reused = 0;
         void Count(long nowFetched, long nowReused)
@@ -28,19 +28,19 @@ public partial class DownLoadTask
                     Rebuilt(file, result);
                 }
             }),
-            r => Guarded(paths.strWebPath, () =>
+            figures => Guarded(paths.strWebPath, () =>
             {
                 if (!_ended && file.Running && ReferenceEquals(file.Rebuild, rebuild))
                 {
-                    Count(r.BytesFetched, r.BytesReused);
+                    Count(figures.BytesFetched, figures.BytesReused);
                 }
             }));
     }
 
-    /// <summary>The rebuild of an entry from its copy moved aside into the file its body streams into; what the plan and a late start both make.</summary>
+    /// <summary>The planner of an entry's rebuild into the file its body streams into; what the plan and a late start both use.</summary>
     /// <exception cref="UriFormatException">the URL is not absolute</exception>
     /// <exception cref="ArgumentException">the network policy refuses the URL</exception>
-    internal static ChunkRebuild RebuildOf(AssetBundlePath paths) => new(paths.strWebPath, paths.RebuildFrom!, paths.PartPath)
+    internal static ChunkRebuildPlanner PlannerOf(AssetBundlePath paths) => new(paths.strWebPath, paths.PartPath)
     {
         IndexUrl = paths.ChunkIndexUrl ?? paths.strWebPath + ChunkIndex.FileSuffix,
         ExpectedMd5 = paths.ExpectedMd5,
