@@ -144,9 +144,8 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
         bundle.Content = served;
 
         // One range per request, one request at a time, so "later" is well defined.
-        var result = RunOnFrames(new ChunkRebuild(_server.Url("/big"), OldPath, PartPath)
+        var result = RunOnFrames(new ChunkRebuild(new ChunkRebuildPlanner(_server.Url("/big"), PartPath) { IndexUrl = _server.Url("/big.chunks") }, OldPath)
         {
-            IndexUrl = _server.Url("/big.chunks"),
             MaxRangesPerRequest = 1,
             MaxRequestsInFlight = 1,
         });
