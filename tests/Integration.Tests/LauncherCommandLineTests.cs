@@ -22,6 +22,8 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--download-connections must be a whole number from 1 to 32.", "--download-connections", "0")]
     [InlineData("--download-connections must be a whole number from 1 to 32.", "--download-connections", "33")]
     [InlineData("Cannot parse argument '2.5' for option '--download-connections' as a whole number.", "--download-connections", "2.5")]
+    [InlineData("--download-streams must be a whole number from 1 to 256.", "--download-streams", "0")]
+    [InlineData("--download-streams must be a whole number from 1 to 256.", "--download-streams", "257")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "NaN")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "1e300")]
     [InlineData("--idle-timeout must be more than 0 seconds", "--idle-timeout", "0")]
@@ -37,6 +39,23 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.Contains(reason, line);
         Assert.EndsWith(". See 'launcher --help'.", line);
         Assert.Equal("", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("P-384")]
+    [InlineData("P-521")]
+    public void A_release_key_on_another_curve_is_a_usage_error_naming_the_curve(string curve)
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(curve == "P-384"
+            ? System.Security.Cryptography.ECCurve.NamedCurves.nistP384
+            : System.Security.Cryptography.ECCurve.NamedCurves.nistP521);
+        var path = Path.Combine(_data, "release.key.pub");
+        File.WriteAllText(path, key.ExportSubjectPublicKeyInfoPem());
+
+        var r = AppProcess.Run("launcher", ["--headless", "--frames", "1", "--trust-key", path], TimeSpan.FromSeconds(60), _noDisplay);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"launcher: --trust-key '{path}': holds an ECDSA key on the curve {curve}, not P-256", r.Stderr);
     }
 
     [Theory]
