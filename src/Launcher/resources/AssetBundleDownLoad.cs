@@ -107,18 +107,15 @@ public partial class AssetBundleDownLoad
         Directory.CreateDirectory(AppPaths.DataFolder + "/AssetBundles");
 
         // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
-        ShowOnMeter(plan.Bundles, plan.TotalBytes);
-        TimerMgr.Run(JournalThenStart(plan));
-    }
-
-    private static void ShowOnMeter(int bundles, long? total)
-    {
-        DownloadMeter.Bundles = bundles;
-        if (total != null)
+        var meter = DownloadMeter.Begin();
+        meter.Bundles = plan.Bundles;
+        if (plan.TotalBytes is { } total)
         {
-            DownloadMeter.ExpectedBytes = total.Value;
-            DownloadMeter.TotalKnown = true;
+            meter.ExpectedBytes = total;
+            meter.TotalKnown = true;
         }
+
+        TimerMgr.Run(JournalThenStart(plan, meter));
     }
 
     /// <summary>Time per frame for logging the files to fetch; the rest waits for the next frame.</summary>
@@ -127,7 +124,7 @@ public partial class AssetBundleDownLoad
     // The journal is written before the first delete; then the old files go on a worker in list order while the walk
     // runs, each file's before its own request. The files' lines are logged a frame's share at a time; a long list's
     // walk starts after the first frame's share, so no request waits on the log either.
-    private IEnumerator JournalThenStart(UpdatePlan plan)
+    private IEnumerator JournalThenStart(UpdatePlan plan, DownloadMeter meter)
     {
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
         var journal = WorkerJob<bool>.Start(() =>
@@ -150,7 +147,7 @@ public partial class AssetBundleDownLoad
         {
             if (budget.Elapsed >= LogBudget)
             {
-                if (!started && !(started = StartWalk(plan, clearing)))
+                if (!started && !(started = StartWalk(plan, clearing, meter)))
                 {
                     yield break;
                 }
@@ -169,12 +166,12 @@ public partial class AssetBundleDownLoad
 
         if (!started)
         {
-            StartWalk(plan, clearing);
+            StartWalk(plan, clearing, meter);
         }
     }
 
     /// <summary>Starts the walk over the plan's files, each once its old files are gone; false when it could not start (the failure reported).</summary>
-    private bool StartWalk(UpdatePlan plan, OldFileClearing clearing)
+    private bool StartWalk(UpdatePlan plan, OldFileClearing clearing, DownloadMeter meter)
     {
         // By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.
         var digests = plan.Files.Where(f => f.Fate == eUpdateFate.Keep).ToDictionary(f => f.Path.strLocalPath, f => f.Verified!.Md5, StringComparer.Ordinal);
@@ -191,6 +188,7 @@ public partial class AssetBundleDownLoad
                 keeping.Done(record);
             };
             clearing.Follow(task);
+            task.Meter = meter;
             var names = plan.Names.ToList();
             task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, keeping, f), _ => OnFail(task, clearing));
         }
@@ -202,8 +200,6 @@ public partial class AssetBundleDownLoad
             return false;
         }
 
-        // Again after the start, which resets the meter; the first file cannot complete before the next frame.
-        ShowOnMeter(plan.Bundles, plan.TotalBytes);
         return true;
     }
 

@@ -253,8 +253,8 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         AssetBundleDownLoad.FreeSpace = _ => DownLoadTask.MinFreeBytes + total;
         dialog.Open!.Confirm!.Click();
         Frames();
-        Assert.True(DownloadMeter.TotalKnown);
-        Assert.Equal(total, DownloadMeter.ExpectedBytes);
+        Assert.True(DownloadMeter.Current.TotalKnown);
+        Assert.Equal(total, DownloadMeter.Current.ExpectedBytes);
         IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
         Assert.Single(_launchFailures);
         Assert.Equal(_served["a"], File.ReadAllBytes(_bundles + "a"));
