@@ -74,7 +74,7 @@ public sealed class UpdatePlan
     /// </summary>
     public static IReadOnlyDictionary<string, Task<(ChunkIndex Index, long Bytes)>> ReadIndexesAhead(IReadOnlyList<string> names, string urlPrefix, string folder, TimeSpan connectTimeout)
     {
-        var installed = Installed(folder);
+        var installed = InstalledFiles.Of(folder, names.SelectMany(n => new[] { n, n + UpdateFile.OldSuffix }));
         var reads = new Dictionary<string, Task<(ChunkIndex Index, long Bytes)>>(StringComparer.Ordinal);
         foreach (var name in names.Take(names.Count - 1).Where(n => CopyToRebuildFrom(folder + n, n, installed) != null))
         {
