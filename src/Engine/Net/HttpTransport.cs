@@ -43,6 +43,11 @@ internal static class HttpTransport
                 }
             }
 
+            if (response.Version.Major >= 2)
+            {
+                HttpService.AnsweredOverHttp2(request.RequestUri!);
+            }
+
             if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
             {
                 return response;
