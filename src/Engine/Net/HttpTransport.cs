@@ -86,7 +86,7 @@ internal static class HttpTransport
         {
             return await HttpService.Client.SendAsync(request, completion, send?.Token ?? cancel);
         }
-        catch (OperationCanceledException) when (watch.Late && !cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (send is { IsCancellationRequested: true } && !cancel.IsCancellationRequested)
         {
             throw new HttpStallException("no answer", watch.Limit);
         }
