@@ -129,6 +129,12 @@ public static class ContentVerify
             return;
         }
 
+        if (sizes.AssetsBundleSizeList?.Any(e => e == null) == true)
+        {
+            problems.Add(sizesPath + ": an entry is null, not an object");
+            return;
+        }
+
         var listed = list.AssetsBundleMD5List.Select(e => e?.key).ToList();
         var sized = (sizes.AssetsBundleSizeList ?? []).Select(e => e?.key).ToList();
         if (!listed.SequenceEqual(sized))

@@ -208,7 +208,7 @@ public class AssetBundleMD5
                 _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
                 _signatureRefused = true;
             }
-        });
+        }, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes);
     }
 
     private IEnumerator ReadRemoteSizes()

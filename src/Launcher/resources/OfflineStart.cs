@@ -118,7 +118,7 @@ public static class OfflineStart
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return File.Exists(path) ? Engine.Storage.SmallFile.ReadAllText(path, ResourceText.MaxBytes) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
