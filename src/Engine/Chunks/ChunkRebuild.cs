@@ -226,6 +226,7 @@ public sealed partial class ChunkRebuild : IDisposable
         var index = _planned ?? Checked(Index ?? await FetchIndexAsync(cancel));
 
         Interlocked.Exchange(ref _total, index.Size);
+        Storage.OwnFile.RemoveLink(TargetPath);
         using var target = File.OpenHandle(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         using var written = new TrailingMd5(index, target);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
