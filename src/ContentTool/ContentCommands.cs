@@ -150,7 +150,7 @@ public static partial class ContentCommands
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);
             using var key = p.GetValue(trustKey) is { } keyFile ? KeyFiles.ReadPublic(keyFile) : null;
-            var problems = ContentVerify.Verify(folder.Read, p.GetValue(version)!, key);
+            var problems = ContentVerify.Verify(folder.Read, p.GetValue(version)!, key, folder.OpenRead);
             foreach (var problem in problems)
             {
                 output.WriteLine(ErrorText.Plain(problem));

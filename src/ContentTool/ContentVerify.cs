@@ -14,9 +14,11 @@ public static class ContentVerify
 {
     /// <param name="readFile">reads a file by its path relative to the published folder; null when it does not exist</param>
     /// <param name="trustKey">when given, the digest list must carry a signature made with its private key</param>
+    /// <param name="openFile">opens a file as <paramref name="readFile"/> reads it, for the bundles, which are streamed rather than held whole; null wraps <paramref name="readFile"/></param>
     /// <returns>one line per problem; empty when the version is sound</returns>
-    public static List<string> Verify(Func<string, byte[]?> readFile, string version, ECDsa? trustKey = null)
+    public static List<string> Verify(Func<string, byte[]?> readFile, string version, ECDsa? trustKey = null, Func<string, Stream?>? openFile = null)
     {
+        var open = openFile ?? (path => readFile(path) is { } bytes ? new MemoryStream(bytes, writable: false) : null);
         var problems = new List<string>();
         var listPath = version + "/" + ContentBuild.DigestListFile;
         var listBytes = readFile(listPath);
@@ -63,14 +65,14 @@ public static class ContentVerify
             }
 
             var path = version + "/AssetBundles/" + entry.key;
-            var bytes = readFile(path);
-            if (bytes == null)
+            using var bundle = open(path);
+            if (bundle == null)
             {
                 problems.Add(path + ": missing");
                 continue;
             }
 
-            var actual = ContentBuild.Digest(bytes);
+            var actual = Convert.ToHexStringLower(MD5.HashData(bundle));
             if (!string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase))
             {
                 problems.Add(path + ": digest " + actual + ", listed " + entry.value);
@@ -81,15 +83,15 @@ public static class ContentVerify
                 problems.Add(path + ".manifest: missing");
             }
 
-            CheckChunkIndex(readFile(path + ChunkIndex.FileSuffix), bytes, path + ChunkIndex.FileSuffix, problems);
+            CheckChunkIndex(readFile(path + ChunkIndex.FileSuffix), bundle, path + ChunkIndex.FileSuffix, problems);
         }
 
-        CheckSizes(readFile, version, list, problems);
+        CheckSizes(readFile, open, version, list, problems);
         return problems;
     }
 
     /// <summary>A bundle under the build's threshold has no chunk index; one that is there must describe the bundle's bytes.</summary>
-    private static void CheckChunkIndex(byte[]? indexBytes, byte[] bundle, string path, List<string> problems)
+    private static void CheckChunkIndex(byte[]? indexBytes, Stream bundle, string path, List<string> problems)
     {
         if (indexBytes == null)
         {
@@ -98,7 +100,9 @@ public static class ContentVerify
 
         try
         {
-            if (ChunkIndex.Parse(indexBytes, path).Mismatch(ChunkIndex.Compute(new MemoryStream(bundle, writable: false))) is { } mismatch)
+            var index = ChunkIndex.Parse(indexBytes, path);
+            bundle.Position = 0;
+            if (index.Mismatch(ChunkIndex.Compute(bundle)) is { } mismatch)
             {
                 problems.Add(path + ": " + mismatch);
             }
@@ -110,7 +114,7 @@ public static class ContentVerify
     }
 
     /// <summary>An older build has no sizes file, and a client then goes without; one that is there must be right.</summary>
-    private static void CheckSizes(Func<string, byte[]?> readFile, string version, ContentBuild.DigestList list, List<string> problems)
+    private static void CheckSizes(Func<string, byte[]?> readFile, Func<string, Stream?> open, string version, ContentBuild.DigestList list, List<string> problems)
     {
         var sizesPath = version + "/" + ContentBuild.SizesFile;
         if (readFile(sizesPath) is not { } sizesBytes)
@@ -154,20 +158,26 @@ public static class ContentVerify
             // The digest check has told of a missing bundle already; nothing else looks for the manifest bundle.
             var told = entry != sizes.manifestBundle;
             var path = version + "/AssetBundles/" + entry!.key;
-            CheckSize(readFile(path), entry.size, path, sizesPath, told, problems);
-            CheckSize(readFile(path + ".manifest"), entry.manifestSize, path + ".manifest", sizesPath, told, problems);
+            CheckSize(LengthOf(path), entry.size, path, sizesPath, told, problems);
+            CheckSize(LengthOf(path + ".manifest"), entry.manifestSize, path + ".manifest", sizesPath, told, problems);
+        }
+
+        long? LengthOf(string path)
+        {
+            using var file = open(path);
+            return file?.Length;
         }
     }
 
-    private static void CheckSize(byte[]? file, long listed, string path, string sizesPath, bool missingTold, List<string> problems)
+    private static void CheckSize(long? length, long listed, string path, string sizesPath, bool missingTold, List<string> problems)
     {
-        if (file == null && !missingTold)
+        if (length == null && !missingTold)
         {
             problems.Add(path + ": missing");
         }
-        else if (file != null && file.Length != listed)
+        else if (length != null && length != listed)
         {
-            problems.Add($"{path}: {file.Length} bytes, {sizesPath} says {listed}");
+            problems.Add($"{path}: {length} bytes, {sizesPath} says {listed}");
         }
     }
 }
