@@ -179,16 +179,20 @@ public static class LauncherRun
             HttpLimits.BodyIdle = TimeSpan.FromSeconds(idle);
         }
 
-        if (options.TrustKey != null)
+        var trusted = new List<System.Security.Cryptography.ECDsa>();
+        foreach (var keyFile in options.TrustKeys.Paths)
         {
             // Checked when parsed; read again here, where a file changed since then is still a usage error.
-            LauncherSettings.TrustedReleaseKey = AppOptionTable.ReadTrustKey(options.TrustKey, out var problem);
-            if (problem != null)
+            if (AppOptionTable.ReadTrustKey(keyFile, out var problem) is not { } key)
             {
-                Console.Error.WriteLine($"launcher: --trust-key '{options.TrustKey}': {problem}");
+                Console.Error.WriteLine($"launcher: --trust-key '{keyFile}': {problem}");
                 return false;
             }
+
+            trusted.Add(key);
         }
+
+        LauncherSettings.TrustedReleaseKeys = trusted;
 
         LauncherSettings.OfflineStart = options.OfflineStart;
         LauncherSettings.ConfirmDownloadOverMB = options.ConfirmDownloadOverMB;

@@ -92,7 +92,9 @@ public static class ContentBuild
             assets[i] = BundlePacker.Check(bundles[name].OrderBy(f => f.FileName, StringComparer.Ordinal), name);
         }
 
-        var serverConfig = Utf8(ServerConfig(settings));
+        // Made before any file is written: it reads the live pointer's serial, and the packaged copy is the same release.
+        var pointer = LiveRelease.Make(target, JsonText.ParseObject(ServerConfig(settings)), settings.SigningKey, settings.ExpiresInDays, DateTimeOffset.UtcNow);
+        var serverConfig = pointer.Bytes;
         var listPath = settings.Version + "/" + DigestListFile;
         var existing = target.TryRead(listPath);
         if (!settings.Force && existing != null)
@@ -144,8 +146,8 @@ public static class ContentBuild
         }
 
         Put(listPath, digestText);
-        Put(ServerConfigFolder + "/ServerConfig.json", serverConfig);
-        return written;
+        LiveRelease.Put(target, pointer);
+        return written + (pointer.Signature != null ? 2 : 1);
     }
 
     /// <summary>

@@ -157,9 +157,9 @@ public class AssetBundleMD5
             yield break;
         }
 
-        if (LauncherSettings.TrustedReleaseKey is { } key)
+        if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
         {
-            var check = CheckSignature(url, version ?? "", bytes!, key);
+            var check = CheckSignature(url, version ?? "", bytes!, keys);
             while (check.MoveNext())
             {
                 yield return check.Current;
@@ -195,14 +195,14 @@ public class AssetBundleMD5
     }
 
     /// <summary>Reads the signature beside the list and sets the failure unless it signs these bytes for this version.</summary>
-    private IEnumerator CheckSignature(string url, string version, byte[] list, System.Security.Cryptography.ECDsa key)
+    private IEnumerator CheckSignature(string url, string version, byte[] list, IReadOnlyList<System.Security.Cryptography.ECDsa> keys)
     {
         var signatureUrl = url + Engine.Bundles.ReleaseSignature.FileSuffix;
         return ResourceText.Read("ReadRemoteMD5Signature + ", signatureUrl, request =>
         {
             var problem = request.Error != null
                 ? "is missing or cannot be read (" + request.Error + ")"
-                : Engine.Bundles.ReleaseSignature.Problem(key, version, list, request.Bytes);
+                : Engine.Bundles.ReleaseSignature.Problem(keys, version, list, request.Bytes);
             if (problem != null)
             {
                 _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
