@@ -58,7 +58,17 @@ public class AssetBundleServerConfig
         }
 
         var file = AssetBundleMgr.Instance.PathConfig.strLocalServerPath;
-        if (!File.Exists(file) || File.ReadAllText(file) != text)
+        string? installed = null;
+        try
+        {
+            installed = File.Exists(file) ? Engine.Storage.SmallFile.ReadAllText(file, ResourceText.MaxBytes) : null;
+        }
+        catch (IOException)
+        {
+            // One that cannot be read back is replaced like one that differs.
+        }
+
+        if (installed != text)
         {
             AtomicFile.WriteAllText(file, text);
         }
