@@ -60,6 +60,7 @@ public sealed class NginxServer : IDisposable
                 uwsgi_temp_path {{temp}};
                 scgi_temp_path {{temp}};
                 default_type application/octet-stream;
+                {{setup.Http}}
                 server {
                     listen 127.0.0.1:{{port}} ssl{{(setup.Http2 ? " http2" : "")}};
                     server_name localhost;

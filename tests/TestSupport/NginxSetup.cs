@@ -5,4 +5,5 @@ namespace TestSupport;
 /// <param name="MaxConcurrentStreams">http2_max_concurrent_streams; null leaves nginx's default (128)</param>
 /// <param name="KeepaliveRequests">keepalive_requests: after this many a connection is closed (GOAWAY on HTTP/2)</param>
 /// <param name="Locations">more server-block lines, such as a location proxied to a misbehaving loopback server</param>
-public sealed record NginxSetup(bool Http2 = true, int? MaxConcurrentStreams = null, int? KeepaliveRequests = null, string Locations = "");
+/// <param name="Http">more http-block lines: log formats, a cache's path, other servers (an origin behind this one)</param>
+public sealed record NginxSetup(bool Http2 = true, int? MaxConcurrentStreams = null, int? KeepaliveRequests = null, string Locations = "", string Http = "");
