@@ -40,9 +40,9 @@ public sealed class CrashInputTests : IDisposable
     public static TheoryData<string, string, int, string> Inputs => new()
     {
         // tool and arguments ({root} the test's folder), the exit code, words of the one line
-        { "launcher --trust-key {root}/explicit.pub", "", 2, "--trust-key '{root}/explicit.pub': holds a key that is not an ECDSA P-256 key on the named curve." },
-        { "content build {root}/src --out {root}/out --version 1 --resurl http://h --sign-key {root}/explicit.key", "", 2, "--sign-key {root}/explicit.key: holds a key that is not an ECDSA P-256 key on the named curve." },
-        { "content verify {root} --version 1 --trust-key {root}/explicit.pub", "", 2, "--trust-key {root}/explicit.pub: holds a key that is not an ECDSA P-256 key on the named curve." },
+        { "launcher --trust-key {root}/explicit.pub", "", 2, "--trust-key '{root}/explicit.pub': holds an ECDSA key on the curve given by explicit parameters, not P-256, the only curve release keys use." },
+        { "content build {root}/src --out {root}/out --version 1 --resurl http://h --sign-key {root}/explicit.key", "", 2, "--sign-key {root}/explicit.key: holds an ECDSA key on the curve given by explicit parameters, not P-256, the only curve release keys use." },
+        { "content verify {root} --version 1 --trust-key {root}/explicit.pub", "", 2, "--trust-key {root}/explicit.pub: holds an ECDSA key on the curve given by explicit parameters, not P-256, the only curve release keys use." },
         { "launcher --data-dir ", "", 2, "--data-dir '' names no file or folder." },
         { "launcher --log ", "", 2, "--log '' names no file or folder." },
         { "content keygen --out ", "", 2, "--out '': names no file to write the key to." },

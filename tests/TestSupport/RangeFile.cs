@@ -25,6 +25,9 @@ public enum RangeAnswer
     /// <summary>Several ranges as a multipart body whose first part sends header lines for ever.</summary>
     EndlessHeaders,
 
+    /// <summary>Several ranges as a multipart body whose boundary parameter is a quoted string, as HTTP allows.</summary>
+    QuotedMultipart,
+
     /// <summary>Several ranges as a multipart body whose parts do not start with the announced boundary.</summary>
     BrokenMultipart,
 }
@@ -113,13 +116,15 @@ public sealed class RangeFile
             return;
         }
 
-        const string boundary = "0123456789abcdef";
-        ctx.Response.ContentType = "multipart/byteranges; boundary=" + boundary;
+        // A quoted boundary may hold characters a bare one may not.
+        var boundary = Answer == RangeAnswer.QuotedMultipart ? "parts:0123456789abcdef" : "0123456789abcdef";
+        ctx.Response.ContentType = "multipart/byteranges; boundary=" + (Answer == RangeAnswer.QuotedMultipart ? $"\"{boundary}\"" : boundary);
         if (Answer is RangeAnswer.EndlessBlankLines or RangeAnswer.EndlessHeaders)
         {
             await SendForEver(ctx, Answer == RangeAnswer.EndlessHeaders ? $"--{boundary}\r\n" : "", Answer == RangeAnswer.EndlessHeaders ? "X-Pad: x\r\n" : "\r\n");
             return;
         }
+
         using var body = new MemoryStream();
         foreach (var (from, to) in ranges)
         {
