@@ -124,7 +124,7 @@ public class AssetBundleMD5
     /// <summary>Starts a remote list, its signature when a release key is trusted, and its sizes file.</summary>
     private static RemoteReads StartRemoteReads(string list, string sizes)
     {
-        var signature = LauncherSettings.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix) : null;
+        var signature = LauncherSettings.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes) : null;
         return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(sizes));
     }
 
@@ -481,7 +481,8 @@ public class AssetBundleMD5
             + (differ.Count == 0 ? "." : ": " + string.Join(", ", differ.Select(d => d.key)) + "."));
     }
 
-    private static string? InstalledProblem(string folder, AssetsBundleMD5 entry)
+    /// <summary>Why the installed bundle of <paramref name="entry"/> in <paramref name="folder"/> is not the one it lists (hashing its bytes), or null.</summary>
+    internal static string? InstalledProblem(string folder, AssetsBundleMD5 entry)
     {
         if (!File.Exists(folder + entry.key + ".manifest"))
         {
