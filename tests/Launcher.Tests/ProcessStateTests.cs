@@ -74,13 +74,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(DownLoadTask), "ConnectTimeout", null),
         (typeof(DownLoadTask), "MinFreeBytes", null),
         (typeof(AssetBundleLoader), "StartBudget", null),
-        (typeof(DownloadMeter), "Active", null),
-        (typeof(DownloadMeter), "ReceivedBytes", null),
-        (typeof(DownloadMeter), "ExpectedBytes", null),
-        (typeof(DownloadMeter), "BytesPerSecond", null),
-        (typeof(DownloadMeter), "FilesTotal", null),
-        (typeof(DownloadMeter), "FilesDone", null),
-        (typeof(DownloadMeter), "Bundles", null),
+        (typeof(DownloadMeter), "Current", null),
         (typeof(Define), "VersionUpdateAnd", null),
         (typeof(LauncherSettings), "ServerOrigin", null),
         (typeof(LauncherSettings), "MaxBundleBytes", null),
@@ -90,13 +84,10 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LaunchFailure), "OfflineOffered", null),
         (typeof(AssetBundleDownLoad), "FreeSpace", null),
         (typeof(AssetBundleDownLoad), "FlushAllToDisk", null),
-        (typeof(DownloadMeter), "TotalKnown", null),
         (typeof(DownloadQuestion), "OnAsk", null),
         (typeof(LauncherSettings), "ConfirmDownloadOverMB", null),
         (typeof(LauncherSettings), "DownloadConnections", null),
         (typeof(LauncherSettings), "DownloadStreams", null),
-        (typeof(DownloadMeter), "FilesStarted", null),
-        (typeof(DownloadMeter), "ReusedBytes", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>

@@ -107,57 +107,51 @@ public partial class AssetBundleDownLoad
         Directory.CreateDirectory(AppPaths.DataFolder + "/AssetBundles");
 
         // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
-        ShowOnMeter(plan.Bundles, plan.TotalBytes);
-        TimerMgr.Run(DeleteThenStart(plan));
-    }
-
-    /// <summary>
-    /// Records the names about to be replaced, then deletes the old copies of the files to fetch as the plan says; on
-    /// a worker, as for thousands of bundles it takes the file system seconds.
-    /// </summary>
-    private static bool Prepare(UpdatePlan plan)
-    {
-        // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
-        DownloadJournal.Write(plan.Names, plan.Kept);
-        foreach (var file in plan.ToFetch)
+        var meter = DownloadMeter.Begin();
+        meter.Bundles = plan.Bundles;
+        if (plan.TotalBytes is { } total)
         {
-            file.ClearOldFiles();
+            meter.ExpectedBytes = total;
+            meter.TotalKnown = true;
         }
 
-        return true;
-    }
-
-    private static void ShowOnMeter(int bundles, long? total)
-    {
-        DownloadMeter.Bundles = bundles;
-        if (total != null)
-        {
-            DownloadMeter.ExpectedBytes = total.Value;
-            DownloadMeter.TotalKnown = true;
-        }
+        TimerMgr.Run(JournalThenStart(plan, meter));
     }
 
     /// <summary>Time per frame for logging the files to fetch; the rest waits for the next frame.</summary>
     private static readonly TimeSpan LogBudget = TimeSpan.FromMilliseconds(8);
 
-    // The walk starts only once every old file is gone; the files' lines are logged a frame's share at a time, so no
-    // frame waits on the file system or on the log.
-    private IEnumerator DeleteThenStart(UpdatePlan plan)
+    // The journal is written before the first delete; then the old files go on a worker in list order while the walk
+    // runs, each file's before its own request. The files' lines are logged a frame's share at a time; a long list's
+    // walk starts after the first frame's share, so no request waits on the log either.
+    private IEnumerator JournalThenStart(UpdatePlan plan, DownloadMeter meter)
     {
-        var prepared = WorkerJob<bool>.Start(() => Prepare(plan));
-        yield return prepared;
-        if (prepared.Error is { } failed)
+        // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
+        var journal = WorkerJob<bool>.Start(() =>
+        {
+            DownloadJournal.Write(plan.Names, plan.Kept);
+            return true;
+        });
+        yield return journal;
+        if (journal.Error is { } failed)
         {
             // As a failing start of the stage: the launch waits in it with the cause and a retry.
             LaunchFailure.Report(eGameStep.DownLoadAssetBundle, failed.Message, failed);
             yield break;
         }
 
+        var clearing = OldFileClearing.Start(plan.ToFetch);
+        var started = false;
         var budget = Stopwatch.StartNew();
         foreach (var file in plan.ToFetch)
         {
             if (budget.Elapsed >= LogBudget)
             {
+                if (!started && !(started = StartWalk(plan, clearing, meter)))
+                {
+                    yield break;
+                }
+
                 yield return null;
                 budget.Restart();
             }
@@ -170,6 +164,15 @@ public partial class AssetBundleDownLoad
             Log.Info($"Unfinished download resumed: {plan.Kept.Count} files verified by an earlier attempt are kept, {plan.ToFetch.Count} to fetch.");
         }
 
+        if (!started)
+        {
+            StartWalk(plan, clearing, meter);
+        }
+    }
+
+    /// <summary>Starts the walk over the plan's files, each once its old files are gone; false when it could not start (the failure reported).</summary>
+    private bool StartWalk(UpdatePlan plan, OldFileClearing clearing, DownloadMeter meter)
+    {
         // By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.
         var digests = plan.Files.Where(f => f.Fate == eUpdateFate.Keep).ToDictionary(f => f.Path.strLocalPath, f => f.Verified!.Md5, StringComparer.Ordinal);
         try
@@ -184,18 +187,20 @@ public partial class AssetBundleDownLoad
                 RecordVerified(record.strLocalPath, md5);
                 keeping.Done(record);
             };
+            clearing.Follow(task);
+            task.Meter = meter;
             var names = plan.Names.ToList();
-            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, keeping, f), _ => OnFail(task));
+            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, keeping, f), _ => OnFail(task, clearing));
         }
         catch (Exception ex)
         {
             // As a failing start of the stage: the launch waits in it with the cause and a retry.
+            clearing.Stop();
             LaunchFailure.Report(eGameStep.DownLoadAssetBundle, ex.Message, ex);
-            yield break;
+            return false;
         }
 
-        // Again after the start, which resets the meter; the first file cannot complete before the next frame.
-        ShowOnMeter(plan.Bundles, plan.TotalBytes);
+        return true;
     }
 
     /// <summary>Notes a whole, checked file in the journal, so a later attempt keeps it; one that cannot be noted is simply fetched again then.</summary>
@@ -388,8 +393,9 @@ public partial class AssetBundleDownLoad
         return listed;
     }
 
-    private static void OnFail(DownLoadTask task)
+    private static void OnFail(DownLoadTask task, OldFileClearing clearing)
     {
+        clearing.Stop();
         task.Clear();
         LaunchFailure.Report(eGameStep.DownLoadAssetBundle, task.FailureDetail ?? "the bundle download failed");
     }
