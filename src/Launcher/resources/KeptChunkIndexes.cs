@@ -28,7 +28,7 @@ public static class KeptChunkIndexes
 
         try
         {
-            var index = ChunkIndex.Parse(File.ReadAllBytes(path), path);
+            var index = ChunkIndex.Parse(Engine.Storage.SmallFile.ReadAllBytes(path, ResourceText.MaxBytes), path);
             return index.Size == size && string.Equals(index.Md5, md5, StringComparison.OrdinalIgnoreCase) ? index : null;
         }
         catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)
@@ -52,6 +52,22 @@ public static class KeptChunkIndexes
         {
             File.Delete(PathOf(bundle));
         }
+    }
+
+    /// <summary>The bundles that have a kept index.</summary>
+    public static HashSet<string> Names()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (Directory.Exists(FolderPath))
+        {
+            foreach (var file in Directory.EnumerateFiles(FolderPath, "*" + ChunkIndex.FileSuffix))
+            {
+                var name = System.IO.Path.GetFileName(file);
+                names.Add(name[..^ChunkIndex.FileSuffix.Length]);
+            }
+        }
+
+        return names;
     }
 
     /// <summary>Deletes every kept index whose bundle <paramref name="listed"/> does not name.</summary>
