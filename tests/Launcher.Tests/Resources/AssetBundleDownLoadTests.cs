@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Downloader;
 using Engine.Json;
@@ -323,7 +324,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
     public void The_size_question_gives_whole_megabytes(long bytes, string text) => Assert.Equal(text, DownloadSizeDialog.Question(bytes));
 
     [Fact]
-    public void Old_files_go_before_the_first_request_and_a_failure_leaves_the_list_byte_for_byte_then_a_retry_succeeds()
+    public void Each_old_file_goes_before_its_own_request_and_a_failure_leaves_the_list_byte_for_byte_then_a_retry_succeeds()
     {
         // Main's first frame makes the stage objects; the arrangement comes after it.
         var main = new SceneObject("Main").AddComponent<Main>();
@@ -335,8 +336,8 @@ public sealed class AssetBundleDownLoadTests : TransferTest
             File.WriteAllText(_bundles + name, "old " + name);
         }
 
-        // With requests in flight any file's request may reach the server first; whichever does looks at the folder.
-        var presentAtFirstRequest = new List<string>();
+        // Old copies are deleted beside the walk, so each request can only rely on its own file's old copy being gone.
+        var presentAtOwnRequest = new ConcurrentBag<string>();
         var linesAtFirstRequest = -1;
         var first = 0;
         foreach (var (name, bytes) in _served)
@@ -345,8 +346,12 @@ public sealed class AssetBundleDownLoadTests : TransferTest
             {
                 if (Interlocked.Exchange(ref first, 1) == 0)
                 {
-                    presentAtFirstRequest.AddRange(_served.Keys.Where(n => File.Exists(_bundles + n)));
                     linesAtFirstRequest = LogSink.Infos.Count(l => l.StartsWith("Down load Bundle Path:", StringComparison.Ordinal));
+                }
+
+                if (StillOld(name))
+                {
+                    presentAtOwnRequest.Add(name);
                 }
 
                 ctx.Response.StatusCode = name == "AssetBundles" ? 503 : 200;
@@ -362,7 +367,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         IoFramesUntil(() => _launchFailures.Count > 0);
         Frames(3);
 
-        Assert.Empty(presentAtFirstRequest);
+        Assert.Empty(presentAtOwnRequest);
         Assert.Equal(_served.Count, linesAtFirstRequest);
         var failure = Assert.Single(_launchFailures);
         Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
@@ -381,6 +386,19 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Assert.Equal(_served["AssetBundles"], File.ReadAllBytes(_bundles + "AssetBundles"));
         Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
         Assert.Empty(DownloadJournal.Pending());
+    }
+
+    /// <summary>Whether the old copy arranged under <paramref name="name"/> is still there; a delete may race the read.</summary>
+    private bool StillOld(string name)
+    {
+        try
+        {
+            return File.ReadAllText(_bundles + name) == "old " + name;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     [Fact]
