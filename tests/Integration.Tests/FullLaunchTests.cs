@@ -62,10 +62,14 @@ public sealed class FullLaunchTests : IDisposable
             Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
             Assert.Contains("launch step: DownLoadAssetBundle", run.Stdout);
             Assert.DoesNotContain("[info]", run.Stdout);
-            Assert.Single(run.Stdout.Split('\n'), l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^downloaded 2 bundles, \d+\.\d MB in \d+\.\d s$"));
             var fetched = File.ReadAllLines(log2).Where(l => l.Contains("Down load Bundle Path:", StringComparison.Ordinal))
                 .Select(l => l[(l.IndexOf("/2/AssetBundles/", StringComparison.Ordinal) + "/2/AssetBundles/".Length)..l.IndexOf(';')]).ToArray();
             Assert.Equal(["text", "text.manifest", "AssetBundles", "AssetBundles.manifest"], fetched);
+
+            // A small update is counted in the unit that shows it, not as "0.0 MB".
+            var size = Downloader.DownloadDetailLine.Size(fetched.Sum(f => new FileInfo(Path.Combine(Sub("site"), "2", "AssetBundles", f)).Length));
+            Assert.EndsWith(" B", size);
+            Assert.Single(run.Stdout.Split('\n'), l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^downloaded 2 bundles, {size} in \d+\.\d s$"));
             Assert.Contains("Logic: text Welcome to version two.", File.ReadAllText(log2));
         }
         finally

@@ -95,6 +95,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LauncherSettings), "DownloadConnections", null),
         (typeof(DownloadMeter), "FilesStarted", null),
         (typeof(DownloadMeter), "ReusedBytes", null),
+        (typeof(DownloadMeter), "ResumedBytes", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>

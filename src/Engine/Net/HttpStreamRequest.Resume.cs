@@ -22,17 +22,26 @@ public sealed partial class HttpStreamRequest
     /// </summary>
     private ResumePoint? FindResumePoint()
     {
-        var target = TargetFile!;
-        var record = ResumeRecordPath(target);
-        var info = new FileInfo(target);
-        var found = info.Exists && info.Length > 0 ? ResumePoint.Read(record, info.Length) : null;
-        if (found != null && found.Url == Url.AbsoluteUri && found.Validator != null)
+        if (Continuable(TargetFile!, Url) is { } found)
         {
             return found;
         }
 
         ForgetResumePoint();
         return null;
+    }
+
+    /// <summary>
+    /// The bytes of <paramref name="targetFile"/> a resuming request of <paramref name="url"/> would ask to continue
+    /// from, 0 when it would start afresh; reads only. Whether the server agrees is known from its answer.
+    /// </summary>
+    public static long ResumableBytes(string targetFile, Uri url) => Continuable(targetFile, url)?.Offset ?? 0;
+
+    private static ResumePoint? Continuable(string target, Uri url)
+    {
+        var info = new FileInfo(target);
+        var found = info.Exists && info.Length > 0 ? ResumePoint.Read(ResumeRecordPath(target), info.Length) : null;
+        return found != null && found.Url == url.AbsoluteUri && found.Validator != null ? found : null;
     }
 
     private void ForgetResumePoint() => File.Delete(ResumeRecordPath(TargetFile!));

@@ -74,8 +74,10 @@ public partial class AssetBundleDownLoad
 
         // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
         var bundles = names.Count(n => !kept.ContainsKey(n));
-        ShowOnMeter(bundles, total);
-        TimerMgr.Run(DeleteThenStart(names, () => Prepare(names, kept, prefix, folder + "/", sizes, listed, planned), kept, folder, bundles, total));
+        var reused = total is { } fetched ? sizes!.Where(s => !kept.ContainsKey(s.Key)).Sum(s => s.Value) - fetched : 0;
+
+        ShowOnMeter(bundles, total, kept.Values.Sum(f => f.Size));
+        TimerMgr.Run(DeleteThenStart(names, () => Prepare(names, kept, prefix, folder + "/", sizes, listed, planned), kept, folder, bundles, total, reused));
     }
 
     /// <summary>
@@ -113,6 +115,13 @@ public partial class AssetBundleDownLoad
         }
 
         DeleteOldFiles(records);
+
+        // What an earlier attempt left in a part is asked for no more; the answer says whether the server agrees.
+        foreach (var record in records.Where(r => r.Resume && r.RebuildFrom == null && Uri.IsWellFormedUriString(r.strWebPath, UriKind.Absolute)))
+        {
+            record.ResumableBytes = Engine.Net.HttpStreamRequest.ResumableBytes(record.PartPath, new Uri(record.strWebPath));
+        }
+
         return records;
     }
 
@@ -145,9 +154,10 @@ public partial class AssetBundleDownLoad
         }
     }
 
-    private static void ShowOnMeter(int bundles, long? total)
+    private static void ShowOnMeter(int bundles, long? total, long resumed)
     {
         DownloadMeter.Bundles = bundles;
+        DownloadMeter.ResumedBytes = resumed;
         if (total != null)
         {
             DownloadMeter.ExpectedBytes = total.Value;
@@ -177,7 +187,8 @@ public partial class AssetBundleDownLoad
 
     // The walk starts only once every old file is gone; the files' lines are logged a frame's share at a time, so no
     // frame waits on the file system or on the log.
-    private IEnumerator DeleteThenStart(List<string> names, Func<List<AssetBundlePath>> prepare, Dictionary<string, DownloadJournal.VerifiedFile> kept, string folder, int bundles, long? total)
+    /// <param name="reused">the bytes of the total that the planned rebuilds take from installed copies</param>
+    private IEnumerator DeleteThenStart(List<string> names, Func<List<AssetBundlePath>> prepare, Dictionary<string, DownloadJournal.VerifiedFile> kept, string folder, int bundles, long? total, long reused)
     {
         var prepared = WorkerJob<List<AssetBundlePath>>.Start(prepare);
         yield return prepared;
@@ -206,6 +217,13 @@ public partial class AssetBundleDownLoad
             Log.Info($"Unfinished download resumed: {kept.Count} files verified by an earlier attempt are kept, {records.Count} to fetch.");
         }
 
+        var resumed = kept.Values.Sum(f => f.Size) + records.Sum(r => r.ResumableBytes);
+        total -= records.Sum(r => r.ResumableBytes);
+        if (total is { } fetched)
+        {
+            Log.Info($"The update fetches {records.Count} files, {fetched} bytes{(fetched < 1024 ? "" : $" ({DownloadDetailLine.Size(fetched)})")}{DownloadDetailLine.Apart(reused, resumed)}.");
+        }
+
         // By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.
         var digests = kept.Values.ToDictionary(f => folder + "/" + f.Name, f => f.Md5, StringComparer.Ordinal);
         try
@@ -227,7 +245,7 @@ public partial class AssetBundleDownLoad
         }
 
         // Again after the start, which resets the meter; the first file cannot complete before the next frame.
-        ShowOnMeter(bundles, total);
+        ShowOnMeter(bundles, total, resumed);
     }
 
     /// <summary>

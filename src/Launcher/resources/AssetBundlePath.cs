@@ -36,6 +36,9 @@ public class AssetBundlePath
 
     public long PlannedFetchBytes;
 
+    /// <summary>Bytes of its part an earlier attempt left, which the request will ask to continue; counted as resumed, not as to fetch, until the answer says otherwise.</summary>
+    public long ResumableBytes;
+
     /// <summary>The file the body streams into: beside the final one while <see cref="Resume"/> is on.</summary>
     public string PartPath => Resume ? strLocalPath + PartSuffix : strLocalPath;
 

@@ -423,10 +423,14 @@ public partial class DownLoadTask
         }
 
         file.LengthCounted = true;
+
+        // The stage counted the part as resumed before the walk; a server that sends the whole body takes that back.
+        var resumed = response.ResumedFrom - file.Path.ResumableBytes;
+        DownloadMeter.ResumedBytes += resumed;
         if (DownloadMeter.TotalKnown)
         {
             // The sizes file counts whole files; bytes kept from an earlier attempt are not fetched again.
-            DownloadMeter.ExpectedBytes -= response.ResumedFrom;
+            DownloadMeter.ExpectedBytes -= resumed;
         }
         else
         {

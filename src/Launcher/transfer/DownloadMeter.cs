@@ -15,6 +15,9 @@ public static class DownloadMeter
     /// <summary>Bytes of this walk's files taken from the installed copies instead of fetched (delta updates).</summary>
     public static long ReusedBytes;
 
+    /// <summary>Bytes of this walk's files kept from an earlier attempt instead of fetched again (continued parts, verified files).</summary>
+    public static long ResumedBytes;
+
     /// <summary>Bytes the walk is expected to fetch as far as known (lengths announced so far); 0 when unknown.</summary>
     public static long ExpectedBytes;
 
@@ -40,6 +43,7 @@ public static class DownloadMeter
         Active = false;
         ReceivedBytes = 0;
         ReusedBytes = 0;
+        ResumedBytes = 0;
         ExpectedBytes = 0;
         TotalKnown = false;
         BytesPerSecond = 0;

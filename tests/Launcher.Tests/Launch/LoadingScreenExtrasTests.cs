@@ -14,7 +14,7 @@ public sealed class LoadingScreenExtrasTests : LauncherTest
 
     [Theory]
     [InlineData(13_002_342L, 50_331_648L, 6_396_314.0, "12.4 MB / 48.0 MB · 6.1 MB/s")]
-    [InlineData(524_288L, 0L, 0.0, "0.5 MB · 0.0 MB/s")]
+    [InlineData(524_288L, 0L, 0.0, "512.0 KB")]
     public void The_detail_line_follows_the_download_meter_while_it_runs(long received, long expected, double rate, string text)
     {
         Frames();
