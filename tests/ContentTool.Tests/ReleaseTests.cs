@@ -174,16 +174,20 @@ public sealed class ReleaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData("3", "version 3 does not exist in")]
-    [InlineData("1", "version 1 fails verify, so it is not promoted: 1/AssetBundles/ui: digest")]
-    public void Promote_refuses_a_version_that_is_not_there_or_does_not_verify_and_changes_nothing(string version, string reason)
+    [InlineData("3", false, "version 3 does not exist in")]
+    [InlineData("1", false, "version 1 fails verify, so it is not promoted: 1/AssetBundles/ui: digest")]
+    [InlineData("2", true, "version 2 fails verify, so it is not promoted: 2/MD5/MD5Diff.json.sig: the signature is missing")]
+    public void Promote_refuses_a_version_that_is_not_there_or_does_not_verify_and_changes_nothing(string version, bool trustKey, string reason)
     {
-        BuildToDisk("1", Version1);
         BuildToDisk("2", Version2);
+        BuildToDisk("1", Version1);
         File.AppendAllText(Path.Combine(Pub, "1", "AssetBundles", "ui"), "!");
         var before = LiveConfig;
+        var key = Path.Combine(_root, "release.key");
+        Content("keygen", "--out", key);
 
-        var r = Content("promote", Pub, "--version", version);
+        // Version 2 is whole but was built without --sign-key.
+        var r = Content(["promote", Pub, "--version", version, .. trustKey ? new[] { "--trust-key", key + ".pub" } : []]);
 
         Assert.Equal(1, r.Code);
         Assert.StartsWith("content: " + reason, r.Err);

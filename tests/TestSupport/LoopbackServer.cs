@@ -187,17 +187,19 @@ public sealed class LoopbackServer : IAsyncDisposable
         };
 
     /// <summary>
-    /// A body with a strong ETag and Last-Modified whose ranges are answered as <paramref name="ranges"/> says; with
-    /// <paramref name="cutAt"/>, the connection drops once the body has been sent up to that byte (after the release of
-    /// a <see cref="HoldAt"/> there, so a test can see the bytes arrive first).
+    /// A body with a strong ETag (unless null) and Last-Modified whose ranges are answered as <paramref name="ranges"/>
+    /// says; with <paramref name="cutAt"/>, the connection drops once the body has been sent up to that byte (after the
+    /// release of a <see cref="HoldAt"/> there, so a test can see the bytes arrive first). With
+    /// <paramref name="unannounced"/> the body is sent chunked, without a length.
     /// </summary>
-    public void Resumable(string path, byte[] body, string etag, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1) =>
+    public void Resumable(string path, byte[] body, string? etag, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1, DateTimeOffset? modified = null, bool unannounced = false) =>
         _routes[path] = async ctx =>
         {
-            await SendRanged(ctx, path, body, etag, ResumableModified, ranges, 0, cutAt);
+            await SendRanged(ctx, path, body, etag, modified ?? ResumableModified, ranges, 0, cutAt, unannounced);
         };
 
-    private static readonly DateTimeOffset ResumableModified = new(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
+    /// <summary>The Last-Modified of a <see cref="Resumable"/> body unless it is given.</summary>
+    public static readonly DateTimeOffset ResumableModified = new(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
 
     /// <summary>Holds the request open without answering until <paramref name="release"/> completes.</summary>
     public void Stall(string path, Task release) =>
@@ -262,10 +264,14 @@ public sealed class LoopbackServer : IAsyncDisposable
         ctx.Response.StatusCode = 404;
     }
 
-    private async Task SendRanged(HttpContext ctx, string path, byte[] bytes, string etag, DateTimeOffset modified, IfRangeAnswer ranges, long bytesPerSecond, long cutAt)
+    private async Task SendRanged(HttpContext ctx, string path, byte[] bytes, string? etag, DateTimeOffset modified, IfRangeAnswer ranges, long bytesPerSecond, long cutAt, bool unannounced = false)
     {
         var response = ctx.Response;
-        response.Headers.ETag = etag;
+        if (etag != null)
+        {
+            response.Headers.ETag = etag;
+        }
+
         response.Headers.LastModified = modified.ToString("R");
         response.Headers.AcceptRanges = "bytes";
         var range = ctx.Request.Headers.Range.ToString();
@@ -273,7 +279,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         var from = 0L;
         if (range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-') && long.TryParse(range[6..^1], out var start))
         {
-            var current = ifRange.Length == 0 || ifRange == etag || ifRange == modified.ToString("R");
+            var current = ifRange.Length == 0 || (etag != null && ifRange == etag) || ifRange == modified.ToString("R");
             switch (ranges)
             {
                 case IfRangeAnswer.Refuse:
@@ -296,7 +302,15 @@ public sealed class LoopbackServer : IAsyncDisposable
             }
         }
 
-        response.ContentLength = bytes.Length - from;
+        if (unannounced)
+        {
+            ctx.Features.Get<IHttpResponseBodyFeature>()!.DisableBuffering();
+        }
+        else
+        {
+            response.ContentLength = bytes.Length - from;
+        }
+
         var end = cutAt >= 0 ? Math.Min(cutAt, bytes.Length) : bytes.Length;
         await Send(ctx, path, bytes.AsMemory(0, (int)Math.Max(from, end)), (int)from, bytesPerSecond);
         if (end < bytes.Length)

@@ -12,7 +12,11 @@ public static class UrlLoader
 
     /// <summary>Starts reading <paramref name="url"/>; the request completes in a later frame of the current world.</summary>
     /// <param name="maxBytes">a resource larger than this fails with a cause saying so, before it is read whole</param>
-    public static UrlRequest Load(string url, long maxBytes = int.MaxValue)
+    /// <param name="revalidate">
+    /// for a resource that changes in place: an http(s) request asks every cache on the way to check its copy with the
+    /// origin first (<c>Cache-Control: no-cache</c>); otherwise a cache may answer from its copy
+    /// </param>
+    public static UrlRequest Load(string url, long maxBytes = int.MaxValue, bool revalidate = false)
     {
         ArgumentNullException.ThrowIfNull(url);
         var request = new UrlRequest(url);
@@ -23,7 +27,7 @@ public static class UrlLoader
             string? error;
             try
             {
-                (bytes, error) = await Read(url, maxBytes, request.Cancellation);
+                (bytes, error) = await Read(url, maxBytes, revalidate, request.Cancellation);
             }
             catch (OperationCanceledException) when (request.Cancellation.IsCancellationRequested)
             {
@@ -39,7 +43,7 @@ public static class UrlLoader
         return request;
     }
 
-    private static async Task<(byte[]? Bytes, string? Error)> Read(string url, long maxBytes, CancellationToken cancel)
+    private static async Task<(byte[]? Bytes, string? Error)> Read(string url, long maxBytes, bool revalidate, CancellationToken cancel)
     {
         if (url.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase))
         {
@@ -55,7 +59,7 @@ public static class UrlLoader
 
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            return await ReadHttp(url, maxBytes, cancel);
+            return await ReadHttp(url, maxBytes, revalidate, cancel);
         }
 
         if (url.Contains("://", StringComparison.Ordinal))
@@ -71,7 +75,7 @@ public static class UrlLoader
             ? (null, HttpErrors.TooLarge(url, maxBytes))
             : (await File.ReadAllBytesAsync(path, cancel), null);
 
-    private static async Task<(byte[]? Bytes, string? Error)> ReadHttp(string url, long maxBytes, CancellationToken cancel)
+    private static async Task<(byte[]? Bytes, string? Error)> ReadHttp(string url, long maxBytes, bool revalidate, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
@@ -82,6 +86,10 @@ public static class UrlLoader
         limit.CancelAfter(HttpLimits.LoaderRequest);
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         message.Options.Set(HttpConnections.ConnectTimeoutKey, HttpLimits.LoaderConnect);
+        if (revalidate)
+        {
+            message.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+        }
         try
         {
             using var response = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token);

@@ -37,9 +37,13 @@ public static class AtomicFile
     /// Starts writing a file through a temporary file beside it; <see cref="AtomicFileWriter.Commit"/> puts it in place,
     /// disposing without a commit deletes it, so a failed write never leaves a partial file under the name.
     /// </summary>
-    public static AtomicFileWriter Begin(string path) => new(path, TempName(System.IO.Path.GetFullPath(path)));
+    public static AtomicFileWriter Begin(string path) => Begin(path, DiskSync.Real);
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    internal static AtomicFileWriter Begin(string path, DiskSync sync) => new(path, TempName(System.IO.Path.GetFullPath(path)), sync);
+
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes, DiskSync.Real);
+
+    internal static void WriteAllBytes(string path, byte[] bytes, DiskSync sync)
     {
         var full = System.IO.Path.GetFullPath(path);
         var temp = TempName(full);
@@ -48,7 +52,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                sync.FlushFile(stream);
             }
 
             File.Move(temp, full, overwrite: true);
@@ -60,7 +64,7 @@ public static class AtomicFile
         }
 
         // The rename itself reaches the disk only with its folder.
-        FolderSync.Flush(System.IO.Path.GetDirectoryName(full)!);
+        sync.FlushFolder(System.IO.Path.GetDirectoryName(full)!);
     }
 
     /// <summary>Flushes a file's bytes to disk, so that what names them (a digest list, a key) is never written ahead of them.</summary>

@@ -150,7 +150,7 @@ public class AssetBundleServerConfig
             // A second record, so the logic's changes to the path record never reach this stage's copy.
             AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(text);
             Log.Info("RemoteServerConfig:" + ResourceText.Loggable(text));
-        });
+        }, revalidate: true);
     }
 
     private IEnumerator ReadLocalChannelConfig()

@@ -20,10 +20,11 @@ internal static class ResourceText
         text.Length <= MaxLoggedChars ? text : text[..MaxLoggedChars] + $"... ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes)";
 
     /// <summary>Logs <paramref name="label"/> and the URL, reads it, hands the finished request over, then releases it.</summary>
-    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle)
+    /// <param name="revalidate">the file changes in place, so a cache on the way must check its copy with the origin</param>
+    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle, bool revalidate = false)
     {
         Log.Info(label + url);
-        var request = UrlLoader.Load(url, MaxBytes);
+        var request = UrlLoader.Load(url, MaxBytes, revalidate);
         yield return request;
         try
         {

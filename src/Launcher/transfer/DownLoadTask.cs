@@ -159,7 +159,7 @@ public partial class DownLoadTask
             ConnectTimeout = ConnectTimeout,
             Streaming = true,
             StreamFragmentSize = 65536,
-            DisableCache = true,
+            // No cache switch: a file under a version folder never changes, so a cache on the way may answer it.
             ComputeMd5 = true,
             MaxBodyBytes = paths.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
             // The worker writes the file, so the main thread never waits on the disk.

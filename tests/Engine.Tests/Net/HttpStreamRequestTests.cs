@@ -276,6 +276,54 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         }
     }
 
+    public static TheoryData<int, int> ReserveMargins => new()
+    {
+        // free bytes above the reserve when the body starts, bytes of it written before the write that would undercut it
+        { 32 << 10, 0 },
+        { 100 << 10, 65536 },
+        { 200_704, 200_000 },
+    };
+
+    [TmpfsTheory]
+    [MemberData(nameof(ReserveMargins))]
+    public void A_write_that_would_leave_less_than_the_reserve_free_stops_before_it_is_written(int margin, int written)
+    {
+        var body = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 13)).ToArray();
+        _server.Bytes("/f", body);
+        var dir = Directory.CreateTempSubdirectory("reserve-");
+        try
+        {
+            // A disk of its own, so the free space moves only with this body's writes (of whole 4 KiB pages).
+            using (Tmpfs.Mount(dir.FullName, 16))
+            {
+                var target = Path.Combine(dir.FullName, "bundle");
+                var request = new HttpStreamRequest(_server.Url("/f"), (_, _) => { })
+                {
+                    Streaming = true,
+                    TargetFile = target,
+                    TargetMinFreeBytes = new DriveInfo(dir.FullName).AvailableFreeSpace - margin,
+                };
+                request.Send();
+                FramesUntilEnded(request);
+
+                Assert.Equal(written, File.Exists(target) ? new FileInfo(target).Length : 0);
+                if (written == body.Length)
+                {
+                    Assert.Equal(HttpRequestState.Finished, request.State);
+                }
+                else
+                {
+                    Assert.Equal(HttpRequestState.Error, request.State);
+                    Assert.StartsWith("disk full", request.Error);
+                }
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void Waiting_for_a_free_connection_does_not_count_against_the_answer_limit()
     {

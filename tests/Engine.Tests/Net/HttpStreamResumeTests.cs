@@ -34,8 +34,8 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
-    private HttpStreamRequest Request(Action<HttpStreamRequest, HttpStreamResponse?>? seen = null) =>
-        new(_server.Url("/b"), (r, response) => seen?.Invoke(r, response))
+    private HttpStreamRequest Request(Action<HttpStreamRequest, HttpStreamResponse?>? seen = null, string path = "/b") =>
+        new(_server.Url(path), (r, response) => seen?.Invoke(r, response))
         {
             Streaming = true,
             TargetFile = Part,
@@ -44,10 +44,10 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         };
 
     /// <summary>A first attempt stopped by the client once exactly <see cref="Kept"/> bytes are in the target file.</summary>
-    private void CutAtKept()
+    private void CutAtKept(string? etag = "\"v1\"")
     {
         _server.HoldAt("/b", Kept, new TaskCompletionSource().Task);
-        _server.Resumable("/b", Original, "\"v1\"");
+        _server.Resumable("/b", Original, etag);
         long written = 0;
         var first = Request((_, response) => written += response?.WrittenBytes ?? 0);
         first.Send();
@@ -67,24 +67,29 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         _server.Remove("/b");
     }
 
-    public static TheoryData<string, IfRangeAnswer, bool, int, int> Cases => new()
+    public static TheoryData<string, IfRangeAnswer, bool, int, int, bool> Cases => new()
     {
-        // case, how the server answers a range, whether the body changed since the cut, status of the used answer, requests
-        { "continued", IfRangeAnswer.Honour, false, 206, 1 },
-        { "server ignores Range", IfRangeAnswer.Ignore, false, 200, 1 },
-        { "changed since, If-Range answers whole", IfRangeAnswer.Honour, true, 200, 1 },
-        { "range refused, asked again whole", IfRangeAnswer.Refuse, false, 200, 2 },
-        { "changed since, spliced by a server ignoring If-Range, asked again whole", IfRangeAnswer.IgnoreIfRange, true, 200, 2 },
+        // case, how the server answers a range, whether the body changed since the cut, status of the used answer,
+        // requests, and whether the server gives only Last-Modified (no ETag)
+        { "continued", IfRangeAnswer.Honour, false, 206, 1, false },
+        { "server ignores Range", IfRangeAnswer.Ignore, false, 200, 1, false },
+        { "changed since, If-Range answers whole", IfRangeAnswer.Honour, true, 200, 1, false },
+        { "range refused, asked again whole", IfRangeAnswer.Refuse, false, 200, 2, false },
+        { "changed since, spliced by a server ignoring If-Range, asked again whole", IfRangeAnswer.IgnoreIfRange, true, 200, 2, false },
+        { "only Last-Modified, continued", IfRangeAnswer.Honour, false, 206, 1, true },
+        { "only Last-Modified, changed since, spliced by a server ignoring If-Range, asked again whole", IfRangeAnswer.IgnoreIfRange, true, 200, 2, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_cut_target_file_is_continued_or_started_over_and_always_committed_whole(string name, IfRangeAnswer ranges, bool changed, int status, int requests)
+    public void A_cut_target_file_is_continued_or_started_over_and_always_committed_whole(string name, IfRangeAnswer ranges, bool changed, int status, int requests, bool lastModifiedOnly)
     {
-        CutAtKept();
+        CutAtKept(lastModifiedOnly ? null : "\"v1\"");
         var body = changed ? Changed : Original;
         var sentBefore = _server.SentBytes("/b");
-        _server.Resumable("/b", body, changed ? "\"v2\"" : "\"v1\"", ranges);
+        var etag = lastModifiedOnly ? null : changed ? "\"v2\"" : "\"v1\"";
+        var firstModified = LoopbackServer.ResumableModified;
+        _server.Resumable("/b", body, etag, ranges, modified: changed ? firstModified.AddDays(1) : firstModified);
 
         var second = Request();
         second.ExpectedMd5 = Md5(body);
@@ -102,7 +107,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         Assert.Equal(requests, asked.Count);
         FramePump.WaitWithoutFrames(() => asked.TrueForAll(r => r.Ended));
         Assert.Equal($"bytes={Kept}-", asked[0].Headers["range"]);
-        Assert.Equal("\"v1\"", asked[0].Headers["if-range"]);
+        Assert.Equal(lastModifiedOnly ? firstModified.ToString("R") : "\"v1\"", asked[0].Headers["if-range"]);
         Assert.Equal(status == 206 ? Kept : 0, second.Response.ResumedFrom);
         if (requests == 1)
         {
@@ -134,5 +139,58 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         Assert.False(File.Exists(Final));
         Assert.False(File.Exists(Part));
         Assert.False(File.Exists(HttpStreamRequest.ResumeRecordPath(Part)));
+    }
+
+    [Fact]
+    public void A_record_left_by_another_url_at_the_same_path_is_not_continued()
+    {
+        // The previous version's file, cut at the same path; the new version's server would splice it on.
+        CutAtKept();
+        _server.Resumable("/v2/b", Changed, "\"v1\"", IfRangeAnswer.IgnoreIfRange);
+
+        var next = Request(path: "/v2/b");
+        next.ExpectedMd5 = Md5(Changed);
+        next.Send();
+        _world.Pump.IoUntil(() => next.State >= HttpRequestState.Finished);
+
+        var asked = Assert.Single(_server.Requests, r => r.Path == "/v2/b");
+        Assert.DoesNotContain("range", asked.Headers.Keys);
+        Assert.DoesNotContain("if-range", asked.Headers.Keys);
+        Assert.True(next.Response!.Committed, $"{next.State} {next.Error}");
+        Assert.Equal(Changed, File.ReadAllBytes(Final));
+    }
+
+    public static TheoryData<long, bool> UnannouncedLimits => new()
+    {
+        // the size limit above the kept bytes, whether the rest (of unannounced length) may come
+        { Original.Length - Kept, true },
+        { Original.Length - Kept - 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnannouncedLimits))]
+    public void The_size_limit_of_a_continued_body_without_a_length_counts_the_kept_bytes(long aboveKept, bool fits)
+    {
+        CutAtKept();
+        _server.Resumable("/b", Original, "\"v1\"", unannounced: true);
+
+        var second = Request();
+        second.MaxBodyBytes = Kept + aboveKept;
+        second.Send();
+        _world.Pump.IoUntil(() => second.State >= HttpRequestState.Finished);
+
+        Assert.Equal(206, second.Response!.StatusCode);
+        Assert.Equal(-1, second.Response.ContentLength);
+        if (fits)
+        {
+            Assert.True(second.State == HttpRequestState.Finished, $"{second.State} {second.Error}");
+            Assert.Equal(Original, File.ReadAllBytes(Final));
+        }
+        else
+        {
+            Assert.Equal(HttpRequestState.Error, second.State);
+            Assert.Contains("without an announced length", second.Error);
+            Assert.False(File.Exists(Final));
+        }
     }
 }

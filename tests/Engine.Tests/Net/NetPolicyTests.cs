@@ -37,28 +37,31 @@ public sealed class NetPolicyTests : IDisposable
         Assert.Empty(server.Requests);
     }
 
-    public static TheoryData<string, string, string, string> Redirects()
+    public static TheoryData<string, string, string, string, bool> Redirects()
     {
-        // Each case: where the read starts, what it ends with (the body, or a part of the error), and every request
-        // the two servers saw, in order. {http} and {https} stand for the two servers' origins.
-        var cases = new[]
+        // Each case: where the read starts, what it ends with (the body, or a part of the error), every request the
+        // two servers saw, in order, and whether cleartext HTTP is allowed. {http} and {https} stand for the two servers' origins.
+        var cases = new (string, string, string, bool)[]
         {
-            ("{http}/moved", "body moved here", "http:/moved http:/new"),
-            ("{http}/dir/moved", "body in dir", "http:/dir/moved http:/dir/new"),
-            ("{http}/up", "body secure", "http:/up https:/new"),
-            ("{https}/moved", "body secure", "https:/moved https:/new"),
-            ("{https}/down", "error {https}/down redirected to {http}/new: a redirect from https:// to cleartext http:// is refused.", "https:/down"),
-            ("{http}/away", "error {http}/away redirected to http://192.0.2.1:9/x: cleartext HTTP to 192.0.2.1 is refused", "http:/away"),
-            ("{http}/ftp", "error {http}/ftp redirected to ftp://127.0.0.1/x: ftp://127.0.0.1/x uses the scheme 'ftp'", "http:/ftp"),
-            ("{http}/chain/10", "body end of chain", string.Join(" ", Enumerable.Range(0, 11).Reverse().Select(i => "http:/chain/" + i))),
-            ("{http}/chain/11", "error {http}/chain/11: more than 10 redirects.", string.Join(" ", Enumerable.Range(1, 11).Reverse().Select(i => "http:/chain/" + i))),
+            ("{http}/moved", "body moved here", "http:/moved http:/new", false),
+            ("{http}/dir/moved", "body in dir", "http:/dir/moved http:/dir/new", false),
+            ("{http}/up", "body secure", "http:/up https:/new", false),
+            ("{https}/moved", "body secure", "https:/moved https:/new", false),
+            ("{https}/down", "error {https}/down redirected to {http}/new: a redirect from https:// to cleartext http:// is refused.", "https:/down", false),
+            ("{http}/away", "error {http}/away redirected to http://192.0.2.1:9/x: cleartext HTTP to 192.0.2.1 is refused", "http:/away", false),
+            ("{http}/ftp", "error {http}/ftp redirected to ftp://127.0.0.1/x: ftp://127.0.0.1/x uses the scheme 'ftp'", "http:/ftp", false),
+            ("{http}/chain/10", "body end of chain", string.Join(" ", Enumerable.Range(0, 11).Reverse().Select(i => "http:/chain/" + i)), false),
+            ("{http}/chain/11", "error {http}/chain/11: more than 10 redirects.", string.Join(" ", Enumerable.Range(1, 11).Reverse().Select(i => "http:/chain/" + i)), false),
+
+            // Allowing cleartext to other hosts never lets an https:// read go on over it.
+            ("{https}/down", "error {https}/down redirected to {http}/new: a redirect from https:// to cleartext http:// is refused.", "https:/down", true),
         };
-        var data = new TheoryData<string, string, string, string>();
+        var data = new TheoryData<string, string, string, string, bool>();
         foreach (var reader in Readers)
         {
-            foreach (var (start, end, seen) in cases)
+            foreach (var (start, end, seen, insecure) in cases)
             {
-                data.Add(reader, start, end, seen);
+                data.Add(reader, start, end, seen, insecure);
             }
         }
 
@@ -67,12 +70,13 @@ public sealed class NetPolicyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Redirects))]
-    public async Task Redirects_are_followed_only_where_the_policy_allows_and_only_so_far(string reader, string start, string end, string seen)
+    public async Task Redirects_are_followed_only_where_the_policy_allows_and_only_so_far(string reader, string start, string end, string seen, bool allowInsecure)
     {
         var certificate = LocalhostCertificate.Value;
         var pem = Path.Combine(_dir, "server.pem");
         File.WriteAllText(pem, certificate.ExportCertificatePem());
         NetPolicy.TrustedCertificatePath = pem;
+        NetPolicy.AllowInsecureHttp = allowInsecure;
         await using var http = await LoopbackServer.StartAsync();
         await using var https = await LoopbackServer.StartAsync(certificate);
         var secureOrigin = https.Origin.Replace("127.0.0.1", "localhost", StringComparison.Ordinal);

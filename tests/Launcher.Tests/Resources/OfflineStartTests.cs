@@ -112,7 +112,7 @@ public sealed class OfflineStartTests : ResourceTest
         Assert.Null(dialog.Open);
     }
 
-    public static TheoryData<string> Gaps => new() { "bundle missing", "manifest missing", "size not as recorded", "journal pending", "no digest list", "no configuration" };
+    public static TheoryData<string> Gaps => new() { "bundle missing", "manifest missing", "size not as recorded", "journal pending", "no digest list", "digest list without entries", "no configuration" };
 
     [Theory]
     [MemberData(nameof(Gaps))]
@@ -135,6 +135,10 @@ public sealed class OfflineStartTests : ResourceTest
                 break;
             case "no digest list":
                 File.Delete(DataDir + "/MD5/MD5Diff.json");
+                break;
+            case "digest list without entries":
+                // Every listed bundle is there, trivially: an empty list must not pass for a complete install.
+                WriteFile(DataDir, "MD5/MD5Diff.json", Digest(""));
                 break;
             default:
                 File.Delete(DataDir + "/ServerConfig.json");

@@ -67,50 +67,62 @@ public sealed class ResourcePipelineTests : ResourceTest
         Assert.Single(LogSink.Infos, l => l.StartsWith("Logic: started", StringComparison.Ordinal));
         Assert.Empty(DownloadJournal.Pending());
     }
-    [Fact]
-    public void The_data_folders_configuration_follows_the_install_so_an_offline_start_names_the_installed_version()
+    private string Config(string version) =>
+        "{ \"version\": \"" + version + "\", \"resurl\": \"" + Server.Origin + "/res\", \"updateList\": \"\", \"homePage\": \"h\" }\n";
+
+    private static readonly byte[] OldA = "old a"u8.ToArray(), NewA = "new a"u8.ToArray();
+
+    /// <summary>An install of "v1" holding the old bundle a; the server has the new one in every version given.</summary>
+    private void InstallOldAndServe(params string[] versions)
     {
-        string Config(string version) => "{ \"version\": \"" + version + "\", \"resurl\": \"" + Server.Origin + "/res\", \"updateList\": \"\", \"homePage\": \"h\" }\n";
-        byte[] old = "old a"u8.ToArray(), fresh = "new a"u8.ToArray();
         WriteFile(DataDir, "ServerConfig.json", Config("v1"));
-        WriteFile(DataDir, "MD5/MD5Diff.json", Digest("a=" + Md5(old)));
-        WriteFile(DataDir, "AssetBundles/a", old);
+        WriteFile(DataDir, "MD5/MD5Diff.json", Digest("a=" + Md5(OldA)));
+        WriteFile(DataDir, "AssetBundles/a", OldA);
         WriteFile(DataDir, "AssetBundles/a.manifest", "m");
-        foreach (var version in new[] { "v2", "v3" })
+        foreach (var version in versions)
         {
-            Server.Text("/res/" + version + "/MD5/MD5Diff.json", Digest("a=" + Md5(fresh)));
-            foreach (var (name, bytes) in new[] { ("a", fresh), ("a.manifest", "m"u8.ToArray()), ("AssetBundles", "set"u8.ToArray()), ("AssetBundles.manifest", "m"u8.ToArray()) })
+            Server.Text("/res/" + version + "/MD5/MD5Diff.json", Digest("a=" + Md5(NewA)));
+            foreach (var (name, bytes) in new[] { ("a", NewA), ("a.manifest", "m"u8.ToArray()), ("AssetBundles", "set"u8.ToArray()), ("AssetBundles.manifest", "m"u8.ToArray()) })
             {
                 Server.Bytes("/res/" + version + "/AssetBundles/" + name, bytes);
             }
         }
+    }
 
-        void Launch(string version, bool fetches)
+    /// <summary>Runs the configuration, comparison and (when it fetches) download stages with the server's live version set to this one.</summary>
+    private void Launch(string version, bool fetches)
+    {
+        Server.Text(ServerConfigPath, Config(version));
+        AssetBundleMgr.Instance.Initial();
+        Steps.Clear();
+        AssetBundleMgr.Instance.ServerConfig.Run();
+        StepUntilOutcome();
+        Steps.Clear();
+        AssetBundleMgr.Instance.Md5Config.Run();
+        StepUntilOutcome();
+        Assert.Equal([fetches ? eGameStep.DownLoadAssetBundle : eGameStep.LoadAssetBundle], Steps);
+        if (fetches)
         {
-            Server.Text(ServerConfigPath, Config(version));
-            AssetBundleMgr.Instance.Initial();
             Steps.Clear();
-            AssetBundleMgr.Instance.ServerConfig.Run();
-            StepUntilOutcome();
-            Steps.Clear();
-            AssetBundleMgr.Instance.Md5Config.Run();
-            StepUntilOutcome();
-            Assert.Equal([fetches ? eGameStep.DownLoadAssetBundle : eGameStep.LoadAssetBundle], Steps);
-            if (fetches)
-            {
-                Steps.Clear();
-                AssetBundleMgr.Instance.DownLoad.Run();
-                IoFramesUntil(() => (Steps.Count > 0 && !File.Exists(DownloadJournal.FilePath)) || Failures.Count > 0);
-            }
+            AssetBundleMgr.Instance.DownLoad.Run();
+            IoFramesUntil(() => (Steps.Count > 0 && !File.Exists(DownloadJournal.FilePath)) || Failures.Count > 0);
+        }
 
-            Assert.Empty(Failures);
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
+    public void The_data_folders_configuration_follows_the_install_so_an_offline_start_names_the_installed_version()
+    {
+        InstallOldAndServe("v2", "v3");
+
+        // An update, then a promotion of a version with the same content, which fetches nothing.
+        foreach (var (version, fetches) in new[] { ("v2", true), ("v3", false) })
+        {
+            Launch(version, fetches);
             Assert.Equal(Config(version), File.ReadAllText(DataDir + "/ServerConfig.json"));
             Assert.Equal(version, AssetBundleMgr.Instance.ServerConfig.LocalServerConfig!.version);
         }
-
-        // An update, then a promotion of a version with the same content, which fetches nothing.
-        Launch("v2", fetches: true);
-        Launch("v3", fetches: false);
 
         Server.Status(ServerConfigPath, 503);
         LauncherSettings.OfflineStart = true;
@@ -122,5 +134,20 @@ public sealed class ResourcePipelineTests : ResourceTest
         Assert.Equal([eGameStep.LoadAssetBundle], Steps);
         Assert.Contains(LogSink.Infos, l => l.Contains("Started offline from the installed content (version v3, 1 bundles)", StringComparison.Ordinal));
         Assert.Equal("v3", Paths.RemoteAssetBundleConfig!.version);
+    }
+
+    [Fact]
+    public void Only_the_live_configuration_asks_caches_to_revalidate_and_no_versioned_file_carries_a_cache_header()
+    {
+        InstallOldAndServe("v2");
+
+        Launch("v2", fetches: true);
+
+        Assert.Contains(Server.Requests, r => r.Path == "/res/v2/AssetBundles/a");
+        foreach (var request in Server.Requests)
+        {
+            Assert.False(request.Headers.ContainsKey("pragma"), request.Path);
+            Assert.Equal(request.Path == ServerConfigPath ? "no-cache" : null, request.Headers.GetValueOrDefault("cache-control"));
+        }
     }
 }

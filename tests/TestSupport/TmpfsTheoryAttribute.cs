@@ -1,6 +1,6 @@
-using TestSupport;
+using Xunit;
 
-namespace Launcher.Tests;
+namespace TestSupport;
 
 /// <summary>A theory that mounts a small tmpfs: skipped, saying why, where that cannot be done.</summary>
 public sealed class TmpfsTheoryAttribute : TheoryAttribute
@@ -9,7 +9,7 @@ public sealed class TmpfsTheoryAttribute : TheoryAttribute
     {
         if (Tmpfs.Unavailable is { } why)
         {
-            Skip = why + "; the full-disk test needs a real small disk.";
+            Skip = why + "; a full-disk test needs a real small disk.";
         }
     }
 }
