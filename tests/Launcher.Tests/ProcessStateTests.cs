@@ -110,6 +110,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "_streamsInFlight", "counts worker threads of earlier tests that may still be winding down"),
         (typeof(HttpService), "_ready", "news of earlier tests' workers; the world check drops it"),
         (typeof(HttpService), "_fragments", "a buffer pool, equal in every use"),
+        (typeof(HttpService), "Pass", "only ever compared with itself: a new pass is any other number"),
         (typeof(HostMessages), "Mailboxes", "weakly keyed by world; goes with the world"),
         (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
         (typeof(Engine.Logging.LogCapture), "_current", "one per thread, ended by the work that began it"),

@@ -8,7 +8,7 @@ namespace Engine.Net;
 /// An HTTP request whose whole response is kept in memory: an operation a frame task can wait for, done on the
 /// main thread from <see cref="HttpService"/>'s update. Dispose releases it (and stops it if still running).
 /// </summary>
-public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposable
+public sealed class HttpCall : PendingOperation, IDisposable
 {
     private readonly Uri _uri;
     private readonly List<KeyValuePair<string, string>> _headers = [];
@@ -77,12 +77,18 @@ public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposa
 
     public void Dispose() => _abort.Cancel();
 
-    void HttpService.IDelivery.Deliver(World world)
+    private void Finish(Outcome outcome, World world)
     {
-        if (ReferenceEquals(world, _world))
+        if (!ReferenceEquals(world, _world))
         {
-            Complete();
+            return;
         }
+
+        StatusCode = outcome.StatusCode;
+        IsNetworkError = outcome.IsNetworkError;
+        Error = outcome.Error;
+        Bytes = outcome.Bytes;
+        Complete();
     }
 
     private async Task RunAsync()
@@ -93,6 +99,7 @@ public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposa
             limit.CancelAfter(timeout);
         }
 
+        Outcome outcome;
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(Method), _uri);
@@ -116,27 +123,26 @@ public sealed class HttpCall : PendingOperation, HttpService.IDelivery, IDisposa
             }
 
             using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
-            Bytes = await HttpTransport.ReadAllAsync(answer, limit.Token) ?? throw new InvalidDataException(HttpErrors.TooLarge(Url, int.MaxValue));
-            StatusCode = (int)answer.StatusCode;
-            if (IsHttpError)
-            {
-                Error = HttpErrors.CallStatus(answer.Version, StatusCode, answer.ReasonPhrase);
-            }
+            var bytes = await HttpTransport.ReadAllAsync(answer, limit.Token) ?? throw new InvalidDataException(HttpErrors.TooLarge(Url, int.MaxValue));
+            var status = (int)answer.StatusCode;
+            outcome = new Outcome(this, status, false, status >= 400 ? HttpErrors.CallStatus(answer.Version, status, answer.ReasonPhrase) : null, bytes);
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
-            IsNetworkError = true;
-            StatusCode = 0;
-            Error = _abort.IsCancellationRequested ? HttpErrors.CallAborted : HttpErrors.CallNoAnswer(Url, Timeout);
+            outcome = new Outcome(this, 0, true, _abort.IsCancellationRequested ? HttpErrors.CallAborted : HttpErrors.CallNoAnswer(Url, Timeout), []);
         }
         catch (Exception ex)
         {
-            IsNetworkError = true;
-            StatusCode = 0;
-            Error = HttpErrors.Find<HttpStallException>(ex) is { } stall ? HttpErrors.Stalled(Url, stall) : HttpErrors.Describe(ex);
+            outcome = new Outcome(this, 0, true, HttpErrors.Find<HttpStallException>(ex) is { } stall ? HttpErrors.Stalled(Url, stall) : HttpErrors.Describe(ex), []);
         }
 
-        HttpService.Enqueue(this);
+        HttpService.Enqueue(outcome);
+    }
+
+    /// <summary>How the exchange ended, made on the worker and handed to the main thread whole.</summary>
+    private sealed record Outcome(HttpCall Call, int StatusCode, bool IsNetworkError, string? Error, byte[] Bytes) : HttpService.IDelivery
+    {
+        public void Deliver(World world) => Call.Finish(this, world);
     }
 
     private static bool IsContentHeader(string name) =>

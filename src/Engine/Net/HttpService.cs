@@ -141,6 +141,9 @@ public static class HttpService
     /// </summary>
     public static TimeSpan DeliveryBudget { get; set; } = DefaultDeliveryBudget;
 
+    /// <summary>Counts the update's passes, so a request delivers at most once in each.</summary>
+    internal static long Pass { get; private set; }
+
     internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 
     internal static void StreamEnded() => Interlocked.Decrement(ref _streamsInFlight);
@@ -165,6 +168,7 @@ public static class HttpService
                 return;
             }
 
+            Pass++;
             for (; count > 0 && _ready.TryTake(out var delivery); count--)
             {
                 try

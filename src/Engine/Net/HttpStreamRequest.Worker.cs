@@ -3,48 +3,44 @@ using System.Net.Http.Headers;
 
 namespace Engine.Net;
 
-// The worker side: sends the request, reads the body into fragments and queues the news for the main thread.
+// The worker side: sends the request, reads the body into its sink and queues snapshots for the main thread. The
+// fields here are the worker's alone; the main thread sees only the snapshots.
 public sealed partial class HttpStreamRequest
 {
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(2);
 
-    // Worker-side news, read by the main thread under _gate.
-    private HttpStreamResponse? _workerResponse;
-    private long _received;
     private HttpRequestState _workerState = HttpRequestState.Queued;
     private string? _workerError;
-    private long _lastPublish;
+    private ResponseHead? _head;
+    private long _received;
     private string? _md5Hex;
-    private long _written;
-    private string? _writeError;
+    private long _lastPublish;
+    private bool _unpublished;
+    private BodySink _sink = null!;
+    private FileSink? _file;
 
-    // Worker only: the open target file, and whether this body goes into it at all.
-    private FileStream? _target;
-    private bool _writeTarget;
+    // The headers as they were when the request was sent; the main thread may clear its own while the worker runs.
+    private KeyValuePair<string, string>[] _sentHeaders = [];
+
+    private bool Digesting => ComputeMd5 || Target?.NeedsDigest == true;
 
     private void Publish(bool final)
     {
-        lock (_gate)
+        if (!final && !Streaming)
         {
-            if (_scheduled || (!final && !Streaming))
-            {
-                return;
-            }
-
-            _scheduled = true;
-            _lastPublish = Stopwatch.GetTimestamp();
+            return;
         }
 
-        HttpService.Enqueue(this);
+        _lastPublish = Stopwatch.GetTimestamp();
+        _unpublished = false;
+        HttpService.Enqueue(new StreamNews(this, _workerState, _workerError, _head, _received, _sink.TakeFragments(), _sink.TakeWritten(),
+            _file?.WriteError, _md5Hex, _file?.Committed == true, _file?.DigestMismatch == true));
     }
 
     private void Finish(HttpRequestState state, string? error)
     {
-        lock (_gate)
-        {
-            _workerState = state;
-            _workerError = error;
-        }
+        _workerState = state;
+        _workerError = error;
 
         // Counted out only after the news is queued, so an update waiting for it never sees neither.
         Publish(final: true);
@@ -60,21 +56,19 @@ public sealed partial class HttpStreamRequest
         }
 
         var cancel = limit.Token;
+        _file = Target is { } target ? new FileSink(target, Url, StreamFragmentSize) : null;
+        _sink = _file ?? (BodySink)new FragmentSink(_room);
         StreamDigest? digest = null;
         try
         {
-            var from = ResumeTarget && TargetFile != null ? FindResumePoint() : null;
+            var from = _file != null && Target!.Resume ? _file.FindResumePoint() : null;
             if (from != null && Digesting)
             {
                 // Before the request, so the server never waits on the disk.
-                digest = await DigestOfKeptAsync(from.Offset, cancel);
+                digest = await _file!.DigestOfKeptAsync(from.Offset, cancel);
             }
 
-            lock (_gate)
-            {
-                _workerState = HttpRequestState.Processing;
-            }
-
+            _workerState = HttpRequestState.Processing;
             var (message, answer, continued) = await AnswerAsync(from, cancel);
             using var sent = message;
             using var received = answer;
@@ -84,55 +78,26 @@ public sealed partial class HttpStreamRequest
                 digest = null;
             }
 
-            from = continued;
-
-            _resumedFrom = from?.Offset ?? 0;
             var length = answer.Content.Headers.ContentLength ?? -1;
-            var response = new HttpStreamResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", length, _resumedFrom);
-            lock (_gate)
-            {
-                _workerResponse = response;
-            }
-
-            // An error page or a body the caller will refuse for its length never becomes the file.
-            _writeTarget = TargetFile != null && response.IsSuccess && _resumedFrom + length <= TargetMaxAnnouncedBytes;
-            if (_writeTarget && ResumeTarget && from == null)
-            {
-                try
-                {
-                    RecordResumePoint(answer, length);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    throw Failed(ex.Message);
-                }
-            }
-
+            _head = new ResponseHead((int)answer.StatusCode, answer.ReasonPhrase ?? "", length, continued?.Offset ?? 0);
             await using var body = await answer.Content.ReadAsStreamAsync(cancel);
             try
             {
+                _file?.Begin(answer, _head);
                 digest ??= Digesting ? new StreamDigest() : null;
-                await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes - _resumedFrom : long.MaxValue, digest, cancel);
+                await ReadBodyAsync(body, answer.Content.Headers.ContentLength == null ? MaxBodyBytes - _head.ResumedFrom : long.MaxValue, digest, cancel);
                 digest = null;
-                if (_writeTarget)
-                {
-                    // An empty body still leaves an empty file.
-                    OpenTarget();
-                }
+                _file?.EndBody();
             }
             finally
             {
-                CloseTarget();
+                _file?.Close();
             }
 
-            if (_writeTarget && (CommitTarget != null || ExpectedMd5 != null))
-            {
-                Commit();
-            }
-
+            _file?.Commit(_md5Hex);
             Finish(HttpRequestState.Finished, null);
         }
-        catch (TargetWriteException ex)
+        catch (FileSink.WriteFailed ex)
         {
             Finish(HttpRequestState.Error, ex.Message);
         }
@@ -160,8 +125,6 @@ public sealed partial class HttpStreamRequest
         }
     }
 
-    private bool Digesting => ComputeMd5 || ExpectedMd5 != null;
-
     /// <summary>
     /// The answer to the request, the message it answers, and the kept bytes it continues (null: its body is the whole
     /// file); a Range request whose answer cannot continue the kept bytes is sent again for the whole body, once.
@@ -170,10 +133,11 @@ public sealed partial class HttpStreamRequest
     {
         while (true)
         {
-            var message = Message(Url, from);
+            var message = new HttpRequestMessage(HttpMethod.Get, Url);
             try
             {
-                foreach (var (name, value) in _headers)
+                from?.AddTo(message);
+                foreach (var (name, value) in _sentHeaders)
                 {
                     message.Headers.TryAddWithoutValidation(name, value);
                 }
@@ -186,7 +150,7 @@ public sealed partial class HttpStreamRequest
 
                 message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
                 var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-                if (from == null || Usable(answer, from))
+                if (from == null || from.Accepts(answer))
                 {
                     return (message, answer, from != null && answer.StatusCode == System.Net.HttpStatusCode.PartialContent ? from : null);
                 }
@@ -201,7 +165,7 @@ public sealed partial class HttpStreamRequest
 
             message.Dispose();
             from = null;
-            ForgetResumePoint();
+            _file!.ForgetResumePoint();
         }
     }
 
@@ -229,19 +193,21 @@ public sealed partial class HttpStreamRequest
         var ended = false;
         while (!ended)
         {
-            if (_room != null)
-            {
-                // Back-pressure: wait until the main thread has taken enough of what is buffered.
-                await _room.WaitAsync(cancel);
-            }
-
+            await _sink.WaitForRoomAsync(cancel);
             var buffer = HttpService.RentFragment(size);
             var filled = 0;
             try
             {
                 while (filled < size)
                 {
-                    var read = await HttpTransport.ReadAsync(body, buffer.AsMemory(filled, size - filled), BodyIdleTimeout, idle, cancel);
+                    var reading = HttpTransport.ReadAsync(body, buffer.AsMemory(filled, size - filled), BodyIdleTimeout, idle, cancel);
+                    if (!reading.IsCompleted && _unpublished)
+                    {
+                        // News goes out before the worker waits: a body that pauses must not hide the bytes it brought.
+                        Publish(final: false);
+                    }
+
+                    var read = await reading;
                     if (read == 0)
                     {
                         ended = true;
@@ -249,13 +215,9 @@ public sealed partial class HttpStreamRequest
                     }
 
                     filled += read;
-                    long received;
-                    lock (_gate)
-                    {
-                        received = _received += read;
-                    }
-
-                    if (received > maxBytes)
+                    _received += read;
+                    _unpublished = true;
+                    if (_received > maxBytes)
                     {
                         throw new InvalidDataException(HttpErrors.BodyTooLong(Url, maxBytes));
                     }
@@ -271,29 +233,12 @@ public sealed partial class HttpStreamRequest
             {
                 if (filled == 0)
                 {
-                    Discard(buffer);
-                    throw;
-                }
-
-                // Keep what arrived before the failure: the caller sees exactly the bytes received.
-                if (_writeTarget)
-                {
-                    try
-                    {
-                        Write(buffer, filled);
-                    }
-                    catch (TargetWriteException)
-                    {
-                        // Recorded for the caller; the transfer's own failure still ends the request.
-                    }
-                    finally
-                    {
-                        Discard(buffer);
-                    }
+                    _sink.Discard(buffer);
                 }
                 else
                 {
-                    Keep(buffer, filled);
+                    // Keep what arrived before the failure: the caller sees exactly the bytes received.
+                    _sink.TakeBeforeFailure(buffer, filled);
                 }
 
                 throw;
@@ -301,130 +246,21 @@ public sealed partial class HttpStreamRequest
 
             if (filled == 0)
             {
-                Discard(buffer);
+                _sink.Discard(buffer);
+                continue;
             }
-            else
+
+            if (digest != null)
             {
-                if (digest != null)
-                {
-                    await digest.AddAsync(buffer, filled, last: ended, cancel);
-                }
-
-                Hand(buffer, filled);
-                if (filled == size)
-                {
-                    Publish(final: false);
-                }
+                await digest.AddAsync(buffer, filled, last: ended, cancel);
             }
-        }
-    }
 
-    // A body with a target file goes to disk here, so the main thread only hears how far it got.
-    private void Hand(byte[] buffer, int filled)
-    {
-        if (TargetFile == null)
-        {
-            Keep(buffer, filled);
-            return;
-        }
-
-        try
-        {
-            if (_writeTarget)
+            _sink.Take(buffer, filled);
+            _unpublished = true;
+            if (filled == size && _sink.HandsFragments)
             {
-                Write(buffer, filled);
+                Publish(final: false);
             }
         }
-        finally
-        {
-            Discard(buffer);
-        }
-    }
-
-    private void Write(byte[] buffer, int count)
-    {
-        try
-        {
-            // Stopped while the disk still has room, so that a large download never fills it for everything else.
-            if (TargetMinFreeBytes > 0 && FreeBytes(TargetFile!) - count < TargetMinFreeBytes)
-            {
-                throw new IOException($"disk full: the write would leave less than {TargetMinFreeBytes >> 20} MiB free on its disk");
-            }
-
-            OpenTarget();
-            _target!.Write(buffer, 0, count);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw Failed(ex.Message);
-        }
-
-        lock (_gate)
-        {
-            _written += count;
-        }
-    }
-
-    private void OpenTarget()
-    {
-        try
-        {
-            if (_target == null && _resumedFrom > 0)
-            {
-                // Continued after the kept bytes, whatever the file grew to since they were counted.
-                _target = new FileStream(TargetFile!, FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0);
-                _target.SetLength(_resumedFrom);
-                _target.Position = _resumedFrom;
-            }
-
-            _target ??= new FileStream(TargetFile!, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw Failed(ex.Message);
-        }
-    }
-
-    private void CloseTarget()
-    {
-        var target = _target;
-        _target = null;
-        try
-        {
-            target?.Dispose();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw Failed(ex.Message);
-        }
-    }
-
-    private TargetWriteException Failed(string message)
-    {
-        lock (_gate)
-        {
-            _writeError ??= message;
-        }
-
-        return new TargetWriteException(message);
-    }
-
-    private static long FreeBytes(string file) =>
-        new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(file))!).AvailableFreeSpace;
-
-    private sealed class TargetWriteException(string message) : Exception(message);
-
-    private void Keep(byte[] buffer, int filled)
-    {
-        lock (_gate)
-        {
-            _arrived.Add(new ArraySegment<byte>(buffer, 0, filled));
-        }
-    }
-
-    private void Discard(byte[] buffer)
-    {
-        HttpService.ReturnFragment(buffer);
-        _room?.Release();
     }
 }

@@ -5,26 +5,28 @@ using Engine.Runtime;
 namespace Engine.Net;
 
 /// <summary>
-/// A GET whose body is handed over in fragments while it arrives. The I/O runs on a worker; the finished and
-/// progress callbacks run on the main thread from <see cref="HttpService"/>'s update, one at a time and in order.
-/// The finished callback comes again for every batch of full fragments and once more at the end (without a
-/// response when the request ends before one exists); progress comes with every read.
+/// A GET whose body is handed over in fragments while it arrives, or written to a <see cref="DownloadTarget"/>. The
+/// I/O runs on a worker, which hands the main thread snapshots of its progress; the finished and progress callbacks
+/// run on the main thread from <see cref="HttpService"/>'s update, one at a time and in order. The finished callback
+/// comes again for every batch of full fragments (or bytes written) and once more at the end (without a response when
+/// the request ends before one exists); progress comes with the snapshots, at most every few milliseconds.
 /// </summary>
 // The main-thread side: what the caller sets and sees, and the deliveries. The worker side is in HttpStreamRequest.Worker.cs.
 public sealed partial class HttpStreamRequest : HttpService.IDelivery
 {
-    private readonly object _gate = new();
     private readonly CancellationTokenSource _abort = new();
-    private readonly List<ArraySegment<byte>> _arrived = [];
-    private readonly List<ArraySegment<byte>> _handing = [];
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private SemaphoreSlim? _room;
     private World? _world;
 
-    // Whether a delivery is queued; both sides set it under _gate, so the request sits in the queue at most once.
-    private bool _scheduled;
-
-    // Main-thread side only.
+    // Main-thread side only: what the snapshots brought and the callbacks have not yet seen.
+    private readonly List<ArraySegment<byte>> _backlog = [];
+    private readonly List<ArraySegment<byte>> _handing = [];
+    private StreamNews? _latest;
+    private long _unreportedWritten;
+    private bool _undelivered;
+    private bool _continuing;
+    private long _slicedInPass = -1;
     private bool _finalDelivered;
     private long _reportedReceived = -1;
     private bool _sent;
@@ -58,31 +60,8 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// <summary>Computes the body's MD5 on the worker while it streams; read it from the response at the end.</summary>
     public bool ComputeMd5 { get; set; }
 
-    /// <summary>
-    /// When set, the worker writes a successful body to this file (created at the first byte, or empty at the end)
-    /// instead of handing fragments over, and closes it before the end is delivered.
-    /// </summary>
-    public string? TargetFile { get; set; }
-
-    /// <summary>
-    /// With <see cref="TargetFile"/>: bytes an earlier attempt of this URL left in the target file are kept and only the
-    /// rest is asked for (Range, with If-Range naming the ETag or Last-Modified its answer carried, recorded in
-    /// <see cref="ResumeRecordPath"/>). An answer with the whole body (a server that ignores Range, or a changed file)
-    /// replaces them, and so does a fresh request when the server refuses the range (416) or sends another file's part.
-    /// </summary>
-    public bool ResumeTarget { get; set; }
-
-    /// <summary>With <see cref="TargetFile"/>: where the worker renames the target file once the whole body is in it and, when <see cref="ExpectedMd5"/> is set, matches it.</summary>
-    public string? CommitTarget { get; set; }
-
-    /// <summary>The MD5 (hex) the whole target file must have to be kept and committed; a file with another is deleted (<see cref="HttpStreamResponse.DigestMismatch"/>).</summary>
-    public string? ExpectedMd5 { get; set; }
-
-    /// <summary>Free space every write to <see cref="TargetFile"/> must leave on its disk; one that would leave less ends the request.</summary>
-    public long TargetMinFreeBytes { get; set; }
-
-    /// <summary>A body announcing more than this (with the bytes a continued target file kept) is not written to <see cref="TargetFile"/>: the caller sees the length and refuses it.</summary>
-    public long TargetMaxAnnouncedBytes { get; set; } = long.MaxValue;
+    /// <summary>When set, a successful body goes to this file instead of being handed over in fragments.</summary>
+    public DownloadTarget? Target { get; set; }
 
     /// <summary>Asks every cache on the way for a fresh answer.</summary>
     public bool DisableCache { get; set; }
@@ -90,7 +69,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// <summary>The longest wait for the next byte of the body; a body that stalls longer ends the request as timed out.</summary>
     public TimeSpan BodyIdleTimeout { get; set; } = HttpLimits.BodyIdle;
 
-    /// <summary>The most bytes a body without an announced length may bring (with the bytes a continued target file kept); one that runs past it ends the request as an error.</summary>
+    /// <summary>The most bytes a body without an announced length may bring (with the bytes a continued target kept); one that runs past it ends the request as an error.</summary>
     public long MaxBodyBytes { get; set; } = HttpLimits.MaxBodyBytes;
 
     /// <summary>The state as of the current delivery.</summary>
@@ -114,11 +93,12 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         _sent = true;
         ArgumentOutOfRangeException.ThrowIfLessThan(StreamFragmentSize, 1);
         _world = HttpService.Attach();
-        if (Streaming)
+        if (Streaming && Target == null)
         {
             _room = new SemaphoreSlim(Math.Max(1, HttpService.MaxBufferedBytesPerRequest / StreamFragmentSize));
         }
 
+        _sentHeaders = [.. _headers];
         _lastPublish = Stopwatch.GetTimestamp();
         HttpService.StreamStarted();
         // Started here rather than queued to the pool: everything up to the first wait is the request's hand-over
@@ -137,48 +117,76 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         _headers.Clear();
     }
 
-    void HttpService.IDelivery.Deliver(World world)
+    /// <summary>A snapshot from the worker: what it brought waits for this pass's delivery or, after one, the next pass's.</summary>
+    internal void Take(StreamNews news, World world)
     {
-        HttpStreamResponse? response;
-        HttpRequestState state;
-        long received;
-        long total;
-        long written;
-        string? writeError;
-        bool committed;
-        bool digestMismatch;
-        lock (_gate)
+        if (_finalDelivered)
         {
-            _scheduled = false;
-            if (_finalDelivered)
-            {
-                return;
-            }
-
-            // A large backlog of a stream goes over several deliveries, so one callback never writes more than a slice of it.
-            var take = Streaming ? Math.Min(_arrived.Count, HttpService.MaxFragmentsPerDelivery) : _arrived.Count;
-            _handing.AddRange(CollectionsMarshal.AsSpan(_arrived)[..take]);
-            _arrived.RemoveRange(0, take);
-            response = _workerResponse;
-            state = _workerState;
-            if (_arrived.Count > 0)
-            {
-                state = HttpRequestState.Processing;
-                _scheduled = true;
-                HttpService.Enqueue(this);
-            }
-
-            written = _written;
-            writeError = _writeError;
-            committed = _committed;
-            digestMismatch = _digestMismatch;
-            _written = 0;
-            received = _received;
-            total = response?.ContentLength ?? -1;
-            Error = _workerError;
-            _finalDelivered = IsFinal(state);
+            GiveBack(news.Fragments);
+            return;
         }
 
+        _backlog.AddRange(news.Fragments);
+        _unreportedWritten += news.Written;
+        _latest = news;
+        _undelivered = true;
+        DeliverOrContinue(world);
+    }
+
+    // The continuation of a request with news left after a delivery.
+    void HttpService.IDelivery.Deliver(World world)
+    {
+        _continuing = false;
+        if (!_finalDelivered && (_undelivered || _backlog.Count > 0))
+        {
+            DeliverOrContinue(world);
+        }
+    }
+
+    // A large backlog of a stream goes over several passes of the update, one slice of fragments in each, so one
+    // callback never writes more than a slice; snapshots that come meanwhile join the backlog.
+    private void DeliverOrContinue(World world)
+    {
+        if (_continuing)
+        {
+            return;
+        }
+
+        if (_backlog.Count > 0 && _slicedInPass == HttpService.Pass)
+        {
+            _continuing = true;
+            HttpService.Enqueue(this);
+            return;
+        }
+
+        Deliver(world);
+    }
+
+    private void Deliver(World world)
+    {
+        var news = _latest!;
+        var take = Streaming ? Math.Min(_backlog.Count, HttpService.MaxFragmentsPerDelivery) : _backlog.Count;
+        if (take > 0)
+        {
+            _slicedInPass = HttpService.Pass;
+        }
+
+        _handing.AddRange(CollectionsMarshal.AsSpan(_backlog)[..take]);
+        _backlog.RemoveRange(0, take);
+        _undelivered = false;
+        var state = news.State;
+        if (_backlog.Count > 0)
+        {
+            state = HttpRequestState.Processing;
+            _undelivered = true;
+            DeliverOrContinue(world);
+        }
+
+        var written = _unreportedWritten;
+        _unreportedWritten = 0;
+        Error = news.Error;
+        _finalDelivered = IsFinal(state);
+        HttpStreamResponse? response = null;
         try
         {
             if (!ReferenceEquals(world, _world))
@@ -188,22 +196,27 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
                 return;
             }
 
-            State = state;
-            Response = response;
-            if (received != _reportedReceived && response != null)
+            if (news.Head is { } head)
             {
-                _reportedReceived = received;
-                OnDownloadProgress?.Invoke(this, received, total);
+                response = Response ??= new HttpStreamResponse(head.StatusCode, head.ReasonPhrase, head.ContentLength, head.ResumedFrom);
+            }
+
+            State = state;
+            if (news.Received != _reportedReceived && response != null)
+            {
+                _reportedReceived = news.Received;
+                OnDownloadProgress?.Invoke(this, news.Received, response.ContentLength);
             }
 
             if (response != null)
             {
-                if (state == HttpRequestState.Finished)
+                var finished = state == HttpRequestState.Finished;
+                if (finished)
                 {
-                    response.SetOutcome(committed, digestMismatch);
+                    response.SetOutcome(news.Committed, news.DigestMismatch);
                 }
 
-                response.SetBatch(_handing, state == HttpRequestState.Finished, state == HttpRequestState.Finished ? _md5Hex : null, written, writeError);
+                response.SetBatch(_handing, finished, finished ? news.Md5 : null, written, news.WriteError);
             }
 
             if (_handing.Count > 0 || written > 0 || IsFinal(state))
@@ -214,13 +227,17 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         finally
         {
             response?.EndBatch();
-            foreach (var fragment in _handing)
-            {
-                HttpService.ReturnFragment(fragment.Array!);
-                _room?.Release();
-            }
-
+            GiveBack(_handing);
             _handing.Clear();
+        }
+    }
+
+    private void GiveBack(IReadOnlyList<ArraySegment<byte>> fragments)
+    {
+        foreach (var fragment in fragments)
+        {
+            HttpService.ReturnFragment(fragment.Array!);
+            _room?.Release();
         }
     }
 

@@ -119,7 +119,7 @@ public partial class AssetBundleDownLoad
         // What an earlier attempt left in a part is asked for no more; the answer says whether the server agrees.
         foreach (var record in records.Where(r => r.Resume && r.RebuildFrom == null && Uri.IsWellFormedUriString(r.strWebPath, UriKind.Absolute)))
         {
-            record.ResumableBytes = Engine.Net.HttpStreamRequest.ResumableBytes(record.PartPath, new Uri(record.strWebPath));
+            record.ResumableBytes = Engine.Net.DownloadTarget.ResumableBytes(record.PartPath, new Uri(record.strWebPath));
         }
 
         return records;

@@ -324,18 +324,15 @@ public class AssetBundleMD5
     {
         var folder = AppPaths.DataFolder + "/AssetBundles/";
         var entries = _localMD5DiffConfig!.AssetsBundleMD5List.Where(e => AssetsBundleMD5.IsPlainFileName(e?.key)).ToList();
-        var found = new List<(string key, string? Problem)>();
-        var check = Task.Run(() => found.AddRange(entries.Select(e => (e.key, InstalledProblem(folder, e)))));
-        while (!check.IsCompleted)
+        var check = WorkerJob<List<(string key, string? Problem)>>.Start(() => [.. entries.Select(e => (e.key, InstalledProblem(folder, e)))]);
+        yield return check;
+        if (check.Error is { } failed)
         {
-            yield return null;
-        }
-
-        if (check.Exception is { } failed)
-        {
-            Log.Error($"verify-installed: the installed bundles could not be hashed: {failed.InnerException?.Message}");
+            Log.Error($"verify-installed: the installed bundles could not be hashed: {failed.Message}");
             yield break;
         }
+
+        var found = check.Result;
 
         var differ = found.Where(f => f.Problem != null).ToList();
         foreach (var (key, problem) in differ)

@@ -1,10 +1,11 @@
 using System.Text;
+using Engine.Runtime;
 
 namespace Downloader;
 
 /// <summary>
 /// Copies packaged files into the data folder on worker threads, several at once, streamed in blocks so memory stays
-/// bounded whatever a file's size; the outcomes are taken back on the main thread in list order.
+/// bounded whatever a file's size; each outcome is posted to the main thread, which takes them in list order.
 /// </summary>
 internal sealed class PackagedCopy
 {
@@ -22,6 +23,7 @@ internal sealed class PackagedCopy
     private readonly string _to;
     private readonly ReaderWriterLockSlim _writeLock;
     private readonly Outcome?[] _outcomes;
+    private World? _world;
     private int _next = -1;
 
     /// <summary>One file's result: the start of its text and its size, or the error line to log.</summary>
@@ -39,16 +41,18 @@ internal sealed class PackagedCopy
         _outcomes = new Outcome?[names.Count];
     }
 
+    /// <summary>Starts the workers; call on the main thread of the world that takes the outcomes.</summary>
     public void Start()
     {
+        _world = World.Current;
         for (var i = 0; i < Math.Min(InFlight, _names.Count); i++)
         {
             Task.Run(Work);
         }
     }
 
-    /// <summary>The outcome of file <paramref name="index"/> once its copy has ended; null while it runs.</summary>
-    public Outcome? Take(int index) => Volatile.Read(ref _outcomes[index]);
+    /// <summary>The outcome of file <paramref name="index"/> once its copy has ended and the news came; null before. Main thread.</summary>
+    public Outcome? Take(int index) => _outcomes[index];
 
     /// <summary>The text of a log line: the first characters of the content read as text, then the file's size.</summary>
     public static string Describe(Outcome outcome) => outcome.Head + " (" + outcome.Size + " bytes)";
@@ -58,7 +62,9 @@ internal sealed class PackagedCopy
         int i;
         while ((i = Interlocked.Increment(ref _next)) < _names.Count)
         {
-            Volatile.Write(ref _outcomes[i], Copy(_from + _names[i], _to + _names[i]));
+            var index = i;
+            var outcome = Copy(_from + _names[i], _to + _names[i]);
+            _world!.Post(() => _outcomes[index] = outcome);
         }
     }
 

@@ -163,12 +163,14 @@ public partial class DownLoadTask
             ComputeMd5 = true,
             MaxBodyBytes = paths.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
             // The worker writes the file, so the main thread never waits on the disk.
-            TargetFile = paths.PartPath,
-            ResumeTarget = paths.Resume,
-            CommitTarget = paths.Resume ? paths.strLocalPath : null,
-            ExpectedMd5 = paths.ExpectedMd5,
-            TargetMinFreeBytes = MinFreeBytes,
-            TargetMaxAnnouncedBytes = paths.ExpectedBytes ?? long.MaxValue,
+            Target = new DownloadTarget(paths.PartPath)
+            {
+                Resume = paths.Resume,
+                CommitTo = paths.Resume ? paths.strLocalPath : null,
+                ExpectedMd5 = paths.ExpectedMd5,
+                MinFreeBytes = MinFreeBytes,
+                MaxAnnouncedBytes = paths.ExpectedBytes ?? long.MaxValue,
+            },
         };
         file.Request.Send();
     }

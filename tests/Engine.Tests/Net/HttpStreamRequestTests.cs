@@ -242,9 +242,11 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
                 }
             };
             request.ComputeMd5 = true;
-            request.TargetFile = target;
-            request.TargetMaxAnnouncedBytes = fault == "announced too long" ? body.Length - 1 : long.MaxValue;
-            request.TargetMinFreeBytes = fault == "disk full" ? new DriveInfo(dir.FullName).AvailableFreeSpace + (1L << 30) : 0;
+            request.Target = new DownloadTarget(target)
+            {
+                MaxAnnouncedBytes = fault == "announced too long" ? body.Length - 1 : long.MaxValue,
+                MinFreeBytes = fault == "disk full" ? new DriveInfo(dir.FullName).AvailableFreeSpace + (1L << 30) : 0,
+            };
             request.Send();
 
             FramesUntilEnded(request);
@@ -300,8 +302,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
                 var request = new HttpStreamRequest(_server.Url("/f"), (_, _) => { })
                 {
                     Streaming = true,
-                    TargetFile = target,
-                    TargetMinFreeBytes = new DriveInfo(dir.FullName).AvailableFreeSpace - margin,
+                    Target = new DownloadTarget(target) { MinFreeBytes = new DriveInfo(dir.FullName).AvailableFreeSpace - margin },
                 };
                 request.Send();
                 FramesUntilEnded(request);

@@ -38,9 +38,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         new(_server.Url(path), (r, response) => seen?.Invoke(r, response))
         {
             Streaming = true,
-            TargetFile = Part,
-            ResumeTarget = true,
-            CommitTarget = Final,
+            Target = new DownloadTarget(Part) { Resume = true, CommitTo = Final },
         };
 
     /// <summary>A first attempt stopped by the client once exactly <see cref="Kept"/> bytes are in the target file.</summary>
@@ -92,7 +90,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         _server.Resumable("/b", body, etag, ranges, modified: changed ? firstModified.AddDays(1) : firstModified);
 
         var second = Request();
-        second.ExpectedMd5 = Md5(body);
+        second.Target = second.Target! with { ExpectedMd5 = Md5(body) };
         second.Send();
         _world.Pump.IoUntil(() => second.State >= HttpRequestState.Finished);
 
@@ -102,7 +100,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         Assert.Equal(Md5(body), second.Response.Md5);
         Assert.True(second.Response.Committed);
         Assert.False(File.Exists(Part));
-        Assert.False(File.Exists(HttpStreamRequest.ResumeRecordPath(Part)));
+        Assert.False(File.Exists(DownloadTarget.ResumeRecordPath(Part)));
         var asked = _server.Requests.Where(r => r.Path == "/b").Skip(1).ToList();
         Assert.Equal(requests, asked.Count);
         FramePump.WaitWithoutFrames(() => asked.TrueForAll(r => r.Ended));
@@ -128,7 +126,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         _server.Resumable("/b", Original, "\"v1\"");
 
         var second = Request();
-        second.ExpectedMd5 = Md5(Changed);
+        second.Target = second.Target! with { ExpectedMd5 = Md5(Changed) };
         second.Send();
         _world.Pump.IoUntil(() => second.State >= HttpRequestState.Finished);
 
@@ -138,7 +136,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         Assert.Equal(Md5(Original), second.Response.Md5);
         Assert.False(File.Exists(Final));
         Assert.False(File.Exists(Part));
-        Assert.False(File.Exists(HttpStreamRequest.ResumeRecordPath(Part)));
+        Assert.False(File.Exists(DownloadTarget.ResumeRecordPath(Part)));
     }
 
     [Fact]
@@ -149,7 +147,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         _server.Resumable("/v2/b", Changed, "\"v1\"", IfRangeAnswer.IgnoreIfRange);
 
         var next = Request(path: "/v2/b");
-        next.ExpectedMd5 = Md5(Changed);
+        next.Target = next.Target! with { ExpectedMd5 = Md5(Changed) };
         next.Send();
         _world.Pump.IoUntil(() => next.State >= HttpRequestState.Finished);
 
