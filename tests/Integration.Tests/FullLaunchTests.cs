@@ -77,4 +77,26 @@ public sealed class FullLaunchTests : IDisposable
             server.Kill(entireProcessTree: true);
         }
     }
+
+    [Fact]
+    public async Task Without_packaged_files_the_launch_says_so_once_and_fetches_everything()
+    {
+        await using var server = await TestSupport.LoopbackServer.StartAsync();
+        server.Folder = Sub("site");
+        SampleSite.Build(_root, Sub("site"), server.Origin, "1");
+        var data = Sub("data");
+
+        // No --package-dir: the folder beside the app, which the tests' build does not have.
+        Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, "package")));
+        var r = AppProcess.Run("launcher", ["--headless", "--fps", "0", "--data-dir", data, "--server-origin", server.Origin, "--exit-on", "gaming-loop", "--timeout", "60"], TimeSpan.FromSeconds(90));
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Single(r.Stdout.Split('\n'), l => l.Contains("No packaged files at " + Path.Combine(AppContext.BaseDirectory, "package") + ": nothing to copy", StringComparison.Ordinal));
+        Assert.DoesNotContain("[error]", r.Stdout + r.Stderr);
+        Assert.Empty(SampleSite.InstallProblems(data));
+
+        // A folder named on purpose that is not there is a mistake, not a choice.
+        var given = AppProcess.Run("launcher", ["--headless", "--data-dir", data, "--package-dir", Sub("nowhere")]);
+        Assert.Equal((2, $"launcher: --package-dir '{Sub("nowhere")}': does not exist.\n"), (given.ExitCode, given.Stderr));
+    }
 }

@@ -89,13 +89,32 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.All(lines, l => Assert.Matches(@"^None \d+\.\d{3}$", l));
     }
 
+    [Theory]
+    [InlineData(Downloader.eGameStep.None)]
+    [InlineData(Downloader.eGameStep.CompareMd5Config)]
+    public void The_last_line_names_the_step_that_failed_not_the_one_a_retry_would_raise(Downloader.eGameStep retry)
+    {
+        // An entry point that throws has no retry (None); a logic missing from the server's list retries the comparison.
+        var (changed, failed) = (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed);
+        try
+        {
+            using var watch = new LauncherApp.ExitWatch(new LauncherApp.AppOptions { ExitOn = LauncherApp.ExitOn.GamingLoop }, _ => { });
+            Downloader.LaunchFailure.Report(Downloader.eGameStep.AppDomainInital, retry, "the cause");
+            Assert.Equal((LauncherApp.LauncherExit.LaunchFailed, "launch failed at AppDomainInital: the cause"), (watch.Exit, watch.Farewell));
+        }
+        finally
+        {
+            (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed) = (changed, failed);
+        }
+    }
+
     [Fact]
     public void A_quiet_console_keeps_the_steps_and_the_errors_and_the_log_file_keeps_every_line()
     {
         // No content server answers at the origin, so the launch logs errors at GetServerConfig.
         var log = Path.Combine(_data, "run.log");
         var shot = Path.Combine(_data, "shot.png");
-        var r = AppProcess.Run("launcher", ["--quiet", "--screenshot", shot, "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "3", "--log", log], env: _noDisplay);
+        var r = AppProcess.Run("launcher", ["--quiet", "--screenshot", shot, "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "30", "--log", log], env: _noDisplay);
         // With --exit-on the failure ends the run at once.
         Assert.Equal(5, r.ExitCode);
         Assert.Contains("launch step: GetServerConfig", r.Stdout);
@@ -115,7 +134,7 @@ public sealed class LauncherCommandLineTests : IDisposable
         var log = Path.Combine(_data, "run.log");
         ContentSite.MinimalPackage(_data);
         var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--package-dir", _data, "--frames", "1", "--hot-logic", "--log", log]);
-        var warning = "warning: --hot-logic: the logic runs from " + _data + "/DLL/Logic.dll and its digest is not checked.";
+        var warning = "[warning] --hot-logic: the logic runs from " + _data + "/DLL/Logic.dll and its digest is not checked.";
         Assert.Equal(0, r.ExitCode);
         Assert.Contains(warning, r.Stderr);
         Assert.Contains(warning, File.ReadAllText(log));

@@ -86,14 +86,14 @@ public class AppDomainMgr
 
         try
         {
-            method?.Invoke(null, null);
+            // Unwrapped, so the logic's exception is the one caught, with the stack it was thrown on.
+            method?.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
         catch (Exception ex)
         {
             // The logic has run in part and may have subscribed or started tasks; starting it again would run it twice.
-            var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
-            LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.None, EntryTypeName + "." + EntryMethodName + " failed: " + cause.GetType().Name + ": " + cause.Message);
-            Log.Error(cause.ToString());
+            LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.None, EntryTypeName + "." + EntryMethodName + " failed: " + ex.GetType().Name + ": " + ex.Message);
+            Log.Error(LogicFault.Describe(ex, assembly));
             return;
         }
 

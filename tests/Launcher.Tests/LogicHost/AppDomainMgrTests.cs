@@ -177,6 +177,10 @@ public sealed class AppDomainMgrTests : BundleTest
         var failure = Assert.Single(_failures);
         Assert.Equal(eGameStep.None, failure.Step);
         Assert.Contains("LoginMainInitial failed: InvalidOperationException: from the logic", failure.Cause);
+
+        // The logic's exception with its own frames; the frames that called it are the host's and are left out.
+        var trace = Assert.Single(LogSink.Errors, e => e.StartsWith("System.InvalidOperationException: from the logic", StringComparison.Ordinal));
+        Assert.Matches(@"^System.InvalidOperationException: from the logic\n   at Logic.LogicMain.Start\(Int32 level\)( in \S+:line \d+)?\n   at Logic.LogicMain.LoginMainInitial\(\)( in \S+:line \d+)?\ncaused by System.FormatException: level 3$", trace);
         Assert.Empty(DownloadJournal.Pending());
         Assert.Contains(LogSink.Errors, e => e.Contains("already loaded in this process"));
         Assert.DoesNotContain("step GamingLoop", _events);
