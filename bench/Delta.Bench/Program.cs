@@ -67,7 +67,7 @@ foreach (var (version, what) in new[] { ("2", "one 1 MiB asset changed"), ("3", 
         {
             var part = Path.Combine(local, "big.part");
             File.Delete(part);
-            var rebuild = new ChunkRebuild(origin + url, oldCopy, part) { IndexUrl = origin + url + ChunkIndex.FileSuffix, ExpectedMd5 = digest };
+            var rebuild = new ChunkRebuild(new ChunkRebuildPlanner(origin + url, part) { IndexUrl = origin + url + ChunkIndex.FileSuffix, ExpectedMd5 = digest }, oldCopy);
             var s = Timed(() => last = rebuild.RunAsync().GetAwaiter().GetResult());
             if (!last!.Succeeded || last.Md5 != digest)
             {

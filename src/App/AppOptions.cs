@@ -49,8 +49,8 @@ public sealed record AppOptions
 
     public string? TrustCertificate { get; init; }
 
-    /// <summary>The public-key file the server's digest list must be signed for; null checks no signature.</summary>
-    public string? TrustKey { get; init; }
+    /// <summary>The public-key files one of which the live configuration and the digest list must be signed for; none checks no signature.</summary>
+    public PathList TrustKeys { get; init; } = PathList.Empty;
 
     public bool AllowInsecureHttp { get; init; }
 

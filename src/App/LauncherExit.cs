@@ -18,6 +18,9 @@ public enum LauncherExit
     /// <summary>With --exit-on, a stage of the launch failed; the last line printed names the step and the cause.</summary>
     LaunchFailed = 5,
 
+    /// <summary>Another launcher holds the data folder; the line printed names the folder and that process.</summary>
+    DataFolderInUse = 6,
+
     /// <summary>SIGINT ended the run after the quit callbacks (a second one ends it at once).</summary>
     Interrupted = 130,
 

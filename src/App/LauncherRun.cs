@@ -4,6 +4,7 @@ using Engine.HostBridge;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Runtime;
+using Engine.Storage;
 using Engine.Window;
 
 namespace LauncherApp;
@@ -29,11 +30,17 @@ public static class LauncherRun
 
         DesktopMobileHost? mobileHost = null;
         ExitWatch? watch = null;
+        DataFolderLock? folderLock = null;
         try
         {
             if (!ApplyOptions(options))
             {
                 return LauncherExit.Usage;
+            }
+
+            if (TakeDataFolder(out folderLock) is { } refused)
+            {
+                return refused;
             }
 
             var world = new World();
@@ -71,6 +78,8 @@ public static class LauncherRun
                 Log.RemoveSink(fileSink);
                 fileSink.Dispose();
             }
+
+            folderLock?.Dispose();
         }
 
         // Last, after everything the quit path and the clean-up logged, so a script can read the outcome off the end.
@@ -169,16 +178,20 @@ public static class LauncherRun
             HttpLimits.BodyIdle = TimeSpan.FromSeconds(idle);
         }
 
-        if (options.TrustKey != null)
+        var trusted = new List<System.Security.Cryptography.ECDsa>();
+        foreach (var keyFile in options.TrustKeys.Paths)
         {
             // Checked when parsed; read again here, where a file changed since then is still a usage error.
-            LauncherSettings.TrustedReleaseKey = AppOptionTable.ReadTrustKey(options.TrustKey, out var problem);
-            if (problem != null)
+            if (AppOptionTable.ReadTrustKey(keyFile, out var problem) is not { } key)
             {
-                Console.Error.WriteLine($"launcher: --trust-key '{options.TrustKey}': {problem}");
+                Console.Error.WriteLine($"launcher: --trust-key '{keyFile}': {problem}");
                 return false;
             }
+
+            trusted.Add(key);
         }
+
+        LauncherSettings.TrustedReleaseKeys = trusted;
 
         LauncherSettings.OfflineStart = options.OfflineStart;
         LauncherSettings.ConfirmDownloadOverMB = options.ConfirmDownloadOverMB;
@@ -187,6 +200,28 @@ public static class LauncherRun
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
+    }
+
+    /// <summary>Holds the data folder for this process; the exit code when another launcher holds it or its lock file cannot be made.</summary>
+    private static LauncherExit? TakeDataFolder(out DataFolderLock? folderLock)
+    {
+        var folder = AppPaths.DataFolder;
+        string holder = "";
+        DataFolderLock? taken = null;
+        folderLock = null;
+        if (!SetUp("--data-dir", folder, () => taken = DataFolderLock.TryTake(folder, out holder)))
+        {
+            return LauncherExit.Usage;
+        }
+
+        if (taken == null)
+        {
+            Console.Error.WriteLine($"launcher: --data-dir '{folder}' is in use by another launcher ({holder}); one data folder takes one launcher at a time.");
+            return LauncherExit.DataFolderInUse;
+        }
+
+        folderLock = taken;
+        return null;
     }
 
     /// <summary>What a first-run copy cannot do without, or null; copying from a folder that lacks them would mark the copy done with nothing copied.</summary>

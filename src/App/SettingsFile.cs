@@ -73,6 +73,20 @@ public static class SettingsFile
                     fromFile.Add("--" + name);
                     fromFile.Add(setting.Value.GetRawText());
                     break;
+                case JsonValueKind.Array when row.Option.ValueType.IsArray:
+                    // A setting that may be given more than once: each text of the list as one more option.
+                    foreach (var item in setting.Value.EnumerateArray())
+                    {
+                        if (item.ValueKind != JsonValueKind.String)
+                        {
+                            return (null, $"settings file '{path}': setting '{name}' must be a list of texts.");
+                        }
+
+                        fromFile.Add("--" + name);
+                        fromFile.Add(item.GetString()!);
+                    }
+
+                    break;
                 default:
                     return (null, $"settings file '{path}': setting '{name}' must be a text, a number or true/false.");
             }

@@ -2,7 +2,8 @@ namespace ContentTool;
 
 /// <summary>
 /// What <c>content build</c> is asked to write, besides the bundles. <see cref="Force"/> replaces a version already
-/// built with other content; <see cref="SigningKey"/> signs the digest list; bundles over <see cref="ChunkThreshold"/>
+/// built with other content; <see cref="SigningKey"/> signs the digest list and the live pointer, which expires
+/// <see cref="ExpiresInDays"/> after the build; bundles over <see cref="ChunkThreshold"/>
 /// bytes (all of them at 0) get a chunk index.
 /// </summary>
 public sealed record BuildSettings(
@@ -14,7 +15,8 @@ public sealed record BuildSettings(
     bool Packaged = false,
     bool Force = false,
     System.Security.Cryptography.ECDsa? SigningKey = null,
-    long ChunkThreshold = BuildSettings.DefaultChunkThreshold)
+    long ChunkThreshold = BuildSettings.DefaultChunkThreshold,
+    double ExpiresInDays = LiveRelease.DefaultExpiresInDays)
 {
     public const string DefaultChannelId = "0";
     public const long DefaultChunkThreshold = 4 * 1024 * 1024;

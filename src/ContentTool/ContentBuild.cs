@@ -79,16 +79,22 @@ public static class ContentBuild
         {
             var name = names[i];
 
-            // A ".manifest" name would collide with another bundle's manifest, and a digest list never names one.
-            if (name == ManifestBundle || !IsPlainName(name) || name.EndsWith(".manifest", StringComparison.Ordinal))
+            if (name == ManifestBundle || !IsPlainName(name))
             {
-                throw new BundleException($"'{name}' cannot name a bundle: it must be a plain file name other than \"{ManifestBundle}\", not ending in \".manifest\".");
+                throw new BundleException($"'{name}' cannot name a bundle: it must be a plain file name other than \"{ManifestBundle}\".");
+            }
+
+            if (BesideBundles.Problem(name) is { } problem)
+            {
+                throw new BundleException($"'{name}' cannot name a bundle: {problem}.");
             }
 
             assets[i] = BundlePacker.Check(bundles[name].OrderBy(f => f.FileName, StringComparer.Ordinal), name);
         }
 
-        var serverConfig = Utf8(ServerConfig(settings));
+        // Made before any file is written: it reads the live pointer's serial, and the packaged copy is the same release.
+        var pointer = LiveRelease.Make(target, JsonText.ParseObject(ServerConfig(settings)), settings.SigningKey, settings.ExpiresInDays, DateTimeOffset.UtcNow);
+        var serverConfig = pointer.Bytes;
         var listPath = settings.Version + "/" + DigestListFile;
         var existing = target.TryRead(listPath);
         if (!settings.Force && existing != null)
@@ -140,8 +146,8 @@ public static class ContentBuild
         }
 
         Put(listPath, digestText);
-        Put(ServerConfigFolder + "/ServerConfig.json", serverConfig);
-        return written;
+        LiveRelease.Put(target, pointer);
+        return written + (pointer.Signature != null ? 2 : 1);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Security.Cryptography;
+using Engine.Bundles;
 
 namespace ContentTool;
 
@@ -23,15 +24,25 @@ public static partial class ContentCommands
     private static Command PromoteCommand(TextWriter output, TextWriter error)
     {
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
-        var version = new Option<string>("--version") { Description = "The built version the live configuration should name (a newer one, or an older one to roll back).", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
+        var version = new Option<string>("--version") { Description = "The built version the live configuration should name (a newer one, an older one to roll back, or the live one to renew its expiry).", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
         var trustKey = TrustKeyOption("Also refuse the version unless its digest list is signed with the private key of this public key.");
-        var command = new Command("promote", "Switch online_0/ServerConfig.json to another built and verified version, changing nothing else in it.") { dir, version, trustKey };
+        var signKey = SignKeyOption("Sign the live pointer with this private key, as the next release (its serial one more than the live one's), writing online_0/ServerConfig.json.sig.");
+        var expiresIn = ExpiresInOption(signKey);
+        var command = new Command("promote", "Switch online_0/ServerConfig.json to another built and verified version, changing nothing else in it but, when signed, its release serial and expiry.") { dir, version, trustKey, signKey, expiresIn };
+        RequireSignKey(command, expiresIn, signKey);
         command.SetAction(p => Guarded(error, () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);
-            using var key = p.GetValue(trustKey) is { } keyFile ? KeyFiles.ReadPublic(keyFile) : null;
-            var previous = ContentPromote.Promote(folder, p.GetValue(version)!, key);
-            output.WriteLine($"{folder.PathOf(ContentPromote.LiveConfig)}: version {previous ?? "(none)"} -> {p.GetValue(version)}");
+            using var keys = TrustedKeys.Read(p.GetValue(trustKey)!);
+            using var key = p.GetValue(signKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
+            var promoted = ContentPromote.Promote(folder, p.GetValue(version)!, keys.Keys, key, p.GetValue(expiresIn), DateTimeOffset.UtcNow);
+            if (promoted.SignatureDropped)
+            {
+                error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
+            }
+
+            var release = promoted.Release is { } r ? $" (release {r.Serial}, expires at {LivePointer.FormatTime(r.Expires)})" : "";
+            output.WriteLine($"{folder.PathOf(ContentPromote.LiveConfig)}: version {promoted.Previous ?? "(none)"} -> {p.GetValue(version)}{release}");
             return Ok;
         }));
         return command;
@@ -58,8 +69,54 @@ public static partial class ContentCommands
         return command;
     }
 
-    private static Option<string?> TrustKeyOption(string description) =>
-        new Option<string?>("--trust-key") { Description = description, HelpName = "PUBFILE" }.Checked(path => KeyProblem("--trust-key", path, KeyFiles.ReadPublic));
+    private static Option<string[]> TrustKeyOption(string description) =>
+        new Option<string[]>("--trust-key") { Description = description + " May be given more than once (while a new key is rolled out): one of them suffices.", HelpName = "PUBFILE", DefaultValueFactory = _ => [] }
+            .Checked(path => KeyProblem("--trust-key", path, KeyFiles.ReadPublic));
+
+    private static Option<string?> SignKeyOption(string description) =>
+        new Option<string?>("--sign-key") { Description = description, HelpName = "KEYFILE" }.Checked(path => KeyProblem("--sign-key", path, KeyFiles.ReadPrivate));
+
+    private static Option<double> ExpiresInOption(Option<string?> signKey) =>
+        new Option<double>("--expires-in")
+        {
+            Description = $"With {signKey.Name}: the signed live pointer expires this many days after it is written (fractions allowed; 0 expires at once); launchers refuse it after that, so renew it in time (promote the live version again).",
+            DefaultValueFactory = _ => LiveRelease.DefaultExpiresInDays,
+            CustomParser = OptionChecks.Days,
+            HelpName = "DAYS",
+        };
+
+    /// <summary>An expiry is a signed pointer's: asking for one without a key is a slip the publisher should hear of.</summary>
+    private static void RequireSignKey(Command command, Option<double> expiresIn, Option<string?> signKey) =>
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(expiresIn) is { Implicit: false } && result.GetValue(signKey) == null)
+            {
+                result.AddError($"{expiresIn.Name} needs {signKey.Name}: only a signed live pointer carries an expiry.");
+            }
+        });
+
+    /// <summary>The public keys of the --trust-key files, disposed together.</summary>
+    private sealed class TrustedKeys(List<ECDsa> keys) : IDisposable
+    {
+        public IReadOnlyList<ECDsa> Keys => keys;
+
+        public static TrustedKeys Read(string[] files)
+        {
+            var keys = new List<ECDsa>();
+            try
+            {
+                keys.AddRange(files.Select(KeyFiles.ReadPublic));
+                return new TrustedKeys(keys);
+            }
+            catch
+            {
+                keys.ForEach(k => k.Dispose());
+                throw;
+            }
+        }
+
+        public void Dispose() => keys.ForEach(k => k.Dispose());
+    }
 
     private static string? KeyProblem(string option, string path, Func<string, ECDsa> read) =>
         KeyFiles.Problem(path, read) is { } problem ? option + " " + problem : null;

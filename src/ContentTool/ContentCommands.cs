@@ -69,18 +69,24 @@ public static partial class ContentCommands
         var set = new Option<string[]>("--set") { Description = "Another server configuration field: " + string.Join(", ", BuildSettings.SettableFields) + ". May be repeated.", HelpName = "FIELD=VALUE", DefaultValueFactory = _ => [] }.Checked(OptionChecks.SetProblem);
         var packaged = new Option<string?>("--packaged") { Description = "Also write the app's packaged files (ServerConfig.json, channel_config.json, MD5/, AssetBundles/) into this folder.", HelpName = "DIR" };
         var force = new Option<bool>("--force") { Description = "Rebuild a version that is already built with other content (players holding it are not told)." };
-        var signKey = new Option<string?>("--sign-key") { Description = "Sign the digest list with this private key (from content keygen), writing MD5/MD5Diff.json.sig.", HelpName = "KEYFILE" }
-            .Checked(path => KeyProblem("--sign-key", path, KeyFiles.ReadPrivate));
+        var signKey = SignKeyOption("Sign the digest list with this private key (from content keygen), writing MD5/MD5Diff.json.sig, and the live pointer as the next release, writing online_0/ServerConfig.json.sig.");
+        var expiresIn = ExpiresInOption(signKey);
         var chunkThreshold = new Option<long>("--chunk-threshold") { Description = "Write a chunk index (NAME.chunks) beside every bundle over this many bytes, so players holding an older copy fetch only its changed chunks; 0 for every bundle.", DefaultValueFactory = _ => BuildSettings.DefaultChunkThreshold, CustomParser = OptionChecks.ByteCount, HelpName = "BYTES" };
         var command = new Command("build", "Build the content server's files for one resource version from bundle sources.")
         {
-            src, outDir, version, resurl, updateList, channel, set, packaged, force, signKey, chunkThreshold,
+            src, outDir, version, resurl, updateList, channel, set, packaged, force, signKey, expiresIn, chunkThreshold,
         };
+        RequireSignKey(command, expiresIn, signKey);
         command.SetAction(p => Guarded(error, () =>
         {
             var fields = (p.GetValue(set) ?? []).Select(pair => pair.Split('=', 2)).Select(kv => KeyValuePair.Create(kv[0], kv[1])).ToList();
             using var key = p.GetValue(signKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
-            var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null, p.GetValue(force), key, p.GetValue(chunkThreshold));
+            var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null, p.GetValue(force), key, p.GetValue(chunkThreshold), p.GetValue(expiresIn));
+            if (key == null && File.Exists(System.IO.Path.Combine(p.GetValue(outDir)!, LiveRelease.SignatureFile)))
+            {
+                error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
+            }
+
             var sources = BuildInput.Read(p.GetValue(src)!, warning => error.WriteLine("content: warning: " + warning));
             var clock = new SystemClock();
             var status = new StatusLine(error, errorIsTerminal, clock, 0);
@@ -144,16 +150,29 @@ public static partial class ContentCommands
     {
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var version = new Option<string>("--version") { Description = "Resource version to check.", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
-        var trustKey = TrustKeyOption("The digest list must be signed with the private key of this public key (KEYFILE.pub of content keygen).");
-        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, the chunk indexes, and with --trust-key the signature.") { dir, version, trustKey };
+        var trustKey = TrustKeyOption("The digest list must be signed with the private key of this public key (KEYFILE.pub of content keygen), and so must the live pointer, which must not have expired.");
+        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, the chunk indexes, and with --trust-key the signatures and the live pointer's expiry.") { dir, version, trustKey };
         command.SetAction(p => Guarded(error, () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);
-            using var key = p.GetValue(trustKey) is { } keyFile ? KeyFiles.ReadPublic(keyFile) : null;
-            var problems = ContentVerify.Verify(folder.Read, p.GetValue(version)!, key);
+            using var keys = TrustedKeys.Read(p.GetValue(trustKey)!);
+            var problems = ContentVerify.Verify(folder.Read, p.GetValue(version)!, keys.Keys);
+            string? live = null;
+            if (keys.Keys.Count > 0)
+            {
+                var (pointerProblems, liveLine) = ContentVerify.VerifyLivePointer(folder.Read, keys.Keys, DateTimeOffset.UtcNow);
+                problems.AddRange(pointerProblems);
+                live = liveLine;
+            }
+
             foreach (var problem in problems)
             {
                 output.WriteLine(ErrorText.Plain(problem));
+            }
+
+            if (live != null)
+            {
+                output.WriteLine(live);
             }
 
             output.WriteLine(problems.Count == 0 ? $"version {p.GetValue(version)}: all bundles match" : $"version {p.GetValue(version)}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");

@@ -25,6 +25,12 @@ public sealed class ContentOutput(string outDir, string? packagedDir) : IBuildTa
         file.Commit();
     }
 
+    public void WriteDurably(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Target(path))!);
+        AtomicFile.WriteAllBytes(Target(path), bytes);
+    }
+
     public Stream OpenRead(string path) =>
         new FileStream(Target(path), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Engine.Bundles;
 using Engine.Chunks;
+using System.Text.Json.Nodes;
 using Engine.Json;
 
 namespace ContentTool;
@@ -15,7 +16,13 @@ public static class ContentVerify
     /// <param name="readFile">reads a file by its path relative to the published folder; null when it does not exist</param>
     /// <param name="trustKey">when given, the digest list must carry a signature made with its private key</param>
     /// <returns>one line per problem; empty when the version is sound</returns>
-    public static List<string> Verify(Func<string, byte[]?> readFile, string version, ECDsa? trustKey = null)
+    public static List<string> Verify(Func<string, byte[]?> readFile, string version, ECDsa? trustKey = null) =>
+        Verify(readFile, version, trustKey == null ? [] : [trustKey]);
+
+    /// <param name="readFile">reads a file by its path relative to the published folder; null when it does not exist</param>
+    /// <param name="trustKeys">when any are given, the digest list must carry a signature made with one of their private keys</param>
+    /// <returns>one line per problem; empty when the version is sound</returns>
+    public static List<string> Verify(Func<string, byte[]?> readFile, string version, IReadOnlyList<ECDsa> trustKeys)
     {
         var problems = new List<string>();
         var listPath = version + "/" + ContentBuild.DigestListFile;
@@ -43,7 +50,7 @@ public static class ContentVerify
             return problems;
         }
 
-        if (trustKey != null && ReleaseSignature.Problem(trustKey, version, listBytes, readFile(listPath + ReleaseSignature.FileSuffix)) is { } unsigned)
+        if (trustKeys.Count > 0 && ReleaseSignature.Problem(trustKeys, version, listBytes, readFile(listPath + ReleaseSignature.FileSuffix)) is { } unsigned)
         {
             problems.Add(listPath + ReleaseSignature.FileSuffix + ": the signature " + unsigned);
         }
@@ -86,6 +93,32 @@ public static class ContentVerify
 
         CheckSizes(readFile, version, list, problems);
         return problems;
+    }
+
+    /// <summary>
+    /// Checks the live pointer as a launcher trusting <paramref name="trustKeys"/> would at <paramref name="now"/>:
+    /// its signature, its serial and its expiry.
+    /// </summary>
+    /// <returns>the problems, and when there are none a line saying which release is live and how long until it expires, or that none is</returns>
+    public static (List<string> Problems, string? Live) VerifyLivePointer(Func<string, byte[]?> readFile, IReadOnlyList<ECDsa> trustKeys, DateTimeOffset now)
+    {
+        var path = LiveRelease.PointerFile;
+        if (readFile(path) is not { } pointer)
+        {
+            // A folder whose versions are only staged so far: nothing is live for a launcher to refuse.
+            return ([], path + ": missing, so no version is live yet (content promote makes one live)");
+        }
+
+        // Installed serial 0: any serial is new to a fresh install, so the check is the signature's and the expiry's.
+        if (LivePointer.Refusal(trustKeys, pointer, readFile(LiveRelease.SignatureFile), now, installedSerial: 0) is { } refusal)
+        {
+            var expiredSince = LivePointer.Read(pointer, out _) is { } old && old.Expires <= now ? $" ({LivePointer.Duration(now - old.Expires)} ago)" : "";
+            return ([$"{path}: launchers refuse it: {refusal}{expiredSince}"], null);
+        }
+
+        var release = LivePointer.Read(pointer, out _)!.Value;
+        var version = JsonText.ParseObject(System.Text.Encoding.UTF8.GetString(pointer))["version"] is JsonValue v && v.TryGetValue<string>(out var named) ? named : "(none)";
+        return ([], $"{path}: release {release.Serial} (version {version}), signed, expires at {LivePointer.FormatTime(release.Expires)}, in {LivePointer.Duration(release.Expires - now)}");
     }
 
     /// <summary>A bundle under the build's threshold has no chunk index; one that is there must describe the bundle's bytes.</summary>

@@ -6,6 +6,9 @@ public interface IBuildTarget
     /// <summary>Writes one file with what <paramref name="write"/> puts into a seekable stream; the file appears whole or not at all.</summary>
     void Write(string path, Action<Stream> write);
 
+    /// <summary>As <see cref="Write"/>, and on disk before it returns, for a file whose order against the next one must survive a crash.</summary>
+    void WriteDurably(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
+
     /// <summary>Reads back a file this target has written.</summary>
     Stream OpenRead(string path);
 

@@ -66,6 +66,19 @@ public static class OptionChecks
         return 0;
     }
 
+    /// <summary>A number of days, 0 or more, fractions allowed, parsed without the parser's type names in its error.</summary>
+    public static double Days(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 0 ? "" : result.Tokens[0].Value;
+        if (double.TryParse(text, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var days) && days <= 100 * 365)
+        {
+            return days;
+        }
+
+        result.AddError($"{(result.Parent is OptionResult o ? o.Option.Name : "the value")} must be a number of days from 0 to 36500 (fractions allowed), not '{text}'.");
+        return 0;
+    }
+
     /// <summary>A port from 0 to 65535, parsed without the parser's type names in its error.</summary>
     public static int Port(ArgumentResult result)
     {

@@ -71,9 +71,25 @@ public sealed class BuildTests
         Assert.Contains("--set versio", Assert.Throws<BundleException>(() => ContentBuild.ServerConfig(new BuildSettings("1", "r", Fields: [new("versio", "x")]))).Message);
         var reserved = new Dictionary<string, IReadOnlyList<SourceFile>> { ["AssetBundles"] = [] };
         Assert.Contains("AssetBundles", Assert.Throws<BundleException>(() => ContentBuild.Build(reserved, new BuildSettings("1", "r"))).Message);
-        var manifestNamed = new Dictionary<string, IReadOnlyList<SourceFile>> { ["ui"] = [], ["ui.manifest"] = [] };
-        Assert.Contains("'ui.manifest'", Assert.Throws<BundleException>(() => ContentBuild.Build(manifestNamed, new BuildSettings("1", "r"))).Message);
         Assert.Contains("no bundle folders", Assert.Throws<BundleException>(() => ContentBuild.Build(new Dictionary<string, IReadOnlyList<SourceFile>>(), new BuildSettings("1", "r"))).Message);
+    }
+
+    /// <summary>Every ending of a file the launcher keeps beside a bundle, on a bundle's name and on a longer one.</summary>
+    public static TheoryData<string> NamesOfFilesBesideBundles =>
+        [.. Engine.Bundles.BesideBundles.Suffixes.SelectMany(s => new[] { "text" + s, "a.b" + s })];
+
+    [Theory]
+    [MemberData(nameof(NamesOfFilesBesideBundles))]
+    public void A_bundle_named_like_a_file_kept_beside_bundles_is_refused_before_anything_is_written(string name)
+    {
+        var sources = Sources();
+        sources[name] = [new SourceFile("Welcome.txt", "hi"u8.ToArray())];
+        var target = new MemoryTarget();
+
+        var ex = Assert.Throws<BundleException>(() => ContentBuild.Build(sources, new BuildSettings("1", "r"), target));
+
+        Assert.Contains($"'{name}' cannot name a bundle: it ends in \"{Engine.Bundles.BesideBundles.KeptSuffixOf(name)}\"", ex.Message);
+        Assert.Empty(target.Files);
     }
 
     [Fact]

@@ -27,31 +27,6 @@ public sealed class ReleaseTests : IDisposable
 
     private string LiveConfig => File.ReadAllText(Path.Combine(Pub, "online_0", "ServerConfig.json"));
 
-    /// <summary>Records the order in which a build writes its files.</summary>
-    private sealed class OrderedTarget : IBuildTarget
-    {
-        private readonly MemoryTarget _files = new();
-
-        public List<string> Order { get; } = [];
-
-        public SortedDictionary<string, byte[]> Files => _files.Files;
-
-        public void Write(string path, Action<Stream> write)
-        {
-            _files.Write(path, write);
-            lock (Order)
-            {
-                Order.Add(path);
-            }
-        }
-
-        public Stream OpenRead(string path) => _files.OpenRead(path);
-
-        public byte[]? TryRead(string path) => _files.TryRead(path);
-
-        public void Delete(string path) => _files.Delete(path);
-    }
-
     [Fact]
     public void The_sizes_file_gives_every_file_of_the_version_and_the_configuration_is_written_after_everything_else()
     {

@@ -63,6 +63,25 @@ public sealed class LauncherOptionTableTests : IDisposable
     }
 
     [Fact]
+    public void Trusted_keys_may_be_given_more_than_once_and_the_settings_file_gives_them_as_a_list()
+    {
+        var keys = new[] { "old.pub", "new.pub" }.Select(name => Path.Combine(_dir, name)).ToArray();
+        foreach (var key in keys)
+        {
+            File.WriteAllText(key, Engine.Bundles.ReleaseSignature.NewKeyPair().PublicPem);
+        }
+
+        var fromLine = Parsed(["--settings", Settings("{}"), "--trust-key", keys[0], "--trust-key", keys[1]]);
+        var fromFile = Parsed(["--settings", Settings($"{{ \"trust-key\": [\"{keys[0]}\", \"{keys[1]}\"] }}")]);
+        Assert.Equal(keys, fromLine.TrustKeys.Paths);
+        Assert.Equal(fromLine, fromFile);
+        Assert.Equal([keys[0]], Parsed(["--settings", Settings($"{{ \"trust-key\": \"{keys[0]}\" }}")]).TrustKeys.Paths);
+
+        var (_, error, _) = AppOptions.Parse(["--settings", Settings("{}"), "--trust-key", keys[0], "--trust-key", Path.Combine(_dir, "none.pub")], TextWriter.Null);
+        Assert.StartsWith($"--trust-key '{Path.Combine(_dir, "none.pub")}': no such file.", error);
+    }
+
+    [Fact]
     public void Every_option_is_in_the_usage_and_every_file_key_is_an_option()
     {
         var usage = new StringWriter();

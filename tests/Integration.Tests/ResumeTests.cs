@@ -32,10 +32,7 @@ public sealed class ResumeTests : IDisposable
         SampleSite.Build(_root, Sub("site"), server.Origin, "1", package: Sub("package"));
         SampleSite.Build(_root, Sub("site"), server.Origin, "2", source =>
         {
-            Directory.CreateDirectory(Path.Combine(source, "big"));
-            var bytes = new byte[BigBytes];
-            new Random(2).NextBytes(bytes);
-            File.WriteAllBytes(Path.Combine(source, "big", "Blob.bin"), bytes);
+            SampleSite.AddRandomBundle(source, "big", BigBytes, 2);
             File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), "Welcome to version two.");
         });
         var big = File.ReadAllBytes(Sub("site") + Big);

@@ -30,6 +30,15 @@ public static class SampleSite
         Assert.True(build.ExitCode == 0, build.Stdout + build.Stderr);
     }
 
+    /// <summary>Adds to a content source the bundle <paramref name="bundle"/> of one asset of random bytes, seeded.</summary>
+    public static void AddRandomBundle(string source, string bundle, int bytes, int seed)
+    {
+        Directory.CreateDirectory(Path.Combine(source, bundle));
+        var blob = new byte[bytes];
+        new Random(seed).NextBytes(blob);
+        File.WriteAllBytes(Path.Combine(source, bundle, "Blob.bin"), blob);
+    }
+
     /// <summary>The launcher's arguments for a headless, unpaced launch that exits at the game loop.</summary>
     public static string[] Launch(string data, string package, string origin, double timeoutSeconds, params string[] more) =>
         ["--headless", "--fps", "0", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more];

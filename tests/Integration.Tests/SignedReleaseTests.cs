@@ -26,6 +26,8 @@ public sealed class SignedReleaseTests : IDisposable
             Assert.True(trusted.ExitCode == 0, trusted.Stdout + trusted.Stderr);
             Assert.Contains("ReadRemoteMD5Signature + " + origin + "/1/MD5/MD5Diff.json.sig", trusted.Stdout);
 
+            // The live pointer signed by the other key too, so the digest list's own signature is what is refused.
+            Assert.Equal(0, AppProcess.Run("content", ["promote", Path.Combine(_root, "site"), "--version", "1", "--sign-key", Sub("other.key")]).ExitCode);
             var other = AppProcess.Run("launcher", Launch(Sub("other.key.pub"), "data2"), TimeSpan.FromSeconds(90));
             Assert.Equal(5, other.ExitCode);
             Assert.Contains(origin + "/1/MD5/MD5Diff.json: refused, as its signature " + origin + "/1/MD5/MD5Diff.json.sig does not match", other.Stdout + other.Stderr);

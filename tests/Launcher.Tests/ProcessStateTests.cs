@@ -83,7 +83,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(Define), "VersionUpdateAnd", null),
         (typeof(LauncherSettings), "ServerOrigin", null),
         (typeof(LauncherSettings), "MaxBundleBytes", null),
-        (typeof(LauncherSettings), "TrustedReleaseKey", () => LauncherSettings.TrustedReleaseKey = System.Security.Cryptography.ECDsa.Create()),
+        (typeof(LauncherSettings), "TrustedReleaseKeys", () => LauncherSettings.TrustedReleaseKeys = [System.Security.Cryptography.ECDsa.Create()]),
         (typeof(LauncherSettings), "VerifyInstalled", null),
         (typeof(LauncherSettings), "OfflineStart", null),
         (typeof(LaunchFailure), "OfflineOffered", null),

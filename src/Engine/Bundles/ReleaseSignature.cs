@@ -38,11 +38,25 @@ public static class ReleaseSignature
     public static string Sign(ECDsa privateKey, string version, ReadOnlySpan<byte> digestList)
     {
         var message = Message(version, digestList) ?? throw new ArgumentException($"the version '{version}' holds a control character.", nameof(version));
-        return Convert.ToBase64String(privateKey.SignData(message, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) + "\n";
+        return SignMessage(privateKey, message);
     }
 
     /// <summary>Null when <paramref name="signatureFile"/> signs these very bytes for this version; otherwise why not, in words.</summary>
-    public static string? Problem(ECDsa publicKey, string version, ReadOnlySpan<byte> digestList, byte[]? signatureFile)
+    public static string? Problem(ECDsa publicKey, string version, ReadOnlySpan<byte> digestList, byte[]? signatureFile) =>
+        Problem([publicKey], version, digestList, signatureFile);
+
+    /// <summary>As the one-key form, accepting a signature made with any of <paramref name="publicKeys"/> (an old and a new key while one is rolled out).</summary>
+    public static string? Problem(IReadOnlyList<ECDsa> publicKeys, string version, ReadOnlySpan<byte> digestList, byte[]? signatureFile) =>
+        Message(version, digestList) is { } message
+            ? SignatureProblem(publicKeys, message, signatureFile, "does not match the digest list and version " + version)
+            : "does not match the digest list and version " + version;
+
+    /// <summary>The signature file's text for <paramref name="message"/>: one line of base64.</summary>
+    internal static string SignMessage(ECDsa privateKey, byte[] message) =>
+        Convert.ToBase64String(privateKey.SignData(message, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) + "\n";
+
+    /// <summary>Null when the signature file signs <paramref name="message"/> with one of the keys; else why not, ending in <paramref name="mismatch"/> when it is well formed.</summary>
+    internal static string? SignatureProblem(IReadOnlyList<ECDsa> publicKeys, byte[] message, byte[]? signatureFile, string mismatch)
     {
         if (signatureFile == null || signatureFile.Length == 0)
         {
@@ -56,10 +70,9 @@ public static class ReleaseSignature
             return "is malformed (not one line of base64 holding a 64-byte P-256 signature)";
         }
 
-        var message = Message(version, digestList);
-        return message != null && publicKey.VerifyData(message, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)
+        return publicKeys.Any(key => key.VerifyData(message, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
             ? null
-            : "does not match the digest list and version " + version;
+            : mismatch;
     }
 
     /// <summary>A fresh P-256 key pair as PEM texts: the private key (PKCS#8) and the public key (SubjectPublicKeyInfo).</summary>

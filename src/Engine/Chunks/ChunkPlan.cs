@@ -40,6 +40,33 @@ public static class ChunkPlan
         return Missing(now, i => alsoHave?.Invoke(i) == true || held.Contains(now.Chunks[i].Sha256));
     }
 
+    /// <summary>The parts of <paramref name="runs"/> whose chunks <paramref name="have"/> does not say are there, in the same order.</summary>
+    public static List<ChunkRun> Missing(ChunkIndex now, IEnumerable<ChunkRun> runs, Func<int, bool> have)
+    {
+        var missing = new List<ChunkRun>();
+        foreach (var run in runs)
+        {
+            for (var i = run.First; i < run.First + run.Count; i++)
+            {
+                if (have(i))
+                {
+                    continue;
+                }
+
+                var first = i;
+                long length = 0;
+                for (; i < run.First + run.Count && !have(i); i++)
+                {
+                    length += now.Chunks[i].Length;
+                }
+
+                missing.Add(new ChunkRun(first, i - first, now.Chunks[first].Offset, length));
+            }
+        }
+
+        return missing;
+    }
+
     /// <summary>Bytes of all <paramref name="runs"/>.</summary>
     public static long Bytes(IEnumerable<ChunkRun> runs) => runs.Sum(r => r.Length);
 }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using Engine.Net;
 using Microsoft.Win32.SafeHandles;
 
@@ -59,7 +58,7 @@ public sealed partial class ChunkRebuild
         {
             if (await RequestAsync(index, [run], target, written, cancel) == 0)
             {
-                throw new RebuildException($"{Url} answered a Range request with something else than its range");
+                throw new ChunkRebuildException($"{Url} answered a Range request with something else than its range");
             }
         }
     }
@@ -67,16 +66,8 @@ public sealed partial class ChunkRebuild
     /// <returns>how many runs of <paramref name="batch"/>, from the first, the answer held</returns>
     private async Task<int> RequestAsync(ChunkIndex index, List<ChunkRun> batch, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Get, Url);
-        message.Headers.Range = new RangeHeaderValue();
-        foreach (var run in batch)
-        {
-            message.Headers.Range.Ranges.Add(new RangeItemHeaderValue(run.Offset, run.Offset + run.Length - 1));
-        }
-
-        message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
         Interlocked.Increment(ref _requests);
-        using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+        using var answer = await RangeRequest.SendAsync(Url, batch.Select(r => (r.Offset, r.Offset + r.Length - 1)), ConnectTimeout, cancel);
         if (answer.StatusCode == HttpStatusCode.OK)
         {
             // A server may answer several ranges with the whole file: ask again one range at a time. One range
@@ -87,33 +78,25 @@ public sealed partial class ChunkRebuild
                 return 0;
             }
 
-            throw new RebuildException($"{Url} answered 200 to a Range request: the server does not send parts of files");
+            throw new ChunkRebuildException($"{Url} answered 200 to a Range request: the server does not send parts of files");
         }
 
-        if (answer.StatusCode != HttpStatusCode.PartialContent)
+        var body = answer.Body ?? throw new ChunkRebuildException(HttpErrors.Status(Url, (int)answer.StatusCode, answer.ReasonPhrase));
+        if (!body.IsMultipart)
         {
-            throw new RebuildException(HttpErrors.Status(Url, (int)answer.StatusCode, answer.ReasonPhrase));
-        }
-
-        var boundary = RangeBody.Boundary(answer.Content.Headers.ContentType);
-        await using var stream = await answer.Content.ReadAsStreamAsync(cancel);
-        using var body = RangeBody.Open(stream, boundary, cancel);
-        if (boundary == null)
-        {
-            var range = answer.Content.Headers.ContentRange is { From: { } from, To: { } to } ? (from, to) : RangeBody.ParseContentRange(null);
             if (batch.Count > 1)
             {
                 _multipartOk = false;
             }
 
-            await ReadRunAsync(index, batch[0], range, body, target, written);
+            await ReadRunAsync(index, batch[0], (await body.NextPartAsync())!.Value, body, target, written);
             return 1;
         }
 
         _sawMultipart = true;
         foreach (var run in batch)
         {
-            var range = await body.NextPartAsync() ?? throw new RebuildException($"{Url} sent {batch.IndexOf(run)} of the {batch.Count} ranges asked for");
+            var range = await body.NextPartAsync() ?? throw new ChunkRebuildException($"{Url} sent {batch.IndexOf(run)} of the {batch.Count} ranges asked for");
             await ReadRunAsync(index, run, range, body, target, written);
         }
 
@@ -125,7 +108,7 @@ public sealed partial class ChunkRebuild
     {
         if (range.First != run.Offset || range.Last != run.Offset + run.Length - 1)
         {
-            throw new RebuildException($"{Url} sent bytes {range.First}-{range.Last} for the range {run.RangeText}");
+            throw new ChunkRebuildException($"{Url} sent bytes {range.First}-{range.Last} for the range {run.RangeText}");
         }
 
         var buffer = new byte[Chunker.MaxSize];
@@ -134,14 +117,14 @@ public sealed partial class ChunkRebuild
             var chunk = index.Chunks[i];
             var bytes = buffer.AsMemory(0, chunk.Length);
             await body.ReadExactlyAsync(bytes);
-            if (!HashMatches(bytes.Span, chunk))
+            if (!ChunkHashing.HashMatches(bytes.Span, chunk))
             {
-                throw new RebuildException($"{Url}: the bytes {chunk.Offset}-{chunk.Offset + chunk.Length - 1} do not have the hash the index gives");
+                throw new ChunkRebuildException($"{Url}: the bytes {chunk.Offset}-{chunk.Offset + chunk.Length - 1} do not have the hash the index gives");
             }
 
             RandomAccess.Write(target, bytes.Span, chunk.Offset);
             written.MarkWritten(i);
-            Interlocked.Add(ref _fetched, chunk.Length);
+            Counted(chunk.Length, 0);
         }
     }
 }

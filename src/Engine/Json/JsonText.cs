@@ -12,12 +12,16 @@ public static class JsonText
         WriteIndented = false,
     };
 
-    /// <summary>Parses JSON text; throws <see cref="JsonException"/> for text that is not JSON.</summary>
-    public static JsonNode? Parse(string text) => JsonNode.Parse(text);
+    // An object with a repeated key parses but throws on first use, outside any reader's catch; refused here, it is
+    // text that is not JSON like any other.
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Parses JSON text; throws <see cref="JsonException"/> for text that is not JSON or repeats a key in an object.</summary>
+    public static JsonNode? Parse(string text) => JsonNode.Parse(text, documentOptions: ReadOptions);
 
     /// <summary>Parses JSON text that must be an object.</summary>
     public static JsonObject ParseObject(string text) =>
-        JsonNode.Parse(text) as JsonObject ?? throw new JsonException("The JSON text is not an object.");
+        Parse(text) as JsonObject ?? throw new JsonException("The JSON text is not an object.");
 
     /// <summary>Compact text, keys in insertion order, with the launcher's escaping.</summary>
     public static string Write(JsonNode? node) => node?.ToJsonString(WriteOptions) ?? "null";

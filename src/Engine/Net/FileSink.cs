@@ -32,7 +32,10 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
     /// </summary>
     public ResumePoint? FindResumePoint()
     {
-        if (ResumePoint.Continuable(target.Path, url) is { } found)
+        // A link planted under the file's name is never continued through; a file longer than the body can be is not
+        // digested only to be refused.
+        Storage.OwnFile.RemoveLink(target.Path);
+        if (ResumePoint.Continuable(target.Path, url, target.MaxAnnouncedBytes) is { } found)
         {
             return found;
         }
@@ -222,7 +225,7 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
                 _file.Position = _resumedFrom;
             }
 
-            _file ??= new FileStream(target.Path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            _file ??= Storage.OwnFile.Open(target.Path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -246,7 +249,11 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
 
         var record = DownloadTarget.ResumeRecordPath(target.Path);
         var temp = record + ".tmp";
-        File.WriteAllText(temp, JsonText.Write(new JsonObject { ["url"] = url.AbsoluteUri, ["etag"] = etag, ["lastModified"] = modified }));
+        using (var file = Storage.OwnFile.Open(temp, FileMode.Create, FileAccess.Write))
+        {
+            file.Write(System.Text.Encoding.UTF8.GetBytes(JsonText.Write(new JsonObject { ["url"] = url.AbsoluteUri, ["etag"] = etag, ["lastModified"] = modified })));
+        }
+
         File.Move(temp, record, overwrite: true);
     }
 

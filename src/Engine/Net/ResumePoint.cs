@@ -8,6 +8,9 @@ namespace Engine.Net;
 /// <summary>What the record beside a target file says, with the length of the file it describes.</summary>
 internal sealed record ResumePoint(string? Url, string? ETag, string? LastModified, long Offset)
 {
+    /// <summary>The most bytes a record may have; it holds a URL and a validator, so a longer one is damaged.</summary>
+    public const long MaxRecordBytes = 64 << 10;
+
     public string? Validator => ETag ?? LastModified;
 
     /// <summary>The record, or null when it is missing or damaged (a damaged one says nothing about the file).</summary>
@@ -15,7 +18,7 @@ internal sealed record ResumePoint(string? Url, string? ETag, string? LastModifi
     {
         try
         {
-            var record = JsonText.ParseObject(File.ReadAllText(path));
+            var record = JsonText.ParseObject(Storage.SmallFile.ReadAllText(path, MaxRecordBytes));
             return new ResumePoint(Text(record["url"]), Text(record["etag"]), Text(record["lastModified"]), offset);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
@@ -25,10 +28,11 @@ internal sealed record ResumePoint(string? Url, string? ETag, string? LastModifi
     }
 
     /// <summary>Where an earlier attempt of <paramref name="url"/> left <paramref name="path"/>, when a request can continue it; null otherwise.</summary>
-    public static ResumePoint? Continuable(string path, Uri url)
+    /// <param name="maxBytes">the most the whole file may have: a longer one is started afresh</param>
+    public static ResumePoint? Continuable(string path, Uri url, long maxBytes = long.MaxValue)
     {
         var info = new FileInfo(path);
-        var found = info.Exists && info.Length > 0 ? Read(DownloadTarget.ResumeRecordPath(path), info.Length) : null;
+        var found = info.Exists && info.Length > 0 && info.Length <= maxBytes ? Read(DownloadTarget.ResumeRecordPath(path), info.Length) : null;
         return found != null && found.Url == url.AbsoluteUri && found.Validator != null ? found : null;
     }
 

@@ -11,6 +11,9 @@ namespace Engine.Storage;
 public sealed class KeyValueStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>The most bytes the store's file may have when it is read; a larger one is unreadable.</summary>
+    public const long MaxBytes = 16L << 20;
     private static KeyValueStore? _shared;
     private readonly object _gate = new();
     private readonly string _path;
@@ -106,9 +109,9 @@ public sealed class KeyValueStore
 
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? [];
+            return Json.JsonText.Parse(SmallFile.ReadAllText(path, MaxBytes)) as JsonObject ?? [];
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             // A store that cannot be read must not stop the app; start empty and say so.
             Log.Error($"Key-value store {path} is unreadable ({ex.Message}); starting with an empty store.");

@@ -71,10 +71,37 @@ public sealed class WorkerJob<T> : PendingOperation
         return job;
     }
 
+    /// <summary>
+    /// Starts asynchronous <paramref name="work"/> on the thread pool, for work that waits on the network as well as
+    /// the disk. Its lines are written as it logs them: a capture follows one thread, not an awaited chain.
+    /// </summary>
+    public static WorkerJob<T> Start(Func<Task<T>> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var world = World.Current;
+        var job = new WorkerJob<T>();
+        _ = Task.Run(async () =>
+        {
+            T? result = default;
+            Exception? error = null;
+            try
+            {
+                result = await work();
+            }
+            catch (Exception ex)
+            {
+                error = ex;
+            }
+
+            world.Post(() => job.Finish(result, error, null, holdLog: false));
+        });
+        return job;
+    }
+
     /// <summary>Writes the lines the work logged, once; main thread, after the job is done.</summary>
     public void WriteLog() => _log?.WriteOut();
 
-    private void Finish(T? result, Exception? error, LogCapture log, bool holdLog)
+    private void Finish(T? result, Exception? error, LogCapture? log, bool holdLog)
     {
         _result = result;
         _error = error;

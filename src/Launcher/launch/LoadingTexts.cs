@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Bundles;
+using Engine.Json;
 using Engine.Logging;
 using Engine.Runtime;
 
@@ -65,7 +66,7 @@ public sealed record LoadingTexts(string Title, string Subtitle, string StatusTe
     {
         try
         {
-            if (JsonNode.Parse(json) is not JsonObject texts)
+            if (JsonText.Parse(json) is not JsonObject texts)
             {
                 Log.Error($"Loading screen texts {source}: not a JSON object; the default texts stay.");
                 return Default;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Engine.Chunks;
 using Engine.Json;
 using Engine.Logging;
 using Engine.Runtime;
@@ -15,8 +14,9 @@ public partial class AssetBundleDownLoad
     private readonly ReaderWriterLockSlim _writeLock = new();
 
     /// <summary>
-    /// Checks the list and the room for it and returns; a frame task then records the names about to be replaced,
-    /// deletes the old copies of every listed bundle and manifest, and starts one download task over them.
+    /// Checks the list and returns; a worker then works out the update's plan (what is kept, fetched whole, continued
+    /// or rebuilt, and the room it needs), and a frame task records the names about to be replaced, deletes the old
+    /// copies the plan names, and starts one download task over the files it fetches.
     /// </summary>
     public void Run()
     {
@@ -32,132 +32,108 @@ public partial class AssetBundleDownLoad
         }
 
         var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff();
-        var listed = Listed(server);
-        var folder = AppPaths.DataFolder + "/AssetBundles";
-        var kept = KeptFiles(names, listed, folder + "/");
-        var sizes = AssetBundleMgr.Instance.Md5Config.DownLoadFileSizes;
-        var total = sizes?.Where(s => !kept.ContainsKey(s.Key)).Sum(s => s.Value);
+        var inputs = new UpdatePlan.Inputs(
+            names,
+            Listed(server),
+            AssetBundleMgr.Instance.Md5Config.DownLoadFileSizes,
+            config.resurl + "/" + config.version + "/AssetBundles/",
+            AppPaths.DataFolder + "/AssetBundles/",
+            RoomRefusal,
+            DownLoadTask.ConnectTimeout);
 
-        // The disk must hold every byte written, also those a rebuild takes from an installed copy (kept until the rename).
-        if (total is { } needed && !HasRoom(needed))
+        // A few hundred installed copies are looked at in this frame; thousands of file lookups go to a worker, and so
+        // does working out rebuilds (their indexes fetched, their copies cut).
+        if (names.Count > PlansFoundInFrame)
         {
+            TimerMgr.Run(PlanThenStart(() => UpdatePlan.MakeAsync(inputs)));
             return;
         }
 
-        var prefix = config.resurl + "/" + config.version + "/AssetBundles/";
-        if (sizes != null)
+        var draft = UpdatePlan.Survey(inputs);
+        if (draft.HasRebuildsToWorkOut)
         {
-            // A few hundred installed copies are looked at in this frame; thousands of file lookups go to a worker.
-            Func<Dictionary<string, (ChunkRebuild Rebuild, string Copy)>> find = () => RebuildPlans(names, kept, prefix, folder + "/", sizes, listed);
-            var plans = names.Count > PlansFoundInFrame ? null : find();
-            if (plans == null || plans.Count > 0)
-            {
-                TimerMgr.Run(PlanThenStart(plans, find, total!.Value, (fetched, planned) => Start(names, kept, prefix, folder, sizes, listed, fetched, planned)));
-                return;
-            }
+            TimerMgr.Run(PlanThenStart(() => draft.FinishAsync()));
+            return;
         }
 
-        Start(names, kept, prefix, folder, sizes, listed, total, null);
+        Started(draft.Finish());
+    }
+
+    /// <summary>Download lists up to this long have their installed copies looked at in the frame that starts the stage.</summary>
+    private const int PlansFoundInFrame = 500;
+
+    private IEnumerator PlanThenStart(Func<Task<UpdatePlan>> make)
+    {
+        var made = WorkerJob<UpdatePlan>.Start(make);
+        yield return made;
+        if (made.Error is { } failed)
+        {
+            // As a failing start of the stage: the launch waits in it with the cause and a retry.
+            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, failed.Message, failed);
+            yield break;
+        }
+
+        Started(made.Result);
+    }
+
+    /// <summary>Starts what the plan says, unless the disk has no room for it; first the plan's notes.</summary>
+    private void Started(UpdatePlan plan)
+    {
+        if (plan.Refusal != null)
+        {
+            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, plan.Refusal);
+            return;
+        }
+
+        foreach (var note in plan.Notes)
+        {
+            Log.Info(note);
+        }
+
+        Start(plan);
     }
 
     /// <summary>Asks the player when the update is large, then deletes the old files and starts the walk.</summary>
-    /// <param name="total">the bytes the update fetches, when the sizes file gives them</param>
-    /// <param name="planned">the rebuilds worked out before the start, by bundle; null when none were (then any bundle may try one)</param>
-    private void Start(List<string> names, Dictionary<string, DownloadJournal.VerifiedFile> kept, string prefix, string folder, IReadOnlyDictionary<string, long>? sizes, Dictionary<string, string?> listed, long? total, IReadOnlyDictionary<string, PlannedRebuild>? planned)
+    private void Start(UpdatePlan plan)
     {
-        if (total is { } asked && !Confirmed(asked))
+        if (plan.TotalBytes is { } asked && !Confirmed(asked))
         {
             return;
         }
 
-        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(AppPaths.DataFolder + "/AssetBundles");
 
         // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
-        var bundles = names.Count(n => !kept.ContainsKey(n));
-        var reused = total is { } fetched ? sizes!.Where(s => !kept.ContainsKey(s.Key)).Sum(s => s.Value) - fetched : 0;
+        ShowOnMeter(plan);
+        if (plan.TotalBytes is { } fetched)
+        {
+            Log.Info($"The update fetches {plan.ToFetch.Count} files, {fetched} bytes{(fetched < 1024 ? "" : $" ({DownloadDetailLine.Size(fetched)})")}{DownloadDetailLine.Apart(plan.ReusedBytes, plan.ResumedBytes)}.");
+        }
 
-        ShowOnMeter(bundles, total, kept.Values.Sum(f => f.Size));
-        TimerMgr.Run(DeleteThenStart(names, () => Prepare(names, kept, prefix, folder + "/", sizes, listed, planned), kept, folder, bundles, total, reused));
+        TimerMgr.Run(DeleteThenStart(plan));
     }
 
     /// <summary>
-    /// Records the names about to be replaced, then deletes the old copies of the files to fetch, and returns those
-    /// files in download order; on a worker, as for thousands of bundles it takes the file system seconds.
+    /// Records the names about to be replaced, then deletes the old copies of the files to fetch as the plan says; on
+    /// a worker, as for thousands of bundles it takes the file system seconds.
     /// </summary>
-    private static List<AssetBundlePath> Prepare(List<string> names, Dictionary<string, DownloadJournal.VerifiedFile> kept, string urlPrefix, string folder, IReadOnlyDictionary<string, long>? sizes, Dictionary<string, string?> listed, IReadOnlyDictionary<string, PlannedRebuild>? planned)
+    private static bool Prepare(UpdatePlan plan)
     {
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
-        DownloadJournal.Write(names, kept.Values);
-        var records = new List<AssetBundlePath>();
-        foreach (var name in names)
+        DownloadJournal.Write(plan.Names, plan.Kept);
+        foreach (var file in plan.ToFetch)
         {
-            foreach (var file in new[] { name, name + ".manifest" })
-            {
-                // What an earlier attempt verified is this version's file already; everything else is old and goes first.
-                if (!kept.ContainsKey(file))
-                {
-                    var record = Record(urlPrefix + file, folder + file, sizes, listed);
-
-                    // A listed bundle may be rebuilt from its installed copy; the set's manifest bundle is small and unlisted.
-                    // Where the rebuilds were worked out up front, only those are tried.
-                    if (file == name && record.ExpectedMd5 != null && (planned == null || planned.ContainsKey(name)))
-                    {
-                        record.RebuildFrom = record.strLocalPath + AssetBundlePath.OldSuffix;
-                        if (planned != null)
-                        {
-                            (record.PlannedRebuild, record.PlannedFetchBytes) = (planned[name].Rebuild, planned[name].Bytes);
-                        }
-                    }
-
-                    records.Add(record);
-                }
-            }
+            file.ClearOldFiles();
         }
 
-        DeleteOldFiles(records);
-
-        // What an earlier attempt left in a part is asked for no more; the answer says whether the server agrees.
-        foreach (var record in records.Where(r => r.Resume && r.RebuildFrom == null && Uri.IsWellFormedUriString(r.strWebPath, UriKind.Absolute)))
-        {
-            record.ResumableBytes = Engine.Net.DownloadTarget.ResumableBytes(record.PartPath, new Uri(record.strWebPath));
-        }
-
-        return records;
+        return true;
     }
 
-    /// <summary>
-    /// Deletes the files about to be fetched; a bundle that may be rebuilt is moved aside instead (its own name is gone
-    /// all the same). The copy is chosen as the plan chose it: one moved aside by an attempt that was cut stays the one
-    /// to rebuild from, even beside a file under the name too small for a rebuild.
-    /// </summary>
-    private static void DeleteOldFiles(List<AssetBundlePath> records)
+    private static void ShowOnMeter(UpdatePlan plan)
     {
-        foreach (var record in records)
-        {
-            if (record.RebuildFrom is { } old)
-            {
-                var copy = CopyToRebuildFrom(record.strLocalPath);
-                if (copy == record.strLocalPath)
-                {
-                    File.Move(record.strLocalPath, old, overwrite: true);
-                    continue;
-                }
-
-                if (copy == null)
-                {
-                    record.RebuildFrom = null;
-                    DeleteIfPresent(old);
-                }
-            }
-
-            DeleteIfPresent(record.strLocalPath);
-        }
-    }
-
-    private static void ShowOnMeter(int bundles, long? total, long resumed)
-    {
-        DownloadMeter.Bundles = bundles;
-        DownloadMeter.ResumedBytes = resumed;
+        var total = plan.TotalBytes;
+        DownloadMeter.Bundles = plan.Bundles;
+        DownloadMeter.ResumedBytes = plan.ResumedBytes;
         if (total != null)
         {
             DownloadMeter.ExpectedBytes = total.Value;
@@ -168,29 +144,11 @@ public partial class AssetBundleDownLoad
     /// <summary>Time per frame for logging the files to fetch; the rest waits for the next frame.</summary>
     private static readonly TimeSpan LogBudget = TimeSpan.FromMilliseconds(8);
 
-    private static AssetBundlePath Record(string url, string local, IReadOnlyDictionary<string, long>? sizes, Dictionary<string, string?> listed)
-    {
-        var fileName = System.IO.Path.GetFileName(local);
-        var record = new AssetBundlePath { strWebPath = url, strLocalPath = local, Resume = true };
-        if (sizes != null && sizes.TryGetValue(fileName, out var size))
-        {
-            record.ExpectedBytes = size;
-        }
-
-        if (listed.TryGetValue(fileName, out var digest) && digest != null)
-        {
-            record.ExpectedMd5 = digest;
-        }
-
-        return record;
-    }
-
     // The walk starts only once every old file is gone; the files' lines are logged a frame's share at a time, so no
     // frame waits on the file system or on the log.
-    /// <param name="reused">the bytes of the total that the planned rebuilds take from installed copies</param>
-    private IEnumerator DeleteThenStart(List<string> names, Func<List<AssetBundlePath>> prepare, Dictionary<string, DownloadJournal.VerifiedFile> kept, string folder, int bundles, long? total, long reused)
+    private IEnumerator DeleteThenStart(UpdatePlan plan)
     {
-        var prepared = WorkerJob<List<AssetBundlePath>>.Start(prepare);
+        var prepared = WorkerJob<bool>.Start(() => Prepare(plan));
         yield return prepared;
         if (prepared.Error is { } failed)
         {
@@ -199,9 +157,8 @@ public partial class AssetBundleDownLoad
             yield break;
         }
 
-        var records = prepared.Result;
         var budget = Stopwatch.StartNew();
-        foreach (var record in records)
+        foreach (var file in plan.ToFetch)
         {
             if (budget.Elapsed >= LogBudget)
             {
@@ -209,23 +166,16 @@ public partial class AssetBundleDownLoad
                 budget.Restart();
             }
 
-            Log.Info("Down load Bundle Path:" + record.strWebPath + ";      Save Path:" + record.strLocalPath);
+            Log.Info("Down load Bundle Path:" + file.Path.strWebPath + ";      Save Path:" + file.Path.strLocalPath);
         }
 
-        if (kept.Count > 0)
+        if (plan.Kept.Count > 0)
         {
-            Log.Info($"Unfinished download resumed: {kept.Count} files verified by an earlier attempt are kept, {records.Count} to fetch.");
-        }
-
-        var resumed = kept.Values.Sum(f => f.Size) + records.Sum(r => r.ResumableBytes);
-        total -= records.Sum(r => r.ResumableBytes);
-        if (total is { } fetched)
-        {
-            Log.Info($"The update fetches {records.Count} files, {fetched} bytes{(fetched < 1024 ? "" : $" ({DownloadDetailLine.Size(fetched)})")}{DownloadDetailLine.Apart(reused, resumed)}.");
+            Log.Info($"Unfinished download resumed: {plan.Kept.Count} files verified by an earlier attempt are kept, {plan.ToFetch.Count} to fetch.");
         }
 
         // By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.
-        var digests = kept.Values.ToDictionary(f => folder + "/" + f.Name, f => f.Md5, StringComparer.Ordinal);
+        var digests = plan.Files.Where(f => f.Fate == eUpdateFate.Keep).ToDictionary(f => f.Path.strLocalPath, f => f.Verified!.Md5, StringComparer.Ordinal);
         try
         {
             var task = DownLoadManager.Instance.GetDownLoadTask()
@@ -235,7 +185,8 @@ public partial class AssetBundleDownLoad
                 digests[record.strLocalPath] = md5;
                 RecordVerified(record.strLocalPath, md5);
             };
-            task.DownLoadFilesAndWriteToLocal(records.ToArray(), f => OnProgress(digests, names, f), _ => OnFail(task));
+            var names = plan.Names.ToList();
+            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, f), _ => OnFail(task));
         }
         catch (Exception ex)
         {
@@ -245,44 +196,7 @@ public partial class AssetBundleDownLoad
         }
 
         // Again after the start, which resets the meter; the first file cannot complete before the next frame.
-        ShowOnMeter(bundles, total, resumed);
-    }
-
-    /// <summary>
-    /// The files an earlier attempt of this update verified that are still this update's: a bundle whose recorded
-    /// digest is the one the server lists now, still of its recorded size, and its manifest, when the bundle is kept
-    /// and the manifest was complete (manifests depend on their bundle alone). The last name (the set's manifest bundle,
-    /// which has no listed digest anyway) is always fetched, so the walk never runs empty.
-    /// </summary>
-    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(List<string> names, Dictionary<string, string?> listed, string folder)
-    {
-        var kept = new Dictionary<string, DownloadJournal.VerifiedFile>(StringComparer.Ordinal);
-        var verified = DownloadJournal.Verified();
-        if (verified.Count == 0)
-        {
-            return kept;
-        }
-
-        bool Intact(DownloadJournal.VerifiedFile file)
-        {
-            var info = new FileInfo(folder + file.Name);
-            return info.Exists && info.Length == file.Size;
-        }
-
-        foreach (var name in names.Take(names.Count - 1))
-        {
-            if (verified.TryGetValue(name, out var bundle) && listed.TryGetValue(name, out var digest)
-                && string.Equals(bundle.Md5, digest, StringComparison.OrdinalIgnoreCase) && Intact(bundle))
-            {
-                kept[name] = bundle;
-                if (verified.TryGetValue(name + ".manifest", out var manifest) && Intact(manifest))
-                {
-                    kept[manifest.Name] = manifest;
-                }
-            }
-        }
-
-        return kept;
+        ShowOnMeter(plan);
     }
 
     /// <summary>Notes a whole, checked file in the journal, so a later attempt keeps it; one that cannot be noted is simply fetched again then.</summary>
@@ -310,19 +224,13 @@ public partial class AssetBundleDownLoad
     /// <summary>The update's total this process's player agreed to download; asked again for another total.</summary>
     private long? _accepted;
 
-    /// <summary>Checks, before anything is deleted, that the update fits on the data folder's disk with the reserve a download keeps.</summary>
-    private static bool HasRoom(long total)
+    /// <summary>Why the data folder's disk cannot take an update of <paramref name="total"/> bytes with the reserve a download keeps; null when it can.</summary>
+    private static string? RoomRefusal(long total)
     {
         var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
         var free = FreeSpace(data);
         var needed = total + DownLoadTask.MinFreeBytes;
-        if (free < needed)
-        {
-            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, $"the update needs {DownloadDetailLine.Megabytes(needed)} MB, {DownloadDetailLine.Megabytes(free)} MB are free on {data}");
-            return false;
-        }
-
-        return true;
+        return free < needed ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB, {DownloadDetailLine.Megabytes(free)} MB are free on {data}" : null;
     }
 
     /// <summary>Asks the player first when the bytes to fetch are more than <see cref="LauncherSettings.ConfirmDownloadOverMB"/>.</summary>
@@ -494,14 +402,6 @@ public partial class AssetBundleDownLoad
         finally
         {
             _writeLock.ExitWriteLock();
-        }
-    }
-
-    private static void DeleteIfPresent(string path)
-    {
-        if (File.Exists(path))
-        {
-            File.Delete(path);
         }
     }
 }

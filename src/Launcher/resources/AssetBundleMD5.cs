@@ -16,7 +16,7 @@ public class AssetBundleMD5
     /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
     private string? _remoteFailure;
 
-    /// <summary>Whether that failure is a list refused for its signature rather than one that could not be read.</summary>
+    /// <summary>Whether that failure is a list refused (for its signature, or a bundle's name) rather than one that could not be read.</summary>
     private bool _signatureRefused;
 
     public MD5Diff? LocalMd5DiffConfig => _localMD5DiffConfig;
@@ -157,9 +157,9 @@ public class AssetBundleMD5
             yield break;
         }
 
-        if (LauncherSettings.TrustedReleaseKey is { } key)
+        if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
         {
-            var check = CheckSignature(url, version ?? "", bytes!, key);
+            var check = CheckSignature(url, version ?? "", bytes!, keys);
             while (check.MoveNext())
             {
                 yield return check.Current;
@@ -181,20 +181,28 @@ public class AssetBundleMD5
         }
 
         record.AssetsBundleMD5List ??= [];
-        _serverMD5DiffConfig = record;
         Log.Info("RemoteMD5Config:" + ResourceText.Loggable(text));
+        if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
+        {
+            // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
+            _remoteFailure = $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.";
+            _signatureRefused = true;
+            yield break;
+        }
+
+        _serverMD5DiffConfig = record;
         DropUnusableEntries(record, url);
     }
 
     /// <summary>Reads the signature beside the list and sets the failure unless it signs these bytes for this version.</summary>
-    private IEnumerator CheckSignature(string url, string version, byte[] list, System.Security.Cryptography.ECDsa key)
+    private IEnumerator CheckSignature(string url, string version, byte[] list, IReadOnlyList<System.Security.Cryptography.ECDsa> keys)
     {
         var signatureUrl = url + Engine.Bundles.ReleaseSignature.FileSuffix;
         return ResourceText.Read("ReadRemoteMD5Signature + ", signatureUrl, request =>
         {
             var problem = request.Error != null
                 ? "is missing or cannot be read (" + request.Error + ")"
-                : Engine.Bundles.ReleaseSignature.Problem(key, version, list, request.Bytes);
+                : Engine.Bundles.ReleaseSignature.Problem(keys, version, list, request.Bytes);
             if (problem != null)
             {
                 _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";

@@ -1,6 +1,8 @@
 using System.Collections;
+using Engine.Bundles;
 using Engine.Json;
 using Engine.Logging;
+using Engine.Net;
 using Engine.Runtime;
 using Engine.Storage;
 
@@ -15,6 +17,18 @@ public class AssetBundleServerConfig
 
     /// <summary>Why the last remote read gave nothing usable; null when it succeeded.</summary>
     private string? _remoteFailure;
+
+    /// <summary>Whether that failure is a live configuration refused with a trusted key rather than one that could not be read.</summary>
+    private bool _pointerRefused;
+
+    /// <summary>The release serial of the installed configuration (the highest accepted, as a lower one is refused); 0 for none.</summary>
+    private long _installedSerial;
+
+    /// <summary>The most bytes a signature file may have: one line of base64 is under a hundred.</summary>
+    private const long MaxSignatureBytes = 4096;
+
+    /// <summary>Added to a refused live configuration's failure when the install can still be started offline.</summary>
+    public const string InstalledPlayable = "The installed release is complete and can still be played offline.";
 
     /// <summary>The remote configuration as the server sent it, so the install can keep it byte for byte.</summary>
     private string? _remoteServerConfigText;
@@ -74,6 +88,8 @@ public class AssetBundleServerConfig
 
     private IEnumerator ReadServerConfig()
     {
+        _installedSerial = 0;
+        _pointerRefused = false;
         var path = AssetBundleMgr.Instance.PathConfig;
         if (File.Exists(path.strLocalServerPath))
         {
@@ -83,8 +99,10 @@ public class AssetBundleServerConfig
         yield return TimerMgr.Run(ReadRemoteServerConfig());
         if (_remoteFailure != null)
         {
-            // Without resurl, version and updateList nothing after this stage can work; say so instead of waiting.
-            OfflineStart.OnServerUnreadable(eGameStep.GetServerConfig, _remoteFailure);
+            // Without resurl, version and updateList nothing after this stage can work; say so instead of waiting. A
+            // refused pointer names a release the player must not move to; the installed one is still sound to play.
+            var message = _pointerRefused && OfflineStart.Check(out _) != null ? _remoteFailure + " " + InstalledPlayable : _remoteFailure;
+            OfflineStart.OnServerUnreadable(eGameStep.GetServerConfig, message);
             yield break;
         }
 
@@ -113,6 +131,8 @@ public class AssetBundleServerConfig
                 return;
             }
 
+            _installedSerial = LivePointer.SerialOf(request.Bytes);
+
             // A damaged local copy is treated as absent: nothing later reads it.
             _localServerConfig = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
             if (_localServerConfig == null)
@@ -129,9 +149,23 @@ public class AssetBundleServerConfig
     {
         _remoteFailure = null;
         var url = AssetBundleMgr.Instance.PathConfig.strRemoteServerPath;
-        return ResourceText.Read("ReadRemoteServerConfig + ", url, request =>
+        var keys = LauncherSettings.TrustedReleaseKeys;
+        var signatureUrl = url + ReleaseSignature.FileSuffix;
+        UrlRequest? signature = null;
+        if (keys.Count > 0)
         {
-            var text = request.Text;
+            // Asked for beside the configuration, so a signed launch waits for one answer, not two in a row.
+            Log.Info("ReadRemoteServerConfigSignature + " + signatureUrl);
+            // It changes in place with the configuration, so a cache must check it with the origin as well.
+            signature = UrlLoader.Load(signatureUrl, MaxSignatureBytes, revalidate: true);
+        }
+
+        AssetBundleServer? record = null;
+        string? text = null;
+        byte[]? bytes = null;
+        var read = ResourceText.Read("ReadRemoteServerConfig + ", url, request =>
+        {
+            text = request.Text;
             if (string.IsNullOrEmpty(text))
             {
                 Log.Error("Get remote server error. " + url);
@@ -139,19 +173,43 @@ public class AssetBundleServerConfig
                 return;
             }
 
-            var record = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
+            record = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
             _remoteFailure = record == null ? $"{url}: {cause}" : MissingMembers(url, record) ?? ResUrlProblem(url, record.resurl!);
-            if (_remoteFailure != null)
+            bytes = request.Bytes;
+        }, revalidate: true);
+        while (read.MoveNext())
+        {
+            yield return read.Current;
+        }
+
+        if (signature != null)
+        {
+            if (_remoteFailure == null)
             {
-                return;
+                yield return signature;
+                var refusal = signature.Error != null
+                    ? $"its signature {signatureUrl} is missing or cannot be read ({signature.Error.TrimEnd('.')})"
+                    : LivePointer.Refusal(keys, bytes, signature.Bytes, DateTimeOffset.UtcNow, _installedSerial, "its signature " + signatureUrl);
+                if (refusal != null)
+                {
+                    _remoteFailure = $"{url}: refused, as {refusal}.";
+                    _pointerRefused = true;
+                }
             }
 
-            _remoteServerConfig = record;
-            _remoteServerConfigText = text;
-            // A second record, so the logic's changes to the path record never reach this stage's copy.
-            AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(text);
-            Log.Info("RemoteServerConfig:" + ResourceText.Loggable(text));
-        }, revalidate: true);
+            signature.Release();
+        }
+
+        if (_remoteFailure != null)
+        {
+            yield break;
+        }
+
+        _remoteServerConfig = record;
+        _remoteServerConfigText = text;
+        // A second record, so the logic's changes to the path record never reach this stage's copy.
+        AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(text!);
+        Log.Info("RemoteServerConfig:" + ResourceText.Loggable(text!));
     }
 
     private IEnumerator ReadLocalChannelConfig()

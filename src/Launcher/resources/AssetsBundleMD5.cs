@@ -8,9 +8,10 @@ public class AssetsBundleMD5
 
     /// <summary>
     /// A plain file name: not empty, no "/" or "\", neither "." nor "..", no control character (a NUL cannot name a file
-    /// and made a download wait for good), and not ending in ".manifest", which would overwrite another bundle's manifest.
+    /// and made a download wait for good), and not ending as a file kept beside a bundle does (".manifest", ".part",
+    /// see <see cref="Engine.Bundles.BesideBundles"/>), which would overwrite another bundle's file.
     /// </summary>
     public static bool IsPlainFileName(string? key) =>
         !string.IsNullOrEmpty(key) && key != "." && key != ".." && key.IndexOfAny(['/', '\\']) < 0 && !key.Any(char.IsControl)
-        && !key.EndsWith(".manifest", StringComparison.Ordinal);
+        && Engine.Bundles.BesideBundles.KeptSuffixOf(key) == null;
 }

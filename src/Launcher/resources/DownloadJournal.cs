@@ -118,7 +118,7 @@ public static class DownloadJournal
 
         try
         {
-            if (JsonText.Parse(File.ReadAllText(FilePath)) is not JsonArray entries)
+            if (JsonText.Parse(SmallFile.ReadAllText(FilePath, ResourceText.MaxBytes)) is not JsonArray entries)
             {
                 // Text that is not a list of names says as little about the replacement's extent as a damaged file.
                 Log.Error($"Download journal {FilePath} is not a list of names.");
@@ -142,7 +142,7 @@ public static class DownloadJournal
 
             return (pending, verified);
         }
-        catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException)
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
         {
             // Unreadable means the replacement's extent is unknown; the caller re-fetches what it cannot trust.
             Log.Error($"Download journal {FilePath} is unreadable ({ex.Message}).");

@@ -26,7 +26,7 @@ public static class InstalledSizes
         try
         {
             var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-            foreach (var (name, value) in JsonText.ParseObject(File.ReadAllText(FilePath)))
+            foreach (var (name, value) in JsonText.ParseObject(SmallFile.ReadAllText(FilePath, ResourceText.MaxBytes)))
             {
                 if (value is JsonValue number && number.TryGetValue<long>(out var size))
                 {

@@ -10,10 +10,12 @@ public static class LauncherSettings
     public static long MaxBundleBytes = DefaultMaxBundleBytes;
 
     /// <summary>
-    /// The public key whose private key must have signed the server's digest list; null checks no signature. A list
-    /// refused here is never used, so nothing is deleted or downloaded on its word.
+    /// The public keys one of whose private keys must have signed the live configuration and the server's digest
+    /// list; none checks no signature. A pointer or list refused here is never used, so nothing is deleted or
+    /// downloaded on its word. More than one while a new release key is rolled out.
     /// </summary>
-    public static System.Security.Cryptography.ECDsa? TrustedReleaseKey;
+    public static IReadOnlyList<System.Security.Cryptography.ECDsa> TrustedReleaseKeys = [];
+
     /// <summary>Repair: before the digest comparison every installed bundle is hashed against the local list, and what differs is fetched.</summary>
     public static bool VerifyInstalled;
 
@@ -39,7 +41,7 @@ public static class LauncherSettings
     {
         ServerOrigin = DefaultServerOrigin;
         MaxBundleBytes = DefaultMaxBundleBytes;
-        TrustedReleaseKey = null;
+        TrustedReleaseKeys = [];
         VerifyInstalled = false;
         OfflineStart = false;
         ConfirmDownloadOverMB = null;

@@ -3,6 +3,9 @@ namespace Downloader;
 /// <summary>The sizes file beside a version's digest list (MD5/MD5Sizes.json): the bytes of every file an update may fetch.</summary>
 public class MD5Sizes
 {
+    /// <summary>More than any disk holds, with room left to add the free-space reserve to it.</summary>
+    public const long MaxTotalBytes = long.MaxValue / 2;
+
     public List<BundleSize> AssetsBundleSizeList = new();
     public BundleSize? manifestBundle;
 
@@ -23,6 +26,7 @@ public class MD5Sizes
         }
 
         var files = new Dictionary<string, long>(StringComparer.Ordinal);
+        var total = 0L;
         foreach (var name in names)
         {
             if (!byKey.TryGetValue(name, out var entry) || entry.size < 0 || entry.manifestSize < 0)
@@ -31,6 +35,14 @@ public class MD5Sizes
                 return null;
             }
 
+            // A total past what a file can hold says the file is damaged, not that the update is that large.
+            if (entry.size > MaxTotalBytes - total || entry.manifestSize > MaxTotalBytes - total - entry.size)
+            {
+                why = $"its sizes add up to more than {MaxTotalBytes} bytes at {name}";
+                return null;
+            }
+
+            total += entry.size + entry.manifestSize;
             files[name] = entry.size;
             files[name + ".manifest"] = entry.manifestSize;
         }

@@ -8,8 +8,8 @@ public partial class DownLoadTask
 {
     private void StartRebuild(FileTransfer file)
     {
-        var paths = file.Path;
-        var rebuild = paths.PlannedRebuild ?? RebuildOf(paths);
+        var (paths, entry) = (file.Path, file.Plan);
+        var rebuild = entry.RebuildPlan is { } plan ? new ChunkRebuild(plan, entry.OldPath) : new ChunkRebuild(PlannerOf(entry), entry.OldPath);
         file.Rebuild = rebuild;
         long fetched = 0, reused = 0;
         void Count(long nowFetched, long nowReused)
@@ -28,23 +28,23 @@ public partial class DownLoadTask
                     Rebuilt(file, result);
                 }
             }),
-            r => Guarded(paths.strWebPath, () =>
+            figures => Guarded(paths.strWebPath, () =>
             {
                 if (!_ended && file.Running && ReferenceEquals(file.Rebuild, rebuild))
                 {
-                    Count(r.BytesFetched, r.BytesReused);
+                    Count(figures.BytesFetched, figures.BytesReused);
                 }
             }));
     }
 
-    /// <summary>The rebuild of an entry from its copy moved aside into the file its body streams into; what the plan and a late start both make.</summary>
+    /// <summary>The planner of an entry's rebuild into the file its body streams into; what the plan and a late start both use.</summary>
     /// <exception cref="UriFormatException">the URL is not absolute</exception>
     /// <exception cref="ArgumentException">the network policy refuses the URL</exception>
-    internal static ChunkRebuild RebuildOf(AssetBundlePath paths) => new(paths.strWebPath, paths.RebuildFrom!, paths.PartPath)
+    internal static ChunkRebuildPlanner PlannerOf(UpdateFile entry) => new(entry.Path.strWebPath, entry.PartPath)
     {
-        IndexUrl = paths.ChunkIndexUrl ?? paths.strWebPath + ChunkIndex.FileSuffix,
-        ExpectedMd5 = paths.ExpectedMd5,
-        ExpectedBytes = paths.ExpectedBytes,
+        IndexUrl = entry.Path.strWebPath + ChunkIndex.FileSuffix,
+        ExpectedMd5 = entry.ExpectedMd5,
+        ExpectedBytes = entry.ExpectedBytes,
         ConnectTimeout = ConnectTimeout,
     };
 
@@ -53,29 +53,29 @@ public partial class DownLoadTask
 
     private void Rebuilt(FileTransfer file, ChunkRebuildResult result)
     {
-        var paths = file.Path;
+        var (paths, entry) = (file.Path, file.Plan);
         var name = System.IO.Path.GetFileName(paths.strLocalPath);
         file.Rebuild = null;
         if (!result.Succeeded)
         {
             // The installed copy goes first, as before any whole download, and so does what the rebuild wrote.
             Log.Info(NotRebuilt(name, result.Failure!));
-            if (paths.PlannedRebuild != null && DownloadMeter.TotalKnown && paths.ExpectedBytes is { } all)
+            if (entry.RebuildPlan?.FetchBytes is { } planned && DownloadMeter.TotalKnown && entry.ExpectedBytes is { } all)
             {
                 // The total counted what the plan said; the whole bundle comes instead.
-                DownloadMeter.ExpectedBytes += Math.Max(0, all - paths.PlannedFetchBytes);
+                DownloadMeter.ExpectedBytes += Math.Max(0, all - planned);
             }
 
-            File.Delete(paths.RebuildFrom!);
-            File.Delete(paths.PartPath);
+            File.Delete(entry.OldPath);
+            File.Delete(entry.PartPath);
             StartRequest(file);
             return;
         }
 
-        File.Move(paths.PartPath, paths.strLocalPath, overwrite: true);
-        File.Delete(paths.RebuildFrom!);
+        File.Move(entry.PartPath, paths.strLocalPath, overwrite: true);
+        File.Delete(entry.OldPath);
         Log.Info($"Delta update of {name}: {result.BytesFetched} bytes fetched in {result.Requests} requests, {result.BytesReused} bytes reused from the installed copy.");
-        if (paths.PlannedRebuild == null && DownloadMeter.TotalKnown && paths.ExpectedBytes is { } whole)
+        if (entry.RebuildPlan == null && DownloadMeter.TotalKnown && entry.ExpectedBytes is { } whole)
         {
             // The total counted the whole bundle; what it really took is what was fetched.
             DownloadMeter.ExpectedBytes -= Math.Max(0, whole - result.BytesFetched);

@@ -13,6 +13,9 @@ namespace Downloader;
 public partial class DownLoadTask
 {
     private AssetBundlePath[] _allTaskPath = [];
+
+    // What the update's plan says of each entry, by index; null for a plain walk.
+    private IReadOnlyList<UpdateFile>? _files;
     private string _strCurrentTaskName = "";
     private int _nTaskCount;
 
@@ -54,8 +57,17 @@ public partial class DownLoadTask
     /// <summary>Requests of this walk whose transfer is running now.</summary>
     public int RequestsInFlight => _running;
 
-    /// <summary>Starts the walk over <paramref name="allTaskPath"/>; returns once the first requests have been sent.</summary>
-    public void DownLoadFilesAndWriteToLocal(AssetBundlePath[] allTaskPath, Action<float>? progress, Action<string>? fail)
+    /// <summary>Starts the walk over <paramref name="allTaskPath"/>, each fetched whole into its local path; returns once the first requests have been sent.</summary>
+    public void DownLoadFilesAndWriteToLocal(AssetBundlePath[] allTaskPath, Action<float>? progress, Action<string>? fail) => Begin(allTaskPath, null, progress, fail);
+
+    /// <summary>Starts the walk over the files an update's plan fetches, each as the plan says (whole, continued or rebuilt, and checked).</summary>
+    public void DownLoadFilesAndWriteToLocal(IReadOnlyList<UpdateFile> files, Action<float>? progress, Action<string>? fail)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        Begin([.. files.Select(f => f.Path)], files, progress, fail);
+    }
+
+    private void Begin(AssetBundlePath[] allTaskPath, IReadOnlyList<UpdateFile>? files, Action<float>? progress, Action<string>? fail)
     {
         ArgumentNullException.ThrowIfNull(allTaskPath);
         if (allTaskPath.Length == 0)
@@ -65,6 +77,7 @@ public partial class DownLoadTask
 
         DownLoadManager.Instance.currentDownLoadCount++;
         _allTaskPath = allTaskPath;
+        _files = files;
         _nCurrentTaskIndex = 0;
         _strCurrentTaskName = TaskName(0);
         OnTaskProgress = progress;
@@ -116,6 +129,8 @@ public partial class DownLoadTask
 
     private static string TaskName(int index) => "Task" + index;
 
+    private UpdateFile FileOf(int index) => _files?[index] ?? UpdateFile.Plain(_allTaskPath[index]);
+
     private void DownLoadFile(int index)
     {
         _nextToStart = index + 1;
@@ -132,8 +147,8 @@ public partial class DownLoadTask
             File.Delete(paths.strLocalPath);
         }
 
-        var file = new FileTransfer(index, taskName, paths);
-        if (paths.RebuildFrom != null && File.Exists(paths.RebuildFrom))
+        var file = new FileTransfer(index, taskName, FileOf(index));
+        if (file.Plan.Fate == eUpdateFate.Rebuild)
         {
             StartRebuild(file);
         }
@@ -151,7 +166,7 @@ public partial class DownLoadTask
     /// <summary>Sends the request that streams the entry's whole body.</summary>
     private void StartRequest(FileTransfer file)
     {
-        var paths = file.Path;
+        var (paths, plan) = (file.Path, file.Plan);
         file.Request = new HttpStreamRequest(paths.strWebPath, (request, response) => Guarded(request, () => Deliver(file, request, response)))
         {
             OnDownloadProgress = (request, uploaded, uploadLeng) => Guarded(request, () => OnUploadProgress(file, uploaded, uploadLeng)),
@@ -161,15 +176,15 @@ public partial class DownLoadTask
             StreamFragmentSize = 65536,
             // No cache switch: a file under a version folder never changes, so a cache on the way may answer it.
             ComputeMd5 = true,
-            MaxBodyBytes = paths.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
+            MaxBodyBytes = plan.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
             // The worker writes the file, so the main thread never waits on the disk.
-            Target = new DownloadTarget(paths.PartPath)
+            Target = new DownloadTarget(plan.PartPath)
             {
-                Resume = paths.Resume,
-                CommitTo = paths.Resume ? paths.strLocalPath : null,
-                ExpectedMd5 = paths.ExpectedMd5,
+                Resume = plan.ThroughPart,
+                CommitTo = plan.ThroughPart ? paths.strLocalPath : null,
+                ExpectedMd5 = plan.ExpectedMd5,
                 MinFreeBytes = MinFreeBytes,
-                MaxAnnouncedBytes = paths.ExpectedBytes ?? long.MaxValue,
+                MaxAnnouncedBytes = plan.ExpectedBytes ?? long.MaxValue,
             },
         };
         file.Request.Send();
@@ -188,7 +203,7 @@ public partial class DownLoadTask
             catch (Exception ex) when (ex is UriFormatException or ArgumentException or IOException or UnauthorizedAccessException)
             {
                 var entry = _allTaskPath[index];
-                var file = new FileTransfer(index, TaskName(index), entry);
+                var file = new FileTransfer(index, TaskName(index), FileOf(index));
                 _started[index] = file;
                 Failed(file, "Error", $"cannot start downloading {entry.strWebPath} to {entry.strLocalPath}: {ex.Message}");
             }
@@ -244,7 +259,7 @@ public partial class DownLoadTask
                 return;
             }
 
-            if (file.Path.ExpectedBytes is { } expected && response.ResumedFrom + response.ContentLength > expected)
+            if (file.Plan.ExpectedBytes is { } expected && response.ResumedFrom + response.ContentLength > expected)
             {
                 Failed(file, "Error", $"{request.Url} announced {response.ResumedFrom + response.ContentLength} bytes, but the sizes file gives {expected}");
                 return;
@@ -263,7 +278,7 @@ public partial class DownLoadTask
                 if (response.DigestMismatch)
                 {
                     var path = file.Path.strLocalPath;
-                    Failed(file, "Error", DigestMismatch(System.IO.Path.GetFileName(path), path, response.Md5, file.Path.ExpectedMd5));
+                    Failed(file, "Error", DigestMismatch(System.IO.Path.GetFileName(path), path, response.Md5, file.Plan.ExpectedMd5));
                     return;
                 }
 
@@ -427,7 +442,7 @@ public partial class DownLoadTask
         file.LengthCounted = true;
 
         // The stage counted the part as resumed before the walk; a server that sends the whole body takes that back.
-        var resumed = response.ResumedFrom - file.Path.ResumableBytes;
+        var resumed = response.ResumedFrom - file.Plan.ResumableBytes;
         DownloadMeter.ResumedBytes += resumed;
         if (DownloadMeter.TotalKnown)
         {
@@ -455,13 +470,16 @@ public partial class DownLoadTask
     }
 
     /// <summary>One entry of the walk from its start until it counts.</summary>
-    private sealed class FileTransfer(int index, string taskName, AssetBundlePath path)
+    private sealed class FileTransfer(int index, string taskName, UpdateFile plan)
     {
         public int Index { get; } = index;
 
         public string TaskName { get; } = taskName;
 
-        public AssetBundlePath Path { get; } = path;
+        /// <summary>What the update's plan says of the entry.</summary>
+        public UpdateFile Plan { get; } = plan;
+
+        public AssetBundlePath Path => Plan.Path;
 
         public HttpStreamRequest? Request { get; set; }
 

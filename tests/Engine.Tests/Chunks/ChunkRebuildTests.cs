@@ -70,7 +70,7 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
     }
 
     private ChunkRebuild Rebuild(string? md5 = null, ChunkIndex? oldIndex = null) =>
-        new(_server.Url("/big"), OldPath, PartPath) { IndexUrl = _server.Url("/big.chunks"), ExpectedMd5 = md5, OldIndex = oldIndex };
+        new(new ChunkRebuildPlanner(_server.Url("/big"), PartPath) { IndexUrl = _server.Url("/big.chunks"), ExpectedMd5 = md5, OldIndex = oldIndex }, OldPath);
 
     private ChunkRebuildResult RunOnFrames(ChunkRebuild rebuild)
     {
@@ -120,7 +120,7 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
         var old = Random(Size, 2);
         Publish(old, Changed(old, Change.TwoAssetsApart), answer);
 
-        var result = RunOnFrames(new ChunkRebuild(_server.Url("/big"), OldPath, PartPath) { IndexUrl = _server.Url("/big.chunks"), ExpectedMd5 = md5, ExpectedBytes = size });
+        var result = RunOnFrames(new ChunkRebuild(new ChunkRebuildPlanner(_server.Url("/big"), PartPath) { IndexUrl = _server.Url("/big.chunks"), ExpectedMd5 = md5, ExpectedBytes = size }, OldPath));
 
         Assert.False(result.Succeeded);
         Assert.Contains(cause, result.Failure);

@@ -25,6 +25,14 @@ public class JsonTests
         Assert.Equal("{\"ZONE_NAME\":\"1\\u670D\\u52A1\",\"VIP\":0,\"\\u952E\":true,\"ACTION\":\"hotupdate\"}", JsonText.Write(o));
     }
 
+    [Theory]
+    [InlineData("{\"a\":1,\"a\":1}")]
+    [InlineData("[{\"b\":{\"a\":1,\"a\":2}}]")]
+    public void A_repeated_key_is_text_that_is_not_JSON_at_once_not_a_throw_on_first_use(string text)
+    {
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonText.Parse(text));
+    }
+
     [Fact]
     public void AsText_gives_strings_unchanged_and_numbers_in_decimal()
     {

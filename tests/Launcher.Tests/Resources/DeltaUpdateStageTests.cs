@@ -49,7 +49,7 @@ public sealed class DeltaUpdateStageTests : TransferTest
         if (movedAside)
         {
             // A copy moved aside by an attempt that was cut, and a file under the name too small to rebuild from.
-            File.WriteAllBytes(DataDir + "/AssetBundles/big" + AssetBundlePath.OldSuffix, old);
+            File.WriteAllBytes(DataDir + "/AssetBundles/big" + UpdateFile.OldSuffix, old);
             File.WriteAllBytes(DataDir + "/AssetBundles/big", [9, 9, 9]);
         }
         else

@@ -71,6 +71,7 @@ public sealed class Md5CompareTests : ResourceTest
     [InlineData(null, "")]
     [InlineData("not json", "")]
     [InlineData("{\"AssetsBundleSizeList\":[{\"key\":\"b\",\"size\":1,\"manifestSize\":1}]}", "")]
+    [InlineData("{\"AssetsBundleSizeList\":[{\"key\":\"b\",\"size\":9223372036854775807,\"manifestSize\":1}],\"manifestBundle\":{\"key\":\"AssetBundles\",\"size\":30,\"manifestSize\":3}}", "")]
     public void The_sizes_file_beside_the_list_sizes_every_file_to_fetch_or_nothing(string? sizes, string expected)
     {
         const string SizesPath = "/res/v1/MD5/MD5Sizes.json";
@@ -94,12 +95,12 @@ public sealed class Md5CompareTests : ResourceTest
     [Fact]
     public void Remote_keys_that_are_not_plain_names_name_the_manifest_bundle_or_repeat_are_dropped_with_an_error_each()
     {
-        var stage = Compare("c=3", Digest("a/b=1,..=2,c=3,AssetBundles=4,c=5,x\\y=6,../../../evil=7,.=8,=9,d=1,n\0ul=10,tab\tbed=11,c.manifest=12"));
+        var stage = Compare("c=3", Digest("a/b=1,..=2,c=3,AssetBundles=4,c=5,x\\y=6,../../../evil=7,.=8,=9,d=1,n\0ul=10,tab\tbed=11"));
 
         Assert.Equal("c,d", Keys(stage.ServerMD5DiffConfig));
         Assert.Equal("3", stage.ServerMD5DiffConfig!.AssetsBundleMD5List[0].value);
         Assert.Equal("d,AssetBundles", string.Join(",", stage.DownLoadFileArray));
-        Assert.Equal(11, LogSink.Errors.Count(l => l.Contains(Server.Url(RemotePath), StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)));
+        Assert.Equal(10, LogSink.Errors.Count(l => l.Contains(Server.Url(RemotePath), StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)));
         Assert.Contains(LogSink.Errors, l => l.Contains("\"../../../evil\"", StringComparison.Ordinal));
 
         // Every name the download will write lies directly in the data folder's bundle folder.
@@ -109,6 +110,22 @@ public sealed class Md5CompareTests : ResourceTest
             Assert.StartsWith(bundles, System.IO.Path.GetFullPath(Paths.strLocalAssetBundlePath + "/" + name + ".manifest"));
             Assert.Equal(bundles, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(DataDir + "/AssetBundles/" + name)) + System.IO.Path.DirectorySeparatorChar);
         }
+    }
+
+    public static TheoryData<string> NamesOfFilesBesideBundles => [.. Engine.Bundles.BesideBundles.Suffixes.Select(s => "a" + s)];
+
+    [Theory]
+    [MemberData(nameof(NamesOfFilesBesideBundles))]
+    public void A_remote_list_naming_a_file_kept_beside_bundles_is_refused_before_anything_is_fetched(string name)
+    {
+        var stage = Compare("a=1", Digest($"a=2,{name}=3"));
+
+        var failure = Assert.Single(Failures);
+        Assert.Equal(eGameStep.CompareMd5Config, failure.RetryStep);
+        Assert.Contains($"\"{name}\" cannot be a bundle's name: it ends in \"{Engine.Bundles.BesideBundles.KeptSuffixOf(name)}\"", failure.Message);
+        Assert.Empty(Steps);
+        Assert.Empty(stage.DownLoadFileArray);
+        Assert.True(File.Exists(DataDir + "/AssetBundles/a"));
     }
 
     [Theory]

@@ -67,7 +67,7 @@ public sealed class SignedDigestListTests : ResourceTest
 
         if (trusted)
         {
-            LauncherSettings.TrustedReleaseKey = ReleaseSignature.ReadPublicKey(Release.Public);
+            LauncherSettings.TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)];
         }
 
         var stage = AssetBundleMgr.Instance.Md5Config;

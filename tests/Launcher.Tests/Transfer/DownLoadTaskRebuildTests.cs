@@ -12,7 +12,7 @@ public sealed class DownLoadTaskRebuildTests : TransferTest
 
     private string Local => DataDir + "/big";
 
-    private string Old => Local + AssetBundlePath.OldSuffix;
+    private string Old => Local + UpdateFile.OldSuffix;
 
     private static byte[] Random(int length, int seed)
     {
@@ -40,10 +40,10 @@ public sealed class DownLoadTaskRebuildTests : TransferTest
     private void Walk(byte[] now)
     {
         var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(now));
-        AssetBundlePath[] entries =
+        UpdateFile[] entries =
         [
-            new() { strWebPath = Server.Url("/big"), strLocalPath = Local, Resume = true, ExpectedMd5 = md5, ExpectedBytes = now.Length, RebuildFrom = Old },
-            new() { strWebPath = Server.Url("/big.manifest"), strLocalPath = Local + ".manifest", Resume = true },
+            new("big", new() { strWebPath = Server.Url("/big"), strLocalPath = Local }, eUpdateFate.Rebuild) { ThroughPart = true, ExpectedMd5 = md5, ExpectedBytes = now.Length, CopyNow = Old },
+            new("big.manifest", new() { strWebPath = Server.Url("/big.manifest"), strLocalPath = Local + ".manifest" }, eUpdateFate.Whole) { ThroughPart = true },
         ];
         var task = DownLoadManager.Instance.GetDownLoadTask()!;
         task.DownLoadFilesAndWriteToLocal(entries, _progress.Add, _failures.Add);
@@ -61,7 +61,7 @@ public sealed class DownLoadTaskRebuildTests : TransferTest
 
         Assert.Equal(now, File.ReadAllBytes(Local));
         Assert.False(File.Exists(Old));
-        Assert.False(File.Exists(Local + AssetBundlePath.PartSuffix));
+        Assert.False(File.Exists(Local + UpdateFile.PartSuffix));
         Assert.Equal([1], bundle.RangesPerRequest);
         Assert.InRange(bundle.BodyBytes, 50_000, 50_000 + (2 * Chunker.MaxSize));
         Assert.Equal(now.Length - bundle.BodyBytes, DownloadMeter.ReusedBytes);

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
-using Engine.Net;
-
-namespace Engine.Chunks;
+namespace Engine.Net;
 
 /// <summary>
 /// Reads the answer to a Range request: the one range of a 206, or the parts of a multipart/byteranges body, each
@@ -18,13 +16,15 @@ internal sealed class RangeBody : IDisposable
     private readonly CancellationToken _cancel;
     private readonly byte[] _buffer = new byte[65536];
     private readonly string? _boundary;
+    private (long First, long Last)? _single;
     private int _start;
     private int _end;
 
-    private RangeBody(Stream body, string? boundary, CancellationToken cancel)
+    private RangeBody(Stream body, string? boundary, (long, long)? single, CancellationToken cancel)
     {
         _body = body;
         _boundary = boundary;
+        _single = single;
         _cancel = cancel;
         _idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
     }
@@ -45,7 +45,8 @@ internal sealed class RangeBody : IDisposable
         return string.IsNullOrEmpty(boundary) ? throw new InvalidDataException("a multipart/byteranges answer without a boundary") : boundary;
     }
 
-    public static RangeBody Open(Stream body, string? boundary, CancellationToken cancel) => new(body, boundary, cancel);
+    /// <summary>A multipart/byteranges body with <paramref name="boundary"/>, or without one the body of the one range <paramref name="single"/>.</summary>
+    public static RangeBody Open(Stream body, string? boundary, (long First, long Last)? single, CancellationToken cancel) => new(body, boundary, single, cancel);
 
     /// <summary>The first and last byte of a Content-Range value "bytes A-B/TOTAL".</summary>
     /// <exception cref="InvalidDataException">not such a value</exception>
@@ -68,10 +69,18 @@ internal sealed class RangeBody : IDisposable
         throw new InvalidDataException($"Content-Range \"{value}\" is not a range of bytes");
     }
 
-    /// <summary>The range of the next part, its headers read; null after the closing boundary.</summary>
+    /// <summary>The range of the next part, its headers read; null after the closing boundary (after the one range of a single-range answer).</summary>
     /// <exception cref="InvalidDataException">the body is not well-formed multipart/byteranges</exception>
     public async ValueTask<(long First, long Last)?> NextPartAsync()
     {
+        if (_boundary == null)
+        {
+            // The answer of one range is its own only part.
+            var single = _single;
+            _single = null;
+            return single;
+        }
+
         // A part's data ends with the line break before the next boundary, and a preamble may come before the first.
         string line;
         do

@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Bundles;
+
+namespace Engine.Tests.Bundles;
+
+/// <summary>What a launcher accepts of a live pointer: its signature over the exact bytes, its serial against the install, its expiry.</summary>
+public sealed class LivePointerTests
+{
+    private static readonly DateTimeOffset Now = new(2027, 1, 10, 12, 0, 0, TimeSpan.Zero);
+
+    private static byte[] Pointer(string members) => Encoding.UTF8.GetBytes("{\"version\":\"3\",\"resurl\":\"http://h\",\"updateList\":\"\"" + members + "}");
+
+    private static byte[] Signed(ECDsa key, byte[] pointer) => Encoding.ASCII.GetBytes(LivePointer.Sign(key, pointer));
+
+    public static TheoryData<string, string?> Cases => new()
+    {
+        // how the pointer (release 5, expiring a day after now, installed release 5 unless said) is changed, and the refusal
+        { "as signed", null },
+        { "signed by the second trusted key", null },
+        { "installed release 4", null },
+        { "installed release 7", "release 5 is older than the installed release 7" },
+        { "fresh install", null },
+        { "expired a second ago", "the live release expired at 2027-01-10T11:59:59Z" },
+        { "expires now", "the live release expired at 2027-01-10T12:00:00Z" },
+        { "bytes changed after signing", "its signature does not match it for any trusted key" },
+        { "no signature", "its signature is missing" },
+        { "garbled signature", "its signature is malformed" },
+        { "the digest list's signature of the same bytes", "its signature does not match it for any trusted key" },
+        { "signed by an untrusted key", "its signature does not match it for any trusted key" },
+        { "no serial", "it has no \"releaseSerial\" that is a whole number of 1 or more" },
+        { "serial 0", "it has no \"releaseSerial\" that is a whole number of 1 or more" },
+        { "expiry without a zone", "it has no \"expires\" that is a UTC time" },
+        { "not an object", "it is not a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_pointer_is_accepted_only_when_signed_not_older_than_the_install_and_not_expired(string change, string? refusal)
+    {
+        using var first = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var second = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var expires = change switch
+        {
+            "expired a second ago" => "2027-01-10T11:59:59Z",
+            "expires now" => "2027-01-10T12:00:00Z",
+            "expiry without a zone" => "2027-01-11T12:00:00",
+            _ => "2027-01-11T12:00:00Z",
+        };
+        var serial = change switch
+        {
+            "no serial" => "",
+            "serial 0" => ",\"releaseSerial\":0",
+            _ => ",\"releaseSerial\":5",
+        };
+        var pointer = change == "not an object" ? Encoding.UTF8.GetBytes("[5]") : Pointer(serial + ",\"expires\":\"" + expires + "\"");
+        var signature = change switch
+        {
+            "signed by the second trusted key" => Signed(second, pointer),
+            "signed by an untrusted key" => Signed(stranger, pointer),
+            "no signature" => null,
+            "garbled signature" => "not base64\n"u8.ToArray(),
+            "the digest list's signature of the same bytes" => Encoding.ASCII.GetBytes(ReleaseSignature.Sign(first, "3", pointer)),
+            _ => Signed(first, pointer),
+        };
+        if (change == "bytes changed after signing")
+        {
+            pointer = Pointer(",\"releaseSerial\":5,\"expires\":\"2027-12-11T12:00:00Z\"");
+        }
+
+        var installed = change switch
+        {
+            "installed release 4" => 4,
+            "installed release 7" => 7,
+            "fresh install" => 0,
+            _ => 5,
+        };
+
+        var found = LivePointer.Refusal([first, second], pointer, signature, Now, installed);
+
+        if (refusal == null)
+        {
+            Assert.Null(found);
+        }
+        else
+        {
+            Assert.StartsWith(refusal, found);
+        }
+    }
+
+    [Theory]
+    [InlineData("2027-01-31T12:00:00Z", "2027-01-31T12:00:00Z")]
+    [InlineData("2027-01-31T12:00:00.250Z", "2027-01-31T12:00:00Z")]
+    [InlineData("2027-01-31T12:00:00+02:00", "2027-01-31T10:00:00Z")]
+    [InlineData("2027-01-31T12:00:00", null)]
+    [InlineData("2027-01-31", null)]
+    [InlineData("next week", null)]
+    public void An_expiry_is_an_ISO_8601_time_with_its_zone(string text, string? utc)
+    {
+        Assert.Equal(utc, LivePointer.ParseTime(text) is { } time ? LivePointer.FormatTime(time) : null);
+    }
+}

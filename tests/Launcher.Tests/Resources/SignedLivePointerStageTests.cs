@@ -1,0 +1,73 @@
+using System.Text;
+using Downloader;
+using Engine.Bundles;
+
+namespace Launcher.Tests.Resources;
+
+/// <summary>With a trusted release key the server configuration stage reads the pointer and its signature together, and keeps nothing of a refused one.</summary>
+public sealed class SignedLivePointerStageTests : ResourceTest
+{
+    private static readonly (string Private, string Public) Release = ReleaseSignature.NewKeyPair();
+
+    private static byte[] Pointer(long serial) =>
+        Encoding.UTF8.GetBytes(ServerConfigText("").TrimEnd('}') + $",\"releaseSerial\":{serial},\"expires\":\"{LivePointer.FormatTime(DateTimeOffset.UtcNow.AddDays(1))}\"}}");
+
+    private void Serve(byte[] pointer)
+    {
+        using var key = ReleaseSignature.ReadPrivateKey(Release.Private);
+        Server.Bytes(ServerConfigPath, pointer, "application/json");
+        Server.Text(ServerConfigPath + ".sig", LivePointer.Sign(key, pointer), "text/plain");
+        LauncherSettings.TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)];
+    }
+
+    [Fact]
+    public void The_signature_is_asked_for_while_the_configuration_is_still_on_its_way()
+    {
+        var pointer = Pointer(3);
+        Serve(pointer);
+        var signatureAsked = new TaskCompletionSource();
+        var askedFirst = false;
+        Server.Handler(ServerConfigPath, async context =>
+        {
+            // Answered only once the signature has been asked for, or after a while if it never is.
+            askedFirst = await Task.WhenAny(signatureAsked.Task, Task.Delay(TimeSpan.FromSeconds(10))) == signatureAsked.Task;
+            await context.Response.Body.WriteAsync(pointer);
+        });
+        using (var key = ReleaseSignature.ReadPrivateKey(Release.Private))
+        {
+            var signature = Encoding.ASCII.GetBytes(LivePointer.Sign(key, pointer));
+            Server.Handler(ServerConfigPath + ".sig", async context =>
+            {
+                signatureAsked.TrySetResult();
+                await context.Response.Body.WriteAsync(signature);
+            });
+        }
+
+        AssetBundleMgr.Instance.ServerConfig.Run();
+        StepUntilOutcome();
+
+        Assert.True(askedFirst, "the signature was asked for only after the configuration had come");
+        Assert.Empty(Failures);
+        Assert.Equal([eGameStep.CompareMd5Config], Steps);
+        Assert.Contains("ReadRemoteServerConfigSignature + " + Server.Url(ServerConfigPath + ".sig"), LogSink.Infos);
+    }
+
+    [Fact]
+    public void A_pointer_older_than_the_installed_release_leaves_no_remote_configuration_behind()
+    {
+        WriteFile(DataDir, "ServerConfig.json", Pointer(7));
+        Serve(Pointer(4));
+        var stage = AssetBundleMgr.Instance.ServerConfig;
+
+        stage.Run();
+        StepUntilOutcome();
+
+        var (retry, message) = Assert.Single(Failures);
+        Assert.Equal(eGameStep.GetServerConfig, retry);
+        Assert.Equal(Server.Url(ServerConfigPath) + ": refused, as release 4 is older than the installed release 7.", message);
+        Assert.Empty(Steps);
+        Assert.Null(stage.RemoteServerConfig);
+        Assert.Null(Paths.RemoteAssetBundleConfig);
+        Assert.DoesNotContain(LogSink.Infos, l => l.StartsWith("RemoteServerConfig:", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,139 @@
+using Downloader;
+using Engine.Chunks;
+using Launcher.Tests.Transfer;
+
+namespace Launcher.Tests.Resources;
+
+/// <summary>What the update's plan says of a changed bundle for each installed state, and what its deletes leave.</summary>
+public sealed class UpdatePlanTests : TransferTest
+{
+    private const string Prefix = "/res/AssetBundles/";
+
+    public enum Installed
+    {
+        Nothing,
+        VerifiedEarlier,
+        VerifiedButChangedSince,
+        PartOfAnEarlierAttempt,
+        CopyWithIndexOnServer,
+        CopyWithoutIndexOnServer,
+        CopyTooSmall,
+        CopyMovedAsideBesideASmallOne,
+        SmallCopyMovedAside,
+    }
+
+    private string Folder => DataDir + "/AssetBundles/";
+
+    private static byte[] Random(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(Installed.Nothing, true, eUpdateFate.Whole, "")]
+    [InlineData(Installed.VerifiedEarlier, true, eUpdateFate.Keep, "big big.manifest")]
+    [InlineData(Installed.VerifiedButChangedSince, true, eUpdateFate.Whole, "")]
+    [InlineData(Installed.PartOfAnEarlierAttempt, true, eUpdateFate.Resume, "big.part")]
+    [InlineData(Installed.CopyWithIndexOnServer, true, eUpdateFate.Rebuild, "big.old")]
+    [InlineData(Installed.CopyWithIndexOnServer, false, eUpdateFate.Rebuild, "big.old")]
+    [InlineData(Installed.CopyWithoutIndexOnServer, true, eUpdateFate.Whole, "")]
+    [InlineData(Installed.CopyTooSmall, true, eUpdateFate.Whole, "")]
+    [InlineData(Installed.CopyMovedAsideBesideASmallOne, false, eUpdateFate.Rebuild, "big.old")]
+    [InlineData(Installed.SmallCopyMovedAside, false, eUpdateFate.Whole, "")]
+    public async Task The_plan_gives_each_installed_state_its_fate_and_its_deletes_leave_only_what_the_walk_uses(Installed state, bool sized, eUpdateFate fate, string left)
+    {
+        var old = Random((int)UpdatePlan.MinRebuildBytes + 100_000, 1);
+        var now = (byte[])old.Clone();
+        Random(40_000, 2).CopyTo(now, 1_000_000);
+        var index = ChunkIndex.Compute(new MemoryStream(now));
+        Directory.CreateDirectory(Folder);
+        Directory.CreateDirectory(DataDir + "/MD5");
+        Install(state, old, now, index);
+
+        var sizes = new Dictionary<string, long> { ["big"] = now.Length, ["big.manifest"] = 10, ["AssetBundles"] = 3, ["AssetBundles.manifest"] = 10 };
+        var inputs = new UpdatePlan.Inputs(["big", "AssetBundles"], new Dictionary<string, string?> { ["big"] = index.Md5 }, sized ? sizes : null,
+            Server.Url(Prefix), Folder, _ => null, TimeSpan.FromSeconds(5));
+        var plan = await UpdatePlan.MakeAsync(inputs);
+
+        var big = plan.Files.Single(f => f.Name == "big");
+        Assert.Equal(fate, big.Fate);
+        Assert.Equal(["big", "big.manifest", "AssetBundles", "AssetBundles.manifest"], plan.Files.Select(f => f.Name));
+        Assert.Equal(plan.Files.Where(f => f.Fate != eUpdateFate.Keep).Select(f => f.Name), plan.ToFetch.Select(f => f.Name));
+        Assert.Equal(fate == eUpdateFate.Keep ? 1 : 2, plan.Bundles);
+
+        // Only a rebuild worked out before the start lowers the total, by what the copy gives; without the sizes file there is none.
+        var saved = big.RebuildPlan is { } rebuild ? now.Length - rebuild.FetchBytes!.Value : 0;
+        Assert.Equal(sized ? sizes.Where(s => fate != eUpdateFate.Keep || !s.Key.StartsWith("big", StringComparison.Ordinal)).Sum(s => s.Value) - saved : null, plan.TotalBytes);
+        Assert.Equal(sized && fate == eUpdateFate.Rebuild, big.RebuildPlan != null);
+        // A copy large enough is tried, even the one a verified file turned into; without an index it comes whole.
+        Assert.Equal(state is Installed.CopyWithoutIndexOnServer or Installed.VerifiedButChangedSince, plan.Notes.Any(n => n.StartsWith("Delta update of big not possible, fetching it whole: ", StringComparison.Ordinal)));
+
+        foreach (var file in plan.ToFetch)
+        {
+            file.ClearOldFiles();
+        }
+
+        Assert.Equal(left, string.Join(" ", Directory.GetFiles(Folder).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal)));
+        if (fate == eUpdateFate.Rebuild)
+        {
+            Assert.Equal(old, File.ReadAllBytes(big.OldPath));
+        }
+    }
+
+    [Fact]
+    public async Task An_update_the_disk_cannot_hold_is_refused_by_the_plan_before_any_index_is_fetched()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(Folder + "big", Random((int)UpdatePlan.MinRebuildBytes, 3));
+        var inputs = new UpdatePlan.Inputs(["big", "AssetBundles"], new Dictionary<string, string?> { ["big"] = "00" }, new Dictionary<string, long> { ["big"] = 5 << 20 },
+            Server.Url(Prefix), Folder, bytes => $"needs {bytes}", TimeSpan.FromSeconds(5));
+
+        var plan = await UpdatePlan.MakeAsync(inputs);
+
+        Assert.Equal($"needs {5 << 20}", plan.Refusal);
+        Assert.Empty(plan.ToFetch);
+        Assert.Empty(Server.Requests);
+    }
+
+    private void Install(Installed state, byte[] old, byte[] now, ChunkIndex index)
+    {
+        var small = new byte[1000];
+        switch (state)
+        {
+            case Installed.VerifiedEarlier:
+            case Installed.VerifiedButChangedSince:
+                File.WriteAllBytes(Folder + "big", now);
+                File.WriteAllBytes(Folder + "big.manifest", [1, 2]);
+                DownloadJournal.Write(["big", "AssetBundles"], [
+                    new("big", index.Md5, state == Installed.VerifiedEarlier ? now.Length : now.Length - 1),
+                    new("big.manifest", "m", 2)]);
+                break;
+            case Installed.PartOfAnEarlierAttempt:
+                File.WriteAllBytes(Folder + "big.part", now.AsSpan(0, 1000).ToArray());
+                break;
+            case Installed.CopyWithIndexOnServer:
+                File.WriteAllBytes(Folder + "big", old);
+                Server.Bytes(Prefix + "big.chunks", index.ToBytes());
+                break;
+            case Installed.CopyWithoutIndexOnServer:
+                File.WriteAllBytes(Folder + "big", old);
+                break;
+            case Installed.CopyTooSmall:
+                File.WriteAllBytes(Folder + "big", small);
+                break;
+            case Installed.CopyMovedAsideBesideASmallOne:
+                File.WriteAllBytes(Folder + "big" + UpdateFile.OldSuffix, old);
+                File.WriteAllBytes(Folder + "big", small);
+                break;
+            case Installed.SmallCopyMovedAside:
+                File.WriteAllBytes(Folder + "big" + UpdateFile.OldSuffix, small);
+                File.WriteAllBytes(Folder + "big", small);
+                break;
+        }
+
+        // Every state has the set's manifest bundle of the version before, which is always fetched again.
+        File.WriteAllBytes(Folder + "AssetBundles", [7]);
+    }
+}
