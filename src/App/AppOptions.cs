@@ -94,6 +94,9 @@ public sealed record AppOptions
     /// <summary>Requests a bundle download keeps in flight at once.</summary>
     public int DownloadConnections { get; init; } = LauncherSettings.DefaultDownloadConnections;
 
+    /// <summary>Requests a bundle download keeps in flight at once over HTTP/2.</summary>
+    public int DownloadStreams { get; init; } = LauncherSettings.DefaultDownloadStreams;
+
     /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
     public string? Title { get; init; }
 

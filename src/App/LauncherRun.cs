@@ -196,6 +196,7 @@ public static class LauncherRun
         LauncherSettings.OfflineStart = options.OfflineStart;
         LauncherSettings.ConfirmDownloadOverMB = options.ConfirmDownloadOverMB;
         LauncherSettings.DownloadConnections = options.DownloadConnections;
+        LauncherSettings.DownloadStreams = options.DownloadStreams;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;

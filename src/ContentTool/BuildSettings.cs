@@ -16,7 +16,8 @@ public sealed record BuildSettings(
     bool Force = false,
     System.Security.Cryptography.ECDsa? SigningKey = null,
     long ChunkThreshold = BuildSettings.DefaultChunkThreshold,
-    double ExpiresInDays = LiveRelease.DefaultExpiresInDays)
+    double ExpiresInDays = LiveRelease.DefaultExpiresInDays,
+    bool Stage = false)
 {
     public const string DefaultChannelId = "0";
     public const long DefaultChunkThreshold = 4 * 1024 * 1024;

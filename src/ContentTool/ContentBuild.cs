@@ -92,9 +92,15 @@ public static class ContentBuild
             assets[i] = BundlePacker.Check(bundles[name].OrderBy(f => f.FileName, StringComparer.Ordinal), name);
         }
 
+        if (settings.Stage && target.TryRead(LiveRelease.PointerFile) == null)
+        {
+            throw new BundleException($"--stage leaves the live configuration {LiveRelease.PointerFile} as it is, and there is none yet, so the version could never be promoted; build the first version without --stage.");
+        }
+
         // Made before any file is written: it reads the live pointer's serial, and the packaged copy is the same release.
-        var pointer = LiveRelease.Make(target, JsonText.ParseObject(ServerConfig(settings)), settings.SigningKey, settings.ExpiresInDays, DateTimeOffset.UtcNow);
-        var serverConfig = pointer.Bytes;
+        // A staged build puts no pointer live, and its packaged copy names no release.
+        var pointer = settings.Stage ? null : LiveRelease.Make(target, JsonText.ParseObject(ServerConfig(settings)), settings.SigningKey, settings.ExpiresInDays, DateTimeOffset.UtcNow);
+        var serverConfig = pointer?.Bytes ?? Utf8(ServerConfig(settings));
         var listPath = settings.Version + "/" + DigestListFile;
         var existing = target.TryRead(listPath);
         if (!settings.Force && existing != null)
@@ -137,7 +143,17 @@ public static class ContentBuild
         Put(settings.Version + "/" + SizesFile, Utf8(JsonMapper.ToJson(sizes)));
         if (settings.SigningKey != null)
         {
-            Put(listPath + ReleaseSignature.FileSuffix, Utf8(ReleaseSignature.Sign(settings.SigningKey, settings.Version, digestText)));
+            // A signature comes out different each time it is made; one that already signs this list for this version stays.
+            var signaturePath = listPath + ReleaseSignature.FileSuffix;
+            if (existing != null && ReleaseSignature.Problem(settings.SigningKey, settings.Version, digestText, target.TryRead(signaturePath)) == null)
+            {
+                target.Keep(signaturePath);
+                written++;
+            }
+            else
+            {
+                Put(signaturePath, Utf8(ReleaseSignature.Sign(settings.SigningKey, settings.Version, digestText)));
+            }
         }
         else if (existing != null && !existing.AsSpan().SequenceEqual(digestText))
         {
@@ -146,6 +162,11 @@ public static class ContentBuild
         }
 
         Put(listPath, digestText);
+        if (pointer == null)
+        {
+            return written;
+        }
+
         LiveRelease.Put(target, pointer);
         return written + (pointer.Signature != null ? 2 : 1);
     }

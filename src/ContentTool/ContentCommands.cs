@@ -71,18 +71,19 @@ public static partial class ContentCommands
         var force = new Option<bool>("--force") { Description = "Rebuild a version that is already built with other content (players holding it are not told)." };
         var signKey = SignKeyOption("Sign the digest list with this private key (from content keygen), writing MD5/MD5Diff.json.sig, and the live pointer as the next release, writing online_0/ServerConfig.json.sig.");
         var expiresIn = ExpiresInOption(signKey);
+        var stage = new Option<bool>("--stage") { Description = "Write the version's files but leave online_0/ServerConfig.json as it is, so players do not see the version until content promote makes it live. Without it a build goes live at once." };
         var chunkThreshold = new Option<long>("--chunk-threshold") { Description = "Write a chunk index (NAME.chunks) beside every bundle over this many bytes, so players holding an older copy fetch only its changed chunks; 0 for every bundle.", DefaultValueFactory = _ => BuildSettings.DefaultChunkThreshold, CustomParser = OptionChecks.ByteCount, HelpName = "BYTES" };
-        var command = new Command("build", "Build the content server's files for one resource version from bundle sources.")
+        var command = new Command("build", "Build the content server's files for one resource version from bundle sources; the version goes live at once unless --stage is given.")
         {
-            src, outDir, version, resurl, updateList, channel, set, packaged, force, signKey, expiresIn, chunkThreshold,
+            src, outDir, version, resurl, updateList, channel, set, packaged, force, signKey, expiresIn, chunkThreshold, stage,
         };
         RequireSignKey(command, expiresIn, signKey);
         command.SetAction(p => Guarded(error, () =>
         {
             var fields = (p.GetValue(set) ?? []).Select(pair => pair.Split('=', 2)).Select(kv => KeyValuePair.Create(kv[0], kv[1])).ToList();
             using var key = p.GetValue(signKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
-            var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null, p.GetValue(force), key, p.GetValue(chunkThreshold), p.GetValue(expiresIn));
-            if (key == null && File.Exists(System.IO.Path.Combine(p.GetValue(outDir)!, LiveRelease.SignatureFile)))
+            var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null, p.GetValue(force), key, p.GetValue(chunkThreshold), p.GetValue(expiresIn), p.GetValue(stage));
+            if (key == null && !settings.Stage && File.Exists(System.IO.Path.Combine(p.GetValue(outDir)!, LiveRelease.SignatureFile)))
             {
                 error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
             }
@@ -91,9 +92,10 @@ public static partial class ContentCommands
             var clock = new SystemClock();
             var status = new StatusLine(error, errorIsTerminal, clock, 0);
             int written;
+            var target = new ContentOutput(p.GetValue(outDir)!, p.GetValue(packaged));
             try
             {
-                written = ContentBuild.Build(sources, settings, new ContentOutput(p.GetValue(outDir)!, p.GetValue(packaged)), (i, n, name) => status.Update($"[{i}/{n}] bundle {name}"));
+                written = ContentBuild.Build(sources, settings, target, (i, n, name) => status.Update($"[{i}/{n}] bundle {name}"));
             }
             finally
             {
@@ -104,7 +106,9 @@ public static partial class ContentCommands
             var bytes = sources.Keys.Sum(name => new FileInfo(System.IO.Path.Combine(bundleFolder, name)).Length);
             var seconds = clock.NowSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
             var also = settings.Packaged ? " and " + p.GetValue(packaged) : "";
-            output.WriteLine($"built version {settings.Version}: {sources.Count} bundles ({Size(bytes)}), {written} files written to {p.GetValue(outDir)}{also} in {seconds} s");
+            var kept = target.Kept == 0 ? "" : $", {target.Kept} unchanged files kept as they were";
+            var staged = settings.Stage ? $"; staged: {LiveRelease.PointerFile} is unchanged, content promote --version {settings.Version} makes it live" : "";
+            output.WriteLine($"built version {settings.Version}: {sources.Count} bundles ({Size(bytes)}), {written - target.Kept} files written to {p.GetValue(outDir)}{also}{kept} in {seconds} s{staged}");
             return Ok;
         }));
         return command;

@@ -91,8 +91,47 @@ public static class ContentVerify
             CheckChunkIndex(readFile(path + ChunkIndex.FileSuffix), bytes, path + ChunkIndex.FileSuffix, problems);
         }
 
+        CheckLogic(readFile, version, listPath, list, problems);
         CheckSizes(readFile, version, list, problems);
         return problems;
+    }
+
+    /// <summary>
+    /// As build checks its source: the launcher starts the version from the asset "Logic" of the bundle "dll", so a
+    /// list without that bundle, or a logic without the entry point, is a version that cannot run.
+    /// </summary>
+    private static void CheckLogic(Func<string, byte[]?> readFile, string version, string listPath, ContentBuild.DigestList list, List<string> problems)
+    {
+        var entry = list.AssetsBundleMD5List.Find(e => e?.key == BuildInput.LogicBundle);
+        if (entry == null)
+        {
+            problems.Add($"{listPath}: lists no bundle \"{BuildInput.LogicBundle}\", the logic the launcher starts");
+            return;
+        }
+
+        // A missing or changed bundle has been told of already.
+        var path = version + "/AssetBundles/" + BuildInput.LogicBundle;
+        if (readFile(path) is not { } bytes || !string.Equals(ContentBuild.Digest(bytes), entry.value, StringComparison.OrdinalIgnoreCase))
+        {
+            return;
+        }
+
+        try
+        {
+            var logic = BundleFile.Read(bytes, path).LoadAsset<TextAsset>(LogicAssemblyCheck.AssetName);
+            if (logic == null)
+            {
+                problems.Add($"{path}: holds no asset {LogicAssemblyCheck.AssetName}, the logic assembly the launcher starts");
+            }
+            else if (LogicAssemblyCheck.Problem(logic.Bytes) is { } problem)
+            {
+                problems.Add($"{path}, asset {LogicAssemblyCheck.AssetName}: {problem}");
+            }
+        }
+        catch (BundleException ex)
+        {
+            problems.Add(ex.Message);
+        }
     }
 
     /// <summary>

@@ -17,4 +17,9 @@ public interface IBuildTarget
 
     /// <summary>Removes a file if it is there.</summary>
     void Delete(string path);
+
+    /// <summary>Notes that a file already there is left as it is, unwritten, as this build would write the same.</summary>
+    void Keep(string path)
+    {
+    }
 }

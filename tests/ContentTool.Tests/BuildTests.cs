@@ -8,7 +8,7 @@ public sealed class BuildTests
     private static Dictionary<string, IReadOnlyList<SourceFile>> Sources(string dllText = "code") => new()
     {
         ["ui"] = [new SourceFile("Panel.template.json", Encoding.UTF8.GetBytes("""{"name":"Panel"}"""))],
-        ["dll"] = [new SourceFile("Logic.dll", Encoding.UTF8.GetBytes(dllText))],
+        ["dll"] = [LogicAssemblies.Source(dllText)],
     };
 
     private static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
@@ -34,7 +34,7 @@ public sealed class BuildTests
         Assert.Equal("""{"channelInfo":{"id":"77"}}""", Text(files["packaged/channel_config.json"]));
         Assert.Equal(files["3/MD5/MD5Diff.json"], files["packaged/MD5/MD5Diff.json"]);
         Assert.Contains("  - Logic (text)", Text(files["3/AssetBundles/dll.manifest"]));
-        Assert.Equal("code", BundleFile.Read(files["3/AssetBundles/dll"], "dll").LoadAsset<TextAsset>("Logic")!.Text);
+        Assert.Equal(LogicAssemblies.Source("code").ReadAll(), BundleFile.Read(files["3/AssetBundles/dll"], "dll").LoadAsset<TextAsset>("Logic")!.Bytes);
     }
 
     [Fact]
@@ -135,6 +135,6 @@ public sealed class BuildTests
     public void Verify_reports_a_digest_list_with_nulls_instead_of_failing(string list, string problem)
     {
         byte[]? Read(string path) => path == "4/MD5/MD5Diff.json" ? System.Text.Encoding.UTF8.GetBytes(list) : null;
-        Assert.Contains(problem, Assert.Single(ContentVerify.Verify(Read, "4")));
+        Assert.Contains(ContentVerify.Verify(Read, "4"), p => p.Contains(problem, StringComparison.Ordinal));
     }
 }

@@ -11,14 +11,14 @@ public sealed class ChunkIndexBuildTests
         return new()
         {
             ["big"] = [new SourceFile("Noise.bin", noise)],
-            ["small"] = [new SourceFile("Logic.dll", Encoding.UTF8.GetBytes("code"))],
+            ["dll"] = [LogicAssemblies.Source()],
         };
     }
 
     [Theory]
     [InlineData(BuildSettings.DefaultChunkThreshold, new string[0])]
     [InlineData(100_000, new[] { "big" })]
-    [InlineData(0, new[] { "big", "small" })]
+    [InlineData(0, new[] { "big", "dll" })]
     public void Build_writes_a_chunk_index_beside_each_bundle_over_the_threshold(long threshold, string[] indexed)
     {
         var plain = ContentBuild.Build(Sources(), new BuildSettings("1", "r", Packaged: true));
@@ -44,10 +44,10 @@ public sealed class ChunkIndexBuildTests
         try
         {
             ContentBuild.Build(Sources(), new BuildSettings("1", "r", ChunkThreshold: 0), new ContentOutput(root, null));
-            Assert.True(File.Exists(Path.Combine(root, "1/AssetBundles/small.chunks")));
+            Assert.True(File.Exists(Path.Combine(root, "1/AssetBundles/dll.chunks")));
 
             ContentBuild.Build(Sources(), new BuildSettings("1", "r", ChunkThreshold: 100_000), new ContentOutput(root, null));
-            Assert.False(File.Exists(Path.Combine(root, "1/AssetBundles/small.chunks")));
+            Assert.False(File.Exists(Path.Combine(root, "1/AssetBundles/dll.chunks")));
             Assert.True(File.Exists(Path.Combine(root, "1/AssetBundles/big.chunks")));
         }
         finally
@@ -60,7 +60,7 @@ public sealed class ChunkIndexBuildTests
     {
         { "a chunk hash", f => f["1/AssetBundles/big.chunks"][^1] ^= 1, "1/AssetBundles/big.chunks: chunk " },
         { "cut short", f => f["1/AssetBundles/big.chunks"] = f["1/AssetBundles/big.chunks"][..^4], "1/AssetBundles/big.chunks: " },
-        { "another bundle's", f => f["1/AssetBundles/big.chunks"] = f["1/AssetBundles/small.chunks"], "1/AssetBundles/big.chunks: gives " },
+        { "another bundle's", f => f["1/AssetBundles/big.chunks"] = f["1/AssetBundles/dll.chunks"], "1/AssetBundles/big.chunks: gives " },
     };
 
     [Theory]

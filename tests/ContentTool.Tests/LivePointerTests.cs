@@ -28,7 +28,7 @@ public sealed class LivePointerTests : IDisposable
 
     private static Dictionary<string, IReadOnlyList<SourceFile>> Sources(string code) => new()
     {
-        ["dll"] = [new SourceFile("Logic.dll", Encoding.UTF8.GetBytes(code))],
+        ["dll"] = [LogicAssemblies.Source(code)],
     };
 
     private void Build(string version, string? key, params KeyValuePair<string, string>[] fields) =>

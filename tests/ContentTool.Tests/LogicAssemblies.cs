@@ -30,6 +30,14 @@ public static class LogicAssemblies
         return bytes.ToArray();
     }
 
+    private static readonly byte[] WithEntry = Emit();
+
+    /// <summary>
+    /// The logic's source file "Logic.dll", an assembly with the entry point; a <paramref name="variant"/> makes other
+    /// bytes (after the image, where nothing reads them) for a logic that changed.
+    /// </summary>
+    public static SourceFile Source(string variant = "") => new("Logic.dll", [.. WithEntry, .. System.Text.Encoding.UTF8.GetBytes(variant)]);
+
     /// <summary>A source folder that builds: the logic's bundle "dll" and a bundle "ui" with one template.</summary>
     public static void WriteSource(string src)
     {

@@ -13,8 +13,9 @@ public sealed class ReleaseTests : IDisposable
 
     private string Pub => Path.Combine(_root, "pub");
 
+    /// <summary>Bundles of one text file each; the bundle "dll" holds the logic instead, made to differ by its text.</summary>
     private static Dictionary<string, IReadOnlyList<SourceFile>> Sources(params (string Bundle, string Text)[] bundles) =>
-        bundles.ToDictionary(b => b.Bundle, b => (IReadOnlyList<SourceFile>)[new SourceFile(b.Bundle + ".txt", Encoding.UTF8.GetBytes(b.Text))]);
+        bundles.ToDictionary(b => b.Bundle, b => (IReadOnlyList<SourceFile>)[b.Bundle == "dll" ? LogicAssemblies.Source(b.Text) : new SourceFile(b.Bundle + ".txt", Encoding.UTF8.GetBytes(b.Text))]);
 
     private static Dictionary<string, IReadOnlyList<SourceFile>> Version1 => Sources(("dll", "code"), ("old", "going"), ("ui", "panel"));
 
@@ -90,6 +91,11 @@ public sealed class ReleaseTests : IDisposable
         var listPath = Path.Combine(Pub, "1", "MD5", "MD5Diff.json");
         File.WriteAllText(listPath + ".sig", "signed before\n");
         var before = Directory.GetFiles(Pub, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach (var file in before.Keys)
+        {
+            File.SetLastWriteTimeUtc(file, longAgo);
+        }
 
         var again = () => BuildToDisk("1", content == "same" ? Version1 : Version2, force, fields: "changed");
         if (refused)
@@ -107,6 +113,62 @@ public sealed class ReleaseTests : IDisposable
 
         // A signature stays valid over the same list, and would be wrong over another one.
         Assert.Equal(content == "same", File.Exists(listPath + ".sig"));
+
+        // Every file the rebuild would write alike stays as it was, time included (the configuration changed); in
+        // another content only the bundle both share does.
+        var after = Directory.GetFiles(Pub, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        var config = Path.Combine(Pub, "online_0", "ServerConfig.json");
+        var unchanged = content == "same" ? before.Keys.Where(f => f != config).ToList() : [Path.Combine(Pub, "1", "AssetBundles", "ui"), Path.Combine(Pub, "1", "AssetBundles", "ui.manifest")];
+        foreach (var file in unchanged)
+        {
+            Assert.Equal(before[file], after[file]);
+            Assert.Equal(longAgo, File.GetLastWriteTimeUtc(file));
+        }
+
+        Assert.NotEqual(longAgo, File.GetLastWriteTimeUtc(config));
+    }
+
+    [Fact]
+    public void A_same_content_rebuild_keeps_the_signature_that_still_signs_the_list_and_a_new_key_signs_afresh()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        void Build(System.Security.Cryptography.ECDsa signer) =>
+            ContentBuild.Build(Version1, new BuildSettings("1", "http://h/res", SigningKey: signer), new ContentOutput(Pub, null));
+        var signature = Path.Combine(Pub, "1", "MD5", "MD5Diff.json.sig");
+
+        Build(key);
+        var first = File.ReadAllBytes(signature);
+        Build(key);
+        Assert.Equal(first, File.ReadAllBytes(signature));
+        Build(other);
+
+        Assert.NotEqual(first, File.ReadAllBytes(signature));
+        Assert.Empty(ContentVerify.Verify(new PublishedFolder(Pub).Read, "1", other));
+    }
+
+    [Fact]
+    public void A_staged_build_leaves_the_live_version_until_it_is_promoted_and_needs_a_live_configuration()
+    {
+        var source = Path.Combine(_root, "src");
+        LogicAssemblies.WriteSource(source);
+        string[] Build(string version, params string[] more) => ["build", source, "--out", Pub, "--version", version, "--resurl", "http://h/res", .. more];
+
+        var first = Content(Build("1", "--stage"));
+        Assert.Equal(1, first.Code);
+        Assert.Contains("--stage", first.Err);
+        Assert.False(Directory.Exists(Path.Combine(Pub, "1")));
+
+        Assert.Equal(0, Content(Build("1")).Code);
+        var live = LiveConfig;
+        var staged = Content(Build("2", "--stage", "--set", "homePage=h"));
+
+        Assert.Equal(0, staged.Code);
+        Assert.Contains("staged: online_0/ServerConfig.json is unchanged, content promote --version 2 makes it live", staged.Out);
+        Assert.Equal(live, LiveConfig);
+        Assert.Equal(0, Content("verify", Pub, "--version", "2").Code);
+        Assert.Equal(0, Content("promote", Pub, "--version", "2").Code);
+        Assert.Equal(live.Replace("\"version\":\"1\"", "\"version\":\"2\"", StringComparison.Ordinal), LiveConfig);
     }
 
     [Fact]
@@ -166,6 +228,36 @@ public sealed class ReleaseTests : IDisposable
 
         Assert.Equal(1, r.Code);
         Assert.StartsWith("content: " + reason, r.Err);
+        Assert.Equal(before, LiveConfig);
+    }
+    public static TheoryData<string, string> UnrunnableLogic => new()
+    {
+        { "no dll", "1/MD5/MD5Diff.json: lists no bundle \"dll\"" },
+        { "no Logic asset", "1/AssetBundles/dll: holds no asset Logic" },
+        { "no entry point", "1/AssetBundles/dll, asset Logic: Logic.LogicMain has no static method LoginMainInitial" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnrunnableLogic))]
+    public void A_version_whose_logic_cannot_run_fails_verify_and_is_not_promoted(string fault, string problem)
+    {
+        var sources = Sources(("ui", "panel"));
+        if (fault != "no dll")
+        {
+            sources["dll"] = [fault == "no Logic asset" ? new SourceFile("Other.txt", "x"u8.ToArray()) : new SourceFile("Logic.dll", LogicAssemblies.Emit(method: null))];
+        }
+
+        BuildToDisk("1", sources);
+        BuildToDisk("2", Version2);
+        var before = LiveConfig;
+
+        var verify = Content("verify", Pub, "--version", "1");
+        var promote = Content("promote", Pub, "--version", "1");
+
+        Assert.Equal(1, verify.Code);
+        Assert.Contains(problem, verify.Out + verify.Err);
+        Assert.Equal(1, promote.Code);
+        Assert.StartsWith("content: version 1 fails verify, so it is not promoted: " + problem, promote.Err);
         Assert.Equal(before, LiveConfig);
     }
 }

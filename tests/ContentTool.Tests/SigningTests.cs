@@ -16,7 +16,7 @@ public sealed class SigningTests : IDisposable
 
     private static Dictionary<string, IReadOnlyList<SourceFile>> Sources() => new()
     {
-        ["dll"] = [new SourceFile("Logic.dll", Encoding.UTF8.GetBytes("code"))],
+        ["dll"] = [LogicAssemblies.Source()],
     };
 
     [Fact]

@@ -22,6 +22,8 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--download-connections must be a whole number from 1 to 32.", "--download-connections", "0")]
     [InlineData("--download-connections must be a whole number from 1 to 32.", "--download-connections", "33")]
     [InlineData("Cannot parse argument '2.5' for option '--download-connections' as a whole number.", "--download-connections", "2.5")]
+    [InlineData("--download-streams must be a whole number from 1 to 256.", "--download-streams", "0")]
+    [InlineData("--download-streams must be a whole number from 1 to 256.", "--download-streams", "257")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "NaN")]
     [InlineData("--timeout must be more than 0 seconds", "--timeout", "1e300")]
     [InlineData("--idle-timeout must be more than 0 seconds", "--idle-timeout", "0")]

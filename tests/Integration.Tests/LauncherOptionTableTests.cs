@@ -31,6 +31,7 @@ public sealed class LauncherOptionTableTests : IDisposable
     [InlineData("fps", "0", "--fps", "0")]
     [InlineData("max-bundle-bytes", "1048576", "--max-bundle-bytes", "1048576")]
     [InlineData("download-connections", "3", "--download-connections", "3")]
+    [InlineData("download-streams", "100", "--download-streams", "100")]
     [InlineData("exit-on", "\"loading-over\"", "--exit-on", "loading-over")]
     [InlineData("timeout", "2.5", "--timeout", "2.5")]
     [InlineData("answer-timeout", "1.5", "--answer-timeout", "1.5")]

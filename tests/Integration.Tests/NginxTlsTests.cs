@@ -5,20 +5,6 @@ using TestSupport;
 
 namespace Integration.Tests;
 
-/// <summary>A test that needs nginx: skipped, saying why, where it is not installed.</summary>
-public sealed class NginxFactAttribute : TheoryAttribute
-{
-    public static readonly string? Nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
-
-    public NginxFactAttribute()
-    {
-        if (Nginx == null)
-        {
-            Skip = "nginx is not installed (Debian package nginx, listed in .ci/apt-packages); the TLS test needs it.";
-        }
-    }
-}
-
 /// <summary>The content served by nginx over TLS with a certificate made here: trusted through --trust-cert, refused without it.</summary>
 public sealed class NginxTlsTests : IDisposable
 {
@@ -66,7 +52,7 @@ public sealed class NginxTlsTests : IDisposable
             """);
         Directory.CreateDirectory(Sub("tmp"));
 
-        using var nginx = AppProcess.StartProgram(NginxFactAttribute.Nginx!, ["-p", _root, "-c", Sub("nginx.conf"), "-e", Sub("error.log"), "-g", "daemon off;"]);
+        using var nginx = AppProcess.StartProgram(NginxServer.Program!, ["-p", _root, "-c", Sub("nginx.conf"), "-e", Sub("error.log"), "-g", "daemon off;"]);
         try
         {
             WaitUntilListening(port);

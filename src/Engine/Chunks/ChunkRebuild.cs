@@ -119,9 +119,9 @@ public sealed partial class ChunkRebuild : IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _abort.Token);
         string? failure = null;
         string? md5 = null;
+        var plan = _plan;
         try
         {
-            var plan = _plan;
             if (plan == null)
             {
                 plan = await _planner!.MakeAsync(null, linked.Token);
@@ -144,7 +144,10 @@ public sealed partial class ChunkRebuild : IDisposable
             failure = $"rebuilding {TargetPath} from {Url} failed: {HttpErrors.Describe(ex)}";
         }
 
-        return new ChunkRebuildResult(failure, md5, Interlocked.Read(ref _fetched), Interlocked.Read(ref _reused), Volatile.Read(ref _requests), _sawMultipart);
+        return new ChunkRebuildResult(failure, md5, Interlocked.Read(ref _fetched), Interlocked.Read(ref _reused), Volatile.Read(ref _requests), _sawMultipart)
+        {
+            Index = failure == null ? plan?.Index : null,
+        };
     }
 
     private async Task<string> RebuildAsync(ChunkRebuildPlan plan, CancellationToken cancel)

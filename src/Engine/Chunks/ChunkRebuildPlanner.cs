@@ -97,8 +97,16 @@ public sealed class ChunkRebuildPlanner
     private async Task<(ChunkIndex Index, long Bytes, int Requests)> FetchIndexAsync(CancellationToken cancel)
     {
         var url = IndexUrl ?? throw new InvalidOperationException("A rebuild needs an index or the URL of one.");
+        var (index, bytes) = await FetchIndexAsync(url, ConnectTimeout, cancel);
+        return (index, bytes, 1);
+    }
+
+    /// <summary>The chunk index served at <paramref name="url"/>, and its size in bytes.</summary>
+    /// <exception cref="ChunkRebuildException">an error status, an index too large, or bytes that are not an index</exception>
+    public static async Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(string url, TimeSpan connectTimeout, CancellationToken cancel = default)
+    {
         using var message = new HttpRequestMessage(HttpMethod.Get, HttpService.CheckedUrl(url));
-        message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
+        message.Options.Set(HttpConnections.ConnectTimeoutKey, connectTimeout);
         using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
         if (!answer.IsSuccessStatusCode)
         {
@@ -108,7 +116,7 @@ public sealed class ChunkRebuildPlanner
         var bytes = await HttpTransport.ReadAllAsync(answer, cancel, MaxIndexBytes) ?? throw new ChunkRebuildException(HttpErrors.TooLarge(url, MaxIndexBytes));
         try
         {
-            return (ChunkIndex.Parse(bytes, url), bytes.Length, 1);
+            return (ChunkIndex.Parse(bytes, url), bytes.Length);
         }
         catch (Bundles.BundleException ex)
         {

@@ -13,4 +13,7 @@ namespace Engine.Chunks;
 public sealed record ChunkRebuildResult(string? Failure, string? Md5, long BytesFetched, long BytesReused, int Requests, bool Multipart)
 {
     public bool Succeeded => Failure == null;
+
+    /// <summary>The rebuilt file's chunk index, which its MD5 proved; null on failure.</summary>
+    public ChunkIndex? Index { get; init; }
 }

@@ -5,7 +5,9 @@ namespace Engine.Net;
 /// <summary>
 /// One request's wait for its response headers. The transport makes one per request it sends; the connection that
 /// carries the request starts the clock when the request is written on it, so time spent waiting for a free
-/// connection or opening one does not count, and the transport stops it once the headers are in.
+/// connection or opening one does not count, and the transport stops it once the headers are in. A request that may go
+/// out multiplexed (HTTP/2) is written by its connection's own writer, never in the sender's flow, so no connection
+/// starts its clock: it is given the limit from the send instead, plus the time a new connection may take to open.
 /// </summary>
 internal sealed class AnswerWatch(TimeSpan limit)
 {
@@ -15,12 +17,49 @@ internal sealed class AnswerWatch(TimeSpan limit)
     private CancellationTokenSource? _deadline;
     private long _started;
     private bool _done;
+    private CancellationTokenSource? _unwritten;
+    private bool _unwrittenLate;
 
     /// <summary>The watch of the request being sent from this flow, if any; the client writes a request in its sender's flow.</summary>
     public static AnswerWatch? Active => Current.Value;
 
     /// <summary>Makes this the watch of everything the current flow sends from now on.</summary>
     public void Activate() => Current.Value = this;
+
+    /// <summary>
+    /// Cancels <paramref name="send"/> once <paramref name="grace"/> plus the limit has passed with no headers, unless a
+    /// connection took the request and started the clock itself; <see cref="Late"/> then says the answer was late.
+    /// </summary>
+    public void WatchUnwritten(CancellationTokenSource send, TimeSpan grace)
+    {
+        lock (_gate)
+        {
+            _unwritten = send;
+            send.Token.Register(() =>
+            {
+                lock (_gate)
+                {
+                    _unwrittenLate = !_done && _unwritten != null;
+                }
+            });
+            send.CancelAfter(limit + grace);
+        }
+    }
+
+    /// <summary>True when <see cref="WatchUnwritten"/> cancelled the send because no answer came.</summary>
+    public bool Late
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _unwrittenLate;
+            }
+        }
+    }
+
+    /// <summary>The limit this watch holds an answer to.</summary>
+    public TimeSpan Limit => limit;
 
     /// <summary>
     /// The request is being written on <paramref name="stream"/>: the headers are due within the limit from the first
@@ -40,6 +79,10 @@ internal sealed class AnswerWatch(TimeSpan limit)
                 _started = Stopwatch.GetTimestamp();
             }
 
+            // A connection writes it in this flow, so that connection's clock is the one that counts.
+            _unwritten?.CancelAfter(Timeout.InfiniteTimeSpan);
+            _unwritten = null;
+
             _stream?.Disarm(_deadline);
             _stream = stream;
             var left = limit - Stopwatch.GetElapsedTime(_started);
@@ -53,6 +96,7 @@ internal sealed class AnswerWatch(TimeSpan limit)
         lock (_gate)
         {
             _done = true;
+            _unwritten = null;
             _stream?.Disarm(_deadline);
             _stream = null;
         }

@@ -17,6 +17,9 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
 
     public override bool HandsFragments => false;
 
+    /// <summary>True once the answer's head said the body becomes the file.</summary>
+    public bool Wrote => _write;
+
     /// <summary>Why writing the file failed; the first cause only.</summary>
     public string? WriteError { get; private set; }
 

@@ -37,6 +37,9 @@ public static class HttpService
     private static World? _world;
     private static int _streamsInFlight;
 
+    // Main thread: requests whose snapshots of this pass are merged and delivered once, at the pass's end.
+    private static readonly List<HttpStreamRequest> _passEnd = [];
+
     /// <summary>Simultaneous connections to one server, for the whole process; later requests wait for a free one.</summary>
     public static int MaxConnectionsPerServer
     {
@@ -52,6 +55,9 @@ public static class HttpService
             }
         }
     }
+
+    /// <summary>Whether requests over TLS offer HTTP/2; off, every request speaks HTTP/1.1.</summary>
+    public static bool OfferHttp2 { get; set; } = true;
 
     /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
     public static int MaxBufferedBytesPerRequest { get; set; } = DefaultMaxBufferedBytesPerRequest;
@@ -71,6 +77,7 @@ public static class HttpService
         }
 
         MaxBufferedBytesPerRequest = DefaultMaxBufferedBytesPerRequest;
+        OfferHttp2 = true;
         MaxFragmentsPerDelivery = DefaultMaxFragmentsPerDelivery;
         DeliveryBudget = DefaultDeliveryBudget;
     }
@@ -122,6 +129,9 @@ public static class HttpService
 
     internal static void Enqueue(IDelivery delivery) => _ready.Add(delivery);
 
+    /// <summary>Delivers <paramref name="request"/> once at the end of the current pass, with all it merged in the pass; main thread.</summary>
+    internal static void DeliverAtPassEnd(HttpStreamRequest request) => _passEnd.Add(request);
+
     internal static byte[] RentFragment(int size) =>
         size == PooledFragmentSize && _fragments.TryTake(out var buffer) ? buffer : new byte[size];
 
@@ -140,9 +150,6 @@ public static class HttpService
     /// frame does not wait: the host's own wait picks up the next news.
     /// </summary>
     public static TimeSpan DeliveryBudget { get; set; } = DefaultDeliveryBudget;
-
-    /// <summary>Counts the update's passes, so a request delivers at most once in each.</summary>
-    internal static long Pass { get; private set; }
 
     internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 
@@ -168,18 +175,18 @@ public static class HttpService
                 return;
             }
 
-            Pass++;
             for (; count > 0 && _ready.TryTake(out var delivery); count--)
             {
-                try
-                {
-                    delivery.Deliver(world);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"An HTTP callback failed: {ex}");
-                }
+                Guard(() => delivery.Deliver(world));
             }
+
+            // However many snapshots a request sent in the pass, its callbacks run once, with all of them.
+            foreach (var request in _passEnd)
+            {
+                Guard(() => request.DeliverMerged(world));
+            }
+
+            _passEnd.Clear();
 
             if (onePass)
             {
@@ -202,10 +209,26 @@ public static class HttpService
         }
     }
 
+    private static void Guard(Action deliver)
+    {
+        try
+        {
+            deliver();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"An HTTP callback failed: {ex}");
+        }
+    }
+
     private static SocketsHttpHandler CreateHandler(int maxConnections)
     {
         var handler = NetPolicy.CreateHandler();
         handler.MaxConnectionsPerServer = maxConnections;
+
+        // A server that allows fewer streams on one HTTP/2 connection than a walk keeps in flight gets more connections
+        // (up to the per-server limit) rather than a queue inside the client, where the wait would count against the answer.
+        handler.EnableMultipleHttp2Connections = true;
         HttpConnections.Apply(handler);
 
         // Redirects are followed by HttpTransport, which checks each target against the policy before sending.

@@ -45,7 +45,14 @@ public sealed partial class HttpStreamRequest
         // Counted out only after the news is queued, so an update waiting for it never sees neither.
         Publish(final: true);
         HttpService.StreamEnded();
+
+        // The window's next request starts from here, before the main thread has even heard of this one's end.
+        _window?.Release(failed: !Succeeded);
     }
+
+    /// <summary>Whether the request got what it was for: a successful answer, and with a target the whole file written and, when asked, checked and committed.</summary>
+    private bool Succeeded => _workerState == HttpRequestState.Finished && _head is { IsSuccess: true }
+        && (_file == null || (_file.Wrote && _file.WriteError == null && !_file.DigestMismatch));
 
     private async Task RunAsync()
     {
@@ -76,6 +83,11 @@ public sealed partial class HttpStreamRequest
             {
                 await digest.FinishAsync();
                 digest = null;
+            }
+
+            if (answer.Version.Major >= 2)
+            {
+                _window?.Multiplexed();
             }
 
             var length = answer.Content.Headers.ContentLength ?? -1;

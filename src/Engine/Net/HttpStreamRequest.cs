@@ -18,15 +18,14 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private SemaphoreSlim? _room;
     private World? _world;
+    private RequestWindow? _window;
 
     // Main-thread side only: what the snapshots brought and the callbacks have not yet seen.
     private readonly List<ArraySegment<byte>> _backlog = [];
     private readonly List<ArraySegment<byte>> _handing = [];
     private StreamNews? _latest;
     private long _unreportedWritten;
-    private bool _undelivered;
-    private bool _continuing;
-    private long _slicedInPass = -1;
+    private bool _due;
     private bool _finalDelivered;
     private long _reportedReceived = -1;
     private bool _sent;
@@ -82,8 +81,11 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
 
     public void SetHeader(string name, string value) => _headers[name] = value;
 
-    /// <summary>Queues the request and returns at once; call on the main thread.</summary>
-    public void Send()
+    /// <summary>
+    /// Queues the request and returns at once; call on the main thread. With <paramref name="window"/> it starts when
+    /// the window has a place for it, which may be on a worker the moment an earlier request of the window ends.
+    /// </summary>
+    public void Send(RequestWindow? window = null)
     {
         if (_sent)
         {
@@ -99,10 +101,24 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         }
 
         _sentHeaders = [.. _headers];
+        _window = window;
+        if (window == null)
+        {
+            Start();
+        }
+        else
+        {
+            window.Add(Start);
+        }
+    }
+
+    private void Start()
+    {
         _lastPublish = Stopwatch.GetTimestamp();
         HttpService.StreamStarted();
-        // Started here rather than queued to the pool: everything up to the first wait is the request's hand-over
-        // to the connection, and a walk's next file should not wait for a pool thread.
+
+        // Run here rather than queued to the pool: everything up to the first wait is the request's hand-over to the
+        // connection, and a walk's next file should not wait for a pool thread.
         _ = RunAsync();
     }
 
@@ -117,7 +133,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         _headers.Clear();
     }
 
-    /// <summary>A snapshot from the worker: what it brought waits for this pass's delivery or, after one, the next pass's.</summary>
+    /// <summary>A snapshot from the worker: merged with the others of this pass of the update, delivered at its end.</summary>
     internal void Take(StreamNews news, World world)
     {
         if (_finalDelivered)
@@ -129,57 +145,43 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         _backlog.AddRange(news.Fragments);
         _unreportedWritten += news.Written;
         _latest = news;
-        _undelivered = true;
-        DeliverOrContinue(world);
+        DueAtPassEnd();
     }
 
-    // The continuation of a request with news left after a delivery.
-    void HttpService.IDelivery.Deliver(World world)
+    // The rest of a backlog, one pass later.
+    void HttpService.IDelivery.Deliver(World world) => DueAtPassEnd();
+
+    /// <summary>The pass's one delivery; main thread, from the update.</summary>
+    internal void DeliverMerged(World world)
     {
-        _continuing = false;
-        if (!_finalDelivered && (_undelivered || _backlog.Count > 0))
+        _due = false;
+        if (!_finalDelivered)
         {
-            DeliverOrContinue(world);
+            Deliver(world);
         }
     }
 
-    // A large backlog of a stream goes over several passes of the update, one slice of fragments in each, so one
-    // callback never writes more than a slice; snapshots that come meanwhile join the backlog.
-    private void DeliverOrContinue(World world)
+    private void DueAtPassEnd()
     {
-        if (_continuing)
+        if (!_due)
         {
-            return;
+            _due = true;
+            HttpService.DeliverAtPassEnd(this);
         }
-
-        if (_backlog.Count > 0 && _slicedInPass == HttpService.Pass)
-        {
-            _continuing = true;
-            HttpService.Enqueue(this);
-            return;
-        }
-
-        Deliver(world);
     }
 
     private void Deliver(World world)
     {
         var news = _latest!;
+        // A large backlog of a stream goes over several passes, one slice in each, so one callback never writes more than a slice of it.
         var take = Streaming ? Math.Min(_backlog.Count, HttpService.MaxFragmentsPerDelivery) : _backlog.Count;
-        if (take > 0)
-        {
-            _slicedInPass = HttpService.Pass;
-        }
-
         _handing.AddRange(CollectionsMarshal.AsSpan(_backlog)[..take]);
         _backlog.RemoveRange(0, take);
-        _undelivered = false;
         var state = news.State;
         if (_backlog.Count > 0)
         {
             state = HttpRequestState.Processing;
-            _undelivered = true;
-            DeliverOrContinue(world);
+            HttpService.Enqueue(this);
         }
 
         var written = _unreportedWritten;

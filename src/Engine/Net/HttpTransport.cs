@@ -28,15 +28,19 @@ internal static class HttpTransport
         for (var hop = 0; ; hop++)
         {
             HttpResponseMessage response;
-            var watch = new AnswerWatch(HttpLimits.Answer);
-            watch.Activate();
-            try
+            for (var again = 0; ; again++)
             {
-                response = await HttpService.Client.SendAsync(request, completion, cancel);
-            }
-            finally
-            {
-                watch.Done();
+                try
+                {
+                    response = await SendOnceAsync(request, completion, cancel);
+                    break;
+                }
+                catch (HttpRequestException ex) when (again < MaxSendsAgain && request.Content == null && !cancel.IsCancellationRequested && ClosedBeforeAnswer(ex))
+                {
+                    // A request without a body that a closing connection took down before any answer is sent again,
+                    // on another connection, as a client does for a kept-alive connection the server closed.
+                    request = Copy(request, request.RequestUri!, request.Method, null);
+                }
             }
 
             if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
@@ -59,6 +63,43 @@ internal static class HttpTransport
             request = Redirected(request, target, response.StatusCode);
         }
     }
+
+    /// <summary>Sends that one request a closing connection took down before its answer may be sent again.</summary>
+    private const int MaxSendsAgain = 2;
+
+    private static async Task<HttpResponseMessage> SendOnceAsync(HttpRequestMessage request, HttpCompletionOption completion, CancellationToken cancel)
+    {
+        var watch = new AnswerWatch(HttpLimits.Answer);
+        watch.Activate();
+        using var send = OfferHttp2(request) ? CancellationTokenSource.CreateLinkedTokenSource(cancel) : null;
+        if (send != null)
+        {
+            watch.WatchUnwritten(send, request.Options.TryGetValue(HttpConnections.ConnectTimeoutKey, out var connect) ? connect : HttpLimits.Connect);
+        }
+
+        try
+        {
+            return await HttpService.Client.SendAsync(request, completion, send?.Token ?? cancel);
+        }
+        catch (OperationCanceledException) when (watch.Late && !cancel.IsCancellationRequested)
+        {
+            throw new HttpStallException("no answer", watch.Limit);
+        }
+        finally
+        {
+            watch.Done();
+        }
+    }
+
+    /// <summary>
+    /// Whether the server ended the request's connection in an orderly way before answering it: an HTTP/2 connection
+    /// closed after a GOAWAY (nginx does so after keepalive_requests), or a stream refused unprocessed; either may be sent again.
+    /// </summary>
+    private static bool ClosedBeforeAnswer(HttpRequestException ex) =>
+        HttpErrors.Find<HttpProtocolException>(ex) is { ErrorCode: NoError or RefusedStream };
+
+    private const long NoError = 0x0;
+    private const long RefusedStream = 0x7;
 
     /// <summary>
     /// One read of a body within <paramref name="idleLimit"/>, timed by <paramref name="idle"/> (linked to
@@ -106,6 +147,22 @@ internal static class HttpTransport
         return all.ToArray();
     }
 
+    /// <summary>
+    /// Over TLS the request offers HTTP/2 (by ALPN) and takes HTTP/1.1 when the server does not; cleartext stays HTTP/1.1,
+    /// as no server is asked to upgrade. True when it was offered.
+    /// </summary>
+    private static bool OfferHttp2(HttpRequestMessage request)
+    {
+        if (!HttpService.OfferHttp2 || request.RequestUri!.Scheme != Uri.UriSchemeHttps)
+        {
+            return false;
+        }
+
+        request.Version = HttpVersion.Version20;
+        request.VersionPolicy = HttpVersionPolicy.RequestVersionOrLower;
+        return true;
+    }
+
     private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MultipleChoices or HttpStatusCode.MovedPermanently
         or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
@@ -119,19 +176,27 @@ internal static class HttpTransport
             HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect => false,
             _ => previous.Method == HttpMethod.Post,
         };
-        var next = new HttpRequestMessage(toGet ? HttpMethod.Get : previous.Method, target)
+        var next = Copy(previous, target, toGet ? HttpMethod.Get : previous.Method, toGet ? null : previous.Content);
+
+        // Credentials are for the server they were given to.
+        next.Headers.Authorization = null;
+        return next;
+    }
+
+    /// <summary>The request once more: its headers and options, to <paramref name="target"/>.</summary>
+    private static HttpRequestMessage Copy(HttpRequestMessage previous, Uri target, HttpMethod method, HttpContent? content)
+    {
+        var next = new HttpRequestMessage(method, target)
         {
             Version = previous.Version,
             VersionPolicy = previous.VersionPolicy,
-            Content = toGet ? null : previous.Content,
+            Content = content,
         };
         foreach (var (name, values) in previous.Headers)
         {
             next.Headers.TryAddWithoutValidation(name, values);
         }
 
-        // Credentials are for the server they were given to.
-        next.Headers.Authorization = null;
         foreach (var (key, value) in previous.Options)
         {
             ((IDictionary<string, object?>)next.Options)[key] = value;

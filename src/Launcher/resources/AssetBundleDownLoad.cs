@@ -39,7 +39,10 @@ public partial class AssetBundleDownLoad
             config.resurl + "/" + config.version + "/AssetBundles/",
             AppPaths.DataFolder + "/AssetBundles/",
             RoomRefusal,
-            DownLoadTask.ConnectTimeout);
+            DownLoadTask.ConnectTimeout)
+        {
+            InstalledDigests = Listed(AssetBundleMgr.Instance.Md5Config.LocalMd5DiffConfig ?? new MD5Diff()),
+        };
 
         // A few hundred installed copies are looked at in this frame; thousands of file lookups go to a worker, and so
         // does working out rebuilds (their indexes fetched, their copies cut).
@@ -180,13 +183,16 @@ public partial class AssetBundleDownLoad
         {
             var task = DownLoadManager.Instance.GetDownLoadTask()
                 ?? throw new InvalidOperationException("No download task is free: too many downloads are running.");
+            var keeping = new KeepingIndexes(plan);
+            task.OnRebuiltIndex = keeping.Rebuilt;
             task.OnFileDone = (record, md5) =>
             {
                 digests[record.strLocalPath] = md5;
                 RecordVerified(record.strLocalPath, md5);
+                keeping.Done(record);
             };
             var names = plan.Names.ToList();
-            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, f), _ => OnFail(task));
+            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, keeping, f), _ => OnFail(task));
         }
         catch (Exception ex)
         {
@@ -251,14 +257,14 @@ public partial class AssetBundleDownLoad
 
     private static long DiskFreeSpace(string folder) => new DriveInfo(folder).AvailableFreeSpace;
 
-    private void OnProgress(IReadOnlyDictionary<string, string> digests, List<string> names, float f)
+    private void OnProgress(IReadOnlyDictionary<string, string> digests, List<string> names, KeepingIndexes keeping, float f)
     {
         if (!(f >= 1))
         {
             return;
         }
 
-        TimerMgr.Run(Install(digests, names, AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff()));
+        TimerMgr.Run(Install(digests, names, keeping, AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff()));
     }
 
     /// <summary>What the end of the stage works out off the main thread.</summary>
@@ -266,8 +272,11 @@ public partial class AssetBundleDownLoad
 
     // The checks, the flush of every file and the walk over the bundle folder run on a worker; the main thread then
     // raises the step, rewrites the list and cleans up in one frame, in the order a crash at any point needs.
-    private IEnumerator Install(IReadOnlyDictionary<string, string> digests, List<string> names, MD5Diff server)
+    private IEnumerator Install(IReadOnlyDictionary<string, string> digests, List<string> names, KeepingIndexes keeping, MD5Diff server)
     {
+        // The indexes to keep are in place before the stage ends, so a launch that ends there still has them.
+        var indexes = WorkerJob<bool>.Start(keeping.AllWrittenAsync);
+        yield return indexes;
         var folder = AppPaths.DataFolder + "/AssetBundles/";
         var job = WorkerJob<Checked>.Start(() => Check(names, digests, server, folder), holdLog: true);
         yield return job;
@@ -326,6 +335,7 @@ public partial class AssetBundleDownLoad
             return new Checked(null, ex, null, null);
         }
 
+        KeptChunkIndexes.Prune(Listed(server));
         return new Checked(null, null, JsonMapper.ToJson(server), BundleCleanup.Plan(server));
     }
 

@@ -192,7 +192,21 @@ public class AssetBundleMD5
 
         _serverMD5DiffConfig = record;
         DropUnusableEntries(record, url);
+        _remoteFailure = MissingLogic(record, url);
+        if (_remoteFailure == null)
+        {
+            _serverMD5DiffConfig = record;
+        }
     }
+
+    /// <summary>
+    /// Why a server list cannot run: without the bundle "dll" the version has no logic to start, and updating to it
+    /// would delete the installed one first; null when it lists it (or the logic comes from the packaged folder).
+    /// </summary>
+    private static string? MissingLogic(MD5Diff list, string url) =>
+        AppDomainMgr.Instance.UseHotLogicAssembly || list.AssetsBundleMD5List.Exists(e => e.key == AppDomainMgr.DllBundleName)
+            ? null
+            : $"{url}: the digest list has no bundle \"{AppDomainMgr.DllBundleName}\", the game's logic, so that version cannot run; nothing was deleted or fetched.";
 
     /// <summary>Reads the signature beside the list and sets the failure unless it signs these bytes for this version.</summary>
     private IEnumerator CheckSignature(string url, string version, byte[] list, IReadOnlyList<System.Security.Cryptography.ECDsa> keys)

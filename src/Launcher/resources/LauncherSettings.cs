@@ -33,6 +33,14 @@ public static class LauncherSettings
     /// <summary>The most requests in flight a download may be given.</summary>
     public const int MaxDownloadConnections = 32;
 
+    /// <summary>Requests a bundle download keeps in flight at once on an HTTP/2 connection, where each is a stream rather than a connection.</summary>
+    public static int DownloadStreams = DefaultDownloadStreams;
+
+    public const int DefaultDownloadStreams = 64;
+
+    /// <summary>The most streams in flight a download may be given.</summary>
+    public const int MaxDownloadStreams = 256;
+
     public const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
     public const long DefaultMaxBundleBytes = 4L << 30;
@@ -46,5 +54,6 @@ public static class LauncherSettings
         OfflineStart = false;
         ConfirmDownloadOverMB = null;
         DownloadConnections = DefaultDownloadConnections;
+        DownloadStreams = DefaultDownloadStreams;
     }
 }

@@ -50,6 +50,9 @@ public sealed record UpdateFile(string Name, AssetBundlePath Path, eUpdateFate F
     /// <summary>For a rebuild: where the installed copy lies when planned, under the file's name or already moved aside.</summary>
     public string? CopyNow { get; init; }
 
+    /// <summary>For a rebuild worked out when its turn comes: the copy's kept chunk index, so the copy is read only for the chunks it gives.</summary>
+    public ChunkIndex? KeptIndex { get; init; }
+
     /// <summary>For a rebuild: the worked-out plan; null when it is made when the file's turn comes.</summary>
     public ChunkRebuildPlan? RebuildPlan { get; init; }
 

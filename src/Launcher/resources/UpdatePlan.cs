@@ -64,7 +64,11 @@ public sealed class UpdatePlan
     /// <param name="UrlPrefix">the remote bundle folder, ending in "/"</param>
     /// <param name="Folder">the local bundle folder, ending in "/"</param>
     /// <param name="RoomRefusal">given the bytes the update writes, why the disk cannot take them; null when it can</param>
-    public sealed record Inputs(IReadOnlyList<string> Names, IReadOnlyDictionary<string, string?> Listed, IReadOnlyDictionary<string, long>? Sizes, string UrlPrefix, string Folder, Func<long, string?> RoomRefusal, TimeSpan ConnectTimeout);
+    public sealed record Inputs(IReadOnlyList<string> Names, IReadOnlyDictionary<string, string?> Listed, IReadOnlyDictionary<string, long>? Sizes, string UrlPrefix, string Folder, Func<long, string?> RoomRefusal, TimeSpan ConnectTimeout)
+    {
+        /// <summary>The local list's digest by name: what the installed copies are, which a kept chunk index must give.</summary>
+        public IReadOnlyDictionary<string, string?> InstalledDigests { get; init; } = new Dictionary<string, string?>();
+    }
 
     /// <summary>Makes the plan; reads the journal and looks at the installed files, and with the sizes file fetches the chunk indexes of the rebuilds.</summary>
     public static async Task<UpdatePlan> MakeAsync(Inputs inputs, CancellationToken cancel = default) => await Survey(inputs).FinishAsync(cancel);
@@ -167,7 +171,7 @@ public sealed class UpdatePlan
                     // A listed bundle may be rebuilt from its installed copy; the set's manifest bundle is small and unlisted.
                     if (file == name && entry.ExpectedMd5 != null)
                     {
-                        entry = planned ? Planned(entry, plans, copies) : Unplanned(entry, _installed);
+                        entry = planned ? Planned(entry, plans, copies) : Unplanned(entry, _installed, inputs.InstalledDigests);
                     }
 
                     files.Add(entry);
@@ -194,10 +198,14 @@ public sealed class UpdatePlan
             : entry;
 
     /// <summary>A bundle whose rebuild is worked out when its turn comes, when it has a copy to rebuild from; else a copy moved aside goes.</summary>
-    private static UpdateFile Unplanned(UpdateFile entry, IReadOnlyDictionary<string, long> installed) =>
+    private static UpdateFile Unplanned(UpdateFile entry, IReadOnlyDictionary<string, long> installed, IReadOnlyDictionary<string, string?> digests) =>
         CopyToRebuildFrom(entry.Path.strLocalPath, entry.Name, installed) is { } copy
-            ? entry with { Fate = eUpdateFate.Rebuild, CopyNow = copy }
+            ? entry with { Fate = eUpdateFate.Rebuild, CopyNow = copy, KeptIndex = KeptIndexOf(entry.Name, copy, installed, digests) }
             : entry with { DeleteOldCopy = true };
+
+    /// <summary>The copy's kept chunk index, when it is still the copy's: of its size now, and of the digest the local list gives it.</summary>
+    private static ChunkIndex? KeptIndexOf(string name, string copy, IReadOnlyDictionary<string, long> installed, IReadOnlyDictionary<string, string?> digests) =>
+        KeptChunkIndexes.Read(name, installed.GetValueOrDefault(System.IO.Path.GetFileName(copy)), digests.GetValueOrDefault(name));
 
     /// <summary>
     /// The installed copy of <paramref name="local"/> large enough to rebuild from: the file under its name, else the one
@@ -250,6 +258,7 @@ public sealed class UpdatePlan
             {
                 var planner = new ChunkRebuildPlanner(inputs.UrlPrefix + name, local + UpdateFile.PartSuffix)
                 {
+                    OldIndex = KeptIndexOf(name, copy, installed, inputs.InstalledDigests),
                     IndexUrl = inputs.UrlPrefix + name + ChunkIndex.FileSuffix,
                     ExpectedMd5 = digest,
                     ExpectedBytes = size,

@@ -6,6 +6,9 @@ namespace Downloader;
 // Entries made from the installed copy and the chunks it lacks; any failure fetches the entry whole instead.
 public partial class DownLoadTask
 {
+    /// <summary>Called for every entry rebuilt, with the chunk index its digest proved, just before it counts as done.</summary>
+    public Action<AssetBundlePath, ChunkIndex>? OnRebuiltIndex { get; set; }
+
     private void StartRebuild(FileTransfer file)
     {
         var (paths, entry) = (file.Path, file.Plan);
@@ -43,6 +46,7 @@ public partial class DownLoadTask
     internal static ChunkRebuildPlanner PlannerOf(UpdateFile entry) => new(entry.Path.strWebPath, entry.PartPath)
     {
         IndexUrl = entry.Path.strWebPath + ChunkIndex.FileSuffix,
+        OldIndex = entry.KeptIndex,
         ExpectedMd5 = entry.ExpectedMd5,
         ExpectedBytes = entry.ExpectedBytes,
         ConnectTimeout = ConnectTimeout,
@@ -81,6 +85,7 @@ public partial class DownLoadTask
             DownloadMeter.ExpectedBytes -= Math.Max(0, whole - result.BytesFetched);
         }
 
+        OnRebuiltIndex?.Invoke(paths, result.Index!);
         Completed(file, result.Md5!);
     }
 }

@@ -8,7 +8,9 @@ namespace Downloader;
 /// Fetches a list of files, streaming each body straight into its local file, and reports the whole list's progress
 /// as one number: below 1 while it runs, exactly 1 once when every file is on disk, or one failure text ("Error",
 /// "Aborted", "ConnectionTimedOut", "TimedOut") instead. Up to <see cref="LauncherSettings.DownloadConnections"/>
-/// requests are in flight at once, started in list order; files count in list order, each once it is complete.
+/// requests are in flight at once, started in list order through a <see cref="RequestWindow"/>: the main thread keeps
+/// the window's queue filled ahead, and the worker whose request ends starts the next one at once. Files count in
+/// list order on the main thread, each once it is complete.
 /// </summary>
 public partial class DownLoadTask
 {
@@ -25,11 +27,12 @@ public partial class DownLoadTask
     private Action<string>? OnTaskFinish;
     private Action<string>? OnTaskFail;
 
-    // Entries started and not yet counted, by index; a file that completes ahead of an earlier one waits here.
+    // Entries handed to the window and not yet counted, by index; a file that completes ahead of an earlier one waits here.
     private readonly Dictionary<int, FileTransfer> _started = [];
     private int _nextToStart;
     private int _running;
-    private int _connections = 1;
+    private RequestWindow _window = new(1);
+    private World? _world;
 
     // The earliest entry that failed: no request starts after it, and the walk fails once every earlier entry counted.
     private int? _failedAt;
@@ -54,7 +57,7 @@ public partial class DownLoadTask
     /// <summary>After a failure: which URL or file failed and why, in words a person can act on.</summary>
     public string? FailureDetail { get; private set; }
 
-    /// <summary>Requests of this walk whose transfer is running now.</summary>
+    /// <summary>Entries of this walk handed to the window and neither complete, failed nor dropped (running or queued to start).</summary>
     public int RequestsInFlight => _running;
 
     /// <summary>Starts the walk over <paramref name="allTaskPath"/>, each fetched whole into its local path; returns once the first requests have been sent.</summary>
@@ -83,12 +86,14 @@ public partial class DownLoadTask
         OnTaskProgress = progress;
         OnTaskFail = fail;
         _nTaskCount = allTaskPath.Length;
-        _connections = LauncherSettings.DownloadConnections;
+        var connections = LauncherSettings.DownloadConnections;
+        _window = new RequestWindow(connections) { MultiplexedLimit = LauncherSettings.DownloadStreams };
+        _world = World.Current;
 
         // Each request in flight holds a connection of its own; below this many the pool would queue them.
-        if (HttpService.MaxConnectionsPerServer < _connections)
+        if (HttpService.MaxConnectionsPerServer < connections)
         {
-            HttpService.MaxConnectionsPerServer = _connections;
+            HttpService.MaxConnectionsPerServer = connections;
         }
 
         DownloadMeter.Reset();
@@ -103,6 +108,7 @@ public partial class DownLoadTask
         {
             // Nothing was sent, so the walk never started: leave the count as it was.
             _ended = true;
+            _window.Halt();
             DownloadMeter.Active = false;
             DownLoadManager.Instance.currentDownLoadCount--;
             throw;
@@ -121,6 +127,7 @@ public partial class DownLoadTask
         }
 
         _ended = true;
+        _window.Halt();
         foreach (var file in _started.Values)
         {
             Drop(file);
@@ -150,21 +157,44 @@ public partial class DownLoadTask
         var file = new FileTransfer(index, taskName, FileOf(index));
         if (file.Plan.Fate == eUpdateFate.Rebuild)
         {
-            StartRebuild(file);
+            // A rebuild starts on the main thread: its place in the window is posted there when it comes.
+            var world = _world!;
+            _window.Add(() => world.Post(() => StartRebuildInPlace(file)));
         }
         else
         {
-            StartRequest(file);
+            StartRequest(file, _window);
         }
 
         file.Running = true;
         _started[index] = file;
         _running++;
-        DownloadMeter.FilesStarted = _nextToStart;
     }
 
-    /// <summary>Sends the request that streams the entry's whole body.</summary>
-    private void StartRequest(FileTransfer file)
+    private void StartRebuildInPlace(FileTransfer file)
+    {
+        file.HoldsPlace = true;
+        if (_ended || !file.Running)
+        {
+            Release(file, failed: false);
+            return;
+        }
+
+        Guarded(file.Path.strWebPath, () => StartRebuild(file));
+    }
+
+    /// <summary>The entry ended and gives back the place in the window it holds itself (a rebuild's, with its fallback request).</summary>
+    private void Release(FileTransfer file, bool failed)
+    {
+        if (file.HoldsPlace)
+        {
+            file.HoldsPlace = false;
+            _window.Release(failed);
+        }
+    }
+
+    /// <summary>Sends the request that streams the entry's whole body, through the window unless the entry holds a place already.</summary>
+    private void StartRequest(FileTransfer file, RequestWindow? window = null)
     {
         var (paths, plan) = (file.Path, file.Plan);
         file.Request = new HttpStreamRequest(paths.strWebPath, (request, response) => Guarded(request, () => Deliver(file, request, response)))
@@ -187,13 +217,16 @@ public partial class DownLoadTask
                 MaxAnnouncedBytes = plan.ExpectedBytes ?? long.MaxValue,
             },
         };
-        file.Request.Send();
+        file.Request.Send(window);
     }
 
-    /// <summary>Fills the free places up to the connection count, in list order; a start that throws is that entry's failure.</summary>
+    /// <summary>
+    /// Keeps the window's queue as long as its limit, in list order, so a request that ends always finds the next one
+    /// waiting; a start that throws is that entry's failure.
+    /// </summary>
     private void StartMore()
     {
-        while (!_ended && _failedAt == null && _running < _connections && _nextToStart < _nTaskCount)
+        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _window.Queued < _window.Limit)
         {
             var index = _nextToStart;
             try
@@ -250,6 +283,8 @@ public partial class DownLoadTask
             return;
         }
 
+        DownloadMeter.FilesStarted = _window.Started;
+
         if (response != null)
         {
             if (!response.IsSuccess)
@@ -296,6 +331,7 @@ public partial class DownLoadTask
 
     private void Completed(FileTransfer file, string md5)
     {
+        Release(file, failed: false);
         file.Running = false;
         file.Complete = true;
         _running--;
@@ -310,6 +346,7 @@ public partial class DownLoadTask
     /// </summary>
     private void Failed(FileTransfer file, string state, string detail)
     {
+        _window.Halt();
         Drop(file);
         file.Failure = (state, detail);
         if (_failedAt is not { } at || file.Index < at)
@@ -335,6 +372,7 @@ public partial class DownLoadTask
         file.Request?.Abort();
         file.Request?.Clear();
         file.Rebuild?.Abort();
+        Release(file, failed: true);
     }
 
     /// <summary>Counts every complete entry at the head of the list, then starts more or fails, as the head says.</summary>
@@ -421,6 +459,7 @@ public partial class DownLoadTask
     private void Fail(string state, string detail)
     {
         _ended = true;
+        _window.Halt();
         FailureDetail = detail;
         foreach (var file in _started.Values)
         {
@@ -486,7 +525,10 @@ public partial class DownLoadTask
         /// <summary>The rebuild from the installed copy, while the entry is made that way.</summary>
         public ChunkRebuild? Rebuild { get; set; }
 
-        /// <summary>Its transfer runs: sent, and neither complete, failed nor dropped.</summary>
+        /// <summary>It holds a place of the window itself, given back when it ends, rather than through its request.</summary>
+        public bool HoldsPlace { get; set; }
+
+        /// <summary>Its transfer runs or waits for a place: handed to the window, and neither complete, failed nor dropped.</summary>
         public bool Running { get; set; }
 
         public bool Complete { get; set; }

@@ -90,5 +90,46 @@ public sealed class DeltaUpdateStageTests : TransferTest
         Assert.Equal(DownloadMeter.ExpectedBytes, DownloadMeter.ReceivedBytes);
         Assert.Equal(now.Length - (fetched - index.ToBytes().Length), DownloadMeter.ReusedBytes);
         Assert.Equal(fetched - index.ToBytes().Length, bundle.BodyBytes);
+
+        // The rebuild's index is kept, so the next one is planned without reading the installed copy.
+        Assert.Equal(index.ToBytes(), File.ReadAllBytes(KeptChunkIndexes.PathOf("big")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_large_bundle_fetched_whole_keeps_the_servers_index_beside_the_install_and_drops_an_older_one(bool served)
+    {
+        var now = Random(5_000_000, 3);
+        var index = ChunkIndex.Compute(new MemoryStream(now));
+        Server.Bytes(Prefix + "big", now);
+        Server.Bytes(Prefix + "big.manifest", [1]);
+        Server.Bytes(Prefix + "AssetBundles", [2]);
+        Server.Bytes(Prefix + "AssetBundles.manifest", [3]);
+        if (served)
+        {
+            Server.Bytes(Prefix + "big.chunks", index.ToBytes());
+        }
+
+        Directory.CreateDirectory(DataDir + "/MD5");
+        File.WriteAllText(DataDir + "/MD5/MD5Diff.json", "{ \"AssetsBundleMD5List\": [ {\"key\":\"big\",\"value\":\"old\"} ] }\n");
+        AssetBundleMgr.Instance.Initial();
+        KeptChunkIndexes.Write("big", ChunkIndex.Compute(new MemoryStream(Random(1000, 4))));
+        AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = new AssetBundleServer { resurl = Server.Url("/res"), version = "12" };
+        var md5 = AssetBundleMgr.Instance.Md5Config;
+        md5.DownLoadFileArray.AddRange(["big", "AssetBundles"]);
+        md5.ServerMD5DiffConfig = new MD5Diff { AssetsBundleMD5List = [new AssetsBundleMD5 { key = "big", value = index.Md5 }] };
+        md5.DownLoadFileSizes = new Dictionary<string, long> { ["big"] = now.Length, ["big.manifest"] = 1, ["AssetBundles"] = 1, ["AssetBundles.manifest"] = 1 };
+        var steps = RecordSteps();
+
+        AssetBundleMgr.Instance.DownLoad.Run();
+        IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
+
+        Assert.Equal(now, File.ReadAllBytes(DataDir + "/AssetBundles/big"));
+        Assert.Equal(served, File.Exists(KeptChunkIndexes.PathOf("big")));
+        if (served)
+        {
+            Assert.Equal(index.ToBytes(), File.ReadAllBytes(KeptChunkIndexes.PathOf("big")));
+        }
     }
 }

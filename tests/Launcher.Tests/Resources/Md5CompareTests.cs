@@ -6,13 +6,18 @@ public sealed class Md5CompareTests : ResourceTest
 {
     private const string RemotePath = DigestListPath;
 
+    /// <summary>The logic bundle every server list must name; <see cref="Compare"/> adds it, installed and unchanged, to both lists.</summary>
+    private static readonly string Logic = "dll=" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle dll"u8));
+
     /// <summary>Compares after an install of <paramref name="local"/>: its list, and each bundle's file and manifest on disk.</summary>
     /// <param name="damage">done to the install before the comparison: "rm FILE" deletes it, "cut FILE" makes it a byte shorter, "flip FILE" changes its last byte</param>
     private AssetBundleMD5 Compare(string? local, string remote, string damage = "")
     {
         UseRemoteConfig();
+        remote += "," + Logic;
         if (local != null)
         {
+            local += "," + Logic;
             WriteFile(DataDir, "MD5/MD5Diff.json", Digest(local));
             foreach (var key in local.Split(',').Select(pair => pair[..pair.LastIndexOf('=')]))
             {
@@ -37,7 +42,7 @@ public sealed class Md5CompareTests : ResourceTest
             File.WriteAllBytes(damaged, bytes);
         }
 
-        Server.Text(RemotePath, remote);
+        Server.Text(RemotePath, Digest(remote));
         var stage = AssetBundleMgr.Instance.Md5Config;
         stage.Run();
         StepUntilOutcome();
@@ -50,10 +55,10 @@ public sealed class Md5CompareTests : ResourceTest
     [InlineData("a=1,b=2", "b=2", "")]
     [InlineData("a=ABC", "a=abc", "a,AssetBundles")]
     [InlineData("a=1,a=2", "a=1", "")]
-    [InlineData(null, "a=1,b=2", "a,b,AssetBundles")]
+    [InlineData(null, "a=1,b=2", "a,b,dll,AssetBundles")]
     public void The_download_list_holds_remote_keys_whose_digest_differs_then_AssetBundles(string? local, string remote, string expected)
     {
-        var stage = Compare(local, Digest(remote));
+        var stage = Compare(local, remote);
 
         Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
         Assert.Equal([expected == "" ? eGameStep.LoadAssetBundle : eGameStep.DownLoadAssetBundle], Steps);
@@ -61,7 +66,7 @@ public sealed class Md5CompareTests : ResourceTest
         Assert.Equal(local == null ? 0 : 1, LogSink.Infos.Count(l => l == "ReadLocalMD5 + file:///" + DataDir + "/MD5/MD5Diff.json"));
         Assert.Contains("ReadRemoteMD5 + " + Server.Url(RemotePath), LogSink.Infos);
         Assert.True(Directory.Exists(DataDir + "/MD5"));
-        Assert.Equal(local ?? "", string.Join(",", stage.LocalMd5DiffConfig!.AssetsBundleMD5List.Select(e => e.key + "=" + e.value)));
+        Assert.Equal(local == null ? "" : local + "," + Logic, string.Join(",", stage.LocalMd5DiffConfig!.AssetsBundleMD5List.Select(e => e.key + "=" + e.value)));
     }
 
     private const string SizesOfAB = "{\"AssetsBundleSizeList\":[{\"key\":\"a\",\"size\":100,\"manifestSize\":7},{\"key\":\"b\",\"size\":50,\"manifestSize\":5}],\"manifestBundle\":{\"key\":\"AssetBundles\",\"size\":30,\"manifestSize\":3}}";
@@ -84,7 +89,7 @@ public sealed class Md5CompareTests : ResourceTest
             Server.Status(SizesPath, 404);
         }
 
-        var stage = Compare("b=2", Digest("a=1,b=2"));
+        var stage = Compare("b=2", "a=1,b=2");
 
         Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
         Assert.Equal(expected, stage.DownLoadFileSizes == null ? "" : string.Join(",", stage.DownLoadFileSizes.Select(p => p.Key + "=" + p.Value)));
@@ -95,9 +100,9 @@ public sealed class Md5CompareTests : ResourceTest
     [Fact]
     public void Remote_keys_that_are_not_plain_names_name_the_manifest_bundle_or_repeat_are_dropped_with_an_error_each()
     {
-        var stage = Compare("c=3", Digest("a/b=1,..=2,c=3,AssetBundles=4,c=5,x\\y=6,../../../evil=7,.=8,=9,d=1,n\0ul=10,tab\tbed=11"));
+        var stage = Compare("c=3", "a/b=1,..=2,c=3,AssetBundles=4,c=5,x\\y=6,../../../evil=7,.=8,=9,d=1,n\0ul=10,tab\tbed=11");
 
-        Assert.Equal("c,d", Keys(stage.ServerMD5DiffConfig));
+        Assert.Equal("c,d,dll", Keys(stage.ServerMD5DiffConfig));
         Assert.Equal("3", stage.ServerMD5DiffConfig!.AssetsBundleMD5List[0].value);
         Assert.Equal("d,AssetBundles", string.Join(",", stage.DownLoadFileArray));
         Assert.Equal(10, LogSink.Errors.Count(l => l.Contains(Server.Url(RemotePath), StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)));
@@ -118,7 +123,7 @@ public sealed class Md5CompareTests : ResourceTest
     [MemberData(nameof(NamesOfFilesBesideBundles))]
     public void A_remote_list_naming_a_file_kept_beside_bundles_is_refused_before_anything_is_fetched(string name)
     {
-        var stage = Compare("a=1", Digest($"a=2,{name}=3"));
+        var stage = Compare("a=1", $"a=2,{name}=3");
 
         var failure = Assert.Single(Failures);
         Assert.Equal(eGameStep.CompareMd5Config, failure.RetryStep);
@@ -135,28 +140,28 @@ public sealed class Md5CompareTests : ResourceTest
     {
         UseRemoteConfig();
         WriteFile(DataDir, "MD5/MD5Diff.json", damaged);
-        Server.Text(RemotePath, Digest("a=1,b=2"));
+        Server.Text(RemotePath, Digest("a=1,b=2," + Logic));
 
         AssetBundleMgr.Instance.Md5Config.Run();
         StepUntilOutcome();
 
-        Assert.Equal("a,b,AssetBundles", string.Join(",", AssetBundleMgr.Instance.Md5Config.DownLoadFileArray));
+        Assert.Equal("a,b,dll,AssetBundles", string.Join(",", AssetBundleMgr.Instance.Md5Config.DownLoadFileArray));
         Assert.Contains(LogSink.Errors, l => l.Contains(DataDir + "/MD5/MD5Diff.json", StringComparison.Ordinal));
         Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
     }
 
     [Theory]
     [InlineData("[\"b\"]", "b,AssetBundles")]
-    [InlineData("[\"*\"]", "a,b,c,AssetBundles")]
-    [InlineData("not a journal", "a,b,c,AssetBundles")]
-    [InlineData("{\"names\":[\"b\"]}", "a,b,c,AssetBundles")]
-    [InlineData("\"b\"", "a,b,c,AssetBundles")]
+    [InlineData("[\"*\"]", "a,b,c,dll,AssetBundles")]
+    [InlineData("not a journal", "a,b,c,dll,AssetBundles")]
+    [InlineData("{\"names\":[\"b\"]}", "a,b,c,dll,AssetBundles")]
+    [InlineData("\"b\"", "a,b,c,dll,AssetBundles")]
     [InlineData("[]", "")]
     public void Bundles_of_an_unfinished_replacement_count_as_changed_even_with_equal_digests(string journal, string expected)
     {
         WriteFile(DataDir, "MD5/replacing.json", journal);
 
-        var stage = Compare("a=1,b=2,c=3", Digest("a=1,b=2,c=3"));
+        var stage = Compare("a=1,b=2,c=3", "a=1,b=2,c=3");
 
         Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
     }
@@ -178,7 +183,7 @@ public sealed class Md5CompareTests : ResourceTest
             WriteFile(DataDir, "MD5/sizes.json", sizes == "not a record" ? sizes : "{" + string.Join(",", sizes.Split(',').Select(p => "\"" + p.Replace("=", "\":"))) + "}");
         }
 
-        var stage = Compare("a=1,b=2", Digest("a=1,b=2"), damage);
+        var stage = Compare("a=1,b=2", "a=1,b=2", damage);
 
         Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
         Assert.Equal(expected == "" ? 0 : 1, LogSink.Errors.Count(l => l.StartsWith("Installed bundle ", StringComparison.Ordinal) && l.Contains(" is fetched again: ", StringComparison.Ordinal)));
@@ -196,15 +201,15 @@ public sealed class Md5CompareTests : ResourceTest
         var b = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle b"u8));
         var list = $"a={a},b={b}";
 
-        var stage = Compare(list, Digest(list), damage);
+        var stage = Compare(list, list, damage);
 
         Assert.Equal(expected, string.Join(",", stage.DownLoadFileArray));
         var differ = expected == "" ? "0 differ." : "1 differ: b.";
-        Assert.Equal(verify ? 1 : 0, LogSink.Infos.Count(l => l == $"verify-installed: 2 bundles of {DataDir}/MD5/MD5Diff.json hashed, {differ}"));
+        Assert.Equal(verify ? 1 : 0, LogSink.Infos.Count(l => l == $"verify-installed: 3 bundles of {DataDir}/MD5/MD5Diff.json hashed, {differ}"));
         Assert.Equal(expected == "" ? 0 : 1, LogSink.Infos.Count(l => l.StartsWith("verify-installed: bundle b ", StringComparison.Ordinal) && l.EndsWith("; it is fetched again.", StringComparison.Ordinal)));
         if (verify)
         {
-            Assert.Equal(expected == "" ? ["a", "a.manifest", "b", "b.manifest"] : ["a", "a.manifest"], InstalledSizes.Read()!.Keys.Order());
+            Assert.Equal(expected == "" ? ["a", "a.manifest", "b", "b.manifest", "dll", "dll.manifest"] : ["a", "a.manifest", "dll", "dll.manifest"], InstalledSizes.Read()!.Keys.Order());
         }
     }
 }

@@ -43,6 +43,9 @@ public sealed class OfflineStartTests : ResourceTest
             case "not json":
                 Server.Text(remote, "<html>maintenance</html>");
                 break;
+            case "no logic":
+                Server.Text(remote, Digest("ui=2"));
+                break;
             default:
                 Server.Status(remote, 503);
                 break;
@@ -68,6 +71,7 @@ public sealed class OfflineStartTests : ResourceTest
         { "server config", "503" },
         { "digest list", "unreachable" },
         { "digest list", "not json" },
+        { "digest list", "no logic" },
     };
 
     [Theory]

@@ -25,6 +25,7 @@ public sealed class RemoteReadFailureTests : ResourceTest
         { "digest list", "", "empty" },
         { "digest list", "[1,", "does not map" },
         { "digest list", "{\"AssetsBundleMD5List\":{}}", "does not map" },
+        { "digest list", Digest("a=1"), "has no bundle \"dll\"" },
     };
 
     private Stage For(string stage) => stage switch
@@ -32,7 +33,7 @@ public sealed class RemoteReadFailureTests : ResourceTest
         "server config" => new(ServerConfigPath, 404, () => { }, () => AssetBundleMgr.Instance.ServerConfig.Run(),
             eGameStep.GetServerConfig, ServerConfigText("1"), eGameStep.CompareMd5Config),
         _ => new(DigestListPath, 500, UseRemoteConfig, () => AssetBundleMgr.Instance.Md5Config.Run(),
-            eGameStep.CompareMd5Config, Digest("a=1"), eGameStep.DownLoadAssetBundle),
+            eGameStep.CompareMd5Config, Digest("dll=1,a=1"), eGameStep.DownLoadAssetBundle),
     };
 
     [Theory]

@@ -12,15 +12,15 @@ public sealed class ResourcePipelineTests : ResourceTest
     public void A_fresh_install_copies_its_package_then_fetches_only_what_the_server_changed()
     {
         WriteFile(PackageDir, "ServerConfig.json", "{}");
-        WriteFile(PackageDir, "MD5/MD5Diff.json", Digest("a=1"));
-        foreach (var name in new[] { "a", "a.manifest", "AssetBundles", "AssetBundles.manifest" })
+        WriteFile(PackageDir, "MD5/MD5Diff.json", Digest("dll=0,a=1"));
+        foreach (var name in new[] { "dll", "dll.manifest", "a", "a.manifest", "AssetBundles", "AssetBundles.manifest" })
         {
             WriteFile(PackageDir, "AssetBundles/" + name, name);
         }
 
         WriteFile(PackageDir, "channel_config.json", "{\"channelInfo\":{\"id\":\"ch\"}}");
         Server.Text("/online_0/ServerConfig.json", "{\"resurl\":\"" + Server.Origin + "/res\",\"version\":\"v1\",\"updateList\":\"1\"}");
-        Server.Text("/res/v1/MD5/MD5Diff.json", Digest("a=1,b=2"));
+        Server.Text("/res/v1/MD5/MD5Diff.json", Digest("dll=0,a=1,b=2"));
         var reports = new List<string>();
         SdkPFAction.OnHandleSDK += (_, json) => reports.Add(json);
         new SceneObject("Main").AddComponent<Main>();
@@ -70,18 +70,20 @@ public sealed class ResourcePipelineTests : ResourceTest
     private string Config(string version) =>
         "{ \"version\": \"" + version + "\", \"resurl\": \"" + Server.Origin + "/res\", \"updateList\": \"\", \"homePage\": \"h\" }\n";
 
-    private static readonly byte[] OldA = "old a"u8.ToArray(), NewA = "new a"u8.ToArray();
+    private static readonly byte[] Logic = "logic"u8.ToArray(), OldA = "old a"u8.ToArray(), NewA = "new a"u8.ToArray();
 
-    /// <summary>An install of "v1" holding the old bundle a; the server has the new one in every version given.</summary>
+    /// <summary>An install of "v1" holding the logic and the old bundle a; the server has the new one in every version given.</summary>
     private void InstallOldAndServe(params string[] versions)
     {
         WriteFile(DataDir, "ServerConfig.json", Config("v1"));
-        WriteFile(DataDir, "MD5/MD5Diff.json", Digest("a=" + Md5(OldA)));
+        WriteFile(DataDir, "MD5/MD5Diff.json", Digest("dll=" + Md5(Logic) + ",a=" + Md5(OldA)));
+        WriteFile(DataDir, "AssetBundles/dll", Logic);
+        WriteFile(DataDir, "AssetBundles/dll.manifest", "m");
         WriteFile(DataDir, "AssetBundles/a", OldA);
         WriteFile(DataDir, "AssetBundles/a.manifest", "m");
         foreach (var version in versions)
         {
-            Server.Text("/res/" + version + "/MD5/MD5Diff.json", Digest("a=" + Md5(NewA)));
+            Server.Text("/res/" + version + "/MD5/MD5Diff.json", Digest("dll=" + Md5(Logic) + ",a=" + Md5(NewA)));
             foreach (var (name, bytes) in new[] { ("a", NewA), ("a.manifest", "m"u8.ToArray()), ("AssetBundles", "set"u8.ToArray()), ("AssetBundles.manifest", "m"u8.ToArray()) })
             {
                 Server.Bytes("/res/" + version + "/AssetBundles/" + name, bytes);
@@ -132,7 +134,7 @@ public sealed class ResourcePipelineTests : ResourceTest
         StepUntilOutcome();
 
         Assert.Equal([eGameStep.LoadAssetBundle], Steps);
-        Assert.Contains(LogSink.Infos, l => l.Contains("Started offline from the installed content (version v3, 1 bundles)", StringComparison.Ordinal));
+        Assert.Contains(LogSink.Infos, l => l.Contains("Started offline from the installed content (version v3, 2 bundles)", StringComparison.Ordinal));
         Assert.Equal("v3", Paths.RemoteAssetBundleConfig!.version);
     }
 

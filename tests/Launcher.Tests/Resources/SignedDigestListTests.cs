@@ -45,7 +45,7 @@ public sealed class SignedDigestListTests : ResourceTest
         WriteFile(DataDir, "MD5/MD5Diff.json", Digest("a=1"));
         WriteFile(DataDir, "AssetBundles/a", "installed");
         LauncherSettings.OfflineStart = true;
-        var list = Encoding.UTF8.GetBytes(Digest("a=2,b=3"));
+        var list = Encoding.UTF8.GetBytes(Digest("dll=2,b=3"));
         var signature = served switch
         {
             "signed" or "tampered" => Sign(Release.Private, "v1", list),
@@ -56,7 +56,7 @@ public sealed class SignedDigestListTests : ResourceTest
         };
         if (served == "tampered")
         {
-            list = Encoding.UTF8.GetBytes(Digest("a=2,b=4"));
+            list = Encoding.UTF8.GetBytes(Digest("dll=2,b=4"));
         }
 
         Server.Bytes(DigestListPath, list, "application/json");
@@ -80,7 +80,7 @@ public sealed class SignedDigestListTests : ResourceTest
         {
             Assert.Empty(Failures);
             Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
-            Assert.Equal("a,b,AssetBundles", string.Join(",", stage.DownLoadFileArray));
+            Assert.Equal("dll,b,AssetBundles", string.Join(",", stage.DownLoadFileArray));
             return;
         }
 

@@ -82,6 +82,48 @@ public sealed class UpdatePlanTests : TransferTest
         }
     }
 
+    public enum KeptIndex
+    {
+        None,
+        OfTheCopy,
+        OfAnotherDigest,
+        OfAnotherSize,
+    }
+
+    [Theory]
+    [InlineData(KeptIndex.None, true)]
+    [InlineData(KeptIndex.OfTheCopy, false)]
+    [InlineData(KeptIndex.OfAnotherDigest, true)]
+    [InlineData(KeptIndex.OfAnotherSize, true)]
+    public async Task A_kept_index_of_the_copys_size_and_digest_is_planned_from_without_reading_the_copy_and_a_stale_one_is_not(KeptIndex kept, bool copyRead)
+    {
+        var old = Random((int)UpdatePlan.MinRebuildBytes + 100_000, 4);
+        var now = (byte[])old.Clone();
+        Random(40_000, 5).CopyTo(now, 1_000_000);
+        var index = ChunkIndex.Compute(new MemoryStream(now));
+        var installed = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(old));
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(Folder + "big", old);
+        Server.Bytes(Prefix + "big.chunks", index.ToBytes());
+
+        // An index that says the copy already holds every chunk of the new version: a plan made from it fetches no
+        // range, one made by reading the copy fetches the changed chunks.
+        var claims = new ChunkIndex(kept == KeptIndex.OfAnotherSize ? now.Length + 1 : now.Length, kept == KeptIndex.OfAnotherDigest ? index.Md5 : installed,
+            kept == KeptIndex.OfAnotherSize ? [.. index.Chunks.SkipLast(1), index.Chunks[^1] with { Length = index.Chunks[^1].Length + 1 }] : index.Chunks);
+        if (kept != KeptIndex.None)
+        {
+            KeptChunkIndexes.Write("big", claims);
+        }
+
+        var inputs = new UpdatePlan.Inputs(["big", "AssetBundles"], new Dictionary<string, string?> { ["big"] = index.Md5 }, new Dictionary<string, long> { ["big"] = now.Length, ["big.manifest"] = 1, ["AssetBundles"] = 1, ["AssetBundles.manifest"] = 1 },
+            Server.Url(Prefix), Folder, _ => null, TimeSpan.FromSeconds(5)) { InstalledDigests = new Dictionary<string, string?> { ["big"] = installed } };
+
+        var rebuild = (await UpdatePlan.MakeAsync(inputs)).Files[0].RebuildPlan!;
+
+        Assert.Equal(copyRead, rebuild.Fetch!.Count > 0);
+        Assert.Equal(copyRead ? ChunkPlan.Bytes(ChunkPlan.Missing(index, ChunkIndex.Compute(new MemoryStream(old)))) : 0, rebuild.FetchBytes - rebuild.IndexBytes);
+    }
+
     [Fact]
     public async Task An_update_the_disk_cannot_hold_is_refused_by_the_plan_before_any_index_is_fetched()
     {

@@ -16,20 +16,7 @@ public sealed class DownLoadTaskTests : TransferTest
     private AssetBundlePath[] Entries(int count) =>
         Enumerable.Range(0, count).Select(i => new AssetBundlePath { strWebPath = Server.Url("/f" + i), strLocalPath = Local(i) }).ToArray();
 
-    private void Walk(AssetBundlePath[] entries)
-    {
-        _task = DownLoadManager.Instance.GetDownLoadTask()!;
-        _task.DownLoadFilesAndWriteToLocal(entries, f =>
-        {
-            _progress.Add(f);
-            if (_names.Count == 0 || _names[^1] != _task.CurrentTaskName)
-            {
-                _names.Add(_task.CurrentTaskName);
-            }
-        }, _failures.Add);
-        IoFramesUntil(() => _failures.Count > 0 || _progress.Contains(1.0f));
-        Frames(3);
-    }
+    private void Walk(AssetBundlePath[] entries) => _task = Walk(entries, _progress, _names, _failures);
 
     [Theory]
     [InlineData(1, 6)]
@@ -238,6 +225,26 @@ public sealed class DownLoadTaskTests : TransferTest
         Assert.Equal(Body(30_000, 7), File.ReadAllBytes(Local(0)));
         Assert.Equal(4, _task.Digests.Count);
         Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
+    }
+
+    [Fact]
+    public void The_next_request_starts_on_the_worker_whose_request_ended_without_waiting_for_a_frame()
+    {
+        LauncherSettings.DownloadConnections = 1;
+        Server.Bytes("/f0", Body(20_000, 3));
+        Server.Bytes("/f1", Body(20_000, 4));
+        _task = DownLoadManager.Instance.GetDownLoadTask()!;
+        _task.DownLoadFilesAndWriteToLocal(Entries(2), _progress.Add, _failures.Add);
+
+        // No frame runs here, so only the worker that finished the first request can have sent the second.
+        FramePump.WaitWithoutFrames(() => Server.Requests.Count == 2 && Server.Requests.All(r => r.Ended));
+        Assert.Equal(["/f0", "/f1"], Server.Requests.Select(r => r.Path));
+        Assert.Empty(_progress);
+
+        IoFramesUntil(() => _progress.Contains(1.0f));
+        Assert.Empty(_failures);
+        Assert.Equal([0.5f, 1.0f], _progress.Where(p => p is 0.5f or 1.0f));
+        Assert.Equal(Body(20_000, 4), File.ReadAllBytes(Local(1)));
     }
 
     [Fact]

@@ -1,0 +1,80 @@
+using Engine.Chunks;
+
+namespace Downloader;
+
+// The chunk index of each large bundle the update installs is kept, so the bundle's next rebuild reads no installed
+// byte to work itself out: the index a rebuild proved, or for a bundle fetched whole the server's, fetched beside it.
+public partial class AssetBundleDownLoad
+{
+    private sealed class KeepingIndexes(UpdatePlan plan)
+    {
+        private readonly Dictionary<string, UpdateFile> _files = plan.ToFetch.ToDictionary(f => f.Path.strLocalPath, StringComparer.Ordinal);
+        private readonly HashSet<string> _rebuilt = new(StringComparer.Ordinal);
+        private readonly List<Task> _writing = [];
+
+        /// <summary>A rebuilt bundle's index, which its digest proved; main thread.</summary>
+        public void Rebuilt(AssetBundlePath record, ChunkIndex index)
+        {
+            var name = System.IO.Path.GetFileName(record.strLocalPath);
+            _rebuilt.Add(name);
+            _writing.Add(Task.Run(() => Keep(name, () => Task.FromResult(index), index.Md5)));
+        }
+
+        /// <summary>A file whole on disk; a large listed bundle fetched whole gets the server's index, when it has one. Main thread.</summary>
+        public void Done(AssetBundlePath record)
+        {
+            if (!_files.TryGetValue(record.strLocalPath, out var file) || _rebuilt.Contains(file.Name) || file.ExpectedMd5 is not { } md5)
+            {
+                return;
+            }
+
+            if (file.ExpectedBytes is not >= UpdatePlan.MinRebuildBytes)
+            {
+                // An index kept for an earlier, larger version says nothing of this one.
+                _writing.Add(Task.Run(() => Forget(file.Name)));
+                return;
+            }
+
+            var url = file.Path.strWebPath + ChunkIndex.FileSuffix;
+            _writing.Add(Task.Run(() => Keep(file.Name, async () => (await ChunkRebuildPlanner.FetchIndexAsync(url, DownLoadTask.ConnectTimeout)).Index, md5, file.ExpectedBytes)));
+        }
+
+        /// <summary>Ends once every index to keep is written; never fails.</summary>
+        public async Task<bool> AllWrittenAsync()
+        {
+            await Task.WhenAll(_writing);
+            return true;
+        }
+
+        private static async Task Keep(string name, Func<Task<ChunkIndex>> index, string md5, long? size = null)
+        {
+            try
+            {
+                var got = await index();
+                if (string.Equals(got.Md5, md5, StringComparison.OrdinalIgnoreCase) && (size == null || got.Size == size))
+                {
+                    KeptChunkIndexes.Write(name, got);
+                    return;
+                }
+            }
+            catch (Exception)
+            {
+                // Without an index the next rebuild reads the installed copy, as before any was kept.
+            }
+
+            Forget(name);
+        }
+
+        private static void Forget(string name)
+        {
+            try
+            {
+                KeptChunkIndexes.Forget(name);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A stale index is refused by its size and digest anyway.
+            }
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Engine.Bundles;
+using Engine.Chunks;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Storage;
+
+namespace Downloader;
+
+/// <summary>
+/// The chunk index of each installed bundle that has one, kept in the data folder's "Chunks" folder: fetched with the
+/// bundle, or the one a rebuild proved. Planning the bundle's next rebuild reads it instead of every installed byte;
+/// an index that no longer gives the installed copy's size and digest is ignored and the copy read instead.
+/// </summary>
+public static class KeptChunkIndexes
+{
+    public static string FolderPath => AppPaths.DataFolder + "/Chunks";
+
+    public static string PathOf(string bundle) => FolderPath + "/" + bundle + ChunkIndex.FileSuffix;
+
+    /// <summary>The kept index of <paramref name="bundle"/> when it gives <paramref name="size"/> and <paramref name="md5"/>; else null.</summary>
+    public static ChunkIndex? Read(string bundle, long size, string? md5)
+    {
+        var path = PathOf(bundle);
+        if (md5 == null || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            var index = ChunkIndex.Parse(File.ReadAllBytes(path), path);
+            return index.Size == size && string.Equals(index.Md5, md5, StringComparison.OrdinalIgnoreCase) ? index : null;
+        }
+        catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Kept chunk index {path} is unreadable ({ex.Message}); the installed copy is read instead.");
+            return null;
+        }
+    }
+
+    /// <summary>Keeps <paramref name="index"/> for the installed <paramref name="bundle"/>, replacing any older one; written atomically.</summary>
+    public static void Write(string bundle, ChunkIndex index)
+    {
+        Directory.CreateDirectory(FolderPath);
+        AtomicFile.WriteAllBytes(PathOf(bundle), index.ToBytes());
+    }
+
+    /// <summary>Deletes the kept index of <paramref name="bundle"/>, when there is one.</summary>
+    public static void Forget(string bundle)
+    {
+        if (File.Exists(PathOf(bundle)))
+        {
+            File.Delete(PathOf(bundle));
+        }
+    }
+
+    /// <summary>Deletes every kept index whose bundle <paramref name="listed"/> does not name.</summary>
+    public static void Prune(IReadOnlyDictionary<string, string?> listed)
+    {
+        if (!Directory.Exists(FolderPath))
+        {
+            return;
+        }
+
+        foreach (var file in new DirectoryInfo(FolderPath).EnumerateFiles("*" + ChunkIndex.FileSuffix))
+        {
+            if (!listed.ContainsKey(file.Name[..^ChunkIndex.FileSuffix.Length]))
+            {
+                file.Delete();
+            }
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.Security.Cryptography;
+using Downloader;
+using Engine.Chunks;
+using Engine.Net;
+using TestSupport;
+
+namespace Launcher.Tests.Transfer;
+
+/// <summary>
+/// A walk against a real nginx over TLS: HTTP/2 with many requests in flight on one connection, HTTP/1.1 where the
+/// server does not take HTTP/2, and the server's limits and faults on the way. What went over which protocol is read
+/// from nginx's access log.
+/// </summary>
+public sealed class DownLoadTaskHttp2Tests : TransferTest
+{
+    private const int Files = 150;
+    private readonly List<float> _progress = [];
+    private readonly List<string> _names = [];
+    private readonly List<string> _failures = [];
+    private NginxServer? _nginx;
+    private DownLoadTask _task = null!;
+
+    private string Served => System.IO.Path.Combine(Root, "site");
+
+    private string Local(int i) => DataDir + "/f" + i;
+
+    private static byte[] Random(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    private NginxServer Serve(NginxSetup setup, int files = Files)
+    {
+        Directory.CreateDirectory(Served);
+        for (var i = 0; i < files; i++)
+        {
+            File.WriteAllBytes(System.IO.Path.Combine(Served, "f" + i), Random(3000 + (i * 37), i));
+        }
+
+        _nginx = NginxServer.Start(Root, Served, setup);
+        NetPolicy.TrustedCertificatePath = _nginx.CertificatePath;
+        return _nginx;
+    }
+
+    public override void Dispose()
+    {
+        _nginx?.Dispose();
+        base.Dispose();
+    }
+
+    private UpdateFile[] Entries(int count) =>
+        [.. Enumerable.Range(0, count).Select(i => new UpdateFile("f" + i, new AssetBundlePath { strWebPath = _nginx!.Url("/f" + i), strLocalPath = Local(i) }, eUpdateFate.Whole) { ThroughPart = true })];
+
+    private void Walk(IReadOnlyList<UpdateFile> files) => _task = Walk(files, _progress, _names, _failures);
+
+    public static TheoryData<string, NginxSetup, string, int> Servers => new()
+    {
+        // case, the server, the protocol every bundle must have gone over, the fewest connections it must have taken
+        { "HTTP/2: every request a stream of one connection", new NginxSetup(), "HTTP/2.0", 1 },
+        { "TLS without HTTP/2: falls back to HTTP/1.1", new NginxSetup(Http2: false), "HTTP/1.1", 2 },
+        { "fewer streams than asked: more connections carry on", new NginxSetup(MaxConcurrentStreams: 4), "HTTP/2.0", 2 },
+        { "GOAWAY after 20 requests: new connections carry on", new NginxSetup(KeepaliveRequests: 20), "HTTP/2.0", Files / 20 },
+    };
+
+    [NginxFact]
+    [MemberData(nameof(Servers))]
+    public void Every_bundle_comes_over_the_protocol_the_server_takes_counted_in_list_order(string story, NginxSetup setup, string protocol, int fewestConnections)
+    {
+        var nginx = Serve(setup);
+
+        Walk(Entries(Files));
+
+        Assert.True(_failures.Count == 0, $"{story}: {_task.FailureDetail}\n{nginx.ErrorLog()}");
+        Assert.Equal(Enumerable.Range(0, Files).Select(i => "Task" + i), _names);
+        Assert.Equal(_progress.Order(), _progress);
+        Assert.Single(_progress, p => p >= 1.0f);
+        for (var i = 0; i < Files; i++)
+        {
+            Assert.Equal(Random(3000 + (i * 37), i), File.ReadAllBytes(Local(i)));
+        }
+
+        var served = nginx.Served();
+        Assert.Equal(Files, served.Count);
+        Assert.All(served, line => Assert.Equal((protocol, 200), (line.Protocol, line.Status)));
+        var connections = served.Select(l => l.Connection).Distinct().Count();
+        Assert.True(connections >= fewestConnections, $"{story}: {connections} connections");
+        if (fewestConnections == 1)
+        {
+            // All of them multiplexed on one connection, as many at once as the walk asked for.
+            Assert.Equal(1, connections);
+        }
+    }
+
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        // case, the upstream's fault at /f70, the walk's failure, what its detail says
+        { "a stream reset mid-body", "cut", "Error", "/f70" },
+        { "no answer", "stall", "TimedOut", "no answer from " },
+    };
+
+    [NginxFact]
+    [MemberData(nameof(Faults))]
+    public void With_64_requests_in_flight_the_first_failing_file_in_list_order_ends_the_walk_after_every_earlier_one(string story, string fault, string state, string detail)
+    {
+        // nginx passes /f70 to a loopback server that misbehaves; over HTTP/2 a body cut by its upstream is a reset stream.
+        var body = Random(200_000, 70);
+        if (fault == "cut")
+        {
+            Server.CutBody("/f70", body[..50_000], body.Length);
+        }
+        else
+        {
+            Server.Stall("/f70", new TaskCompletionSource().Task);
+            HttpLimits.Answer = TimeSpan.FromSeconds(1);
+            DownLoadTask.ConnectTimeout = TimeSpan.FromSeconds(1);
+        }
+
+        var upstream = new Uri(Server.Origin);
+        var nginx = Serve(new NginxSetup(Locations: $"location = /f70 {{ proxy_pass http://127.0.0.1:{upstream.Port}; proxy_buffering off; }}"));
+
+        Walk(Entries(Files));
+
+        Assert.True(_failures.SequenceEqual([state]), $"{story}: {string.Join(", ", _failures)} {_task.FailureDetail}");
+        Assert.Contains(detail, _task.FailureDetail);
+        Assert.Contains("/f70", _task.FailureDetail);
+        Assert.DoesNotContain(1.0f, _progress);
+        Assert.Equal(_progress.Order(), _progress);
+        Assert.Equal(70f / Files, _progress[^1], 5);
+        for (var i = 0; i < 70; i++)
+        {
+            Assert.Equal(Random(3000 + (i * 37), i), File.ReadAllBytes(Local(i)));
+        }
+
+        Assert.All(nginx.Served(), line => Assert.Equal("HTTP/2.0", line.Protocol));
+    }
+
+    [NginxFact]
+    [InlineData("resume")]
+    [InlineData("delta")]
+    public void A_cut_bundle_is_continued_and_a_changed_one_rebuilt_over_http2(string how)
+    {
+        var now = Random(3_000_000, 5);
+        var local = DataDir + "/big";
+        var nginx = Serve(new NginxSetup(), files: 0);
+        File.WriteAllBytes(System.IO.Path.Combine(Served, "big"), now);
+        var path = new AssetBundlePath { strWebPath = nginx.Url("/big"), strLocalPath = local };
+        var entry = new UpdateFile("big", path, how == "resume" ? eUpdateFate.Resume : eUpdateFate.Rebuild) { ThroughPart = true, ExpectedMd5 = Md5(now), ExpectedBytes = now.Length };
+        if (how == "resume")
+        {
+            // What an earlier attempt left: the first megabyte and the validator nginx gives the file.
+            var info = new FileInfo(System.IO.Path.Combine(Served, "big"));
+            var etag = $"\"{info.LastWriteTimeUtc.Subtract(DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerSecond:x}-{info.Length:x}\"";
+            File.WriteAllBytes(entry.PartPath, now[..(1 << 20)]);
+            File.WriteAllText(DownloadTarget.ResumeRecordPath(entry.PartPath), $$"""{"url":"{{path.strWebPath}}","etag":{{System.Text.Json.JsonSerializer.Serialize(etag)}}}""");
+        }
+        else
+        {
+            var old = (byte[])now.Clone();
+            Random(50_000, 6).CopyTo(old, 1_500_000);
+            File.WriteAllBytes(entry.OldPath, old);
+            File.WriteAllBytes(System.IO.Path.Combine(Served, "big" + ChunkIndex.FileSuffix), ChunkIndex.Compute(new MemoryStream(now)).ToBytes());
+            entry = entry with { CopyNow = entry.OldPath };
+        }
+
+        Walk([entry]);
+
+        Assert.True(_failures.Count == 0, $"{how}: {_task.FailureDetail}\n{nginx.ErrorLog()}");
+        Assert.Equal(now, File.ReadAllBytes(local));
+        var served = nginx.Served();
+        Assert.All(served, line => Assert.Equal("HTTP/2.0", line.Protocol));
+        var ranged = served.Where(l => l.Path == "/big").ToList();
+        Assert.All(ranged, line => Assert.Equal(206, line.Status));
+        if (how == "resume")
+        {
+            var rest = Assert.Single(ranged);
+            Assert.Equal($"bytes={1 << 20}-", rest.Range);
+            Assert.Equal(now.Length - (1 << 20), rest.Bytes);
+        }
+        else
+        {
+            Assert.NotEmpty(ranged);
+            Assert.InRange(ranged.Sum(l => l.Bytes), 50_000, 50_000 + (4 * Chunker.MaxSize));
+        }
+    }
+}
