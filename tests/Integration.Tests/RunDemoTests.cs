@@ -51,7 +51,8 @@ public sealed class RunDemoTests : IDisposable
         var repo = ContentSite.RepoRoot();
         Directory.CreateDirectory(demo);
         File.Copy(Path.Combine(repo, "run-demo.sh"), Path.Combine(demo, "run-demo.sh"));
-        AppProcess.RunProgram("cp", ["-r", Path.Combine(repo, "samples"), demo]);
+        Directory.CreateDirectory(Path.Combine(demo, "samples"));
+        AppProcess.RunProgram("cp", ["-r", Path.Combine(repo, "samples", "content"), Path.Combine(demo, "samples")]);
         foreach (var project in new[] { "ContentTool", "App" })
         {
             Directory.CreateDirectory(Path.Combine(demo, "src", project, "bin", "Release"));
