@@ -28,7 +28,7 @@ public static class AppOptionTable
         Seconds("--answer-timeout", Defaulted("The longest wait, in seconds, for the answer to a request to start.", Engine.Net.HttpLimits.DefaultAnswer.TotalSeconds), (o, v) => o with { AnswerTimeoutSeconds = v }),
         Seconds("--idle-timeout", Defaulted("The longest pause, in seconds, within a body being received.", Engine.Net.HttpLimits.DefaultBodyIdle.TotalSeconds), (o, v) => o with { IdleTimeoutSeconds = v }),
         Text("--log", "FILE", "Also write every log line to this file.", (o, v) => o with { LogFile = v }),
-        Text("--frame-log", "FILE", "Headless: write one line per frame to this file, the launch step and the frame's time in milliseconds.", (o, v) => o with { FrameLog = v }),
+        Text("--frame-log", "FILE", "Write one line per frame to this file, the launch step and the frame's time in milliseconds.", (o, v) => o with { FrameLog = v }),
         Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
         Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),

@@ -262,40 +262,40 @@ public static class LauncherRun
             return watch.ShouldStop(world);
         }
 
-        if (windowed)
+        using var frameLog = options.FrameLog == null ? null : new StreamWriter(options.FrameLog);
+
+        // Each frame is put under the step raised last, so a stage's frames are the ones between its step and the next.
+        var raised = eGameStep.None;
+        void Follow(eGameStep step) => raised = step;
+        Action<TimeSpan>? frameTimed = null;
+        if (frameLog != null)
         {
-            new WindowHost(world, new WindowSettings
-            {
-                Title = title,
-                Width = options.Width,
-                Height = options.Height,
-                FontFile = options.FontFile,
-                ScreenshotPath = options.ScreenshotPath,
-                FramesPerSecond = options.Fps,
-            }).Run(Stop);
+            ActionMain.OnChangeGameStep += Follow;
+            frameTimed = time => frameLog.WriteLine(raised + " " + time.TotalMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
         }
-        else
+
+        try
         {
-            var host = new HeadlessHost(world, options.Fps);
-            using var frameLog = options.FrameLog == null ? null : new StreamWriter(options.FrameLog);
-
-            // Each frame is put under the step raised last, so a stage's frames are the ones between its step and the next.
-            var raised = eGameStep.None;
-            void Follow(eGameStep step) => raised = step;
-            if (frameLog != null)
+            if (windowed)
             {
-                ActionMain.OnChangeGameStep += Follow;
-                host.FrameTimed = time => frameLog.WriteLine(raised + " " + time.TotalMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
+                new WindowHost(world, new WindowSettings
+                {
+                    Title = title,
+                    Width = options.Width,
+                    Height = options.Height,
+                    FontFile = options.FontFile,
+                    ScreenshotPath = options.ScreenshotPath,
+                    FramesPerSecond = options.Fps,
+                }) { FrameTimed = frameTimed }.Run(Stop);
             }
-
-            try
+            else
             {
-                host.Run(Stop);
+                new HeadlessHost(world, options.Fps) { FrameTimed = frameTimed }.Run(Stop);
             }
-            finally
-            {
-                ActionMain.OnChangeGameStep -= Follow;
-            }
+        }
+        finally
+        {
+            ActionMain.OnChangeGameStep -= Follow;
         }
     }
 

@@ -16,6 +16,9 @@ public sealed class WindowHost(World world, WindowSettings settings)
 
     public World World { get; } = world;
 
+    /// <summary>Told how long each frame took (input, step and drawing), pacing excluded.</summary>
+    public Action<TimeSpan>? FrameTimed { get; set; }
+
     /// <summary>Runs until the window is closed, the world asks to quit, or <paramref name="stop"/> says so; then sends the quit callbacks.</summary>
     public void Run(Func<bool> stop)
     {
@@ -42,6 +45,7 @@ public sealed class WindowHost(World world, WindowSettings settings)
         {
             while (!closing && !Raylib.WindowShouldClose() && !World.QuitRequested && !stop())
             {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (!gathered)
                 {
                     windowInput.Gather(input);
@@ -57,6 +61,7 @@ public sealed class WindowHost(World world, WindowSettings settings)
                 painter.Draw(World);
                 Raylib.EndDrawing();
                 drawn = true;
+                FrameTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started));
                 gathered = pacer.Paced;
                 if (gathered)
                 {

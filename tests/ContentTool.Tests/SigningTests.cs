@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Engine.Bundles;
 
@@ -89,21 +90,33 @@ public sealed class SigningTests : IDisposable
     }
 
     [Theory]
-    [InlineData("build", "--sign-key", "pub")]
-    [InlineData("verify", "--trust-key", "private")]
-    [InlineData("verify", "--trust-key", "missing")]
-    public void A_key_file_that_holds_no_key_of_its_kind_is_a_usage_error_naming_option_and_file(string command, string option, string file)
+    [InlineData("build", "--sign-key", "pub", "holds no PEM \"PRIVATE KEY\" block")]
+    [InlineData("verify", "--trust-key", "private", "holds no PEM \"PUBLIC KEY\" block")]
+    [InlineData("verify", "--trust-key", "missing", "no such file")]
+    [InlineData("build", "--sign-key", "P-384 private", "holds an ECDSA key on the curve P-384, not P-256")]
+    [InlineData("verify", "--trust-key", "P-384 pub", "holds an ECDSA key on the curve P-384, not P-256")]
+    [InlineData("promote", "--trust-key", "P-521 pub", "holds an ECDSA key on the curve P-521, not P-256")]
+    public void A_key_file_that_holds_no_key_of_its_kind_is_a_usage_error_naming_option_file_and_cause(string command, string option, string file, string cause)
     {
         Content("keygen", "--out", Key);
-        var path = file switch { "pub" => Key + ".pub", "private" => Key, _ => Path.Combine(_root, "none") };
+        var path = file switch { "pub" => Key + ".pub", "private" => Key, "missing" => Path.Combine(_root, "none"), _ => OtherCurveKey(file) };
         string[] args = command == "build"
             ? ["build", _root, "--out", Path.Combine(_root, "out"), "--version", "1", "--resurl", "http://h", option, path]
-            : ["verify", _root, "--version", "1", option, path];
+            : [command, _root, "--version", "1", option, path];
 
         var r = Content(args);
 
         Assert.Equal(2, r.Code);
-        Assert.StartsWith($"content: {option} {path}: ", r.Err);
+        Assert.StartsWith($"content: {option} {path}: {cause}", r.Err);
         Assert.False(Directory.Exists(Path.Combine(_root, "out")));
+    }
+
+    /// <summary>A key file of the kind given ("P-384 private", "P-521 pub") on a curve release keys do not use.</summary>
+    private string OtherCurveKey(string kind)
+    {
+        using var key = ECDsa.Create(kind.StartsWith("P-384", StringComparison.Ordinal) ? ECCurve.NamedCurves.nistP384 : ECCurve.NamedCurves.nistP521);
+        var path = Path.Combine(_root, kind.Replace(' ', '.'));
+        File.WriteAllText(path, kind.EndsWith("private", StringComparison.Ordinal) ? key.ExportPkcs8PrivateKeyPem() : key.ExportSubjectPublicKeyInfoPem());
+        return path;
     }
 }

@@ -42,6 +42,23 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("P-384")]
+    [InlineData("P-521")]
+    public void A_release_key_on_another_curve_is_a_usage_error_naming_the_curve(string curve)
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(curve == "P-384"
+            ? System.Security.Cryptography.ECCurve.NamedCurves.nistP384
+            : System.Security.Cryptography.ECCurve.NamedCurves.nistP521);
+        var path = Path.Combine(_data, "release.key.pub");
+        File.WriteAllText(path, key.ExportSubjectPublicKeyInfoPem());
+
+        var r = AppProcess.Run("launcher", ["--headless", "--frames", "1", "--trust-key", path], TimeSpan.FromSeconds(60), _noDisplay);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"launcher: --trust-key '{path}': holds an ECDSA key on the curve {curve}, not P-256", r.Stderr);
+    }
+
+    [Theory]
     [InlineData(@"^Description:\n.*\n\nUsage:\n  launcher \[options\]\n", "--help")]
     [InlineData(@"^Description:\n.*\n\nUsage:\n  launcher \[options\]\n", "-h")]
     [InlineData(@"^\d+\.\d+\.\d+\S*\n$", "--version")]

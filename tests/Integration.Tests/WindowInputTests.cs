@@ -14,7 +14,15 @@ namespace Integration.Tests;
 /// </summary>
 public sealed class WindowInputTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    /// <summary>
+    /// How long a wait lasts, in the window's own frames: a loaded machine slows the window and its frames alike, so a
+    /// wait fails only once the window has drawn this many frames (20 s at full speed) with nothing new in its log.
+    /// </summary>
+    private const int QuietFrames = 1200;
+
+    /// <summary>A window that draws no frame and logs nothing for this long has hung, which no load explains.</summary>
+    private static readonly TimeSpan Frozen = TimeSpan.FromMinutes(5);
+
     private readonly string _dir = Directory.CreateTempSubdirectory("window-input").FullName;
     private readonly StringBuilder _output = new();
 
@@ -31,10 +39,12 @@ public sealed class WindowInputTests : IDisposable
 
     private string Log => Path.Combine(_dir, "launcher.log");
 
+    private string FrameLog => Path.Combine(_dir, "frames.log");
+
     private string Shot => Path.Combine(_dir, "shot.png");
 
     private string[] Args(params string[] more) =>
-        ["--window", "--width", "1280", "--height", "720", "--data-dir", Path.Combine(_dir, "data"), "--log", Log, .. more];
+        ["--window", "--width", "1280", "--height", "720", "--data-dir", Path.Combine(_dir, "data"), "--log", Log, "--frame-log", FrameLog, .. more];
 
     [XdotoolFact]
     public void Fast_clicks_key_taps_a_double_click_and_a_drag_reach_the_demo_and_closing_quits_once()
@@ -44,31 +54,31 @@ public sealed class WindowInputTests : IDisposable
         using var app = display.StartApp("launcher", Args("--package-dir", package, "--server-origin", origin, "--auto-login"), _output);
         try
         {
-            WaitForLine("Logic: loading over");
+            WaitForLine(app, "Logic: loading over");
             var window = display.WindowOf(app);
             Assert.Contains("Window input: mouse buttons as events", ReadLog());
 
             // xdotool's click sends the press and the release at once: both reach the window between two frames.
             var (x, y) = Centre("Side/BtnLogin");
             display.Run("mousemove", "--window", window, x, y, "click", "1");
-            WaitForLine("Logic: sdk callback CODE_Login_Win");
+            WaitForLine(app, "Logic: sdk callback CODE_Login_Win");
 
             display.Run("key", "r");
-            WaitFor(() => Count("Logic: round started") == 2, "a second round after R");
+            WaitFor(app, () => Count("Logic: round started") == 2, "a second round after R");
 
             (x, y) = Centre("Side/BtnBuy");
             display.Run("mousemove", "--window", window, x, y, "click", "--repeat", "2", "--delay", "30", "1");
-            WaitForLine("Logic: note Bought: Star pack (2 so far)");
+            WaitForLine(app, "Logic: note Bought: Star pack (2 so far)");
 
             var track = RectOf("Side/StarTimeSlider");
             var row = Text(track.Y + (track.Height / 2));
             display.Run("mousemove", "--window", window, Text(track.X + (track.Width / 4)), row, "mousedown", "1",
                 "mousemove", "--window", window, Text(track.Right + 40), row, "mouseup", "1");
-            WaitForLine("Logic: star time 3.6 s");
+            WaitForLine(app, "Logic: star time 3.6 s");
             Assert.Contains("Logic: star time 1.8 s", ReadLog());
 
             display.RequestClose(window);
-            Assert.True(app.WaitForExit(Patience), "the window did not close: " + Output());
+            WaitFor(app, () => app.HasExited, "the window closing");
             Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {Output()}");
             Assert.Equal(1, Count("Logic: quit"));
             Assert.DoesNotContain("(3 so far)", ReadLog());
@@ -88,7 +98,7 @@ public sealed class WindowInputTests : IDisposable
         using var app = display.StartApp("launcher", Args("--host", "none", "--package-dir", ContentSite.MinimalPackage(Path.Combine(_dir, "package")), "--screenshot", Shot), _output);
         try
         {
-            WaitForLine("Window input:");
+            WaitForLine(app, "Window input:");
             var window = display.WindowOf(app);
 
             // Without a window manager the keyboard follows the pointer.
@@ -101,11 +111,11 @@ public sealed class WindowInputTests : IDisposable
             })
             {
                 display.Run("key", keys);
-                WaitFor(() => Count(line) == times && display.Run("getwindowgeometry", window).Contains("Geometry: " + size, StringComparison.Ordinal), $"{keys} to give {size}");
+                WaitFor(app, () => Count(line) == times && display.Run("getwindowgeometry", window).Contains("Geometry: " + size, StringComparison.Ordinal), $"{keys} to give {size}");
             }
 
             display.RequestClose(window);
-            Assert.True(app.WaitForExit(Patience), "the window did not close: " + Output());
+            WaitFor(app, () => app.HasExited, "the window closing");
             Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {Output()}");
             var png = PngPixels.Read(Shot);
             Assert.Equal((1280, 1024), (png.Width, png.Height));
@@ -124,7 +134,7 @@ public sealed class WindowInputTests : IDisposable
         using var app = display.StartApp("launcher", Args("--host", "none", "--package-dir", ContentSite.MinimalPackage(Path.Combine(_dir, "package")), "--frames", "30", "--screenshot", Shot), _output);
         try
         {
-            Assert.True(app.WaitForExit(Patience), "the launcher did not exit: " + Output());
+            WaitFor(app, () => app.HasExited, "the launcher exiting after its 30 frames");
             Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {Output()}");
             Assert.Contains("Window scaled by 2 for the display", ReadLog());
             var png = PngPixels.Read(Shot);
@@ -172,30 +182,59 @@ public sealed class WindowInputTests : IDisposable
 
     private static string Text(float pixels) => ((int)pixels).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private string ReadLog()
+    private string ReadLog() => ReadShared(Log);
+
+    private static string ReadShared(string path)
     {
-        if (!File.Exists(Log))
+        if (!File.Exists(path))
         {
             return "";
         }
 
-        using var stream = new FileStream(Log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return new StreamReader(stream).ReadToEnd();
     }
 
+    /// <summary>Frames the window has drawn so far, as far as its frame log has reached the disk.</summary>
+    private int Frames() => ReadShared(FrameLog).Count(c => c == '\n');
+
     private int Count(string line) => ReadLog().Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
 
-    private void WaitForLine(string line) => WaitFor(() => Count(line) > 0, $"the line \"{line}\"");
+    private void WaitForLine(Process app, string line) => WaitFor(app, () => Count(line) > 0, $"the line \"{line}\"");
 
-    // The app runs on its own clock in another process: wait for what it writes, up to a generous limit.
-    private void WaitFor(Func<bool> done, string what)
+    // The app runs on its own clock in another process: wait on what it does, never on the time it takes, so that a
+    // machine busy with other work only makes the wait longer. Each new log line shows the launch or the game moving on.
+    private void WaitFor(Process app, Func<bool> done, string what)
     {
-        var clock = Stopwatch.StartNew();
+        var (logged, framesAtNews) = (ReadLog().Length, Frames());
+        var (lastLog, lastFrames) = (logged, framesAtNews);
+        var still = Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed > Patience)
+            // Looked at again once it has exited: what it did last may be what was waited for.
+            if (app.HasExited && !done())
             {
-                Assert.Fail($"no sign of {what} after {Patience.TotalSeconds} s; output: {Output()}\nlog: {ReadLog()}");
+                Assert.Fail($"the launcher exited ({app.ExitCode}) with no sign of {what}; output: {Output()}\nlog: {ReadLog()}");
+            }
+
+            var (log, frames) = (ReadLog().Length, Frames());
+            if (log != logged)
+            {
+                (logged, framesAtNews) = (log, frames);
+            }
+            else if (frames - framesAtNews > QuietFrames)
+            {
+                Assert.Fail($"no sign of {what} in {QuietFrames} frames of the window with nothing new in its log; output: {Output()}\nlog: {ReadLog()}");
+            }
+
+            if (log != lastLog || frames != lastFrames)
+            {
+                (lastLog, lastFrames) = (log, frames);
+                still.Restart();
+            }
+            else if (still.Elapsed > Frozen)
+            {
+                Assert.Fail($"the window drew no frame and logged nothing for {Frozen.TotalMinutes} minutes while waiting for {what}; output: {Output()}");
             }
 
             Thread.Sleep(50);

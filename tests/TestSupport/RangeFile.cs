@@ -19,6 +19,9 @@ public enum RangeAnswer
     /// <summary>Range is ignored: always the whole file.</summary>
     WholeFile,
 
+    /// <summary>Several ranges as a multipart body whose boundary parameter is a quoted string, as HTTP allows.</summary>
+    QuotedMultipart,
+
     /// <summary>Several ranges as a multipart body whose parts do not start with the announced boundary.</summary>
     BrokenMultipart,
 }
@@ -107,8 +110,9 @@ public sealed class RangeFile
             return;
         }
 
-        const string boundary = "0123456789abcdef";
-        ctx.Response.ContentType = "multipart/byteranges; boundary=" + boundary;
+        // A quoted boundary may hold characters a bare one may not.
+        var boundary = Answer == RangeAnswer.QuotedMultipart ? "parts:0123456789abcdef" : "0123456789abcdef";
+        ctx.Response.ContentType = "multipart/byteranges; boundary=" + (Answer == RangeAnswer.QuotedMultipart ? $"\"{boundary}\"" : boundary);
         using var body = new MemoryStream();
         foreach (var (from, to) in ranges)
         {

@@ -88,6 +88,15 @@ public static class ReleaseSignature
     /// <summary>The public key of a PEM text; <see cref="FormatException"/> says why the text holds none.</summary>
     public static ECDsa ReadPublicKey(string pem) => Read(pem, "PUBLIC KEY", (key, der) => key.ImportSubjectPublicKeyInfo(der, out _));
 
+    /// <summary>The curve as a person who made the key would name it.</summary>
+    private static string CurveName(ECCurve curve) => curve.Oid?.Value switch
+    {
+        "1.3.132.0.34" => "P-384",
+        "1.3.132.0.35" => "P-521",
+        null => "given by explicit parameters",
+        var oid => curve.Oid.FriendlyName ?? oid,
+    };
+
     private static ECDsa Read(string pem, string label, Action<ECDsa, byte[]> import)
     {
         if (!PemEncoding.TryFind(pem, out var fields) || pem[fields.Label] != label)
@@ -99,9 +108,10 @@ public static class ReleaseSignature
         try
         {
             import(key, Convert.FromBase64String(pem[fields.Base64Data].ToString()));
-            if (key.ExportParameters(false).Curve.Oid.Value != P256Oid)
+            var curve = key.ExportParameters(false).Curve;
+            if (curve.Oid?.Value != P256Oid)
             {
-                throw new FormatException("holds a key that is not an ECDSA P-256 key");
+                throw new FormatException($"holds an ECDSA key on the curve {CurveName(curve)}, not P-256, the only curve release keys use");
             }
 
             return key;

@@ -84,6 +84,7 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
     [Theory]
     [InlineData(Change.OneAssetInTheMiddle, RangeAnswer.Multipart, new[] { 1 })]
     [InlineData(Change.TwoAssetsApart, RangeAnswer.Multipart, new[] { 2 })]
+    [InlineData(Change.TwoAssetsApart, RangeAnswer.QuotedMultipart, new[] { 2 })]
     [InlineData(Change.TwoAssetsApart, RangeAnswer.OneRangeElseWhole, new[] { 2, 1, 1 })]
     [InlineData(Change.TwoAssetsApart, RangeAnswer.FirstRangeOnly, new[] { 2, 1 })]
     [InlineData(Change.InsertedAtTheFront, RangeAnswer.Multipart, new[] { 1 })]
@@ -100,7 +101,7 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
         Assert.Equal(now, File.ReadAllBytes(PartPath));
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(now)), result.Md5);
         Assert.Equal(rangesPerRequest, bundle.RangesPerRequest);
-        Assert.Equal(answer == RangeAnswer.Multipart && rangesPerRequest[0] > 1, result.Multipart);
+        Assert.Equal(answer is RangeAnswer.Multipart or RangeAnswer.QuotedMultipart && rangesPerRequest[0] > 1, result.Multipart);
 
         // Only the chunks the change touched travel: the index, then at most a chunk either side of each change.
         Assert.Equal(index.ToBytes().Length + missing, result.BytesFetched);
@@ -125,6 +126,32 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
         Assert.False(result.Succeeded);
         Assert.Contains(cause, result.Failure);
         Assert.Null(result.Md5);
+    }
+
+    [Fact]
+    public void A_fetched_chunk_with_other_bytes_than_its_hash_fails_the_rebuild_there_before_any_later_range()
+    {
+        var old = Random(Size, 7);
+        var now = Changed(old, Change.TwoAssetsApart);
+        var (bundle, index) = Publish(old, now, RangeAnswer.Multipart);
+        var runs = ChunkPlan.Missing(index, IndexOf(old));
+        Assert.True(runs.Count > 1);
+
+        // The server's file differs from its index in the first chunk the rebuild fetches.
+        var bad = index.Chunks[runs[0].First];
+        var served = (byte[])now.Clone();
+        served[bad.Offset + 10] ^= 0xff;
+        bundle.Content = served;
+
+        // One range per request, one request at a time, so "later" is well defined.
+        var result = RunOnFrames(new ChunkRebuild(new ChunkRebuildPlanner(_server.Url("/big"), PartPath) { IndexUrl = _server.Url("/big.chunks") }, OldPath)
+        {
+            MaxRangesPerRequest = 1,
+            MaxRequestsInFlight = 1,
+        });
+
+        Assert.Contains($"the bytes {bad.Offset}-{bad.Offset + bad.Length - 1} do not have the hash the index gives", result.Failure);
+        Assert.Equal([1], bundle.RangesPerRequest);
     }
 
     [Fact]
