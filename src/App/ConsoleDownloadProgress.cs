@@ -16,7 +16,9 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
     /// <summary>The download as the meter shows it now.</summary>
     public readonly record struct State(bool Active, int FilesDone, int FilesTotal, long ReceivedBytes, long ExpectedBytes, double BytesPerSecond, int Bundles, bool TotalKnown = false, int FilesStarted = 0, long ReusedBytes = 0, long ResumedBytes = 0)
     {
-        public static State FromMeter() => new(DownloadMeter.Active, DownloadMeter.FilesDone, DownloadMeter.FilesTotal, DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond, DownloadMeter.Bundles, DownloadMeter.TotalKnown, DownloadMeter.FilesStarted, DownloadMeter.ReusedBytes, DownloadMeter.ResumedBytes);
+        public static State FromMeter() => FromMeter(DownloadMeter.Current);
+
+        private static State FromMeter(DownloadMeter m) => new(m.Active, m.FilesDone, m.FilesTotal, m.ReceivedBytes, m.ExpectedBytes, m.BytesPerSecond, m.Bundles, m.TotalKnown, m.FilesStarted, m.ReusedBytes, m.ResumedBytes);
     }
 
     /// <summary>Called once per frame.</summary>

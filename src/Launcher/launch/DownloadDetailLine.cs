@@ -20,7 +20,8 @@ public sealed class DownloadDetailLine : Component
     {
         if (_text != null)
         {
-            _text.Content = DownloadMeter.Active ? Describe(DownloadMeter.ReceivedBytes, DownloadMeter.ExpectedBytes, DownloadMeter.BytesPerSecond, DownloadMeter.ReusedBytes, DownloadMeter.ResumedBytes) : "";
+            var meter = DownloadMeter.Current;
+            _text.Content = meter.Active ? Describe(meter.ReceivedBytes, meter.ExpectedBytes, meter.BytesPerSecond, meter.ReusedBytes, meter.ResumedBytes) : "";
         }
     }
 

@@ -107,64 +107,53 @@ public partial class AssetBundleDownLoad
         Directory.CreateDirectory(AppPaths.DataFolder + "/AssetBundles");
 
         // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
-        ShowOnMeter(plan);
-        if (plan.TotalBytes is { } fetched)
+        var meter = DownloadMeter.Begin();
+        meter.Bundles = plan.Bundles;
+        meter.ResumedBytes = plan.ResumedBytes;
+        if (plan.TotalBytes is { } total)
         {
-            Log.Info($"The update fetches {plan.ToFetch.Count} files, {fetched} bytes{(fetched < 1024 ? "" : $" ({DownloadDetailLine.Size(fetched)})")}{DownloadDetailLine.Apart(plan.ReusedBytes, plan.ResumedBytes)}.");
+            meter.ExpectedBytes = total;
+            meter.TotalKnown = true;
+            Log.Info($"The update fetches {plan.ToFetch.Count} files, {total} bytes{(total < 1024 ? "" : $" ({DownloadDetailLine.Size(total)})")}{DownloadDetailLine.Apart(plan.ReusedBytes, plan.ResumedBytes)}.");
         }
 
-        TimerMgr.Run(DeleteThenStart(plan));
-    }
-
-    /// <summary>
-    /// Records the names about to be replaced, then deletes the old copies of the files to fetch as the plan says; on
-    /// a worker, as for thousands of bundles it takes the file system seconds.
-    /// </summary>
-    private static bool Prepare(UpdatePlan plan)
-    {
-        // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
-        DownloadJournal.Write(plan.Names, plan.Kept);
-        foreach (var file in plan.ToFetch)
-        {
-            file.ClearOldFiles();
-        }
-
-        return true;
-    }
-
-    private static void ShowOnMeter(UpdatePlan plan)
-    {
-        var total = plan.TotalBytes;
-        DownloadMeter.Bundles = plan.Bundles;
-        DownloadMeter.ResumedBytes = plan.ResumedBytes;
-        if (total != null)
-        {
-            DownloadMeter.ExpectedBytes = total.Value;
-            DownloadMeter.TotalKnown = true;
-        }
+        TimerMgr.Run(JournalThenStart(plan, meter));
     }
 
     /// <summary>Time per frame for logging the files to fetch; the rest waits for the next frame.</summary>
     private static readonly TimeSpan LogBudget = TimeSpan.FromMilliseconds(8);
 
-    // The walk starts only once every old file is gone; the files' lines are logged a frame's share at a time, so no
-    // frame waits on the file system or on the log.
-    private IEnumerator DeleteThenStart(UpdatePlan plan)
+    // The journal is written before the first delete; then the old files go on a worker in list order while the walk
+    // runs, each file's before its own request. The files' lines are logged a frame's share at a time; a long list's
+    // walk starts after the first frame's share, so no request waits on the log either.
+    private IEnumerator JournalThenStart(UpdatePlan plan, DownloadMeter meter)
     {
-        var prepared = WorkerJob<bool>.Start(() => Prepare(plan));
-        yield return prepared;
-        if (prepared.Error is { } failed)
+        // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
+        var journal = WorkerJob<bool>.Start(() =>
+        {
+            DownloadJournal.Write(plan.Names, plan.Kept);
+            return true;
+        });
+        yield return journal;
+        if (journal.Error is { } failed)
         {
             // As a failing start of the stage: the launch waits in it with the cause and a retry.
             LaunchFailure.Report(eGameStep.DownLoadAssetBundle, failed.Message, failed);
             yield break;
         }
 
+        var clearing = OldFileClearing.Start(plan.ToFetch);
+        var started = false;
         var budget = Stopwatch.StartNew();
         foreach (var file in plan.ToFetch)
         {
             if (budget.Elapsed >= LogBudget)
             {
+                if (!started && !(started = StartWalk(plan, clearing, meter)))
+                {
+                    yield break;
+                }
+
                 yield return null;
                 budget.Restart();
             }
@@ -177,6 +166,15 @@ public partial class AssetBundleDownLoad
             Log.Info($"Unfinished download resumed: {plan.Kept.Count} files verified by an earlier attempt are kept, {plan.ToFetch.Count} to fetch.");
         }
 
+        if (!started)
+        {
+            StartWalk(plan, clearing, meter);
+        }
+    }
+
+    /// <summary>Starts the walk over the plan's files, each once its old files are gone; false when it could not start (the failure reported).</summary>
+    private bool StartWalk(UpdatePlan plan, OldFileClearing clearing, DownloadMeter meter)
+    {
         // By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.
         var digests = plan.Files.Where(f => f.Fate == eUpdateFate.Keep).ToDictionary(f => f.Path.strLocalPath, f => f.Verified!.Md5, StringComparer.Ordinal);
         try
@@ -191,18 +189,20 @@ public partial class AssetBundleDownLoad
                 RecordVerified(record.strLocalPath, md5);
                 keeping.Done(record);
             };
+            clearing.Follow(task);
+            task.Meter = meter;
             var names = plan.Names.ToList();
-            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, keeping, f), _ => OnFail(task));
+            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, keeping, f), _ => OnFail(task, clearing));
         }
         catch (Exception ex)
         {
             // As a failing start of the stage: the launch waits in it with the cause and a retry.
+            clearing.Stop();
             LaunchFailure.Report(eGameStep.DownLoadAssetBundle, ex.Message, ex);
-            yield break;
+            return false;
         }
 
-        // Again after the start, which resets the meter; the first file cannot complete before the next frame.
-        ShowOnMeter(plan);
+        return true;
     }
 
     /// <summary>Notes a whole, checked file in the journal, so a later attempt keeps it; one that cannot be noted is simply fetched again then.</summary>
@@ -395,8 +395,9 @@ public partial class AssetBundleDownLoad
         return listed;
     }
 
-    private static void OnFail(DownLoadTask task)
+    private static void OnFail(DownLoadTask task, OldFileClearing clearing)
     {
+        clearing.Stop();
         task.Clear();
         LaunchFailure.Report(eGameStep.DownLoadAssetBundle, task.FailureDetail ?? "the bundle download failed");
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.IO.Enumeration;
 using Engine.Chunks;
 
 namespace Downloader;
@@ -79,9 +80,12 @@ public sealed class UpdatePlan
     /// </summary>
     public static Draft Survey(Inputs inputs)
     {
-        // One listing of the folder instead of a lookup per file: thousands of bundles are looked at.
-        var installed = Installed(inputs.Folder);
-        var kept = KeptFiles(inputs.Names, inputs.Listed, installed);
+        // One listing of the folder instead of a lookup per file, and the sizes the plan reads taken at once: thousands
+        // of bundles are looked at.
+        var verified = DownloadJournal.Verified();
+        var installed = InstalledFiles.Of(inputs.Folder, inputs.Names.Where(n => inputs.Listed.GetValueOrDefault(n) != null)
+            .SelectMany(n => new[] { n, n + UpdateFile.OldSuffix }).Concat(verified.Keys));
+        var kept = KeptFiles(inputs.Names, inputs.Listed, verified, installed);
         var sizes = inputs.Sizes;
 
         // The disk must hold every byte written, also those a rebuild takes from an installed copy (kept until the rename).
@@ -98,11 +102,11 @@ public sealed class UpdatePlan
     public sealed class Draft
     {
         private readonly Inputs _inputs;
-        private readonly IReadOnlyDictionary<string, long> _installed;
+        private readonly InstalledFiles _installed;
         private readonly Dictionary<string, DownloadJournal.VerifiedFile> _kept;
         private readonly List<Candidate> _candidates;
 
-        internal Draft(Inputs inputs, IReadOnlyDictionary<string, long> installed, Dictionary<string, DownloadJournal.VerifiedFile> kept, List<Candidate> candidates, string? refusal)
+        internal Draft(Inputs inputs, InstalledFiles installed, Dictionary<string, DownloadJournal.VerifiedFile> kept, List<Candidate> candidates, string? refusal)
         {
             (_inputs, _installed, _kept, _candidates, Refusal) = (inputs, installed, kept, candidates, refusal);
         }
@@ -159,7 +163,7 @@ public sealed class UpdatePlan
                         continue;
                     }
 
-                    var resume = _installed.ContainsKey(file + UpdateFile.PartSuffix);
+                    var resume = _installed.Has(file + UpdateFile.PartSuffix);
                     var entry = new UpdateFile(file, paths, resume ? eUpdateFate.Resume : eUpdateFate.Whole)
                     {
                         ThroughPart = true,
@@ -198,37 +202,70 @@ public sealed class UpdatePlan
             : entry;
 
     /// <summary>A bundle whose rebuild is worked out when its turn comes, when it has a copy to rebuild from; else a copy moved aside goes.</summary>
-    private static UpdateFile Unplanned(UpdateFile entry, IReadOnlyDictionary<string, long> installed, IReadOnlyDictionary<string, string?> digests) =>
+    private static UpdateFile Unplanned(UpdateFile entry, InstalledFiles installed, IReadOnlyDictionary<string, string?> digests) =>
         CopyToRebuildFrom(entry.Path.strLocalPath, entry.Name, installed) is { } copy
             ? entry with { Fate = eUpdateFate.Rebuild, CopyNow = copy, KeptIndex = KeptIndexOf(entry.Name, copy, installed, digests) }
             : entry with { DeleteOldCopy = true };
 
     /// <summary>The copy's kept chunk index, when it is still the copy's: of its size now, and of the digest the local list gives it.</summary>
-    private static ChunkIndex? KeptIndexOf(string name, string copy, IReadOnlyDictionary<string, long> installed, IReadOnlyDictionary<string, string?> digests) =>
-        KeptChunkIndexes.Read(name, installed.GetValueOrDefault(System.IO.Path.GetFileName(copy)), digests.GetValueOrDefault(name));
+    private static ChunkIndex? KeptIndexOf(string name, string copy, InstalledFiles installed, IReadOnlyDictionary<string, string?> digests) =>
+        KeptChunkIndexes.Read(name, installed.SizeOf(System.IO.Path.GetFileName(copy)), digests.GetValueOrDefault(name));
 
     /// <summary>
     /// The installed copy of <paramref name="local"/> large enough to rebuild from: the file under its name, else the one
     /// an attempt that was cut moved aside; null for none.
     /// </summary>
-    private static string? CopyToRebuildFrom(string local, string name, IReadOnlyDictionary<string, long> installed) =>
-        installed.GetValueOrDefault(name) >= MinRebuildBytes ? local
-        : installed.GetValueOrDefault(name + UpdateFile.OldSuffix) >= MinRebuildBytes ? local + UpdateFile.OldSuffix
+    private static string? CopyToRebuildFrom(string local, string name, InstalledFiles installed) =>
+        installed.SizeOf(name) >= MinRebuildBytes ? local
+        : installed.SizeOf(name + UpdateFile.OldSuffix) >= MinRebuildBytes ? local + UpdateFile.OldSuffix
         : null;
 
-    /// <summary>The size of every file directly in the bundle folder, by name; empty when there is no folder.</summary>
-    private static Dictionary<string, long> Installed(string folder)
+    /// <summary>The files directly in the bundle folder, listed once, with the sizes the plan reads.</summary>
+    internal sealed class InstalledFiles
     {
-        var installed = new Dictionary<string, long>(StringComparer.Ordinal);
-        if (Directory.Exists(folder))
+        private readonly HashSet<string> _names;
+        private readonly ConcurrentDictionary<string, long> _sizes = new(StringComparer.Ordinal);
+        private readonly string _folder;
+
+        private InstalledFiles(string folder, HashSet<string> names) => (_folder, _names) = (folder, names);
+
+        /// <summary>Lists <paramref name="folder"/> once, taking the sizes of those of <paramref name="sized"/> that are there as it goes.</summary>
+        public static InstalledFiles Of(string folder, IEnumerable<string> sized)
         {
-            foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
+            var installed = new InstalledFiles(folder, new HashSet<string>(StringComparer.Ordinal));
+            if (!Directory.Exists(folder))
             {
-                installed[file.Name] = file.Length;
+                return installed;
             }
+
+            // A size read from the listing's own entry costs far less than a lookup of the file by its path.
+            var wanted = sized.ToHashSet(StringComparer.Ordinal);
+            var options = new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0, IgnoreInaccessible = true };
+            var entries = new FileSystemEnumerable<(string Name, long Size)>(folder, (ref FileSystemEntry e) =>
+            {
+                var name = e.FileName.ToString();
+                return (name, wanted.Contains(name) ? e.Length : -1);
+            }, options)
+            {
+                ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory,
+            };
+            foreach (var (name, size) in entries)
+            {
+                installed._names.Add(name);
+                if (size >= 0)
+                {
+                    installed._sizes[name] = size;
+                }
+            }
+
+            return installed;
         }
 
-        return installed;
+        public bool Has(string name) => _names.Contains(name);
+
+        /// <summary>The file's size in bytes; 0 when it is not there.</summary>
+        public long SizeOf(string name) =>
+            !_names.Contains(name) ? 0 : _sizes.GetOrAdd(name, n => new FileInfo(_folder + n) is { Exists: true } info ? info.Length : 0);
     }
 
     /// <summary>A rebuild to work out: the bundle, its planner, and the copy to read now.</summary>
@@ -238,7 +275,7 @@ public sealed class UpdatePlan
     /// Each changed, listed and sized bundle (the set's manifest bundle aside) with an installed copy of at least
     /// <see cref="MinRebuildBytes"/>, under its name or moved aside by an attempt that was cut.
     /// </summary>
-    private static List<Candidate> Candidates(Inputs inputs, Dictionary<string, DownloadJournal.VerifiedFile> kept, IReadOnlyDictionary<string, long> installed)
+    private static List<Candidate> Candidates(Inputs inputs, Dictionary<string, DownloadJournal.VerifiedFile> kept, InstalledFiles installed)
     {
         var candidates = new List<Candidate>();
         foreach (var name in inputs.Names.Take(inputs.Names.Count - 1))
@@ -281,16 +318,15 @@ public sealed class UpdatePlan
     /// and the manifest was complete (manifests depend on their bundle alone). The last name (the set's manifest bundle,
     /// which has no listed digest anyway) is always fetched, so the walk never runs empty.
     /// </summary>
-    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(IReadOnlyList<string> names, IReadOnlyDictionary<string, string?> listed, IReadOnlyDictionary<string, long> installed)
+    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(IReadOnlyList<string> names, IReadOnlyDictionary<string, string?> listed, IReadOnlyDictionary<string, DownloadJournal.VerifiedFile> verified, InstalledFiles installed)
     {
         var kept = new Dictionary<string, DownloadJournal.VerifiedFile>(StringComparer.Ordinal);
-        var verified = DownloadJournal.Verified();
         if (verified.Count == 0)
         {
             return kept;
         }
 
-        bool Intact(DownloadJournal.VerifiedFile file) => installed.TryGetValue(file.Name, out var size) && size == file.Size;
+        bool Intact(DownloadJournal.VerifiedFile file) => installed.Has(file.Name) && installed.SizeOf(file.Name) == file.Size;
 
         foreach (var name in names.Take(names.Count - 1))
         {

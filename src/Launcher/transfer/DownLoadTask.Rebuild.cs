@@ -18,7 +18,7 @@ public partial class DownLoadTask
         void Count(long nowFetched, long nowReused)
         {
             Measure(nowFetched - fetched);
-            DownloadMeter.ReusedBytes += nowReused - reused;
+            _meter.ReusedBytes += nowReused - reused;
             (fetched, reused) = (nowFetched, nowReused);
         }
 
@@ -64,10 +64,10 @@ public partial class DownLoadTask
         {
             // The installed copy goes first, as before any whole download, and so does what the rebuild wrote.
             Log.Info(NotRebuilt(name, result.Failure!));
-            if (entry.RebuildPlan?.FetchBytes is { } planned && DownloadMeter.TotalKnown && entry.ExpectedBytes is { } all)
+            if (entry.RebuildPlan?.FetchBytes is { } planned && _meter.TotalKnown && entry.ExpectedBytes is { } all)
             {
                 // The total counted what the plan said; the whole bundle comes instead.
-                DownloadMeter.ExpectedBytes += Math.Max(0, all - planned);
+                _meter.ExpectedBytes += Math.Max(0, all - planned);
             }
 
             File.Delete(entry.OldPath);
@@ -79,10 +79,10 @@ public partial class DownLoadTask
         File.Move(entry.PartPath, paths.strLocalPath, overwrite: true);
         File.Delete(entry.OldPath);
         Log.Info($"Delta update of {name}: {result.BytesFetched} bytes fetched in {result.Requests} requests, {result.BytesReused} bytes reused from the installed copy.");
-        if (entry.RebuildPlan == null && DownloadMeter.TotalKnown && entry.ExpectedBytes is { } whole)
+        if (entry.RebuildPlan == null && _meter.TotalKnown && entry.ExpectedBytes is { } whole)
         {
             // The total counted the whole bundle; what it really took is what was fetched.
-            DownloadMeter.ExpectedBytes -= Math.Max(0, whole - result.BytesFetched);
+            _meter.ExpectedBytes -= Math.Max(0, whole - result.BytesFetched);
         }
 
         OnRebuiltIndex?.Invoke(paths, result.Index!);

@@ -57,6 +57,27 @@ public partial class DownLoadTask
     /// <summary>After a failure: which URL or file failed and why, in words a person can act on.</summary>
     public string? FailureDetail { get; private set; }
 
+    /// <summary>The meter this walk counts on; without one, the walk's start makes a fresh one.</summary>
+    public DownloadMeter? Meter { get; set; }
+
+    private DownloadMeter _meter = new();
+
+    /// <summary>
+    /// When set, entry i starts only once this says it may (its old files are gone, say), in list order as ever; call
+    /// <see cref="StartWhatMayStart"/> on the main thread when more may.
+    /// </summary>
+    public Func<int, bool>? MayStart { get; set; }
+
+    /// <summary>Starts what <see cref="MayStart"/> now lets start, up to the connection count; main thread.</summary>
+    public void StartWhatMayStart()
+    {
+        if (!_ended)
+        {
+            StartMore();
+            FailWhenDue();
+        }
+    }
+
     /// <summary>Entries of this walk handed to the window and neither complete, failed nor dropped (running or queued to start).</summary>
     public int RequestsInFlight => _running;
 
@@ -96,20 +117,23 @@ public partial class DownLoadTask
             HttpService.MaxConnectionsPerServer = connections;
         }
 
-        DownloadMeter.Reset();
-        DownloadMeter.Active = true;
-        DownloadMeter.FilesTotal = allTaskPath.Length;
+        _meter = Meter ?? DownloadMeter.Begin();
+        _meter.Active = true;
+        _meter.FilesTotal = allTaskPath.Length;
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
-            DownLoadFile(0);
+            if (MayStart?.Invoke(0) != false)
+            {
+                DownLoadFile(0);
+            }
         }
         catch
         {
             // Nothing was sent, so the walk never started: leave the count as it was.
             _ended = true;
             _window.Halt();
-            DownloadMeter.Active = false;
+            _meter.Active = false;
             DownLoadManager.Instance.currentDownLoadCount--;
             throw;
         }
@@ -121,11 +145,7 @@ public partial class DownLoadTask
     /// <summary>Aborts and forgets every request of the walk; calls no callback and leaves the count alone.</summary>
     public void Clear()
     {
-        if (_started.Count == 0)
-        {
-            return;
-        }
-
+        // Also before the first start: an entry let start later must not.
         _ended = true;
         _window.Halt();
         foreach (var file in _started.Values)
@@ -226,7 +246,7 @@ public partial class DownLoadTask
     /// </summary>
     private void StartMore()
     {
-        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _window.Queued < _window.Limit)
+        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _window.Queued < _window.Limit && MayStart?.Invoke(_nextToStart) != false)
         {
             var index = _nextToStart;
             try
@@ -283,7 +303,7 @@ public partial class DownLoadTask
             return;
         }
 
-        DownloadMeter.FilesStarted = _window.Started;
+        _meter.FilesStarted = _window.Started;
 
         if (response != null)
         {
@@ -402,7 +422,7 @@ public partial class DownLoadTask
 
     private void OnFileComplete(string taskName)
     {
-        DownloadMeter.FilesDone = _nCurrentTaskIndex + 1;
+        _meter.FilesDone = _nCurrentTaskIndex + 1;
         if (_nCurrentTaskIndex < _nTaskCount - 1)
         {
             OnTaskProgress?.Invoke((float)(_nCurrentTaskIndex + 1) / _nTaskCount);
@@ -417,7 +437,7 @@ public partial class DownLoadTask
         }
 
         _ended = true;
-        DownloadMeter.Active = false;
+        _meter.Active = false;
         try
         {
             OnTaskProgress?.Invoke(1.0f);
@@ -466,12 +486,12 @@ public partial class DownLoadTask
             Drop(file);
         }
 
-        DownloadMeter.Active = false;
+        _meter.Active = false;
         DownLoadManager.Instance.currentDownLoadCount--;
         OnTaskFail?.Invoke(state);
     }
 
-    private static void CountAnnouncedLength(FileTransfer file, HttpStreamResponse response)
+    private void CountAnnouncedLength(FileTransfer file, HttpStreamResponse response)
     {
         if (file.LengthCounted)
         {
@@ -482,29 +502,29 @@ public partial class DownLoadTask
 
         // The stage counted the part as resumed before the walk; a server that sends the whole body takes that back.
         var resumed = response.ResumedFrom - file.Plan.ResumableBytes;
-        DownloadMeter.ResumedBytes += resumed;
-        if (DownloadMeter.TotalKnown)
+        _meter.ResumedBytes += resumed;
+        if (_meter.TotalKnown)
         {
             // The sizes file counts whole files; bytes kept from an earlier attempt are not fetched again.
-            DownloadMeter.ExpectedBytes -= resumed;
+            _meter.ExpectedBytes -= resumed;
         }
         else
         {
-            DownloadMeter.ExpectedBytes += Math.Max(0, response.ContentLength);
+            _meter.ExpectedBytes += Math.Max(0, response.ContentLength);
         }
     }
 
     private void Measure(long written)
     {
-        DownloadMeter.ReceivedBytes += written;
+        _meter.ReceivedBytes += written;
 
         var now = Time.RealtimeSinceStartup;
         var span = now - _rateSince;
         if (span >= 0.5)
         {
-            DownloadMeter.BytesPerSecond = (DownloadMeter.ReceivedBytes - _rateBytes) / span;
+            _meter.BytesPerSecond = (_meter.ReceivedBytes - _rateBytes) / span;
             _rateSince = now;
-            _rateBytes = DownloadMeter.ReceivedBytes;
+            _rateBytes = _meter.ReceivedBytes;
         }
     }
 

@@ -20,10 +20,10 @@ public sealed class LoadingScreenExtrasTests : LauncherTest
         Frames();
         Assert.Equal("", Detail);
 
-        DownloadMeter.Active = true;
-        DownloadMeter.ReceivedBytes = received;
-        DownloadMeter.ExpectedBytes = expected;
-        DownloadMeter.BytesPerSecond = rate;
+        DownloadMeter.Current.Active = true;
+        DownloadMeter.Current.ReceivedBytes = received;
+        DownloadMeter.Current.ExpectedBytes = expected;
+        DownloadMeter.Current.BytesPerSecond = rate;
         Frames();
         Assert.Equal(text, Detail);
 

@@ -86,6 +86,54 @@ public sealed class AssetBundleDownLoadTests : TransferTest
     }
 
     [Fact]
+    public void Each_old_file_is_gone_before_its_own_request_and_the_journal_names_the_update_before_any_is()
+    {
+        Arrange(ServerList());
+        WriteOldFiles();
+        var early = new System.Collections.Concurrent.ConcurrentBag<string>();
+        foreach (var (name, bytes) in _served)
+        {
+            Server.Handler("/res/12/AssetBundles/" + name, async ctx =>
+            {
+                if (File.Exists(_bundles + name) || !DownloadJournal.Pending().Contains("a"))
+                {
+                    early.Add(name);
+                }
+
+                ctx.Response.ContentLength = bytes.Length;
+                await ctx.Response.Body.WriteAsync(bytes);
+            });
+        }
+
+        var steps = RecordSteps();
+
+        RunUntilSettled(steps);
+
+        Assert.Equal([eGameStep.LoadAssetBundle], steps);
+        Assert.Empty(early);
+        Assert.Equal(_served["a"], File.ReadAllBytes(_bundles + "a"));
+    }
+
+    [Fact]
+    public void An_old_copy_that_cannot_be_moved_aside_fails_the_stage_with_its_cause_before_that_file_is_requested()
+    {
+        Arrange(ServerList());
+        WriteOldFiles();
+
+        // A copy large enough to rebuild from, and a folder where it would be moved aside.
+        WriteFile(_bundles + "a", new byte[UpdatePlan.MinRebuildBytes]);
+        Directory.CreateDirectory(_bundles + "a" + UpdateFile.OldSuffix);
+        var steps = RecordSteps();
+
+        RunUntilSettled(steps);
+
+        Assert.Equal(eGameStep.DownLoadAssetBundle, Assert.Single(_launchFailures).Step);
+        Assert.Empty(steps);
+        Assert.DoesNotContain(Server.Requests, r => r.Path.StartsWith("/res/12/AssetBundles/a", StringComparison.Ordinal));
+        Assert.Equal(OldList, File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
+    }
+
+    [Fact]
     public void After_an_update_that_removed_a_bundle_only_the_unlisted_files_of_the_bundle_folder_go()
     {
         Arrange(ServerList());
@@ -205,8 +253,8 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         AssetBundleDownLoad.FreeSpace = _ => DownLoadTask.MinFreeBytes + total;
         dialog.Open!.Confirm!.Click();
         Frames();
-        Assert.True(DownloadMeter.TotalKnown);
-        Assert.Equal(total, DownloadMeter.ExpectedBytes);
+        Assert.True(DownloadMeter.Current.TotalKnown);
+        Assert.Equal(total, DownloadMeter.Current.ExpectedBytes);
         IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
         Assert.Single(_launchFailures);
         Assert.Equal(_served["a"], File.ReadAllBytes(_bundles + "a"));

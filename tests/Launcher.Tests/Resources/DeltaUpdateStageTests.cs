@@ -73,7 +73,7 @@ public sealed class DeltaUpdateStageTests : TransferTest
         DownloadQuestion.OnAsk = (total, _) => asked.Add(total);
         var steps = RecordSteps();
         AssetBundleMgr.Instance.DownLoad.Run();
-        IoFramesUntil(() => DownloadMeter.TotalKnown || asked.Count > 0);
+        IoFramesUntil(() => DownloadMeter.Current.TotalKnown || asked.Count > 0);
 
         if (!indexed)
         {
@@ -83,12 +83,12 @@ public sealed class DeltaUpdateStageTests : TransferTest
         }
 
         Assert.Empty(asked);
-        Assert.Equal(others + fetched, DownloadMeter.ExpectedBytes);
+        Assert.Equal(others + fetched, DownloadMeter.Current.ExpectedBytes);
         IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
         Assert.Equal(now, File.ReadAllBytes(DataDir + "/AssetBundles/big"));
-        Assert.Equal(others + fetched, DownloadMeter.ExpectedBytes);
-        Assert.Equal(DownloadMeter.ExpectedBytes, DownloadMeter.ReceivedBytes);
-        Assert.Equal(now.Length - (fetched - index.ToBytes().Length), DownloadMeter.ReusedBytes);
+        Assert.Equal(others + fetched, DownloadMeter.Current.ExpectedBytes);
+        Assert.Equal(DownloadMeter.Current.ExpectedBytes, DownloadMeter.Current.ReceivedBytes);
+        Assert.Equal(now.Length - (fetched - index.ToBytes().Length), DownloadMeter.Current.ReusedBytes);
         Assert.Equal(fetched - index.ToBytes().Length, bundle.BodyBytes);
 
         // The rebuild's index is kept, so the next one is planned without reading the installed copy.

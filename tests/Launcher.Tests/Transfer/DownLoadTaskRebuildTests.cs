@@ -64,7 +64,7 @@ public sealed class DownLoadTaskRebuildTests : TransferTest
         Assert.False(File.Exists(Local + UpdateFile.PartSuffix));
         Assert.Equal([1], bundle.RangesPerRequest);
         Assert.InRange(bundle.BodyBytes, 50_000, 50_000 + (2 * Chunker.MaxSize));
-        Assert.Equal(now.Length - bundle.BodyBytes, DownloadMeter.ReusedBytes);
+        Assert.Equal(now.Length - bundle.BodyBytes, DownloadMeter.Current.ReusedBytes);
         Assert.Contains(LogSink.Infos, l => l.StartsWith("Delta update of big: ", StringComparison.Ordinal) && l.EndsWith(" bytes reused from the installed copy.", StringComparison.Ordinal));
     }
 

@@ -66,9 +66,9 @@ public sealed class DownLoadTaskTests : TransferTest
         }
 
         Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
-        Assert.Equal(bodies.Sum(b => b.Length), DownloadMeter.ReceivedBytes);
-        Assert.Equal(bodies.Sum(b => b.Length), DownloadMeter.ExpectedBytes);
-        Assert.False(DownloadMeter.Active);
+        Assert.Equal(bodies.Sum(b => b.Length), DownloadMeter.Current.ReceivedBytes);
+        Assert.Equal(bodies.Sum(b => b.Length), DownloadMeter.Current.ExpectedBytes);
+        Assert.False(DownloadMeter.Current.Active);
 
         // Every file over the connections of its requests in flight, kept alive from one file to the next.
         Assert.InRange(Server.AcceptedConnections, 1, connections);
@@ -200,7 +200,7 @@ public sealed class DownLoadTaskTests : TransferTest
 
         // The three later files are complete on disk with their digests, yet nothing counted before the first.
         Assert.True(_progress.All(p => p < 0.25f), string.Join(", ", _progress));
-        Assert.Equal(0, DownloadMeter.FilesDone);
+        Assert.Equal(0, DownloadMeter.Current.FilesDone);
         Assert.Equal("Task0", _task.CurrentTaskName);
         Assert.Equal(1, _task.RequestsInFlight);
         for (var i = 1; i < 4; i++)

@@ -1,0 +1,95 @@
+using Engine.Runtime;
+
+namespace Downloader;
+
+// The old files of an update go on a worker, in list order, while the walk runs: each file's before its own request,
+// so thousands of deletes no longer hold up the first one.
+public partial class AssetBundleDownLoad
+{
+    private sealed class OldFileClearing
+    {
+        private readonly IReadOnlyList<UpdateFile> _files;
+        private readonly World _world;
+        private readonly CancellationTokenSource _stop = new();
+        private int _cleared;
+        private int _walkWaits;
+        private DownLoadTask? _task;
+        private Exception? _failure;
+
+        private OldFileClearing(IReadOnlyList<UpdateFile> files)
+        {
+            _files = files;
+            _world = World.Current;
+        }
+
+        /// <summary>Starts deleting the old files of <paramref name="files"/>, in order, on a worker; main thread.</summary>
+        public static OldFileClearing Start(IReadOnlyList<UpdateFile> files)
+        {
+            var clearing = new OldFileClearing(files);
+            _ = Task.Run(clearing.Run);
+            return clearing;
+        }
+
+        /// <summary>Lets <paramref name="task"/>'s entries start as their old files go, and ends it when a delete fails; main thread, before its start.</summary>
+        public void Follow(DownLoadTask task)
+        {
+            _task = task;
+            task.MayStart = MayStart;
+            if (Volatile.Read(ref _failure) is { } failure)
+            {
+                throw failure;
+            }
+        }
+
+        /// <summary>No further file is deleted (the walk failed; a retry plans again).</summary>
+        public void Stop() => _stop.Cancel();
+
+        private bool MayStart(int index)
+        {
+            if (index < Volatile.Read(ref _cleared))
+            {
+                return true;
+            }
+
+            // Checked again once the wait is noted, so a delete that ended in between is not missed.
+            Volatile.Write(ref _walkWaits, 1);
+            return index < Volatile.Read(ref _cleared);
+        }
+
+        private void Run()
+        {
+            try
+            {
+                foreach (var file in _files)
+                {
+                    _stop.Token.ThrowIfCancellationRequested();
+                    file.ClearOldFiles();
+                    Interlocked.Increment(ref _cleared);
+                    if (Interlocked.Exchange(ref _walkWaits, 0) == 1)
+                    {
+                        _world.Post(() => _task?.StartWhatMayStart());
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // The walk ended first.
+            }
+            catch (Exception ex)
+            {
+                // As a failing start of the stage: the launch waits in it with the cause and a retry; nothing after
+                // the file that could not be cleared starts.
+                Volatile.Write(ref _failure, ex);
+                _world.Post(() =>
+                {
+                    if (_task != null && !_stop.IsCancellationRequested)
+                    {
+                        _stop.Cancel();
+                        _task.Clear();
+                        LaunchFailure.Report(eGameStep.DownLoadAssetBundle, ex.Message, ex);
+                    }
+                });
+            }
+        }
+    }
+}
