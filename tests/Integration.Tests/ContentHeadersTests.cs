@@ -80,7 +80,17 @@ public sealed class ContentHeadersTests : IDisposable
                 response.Content.Headers.ContentRange != null, encoding == "" ? null : response.Headers.Vary.Contains("Accept-Encoding"));
         }
 
-        var expected = await Ask("http://127.0.0.1:" + servePort);
+        (int, string, string, bool?, bool, bool?) expected;
+        try
+        {
+            expected = await Ask("http://127.0.0.1:" + servePort);
+        }
+        finally
+        {
+            // Disposing a process handle leaves the program running.
+            serve.Kill(entireProcessTree: true);
+        }
+
         var actual = await Ask(nginx.Origin);
 
         Assert.Equal(expected, actual);

@@ -308,7 +308,8 @@ public sealed partial class ChunkRebuild : IDisposable
         }
 
         var taken = copy.Where(c => wanted.ContainsKey(c.Sha256)).ToList();
-        Parallel.ForEach(taken, options, () => new byte[Chunker.MaxSize], (chunk, _, buffer) =>
+        // Taken in file order, so the trailing MD5 follows the copy closely instead of waiting for one worker's share.
+        Parallel.ForEach(Partitioner.Create(taken, EnumerablePartitionerOptions.NoBuffering), options, () => new byte[Chunker.MaxSize], (chunk, _, buffer) =>
         {
             var bytes = buffer.AsSpan(0, chunk.Length);
             if (wanted.ContainsKey(chunk.Sha256) && RandomAccess.Read(old.SafeFileHandle, bytes, chunk.Offset) == chunk.Length && ChunkHashing.HashMatches(bytes, chunk))

@@ -18,7 +18,6 @@ internal sealed class AnswerWatch(TimeSpan limit)
     private long _started;
     private bool _done;
     private CancellationTokenSource? _unwritten;
-    private bool _unwrittenLate;
 
     /// <summary>The watch of the request being sent from this flow, if any; the client writes a request in its sender's flow.</summary>
     public static AnswerWatch? Active => Current.Value;
@@ -27,34 +26,16 @@ internal sealed class AnswerWatch(TimeSpan limit)
     public void Activate() => Current.Value = this;
 
     /// <summary>
-    /// Cancels <paramref name="send"/> once <paramref name="grace"/> plus the limit has passed with no headers, unless a
-    /// connection took the request and started the clock itself; <see cref="Late"/> then says the answer was late.
+    /// Cancels <paramref name="send"/> (linked to the caller's token) once <paramref name="grace"/> plus the limit has
+    /// passed with no headers, unless a connection took the request and started the clock itself. A send cancelled
+    /// while the caller's token is not was cancelled by this watch: its answer was late.
     /// </summary>
     public void WatchUnwritten(CancellationTokenSource send, TimeSpan grace)
     {
         lock (_gate)
         {
             _unwritten = send;
-            send.Token.Register(() =>
-            {
-                lock (_gate)
-                {
-                    _unwrittenLate = !_done && _unwritten != null;
-                }
-            });
             send.CancelAfter(limit + grace);
-        }
-    }
-
-    /// <summary>True when <see cref="WatchUnwritten"/> cancelled the send because no answer came.</summary>
-    public bool Late
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _unwrittenLate;
-            }
         }
     }
 

@@ -31,6 +31,7 @@ public static class HttpService
 
     private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update, betweenFrames: true);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
+    private static readonly ConcurrentDictionary<string, byte> _http2Servers = new(StringComparer.OrdinalIgnoreCase);
     private static readonly object _gate = new();
     private static HttpClient? _client;
     private static int _maxConnectionsPerServer = DefaultMaxConnectionsPerServer;
@@ -59,6 +60,11 @@ public static class HttpService
     /// <summary>Whether requests over TLS offer HTTP/2; off, every request speaks HTTP/1.1.</summary>
     public static bool OfferHttp2 { get; set; } = true;
 
+    /// <summary>Whether a server (scheme, host and port of <paramref name="url"/>) has answered over HTTP/2 in this process.</summary>
+    public static bool SpeaksHttp2(Uri url) => _http2Servers.ContainsKey(url.GetLeftPart(UriPartial.Authority));
+
+    internal static void AnsweredOverHttp2(Uri url) => _http2Servers.TryAdd(url.GetLeftPart(UriPartial.Authority), 0);
+
     /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
     public static int MaxBufferedBytesPerRequest { get; set; } = DefaultMaxBufferedBytesPerRequest;
 
@@ -78,6 +84,7 @@ public static class HttpService
 
         MaxBufferedBytesPerRequest = DefaultMaxBufferedBytesPerRequest;
         OfferHttp2 = true;
+        _http2Servers.Clear();
         MaxFragmentsPerDelivery = DefaultMaxFragmentsPerDelivery;
         DeliveryBudget = DefaultDeliveryBudget;
     }

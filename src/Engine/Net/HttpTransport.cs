@@ -43,6 +43,11 @@ internal static class HttpTransport
                 }
             }
 
+            if (response.Version.Major >= 2)
+            {
+                HttpService.AnsweredOverHttp2(request.RequestUri!);
+            }
+
             if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
             {
                 return response;
@@ -81,7 +86,7 @@ internal static class HttpTransport
         {
             return await HttpService.Client.SendAsync(request, completion, send?.Token ?? cancel);
         }
-        catch (OperationCanceledException) when (watch.Late && !cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (send is { IsCancellationRequested: true } && !cancel.IsCancellationRequested)
         {
             throw new HttpStallException("no answer", watch.Limit);
         }

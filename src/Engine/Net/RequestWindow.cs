@@ -94,7 +94,7 @@ public sealed class RequestWindow
     }
 
     /// <summary>A transfer went over a multiplexed connection: from now on <see cref="MultiplexedLimit"/> run at once.</summary>
-    internal void Multiplexed()
+    public void Multiplexed()
     {
         lock (_gate)
         {

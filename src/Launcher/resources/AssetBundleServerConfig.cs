@@ -31,6 +31,8 @@ public class AssetBundleServerConfig
     public const string InstalledPlayable = "The installed release is complete and can still be played offline.";
 
     /// <summary>The remote configuration as the server sent it, so the install can keep it byte for byte.</summary>
+    private byte[]? _remoteServerConfigBytes;
+
     private string? _remoteServerConfigText;
 
     public string GetChannelId => channelId;
@@ -53,18 +55,18 @@ public class AssetBundleServerConfig
     /// </summary>
     internal void RecordInstalled()
     {
-        if (_remoteServerConfigText is not { } text)
+        if (_remoteServerConfigBytes is not { } bytes)
         {
             return;
         }
 
         var file = AssetBundleMgr.Instance.PathConfig.strLocalServerPath;
-        if (!File.Exists(file) || File.ReadAllText(file) != text)
+        if (!File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
         {
-            AtomicFile.WriteAllText(file, text);
+            AtomicFile.WriteAllBytes(file, bytes);
         }
 
-        _localServerConfig = JsonMapper.ToObject<AssetBundleServer>(text);
+        _localServerConfig = JsonMapper.ToObject<AssetBundleServer>(_remoteServerConfigText!);
     }
 
     /// <summary>As <see cref="RecordInstalled"/>; a file that cannot be written is logged, and the launch goes on.</summary>
@@ -206,7 +208,7 @@ public class AssetBundleServerConfig
         }
 
         _remoteServerConfig = record;
-        _remoteServerConfigText = text;
+        (_remoteServerConfigBytes, _remoteServerConfigText) = (bytes, text);
         // A second record, so the logic's changes to the path record never reach this stage's copy.
         AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(text!);
         Log.Info("RemoteServerConfig:" + ResourceText.Loggable(text!));

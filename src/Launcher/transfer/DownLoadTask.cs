@@ -109,6 +109,12 @@ public partial class DownLoadTask
         _nTaskCount = allTaskPath.Length;
         var connections = LauncherSettings.DownloadConnections;
         _window = new RequestWindow(connections) { MultiplexedLimit = LauncherSettings.DownloadStreams };
+        if (Uri.TryCreate(allTaskPath[0].strWebPath, UriKind.Absolute, out var first) && HttpService.SpeaksHttp2(first))
+        {
+            // The server answered the launch's earlier requests over HTTP/2: the walk starts with all its streams.
+            _window.Multiplexed();
+        }
+
         _world = World.Current;
 
         // Each request in flight holds a connection of its own; below this many the pool would queue them.
