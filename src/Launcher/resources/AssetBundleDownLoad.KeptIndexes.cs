@@ -10,6 +10,9 @@ public partial class AssetBundleDownLoad
     {
         private readonly Dictionary<string, UpdateFile> _files = plan.ToFetch.ToDictionary(f => f.Path.strLocalPath, StringComparer.Ordinal);
         private readonly HashSet<string> _rebuilt = new(StringComparer.Ordinal);
+
+        // The bundles that have a kept index now, listed once: only theirs can be out of date.
+        private readonly HashSet<string> _kept = KeptChunkIndexes.Names();
         private readonly List<Task> _writing = [];
 
         /// <summary>A rebuilt bundle's index, which its digest proved; main thread.</summary>
@@ -28,15 +31,22 @@ public partial class AssetBundleDownLoad
                 return;
             }
 
-            if (file.ExpectedBytes is not >= UpdatePlan.MinRebuildBytes)
+            // Without the sizes file the bundle's own size tells.
+            var size = file.ExpectedBytes ?? (new FileInfo(record.strLocalPath) is { Exists: true } info ? info.Length : 0);
+            if (size < UpdatePlan.MinRebuildBytes)
             {
+                if (!_kept.Contains(file.Name))
+                {
+                    return;
+                }
+
                 // An index kept for an earlier, larger version says nothing of this one.
                 _writing.Add(Task.Run(() => Forget(file.Name)));
                 return;
             }
 
             var url = file.Path.strWebPath + ChunkIndex.FileSuffix;
-            _writing.Add(Task.Run(() => Keep(file.Name, async () => (await ChunkRebuildPlanner.FetchIndexAsync(url, DownLoadTask.ConnectTimeout)).Index, md5, file.ExpectedBytes)));
+            _writing.Add(Task.Run(() => Keep(file.Name, async () => (await ChunkRebuildPlanner.FetchIndexAsync(url, DownLoadTask.ConnectTimeout)).Index, md5, size)));
         }
 
         /// <summary>Ends once every index to keep is written; never fails.</summary>

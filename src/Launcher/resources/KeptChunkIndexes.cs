@@ -54,6 +54,22 @@ public static class KeptChunkIndexes
         }
     }
 
+    /// <summary>The bundles that have a kept index.</summary>
+    public static HashSet<string> Names()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (Directory.Exists(FolderPath))
+        {
+            foreach (var file in Directory.EnumerateFiles(FolderPath, "*" + ChunkIndex.FileSuffix))
+            {
+                var name = System.IO.Path.GetFileName(file);
+                names.Add(name[..^ChunkIndex.FileSuffix.Length]);
+            }
+        }
+
+        return names;
+    }
+
     /// <summary>Deletes every kept index whose bundle <paramref name="listed"/> does not name.</summary>
     public static void Prune(IReadOnlyDictionary<string, string?> listed)
     {
