@@ -114,7 +114,9 @@ public sealed class LauncherCommandLineTests : IDisposable
     public void The_last_line_names_the_step_that_failed_not_the_one_a_retry_would_raise(Downloader.eGameStep retry)
     {
         // An entry point that throws has no retry (None); a logic missing from the server's list retries the comparison.
+        // Alone on the hubs: a scene another test of this process built may still listen to them.
         var (changed, failed) = (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed);
+        (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed) = (null, null);
         try
         {
             using var watch = new LauncherApp.ExitWatch(new LauncherApp.AppOptions { ExitOn = LauncherApp.ExitOn.GamingLoop }, _ => { });
