@@ -73,7 +73,9 @@ public static class AppOptionTable
     private static OptionRow<T> Row<T>(Option<T> option, Func<AppOptions, T, AppOptions> apply, Func<T, string?>? check = null) => new(option, apply, check);
 
     private static OptionRow<string?> Text(string name, string helpName, string description, Func<AppOptions, string?, AppOptions> apply, Func<string?, string?>? check = null) =>
-        Row(new Option<string?>(name) { Description = description, HelpName = helpName }, apply, check);
+        Row(new Option<string?>(name) { Description = description, HelpName = helpName }, apply,
+            // An empty path is no file at all, and the runtime refuses it with an exception of its own, not an I/O error.
+            v => helpName is "DIR" or "FILE" or "PUBFILE" && v is { } path && path.Trim().Length == 0 ? $"{name} '{path}' names no file or folder." : check?.Invoke(v));
 
     private static OptionRow<double?> Seconds(string name, string description, Func<AppOptions, double?, AppOptions> apply) =>
         Row(new Option<double?>(name) { Description = description, HelpName = "SECONDS" }, apply,
@@ -110,7 +112,7 @@ public static class AppOptionTable
         problem = null;
         try
         {
-            return Engine.Bundles.ReleaseSignature.ReadPublicKey(File.ReadAllText(path));
+            return Engine.Bundles.ReleaseSignature.ReadPublicKey(Engine.Storage.SmallFile.ReadAllText(path, Engine.Bundles.ReleaseSignature.MaxKeyFileBytes));
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {

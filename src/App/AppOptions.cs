@@ -142,7 +142,9 @@ public sealed record AppOptions
             return (null, settingsError, false);
         }
 
-        var result = root.Parse(merged);
+        // No "@FILE" response files: a settings value is a value, and a file named by one could give any option,
+        // even those only the command line may give. The command line takes "@..." as it is too.
+        var result = root.Parse(merged, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             return (null, OneLine(result.Errors[0].Message), false);

@@ -132,7 +132,8 @@ public static class LauncherRun
             return false;
         }
 
-        Log.AddSink(sink!);
+        sink!.Failed = cause => Console.Error.WriteLine($"launcher: --log '{options.LogFile}': cannot be written ({cause.Split(" : '")[0].TrimEnd('.')}); the launch goes on, logging to the console only.");
+        Log.AddSink(sink);
         fileSink = sink;
         return true;
     }

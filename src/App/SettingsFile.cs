@@ -12,6 +12,9 @@ public static class SettingsFile
 {
     public const string FileName = "launcher.settings.json";
 
+    /// <summary>The most bytes a settings file may have; a few dozen settings take a few KiB.</summary>
+    public const long MaxBytes = 1 << 20;
+
     /// <summary>The command line with the file's settings put in front; on failure null and a reason naming the file.</summary>
     /// <param name="rows">the options: their keys are the settings the file may give</param>
     /// <param name="taken">the file and the option names taken from it, so a bad value can be traced to the file</param>
@@ -28,7 +31,9 @@ public static class SettingsFile
         JsonElement root;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = JsonDocument.Parse(
+                Engine.Storage.SmallFile.ReadAllText(path, MaxBytes),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
             root = document.RootElement.Clone();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)

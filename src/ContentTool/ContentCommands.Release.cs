@@ -9,7 +9,8 @@ public static partial class ContentCommands
 {
     private static Command KeygenCommand(TextWriter output, TextWriter error)
     {
-        var outFile = new Option<string>("--out") { Description = "The private key file to write (readable by its owner only); the public key goes to KEYFILE.pub.", Required = true, HelpName = "KEYFILE" };
+        var outFile = new Option<string>("--out") { Description = "The private key file to write (readable by its owner only); the public key goes to KEYFILE.pub.", Required = true, HelpName = "KEYFILE" }
+            .Checked(path => path.Trim().Length == 0 ? $"--out '{path}': names no file to write the key to." : null);
         var command = new Command("keygen", "Make an ECDSA P-256 key pair for signing releases; never overwrites a key file.") { outFile };
         command.SetAction(p => Guarded(error, () =>
         {

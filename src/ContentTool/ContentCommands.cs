@@ -160,7 +160,7 @@ public static partial class ContentCommands
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);
             using var keys = TrustedKeys.Read(p.GetValue(trustKey)!);
-            var problems = ContentVerify.Verify(folder.Read, p.GetValue(version)!, keys.Keys);
+            var problems = ContentVerify.Verify(folder.Read, p.GetValue(version)!, keys.Keys, folder.OpenRead);
             string? live = null;
             if (keys.Keys.Count > 0)
             {

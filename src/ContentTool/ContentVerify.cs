@@ -16,14 +16,16 @@ public static class ContentVerify
     /// <param name="readFile">reads a file by its path relative to the published folder; null when it does not exist</param>
     /// <param name="trustKey">when given, the digest list must carry a signature made with its private key</param>
     /// <returns>one line per problem; empty when the version is sound</returns>
-    public static List<string> Verify(Func<string, byte[]?> readFile, string version, ECDsa? trustKey = null) =>
-        Verify(readFile, version, trustKey == null ? [] : [trustKey]);
+    public static List<string> Verify(Func<string, byte[]?> readFile, string version, ECDsa? trustKey = null, Func<string, Stream?>? openFile = null) =>
+        Verify(readFile, version, trustKey == null ? [] : [trustKey], openFile);
 
     /// <param name="readFile">reads a file by its path relative to the published folder; null when it does not exist</param>
     /// <param name="trustKeys">when any are given, the digest list must carry a signature made with one of their private keys</param>
+    /// <param name="openFile">opens a file as <paramref name="readFile"/> reads it, for the bundles, which are streamed rather than held whole; null wraps <paramref name="readFile"/></param>
     /// <returns>one line per problem; empty when the version is sound</returns>
-    public static List<string> Verify(Func<string, byte[]?> readFile, string version, IReadOnlyList<ECDsa> trustKeys)
+    public static List<string> Verify(Func<string, byte[]?> readFile, string version, IReadOnlyList<ECDsa> trustKeys, Func<string, Stream?>? openFile = null)
     {
+        var open = openFile ?? (path => readFile(path) is { } bytes ? new MemoryStream(bytes, writable: false) : null);
         var problems = new List<string>();
         var listPath = version + "/" + ContentBuild.DigestListFile;
         var listBytes = readFile(listPath);
@@ -70,14 +72,14 @@ public static class ContentVerify
             }
 
             var path = version + "/AssetBundles/" + entry.key;
-            var bytes = readFile(path);
-            if (bytes == null)
+            using var bundle = open(path);
+            if (bundle == null)
             {
                 problems.Add(path + ": missing");
                 continue;
             }
 
-            var actual = ContentBuild.Digest(bytes);
+            var actual = Convert.ToHexStringLower(MD5.HashData(bundle));
             if (!string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase))
             {
                 problems.Add(path + ": digest " + actual + ", listed " + entry.value);
@@ -88,11 +90,11 @@ public static class ContentVerify
                 problems.Add(path + ".manifest: missing");
             }
 
-            CheckChunkIndex(readFile(path + ChunkIndex.FileSuffix), bytes, path + ChunkIndex.FileSuffix, problems);
+            CheckChunkIndex(readFile(path + ChunkIndex.FileSuffix), bundle, path + ChunkIndex.FileSuffix, problems);
         }
 
         CheckLogic(readFile, version, listPath, list, problems);
-        CheckSizes(readFile, version, list, problems);
+        CheckSizes(readFile, open, version, list, problems);
         return problems;
     }
 
@@ -161,7 +163,7 @@ public static class ContentVerify
     }
 
     /// <summary>A bundle under the build's threshold has no chunk index; one that is there must describe the bundle's bytes.</summary>
-    private static void CheckChunkIndex(byte[]? indexBytes, byte[] bundle, string path, List<string> problems)
+    private static void CheckChunkIndex(byte[]? indexBytes, Stream bundle, string path, List<string> problems)
     {
         if (indexBytes == null)
         {
@@ -170,7 +172,9 @@ public static class ContentVerify
 
         try
         {
-            if (ChunkIndex.Parse(indexBytes, path).Mismatch(ChunkIndex.Compute(new MemoryStream(bundle, writable: false))) is { } mismatch)
+            var index = ChunkIndex.Parse(indexBytes, path);
+            bundle.Position = 0;
+            if (index.Mismatch(ChunkIndex.Compute(bundle)) is { } mismatch)
             {
                 problems.Add(path + ": " + mismatch);
             }
@@ -182,7 +186,7 @@ public static class ContentVerify
     }
 
     /// <summary>An older build has no sizes file, and a client then goes without; one that is there must be right.</summary>
-    private static void CheckSizes(Func<string, byte[]?> readFile, string version, ContentBuild.DigestList list, List<string> problems)
+    private static void CheckSizes(Func<string, byte[]?> readFile, Func<string, Stream?> open, string version, ContentBuild.DigestList list, List<string> problems)
     {
         var sizesPath = version + "/" + ContentBuild.SizesFile;
         if (readFile(sizesPath) is not { } sizesBytes)
@@ -198,6 +202,12 @@ public static class ContentVerify
         catch (JsonMappingException ex)
         {
             problems.Add(sizesPath + ": not a sizes list (" + ex.Message + ")");
+            return;
+        }
+
+        if (sizes.AssetsBundleSizeList?.Any(e => e == null) == true)
+        {
+            problems.Add(sizesPath + ": an entry is null, not an object");
             return;
         }
 
@@ -220,20 +230,26 @@ public static class ContentVerify
             // The digest check has told of a missing bundle already; nothing else looks for the manifest bundle.
             var told = entry != sizes.manifestBundle;
             var path = version + "/AssetBundles/" + entry!.key;
-            CheckSize(readFile(path), entry.size, path, sizesPath, told, problems);
-            CheckSize(readFile(path + ".manifest"), entry.manifestSize, path + ".manifest", sizesPath, told, problems);
+            CheckSize(LengthOf(path), entry.size, path, sizesPath, told, problems);
+            CheckSize(LengthOf(path + ".manifest"), entry.manifestSize, path + ".manifest", sizesPath, told, problems);
+        }
+
+        long? LengthOf(string path)
+        {
+            using var file = open(path);
+            return file?.Length;
         }
     }
 
-    private static void CheckSize(byte[]? file, long listed, string path, string sizesPath, bool missingTold, List<string> problems)
+    private static void CheckSize(long? length, long listed, string path, string sizesPath, bool missingTold, List<string> problems)
     {
-        if (file == null && !missingTold)
+        if (length == null && !missingTold)
         {
             problems.Add(path + ": missing");
         }
-        else if (file != null && file.Length != listed)
+        else if (length != null && length != listed)
         {
-            problems.Add($"{path}: {file.Length} bytes, {sizesPath} says {listed}");
+            problems.Add($"{path}: {length} bytes, {sizesPath} says {listed}");
         }
     }
 }

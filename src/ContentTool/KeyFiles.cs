@@ -62,10 +62,15 @@ public static class KeyFiles
 
     private static ECDsa Read(string path, Func<string, ECDsa> parse)
     {
+        if (path.Trim().Length == 0)
+        {
+            throw new BundleException($"'{path}': names no file.");
+        }
+
         string pem;
         try
         {
-            pem = File.ReadAllText(path);
+            pem = Engine.Storage.SmallFile.ReadAllText(path, ReleaseSignature.MaxKeyFileBytes);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {

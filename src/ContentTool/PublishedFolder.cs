@@ -14,6 +14,10 @@ public sealed class PublishedFolder(string root)
     /// <summary>The file's bytes; null when it does not exist.</summary>
     public byte[]? Read(string relative) => File.Exists(PathOf(relative)) ? File.ReadAllBytes(PathOf(relative)) : null;
 
+    /// <summary>The file opened for one pass from its start, so a bundle of any size is read without being held; null when it does not exist.</summary>
+    public Stream? OpenRead(string relative) =>
+        File.Exists(PathOf(relative)) ? new FileStream(PathOf(relative), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan) : null;
+
     /// <summary>The file's size in bytes; null when it does not exist.</summary>
     public long? SizeOf(string relative) => File.Exists(PathOf(relative)) ? new FileInfo(PathOf(relative)).Length : null;
 }

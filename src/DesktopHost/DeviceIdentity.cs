@@ -14,6 +14,9 @@ internal sealed class DeviceIdentity
     public string uid = "";
     public string udid = "";
 
+    /// <summary>The most bytes the identity file may have; it holds two ids.</summary>
+    public const long MaxBytes = 64 << 10;
+
     public static DeviceIdentity LoadOrCreate(string folder)
     {
         var path = Path.Combine(folder, FileName);
@@ -21,7 +24,7 @@ internal sealed class DeviceIdentity
         {
             try
             {
-                var stored = JsonMapper.ToObject<DeviceIdentity>(File.ReadAllText(path));
+                var stored = JsonMapper.ToObject<DeviceIdentity>(Engine.Storage.SmallFile.ReadAllText(path, MaxBytes));
                 if (stored.uid != "" && stored.udid != "")
                 {
                     return stored;
@@ -29,7 +32,7 @@ internal sealed class DeviceIdentity
 
                 Log.Error($"{path}: the desktop host identity lacks \"uid\" or \"udid\"; a new identity replaces it.");
             }
-            catch (Exception ex) when (ex is IOException or JsonMappingException or JsonException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonMappingException or JsonException)
             {
                 Log.Error($"{path}: the desktop host identity cannot be read ({ex.Message}); a new identity replaces it.");
             }

@@ -129,6 +129,24 @@ public sealed class BuildTests
         Assert.Equal(["9/MD5/MD5Diff.json: missing"], ContentVerify.Verify(Read, "9"));
     }
 
+    [Fact]
+    public void Verify_streams_every_bundle_and_never_reads_one_whole()
+    {
+        var files = new Dictionary<string, byte[]>(ContentBuild.Build(Sources(), new BuildSettings("4", "r", ChunkThreshold: 0)));
+        // The logic bundle is also opened whole for its entry point: it is the logic assembly, a few hundred KiB.
+        static bool IsBundle(string path) => path.Contains("/AssetBundles/", StringComparison.Ordinal) && !path.EndsWith("/dll", StringComparison.Ordinal)
+            && !path.EndsWith(".manifest", StringComparison.Ordinal) && !path.EndsWith(".chunks", StringComparison.Ordinal);
+        byte[]? Read(string path) => IsBundle(path) ? throw new InvalidOperationException(path + " read whole") : files.TryGetValue(path, out var b) ? b : null;
+        Stream? Open(string path) => files.TryGetValue(path, out var b) ? new MemoryStream(b, writable: false) : null;
+        Assert.Empty(ContentVerify.Verify(Read, "4", openFile: Open));
+
+        files["4/AssetBundles/ui"] = [.. files["4/AssetBundles/ui"], 0];
+        var problems = ContentVerify.Verify(Read, "4", openFile: Open);
+        Assert.Contains(problems, p => p.StartsWith("4/AssetBundles/ui: digest ", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("4/AssetBundles/ui.chunks: ", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("4/AssetBundles/ui: " + files["4/AssetBundles/ui"].Length + " bytes, ", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("""{"AssetsBundleMD5List":null}""", "is null, not a list")]
     [InlineData("""{"AssetsBundleMD5List":[null]}""", "an entry is null")]

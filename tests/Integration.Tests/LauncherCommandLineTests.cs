@@ -16,7 +16,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--server-origin 'ftp://x' is not an http:// or https:// URL.", "--server-origin", "ftp://x")]
     [InlineData("--trust-cert '/nonexistent/cert.pem': no such file.", "--trust-cert", "/nonexistent/cert.pem")]
     [InlineData("--trust-key '/nonexistent/release.key.pub': no such file.", "--trust-key", "/nonexistent/release.key.pub")]
-    [InlineData("--trust-key '/dev/null': holds no PEM \"PUBLIC KEY\" block.", "--trust-key", "/dev/null")]
+    [InlineData("--trust-key '/dev/null': cannot be read (/dev/null is not a regular file).", "--trust-key", "/dev/null")]
     [InlineData("Must be one of: 'emulated', 'none'", "--host", "real")]
     [InlineData("--max-bundle-bytes must be 1 or more.", "--max-bundle-bytes", "0")]
     [InlineData("--download-connections must be a whole number from 1 to 32.", "--download-connections", "0")]

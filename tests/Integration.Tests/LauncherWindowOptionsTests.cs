@@ -41,12 +41,32 @@ public sealed class LauncherWindowOptionsTests : IDisposable
         Assert.Contains("stuck at None", r.Stdout);
     }
 
+    [Fact]
+    public void A_settings_value_naming_a_response_file_is_a_value_and_so_is_one_on_the_command_line()
+    {
+        // Expanded, the file's words would switch on what only the command line may give.
+        var words = Path.Combine(_dir, "words");
+        File.WriteAllText(words, "Title --hot-logic\n");
+        var settings = Settings("{ \"title\": \"@" + words + "\", \"fps\": 0 }");
+
+        var r = AppProcess.Run("launcher", ["--settings", settings, "--headless", "--host", "none", "--frames", "2", "--data-dir", Data], TimeSpan.FromSeconds(20), _noDisplay);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.DoesNotContain("--hot-logic", r.Stdout + r.Stderr);
+
+        var given = AppProcess.Run("launcher", ["@" + words, "--headless", "--host", "none", "--frames", "2", "--data-dir", Data], TimeSpan.FromSeconds(20), _noDisplay);
+        Assert.Equal(2, given.ExitCode);
+        Assert.Contains("@" + words, given.Stderr);
+        Assert.DoesNotContain("--hot-logic:", given.Stdout + given.Stderr);
+    }
+
     [Theory]
     [InlineData("{ \"colour\": \"red\" }", "unknown setting 'colour'")]
     [InlineData("{ \"width\": [1] }", "setting 'width' must be")]
     [InlineData("{ \"width\": ", "cannot be read")]
     [InlineData("{ \"width\": 10 }", "--width and --height")]
     [InlineData("{ \"fps\": \"fast\" }", "'--fps'")]
+    [InlineData("{ \"fps\": 1, \"fps\": 2 }", "Duplicate property 'fps'")]
     public void A_bad_settings_file_exits_2_naming_the_file_and_the_cause(string json, string reason)
     {
         var settings = Settings(json);

@@ -19,6 +19,12 @@ public enum RangeAnswer
     /// <summary>Range is ignored: always the whole file.</summary>
     WholeFile,
 
+    /// <summary>Several ranges as a multipart body that sends blank lines for ever instead of its first part.</summary>
+    EndlessBlankLines,
+
+    /// <summary>Several ranges as a multipart body whose first part sends header lines for ever.</summary>
+    EndlessHeaders,
+
     /// <summary>Several ranges as a multipart body whose boundary parameter is a quoted string, as HTTP allows.</summary>
     QuotedMultipart,
 
@@ -113,6 +119,12 @@ public sealed class RangeFile
         // A quoted boundary may hold characters a bare one may not.
         var boundary = Answer == RangeAnswer.QuotedMultipart ? "parts:0123456789abcdef" : "0123456789abcdef";
         ctx.Response.ContentType = "multipart/byteranges; boundary=" + (Answer == RangeAnswer.QuotedMultipart ? $"\"{boundary}\"" : boundary);
+        if (Answer is RangeAnswer.EndlessBlankLines or RangeAnswer.EndlessHeaders)
+        {
+            await SendForEver(ctx, Answer == RangeAnswer.EndlessHeaders ? $"--{boundary}\r\n" : "", Answer == RangeAnswer.EndlessHeaders ? "X-Pad: x\r\n" : "\r\n");
+            return;
+        }
+
         using var body = new MemoryStream();
         foreach (var (from, to) in ranges)
         {
@@ -124,6 +136,25 @@ public sealed class RangeFile
         body.Write(Encoding.ASCII.GetBytes($"\r\n--{boundary}--\r\n"));
         ctx.Response.ContentLength = body.Length;
         await Send(ctx, body.ToArray());
+    }
+
+    /// <summary>Sends <paramref name="head"/>, then <paramref name="line"/> again and again until the client goes.</summary>
+    private async Task SendForEver(HttpContext ctx, string head, string line)
+    {
+        await Send(ctx, Encoding.ASCII.GetBytes(head));
+        var block = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(line, 4096 / line.Length)));
+        try
+        {
+            while (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                await Send(ctx, block);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
+            // The client gave up on the body, as it should.
+        }
     }
 
     private async Task Send(HttpContext ctx, ReadOnlyMemory<byte> body)

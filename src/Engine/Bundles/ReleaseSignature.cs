@@ -16,6 +16,12 @@ public static class ReleaseSignature
     /// <summary>The first line of every signed message, so a signature made for anything else never fits.</summary>
     public const string MessagePrefix = "launcher release digest list v1\n";
 
+    /// <summary>The most bytes a key file may have; a PEM key is a few hundred.</summary>
+    public const long MaxKeyFileBytes = 16 << 10;
+
+    /// <summary>The most bytes a signature file may have; it is one line of under 100.</summary>
+    public const long MaxSignatureFileBytes = 4 << 10;
+
     private const string P256Oid = "1.2.840.10045.3.1.7";
     private const int SignatureBytes = 64;
 
@@ -61,6 +67,11 @@ public static class ReleaseSignature
         if (signatureFile == null || signatureFile.Length == 0)
         {
             return "is missing";
+        }
+
+        if (signatureFile.Length > MaxSignatureFileBytes)
+        {
+            return $"is malformed (over {MaxSignatureFileBytes} bytes, not one line of base64 holding a 64-byte P-256 signature)";
         }
 
         var signature = new byte[SignatureBytes];

@@ -97,6 +97,13 @@ public sealed class ChunkIndex
             throw new BundleException($"{name}: {bytes.Length} bytes, but it gives {count} chunks.");
         }
 
+        // Every chunk but the last is as long as the chunker makes one at least, so the count is bounded by the size
+        // and a flood of tiny chunks is refused before it is held.
+        if (size < 0 || count > (size / Chunker.MinSize) + 1)
+        {
+            throw new BundleException($"{name}: {count} chunks for {size} bytes; chunks are at least {Chunker.MinSize} bytes but the last.");
+        }
+
         var chunks = new List<Chunk>(count);
         long next = 0;
         for (var at = HeaderSize; at < bytes.Length; at += ChunkSize)
@@ -106,6 +113,11 @@ public sealed class ChunkIndex
             if (offset != next || length <= 0)
             {
                 throw new BundleException($"{name}: chunk {chunks.Count} starts at {offset} with {length} bytes; it should start at {next}.");
+            }
+
+            if (length > Chunker.MaxSize || (length < Chunker.MinSize && at + ChunkSize < bytes.Length))
+            {
+                throw new BundleException($"{name}: chunk {chunks.Count} has {length} bytes; the chunker makes {Chunker.MinSize} to {Chunker.MaxSize}, the last one shorter.");
             }
 
             chunks.Add(new Chunk(offset, length, Convert.ToHexStringLower(bytes.Slice(at + 12, 32))));

@@ -122,7 +122,7 @@ public sealed partial class ChunkRebuild
                 throw new ChunkRebuildException($"{Url}: the bytes {chunk.Offset}-{chunk.Offset + chunk.Length - 1} do not have the hash the index gives");
             }
 
-            RandomAccess.Write(target, bytes.Span, chunk.Offset);
+            WriteChunk(target, bytes.Span, chunk.Offset);
             written.MarkWritten(i);
             Counted(chunk.Length, 0);
         }

@@ -70,6 +70,9 @@ public sealed partial class ChunkRebuild : IDisposable
     /// <summary>The range bytes one request asks for at most, unless a single run is longer.</summary>
     public long MaxBytesPerRequest { get; init; } = 32L << 20;
 
+    /// <summary>Free space every write to the target must leave on its disk, as a download's does; one that would leave less ends the rebuild.</summary>
+    public long MinFreeBytes { get; init; }
+
     private TimeSpan ConnectTimeout { get; }
 
     /// <summary>Set on the main thread when a rebuild started with <see cref="Start"/> has ended.</summary>
@@ -150,9 +153,21 @@ public sealed partial class ChunkRebuild : IDisposable
         };
     }
 
+    // Without a sizes file nothing checked the index's size against the disk before the start; each write does.
+    private void WriteChunk(Microsoft.Win32.SafeHandles.SafeFileHandle target, ReadOnlySpan<byte> bytes, long offset)
+    {
+        if (MinFreeBytes > 0 && new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(TargetPath))!).AvailableFreeSpace - bytes.Length < MinFreeBytes)
+        {
+            throw new ChunkRebuildException($"rebuilding {TargetPath}: disk full: the write would leave less than {MinFreeBytes >> 20} MiB free on its disk");
+        }
+
+        RandomAccess.Write(target, bytes, offset);
+    }
+
     private async Task<string> RebuildAsync(ChunkRebuildPlan plan, CancellationToken cancel)
     {
         var index = plan.Index;
+        Storage.OwnFile.RemoveLink(TargetPath);
         using var target = File.OpenHandle(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         using var written = new TrailingMd5(index, target);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -285,7 +300,7 @@ public sealed partial class ChunkRebuild : IDisposable
 
             foreach (var i in places)
             {
-                RandomAccess.Write(target, bytes, index.Chunks[i].Offset);
+                WriteChunk(target, bytes, index.Chunks[i].Offset);
                 written.MarkWritten(i);
                 Counted(0, bytes.Length);
             }

@@ -25,7 +25,14 @@ public static class Log
         var sinks = Volatile.Read(ref _sinks);
         foreach (var sink in sinks)
         {
-            sink.Write(level, message);
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (IOException)
+            {
+                // A console or file that cannot take the line (a closed pipe, a full disk) loses it; the work goes on.
+            }
         }
     }
 

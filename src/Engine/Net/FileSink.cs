@@ -223,7 +223,7 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
             if (_file == null && _resumedFrom > 0)
             {
                 // Continued after the kept bytes, whatever the file grew to since they were counted.
-                _file = new FileStream(target.Path, FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                _file = Storage.OwnFile.Open(target.Path, FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0);
                 _file.SetLength(_resumedFrom);
                 _file.Position = _resumedFrom;
             }

@@ -11,6 +11,9 @@ internal sealed class RangeBody : IDisposable
 {
     private const int MaxLine = 4096;
 
+    /// <summary>The most bytes of blank lines and headers before a part's data; an endless preamble or header block ends the read.</summary>
+    public const int MaxPartHead = 16 << 10;
+
     private readonly Stream _body;
     private readonly CancellationTokenSource _idle;
     private readonly CancellationToken _cancel;
@@ -19,6 +22,7 @@ internal sealed class RangeBody : IDisposable
     private (long First, long Last)? _single;
     private int _start;
     private int _end;
+    private int _headBytes;
 
     private RangeBody(Stream body, string? boundary, (long, long)? single, CancellationToken cancel)
     {
@@ -82,6 +86,7 @@ internal sealed class RangeBody : IDisposable
         }
 
         // A part's data ends with the line break before the next boundary, and a preamble may come before the first.
+        _headBytes = 0;
         string line;
         do
         {
@@ -143,6 +148,11 @@ internal sealed class RangeBody : IDisposable
             for (; _start < _end; _start++)
             {
                 var b = _buffer[_start];
+                if (++_headBytes > MaxPartHead)
+                {
+                    throw new InvalidDataException($"a multipart/byteranges part's preamble and headers run on past {MaxPartHead} bytes");
+                }
+
                 if (b == '\n')
                 {
                     _start++;

@@ -70,8 +70,10 @@ public static class UrlLoader
         return await ReadFile(url, url, maxBytes, cancel);
     }
 
+    // A pipe would block the read and a device would never end it; only a regular file has the length checked here.
     private static async Task<(byte[]? Bytes, string? Error)> ReadFile(string url, string path, long maxBytes, CancellationToken cancel) =>
-        new FileInfo(path) is { Exists: true } file && file.Length > maxBytes
+        !Storage.SmallFile.IsRegularOrUnknown(path) ? (null, $"{url}: not a regular file.")
+        : new FileInfo(path) is { Exists: true } file && file.Length > maxBytes
             ? (null, HttpErrors.TooLarge(url, maxBytes))
             : (await File.ReadAllBytesAsync(path, cancel), null);
 

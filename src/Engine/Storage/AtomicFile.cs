@@ -28,7 +28,7 @@ public static class AtomicFile
     /// <summary>Opens the file with the mode and writes the bytes, flushed, with no temporary file.</summary>
     public static void WriteInPlace(string path, byte[] bytes, FileMode mode)
     {
-        using var stream = new FileStream(path, mode, FileAccess.Write);
+        using var stream = OwnFile.Open(path, mode, FileAccess.Write);
         stream.Write(bytes);
         stream.Flush();
     }

@@ -52,14 +52,8 @@ public sealed class LaunchFailureDialog : Component
 
     private static string Both(string chinese, string english) => WithEnglish ? chinese + "\n" + english : chinese;
 
-    private static void TakeOffline(eGameStep retryStep, string message)
-    {
-        // The install may have changed while the dialog was open; then only Retry is left.
-        if (!OfflineStart.Take(message))
-        {
-            LaunchFailure.Report(retryStep, message);
-        }
-    }
+    // The install may have changed while the dialog was open, or be found damaged; then only Retry is left.
+    private static void TakeOffline(eGameStep retryStep, string message) => OfflineStart.Take(retryStep, message);
 
     private void OnLaunchFailed(eGameStep retryStep, string message)
     {

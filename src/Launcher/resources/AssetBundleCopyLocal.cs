@@ -66,7 +66,7 @@ public class AssetBundleCopyLocal
         string text;
         try
         {
-            text = File.Exists(list) ? File.ReadAllText(list) : "";
+            text = File.Exists(list) ? SmallFile.ReadAllText(list, ResourceText.MaxBytes) : "";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

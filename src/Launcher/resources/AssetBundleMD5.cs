@@ -222,7 +222,7 @@ public class AssetBundleMD5
                 _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
                 _signatureRefused = true;
             }
-        });
+        }, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes);
     }
 
     private IEnumerator ReadRemoteSizes()
@@ -379,7 +379,8 @@ public class AssetBundleMD5
             + (differ.Count == 0 ? "." : ": " + string.Join(", ", differ.Select(d => d.key)) + "."));
     }
 
-    private static string? InstalledProblem(string folder, AssetsBundleMD5 entry)
+    /// <summary>Why the installed bundle of <paramref name="entry"/> in <paramref name="folder"/> is not the one it lists (hashing its bytes), or null.</summary>
+    internal static string? InstalledProblem(string folder, AssetsBundleMD5 entry)
     {
         if (!File.Exists(folder + entry.key + ".manifest"))
         {

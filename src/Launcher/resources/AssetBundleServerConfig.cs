@@ -61,7 +61,17 @@ public class AssetBundleServerConfig
         }
 
         var file = AssetBundleMgr.Instance.PathConfig.strLocalServerPath;
-        if (!File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
+        byte[]? installed = null;
+        try
+        {
+            installed = File.Exists(file) ? Engine.Storage.SmallFile.ReadAllBytes(file, ResourceText.MaxBytes) : null;
+        }
+        catch (IOException)
+        {
+            // One that cannot be read back is replaced like one that differs.
+        }
+
+        if (installed == null || !installed.AsSpan().SequenceEqual(bytes))
         {
             AtomicFile.WriteAllBytes(file, bytes);
         }

@@ -53,7 +53,7 @@ public static class DownloadJournal
     /// </summary>
     public static void AddVerified(VerifiedFile file)
     {
-        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        using var stream = OwnFile.Open(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
         if (stream.Length < 2)
         {
             return;

@@ -28,7 +28,7 @@ public static class KeptChunkIndexes
 
         try
         {
-            var index = ChunkIndex.Parse(File.ReadAllBytes(path), path);
+            var index = ChunkIndex.Parse(Engine.Storage.SmallFile.ReadAllBytes(path, ResourceText.MaxBytes), path);
             return index.Size == size && string.Equals(index.Md5, md5, StringComparison.OrdinalIgnoreCase) ? index : null;
         }
         catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)

@@ -1,13 +1,17 @@
+using System.Collections;
 using Engine.Json;
 using Engine.Logging;
+using Engine.Runtime;
+using Engine.Tasks;
 using Platform.And;
 
 namespace Downloader;
 
 /// <summary>
-/// Starting from what is installed when the content server cannot be read: allowed only when the data folder holds
+/// Starting from what is installed when the content server cannot be read: offered only when the data folder holds
 /// a readable server configuration and digest list, no replacement is pending, and every listed bundle and manifest
-/// is there with its recorded size (where sizes are recorded).
+/// is there with its recorded size (where sizes are recorded); taken only once every listed bundle, hashed on workers,
+/// has the digest the installed list gives.
 /// The launch then goes on to <see cref="eGameStep.LoadAssetBundle"/> as after an update with nothing to fetch.
 /// </summary>
 public static class OfflineStart
@@ -35,25 +39,68 @@ public static class OfflineStart
 
         if (LauncherSettings.OfflineStart)
         {
-            Take(install, message);
+            TimerMgr.Run(TakeIfIntact(install, retryStep, message));
             return;
         }
 
         LaunchFailure.Report(retryStep, retryStep, message, offlineOffered: true);
     }
 
-    /// <summary>Starts offline from the install as it is now; false (and an error line) when it is no longer complete.</summary>
-    public static bool Take(string cause)
+    /// <summary>
+    /// Starts offline from the install as it is now, once its bundles hash as listed; when it is no longer complete or
+    /// a bundle is damaged, an error line says which and the failure is reported again, without the offer.
+    /// </summary>
+    public static void Take(eGameStep retryStep, string cause)
     {
         var install = Check(out var missing);
         if (install == null)
         {
             Log.Error("Offline start refused: " + missing);
-            return false;
+            LaunchFailure.Report(retryStep, cause);
+            return;
+        }
+
+        TimerMgr.Run(TakeIfIntact(install, retryStep, cause));
+    }
+
+    // A flipped byte keeps a bundle's size, and without a record of sizes a cut one passes too: only its digest tells,
+    // and an offline start has nothing else to catch it before the damaged content reaches the screen.
+    private static IEnumerator TakeIfIntact(Install install, eGameStep retryStep, string cause)
+    {
+        var entries = install.DigestList.AssetsBundleMD5List;
+        Log.Info($"Checking the digests of the {entries.Count} installed bundles before starting offline.");
+        var check = WorkerJob<(string Key, string Problem)?>.Start(() => FirstDamaged(AppPaths.DataFolder + "/AssetBundles/", entries));
+        yield return check;
+        if (check.Result is { } damaged)
+        {
+            // Marked, so the next update with the server fetches it whatever the lists say.
+            DownloadJournal.Add(damaged.Key);
+            Log.Error($"Offline start refused: the installed bundle {damaged.Key} {damaged.Problem}.");
+            LaunchFailure.Report(retryStep, cause);
+            yield break;
         }
 
         Take(install, cause);
-        return true;
+    }
+
+    /// <summary>The first bundle in list order that does not hash as listed, or null; bundles are hashed several at a time.</summary>
+    private static (string Key, string Problem)? FirstDamaged(string folder, IReadOnlyList<AssetsBundleMD5> entries)
+    {
+        var first = entries.Count;
+        var problems = new string?[entries.Count];
+        Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        {
+            // Bundles after one already found damaged cannot be the first; they are not read.
+            if (i < Volatile.Read(ref first) && AssetBundleMD5.InstalledProblem(folder, entries[i]) is { } problem)
+            {
+                problems[i] = problem;
+                int seen;
+                while (i < (seen = Volatile.Read(ref first)) && Interlocked.CompareExchange(ref first, i, seen) != seen)
+                {
+                }
+            }
+        });
+        return first < entries.Count ? (entries[first].key, problems[first]!) : null;
     }
 
     /// <summary>The install an offline start can run from, or null with <paramref name="missing"/> saying what is lacking.</summary>
@@ -118,7 +165,7 @@ public static class OfflineStart
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return File.Exists(path) ? Engine.Storage.SmallFile.ReadAllText(path, ResourceText.MaxBytes) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Runtime;
+using Engine.Storage;
 
 namespace Downloader;
 
@@ -103,7 +104,7 @@ internal sealed class PackagedCopy
             try
             {
                 long size = 0;
-                using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                using var output = OwnFile.Open(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
                 while (read > 0)
                 {
                     WriteBlock(output, buffer.AsSpan(0, read));

@@ -21,10 +21,11 @@ internal static class ResourceText
 
     /// <summary>Logs <paramref name="label"/> and the URL, reads it, hands the finished request over, then releases it.</summary>
     /// <param name="revalidate">the file changes in place, so a cache on the way must check its copy with the origin</param>
-    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle, bool revalidate = false)
+    /// <param name="maxBytes">the most bytes the text may have; <see cref="MaxBytes"/> unless the file has a smaller limit of its own</param>
+    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle, bool revalidate = false, long maxBytes = MaxBytes)
     {
         Log.Info(label + url);
-        var request = UrlLoader.Load(url, MaxBytes, revalidate);
+        var request = UrlLoader.Load(url, maxBytes, revalidate);
         yield return request;
         try
         {

@@ -12,7 +12,9 @@ public partial class DownLoadTask
     private void StartRebuild(FileTransfer file)
     {
         var (paths, entry) = (file.Path, file.Plan);
-        var rebuild = entry.RebuildPlan is { } plan ? new ChunkRebuild(plan, entry.OldPath) : new ChunkRebuild(PlannerOf(entry), entry.OldPath);
+        var rebuild = entry.RebuildPlan is { } plan
+            ? new ChunkRebuild(plan, entry.OldPath) { MinFreeBytes = MinFreeBytes }
+            : new ChunkRebuild(PlannerOf(entry), entry.OldPath) { MinFreeBytes = MinFreeBytes };
         file.Rebuild = rebuild;
         long fetched = 0, reused = 0;
         void Count(long nowFetched, long nowReused)

@@ -114,6 +114,8 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
     [Theory]
     [InlineData(RangeAnswer.WholeFile, null, null, "answered 200 to a Range request")]
     [InlineData(RangeAnswer.BrokenMultipart, null, null, "not its boundary")]
+    [InlineData(RangeAnswer.EndlessBlankLines, null, null, "preamble and headers run on past 16384 bytes")]
+    [InlineData(RangeAnswer.EndlessHeaders, null, null, "preamble and headers run on past 16384 bytes")]
     [InlineData(RangeAnswer.Multipart, "00000000000000000000000000000000", null, "the digest list 00000000000000000000000000000000")]
     [InlineData(RangeAnswer.Multipart, null, 1000L, "the sizes file 1000")]
     public void A_server_or_an_index_that_cannot_serve_the_rebuild_fails_it_for_the_whole_download(RangeAnswer answer, string? md5, long? size, string cause)
@@ -126,6 +128,35 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
         Assert.False(result.Succeeded);
         Assert.Contains(cause, result.Failure);
         Assert.Null(result.Md5);
+    }
+
+    [Theory]
+    [InlineData("an index of chunks shorter than the chunker makes", "chunks are at least 16384 bytes but the last")]
+    [InlineData("a disk with less free than the reserve", "disk full")]
+    public void A_hostile_index_or_a_full_disk_ends_the_rebuild_before_it_takes_memory_or_the_disk(string what, string cause)
+    {
+        var old = Random(Size, 5);
+        var now = Changed(old, Change.OneAssetInTheMiddle);
+        var (bundle, index) = Publish(old, now, RangeAnswer.Multipart);
+        var rebuild = Rebuild();
+        if (what.StartsWith("an index", StringComparison.Ordinal))
+        {
+            // Many times the chunks the size allows: each would be held, and asked for, on its own.
+            _server.Bytes("/big.chunks", new ChunkIndex(index.Size, index.Md5, [.. Enumerable.Range(0, (int)(index.Size / 64)).Select(i => new Chunk(i * 64L, i == (index.Size / 64) - 1 ? (int)(index.Size - (i * 64L)) : 64, index.Chunks[0].Sha256))]).ToBytes());
+        }
+        else
+        {
+            rebuild = new(new ChunkRebuildPlanner(_server.Url("/big"), PartPath) { IndexUrl = _server.Url("/big.chunks") }, OldPath) { MinFreeBytes = long.MaxValue / 4 };
+        }
+
+        var result = RunOnFrames(rebuild);
+
+        Assert.False(result.Succeeded);
+        Assert.Contains(cause, result.Failure);
+        if (what.StartsWith("an index", StringComparison.Ordinal))
+        {
+            Assert.Empty(bundle.RangesPerRequest);
+        }
     }
 
     [Fact]

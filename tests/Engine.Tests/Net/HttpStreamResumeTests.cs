@@ -158,6 +158,59 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
         Assert.Equal(Changed, File.ReadAllBytes(Final));
     }
 
+    public static TheoryData<string> UncontinuableParts =>
+        ["longer than listed", "a link planted at the part", "a record past its limit", "a record with a repeated key", "a link at a target not resumed"];
+
+    /// <summary>A part the next attempt must not continue as it stands: fetched whole instead, and nothing outside the folder written.</summary>
+    [Theory]
+    [MemberData(nameof(UncontinuableParts))]
+    public void A_part_that_cannot_be_trusted_is_fetched_whole_without_being_read_or_followed(string damage)
+    {
+        CutAtKept();
+        var outside = Path.Combine(Directory.CreateTempSubdirectory("outside-").FullName, "victim");
+        File.WriteAllBytes(outside, File.ReadAllBytes(Part));
+        var record = DownloadTarget.ResumeRecordPath(Part);
+        switch (damage)
+        {
+            case "longer than listed":
+                using (var part = File.OpenWrite(Part))
+                {
+                    part.SetLength(Original.Length + 1);
+                }
+
+                break;
+            case "a link planted at the part":
+            case "a link at a target not resumed":
+                File.Delete(Part);
+                File.CreateSymbolicLink(Part, outside);
+                break;
+            case "a record past its limit":
+                File.WriteAllText(record, File.ReadAllText(record).TrimEnd('}') + ",\"pad\":\"" + new string('x', 70 << 10) + "\"}");
+                break;
+            case "a record with a repeated key":
+                File.WriteAllText(record, File.ReadAllText(record).TrimEnd('}') + ",\"etag\":\"\\\"v1\\\"\"}");
+                break;
+        }
+
+        _server.Resumable("/b", Original, "\"v1\"");
+        var second = Request();
+        second.Target = second.Target! with { ExpectedMd5 = Md5(Original), MaxAnnouncedBytes = Original.Length, Resume = damage != "a link at a target not resumed" };
+        if (!second.Target.Resume)
+        {
+            second.Target = second.Target with { CommitTo = null };
+        }
+
+        second.Send();
+        _world.Pump.IoUntil(() => second.State >= HttpRequestState.Finished);
+
+        Assert.True(second.State == HttpRequestState.Finished, $"{second.State} {second.Error}");
+        var asked = Assert.Single(_server.Requests.Skip(1));
+        Assert.DoesNotContain("range", asked.Headers.Keys);
+        Assert.Equal(Original, File.ReadAllBytes(second.Target.Resume ? Final : Part));
+        Assert.Equal(Original.AsSpan(0, Kept).ToArray(), File.ReadAllBytes(outside));
+        Directory.Delete(Path.GetDirectoryName(outside)!, recursive: true);
+    }
+
     public static TheoryData<long, bool> UnannouncedLimits => new()
     {
         // the size limit above the kept bytes, whether the rest (of unannounced length) may come

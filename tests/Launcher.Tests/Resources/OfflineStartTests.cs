@@ -11,10 +11,12 @@ public sealed class OfflineStartTests : ResourceTest
 {
     private const string InstalledConfig = "{\"version\":\"v5\",\"resurl\":\"https://cdn.test/res\",\"updateList\":\"\"}";
 
+    private static string Md5Of(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+
     private void InstallComplete()
     {
         WriteFile(DataDir, "ServerConfig.json", InstalledConfig);
-        WriteFile(DataDir, "MD5/MD5Diff.json", Digest("dll=1,ui=2"));
+        WriteFile(DataDir, "MD5/MD5Diff.json", Digest($"dll={Md5Of("dll")},ui={Md5Of("ui")}"));
         foreach (var file in new[] { "dll", "dll.manifest", "ui", "ui.manifest" })
         {
             WriteFile(DataDir, "AssetBundles/" + file, file);
@@ -112,11 +114,16 @@ public sealed class OfflineStartTests : ResourceTest
         var offline = open.Cancel!;
         Assert.Equal(LaunchFailureDialog.PlayOffline, offline.SceneObject.Find("Text")!.GetComponent<Engine.Widgets.Text>()!.Content);
         offline.Click();
+        IoFramesUntil(() => Steps.Count > 0);
         Assert.Equal([eGameStep.LoadAssetBundle], Steps);
         Assert.Null(dialog.Open);
     }
 
-    public static TheoryData<string> Gaps => new() { "bundle missing", "manifest missing", "size not as recorded", "journal pending", "no digest list", "digest list without entries", "no configuration" };
+    public static TheoryData<string> Gaps => new()
+    {
+        "bundle missing", "manifest missing", "size not as recorded", "journal pending", "no digest list", "digest list without entries", "no configuration",
+        "a byte flipped, same size", "cut short, no sizes recorded",
+    };
 
     [Theory]
     [MemberData(nameof(Gaps))]
@@ -140,6 +147,13 @@ public sealed class OfflineStartTests : ResourceTest
             case "no digest list":
                 File.Delete(DataDir + "/MD5/MD5Diff.json");
                 break;
+            case "a byte flipped, same size":
+                WriteFile(DataDir, "AssetBundles/ui", "uI");
+                break;
+            case "cut short, no sizes recorded":
+                File.Delete(InstalledSizes.FilePath);
+                WriteFile(DataDir, "AssetBundles/dll", "dl");
+                break;
             case "digest list without entries":
                 // Every listed bundle is there, trivially: an empty list must not pass for a complete install.
                 WriteFile(DataDir, "MD5/MD5Diff.json", Digest(""));
@@ -162,5 +176,12 @@ public sealed class OfflineStartTests : ResourceTest
         Assert.Null(dialog.Open!.Cancel);
         Assert.Contains(LogSink.Errors, l => l.StartsWith("Offline start refused:", StringComparison.Ordinal));
         Assert.DoesNotContain(LogSink.Infos, l => l.Contains("Started offline", StringComparison.Ordinal));
+        if (gap.StartsWith("a byte", StringComparison.Ordinal) || gap.StartsWith("cut short", StringComparison.Ordinal))
+        {
+            // Named, and marked so the next update with the server fetches it.
+            var damaged = gap.StartsWith("a byte", StringComparison.Ordinal) ? "ui" : "dll";
+            Assert.Contains(LogSink.Errors, l => l.StartsWith($"Offline start refused: the installed bundle {damaged} has the digest ", StringComparison.Ordinal));
+            Assert.Equal([damaged], DownloadJournal.Pending());
+        }
     }
 }

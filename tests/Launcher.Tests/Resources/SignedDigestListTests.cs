@@ -31,6 +31,7 @@ public sealed class SignedDigestListTests : ResourceTest
         { "wrongly signed", true, "does not match" },
         { "signed for another version", true, "does not match" },
         { "malformed", true, "is malformed" },
+        { "60 MiB of signature", true, "is missing or cannot be read" },
         { "unsigned", false, null },
     };
 
@@ -52,6 +53,7 @@ public sealed class SignedDigestListTests : ResourceTest
             "wrongly signed" => Sign(Stranger.Private, "v1", list),
             "signed for another version" => Sign(Release.Private, "v2", list),
             "malformed" => "c2lnbmF0dXJl\n",
+            "60 MiB of signature" => new string('A', 60 << 20),
             _ => null,
         };
         if (served == "tampered")
