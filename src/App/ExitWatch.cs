@@ -16,6 +16,8 @@ public sealed class ExitWatch : IDisposable
     /// <summary>How long past the deadline a frame may still run before the watchdog gives up on it.</summary>
     public static readonly TimeSpan StuckFrameGrace = TimeSpan.FromSeconds(1);
 
+    private const string ForcedUpdateLine = "forced update: this build must be replaced by a new application package; the launch goes no further";
+
     private readonly AppOptions _options;
     private readonly Action<string> _say;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -29,7 +31,7 @@ public sealed class ExitWatch : IDisposable
     private int _signal;
     private int _stuckReported;
 
-    /// <summary>Prints each launch step as it is raised and watches for the --exit-on point and launch failures.</summary>
+    /// <summary>Prints each launch step as it is raised, and a forced update, and watches for the --exit-on point and launch failures.</summary>
     /// <param name="say">writes one line to the console</param>
     public ExitWatch(AppOptions options, Action<string> say)
     {
@@ -43,6 +45,9 @@ public sealed class ExitWatch : IDisposable
                 _reached = true;
             }
         };
+
+        // The launch stops for good there; without a window nothing else would tell why.
+        ActionMain.OnForcedUpdating += () => say(ForcedUpdateLine);
         ActionMain.OnLoadingOver += () =>
         {
             if (options.ExitOn == ExitOn.LoadingOver)

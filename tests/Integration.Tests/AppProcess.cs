@@ -29,11 +29,16 @@ public static class AppProcess
     }
 
     /// <summary>Starts "dotnet NAME.dll ARGS" and returns at once, collecting its output line by line.</summary>
-    public static Running Start(string assemblyName, IEnumerable<string> args) =>
-        StartProgram("dotnet", [Path.Combine(AppContext.BaseDirectory, assemblyName + ".dll"), .. args]);
+    public static Running Start(string assemblyName, IEnumerable<string> args, IDictionary<string, string>? env = null) =>
+        StartProgram("dotnet", [Path.Combine(AppContext.BaseDirectory, assemblyName + ".dll"), .. args], env);
 
-    /// <summary>Starts any program without a shell and returns at once, collecting its output line by line.</summary>
-    public static Running StartProgram(string program, IEnumerable<string> args) => new(Process.Start(StartInfo(program, args, null, null))!);
+    /// <summary>
+    /// Starts any program without a shell and returns at once, collecting its output line by line. It starts with
+    /// SIGINT and SIGQUIT at their defaults, as from a terminal: a test host started in the background by a shell
+    /// without job control ignores both, the child would inherit that, and a signal test would show nothing of the program.
+    /// </summary>
+    public static Running StartProgram(string program, IEnumerable<string> args, IDictionary<string, string>? env = null) =>
+        new(Process.Start(StartInfo("env", ["--default-signal=INT,QUIT", program, .. args], env, null))!);
 
     /// <summary>A program still running: its output so far, a way to wait for a line, and signals.</summary>
     public sealed class Running : IDisposable

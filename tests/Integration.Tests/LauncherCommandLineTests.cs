@@ -135,8 +135,9 @@ public sealed class LauncherCommandLineTests : IDisposable
         // No content server answers at the origin, so the launch logs errors at GetServerConfig.
         var log = Path.Combine(_data, "run.log");
         var shot = Path.Combine(_data, "shot.png");
-        var r = AppProcess.Run("launcher", ["--quiet", "--screenshot", shot, "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "30", "--log", log], env: _noDisplay);
-        // With --exit-on the failure ends the run at once.
+        // With --exit-on the failure ends the run at once; the --timeout only bounds a run it would not end, so it is
+        // far longer than the slowest start on a loaded machine and shows as 3, not 5.
+        var r = AppProcess.Run("launcher", ["--quiet", "--screenshot", shot, "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "60", "--log", log], TimeSpan.FromSeconds(90), _noDisplay);
         Assert.Equal(5, r.ExitCode);
         Assert.Contains("launch step: GetServerConfig", r.Stdout);
         Assert.StartsWith("launch failed at GetServerConfig: ", r.Stdout.TrimEnd().Split('\n')[^1]);

@@ -80,8 +80,14 @@ public sealed class LoadingWindowTests : IDisposable
         await using var server = await LoopbackServer.StartAsync();
         server.Text("/online_0/ServerConfig.json", "{\"version\":\"1\",\"resurl\":\"" + server.Origin + "\",\"updateList\":\"1,2\",\"updateUrl\":\"" + server.Origin + "/apk/game_\",\"updateExplain\":\"发现新版本，请更新后继续游戏。\"}");
 
-        var r = WindowRun.Run(Args("--server-origin", server.Origin, "--frames", "240"));
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}\n{r.Stderr}");
+        // Ended once the dialog is up, however long the frames take to get there: the frame that showed it is drawn
+        // before the loop looks at the signal, and the copy stage alone (eight frames at the least) has moved the bar past 5%.
+        using var display = VirtualDisplay.Start();
+        using var app = AppProcess.Start("launcher", Args("--server-origin", server.Origin), new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        Assert.True(app.WaitForLine("forced update: this build must be replaced by a new application package; the launch goes no further", TimeSpan.FromSeconds(120)), app.Stdout);
+        app.Signal(15);
+        var r = app.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 143, $"exit {r.ExitCode}: {r.Stdout}\n{r.Stderr}");
         var png = PngPixels.Read(Shot);
 
         // Behind the dialog's backdrop the bar is dimmed, but its fill stays warm and the rest of the track stays blue.
