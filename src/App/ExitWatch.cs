@@ -30,6 +30,7 @@ public sealed class ExitWatch : IDisposable
     private volatile string? _failure;
     private int _signal;
     private int _stuckReported;
+    private bool _watchdogEnds;
 
     /// <summary>Prints each launch step as it is raised, and a forced update, and watches for the --exit-on point and launch failures.</summary>
     /// <param name="say">writes one line to the console</param>
@@ -76,14 +77,15 @@ public sealed class ExitWatch : IDisposable
 
     /// <summary>The exit code the run ends with, once the loop has stopped.</summary>
     public LauncherExit Exit =>
-        _signal != 0 ? (LauncherExit)_signal
+        _watchdogEnds ? LauncherExit.Stuck
+        : _signal != 0 ? (LauncherExit)_signal
         : _failure != null ? LauncherExit.LaunchFailed
         : TimedOut ? LauncherExit.Stuck
         : LauncherExit.Done;
 
     /// <summary>The line printed last when the run ends: why it stopped, or null when it did as asked.</summary>
     public string? Farewell =>
-        _signal != 0 ? null
+        _signal != 0 || _watchdogEnds ? null
         : _failure ?? (TimedOut ? "stuck at " + _machineStep() : null);
 
     /// <summary>Starts the --timeout from now; <paramref name="machineStep"/> tells where the step machine stands.</summary>
@@ -122,6 +124,9 @@ public sealed class ExitWatch : IDisposable
     public void Dispose()
     {
         _finished = true;
+
+        // A frame that was only slow can come back while the watchdog is giving up on it; one of them says why the run ended.
+        _watchdogEnds = Interlocked.Exchange(ref _stuckReported, 1) != 0;
         foreach (var registration in _signals)
         {
             registration.Dispose();
