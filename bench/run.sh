@@ -7,12 +7,12 @@
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step; no delta cases
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
-# --cases     which tables to measure, of downloads,copy,growth (default all); "none" with --micro runs only those
+# --cases     which tables to measure, of downloads,link,copy,growth (default all; link: over bench/DelayLine); "none" with --micro runs only those
 # --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
-# --runs      runs per figure (default 5)
-# A run with --cases, --growth or --runs is a partial one: write it with --out elsewhere than bench/results.md.
+# --runs      runs per figure (default 5, the delta cases 3)
+# A run with --cases or --growth is a partial one: write it with --out elsewhere than bench/results.md.
 # --delta     only the delta-update cases (bench/Delta.Bench, also part of a full run, not of a partial one), into
-#             bench/results-delta.md
+#             bench/results-delta.md; with --before, the launcher's stage of REV beside this tree's
 # --delta-mib the delta cases' bundle size in MiB, default 1024
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -20,6 +20,7 @@ repo=$(pwd)
 
 quick=()
 partial=()
+runs=()
 before=""
 out="$repo/bench/results.md"
 micro=false
@@ -33,16 +34,18 @@ while [ $# -gt 0 ]; do
     --micro) micro=true ;;
     --delta) delta_only=true ;;
     --delta-mib) delta_mib="$2"; shift ;;
-    --cases|--growth|--runs) partial+=("$1" "$2"); shift ;;
+    --cases|--growth) partial+=("$1" "$2"); shift ;;
+    --runs) runs=(--runs "$2"); shift ;;
     *) echo "bench/run.sh: unknown argument $1" >&2; exit 2 ;;
   esac
   shift
 done
 
-# nginx serves, curl and md5sum are the references, GNU time gives each process's peak memory.
+# nginx serves (openssl makes its certificate), curl and md5sum are the references, GNU time gives each process's peak memory.
 missing=()
 command -v nginx >/dev/null || [ -x /usr/sbin/nginx ] || missing+=(nginx)
 command -v curl >/dev/null || missing+=(curl)
+command -v openssl >/dev/null || missing+=(openssl)
 [ -x /usr/bin/time ] || missing+=(time)
 if [ ${#missing[@]} -gt 0 ]; then
   echo "bench: installing ${missing[*]}"
@@ -54,8 +57,11 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 export PATH="$PATH:/usr/sbin"
 
-scratch=/tmp/launch-bench-trees
-args=(--after "$repo" --after-label "this tree" --out "$out")
+# Per checkout, so runs from two worktrees of this repository do not clear each other's folders.
+tag=$(basename "$repo")
+scratch=/tmp/launch-bench-trees-$tag
+args=(--after "$repo" --after-label "this tree" --out "$out" --work "/tmp/launch-bench-$tag")
+delta_args=(--root "$repo" --mib "$delta_mib" --out "$repo/bench/results-delta.md" --work "/tmp/delta-bench-$tag" --after-label "this tree")
 cleanup() {
   if [ -n "$before" ] && [ -d "$scratch/before" ]; then
     git -C "$repo" worktree remove --force "$scratch/before" >/dev/null 2>&1 || true
@@ -67,13 +73,10 @@ echo "bench: building this tree (Release)"
 dotnet build Launcher.sln -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Launch.Bench -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Delta.Bench -c Release -v quiet -nologo >/dev/null
+dotnet build bench/DelayLine -c Release -v quiet -nologo >/dev/null
 run_delta() {
-  dotnet bench/Delta.Bench/bin/Release/net10.0/Delta.Bench.dll --root "$repo" --mib "$delta_mib" --out "$repo/bench/results-delta.md"
+  dotnet bench/Delta.Bench/bin/Release/net10.0/Delta.Bench.dll "${delta_args[@]}" "${runs[@]}" "$@"
 }
-if $delta_only; then
-  run_delta
-  exit 0
-fi
 if [ -n "$before" ]; then
   rev=$(git -C "$repo" rev-parse --short "$before")
   echo "bench: building $before ($rev) in $scratch/before"
@@ -82,12 +85,20 @@ if [ -n "$before" ]; then
   git -C "$repo" worktree add --detach "$scratch/before" "$rev" >/dev/null
   (cd "$scratch/before" && dotnet build Launcher.sln -c Release -v quiet -nologo >/dev/null)
   args+=(--before "$scratch/before" --before-label "before ($rev)")
+  delta_args+=(--before "$scratch/before" --before-label "before ($rev)")
+fi
+if $delta_only; then
+  run_delta
+  exit 0
 fi
 
-dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}"
+# A full run measures the delta cases first, so their goals join the goals table at the head of bench/results.md.
 if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
-  run_delta
+  mkdir -p "$scratch"
+  run_delta --figures "$scratch/delta-figures.json"
+  args+=(--delta-figures "$scratch/delta-figures.json")
 fi
+dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}" "${runs[@]}"
 
 if $micro; then
   rm -rf "$scratch/micro"

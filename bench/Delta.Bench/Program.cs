@@ -18,6 +18,15 @@ var mib = int.Parse(Arg("--mib") ?? "1024");
 var runs = int.Parse(Arg("--runs") ?? "3");
 const int AssetMiB = 1;
 var content = Path.Combine(root, "src/ContentTool/bin/Release/net10.0/content.dll");
+// The launcher's rows for this tree and, with --before, an earlier build of the repository beside it.
+var launchers = new List<(string Label, string Root)> { (Arg("--after-label") ?? "this tree", root) };
+if (Arg("--before") is { } beforeRoot)
+{
+    launchers.Insert(0, (Arg("--before-label") ?? "before", Path.GetFullPath(beforeRoot)));
+}
+
+var figuresFile = Arg("--figures") is { } f ? Path.GetFullPath(f) : null;
+var figures = new System.Text.Json.Nodes.JsonObject();
 
 if (Directory.Exists(work))
 {
@@ -84,7 +93,8 @@ foreach (var (version, what) in new[] { ("2", "one 1 MiB asset changed"), ("3", 
     var whole = Median(Enumerable.Range(0, runs).Select(_ => Timed(() => WholeDownload(nginx.Origin + url, Path.Combine(local, "whole"), digest))).ToList());
     rows.Add($"| {what}, indexes off: whole download (nginx) | {Size(new FileInfo(Path.Combine(www, version, "AssetBundles", "big")).Length)} fetched | {whole:0.00} s | {whole / baseline:0.00} x | |");
 
-    // The real launcher updating an install of version 1: its download stage, rebuilding (its plan included) or not.
+    // The real launcher updating an install of version 1: its download stage, rebuilding (its plan included) or not,
+    // with the bytes nginx sent it; each tree's runs interleaved.
     foreach (var indexes in new[] { true, false })
     {
         var index = Path.Combine(www, version, "AssetBundles", "big" + ChunkIndex.FileSuffix);
@@ -93,14 +103,39 @@ foreach (var (version, what) in new[] { ("2", "one 1 MiB asset changed"), ("3", 
             File.Move(index, index + ".off");
         }
 
-        var stage = Median(Enumerable.Range(0, runs).Select(_ => LauncherUpdate(version)).ToList());
+        var samples = launchers.ToDictionary(l => l.Label, _ => new List<(double Seconds, long Bytes)>());
+        for (var run = 0; run < runs; run++)
+        {
+            foreach (var (label, launcherRoot) in launchers)
+            {
+                samples[label].Add(LauncherUpdate(version, launcherRoot));
+            }
+        }
+
         if (!indexes)
         {
             File.Move(index + ".off", index);
         }
 
-        rows.Add($"| {what}, the launcher's download stage, {(indexes ? "rebuilt" : "indexes off")} (nginx) | | {stage:0.00} s | {stage / baseline:0.00} x | |");
+        foreach (var (label, _) in launchers)
+        {
+            var stage = Median(samples[label].Select(x => x.Seconds).ToList());
+            var fetched = samples[label].Select(x => x.Bytes).Order().ElementAt(runs / 2);
+            rows.Add($"| {what}, the launcher's download stage, {(indexes ? "rebuilt" : "indexes off")} (nginx), {label} | {Size(fetched)} fetched | {stage:0.00} s | {stage / baseline:0.00} x | |");
+            if (version == "2")
+            {
+                var tree = (System.Text.Json.Nodes.JsonObject?)figures[label] ?? [];
+                figures[label] = tree;
+                tree[indexes ? "rebuilt" : "whole"] = stage;
+                tree[indexes ? "rebuiltBytes" : "wholeBytes"] = fetched;
+            }
+        }
     }
+}
+
+if (figuresFile != null)
+{
+    File.WriteAllText(figuresFile, figures.ToJsonString());
 }
 
 serve.Kill(entireProcessTree: true);
@@ -138,21 +173,34 @@ string InstallVersion1()
         throw new InvalidOperationException("the launch that installs version 1 did not reach GamingLoop");
     }
 
+    CopyTree(data, Path.Combine(work, "install-1"), skip: Path.Combine(data, "AssetBundles", "big"));
     return data;
 }
 
-double LauncherUpdate(string version)
+(double Seconds, long Bytes) LauncherUpdate(string version, string launcherRoot)
 {
     installed ??= InstallVersion1();
-    File.Copy(oldCopy, Path.Combine(installed, "AssetBundles", "big"), overwrite: true);
-    File.Copy(Path.Combine(www, "1", "MD5", "MD5Diff.json"), Path.Combine(installed, "MD5", "MD5Diff.json"), overwrite: true);
+
+    // Back to the install of version 1 exactly, with whatever the launcher keeps beside its files (a journal, kept
+    // indexes), so no run inherits another's; only the large bundle is copied rather than kept in the snapshot.
+    var big = Path.Combine(installed, "AssetBundles", "big");
+    foreach (var file in Directory.GetFiles(installed, "*", SearchOption.AllDirectories).Where(p => p != big))
+    {
+        File.Delete(file);
+    }
+
+    CopyTree(Path.Combine(work, "install-1"), installed);
+    File.Copy(oldCopy, big, overwrite: true);
+
     Promote(version);
-    var m = Launch(installed, Path.Combine(work, "package"));
-    return m.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? throw new InvalidOperationException($"the launcher's update to version {version} did not run its download stage (exit {m.ExitCode})");
+    var m = Launch(installed, Path.Combine(work, "package"), launcherRoot);
+    var stage = m.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? throw new InvalidOperationException($"the launcher of {launcherRoot} did not run its download stage updating to version {version} (exit {m.ExitCode})");
+    var bytes = nginx.Requests().Where(r => r.End >= m.StartedUnix && r.Uri.StartsWith("/" + version + "/AssetBundles/", StringComparison.Ordinal)).Sum(r => r.Bytes);
+    return (stage, bytes);
 }
 
-Measured Launch(string data, string package) => Measured.Run("dotnet",
-    [Path.Combine(root, "src/App/bin/Release/net10.0/launcher.dll"), "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", nginx.Origin, "--exit-on", "gaming-loop", "--timeout", "300"],
+Measured Launch(string data, string package, string? launcherRoot = null) => Measured.Run("dotnet",
+    [Path.Combine(launcherRoot ?? root, "src/App/bin/Release/net10.0/launcher.dll"), "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", nginx.Origin, "--exit-on", "gaming-loop", "--timeout", "300"],
     TimeSpan.FromSeconds(320));
 
 void Promote(string version) => Run("dotnet", content, "promote", www, "--version", version);
@@ -185,6 +233,16 @@ string Digest(string version)
     var first = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("content serve did not start");
     _ = process.StandardOutput.ReadToEndAsync();
     return (process, first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..]);
+}
+
+static void CopyTree(string from, string to, string? skip = null)
+{
+    foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories).Where(p => p != skip))
+    {
+        var target = Path.Combine(to, Path.GetRelativePath(from, file));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(file, target, overwrite: true);
+    }
 }
 
 void CopySamples(string target)

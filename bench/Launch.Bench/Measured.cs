@@ -7,6 +7,9 @@ internal sealed record Measured(double Seconds, double PeakMiB, IReadOnlyDiction
 {
     private const string StepPrefix = "launch step: ";
 
+    /// <summary>When the run started, in Unix seconds, to compare with a server's log.</summary>
+    public double StartedUnix { get; init; }
+
     /// <summary>Each frame's launch step and time in milliseconds, when the launcher wrote a frame log.</summary>
     public IReadOnlyList<(string Step, double Ms)> Frames { get; init; } = [];
 
@@ -36,6 +39,7 @@ internal sealed record Measured(double Seconds, double PeakMiB, IReadOnlyDiction
         }
 
         var steps = new Dictionary<string, double>();
+        var startedUnix = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
         process.OutputDataReceived += (_, e) =>
@@ -64,7 +68,7 @@ internal sealed record Measured(double Seconds, double PeakMiB, IReadOnlyDiction
         File.Delete(peakFile);
         lock (steps)
         {
-            return new Measured(seconds, peak, new Dictionary<string, double>(steps), timedOut, timedOut ? -1 : process.ExitCode);
+            return new Measured(seconds, peak, new Dictionary<string, double>(steps), timedOut, timedOut ? -1 : process.ExitCode) { StartedUnix = startedUnix };
         }
     }
 

@@ -8,30 +8,48 @@ internal sealed class Nginx : IDisposable
 {
     private readonly Process _process;
 
-    private Nginx(Process process, int port)
+    private Nginx(Process process, int port, int? tlsPort)
     {
         _process = process;
         Port = port;
+        TlsPort = tlsPort;
     }
 
     public int Port { get; }
 
+    /// <summary>The port of the TLS server with HTTP/2 beside the cleartext one, when started with a certificate.</summary>
+    public int? TlsPort { get; }
+
     public string Origin => "http://127.0.0.1:" + Port;
 
-    public static Nginx Start(string root, string prefix, int port)
+    /// <summary>The access log: per request the Unix time it ended, its duration in seconds, port, protocol, status, body bytes and path.</summary>
+    public string AccessLog { get; private init; } = "";
+
+    /// <summary>Starts nginx on <paramref name="port"/>, and with <paramref name="tls"/> (a certificate and its key, PEM)
+    /// also over TLS with HTTP/2 on a second free port.</summary>
+    public static Nginx Start(string root, string prefix, int port, (string Cert, string Key)? tls = null)
     {
+        int? tlsPort = tls == null ? null : BenchFiles.FreePort();
+        // Debian's nginx 1.22 takes HTTP/2 on the listen line only.
+        var tlsServer = tls is { } t
+            ? $"server {{ listen 127.0.0.1:{tlsPort} ssl http2; ssl_certificate {t.Cert}; ssl_certificate_key {t.Key}; root {root}; }}"
+            : "";
         Directory.CreateDirectory(prefix);
         File.WriteAllText(System.IO.Path.Combine(prefix, "nginx.conf"), $$"""
             worker_processes 4;
             pid {{prefix}}/nginx.pid;
             events { worker_connections 4096; }
             http {
-              access_log off;
+              # When each request was answered, how long it took, its port, protocol and bytes: the link case checks
+              # HTTP/2, the growth table finds the first request of a stage, the delta cases count the bytes fetched.
+              log_format timed '$msec $request_time $server_port $server_protocol $status $body_bytes_sent $uri';
+              access_log {{prefix}}/access.log timed;
               client_body_temp_path {{prefix}}/body; proxy_temp_path {{prefix}}/proxy; fastcgi_temp_path {{prefix}}/fastcgi;
               uwsgi_temp_path {{prefix}}/uwsgi; scgi_temp_path {{prefix}}/scgi;
               sendfile on; tcp_nopush on; keepalive_requests 1000000; keepalive_timeout 120s;
               default_type application/octet-stream;
               server { listen 127.0.0.1:{{port}}; root {{root}}; }
+              {{tlsServer}}
             }
             """);
         var info = new ProcessStartInfo("nginx") { UseShellExecute = false };
@@ -46,7 +64,7 @@ internal sealed class Nginx : IDisposable
             try
             {
                 using var probe = new TcpClient("127.0.0.1", port);
-                return new Nginx(process, port);
+                return new Nginx(process, port, tlsPort) { AccessLog = prefix + "/access.log" };
             }
             catch (SocketException)
             {
@@ -56,6 +74,25 @@ internal sealed class Nginx : IDisposable
 
         process.Kill();
         throw new InvalidOperationException("nginx did not start; see " + prefix + "/error.log");
+    }
+
+    /// <summary>The access log's requests so far: when each ended (Unix seconds), how long it took, port, protocol, body bytes, path.</summary>
+    public IReadOnlyList<(double End, double Seconds, int Port, string Protocol, long Bytes, string Uri)> Requests()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        using var log = new FileStream(AccessLog, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(log);
+        var requests = new List<(double, double, int, string, long, string)>();
+        while (reader.ReadLine() is { } line)
+        {
+            var p = line.Split(' ');
+            if (p.Length == 7)
+            {
+                requests.Add((double.Parse(p[0], inv), double.Parse(p[1], inv), int.Parse(p[2], inv), p[3], long.Parse(p[5], inv), p[6]));
+            }
+        }
+
+        return requests;
     }
 
     public void Dispose()

@@ -20,7 +20,7 @@ const int SmallCount = 1000;
 const int SmallKiB = 16;
 int[] growth = Arg("--growth") is { } g ? [.. g.Split(',').Select(int.Parse)] : quick ? [500, 5000] : [500, 5000, 50000];
 // Which parts run: the downloads table, the first-run copy of one large packaged bundle, the growth table.
-var cases = (Arg("--cases") ?? "downloads,copy,growth").Split(',').ToHashSet();
+var cases = (Arg("--cases") ?? "downloads,link,copy,growth").Split(',').ToHashSet();
 var growthRuns = quick ? 1 : 3;
 var launchTimeout = TimeSpan.FromSeconds(quick ? 30 : 60);
 
@@ -32,7 +32,10 @@ if (Directory.Exists(work))
 Directory.CreateDirectory(work);
 var www = Path.Combine(work, "www");
 var port = BenchFiles.FreePort();
-using var nginx = Nginx.Start(www, Path.Combine(work, "nginx"), port);
+var cert = Path.Combine(work, "cert.pem");
+var key = Path.Combine(work, "key.pem");
+Measured.Shell($"openssl req -x509 -newkey rsa:2048 -nodes -keyout {key} -out {cert} -days 30 -subj /CN=localhost -addext subjectAltName=DNS:localhost,IP:127.0.0.1 2>/dev/null");
+using var nginx = Nginx.Start(www, Path.Combine(work, "nginx"), port, (cert, key));
 var report = new StringBuilder();
 var console = Console.Out;
 void Say(string line)
@@ -44,11 +47,19 @@ void Say(string line)
 Say($"work folder {work}, nginx at {nginx.Origin}, trees: {string.Join(", ", trees.Select(t => t.Label + " = " + t.Root))}");
 
 report.AppendLine($"# Benchmark results").AppendLine();
-report.AppendLine($"`bench/run.sh{(quick ? " --quick" : "")}` on {Environment.ProcessorCount} cores ({Cpu()}), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC; nginx on loopback; frames paced at 60 per second; median of {runs} runs, the trees' runs interleaved.");
+report.AppendLine($"`bench/run.sh{(quick ? " --quick" : "")}` on {Environment.ProcessorCount} cores ({Cpu()}), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC; nginx on loopback; frames paced at 60 per second; median of {runs} runs, the trees' runs interleaved. The machine is shared: each table gives the load average (1 minute) at its start and end.");
 report.AppendLine($"Trees: {string.Join(", ", trees.Select(t => $"**{t.Label}** ({Commit(t.Root)})"))}.").AppendLine();
+var loadAtRunStart = Load();
+
+// The goals, each with every tree's figure and whether this tree meets it; gathered as the tables are measured and put
+// first in the report.
+var goals = new List<string>();
+void Goal(string what, Func<Tree, string> figure, bool? met, string goal) =>
+    goals.Add($"| {what} | {string.Join(" | ", trees.Select(figure))} | {goal} | {(met is { } m ? m ? "met" : "missed" : "")} |");
 
 if (cases.Contains("downloads"))
 {
+    var downloadsLoad = Load();
     // ---- One large bundle and many small ones, with the sample logic so the launch runs to its end.
     var mainSource = Path.Combine(work, "src", "main");
     CopySamples(mainSource);
@@ -134,6 +145,7 @@ if (cases.Contains("downloads"))
     }
 
     report.AppendLine($"## Downloads: one {bigMiB} MiB bundle, and {SmallCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
+    report.AppendLine($"Load average {downloadsLoad} at the start, {Load()} at the end.").AppendLine();
     var head = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
     report.AppendLine(head).AppendLine(Rule(head));
     var pipe = Median(pipeBig);
@@ -151,8 +163,135 @@ if (cases.Contains("downloads"))
     Row($"{SmallCount} small bundles + manifests, against 8 connections", smallStage, $"`curl --parallel --parallel-max 8` {par:0.00}", Median(smallStage[after]) / par, "<= 1.5 x (next mark)");
     Row($"{SmallCount} small bundles + manifests, frame p99 while downloading (ms)", smallP99, "", double.NaN, "");
     report.AppendLine();
+    var plain = Median(curlBig);
+    Goal($"{bigMiB} MiB bundle, download stage, against plain `curl` ({plain:0.00} s)", t => $"{Median(bigStage[t]):0.00} s = {Median(bigStage[t]) / plain:0.00} x", Median(bigStage[after]) / plain <= 1.0, "<= 1.0 x");
+    Goal($"{bigMiB} MiB bundle, launcher peak memory", t => $"{Median(bigPeak[t]):0} MiB", Median(bigPeak[after]) < 150, "< 150 MiB");
+    Goal($"{bigMiB} MiB bundle, frame p99 while downloading", t => $"{Median(bigP99[t]):0.0} ms", Median(bigP99[after]) < 20, "< 20 ms");
+    Goal($"{SmallCount} x {SmallKiB} KiB on loopback, download stage, against `curl --parallel-max 8` ({par:0.00} s)", t => $"{Median(smallStage[t]):0.00} s = {Median(smallStage[t]) / par:0.00} x", Median(smallStage[after]) / par <= 1.0, "<= 1.0 x");
     report.AppendLine($"References, median: plain `curl` of the large bundle {Median(curlBig):0.00} s; `curl \\| tee \\| md5sum` {pipe:0.00} s; `md5sum` of the file {Median(md5Big):0.00} s; `curl -K` {seq:0.00} s; `curl --parallel --parallel-max 8` {par:0.00} s.");
     report.AppendLine($"`content build` of this content ({bigMiB} MiB + {SmallCount} bundles): " + string.Join("; ", trees.Select(t => $"{t.Label} {bigBuild[t].Seconds:0.00} s, peak {bigBuild[t].PeakMiB:0} MiB")) + " (goal: peak < 200 MiB for a 1 GiB game).").AppendLine();
+}
+
+// ---- Over a link with a round trip: nginx over TLS with HTTP/2 and over cleartext HTTP/1.1, each behind bench/DelayLine.
+const int LinkCount = 300;
+const int LinkRttMs = 40;
+const int LinkMbit = 200;
+if (cases.Contains("link"))
+{
+    var loadAtStart = Load();
+    var linkSource = Path.Combine(work, "src", "link");
+    CopySamples(linkSource);
+    var linkNames = Enumerable.Range(0, LinkCount).Select(i => "l" + i.ToString("D3")).ToList();
+    foreach (var name in linkNames)
+    {
+        BenchFiles.WriteRandom(Path.Combine(linkSource, name, "Data.bin"), SmallKiB << 10, 5000 + int.Parse(name[1..]));
+    }
+
+    foreach (var tree in trees)
+    {
+        Build(tree, linkSource, "link", "1", tree == after);
+    }
+
+    using var tlsLine = DelayLineProcess.Start(after.Root, nginx.TlsPort!.Value, LinkRttMs, LinkMbit);
+    using var plainLine = DelayLineProcess.Start(after.Root, nginx.Port, LinkRttMs, LinkMbit);
+    var linkList = File.ReadAllText(Path.Combine(www, "link", "1", "MD5", "MD5Diff.json"));
+    var builtConfig = File.ReadAllText(Path.Combine(www, "link", "online_0", "ServerConfig.json"));
+    var linkPackage = Path.Combine(work, "pkg", "link-empty");
+    Directory.CreateDirectory(Path.Combine(linkPackage, "MD5"));
+    File.WriteAllText(Path.Combine(linkPackage, "ServerConfig.json"), builtConfig);
+    File.WriteAllText(Path.Combine(linkPackage, "MD5", "MD5Diff.json"), """{"AssetsBundleMD5List":[]}""");
+
+    // Each way to the same versions has a configuration of its own whose resurl leads back the same way, so every
+    // request of a launch goes over the line or none does.
+    string Way(string scheme, int wayPort, string name)
+    {
+        var config = JsonNode.Parse(builtConfig)!;
+        var host = $"{scheme}://127.0.0.1:{wayPort}";
+        config["resurl"] = host + "/link";
+        Directory.CreateDirectory(Path.Combine(www, "link-" + name, "online_0"));
+        File.WriteAllText(Path.Combine(www, "link-" + name, "online_0", "ServerConfig.json"), config.ToJsonString());
+        return host + "/link-" + name;
+    }
+
+    var protocols = new[]
+    {
+        (Name: "https", Line: Way("https", tlsLine.Port, "tls-line"), Direct: Way("https", nginx.TlsPort!.Value, "tls"), Extra: new[] { "--trust-cert", cert }),
+        (Name: "http", Line: Way("http", plainLine.Port, "plain-line"), Direct: Way("http", nginx.Port, "plain"), Extra: Array.Empty<string>()),
+    };
+    var stage = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
+    var laterLine = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
+    var laterDirect = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
+    var added = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
+    var http2Share = Samples(trees);
+    foreach (var p in protocols)
+    {
+        var data = Path.Combine(work, "data", "link-" + p.Name);
+        if (!Launch(after, data, linkPackage, p.Direct, TimeSpan.FromSeconds(300), p.Extra).Steps.ContainsKey("GamingLoop"))
+        {
+            throw new InvalidOperationException($"the first launch on the link content ({p.Name}) did not reach GamingLoop");
+        }
+    }
+
+    var linkCurlList = Path.Combine(work, "curl-link.txt");
+    List<double?> curlH2 = [], curlH1 = [];
+    void CurlList(string origin) => File.WriteAllLines(linkCurlList, linkNames.Concat(["AssetBundles"])
+        .SelectMany(n => new[] { n, n + ".manifest" })
+        .SelectMany(n => new[] { $"url = \"{origin}/1/AssetBundles/{n}\"", $"output = \"{work}/curl-out/{n}\"" }));
+    Directory.CreateDirectory(Path.Combine(work, "curl-out"));
+    for (var run = 0; run < runs; run++)
+    {
+        foreach (var tree in trees)
+        {
+            foreach (var p in protocols)
+            {
+                var data = Path.Combine(work, "data", "link-" + p.Name);
+                WriteLocalList(data, linkList, n => n.StartsWith('l'));
+                var since = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+                var m = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra);
+                stage[p.Name][tree].Add(m.Between("DownLoadAssetBundle", "LoadAssetBundle"));
+                if (p.Name == "https")
+                {
+                    var bundles = nginx.Requests().Where(r => r.End >= since && r.Port == nginx.TlsPort && r.Uri.StartsWith("/link/1/AssetBundles/", StringComparison.Ordinal)).ToList();
+                    http2Share[tree].Add(bundles.Count == 0 ? double.NaN : 100.0 * bundles.Count(r => r.Protocol == "HTTP/2.0") / bundles.Count);
+                }
+
+                // Nothing to fetch now: what the line adds to the launch is its round trips before and around the walk.
+                var overLine = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
+                var direct = Launch(tree, data, linkPackage, p.Direct, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
+                laterLine[p.Name][tree].Add(overLine);
+                laterDirect[p.Name][tree].Add(direct);
+                added[p.Name][tree].Add(overLine - direct is { } d ? d * 1000 / LinkRttMs : null);
+            }
+        }
+
+        CurlList($"https://127.0.0.1:{tlsLine.Port}/link");
+        curlH2.Add(Measured.Shell($"curl -s -f --no-progress-meter --cacert {cert} --http2 -Z --parallel-max 100 -K {linkCurlList}"));
+        CurlList($"http://127.0.0.1:{plainLine.Port}/link");
+        curlH1.Add(Measured.Shell($"curl -s -f --no-progress-meter --http1.1 -Z --parallel-max 8 -K {linkCurlList}"));
+        Say($"  link run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} https {stage["https"][t][^1]:0.00} s, http {stage["http"][t][^1]:0.00} s, added round trips {added["https"][t][^1]:0.0} / {added["http"][t][^1]:0.0}"))}; curl h2 {curlH2[^1]:0.00} s, h1.1 x8 {curlH1[^1]:0.00} s");
+    }
+
+    var h2 = Median(curlH2);
+    var h1 = Median(curlH1);
+    report.AppendLine($"## Over a link with a {LinkRttMs} ms round trip and {LinkMbit} Mbit/s: {LinkCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
+    report.AppendLine($"nginx behind bench/DelayLine, which holds each direction's bytes for half the round trip, lets all connections together through at the link's rate and makes a new connection wait one round trip, as a handshake would; load average {loadAtStart} at the start, {Load()} at the end. The download stage is `DownLoadAssetBundle` to `LoadAssetBundle`; a later launch with nothing to fetch is timed from `GetServerConfig` to `LoadAssetBundle` (every request of the launch lies between them), over the line and straight to nginx, and what the line adds is given in round trips (the median of the runs' differences).").AppendLine();
+    var linkHead = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
+    report.AppendLine(linkHead).AppendLine(Rule(linkHead));
+    Row("https (TLS, HTTP/2 offered), download stage (s)", stage["https"], $"`curl --http2 -Z --parallel-max 100` {h2:0.00}", Median(stage["https"][after]) / h2, "<= 1.2 x");
+    Row("https, share of the bundle requests over HTTP/2 (%, nginx's log)", http2Share, "", double.NaN, "");
+    Row("http (cleartext HTTP/1.1), download stage (s)", stage["http"], $"`curl --http1.1 -Z --parallel-max 8` {h1:0.00}", Median(stage["http"][after]) / h1, "");
+    Row("http, against curl over HTTP/2", stage["http"], $"`curl --http2 -Z --parallel-max 100` {h2:0.00}", Median(stage["http"][after]) / h2, "");
+    foreach (var p in protocols)
+    {
+        Row($"{p.Name}, later launch with nothing to fetch, over the line, `GetServerConfig` to `LoadAssetBundle` (s)", laterLine[p.Name], "", double.NaN, "");
+        Row($"{p.Name}, later launch with nothing to fetch, no delay, `GetServerConfig` to `LoadAssetBundle` (s)", laterDirect[p.Name], "", double.NaN, "");
+        Row($"{p.Name}, later launch: round trips the line adds", added[p.Name], "", double.NaN, "");
+    }
+
+    report.AppendLine();
+    Goal($"{LinkRttMs} ms link, https, download stage, against `curl --http2 -Z --parallel-max 100` ({h2:0.00} s)", t => $"{Median(stage["https"][t]):0.00} s = {Median(stage["https"][t]) / h2:0.00} x", Median(stage["https"][after]) / h2 <= 1.2, "<= 1.2 x");
+    Goal($"{LinkRttMs} ms link, http, download stage, against `curl --http1.1 -Z --parallel-max 8` ({h1:0.00} s)", t => $"{Median(stage["http"][t]):0.00} s = {Median(stage["http"][t]) / h1:0.00} x", null, "");
+    Goal($"{LinkRttMs} ms link, later launch with nothing to fetch: round trips added, https / http", t => $"{Median(added["https"][t]):0.0} / {Median(added["http"][t]):0.0}", null, "");
 }
 
 // ---- First launch that copies one large packaged bundle: the copy's frames and memory, nothing to download.
@@ -200,6 +339,7 @@ if (cases.Contains("copy"))
 
 if (cases.Contains("growth"))
 {
+    var growthLoad = Load();
     // ---- Cost growth with the number of bundles.
     report.AppendLine($"## Cost growth with the number of bundles (4 KiB each, with the sample bundles; median of {growthRuns} at 500, one run from 5,000 on; a run is stopped after {launchTimeout.TotalSeconds:0} s, the download of all from 50,000 on after {launchTimeout.TotalSeconds * 5:0} s)").AppendLine();
     var growthHead = "| bundles | step | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
@@ -219,6 +359,7 @@ if (cases.Contains("growth"))
         var first = Samples(trees);
         var later = Samples(trees);
         var download = Samples(trees);
+        var firstRequest = Samples(trees);
         var longest = Samples(trees);
         var times = n >= 5000 ? 1 : growthRuns;
         for (var run = 0; run < times; run++)
@@ -256,6 +397,7 @@ if (cases.Contains("growth"))
                 // 100,000 requests and more take longer than a launch's limit even at curl's pace.
                 var all = Launch(tree, data, Path.Combine(work, "pkg", site), origin, n >= 50000 ? launchTimeout * 5 : launchTimeout);
                 download[tree].Add(all.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? double.PositiveInfinity);
+                firstRequest[tree].Add(FirstRequestAfterStageStart(all, $"/{site}/1/AssetBundles/"));
                 longest[tree].Add(new[] { frameMax, again.FramePercentile(100), all.FramePercentile(100) }.Max());
             }
         }
@@ -264,6 +406,11 @@ if (cases.Contains("growth"))
         GrowthRow(n, "first launch, start to GamingLoop (s)", first, n == 500 ? "< 2 s" : n == 5000 ? "< 10 s" : "");
         GrowthRow(n, "later launch, start to GamingLoop (s)", later, n == 5000 ? "< 2 s" : "");
         GrowthRow(n, "download of all, download stage (s)", download, "");
+        GrowthRow(n, "download of all, first bundle request after the stage's start (s, nginx's log)", firstRequest, n >= 50000 ? "< 1 s" : "");
+        if (n >= 50000)
+        {
+            Goal($"{n:N0} bundles, download of all: first bundle request after the stage's start", t => $"{Median(firstRequest[t]):0.00} s", Median(firstRequest[after]) < 1, "< 1 s");
+        }
         GrowthRow(n, "longest frame of the three launches (ms)", longest, "< 50 ms");
         Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
         foreach (var tree in trees)
@@ -271,6 +418,28 @@ if (cases.Contains("growth"))
             Directory.Delete(Path.Combine(work, "data", site + "-" + tree.Label), recursive: true);
         }
     }
+
+    report.AppendLine().AppendLine($"Load average {growthLoad} at the start of this table, {Load()} at its end.");
+}
+
+// The delta goals come from bench/Delta.Bench, which bench/run.sh runs first with the same labels.
+if (Arg("--delta-figures") is { } deltaFile && File.Exists(deltaFile))
+{
+    var delta = JsonNode.Parse(File.ReadAllText(deltaFile))!;
+    double Figure(Tree t, string name) => delta[t.Label]?[name]?.GetValue<double>() ?? double.NaN;
+    Goal("delta, 1 GiB bundle with 1 MiB changed, on loopback: the stage rebuilding it, against the stage fetching it whole", t => $"{Figure(t, "rebuilt"):0.00} s / {Figure(t, "whole"):0.00} s = {Figure(t, "rebuilt") / Figure(t, "whole"):0.00} x", Figure(after, "rebuilt") / Figure(after, "whole") <= 1.0, "<= 1.0 x");
+    Goal("delta, the same: bytes the stage fetched (nginx's log)", t => $"{Figure(t, "rebuiltBytes") / 1048576:0.00} MiB", Figure(after, "rebuiltBytes") < 3 << 20, "< 3 MiB");
+}
+
+if (goals.Count > 0)
+{
+    var goalHead = "| goal | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal | " + after.Label + " meets it |";
+    var table = new StringBuilder().AppendLine("## Goals").AppendLine()
+        .AppendLine($"Load average (1 minute) at the run's start {loadAtRunStart}, at its end {Load()}; each table below gives its own. Medians as in the tables.").AppendLine()
+        .AppendLine(goalHead).AppendLine(Rule(goalHead));
+    goals.ForEach(g => table.AppendLine(g));
+    var at = report.ToString().IndexOf("\n## ", StringComparison.Ordinal);
+    report.Insert(at < 0 ? report.Length : at + 1, table.AppendLine().ToString());
 }
 
 report.AppendLine().AppendLine("`inf`: the run did not end within its limit and was stopped.");
@@ -309,13 +478,27 @@ Measured Build(Tree tree, string source, string site, string version, bool serve
     return m;
 }
 
-Measured Launch(Tree tree, string data, string package, string origin, TimeSpan timeout)
+Measured Launch(Tree tree, string data, string package, string origin, TimeSpan timeout, params string[] extra)
 {
     var frameLog = Path.Combine(work, "frames.txt");
     File.Delete(frameLog);
     string[] frames = tree.HasFrameLog ? ["--frame-log", frameLog] : [];
-    var m = Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", .. frames], timeout);
+    var m = Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", .. frames, .. extra], timeout);
     return m with { Frames = Measured.ReadFrames(frameLog) };
+}
+
+// When the first request for a bundle reached nginx (its log's end time less its duration) after the launch's download
+// stage began; infinite when the stage never began or no bundle was asked for.
+double FirstRequestAfterStageStart(Measured launch, string bundlePrefix)
+{
+    if (!launch.Steps.TryGetValue("DownLoadAssetBundle", out var stage))
+    {
+        return double.PositiveInfinity;
+    }
+
+    var first = nginx.Requests().Where(r => r.Port == nginx.Port && r.Uri.StartsWith(bundlePrefix, StringComparison.Ordinal) && r.End - r.Seconds >= launch.StartedUnix)
+        .Select(r => r.End - r.Seconds).DefaultIfEmpty(double.PositiveInfinity).Min();
+    return first - (launch.StartedUnix + stage);
 }
 
 // The server's list with the chosen bundles' digests changed, so the launch fetches exactly those.
@@ -354,6 +537,8 @@ static double Median(IEnumerable<double?> values)
 static string Fmt(double value) => double.IsNaN(value) ? "" : double.IsPositiveInfinity(value) ? "inf" : value.ToString(value >= 100 ? "0" : "0.00");
 
 static string Rule(string header) => string.Concat(header.Split('|').Skip(1).SkipLast(1).Select(_ => "|---")) + "|";
+
+static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
 static string Cpu() => File.Exists("/proc/cpuinfo")
     ? File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown CPU"

@@ -166,7 +166,9 @@ public sealed class LauncherCommandLineTests : IDisposable
     public void The_emulated_host_starts_the_launch_and_its_log_shows_what_crossed_the_bridge()
     {
         var hostLog = Path.Combine(_data, "host.jsonl");
-        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", _data, "--exit-on", "gaming-loop", "--timeout", "0.5", "--host-log", hostLog, "--channel-id", "77"]);
+        // Ended by the launch failing at GetServerConfig, after the bridge traffic the test reads, however slow the start.
+        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "60", "--host-log", hostLog, "--channel-id", "77"], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 5, r.Stdout + r.Stderr);
         Assert.Contains("launch step: CopyStreamFile", r.Stdout);
         var lines = File.ReadAllLines(hostLog);
         Assert.Equal("""{"call":"InitAnd","args":["SDKMgr","OnJavaCB"]}""", lines[0]);

@@ -32,6 +32,9 @@ public sealed class ChunkRebuildPlanner
     /// <summary>Where the new file's index is served ("NAME.chunks" beside it).</summary>
     public string? IndexUrl { get; init; }
 
+    /// <summary>The index at <see cref="IndexUrl"/> being fetched already (<see cref="StartIndexRead"/>); taken instead of asking again.</summary>
+    public Task<(ChunkIndex Index, long Bytes)>? IndexRead { get; init; }
+
     /// <summary>The old copy's index as it was kept when that copy was installed; without one the copy is read.</summary>
     public ChunkIndex? OldIndex { get; init; }
 
@@ -94,10 +97,23 @@ public sealed class ChunkRebuildPlanner
         }
     }
 
+    /// <summary>
+    /// Starts fetching the index at <paramref name="url"/> for a planner to take later as <see cref="IndexRead"/>, so the
+    /// request need not wait for what the plan waits for; failures come as the planner's own fetch would give them.
+    /// </summary>
+    public static Task<(ChunkIndex Index, long Bytes)> StartIndexRead(string url, TimeSpan connectTimeout)
+    {
+        var read = Task.Run(() => FetchIndexAsync(url, connectTimeout));
+
+        // Read ahead for a plan that may never be made: its failure is the plan's to report, not an unobserved one.
+        _ = read.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return read;
+    }
+
     private async Task<(ChunkIndex Index, long Bytes, int Requests)> FetchIndexAsync(CancellationToken cancel)
     {
         var url = IndexUrl ?? throw new InvalidOperationException("A rebuild needs an index or the URL of one.");
-        var (index, bytes) = await FetchIndexAsync(url, ConnectTimeout, cancel);
+        var (index, bytes) = IndexRead != null ? await IndexRead.WaitAsync(cancel) : await FetchIndexAsync(url, ConnectTimeout, cancel);
         return (index, bytes, 1);
     }
 

@@ -42,6 +42,7 @@ public partial class AssetBundleDownLoad
             DownLoadTask.ConnectTimeout)
         {
             InstalledDigests = Listed(AssetBundleMgr.Instance.Md5Config.LocalMd5DiffConfig ?? new MD5Diff()),
+            IndexReads = AssetBundleMgr.Instance.Md5Config.TakeChunkIndexReads(),
         };
 
         // A few hundred installed copies are looked at in this frame; thousands of file lookups go to a worker, and so

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Security.Cryptography;
 using Engine.Logging;
+using Engine.Net;
 using Engine.Runtime;
 using Engine.Tasks;
 
@@ -32,6 +33,19 @@ public class AssetBundleMD5
     /// <summary>Bytes of every file the download list fetches, by file name, from the server's sizes file; null when it has none usable.</summary>
     public IReadOnlyDictionary<string, long>? DownLoadFileSizes { get; internal set; }
 
+    private IReadOnlyDictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>? _chunkIndexReads;
+
+    /// <summary>
+    /// The chunk indexes this run started reading, by bundle name, for the download's plan to take; handed out once,
+    /// so a retry of the download asks again.
+    /// </summary>
+    internal IReadOnlyDictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>? TakeChunkIndexReads()
+    {
+        var reads = _chunkIndexReads;
+        _chunkIndexReads = null;
+        return reads;
+    }
+
     /// <summary>The update's total in bytes when every file of the download list is sized.</summary>
     public long? DownLoadTotalBytes => DownLoadFileSizes?.Values.Sum();
 
@@ -41,6 +55,7 @@ public class AssetBundleMD5
         _localMD5DiffConfig = installed;
         _serverMD5DiffConfig = installed;
         _downLoadFileArray.Clear();
+        _chunkIndexReads = null;
         DownLoadFileSizes = null;
     }
 
@@ -49,10 +64,90 @@ public class AssetBundleMD5
     {
         _localMD5DiffConfig = new MD5Diff();
         _serverMD5DiffConfig = new MD5Diff();
+        _chunkIndexReads = null;
         TimerMgr.Run(ReadMD5());
     }
 
+    /// <summary>The remote reads of one run, started together; each is taken in its turn and the rest released at the end.</summary>
+    private sealed record RemoteReads(UrlRequest List, UrlRequest? Signature, UrlRequest Sizes)
+    {
+        public void Release()
+        {
+            List.Release();
+            Signature?.Release();
+            Sizes.Release();
+        }
+    }
+
+    /// <summary>The reads <see cref="ReadAhead"/> started for the installed version, until a run takes or drops them.</summary>
+    private RemoteReads? _readAhead;
+
+    /// <summary>
+    /// Starts the remote reads of the version <paramref name="installed"/> names while the server configuration is still
+    /// on its way; the next run takes them when the configuration names the same version, and drops them otherwise.
+    /// </summary>
+    internal void ReadAhead(AssetBundleServer? installed)
+    {
+        _readAhead?.Release();
+        _readAhead = null;
+        if (installed is { resurl: { } resurl, version: { Length: > 0 } version }
+            && (resurl.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || resurl.StartsWith("http://", StringComparison.OrdinalIgnoreCase)))
+        {
+            // Composed as the path record composes the remote list's and sizes file's URLs; a rule that drifted would only
+            // make the reads miss.
+            _readAhead = StartRemoteReads(resurl + "/" + version + "/MD5/MD5Diff.json", resurl + "/" + version + "/MD5/MD5Sizes.json");
+        }
+    }
+
+    /// <summary>The reads for the configuration read, the ones read ahead when they are for the same files; null without a configuration.</summary>
+    private RemoteReads? RemoteReadsOfThisRun()
+    {
+        var ahead = _readAhead;
+        _readAhead = null;
+        var path = AssetBundleMgr.Instance.PathConfig;
+        if (path.RemoteAssetBundleConfig == null)
+        {
+            ahead?.Release();
+            return null;
+        }
+
+        if (ahead != null && ahead.List.Url == path.strRemoteMD5Path && ahead.Sizes.Url == path.strRemoteSizesPath
+            && (ahead.Signature != null) == (LauncherSettings.TrustedReleaseKeys is { Count: > 0 }))
+        {
+            return ahead;
+        }
+
+        ahead?.Release();
+        return StartRemoteReads(path.strRemoteMD5Path, path.strRemoteSizesPath);
+    }
+
+    /// <summary>Starts a remote list, its signature when a release key is trusted, and its sizes file.</summary>
+    private static RemoteReads StartRemoteReads(string list, string sizes)
+    {
+        var signature = LauncherSettings.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes) : null;
+        return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(sizes));
+    }
+
     private IEnumerator ReadMD5()
+    {
+        // None of the remote reads needs the local ones or another remote one: over a link with a round trip they cost
+        // one together instead of one each. The sizes file is wasted only when nothing is fetched, and then released.
+        var remote = RemoteReadsOfThisRun();
+        try
+        {
+            var read = ReadMD5(remote);
+            while (read.MoveNext())
+            {
+                yield return read.Current;
+            }
+        }
+        finally
+        {
+            remote?.Release();
+        }
+    }
+
+    private IEnumerator ReadMD5(RemoteReads? remote)
     {
         if (File.Exists(AssetBundleMgr.Instance.PathConfig.strLocalMD5Path))
         {
@@ -66,7 +161,7 @@ public class AssetBundleMD5
 
         Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
 
-        yield return TimerMgr.Run(ReadRemoteMD5());
+        yield return TimerMgr.Run(ReadRemoteMD5(remote));
         if (_remoteFailure != null)
         {
             // An empty remote list would load nothing and leave the launch waiting for ever; say so instead. A list
@@ -83,15 +178,23 @@ public class AssetBundleMD5
             yield break;
         }
 
-        // Off the main thread: it holds every installed file against its recorded size.
-        var compare = WorkerJob<List<string>>.Start(CaleDownLoadFile);
+        // Off the main thread: it holds every installed file against its recorded size. The chunk indexes of bundles that
+        // may be rebuilt need nothing more than its answer, so they are asked for there, beside the sizes file.
+        var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig!;
+        var bundles = config.resurl + "/" + config.version + "/AssetBundles/";
+        var compare = WorkerJob<(List<string> Names, IReadOnlyDictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>> Indexes)>.Start(() =>
+        {
+            var names = CaleDownLoadFile();
+            return (names, names.Count == 0 ? new Dictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", DownLoadTask.ConnectTimeout));
+        });
         yield return compare;
         _downLoadFileArray.Clear();
-        _downLoadFileArray.AddRange(compare.Result);
+        _downLoadFileArray.AddRange(compare.Result.Names);
+        _chunkIndexReads = compare.Result.Indexes;
         DownLoadFileSizes = null;
         if (_downLoadFileArray.Count > 0)
         {
-            yield return TimerMgr.Run(ReadRemoteSizes());
+            yield return TimerMgr.Run(ReadRemoteSizes(remote!.Sizes));
         }
         else
         {
@@ -120,12 +223,12 @@ public class AssetBundleMD5
         });
     }
 
-    private IEnumerator ReadRemoteMD5()
+    private IEnumerator ReadRemoteMD5(RemoteReads? remote)
     {
         _remoteFailure = null;
         _signatureRefused = false;
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig;
-        if (config == null)
+        if (config == null || remote == null)
         {
             _remoteFailure = "the server configuration has not been read, so the remote digest list has no address.";
             yield break;
@@ -135,7 +238,7 @@ public class AssetBundleMD5
         var version = config.version;
         byte[]? bytes = null;
         string? text = null;
-        var read = ResourceText.Read("ReadRemoteMD5 + ", url, request =>
+        var read = ResourceText.Take("ReadRemoteMD5 + ", remote.List, request =>
         {
             if (string.IsNullOrEmpty(request.Text))
             {
@@ -159,7 +262,7 @@ public class AssetBundleMD5
 
         if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
         {
-            var check = CheckSignature(url, version ?? "", bytes!, keys);
+            var check = CheckSignature(url, remote.Signature!, version ?? "", bytes!, keys);
             while (check.MoveNext())
             {
                 yield return check.Current;
@@ -209,10 +312,10 @@ public class AssetBundleMD5
             : $"{url}: the digest list has no bundle \"{AppDomainMgr.DllBundleName}\", the game's logic, so that version cannot run; nothing was deleted or fetched.";
 
     /// <summary>Reads the signature beside the list and sets the failure unless it signs these bytes for this version.</summary>
-    private IEnumerator CheckSignature(string url, string version, byte[] list, IReadOnlyList<System.Security.Cryptography.ECDsa> keys)
+    private IEnumerator CheckSignature(string url, UrlRequest signature, string version, byte[] list, IReadOnlyList<System.Security.Cryptography.ECDsa> keys)
     {
-        var signatureUrl = url + Engine.Bundles.ReleaseSignature.FileSuffix;
-        return ResourceText.Read("ReadRemoteMD5Signature + ", signatureUrl, request =>
+        var signatureUrl = signature.Url;
+        return ResourceText.Take("ReadRemoteMD5Signature + ", signature, request =>
         {
             var problem = request.Error != null
                 ? "is missing or cannot be read (" + request.Error + ")"
@@ -222,15 +325,15 @@ public class AssetBundleMD5
                 _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
                 _signatureRefused = true;
             }
-        }, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes);
+        });
     }
 
-    private IEnumerator ReadRemoteSizes()
+    private IEnumerator ReadRemoteSizes(UrlRequest sizesRead)
     {
-        var url = AssetBundleMgr.Instance.PathConfig.strRemoteSizesPath;
+        var url = sizesRead.Url;
         string? text = null;
         string? error = null;
-        var read = ResourceText.Read("ReadRemoteSizes + ", url, request => (text, error) = (request.Text, request.Error));
+        var read = ResourceText.Take("ReadRemoteSizes + ", sizesRead, request => (text, error) = (request.Text, request.Error));
         while (read.MoveNext())
         {
             yield return read.Current;

@@ -108,6 +108,9 @@ public class AssetBundleServerConfig
             yield return TimerMgr.Run(ReadLocalServerConfig());
         }
 
+        // Most launches find the installed version still current: its digest list, asked for beside the configuration,
+        // then costs no round trip of its own.
+        AssetBundleMgr.Instance.Md5Config.ReadAhead(_localServerConfig);
         yield return TimerMgr.Run(ReadRemoteServerConfig());
         if (_remoteFailure != null)
         {

@@ -22,10 +22,21 @@ internal static class ResourceText
     /// <summary>Logs <paramref name="label"/> and the URL, reads it, hands the finished request over, then releases it.</summary>
     /// <param name="revalidate">the file changes in place, so a cache on the way must check its copy with the origin</param>
     /// <param name="maxBytes">the most bytes the text may have; <see cref="MaxBytes"/> unless the file has a smaller limit of its own</param>
-    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle, bool revalidate = false, long maxBytes = MaxBytes)
+    public static IEnumerator Read(string label, string url, Action<UrlRequest> handle, bool revalidate = false, long maxBytes = MaxBytes) =>
+        Take(label, Start(url, revalidate, maxBytes), handle);
+
+    /// <summary>Starts reading <paramref name="url"/> now, to be taken with <see cref="Take"/> when its turn comes.</summary>
+    /// <param name="revalidate">the file changes in place, so a cache on the way must check its copy with the origin</param>
+    /// <param name="maxBytes">the most bytes the text may have</param>
+    public static UrlRequest Start(string url, bool revalidate = false, long maxBytes = MaxBytes) => UrlLoader.Load(url, maxBytes, revalidate);
+
+    /// <summary>
+    /// Logs <paramref name="label"/> and the URL of a read started earlier, waits for it, hands the finished request
+    /// over, then releases it: the log reads as if the read had started here.
+    /// </summary>
+    public static IEnumerator Take(string label, UrlRequest request, Action<UrlRequest> handle)
     {
-        Log.Info(label + url);
-        var request = UrlLoader.Load(url, maxBytes, revalidate);
+        Log.Info(label + request.Url);
         yield return request;
         try
         {

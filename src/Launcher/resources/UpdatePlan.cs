@@ -67,8 +67,27 @@ public sealed class UpdatePlan
     /// <param name="RoomRefusal">given the bytes the update writes, why the disk cannot take them; null when it can</param>
     public sealed record Inputs(IReadOnlyList<string> Names, IReadOnlyDictionary<string, string?> Listed, IReadOnlyDictionary<string, long>? Sizes, string UrlPrefix, string Folder, Func<long, string?> RoomRefusal, TimeSpan ConnectTimeout)
     {
+        /// <summary>Chunk indexes being read already, by bundle name (<see cref="ReadIndexesAhead"/>); a rebuild takes its own.</summary>
+        public IReadOnlyDictionary<string, Task<(ChunkIndex Index, long Bytes)>>? IndexReads { get; init; }
+
         /// <summary>The local list's digest by name: what the installed copies are, which a kept chunk index must give.</summary>
         public IReadOnlyDictionary<string, string?> InstalledDigests { get; init; } = new Dictionary<string, string?>();
+    }
+
+    /// <summary>
+    /// Starts reading the chunk index of every bundle of <paramref name="names"/> (the set's manifest bundle aside) that
+    /// has an installed copy to rebuild from, as soon as the comparison knows them: the plan then finds them read.
+    /// </summary>
+    public static IReadOnlyDictionary<string, Task<(ChunkIndex Index, long Bytes)>> ReadIndexesAhead(IReadOnlyList<string> names, string urlPrefix, string folder, TimeSpan connectTimeout)
+    {
+        var installed = InstalledFiles.Of(folder, names.SelectMany(n => new[] { n, n + UpdateFile.OldSuffix }));
+        var reads = new Dictionary<string, Task<(ChunkIndex Index, long Bytes)>>(StringComparer.Ordinal);
+        foreach (var name in names.Take(names.Count - 1).Where(n => CopyToRebuildFrom(folder + n, n, installed) != null))
+        {
+            reads[name] = ChunkRebuildPlanner.StartIndexRead(urlPrefix + name + ChunkIndex.FileSuffix, connectTimeout);
+        }
+
+        return reads;
     }
 
     /// <summary>Makes the plan; reads the journal and looks at the installed files, and with the sizes file fetches the chunk indexes of the rebuilds.</summary>
@@ -297,6 +316,7 @@ public sealed class UpdatePlan
                 {
                     OldIndex = KeptIndexOf(name, copy, installed, inputs.InstalledDigests),
                     IndexUrl = inputs.UrlPrefix + name + ChunkIndex.FileSuffix,
+                    IndexRead = inputs.IndexReads?.GetValueOrDefault(name),
                     ExpectedMd5 = digest,
                     ExpectedBytes = size,
                     ConnectTimeout = inputs.ConnectTimeout,

@@ -18,11 +18,8 @@ public sealed class DeltaUpdateStageTests : TransferTest
         return bytes;
     }
 
-    [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void The_updates_total_is_what_the_rebuild_fetches_and_a_bundle_without_an_index_counts_whole(bool indexed, bool movedAside)
+    /// <summary>An install holding an older copy of the 5 MB bundle "big"; the server has the new one, with its index when <paramref name="indexed"/>.</summary>
+    private (byte[] Old, byte[] Now, ChunkIndex Index, Dictionary<string, byte[]> Served, RangeFile Bundle) InstallOldAndServe(bool indexed, bool movedAside)
     {
         var old = Random(5_000_000, 1);
         var now = (byte[])old.Clone();
@@ -60,6 +57,16 @@ public sealed class DeltaUpdateStageTests : TransferTest
         File.WriteAllText(DataDir + "/MD5/MD5Diff.json", "{ \"AssetsBundleMD5List\": [ {\"key\":\"big\",\"value\":\"old\"} ] }\n");
         AssetBundleMgr.Instance.Initial();
         AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = new AssetBundleServer { resurl = Server.Url("/res"), version = "12" };
+        return (old, now, index, served, bundle);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_updates_total_is_what_the_rebuild_fetches_and_a_bundle_without_an_index_counts_whole(bool indexed, bool movedAside)
+    {
+        var (old, now, index, served, bundle) = InstallOldAndServe(indexed, movedAside);
         var md5 = AssetBundleMgr.Instance.Md5Config;
         md5.DownLoadFileArray.AddRange(["big", "AssetBundles"]);
         md5.ServerMD5DiffConfig = new MD5Diff { AssetsBundleMD5List = [new AssetsBundleMD5 { key = "big", value = Convert.ToHexStringLower(MD5.HashData(now)) }] };
@@ -131,5 +138,35 @@ public sealed class DeltaUpdateStageTests : TransferTest
         {
             Assert.Equal(index.ToBytes(), File.ReadAllBytes(KeptChunkIndexes.PathOf("big")));
         }
+    }
+
+    [Fact]
+    public void The_index_of_a_bundle_to_rebuild_is_asked_for_by_the_comparison_and_taken_by_the_plan()
+    {
+        var (_, now, _, served, bundle) = InstallOldAndServe(indexed: true, movedAside: false);
+        File.WriteAllBytes(DataDir + "/AssetBundles/big.manifest", served["big.manifest"]);
+
+        // The logic bundle every list names, installed and unchanged.
+        File.WriteAllText(DataDir + "/AssetBundles/dll", "logic");
+        File.WriteAllText(DataDir + "/AssetBundles/dll.manifest", "manifest of dll");
+        File.WriteAllText(DataDir + "/MD5/MD5Diff.json", "{\"AssetsBundleMD5List\":[{\"key\":\"big\",\"value\":\"old\"},{\"key\":\"dll\",\"value\":\"d\"}]}");
+        Server.Text("/res/12/MD5/MD5Diff.json", "{\"AssetsBundleMD5List\":[{\"key\":\"big\",\"value\":\"" + Convert.ToHexStringLower(MD5.HashData(now)) + "\"},{\"key\":\"dll\",\"value\":\"d\"}]}");
+        Server.Text("/res/12/MD5/MD5Sizes.json", "{\"AssetsBundleSizeList\":[{\"key\":\"big\",\"size\":" + now.Length + ",\"manifestSize\":" + served["big.manifest"].Length
+            + "}],\"manifestBundle\":{\"key\":\"AssetBundles\",\"size\":3,\"manifestSize\":" + served["AssetBundles.manifest"].Length + "}}");
+        var steps = RecordSteps();
+        AssetBundleMgr.Instance.Md5Config.Run();
+        IoFramesUntil(() => steps.Count > 0);
+        Assert.Equal([eGameStep.DownLoadAssetBundle], steps);
+
+        // Asked for before the download stage has even started.
+        IoFramesUntil(() => Server.Requests.Any(r => r.Path == Prefix + "big.chunks"));
+        Assert.Contains(Server.Requests, r => r.Path == Prefix + "big.chunks");
+
+        AssetBundleMgr.Instance.DownLoad.Run();
+        IoFramesUntil(() => steps.Contains(eGameStep.LoadAssetBundle));
+        Assert.Equal(now, File.ReadAllBytes(DataDir + "/AssetBundles/big"));
+        Assert.Single(Server.Requests, r => r.Path == Prefix + "big.chunks");
+        Assert.True(bundle.BodyBytes < now.Length / 10, $"{bundle.BodyBytes} bytes of the bundle fetched");
+        Assert.Null(AssetBundleMgr.Instance.Md5Config.TakeChunkIndexReads());
     }
 }

@@ -1,6 +1,7 @@
 using Downloader;
 using Engine.Bundles;
 using Engine.Scene;
+using Microsoft.AspNetCore.Http;
 using Platform.And;
 using static Launcher.Tests.Resources.BundleFixture;
 
@@ -92,9 +93,14 @@ public sealed class ResourcePipelineTests : ResourceTest
     }
 
     /// <summary>Runs the configuration, comparison and (when it fetches) download stages with the server's live version set to this one.</summary>
-    private void Launch(string version, bool fetches)
+    /// <param name="serveConfig">false: the test serves the configuration itself</param>
+    private void Launch(string version, bool fetches, bool serveConfig = true)
     {
-        Server.Text(ServerConfigPath, Config(version));
+        if (serveConfig)
+        {
+            Server.Text(ServerConfigPath, Config(version));
+        }
+
         AssetBundleMgr.Instance.Initial();
         Steps.Clear();
         AssetBundleMgr.Instance.ServerConfig.Run();
@@ -136,6 +142,43 @@ public sealed class ResourcePipelineTests : ResourceTest
         Assert.Equal([eGameStep.LoadAssetBundle], Steps);
         Assert.Contains(LogSink.Infos, l => l.Contains("Started offline from the installed content (version v3, 2 bundles)", StringComparison.Ordinal));
         Assert.Equal("v3", Paths.RemoteAssetBundleConfig!.version);
+    }
+
+    [Fact]
+    public void A_later_launch_asks_for_the_installed_versions_list_beside_the_configuration_and_a_new_versions_after_it()
+    {
+        const string ListV2 = "/res/v2/MD5/MD5Diff.json";
+        InstallOldAndServe("v2");
+
+        // Installed v1, live v2: what was read ahead for v1 is dropped, and v2's list is read once the configuration names it.
+        Launch("v2", fetches: true);
+        Assert.Single(Server.Requests, r => r.Path == ListV2);
+        Assert.Contains("ReadRemoteMD5 + " + Server.Url(ListV2), LogSink.Infos);
+
+        // v2 installed and still live: the configuration is answered only once v2's list has been asked for, so read
+        // one after the other the stage would fail.
+        var listAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var list = Digest("dll=" + Md5(Logic) + ",a=" + Md5(NewA));
+        Server.Handler(ListV2, async ctx =>
+        {
+            listAsked.TrySetResult();
+            await ctx.Response.WriteAsync(list);
+        });
+        Server.Handler(ServerConfigPath, async ctx =>
+        {
+            try
+            {
+                await listAsked.Task.WaitAsync(TimeSpan.FromSeconds(20));
+                await ctx.Response.WriteAsync(Config("v2"));
+            }
+            catch (TimeoutException)
+            {
+                ctx.Response.StatusCode = 503;
+            }
+        });
+        Launch("v2", fetches: false, serveConfig: false);
+
+        Assert.Equal(2, Server.Requests.Count(r => r.Path == ListV2));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using Downloader;
 using Engine.Bundles;
+using Microsoft.AspNetCore.Http;
 
 namespace Launcher.Tests.Resources;
 
@@ -11,6 +12,8 @@ namespace Launcher.Tests.Resources;
 public sealed class SignedDigestListTests : ResourceTest
 {
     private const string SignaturePath = DigestListPath + ".sig";
+
+    private const string SizesPath = "/res/v1/MD5/MD5Sizes.json";
 
     private static readonly (string Private, string Public) Release = ReleaseSignature.NewKeyPair();
 
@@ -95,6 +98,53 @@ public sealed class SignedDigestListTests : ResourceTest
         Assert.DoesNotContain(LogSink.Infos, l => l.StartsWith("RemoteMD5Config:", StringComparison.Ordinal));
         Assert.Equal("installed", File.ReadAllText(DataDir + "/AssetBundles/a"));
         Assert.Equal(Digest("a=1"), File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
-        Assert.Equal([DigestListPath, SignaturePath], Server.Requests.Select(r => r.Path));
+        // The sizes file is asked for beside the list and dropped unread; nothing of the install is.
+        Assert.Subset(new HashSet<string> { DigestListPath, SignaturePath, SizesPath }, Server.Requests.Select(r => r.Path).ToHashSet());
+    }
+
+    [Fact]
+    public void The_list_its_signature_and_the_sizes_file_are_asked_for_at_once_and_logged_in_their_turn()
+    {
+        UseRemoteConfig();
+        WriteFile(DataDir, "MD5/MD5Diff.json", Digest("b=2"));
+        WriteFile(DataDir, "AssetBundles/b", "installed");
+        WriteFile(DataDir, "AssetBundles/b.manifest", "installed");
+        var list = Encoding.UTF8.GetBytes(Digest("dll=1,b=2"));
+        var signature = Sign(Release.Private, "v1", list);
+        LauncherSettings.TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)];
+        var signatureAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var sizesAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        async Task Answer(HttpContext ctx, TaskCompletionSource asked, string body)
+        {
+            asked.TrySetResult();
+            await ctx.Response.WriteAsync(body);
+        }
+
+        Server.Handler(SignaturePath, ctx => Answer(ctx, signatureAsked, signature));
+        Server.Handler(SizesPath, ctx => Answer(ctx, sizesAsked, """{"AssetsBundleSizeList":[{"key":"dll","size":100,"manifestSize":7}],"manifestBundle":{"key":"AssetBundles","size":30,"manifestSize":3}}"""));
+
+        // The list is answered only once the other two have been asked for: read one after another, the stage fails.
+        Server.Handler(DigestListPath, async ctx =>
+        {
+            try
+            {
+                await Task.WhenAll(signatureAsked.Task, sizesAsked.Task).WaitAsync(TimeSpan.FromSeconds(20));
+                await ctx.Response.Body.WriteAsync(list);
+            }
+            catch (TimeoutException)
+            {
+                ctx.Response.StatusCode = 503;
+            }
+        });
+
+        var stage = AssetBundleMgr.Instance.Md5Config;
+        stage.Run();
+        StepUntilOutcome();
+
+        Assert.Empty(Failures);
+        Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
+        Assert.Equal(140, stage.DownLoadTotalBytes);
+        string[] order = ["ReadLocalMD5 + ", "LocalMD5Config:", "ReadRemoteMD5 + ", "ReadRemoteMD5Signature + ", "RemoteMD5Config:", "ReadRemoteSizes + ", "The update fetches "];
+        Assert.Equal(order, LogSink.Infos.Select(l => order.FirstOrDefault(l.StartsWith)).OfType<string>());
     }
 }
