@@ -223,12 +223,17 @@ if (cases.Contains("link"))
     var laterDirect = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
     var added = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
     var http2Share = Samples(trees);
+    // One install per way, as a player's device keeps talking to the same server: the data folder then names the
+    // configuration it came from, and a later launch finds it current.
+    string LinkData(string protocol, bool line) => Path.Combine(work, "data", "link-" + protocol + (line ? "-line" : "-direct"));
     foreach (var p in protocols)
     {
-        var data = Path.Combine(work, "data", "link-" + p.Name);
-        if (!Launch(after, data, linkPackage, p.Direct, TimeSpan.FromSeconds(300), p.Extra).Steps.ContainsKey("GamingLoop"))
+        foreach (var line in new[] { true, false })
         {
-            throw new InvalidOperationException($"the first launch on the link content ({p.Name}) did not reach GamingLoop");
+            if (!Launch(after, LinkData(p.Name, line), linkPackage, line ? p.Line : p.Direct, TimeSpan.FromSeconds(300), p.Extra).Steps.ContainsKey("GamingLoop"))
+            {
+                throw new InvalidOperationException($"the first launch on the link content ({p.Name}) did not reach GamingLoop");
+            }
         }
     }
 
@@ -244,7 +249,7 @@ if (cases.Contains("link"))
         {
             foreach (var p in protocols)
             {
-                var data = Path.Combine(work, "data", "link-" + p.Name);
+                var data = LinkData(p.Name, line: true);
                 WriteLocalList(data, linkList, n => n.StartsWith('l'));
                 var since = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
                 var m = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra);
@@ -257,7 +262,7 @@ if (cases.Contains("link"))
 
                 // Nothing to fetch now: what the line adds to the launch is its round trips before and around the walk.
                 var overLine = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
-                var direct = Launch(tree, data, linkPackage, p.Direct, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
+                var direct = Launch(tree, LinkData(p.Name, line: false), linkPackage, p.Direct, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
                 laterLine[p.Name][tree].Add(overLine);
                 laterDirect[p.Name][tree].Add(direct);
                 added[p.Name][tree].Add(overLine - direct is { } d ? d * 1000 / LinkRttMs : null);
