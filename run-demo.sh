@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds the sample content, serves it on a free loopback port and opens the launcher window on it.
+# Serves the sample content on a free loopback port, builds it for that address and opens the launcher window on it.
 # The server stops when the window closes. Extra arguments go to the launcher (e.g. --width 1600 --height 900).
 # --keep keeps the data folder of the last run, so the launch finds everything installed and downloads nothing.
 set -euo pipefail
@@ -34,38 +34,21 @@ dotnet build Launcher.sln -c Release -v quiet -nologo
 content=src/ContentTool/bin/Release/net10.0/content.dll
 launcher=src/App/bin/Release/net10.0/launcher.dll
 
-# A free port first: the content is built with the address it will be served from.
-port=""
-for _ in $(seq 1 50); do
-  candidate=$((20000 + RANDOM % 40000))
-  if ! (exec 3<>"/dev/tcp/127.0.0.1/$candidate") 2>/dev/null; then
-    port=$candidate
-    break
-  fi
-done
-[ -n "$port" ] || { echo "run-demo: found no free port on 127.0.0.1" >&2; exit 1; }
-origin="http://127.0.0.1:$port"
-
-# A fresh data folder each run. The app ships version 1 of the content; the server already has version 2, in
-# which one bundle changed, so every run shows the first-run copy and a hot update fetching just that bundle.
-# With --keep the data folder and version 2's source stay: unchanged sources build byte-identical bundles, so the
-# installed bundles match the server's and the launch has nothing to download.
+# The server starts first, on a port the system picks (--port 0), and its "serving" line says which: the content is
+# built for that address afterwards. No port is guessed, so none can be taken between a check and the listen.
 if $keep && [ -d .run/data ] && [ -d .run/source-v2 ]; then
   echo "run-demo: keeping the data folder .run/data"
   rm -rf .run/site .run/package
 else
+  # A fresh data folder each run. The app ships version 1 of the content; the server gets version 2, in which one
+  # bundle changed, so every run shows the first-run copy and a hot update fetching just that bundle. With --keep the
+  # data folder and version 2's source stay: unchanged sources build byte-identical bundles, so the installed bundles
+  # match the server's and the launch has nothing to download.
   rm -rf .run/site .run/package .run/data .run/source-v2
 fi
-mkdir -p .run
-echo "run-demo: building the sample content for $origin"
-dotnet "$content" build samples/content --out .run/site --version 1 --resurl "$origin" --packaged .run/package
-if [ ! -d .run/source-v2 ]; then
-  cp -r samples/content .run/source-v2
-  printf '%s\n' "$(cat samples/content/text/Welcome.txt) (version 2, built $(date -u '+%Y-%m-%d %H:%M') UTC)" > .run/source-v2/text/Welcome.txt
-fi
-dotnet "$content" build .run/source-v2 --out .run/site --version 2 --resurl "$origin"
+mkdir -p .run/site
 
-dotnet "$content" serve .run/site --port "$port" --bind 127.0.0.1 >.run/serve.log 2>&1 &
+dotnet "$content" serve .run/site --port 0 --bind 127.0.0.1 >.run/serve.log 2>&1 &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
 
@@ -74,8 +57,21 @@ for _ in $(seq 1 150); do
   kill -0 "$server" 2>/dev/null || { echo "run-demo: the content server stopped:" >&2; cat .run/serve.log >&2; exit 1; }
   sleep 0.1
 done
-grep -q '^serving ' .run/serve.log || { echo "run-demo: the content server did not start:" >&2; cat .run/serve.log >&2; exit 1; }
-head -n 1 .run/serve.log
+serving=$(grep -m 1 '^serving ' .run/serve.log) || { echo "run-demo: the content server did not start:" >&2; cat .run/serve.log >&2; exit 1; }
+origin=${serving##* at }
+case "$origin" in
+  http://127.0.0.1:[0-9]*) ;;
+  *) echo "run-demo: cannot read the server's address from: $serving" >&2; exit 1 ;;
+esac
+echo "$serving"
+
+echo "run-demo: building the sample content for $origin"
+dotnet "$content" build samples/content --out .run/site --version 1 --resurl "$origin" --packaged .run/package
+if [ ! -d .run/source-v2 ]; then
+  cp -r samples/content .run/source-v2
+  printf '%s\n' "$(cat samples/content/text/Welcome.txt) (version 2, built $(date -u '+%Y-%m-%d %H:%M') UTC)" > .run/source-v2/text/Welcome.txt
+fi
+dotnet "$content" build .run/source-v2 --out .run/site --version 2 --resurl "$origin"
 
 [ -n "${DISPLAY:-}" ] || echo "run-demo: no DISPLAY, so the launcher runs headless; close it with Ctrl+C."
 dotnet "$launcher" --server-origin "$origin" --data-dir .run/data --package-dir .run/package ${launcher_args[@]+"${launcher_args[@]}"}

@@ -14,11 +14,11 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
     private double? _started;
 
     /// <summary>The download as the meter shows it now.</summary>
-    public readonly record struct State(bool Active, int FilesDone, int FilesTotal, long ReceivedBytes, long ExpectedBytes, double BytesPerSecond, int Bundles, bool TotalKnown = false, int FilesStarted = 0, long ReusedBytes = 0)
+    public readonly record struct State(bool Active, int FilesDone, int FilesTotal, long ReceivedBytes, long ExpectedBytes, double BytesPerSecond, int Bundles, bool TotalKnown = false, int FilesStarted = 0, long ReusedBytes = 0, long ResumedBytes = 0)
     {
         public static State FromMeter() => FromMeter(DownloadMeter.Current);
 
-        private static State FromMeter(DownloadMeter m) => new(m.Active, m.FilesDone, m.FilesTotal, m.ReceivedBytes, m.ExpectedBytes, m.BytesPerSecond, m.Bundles, m.TotalKnown, m.FilesStarted, m.ReusedBytes);
+        private static State FromMeter(DownloadMeter m) => new(m.Active, m.FilesDone, m.FilesTotal, m.ReceivedBytes, m.ExpectedBytes, m.BytesPerSecond, m.Bundles, m.TotalKnown, m.FilesStarted, m.ReusedBytes, m.ResumedBytes);
     }
 
     /// <summary>Called once per frame.</summary>
@@ -39,18 +39,21 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
         // A walk that failed says so in the log; the line just goes.
         _started = null;
         var succeeded = state.FilesTotal > 0 && state.FilesDone == state.FilesTotal;
-        status.Finish(succeeded ? Summary(state.Bundles, state.ReceivedBytes, clock.NowSeconds - started, state.ReusedBytes) : null);
+        status.Finish(succeeded ? Summary(state.Bundles, state.ReceivedBytes, clock.NowSeconds - started, state.ReusedBytes, state.ResumedBytes) : null);
     }
 
-    /// <summary>"downloaded 3 bundles, 12.4 MB in 1.2 s", and ", 980.0 MB reused" when installed copies gave bytes.</summary>
-    public static string Summary(int bundles, long bytes, double seconds, long reused = 0) =>
-        string.Create(CultureInfo.InvariantCulture, $"downloaded {bundles} bundle{(bundles == 1 ? "" : "s")}, {DownloadDetailLine.Megabytes(bytes)} MB in {seconds:0.0} s")
-        + DownloadDetailLine.Reused(reused);
+    /// <summary>
+    /// "downloaded 3 bundles, 12.4 MB in 1.2 s": the bytes fetched in this walk, then ", 980.0 MB reused" when installed
+    /// copies gave bytes and ", 2.0 MB resumed" when an earlier attempt had them.
+    /// </summary>
+    public static string Summary(int bundles, long bytes, double seconds, long reused = 0, long resumed = 0) =>
+        string.Create(CultureInfo.InvariantCulture, $"downloaded {bundles} bundle{(bundles == 1 ? "" : "s")}, {DownloadDetailLine.Size(bytes)} in {seconds:0.0} s")
+        + DownloadDetailLine.Apart(reused, resumed);
 
     /// <summary>"downloading 3/8 files · 12.4 MB / 48.0 MB · 6.1 MB/s · about 5 s left".</summary>
     public static string Describe(State state)
     {
-        var line = $"downloading {state.FilesDone}/{state.FilesTotal} files · {DownloadDetailLine.Describe(state.ReceivedBytes, state.ExpectedBytes, state.BytesPerSecond, state.ReusedBytes)}";
+        var line = $"downloading {state.FilesDone}/{state.FilesTotal} files · {DownloadDetailLine.Describe(state.ReceivedBytes, state.ExpectedBytes, state.BytesPerSecond, state.ReusedBytes, state.ResumedBytes)}";
         return SecondsLeft(state) is { } left ? line + " · about " + Duration(left) + " left" : line;
     }
 

@@ -58,11 +58,12 @@ public sealed class ExitWatch : IDisposable
         };
 
         // A run that waits for a point of the launch has nobody to press Retry: a failure ends it.
-        ActionMain.OnLaunchFailed += (step, cause) =>
+        // The hub carries the step a retry raises; the line names the one that failed, as the error line above it does.
+        ActionMain.OnLaunchFailed += (_, cause) =>
         {
             if (options.ExitOn != ExitOn.Never)
             {
-                _failure ??= ConsoleSink.Printable("launch failed at " + step + ": " + cause.ReplaceLineEndings(" "));
+                _failure ??= ConsoleSink.Printable("launch failed at " + LaunchFailure.FailedStep + ": " + cause.ReplaceLineEndings(" "));
             }
         };
 

@@ -161,7 +161,7 @@ public static class LauncherRun
         LauncherSettings.VerifyInstalled = options.VerifyInstalled;
         if (options.HotLogic)
         {
-            Log.Error("warning: --hot-logic: the logic runs from " + AppPaths.PackagedFolder + "/DLL/Logic.dll and its digest is not checked.");
+            Log.Warning("--hot-logic: the logic runs from " + AppPaths.PackagedFolder + "/DLL/Logic.dll and its digest is not checked.");
         }
 
         if (options.ServerOrigin != null)

@@ -56,9 +56,24 @@ public static class BuildInput
 
         var logic = files.FirstOrDefault(f => AssetNaming.FromFileName(f.FileName).Name == LogicAssemblyCheck.AssetName)
             ?? throw new BundleException($"{folder}: there is no {LogicAssemblyCheck.AssetName}.dll, the logic assembly the launcher starts.");
-        if (LogicAssemblyCheck.Problem(logic.ReadAll()) is { } problem)
+        var bytes = logic.ReadAll();
+        if (LogicAssemblyCheck.Problem(bytes) is { } problem)
         {
             throw new BundleException($"{System.IO.Path.Combine(folder, logic.FileName)}: {problem}.");
+        }
+
+        // A reference nothing provides builds and publishes fine and fails only at launch, in the logic's first call
+        // that needs it: refused here instead, for the logic and every library the bundle carries for it.
+        var libraries = files.Where(f => f != logic && f.FileName.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            .Select(f => (File: f, Bytes: f.ReadAll())).Select(l => (l.File, l.Bytes, Name: AssemblyBytes.NameOf(l.Bytes))).Where(l => l.Name != null).ToList();
+        var carried = libraries.Select(l => l.Name!).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var (file, assembly) in libraries.Select(l => (l.File, l.Bytes)).Prepend((logic, bytes)))
+        {
+            if (LogicAssemblyCheck.MissingReferences(assembly, carried) is [var missing, ..])
+            {
+                throw new BundleException($"{System.IO.Path.Combine(folder, file.FileName)}: references the assembly {missing}, which the launcher does not provide "
+                    + $"(it brings the .NET runtime, {string.Join(" and ", LogicAssemblyCheck.LauncherAssemblies)}) and the bundle {LogicBundle} does not carry; put {missing}.dll beside {LogicAssemblyCheck.AssetName}.dll.");
+            }
         }
     }
 

@@ -179,7 +179,7 @@ public static partial class ContentCommands
                 output.WriteLine(live);
             }
 
-            output.WriteLine(problems.Count == 0 ? $"version {p.GetValue(version)}: all bundles match" : $"version {p.GetValue(version)}: {problems.Count} problems");
+            output.WriteLine(problems.Count == 0 ? $"version {p.GetValue(version)}: all bundles match" : $"version {p.GetValue(version)}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
             return problems.Count == 0 ? Ok : Failed;
         }));
         return command;

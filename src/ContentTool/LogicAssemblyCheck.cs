@@ -52,6 +52,27 @@ public static class LogicAssemblyCheck
         }
     }
 
+    /// <summary>The assemblies the launcher brings besides the .NET runtime: the engine and its own API.</summary>
+    public static IReadOnlyList<string> LauncherAssemblies { get; } = [typeof(Engine.Bundles.Bundle).Assembly.GetName().Name!, "Launcher.Core"];
+
+    /// <summary>
+    /// The assemblies <paramref name="bytes"/> references that nothing at launch provides: not the .NET runtime, not
+    /// the launcher's own, and not one of <paramref name="carried"/> (the other assemblies of the bundle "dll").
+    /// </summary>
+    public static IReadOnlyList<string> MissingReferences(byte[] bytes, IReadOnlySet<string> carried)
+    {
+        using var pe = new PEReader(new MemoryStream(bytes, writable: false));
+        var metadata = pe.GetMetadataReader();
+        return [.. metadata.AssemblyReferences.Select(r => metadata.GetString(metadata.GetAssemblyReference(r).Name))
+            .Where(name => !Runtime.Value.Contains(name) && !LauncherAssemblies.Contains(name, StringComparer.OrdinalIgnoreCase) && !carried.Contains(name))
+            .Distinct(StringComparer.OrdinalIgnoreCase).Order(StringComparer.Ordinal)];
+    }
+
+    // The shared framework the launcher runs on: the folder of the runtime this tool runs on (not the web framework it also uses).
+    private static readonly Lazy<HashSet<string>> Runtime = new(() =>
+        Directory.GetFiles(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "*.dll")
+            .Select(System.IO.Path.GetFileNameWithoutExtension).OfType<string>().ToHashSet(StringComparer.OrdinalIgnoreCase));
+
     // A generic method cannot be called without type arguments: it counts as having none that fit.
     private static int ParameterCount(MetadataReader metadata, MethodDefinition method)
     {

@@ -137,7 +137,7 @@ public sealed class CommandLineErrorTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "1", "MD5", "MD5Diff.json"), json);
         var r = Run(["verify", _root, "--version", "1"]);
         Assert.Equal(1, r.Code);
-        Assert.Equal($"1/MD5/MD5Diff.json: not a digest list (DigestList: {reason})\nversion 1: 1 problems\n", r.Out);
+        Assert.Equal($"1/MD5/MD5Diff.json: not a digest list (DigestList: {reason})\nversion 1: 1 problem\n", r.Out);
     }
 
     [Fact]

@@ -8,7 +8,8 @@ public static class LogicAssemblies
 {
     /// <param name="type">full name of the one type</param>
     /// <param name="method">name of its one method, null for none</param>
-    public static byte[] Emit(string type = "Logic.LogicMain", string? method = "LoginMainInitial", bool isStatic = true, Type[]? parameters = null)
+    /// <param name="uses">a type of another assembly that a second method takes, so the assembly references it</param>
+    public static byte[] Emit(string type = "Logic.LogicMain", string? method = "LoginMainInitial", bool isStatic = true, Type[]? parameters = null, Type? uses = null)
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("Logic"), typeof(object).Assembly);
         var builder = assembly.DefineDynamicModule("Logic").DefineType(type, TypeAttributes.Public | TypeAttributes.Class);
@@ -16,6 +17,11 @@ public static class LogicAssemblies
         {
             var attributes = MethodAttributes.Public | (isStatic ? MethodAttributes.Static : 0);
             builder.DefineMethod(method, attributes, typeof(void), parameters ?? Type.EmptyTypes).GetILGenerator().Emit(OpCodes.Ret);
+        }
+
+        if (uses != null)
+        {
+            builder.DefineMethod("Uses", MethodAttributes.Public | MethodAttributes.Static, typeof(void), [uses]).GetILGenerator().Emit(OpCodes.Ret);
         }
 
         builder.CreateType();

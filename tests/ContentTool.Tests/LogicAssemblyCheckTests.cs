@@ -22,6 +22,39 @@ public sealed class LogicAssemblyCheckTests
         Assert.Equal((what, problem), (what, LogicAssemblyCheck.Problem(bytes)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_library_the_launcher_does_not_bring_must_travel_in_the_dll_bundle(bool carried)
+    {
+        // The test framework's assertions: a library neither the runtime nor the launcher has.
+        var library = typeof(Xunit.Sdk.XunitException).Assembly;
+        var src = Directory.CreateTempSubdirectory("logic-refs").FullName;
+        try
+        {
+            LogicAssemblies.WriteSource(src);
+            var logic = Path.Combine(src, "dll", "Logic.dll");
+            File.WriteAllBytes(logic, LogicAssemblies.Emit(uses: typeof(Xunit.Sdk.XunitException)));
+            if (carried)
+            {
+                File.Copy(library.Location, Path.Combine(src, "dll", Path.GetFileName(library.Location)));
+            }
+
+            var (code, _, error) = CommandLineTests.InProcess("build", src, "--out", Path.Combine(src, "..", Path.GetFileName(src) + "-out"), "--version", "1", "--resurl", "http://h");
+            var name = library.GetName().Name;
+            Assert.Equal(carried ? 0 : 1, code);
+            Assert.Equal(!carried, error.Contains($"content: {logic}: references the assembly {name}, which the launcher does not provide (it brings the .NET runtime, Engine and Launcher.Core) and the bundle dll does not carry; put {name}.dll beside Logic.dll.\n", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(src, recursive: true);
+            if (Directory.Exists(src + "-out"))
+            {
+                Directory.Delete(src + "-out", recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void The_sample_logic_passes()
     {

@@ -46,13 +46,26 @@ public sealed class ConsoleDownloadProgressTests
     }
 
     [Theory]
-    [InlineData(0, 2, 0, 0, 0, false, "downloading 0/2 files · 0.0 MB · 0.0 MB/s")]
-    [InlineData(1, 2, 1048576, 2097152, 10485.76, false, "downloading 1/2 files · 1.0 MB / 2.0 MB · 0.0 MB/s · about 1 min 40 s left")]
+    [InlineData(0, 2, 0, 0, 0, false, "downloading 0/2 files · 0 B")]
+    [InlineData(1, 2, 1048576, 2097152, 10485.76, false, "downloading 1/2 files · 1.0 MB / 2.0 MB · 10.2 KB/s · about 1 min 40 s left")]
+    [InlineData(1, 4, 312, 7577, 2048, true, "downloading 1/4 files · 312 B / 7.4 KB · 2.0 KB/s · about 4 s left")]
     [InlineData(2, 2, 2097152, 2097152, 1048576, false, "downloading 2/2 files · 2.0 MB / 2.0 MB · 1.0 MB/s · about 0 s left")]
     [InlineData(0, 4, 1048576, 4194304, 1048576, true, "downloading 0/4 files · 1.0 MB / 4.0 MB · 1.0 MB/s · about 3 s left")]
     public void The_line_says_files_bytes_rate_and_time_left(int done, int total, long received, long expected, double rate, bool totalKnown, string line)
     {
         Assert.Equal(line, ConsoleDownloadProgress.Describe(new State(true, done, total, received, expected, rate, 1, totalKnown)));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, "downloaded 1 bundle, 0 B in 0.5 s")]
+    [InlineData(787, 0, 0, "downloaded 1 bundle, 787 B in 0.5 s")]
+    [InlineData(1023 * 1024 + 1000, 0, 0, "downloaded 1 bundle, 1.0 MB in 0.5 s")]
+    [InlineData(4_471_803, 3_924_577, 0, "downloaded 1 bundle, 4.3 MB in 0.5 s, 3.7 MB reused")]
+    [InlineData(2_097_152, 0, 6_291_456, "downloaded 1 bundle, 2.0 MB in 0.5 s, 6.0 MB resumed")]
+    [InlineData(3L << 30, 512, 100, "downloaded 1 bundle, 3.0 GB in 0.5 s, 512 B reused, 100 B resumed")]
+    public void The_summary_counts_the_bytes_fetched_in_a_unit_that_fits_and_names_the_rest_apart(long fetched, long reused, long resumed, string line)
+    {
+        Assert.Equal(line, ConsoleDownloadProgress.Summary(1, fetched, 0.5, reused, resumed));
     }
 
     [Fact]

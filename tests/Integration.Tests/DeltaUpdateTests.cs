@@ -71,5 +71,15 @@ public sealed class DeltaUpdateTests : IDisposable
         Assert.InRange(bundle.BodyBytes, AssetBytes, big.Length / 3);
         Assert.Empty(Directory.GetFiles(folder, "*.old"));
         Assert.Empty(Directory.GetFiles(folder, "*.part*"));
+
+        if (!kill)
+        {
+            // The update's announced total is what crossed the wire, the index and the missing chunks, not the whole bundle.
+            var announced = long.Parse(System.Text.RegularExpressions.Regex.Match(r.Stdout, @"The update fetches \d+ files, (\d+) bytes").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var others = server.Requests.Where(q => q.Path.StartsWith("/2/AssetBundles/", StringComparison.Ordinal) && q.Path != Big).Sum(q => q.SentBytes);
+            // The multipart answers' part headers aside, which carry no bundle bytes.
+            Assert.InRange(announced, others + bundle.BodyBytes - 1024, others + bundle.BodyBytes);
+            Assert.Matches($@"\ndownloaded \d bundles, {System.Text.RegularExpressions.Regex.Escape(Downloader.DownloadDetailLine.Size(announced))} in \d+\.\d s, .* reused\n", r.Stdout);
+        }
     }
 }

@@ -62,15 +62,41 @@ public sealed class FullLaunchTests : IDisposable
             Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
             Assert.Contains("launch step: DownLoadAssetBundle", run.Stdout);
             Assert.DoesNotContain("[info]", run.Stdout);
-            Assert.Single(run.Stdout.Split('\n'), l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^downloaded 2 bundles, \d+\.\d MB in \d+\.\d s$"));
             var fetched = File.ReadAllLines(log2).Where(l => l.Contains("Down load Bundle Path:", StringComparison.Ordinal))
                 .Select(l => l[(l.IndexOf("/2/AssetBundles/", StringComparison.Ordinal) + "/2/AssetBundles/".Length)..l.IndexOf(';')]).ToArray();
             Assert.Equal(["text", "text.manifest", "AssetBundles", "AssetBundles.manifest"], fetched);
+
+            // A small update is counted in the unit that shows it, not as "0.0 MB".
+            var size = Downloader.DownloadDetailLine.Size(fetched.Sum(f => new FileInfo(Path.Combine(Sub("site"), "2", "AssetBundles", f)).Length));
+            Assert.EndsWith(" B", size);
+            Assert.Single(run.Stdout.Split('\n'), l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^downloaded 2 bundles, {size} in \d+\.\d s$"));
             Assert.Contains("Logic: text Welcome to version two.", File.ReadAllText(log2));
         }
         finally
         {
             server.Kill(entireProcessTree: true);
         }
+    }
+
+    [Fact]
+    public async Task Without_packaged_files_the_launch_says_so_once_and_fetches_everything()
+    {
+        await using var server = await TestSupport.LoopbackServer.StartAsync();
+        server.Folder = Sub("site");
+        SampleSite.Build(_root, Sub("site"), server.Origin, "1");
+        var data = Sub("data");
+
+        // No --package-dir: the folder beside the app, which the tests' build does not have.
+        Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, "package")));
+        var r = AppProcess.Run("launcher", ["--headless", "--fps", "0", "--data-dir", data, "--server-origin", server.Origin, "--exit-on", "gaming-loop", "--timeout", "60"], TimeSpan.FromSeconds(90));
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Single(r.Stdout.Split('\n'), l => l.Contains("No packaged files at " + Path.Combine(AppContext.BaseDirectory, "package") + ": nothing to copy", StringComparison.Ordinal));
+        Assert.DoesNotContain("[error]", r.Stdout + r.Stderr);
+        Assert.Empty(SampleSite.InstallProblems(data));
+
+        // A folder named on purpose that is not there is a mistake, not a choice.
+        var given = AppProcess.Run("launcher", ["--headless", "--data-dir", data, "--package-dir", Sub("nowhere")]);
+        Assert.Equal((2, $"launcher: --package-dir '{Sub("nowhere")}': does not exist.\n"), (given.ExitCode, given.Stderr));
     }
 }

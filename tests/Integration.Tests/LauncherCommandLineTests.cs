@@ -108,6 +108,27 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.All(lines, l => Assert.Matches(@"^None \d+\.\d{3}$", l));
     }
 
+    [Theory]
+    [InlineData(Downloader.eGameStep.None)]
+    [InlineData(Downloader.eGameStep.CompareMd5Config)]
+    public void The_last_line_names_the_step_that_failed_not_the_one_a_retry_would_raise(Downloader.eGameStep retry)
+    {
+        // An entry point that throws has no retry (None); a logic missing from the server's list retries the comparison.
+        // Alone on the hubs: a scene another test of this process built may still listen to them.
+        var (changed, failed) = (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed);
+        (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed) = (null, null);
+        try
+        {
+            using var watch = new LauncherApp.ExitWatch(new LauncherApp.AppOptions { ExitOn = LauncherApp.ExitOn.GamingLoop }, _ => { });
+            Downloader.LaunchFailure.Report(Downloader.eGameStep.AppDomainInital, retry, "the cause");
+            Assert.Equal((LauncherApp.LauncherExit.LaunchFailed, "launch failed at AppDomainInital: the cause"), (watch.Exit, watch.Farewell));
+        }
+        finally
+        {
+            (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed) = (changed, failed);
+        }
+    }
+
     [Fact]
     public void A_quiet_console_keeps_the_steps_and_the_errors_and_the_log_file_keeps_every_line()
     {
@@ -135,7 +156,7 @@ public sealed class LauncherCommandLineTests : IDisposable
         var log = Path.Combine(_data, "run.log");
         ContentSite.MinimalPackage(_data);
         var r = AppProcess.Run("launcher", ["--headless", "--host", "none", "--data-dir", _data, "--package-dir", _data, "--frames", "1", "--hot-logic", "--log", log]);
-        var warning = "warning: --hot-logic: the logic runs from " + _data + "/DLL/Logic.dll and its digest is not checked.";
+        var warning = "[warning] --hot-logic: the logic runs from " + _data + "/DLL/Logic.dll and its digest is not checked.";
         Assert.Equal(0, r.ExitCode);
         Assert.Contains(warning, r.Stderr);
         Assert.Contains(warning, File.ReadAllText(log));

@@ -127,7 +127,8 @@ public sealed class PackToLaunchTests(PackedToolkit toolkit) : IClassFixture<Pac
             """);
         var hive = Sub("template-hive");
         AssertRan(Dotnet("new", "install", Path.Combine(toolkit.Packages, $"Launcher.Templates.{Version}.nupkg"), "--debug:custom-hive", hive), "dotnet new install");
-        AssertRan(Dotnet("new", "launcher-game", "-o", Sub("MyGame"), "--debug:custom-hive", hive), "dotnet new launcher-game");
+        AssertRan(Dotnet("new", "launcher-game", "-o", Sub("MyGame"), "--packages", toolkit.Packages, "--debug:custom-hive", hive), "dotnet new launcher-game");
+        Assert.Contains($"<add key=\"launcher\" value=\"{toolkit.Packages}\" />", File.ReadAllText(Path.Combine(Sub("MyGame"), "nuget.config")));
         AssertRan(Dotnet("tool", "install", "Launcher.Tool", "--tool-path", Sub("tools"), "--add-source", toolkit.Packages, "--version", Version), "dotnet tool install Launcher.Tool");
         AssertRan(Dotnet("tool", "install", "Launcher.ContentTool", "--tool-path", Sub("tools"), "--add-source", toolkit.Packages, "--version", Version), "dotnet tool install Launcher.ContentTool");
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using TestSupport;
 
 namespace Integration.Tests;
@@ -89,6 +90,17 @@ public sealed class ResumeTests : IDisposable
         Assert.DoesNotContain("/2/AssetBundles/text", asked);
         Assert.DoesNotContain("/2/AssetBundles/text.manifest", asked);
         Assert.Contains("Unfinished download resumed: 2 files verified by an earlier attempt are kept", r.Stdout);
+
+        // The summary counts what crossed the wire for the walk; what the earlier attempt left is named apart.
+        var fetched = server.Requests.Skip(before).Where(q => q.Path.StartsWith("/2/AssetBundles/", StringComparison.Ordinal)).Sum(q => q.SentBytes);
+        var kept = new[] { "text", "text.manifest" }.Sum(f => new FileInfo(Sub("site") + "/2/AssetBundles/" + f).Length)
+            + (relaunchRanges == IfRangeAnswer.Honour ? StopAt : 0);
+        Assert.Matches($@"\ndownloaded 2 bundles, {Regex.Escape(Downloader.DownloadDetailLine.Size(fetched))} in \d+\.\d s, {Regex.Escape(Downloader.DownloadDetailLine.Size(kept))} resumed\n", r.Stdout);
+        if (relaunchRanges == IfRangeAnswer.Honour)
+        {
+            // The total shown from the start is the rest, not the whole bundle again.
+            Assert.Matches($@"\ndownloading \d/4 files · .+ / {Regex.Escape(Downloader.DownloadDetailLine.Size(fetched))}\b", r.Stdout);
+        }
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "AssetBundles"), "*.part*"));
     }
 }

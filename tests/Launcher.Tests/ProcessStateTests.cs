@@ -83,6 +83,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LauncherSettings), "VerifyInstalled", null),
         (typeof(LauncherSettings), "OfflineStart", null),
         (typeof(LaunchFailure), "OfflineOffered", null),
+        (typeof(LaunchFailure), "FailedStep", null),
         (typeof(AssetBundleDownLoad), "FreeSpace", null),
         (typeof(AssetBundleDownLoad), "FlushAllToDisk", null),
         (typeof(DownloadQuestion), "OnAsk", null),

@@ -1,9 +1,9 @@
 namespace Engine.Logging;
 
-/// <summary>Writes information lines to standard output and errors to standard error.</summary>
+/// <summary>Writes information lines to standard output, and errors and warnings to standard error.</summary>
 public sealed class ConsoleSink : ILogSink
 {
-    /// <summary>Leave information lines out (a quiet console); errors are always written.</summary>
+    /// <summary>Leave information lines out (a quiet console); errors and warnings are always written.</summary>
     public bool ErrorsOnly { get; init; }
 
     /// <summary>The progress line drawn on the same terminal, kept below the log lines.</summary>
@@ -11,13 +11,13 @@ public sealed class ConsoleSink : ILogSink
 
     public void Write(LogLevel level, string message)
     {
-        if (ErrorsOnly && level != LogLevel.Error)
+        if (ErrorsOnly && level == LogLevel.Info)
         {
             return;
         }
 
         var line = Printable(Log.Format(level, message));
-        var target = level == LogLevel.Error ? Console.Error : Console.Out;
+        var target = level == LogLevel.Info ? Console.Out : Console.Error;
         if (Status != null)
         {
             Status.WriteLine(target, line);
@@ -32,10 +32,18 @@ public sealed class ConsoleSink : ILogSink
     /// Control characters other than tab and line breaks shown as \xNN: logged file contents can hold terminal
     /// escape sequences that would otherwise act on the terminal.
     /// </summary>
-    public static string Printable(string line)
+    public static string Printable(string line) => Escaped(line, keepBreaks: true);
+
+    /// <summary>
+    /// Every control character shown as \xNN, tab, CR and LF too: for logged content (a file's text, a bundle's
+    /// bytes), which then stays on its one line and cannot move the cursor back over it.
+    /// </summary>
+    public static string OneLine(string content) => Escaped(content, keepBreaks: false);
+
+    private static string Escaped(string line, bool keepBreaks)
     {
         var i = 0;
-        while (i < line.Length && !IsControl(line[i]))
+        while (i < line.Length && !IsControl(line[i], keepBreaks))
         {
             i++;
         }
@@ -49,7 +57,7 @@ public sealed class ConsoleSink : ILogSink
         for (; i < line.Length; i++)
         {
             var c = line[i];
-            if (IsControl(c))
+            if (IsControl(c, keepBreaks))
             {
                 text.Append("\\x").Append(((int)c).ToString("X2"));
             }
@@ -62,5 +70,6 @@ public sealed class ConsoleSink : ILogSink
         return text.ToString();
     }
 
-    private static bool IsControl(char c) => (c < 0x20 && c != '\t' && c != '\n' && c != '\r') || (c >= 0x7F && c <= 0x9F);
+    private static bool IsControl(char c, bool keepBreaks) =>
+        (c < 0x20 && !(keepBreaks && c is '\t' or '\n' or '\r')) || (c >= 0x7F && c <= 0x9F);
 }

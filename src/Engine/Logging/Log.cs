@@ -1,6 +1,6 @@
 namespace Engine.Logging;
 
-/// <summary>The engine's log at two levels, information and error.</summary>
+/// <summary>The engine's log at the levels information and error, with warnings between them.</summary>
 public static class Log
 {
     private static readonly object _gate = new();
@@ -11,6 +11,9 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>A choice that works but weakens something (a check switched off for development); shown like an error, not counted as one.</summary>
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Write(LogLevel level, string message)
     {
@@ -58,6 +61,10 @@ public static class Log
         }
     }
 
-    internal static string Format(LogLevel level, string message) =>
-        level == LogLevel.Error ? "[error] " + message : "[info] " + message;
+    internal static string Format(LogLevel level, string message) => level switch
+    {
+        LogLevel.Error => "[error] " + message,
+        LogLevel.Warning => "[warning] " + message,
+        _ => "[info] " + message,
+    };
 }

@@ -28,6 +28,8 @@ public sealed class MemorySink : ILogSink
 
     public IReadOnlyList<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
 
+    public IReadOnlyList<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToArray();
+
     public void Clear()
     {
         lock (_lines)

@@ -30,6 +30,12 @@ public sealed record DownloadTarget(string Path)
     /// <summary>The validator record kept beside a target file while it is incomplete.</summary>
     public static string ResumeRecordPath(string targetFile) => targetFile + ".json";
 
+    /// <summary>
+    /// The bytes of <paramref name="targetFile"/> a resuming request of <paramref name="url"/> would ask to continue
+    /// from, 0 when it would start afresh; reads only. Whether the server agrees is known from its answer.
+    /// </summary>
+    public static long ResumableBytes(string targetFile, Uri url) => ResumePoint.Continuable(targetFile, url)?.Offset ?? 0;
+
     /// <summary>Whether the body's digest is needed to decide the file's fate.</summary>
     internal bool NeedsDigest => ExpectedMd5 != null;
 

@@ -38,9 +38,7 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
         // A link planted under the file's name is never continued through; a file longer than the body can be is not
         // digested only to be refused.
         Storage.OwnFile.RemoveLink(target.Path);
-        var info = new FileInfo(target.Path);
-        var found = info.Exists && info.Length > 0 && info.Length <= target.MaxAnnouncedBytes ? ResumePoint.Read(DownloadTarget.ResumeRecordPath(target.Path), info.Length) : null;
-        if (found != null && found.Url == url.AbsoluteUri && found.Validator != null)
+        if (ResumePoint.Continuable(target.Path, url, target.MaxAnnouncedBytes) is { } found)
         {
             return found;
         }

@@ -27,6 +27,15 @@ internal sealed record ResumePoint(string? Url, string? ETag, string? LastModifi
         }
     }
 
+    /// <summary>Where an earlier attempt of <paramref name="url"/> left <paramref name="path"/>, when a request can continue it; null otherwise.</summary>
+    /// <param name="maxBytes">the most the whole file may have: a longer one is started afresh</param>
+    public static ResumePoint? Continuable(string path, Uri url, long maxBytes = long.MaxValue)
+    {
+        var info = new FileInfo(path);
+        var found = info.Exists && info.Length > 0 && info.Length <= maxBytes ? Read(DownloadTarget.ResumeRecordPath(path), info.Length) : null;
+        return found != null && found.Url == url.AbsoluteUri && found.Validator != null ? found : null;
+    }
+
     /// <summary>Asks for the bytes after the kept ones, and only if the entity is still the one they came from.</summary>
     public void AddTo(HttpRequestMessage message)
     {

@@ -21,23 +21,54 @@ public sealed class DownloadDetailLine : Component
         if (_text != null)
         {
             var meter = DownloadMeter.Current;
-            _text.Content = meter.Active ? Describe(meter.ReceivedBytes, meter.ExpectedBytes, meter.BytesPerSecond, meter.ReusedBytes) : "";
+            _text.Content = meter.Active ? Describe(meter.ReceivedBytes, meter.ExpectedBytes, meter.BytesPerSecond, meter.ReusedBytes, meter.ResumedBytes) : "";
         }
     }
 
     /// <summary>
-    /// Received and expected sizes and the rate in megabytes with one decimal; the total is left out while unknown,
-    /// the bytes taken from installed copies (delta updates) are added once there are any.
+    /// Received and expected sizes and the rate, each in the unit that fits it; the total is left out while unknown,
+    /// the bytes taken from installed copies (delta updates) and those kept from an earlier attempt are named apart
+    /// once there are any. Every size counts only bytes that cross the network in this walk.
     /// </summary>
-    public static string Describe(long received, long expected, double bytesPerSecond, long reused = 0)
+    public static string Describe(long received, long expected, double bytesPerSecond, long reused = 0, long resumed = 0)
     {
-        var sizes = expected > 0 ? $"{Megabytes(received)} MB / {Megabytes(expected)} MB" : $"{Megabytes(received)} MB";
-        return $"{sizes} · {Megabytes(bytesPerSecond)} MB/s{Reused(reused)}";
+        var sizes = expected > 0 ? $"{Size(received)} / {Size(expected)}" : Size(received);
+
+        // No rate until one is measured: "0 B/s" beside bytes arriving would be wrong.
+        var rate = bytesPerSecond > 0 ? $" · {Size(bytesPerSecond)}/s" : "";
+        return sizes + rate + Apart(reused, resumed);
     }
 
-    /// <summary>", 980.0 MB reused" for bytes taken from installed copies; empty for none.</summary>
-    public static string Reused(long reused) => reused > 0 ? $", {Megabytes(reused)} MB reused" : "";
+    /// <summary>", 980.0 MB reused, 2.0 MB resumed": the bytes not fetched in this walk; empty for none.</summary>
+    public static string Apart(long reused, long resumed) =>
+        (reused > 0 ? $", {Size(reused)} reused" : "") + (resumed > 0 ? $", {Size(resumed)} resumed" : "");
 
-    /// <summary>Megabytes (of 1024 x 1024 bytes) with one decimal.</summary>
+    /// <summary>Megabytes (of 1024 x 1024 bytes) with one decimal, for sizes asked about in megabytes.</summary>
     public static string Megabytes(double bytes) => (Math.Max(0, bytes) / (1024 * 1024)).ToString("0.0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A size in the unit that shows it ("312 B", "7.4 KB", "12.4 MB", "1.2 GB", in units of 1024), so that a small
+    /// update does not read as "0.0 MB".
+    /// </summary>
+    public static string Size(double bytes)
+    {
+        bytes = Math.Max(0, bytes);
+        if (bytes < 1024)
+        {
+            return ((long)bytes).ToString(CultureInfo.InvariantCulture) + " B";
+        }
+
+        string[] units = ["KB", "MB", "GB"];
+        var unit = 0;
+        var value = bytes / 1024;
+
+        // Rounding decides the unit, so 1023.97 KB reads as "1.0 MB" rather than "1024.0 KB".
+        while (unit < units.Length - 1 && Math.Round(value, 1) >= 1024)
+        {
+            value /= 1024;
+            unit++;
+        }
+
+        return value.ToString("0.0", CultureInfo.InvariantCulture) + " " + units[unit];
+    }
 }

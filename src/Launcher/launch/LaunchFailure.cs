@@ -9,7 +9,14 @@ public static class LaunchFailure
     /// <summary>Whether the last failure reported may be answered by starting offline; read by the failure dialog.</summary>
     public static bool OfflineOffered { get; private set; }
 
-    internal static void ResetForTests() => OfflineOffered = false;
+    /// <summary>The step whose stage failed last, as the log line names it; the retry step may lie before it.</summary>
+    public static eGameStep FailedStep { get; private set; }
+
+    internal static void ResetForTests()
+    {
+        OfflineOffered = false;
+        FailedStep = eGameStep.None;
+    }
 
     /// <param name="retryStep">the action step whose raise runs the failed stage again</param>
     /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>
@@ -24,6 +31,7 @@ public static class LaunchFailure
     public static void Report(eGameStep failedStep, eGameStep retryStep, string message, Exception? error = null, bool offlineOffered = false)
     {
         OfflineOffered = offlineOffered;
+        FailedStep = failedStep;
         Log.Error(PlatformDefine.TAG_AND + "launch failed at " + failedStep + ": " + message + (error == null ? "" : "\n" + error));
         ActionMain.OnLaunchFailed?.Invoke(retryStep, message);
     }

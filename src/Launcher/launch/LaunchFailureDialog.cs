@@ -34,6 +34,24 @@ public sealed class LaunchFailureDialog : Component
         _ => "启动失败，请重试。",
     };
 
+    /// <summary>The same in English, shown beneath the Chinese where the device's language is another or not known.</summary>
+    public static string PlayerCauseInEnglish(eGameStep retryStep) => retryStep switch
+    {
+        eGameStep.CopyStreamFile => "The game's files could not be prepared. Make sure there is enough storage, then retry.",
+        eGameStep.GetServerConfig => "The game server could not be reached. Check the network, then retry.",
+        eGameStep.CompareMd5Config => "The game's files could not be checked. Check the network, then retry.",
+        eGameStep.DownLoadAssetBundle => "The download failed. Check the network and the storage, then retry.",
+        eGameStep.LoadAssetBundle => "The game's files could not be loaded. Please retry.",
+        eGameStep.AppDomainInital => "The game could not start. Please retry.",
+        eGameStep.None => "The game could not start. Please restart the game.",
+        _ => "Starting failed. Please retry.",
+    };
+
+    /// <summary>Whether the English lines go beneath the Chinese: unless the host said the device speaks Chinese.</summary>
+    public static bool WithEnglish => SDKMgr.Instance?.HostLanguage is not { } language || !language.StartsWith("zh", StringComparison.OrdinalIgnoreCase);
+
+    private static string Both(string chinese, string english) => WithEnglish ? chinese + "\n" + english : chinese;
+
     // The install may have changed while the dialog was open, or be found damaged; then only Retry is left.
     private static void TakeOffline(eGameStep retryStep, string message) => OfflineStart.Take(retryStep, message);
 
@@ -43,11 +61,11 @@ public sealed class LaunchFailureDialog : Component
         Open?.Close();
         _open = ModalDialog.Show(
             SceneObject.World,
-            "启动失败",
-            PlayerCause(retryStep),
+            WithEnglish ? "启动失败  Launch failed" : "启动失败",
+            Both(PlayerCause(retryStep), PlayerCauseInEnglish(retryStep)),
             retryStep == eGameStep.None
-                ? new DialogButton("退出游戏", () => SceneObject.World.RequestQuit())
-                : new DialogButton("重试", () => ActionMain.OnChangeGameStep?.Invoke(retryStep)),
+                ? new DialogButton(WithEnglish ? "退出游戏 Quit" : "退出游戏", () => SceneObject.World.RequestQuit())
+                : new DialogButton(WithEnglish ? "重试 Retry" : "重试", () => ActionMain.OnChangeGameStep?.Invoke(retryStep)),
             LaunchFailure.OfflineOffered ? new DialogButton(PlayOffline, () => TakeOffline(retryStep, message)) : null,
             detail: message);
     }

@@ -54,7 +54,7 @@ public class AppDomainMgr
     /// <summary>Loads the assembly, binds it to the host's assemblies, calls its entry point and raises <see cref="eGameStep.GamingLoop"/>.</summary>
     public void LoadLogicAssembly(byte[] dllBytes) => LoadLogicAssembly(dllBytes, FailBeforeEntry);
 
-    private void LoadLogicAssembly(byte[] dllBytes, Action<string> failBeforeEntry)
+    private void LoadLogicAssembly(byte[] dllBytes, Action<string> failBeforeEntry, IEnumerable<byte[]>? libraries = null)
     {
         if (LogicAssembly != null)
         {
@@ -63,6 +63,7 @@ public class AppDomainMgr
         }
 
         _appdomain = new LogicLoadContext();
+        _appdomain.CarryLibraries(libraries ?? []);
         _dllStream = new MemoryStream(dllBytes, writable: false);
         Assembly assembly;
         try
@@ -86,14 +87,14 @@ public class AppDomainMgr
 
         try
         {
-            method?.Invoke(null, null);
+            // Unwrapped, so the logic's exception is the one caught, with the stack it was thrown on.
+            method?.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
         catch (Exception ex)
         {
             // The logic has run in part and may have subscribed or started tasks; starting it again would run it twice.
-            var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
-            LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.None, EntryTypeName + "." + EntryMethodName + " failed: " + cause.GetType().Name + ": " + cause.Message);
-            Log.Error(cause.ToString());
+            LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.None, EntryTypeName + "." + EntryMethodName + " failed: " + ex.GetType().Name + ": " + ex.Message);
+            Log.Error(LogicFault.Describe(ex, assembly));
             return;
         }
 
@@ -165,6 +166,10 @@ public class AppDomainMgr
         }
 
         var asset = bundle.LoadAsset<TextAsset>(LogicAssetName);
+
+        // Libraries the logic needs beyond the runtime and the launcher travel beside it, checked by the same digest.
+        var libraries = bundle.Assets.Where(a => a.Key != LogicAssetName && a.Value == AssetKind.Text)
+            .Select(a => bundle.LoadAsset<TextAsset>(a.Key)?.Bytes).OfType<byte[]>().ToList();
         bundle.Unload();
         if (asset == null)
         {
@@ -172,7 +177,7 @@ public class AppDomainMgr
             return;
         }
 
-        LoadLogicAssembly(asset.Bytes);
+        LoadLogicAssembly(asset.Bytes, FailBeforeEntry, libraries);
     }
 
     /// <summary>Null when the bytes match the remote list's digest; otherwise the reason, naming the bundle.</summary>
@@ -195,9 +200,13 @@ public class AppDomainMgr
         yield return null;
         var file = AppPaths.PackagedFolder + "/DLL/Logic.dll";
         byte[] bytes;
+        List<byte[]> libraries;
         try
         {
             bytes = File.ReadAllBytes(file);
+
+            // As in the bundle: the libraries the logic needs lie beside it.
+            libraries = [.. Directory.GetFiles(AppPaths.PackagedFolder + "/DLL", "*.dll").Where(f => System.IO.Path.GetFileName(f) != "Logic.dll").Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -205,7 +214,7 @@ public class AppDomainMgr
             yield break;
         }
 
-        LoadLogicAssembly(bytes, FailHotLogic);
+        LoadLogicAssembly(bytes, FailHotLogic, libraries);
     }
 
     /// <summary>

@@ -27,9 +27,37 @@ public sealed class LogicLoadContext() : AssemblyLoadContext("Logic", isCollecti
         _hostAssemblies = map;
     }
 
+    private readonly Dictionary<string, byte[]> _libraries = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Libraries the logic's bundle carries beside it, loaded into this context by their own assembly names when the
+    /// logic first needs them; bytes that are no assembly are left alone. The host's copies still win.
+    /// </summary>
+    public void CarryLibraries(IEnumerable<byte[]> assemblies)
+    {
+        foreach (var bytes in assemblies)
+        {
+            if (Engine.Bundles.AssemblyBytes.NameOf(bytes) is { } name)
+            {
+                _libraries.TryAdd(name, bytes);
+            }
+        }
+    }
+
     protected override Assembly? Load(AssemblyName assemblyName)
     {
         // Null lets the default context resolve the rest (the framework, and host assemblies not loaded yet).
-        return assemblyName.Name != null && _hostAssemblies.TryGetValue(assemblyName.Name, out var host) ? host : null;
+        if (assemblyName.Name == null)
+        {
+            return null;
+        }
+
+        if (_hostAssemblies.TryGetValue(assemblyName.Name, out var host))
+        {
+            return host;
+        }
+
+        // Loaded once: the context keeps the assembly and asks again only for names it does not hold.
+        return _libraries.Remove(assemblyName.Name, out var library) ? LoadFromStream(new MemoryStream(library, writable: false)) : null;
     }
 }

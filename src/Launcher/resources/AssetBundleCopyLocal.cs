@@ -28,7 +28,7 @@ public class AssetBundleCopyLocal
     {
         Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
         Directory.CreateDirectory(AppPaths.DataFolder + "/AssetBundles");
-        if (KeyValueStore.Shared.HasKey(strSaveCopyKey) || InstalledBefore())
+        if (KeyValueStore.Shared.HasKey(strSaveCopyKey) || InstalledBefore() || NothingPackaged())
         {
             TimerMgr.SetTimeout(() => ActionMain.OnChangeGameStep?.Invoke(eGameStep.GetServerConfig), 0.1f);
             return;
@@ -39,6 +39,21 @@ public class AssetBundleCopyLocal
 
     public void Destroy()
     {
+    }
+
+    /// <summary>
+    /// An app may ship without packaged content and take everything from the server: then there is nothing to copy,
+    /// which is said once rather than as an error per file. The key stays unset, so packaged files that come later are copied.
+    /// </summary>
+    private static bool NothingPackaged()
+    {
+        if (Directory.Exists(AppPaths.PackagedFolder))
+        {
+            return false;
+        }
+
+        Log.Info($"No packaged files at {AppPaths.PackagedFolder}: nothing to copy, everything comes from the content server.");
+        return true;
     }
 
     /// <summary>

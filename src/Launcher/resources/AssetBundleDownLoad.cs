@@ -110,10 +110,12 @@ public partial class AssetBundleDownLoad
         // Known before anything is deleted, so the loading screen can show the update's total meanwhile.
         var meter = DownloadMeter.Begin();
         meter.Bundles = plan.Bundles;
+        meter.ResumedBytes = plan.ResumedBytes;
         if (plan.TotalBytes is { } total)
         {
             meter.ExpectedBytes = total;
             meter.TotalKnown = true;
+            Log.Info($"The update fetches {plan.ToFetch.Count} files, {total} bytes{(total < 1024 ? "" : $" ({DownloadDetailLine.Size(total)})")}{DownloadDetailLine.Apart(plan.ReusedBytes, plan.ResumedBytes)}.");
         }
 
         TimerMgr.Run(JournalThenStart(plan, meter));

@@ -361,7 +361,8 @@ public class AssetBundleMD5
             yield break;
         }
 
-        Log.Info($"The update fetches {DownLoadFileSizes.Count} files, {DownLoadTotalBytes} bytes.");
+        // Whole files: what is fetched once rebuilds and earlier attempts are counted is said when the download starts.
+        Log.Info($"The sizes file gives the update's {DownLoadFileSizes.Count} files, {DownLoadTotalBytes} bytes in all.");
     }
 
     /// <summary>

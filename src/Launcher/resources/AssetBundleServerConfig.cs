@@ -3,6 +3,7 @@ using Engine.Bundles;
 using Engine.Json;
 using Engine.Logging;
 using Engine.Net;
+using Engine.Runtime;
 using Engine.Storage;
 
 namespace Downloader;
@@ -232,6 +233,12 @@ public class AssetBundleServerConfig
         return ResourceText.Read("ReadLocalChannelConfig + ", url, request =>
         {
             var text = request.Text;
+            if (string.IsNullOrEmpty(text) && !Directory.Exists(AppPaths.PackagedFolder))
+            {
+                // An app without packaged files has no channel configuration to read; the first-run copy said so.
+                return;
+            }
+
             if (string.IsNullOrEmpty(text))
             {
                 Log.Error("Get local Channel error." + url);

@@ -56,7 +56,7 @@ internal sealed class PackagedCopy
     public Outcome? Take(int index) => _outcomes[index];
 
     /// <summary>The text of a log line: the first characters of the content read as text, then the file's size.</summary>
-    public static string Describe(Outcome outcome) => outcome.Head + " (" + outcome.Size + " bytes)";
+    public static string Describe(Outcome outcome) => Engine.Logging.ConsoleSink.OneLine(outcome.Head) + " (" + outcome.Size + " bytes)";
 
     private void Work()
     {

@@ -15,9 +15,9 @@ internal static class ResourceText
     /// <summary>The most characters of such a text that go into the log.</summary>
     public const int MaxLoggedChars = 64 << 10;
 
-    /// <summary>The text as logged: cut to <see cref="MaxLoggedChars"/> with its size when longer.</summary>
+    /// <summary>The text as logged: on one line, control characters as \xNN, cut to <see cref="MaxLoggedChars"/> with its size when longer.</summary>
     public static string Loggable(string text) =>
-        text.Length <= MaxLoggedChars ? text : text[..MaxLoggedChars] + $"... ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes)";
+        ConsoleSink.OneLine(text.Length <= MaxLoggedChars ? text : text[..MaxLoggedChars]) + (text.Length <= MaxLoggedChars ? "" : $"... ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes)");
 
     /// <summary>Logs <paramref name="label"/> and the URL, reads it, hands the finished request over, then releases it.</summary>
     /// <param name="revalidate">the file changes in place, so a cache on the way must check its copy with the origin</param>

@@ -59,6 +59,12 @@ public sealed record UpdateFile(string Name, AssetBundlePath Path, eUpdateFate F
     /// <summary>A copy moved aside earlier that goes before the file is fetched (it is too small to rebuild from).</summary>
     public bool DeleteOldCopy { get; init; }
 
+    /// <summary>
+    /// For a resumed file: the bytes of its part the request will ask to continue from, counted as resumed, not as to
+    /// fetch, until the answer says otherwise.
+    /// </summary>
+    public long ResumableBytes { get; init; }
+
     /// <summary>The file the body streams into.</summary>
     public string PartPath => ThroughPart ? Path.strLocalPath + PartSuffix : Path.strLocalPath;
 

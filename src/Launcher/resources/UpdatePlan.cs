@@ -46,6 +46,12 @@ public sealed class UpdatePlan
     /// <summary>The bytes the walk fetches, rebuilds counted by what they fetch, when the sizes file gives them; else null.</summary>
     public long? TotalBytes { get; }
 
+    /// <summary>The bytes of the files to fetch that planned rebuilds take from installed copies instead.</summary>
+    public long ReusedBytes => ToFetch.Where(f => f.RebuildPlan != null).Sum(f => Math.Max(0, f.ExpectedBytes!.Value - f.RebuildPlan!.FetchBytes!.Value));
+
+    /// <summary>The bytes an earlier attempt left that are not fetched again: the files it verified, and the parts continued.</summary>
+    public long ResumedBytes => Kept.Sum(f => f.Size) + ToFetch.Where(f => f.Fate == eUpdateFate.Resume).Sum(f => f.ResumableBytes);
+
     /// <summary>Why the update cannot start (the disk lacks room for it); nothing else was worked out then.</summary>
     public string? Refusal { get; }
 
@@ -176,11 +182,13 @@ public sealed class UpdatePlan
                         continue;
                     }
 
-                    var entry = new UpdateFile(file, paths, _installed.Has(file + UpdateFile.PartSuffix) ? eUpdateFate.Resume : eUpdateFate.Whole)
+                    var resume = _installed.Has(file + UpdateFile.PartSuffix);
+                    var entry = new UpdateFile(file, paths, resume ? eUpdateFate.Resume : eUpdateFate.Whole)
                     {
                         ThroughPart = true,
                         ExpectedBytes = sizes != null && sizes.TryGetValue(file, out var size) ? size : null,
                         ExpectedMd5 = inputs.Listed.TryGetValue(file, out var digest) ? digest : null,
+                        ResumableBytes = resume ? Resumable(paths) : 0,
                     };
 
                     // A listed bundle may be rebuilt from its installed copy; the set's manifest bundle is small and unlisted.
@@ -194,12 +202,17 @@ public sealed class UpdatePlan
             }
 
             var total = sizes?.Where(s => !kept.ContainsKey(s.Key)).Sum(s => s.Value)
-                - files.Where(f => f.RebuildPlan != null).Sum(f => Math.Max(0, f.ExpectedBytes!.Value - f.RebuildPlan!.FetchBytes!.Value));
+                - files.Where(f => f.RebuildPlan != null).Sum(f => Math.Max(0, f.ExpectedBytes!.Value - f.RebuildPlan!.FetchBytes!.Value))
+                - files.Sum(f => f.Fate == eUpdateFate.Rebuild ? 0 : f.ResumableBytes);
             var notes = _candidates.Where(c => !plans.ContainsKey(c.Name))
                 .Select(c => DownLoadTask.NotRebuilt(c.Name, failures.GetValueOrDefault(c.Name) ?? "it could not be worked out")).ToList();
             return new UpdatePlan(inputs.Names, files, total, null, notes);
         }
     }
+
+    // A part whose record names this URL is continued from its end; the answer tells whether the server agrees.
+    private static long Resumable(AssetBundlePath paths) =>
+        Uri.TryCreate(paths.strWebPath, UriKind.Absolute, out var url) ? Engine.Net.DownloadTarget.ResumableBytes(paths.strLocalPath + UpdateFile.PartSuffix, url) : 0;
 
     /// <summary>A bundle of a plan whose rebuilds were worked out: rebuilt only when its rebuild was.</summary>
     private static UpdateFile Planned(UpdateFile entry, IReadOnlyDictionary<string, ChunkRebuildPlan> plans, IReadOnlyDictionary<string, string> copies) =>

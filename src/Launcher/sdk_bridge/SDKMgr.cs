@@ -44,6 +44,9 @@ public sealed class SDKMgr : Component
 
     public string GetDeviceUdid => deviceUdid;
 
+    /// <summary>The device's language as the host answered the language call ("en", "zh-CN"); null until it has.</summary>
+    public string? HostLanguage { get; private set; }
+
     protected override void OnCreated()
     {
         Log.Info(PlatformDefine.TAG_AND + "Define.VersionUpdateAnd\uFF1A" + Define.VersionUpdateAnd);
@@ -94,6 +97,9 @@ public sealed class SDKMgr : Component
                     OnHandleSDK(eSdkHandleCode.CODE_GetTTChannel, "");
                     IsInitSdk = true;
 
+                    // The launcher's own dialogs add English beneath their Chinese when the device speaks another language.
+                    GetCutLauguage();
+
                     // The first-run copy stage comes first; it moves the launch on to the server configuration.
                     ActionMain.OnChangeGameStep?.Invoke(eGameStep.CopyStreamFile);
                 }
@@ -126,6 +132,9 @@ public sealed class SDKMgr : Component
                 break;
             case eSdkCBCode.CODE_Get_TT_Channel_Id:
                 ttChannelId = msg;
+                break;
+            case eSdkCBCode.CODE_Lauguage:
+                HostLanguage = msg;
                 break;
         }
 

@@ -505,10 +505,14 @@ public partial class DownLoadTask
         }
 
         file.LengthCounted = true;
+
+        // The stage counted the part as resumed before the walk; a server that sends the whole body takes that back.
+        var resumed = response.ResumedFrom - file.Plan.ResumableBytes;
+        _meter.ResumedBytes += resumed;
         if (_meter.TotalKnown)
         {
             // The sizes file counts whole files; bytes kept from an earlier attempt are not fetched again.
-            _meter.ExpectedBytes -= response.ResumedFrom;
+            _meter.ExpectedBytes -= resumed;
         }
         else
         {

@@ -19,6 +19,9 @@ public sealed class DownloadMeter
     /// <summary>Bytes of this walk's files taken from the installed copies instead of fetched (delta updates).</summary>
     public long ReusedBytes;
 
+    /// <summary>Bytes of this walk's files kept from an earlier attempt instead of fetched again (continued parts, verified files).</summary>
+    public long ResumedBytes;
+
     /// <summary>Bytes the walk is expected to fetch as far as known (lengths announced so far); 0 when unknown.</summary>
     public long ExpectedBytes;
 

@@ -14,7 +14,7 @@ public sealed class LoadingScreenExtrasTests : LauncherTest
 
     [Theory]
     [InlineData(13_002_342L, 50_331_648L, 6_396_314.0, "12.4 MB / 48.0 MB · 6.1 MB/s")]
-    [InlineData(524_288L, 0L, 0.0, "0.5 MB · 0.0 MB/s")]
+    [InlineData(524_288L, 0L, 0.0, "512.0 KB")]
     public void The_detail_line_follows_the_download_meter_while_it_runs(long received, long expected, double rate, string text)
     {
         Frames();
@@ -41,7 +41,7 @@ public sealed class LoadingScreenExtrasTests : LauncherTest
 
         LaunchFailure.Report(eGameStep.DownLoadAssetBundle, "GET http://127.0.0.1:1/online_1/AssetBundles/ui: connection refused");
         var dialog = failure.Open!;
-        Assert.Equal(LaunchFailureDialog.PlayerCause(eGameStep.DownLoadAssetBundle), dialog.Message!.Content);
+        Assert.StartsWith(LaunchFailureDialog.PlayerCause(eGameStep.DownLoadAssetBundle), dialog.Message!.Content);
         Assert.Contains("connection refused", dialog.Detail!.Content);
         Assert.True(dialog.Detail.Size < dialog.Message.Size);
 
@@ -59,13 +59,35 @@ public sealed class LoadingScreenExtrasTests : LauncherTest
 
         LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.None, "Logic.LogicMain.LoginMainInitial failed");
         var dialog = failure.Open!;
-        Assert.Equal(LaunchFailureDialog.PlayerCause(eGameStep.None), dialog.Message!.Content);
+        Assert.StartsWith(LaunchFailureDialog.PlayerCause(eGameStep.None), dialog.Message!.Content);
         Assert.Null(dialog.Cancel);
         Assert.Contains(LogSink.Errors, e => e.Contains("launch failed at AppDomainInital: Logic.LogicMain.LoginMainInitial failed"));
 
         dialog.Confirm!.Click();
         Assert.Empty(steps);
         Assert.True(World.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("en", true)]
+    [InlineData("zh-CN", false)]
+    public void A_failure_dialog_adds_English_beneath_the_Chinese_unless_the_device_speaks_Chinese(string? language, bool english)
+    {
+        var sdk = new SceneObject(World, "SDKMgr").AddComponent<SDKMgr>();
+        Frames();
+        if (language != null)
+        {
+            sdk.OnJavaCB($"{{\"code\":2,\"msg\":\"{language}\"}}");
+        }
+
+        LaunchFailure.Report(eGameStep.GetServerConfig, "connection refused");
+        var dialog = _ui.SceneObject.GetComponent<LaunchFailureDialog>()!.Open!;
+        var chinese = LaunchFailureDialog.PlayerCause(eGameStep.GetServerConfig);
+        Assert.Equal("无法连接游戏服务器，请检查网络后重试。", chinese);
+        Assert.Equal(english ? chinese + "\n" + LaunchFailureDialog.PlayerCauseInEnglish(eGameStep.GetServerConfig) : chinese, dialog.Message!.Content);
+        Assert.Equal(english ? "启动失败  Launch failed" : "启动失败", dialog.Title!.Content);
+        Assert.Equal(english ? "重试 Retry" : "重试", dialog.Confirm!.SceneObject.Find("Text")!.GetComponent<Text>()!.Content);
     }
 
     [Fact]

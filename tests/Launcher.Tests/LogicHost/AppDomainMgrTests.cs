@@ -61,6 +61,58 @@ public sealed class AppDomainMgrTests : BundleTest
             .Select(n => System.Reflection.Assembly.Load(n)).Single(a => a.GetName().Name == "Launcher.Core"));
     }
 
+    /// <summary>A library no context has loaded and none could find, and a logic whose entry point calls into it.</summary>
+    private static (byte[] Library, byte[] Logic) LogicWithItsOwnLibrary()
+    {
+        var library = new System.Reflection.Emit.PersistedAssemblyBuilder(new System.Reflection.AssemblyName("Logic.Extras"), typeof(object).Assembly);
+        var extras = library.DefineDynamicModule("Logic.Extras").DefineType("Logic.Extras.Greeter", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Abstract | System.Reflection.TypeAttributes.Sealed);
+        var hello = extras.DefineMethod("Hello", System.Reflection.MethodAttributes.Public | System.Reflection.MethodAttributes.Static, typeof(void), Type.EmptyTypes);
+        var il = hello.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldstr, "Logic: started, with its library");
+        il.Emit(System.Reflection.Emit.OpCodes.Call, typeof(Log).GetMethod(nameof(Log.Info))!);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        extras.CreateType();
+
+        var logic = new System.Reflection.Emit.PersistedAssemblyBuilder(new System.Reflection.AssemblyName("Logic"), typeof(object).Assembly);
+        var main = logic.DefineDynamicModule("Logic").DefineType("Logic.LogicMain", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Abstract | System.Reflection.TypeAttributes.Sealed);
+        il = main.DefineMethod("LoginMainInitial", System.Reflection.MethodAttributes.Public | System.Reflection.MethodAttributes.Static, typeof(void), Type.EmptyTypes).GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Call, hello);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        main.CreateType();
+
+        static byte[] Saved(System.Reflection.Emit.PersistedAssemblyBuilder assembly)
+        {
+            using var bytes = new MemoryStream();
+            assembly.Save(bytes);
+            return bytes.ToArray();
+        }
+
+        return (Saved(library), Saved(logic));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_library_the_dll_bundle_carries_beside_the_logic_is_loaded_when_the_logic_needs_it(bool carried)
+    {
+        var (library, logic) = LogicWithItsOwnLibrary();
+        BundleAsset[] assets = carried ? [Logic(logic), new("Extras", AssetKind.Text, library)] : [Logic(logic)];
+        Launch(("dll", Md5(WriteDll(assets))));
+
+        if (carried)
+        {
+            Assert.Contains("Logic: started, with its library", _events);
+            Assert.Contains("step GamingLoop", _events);
+            Assert.Empty(_failures);
+        }
+        else
+        {
+            // What content build refuses to build: the launch learns of it only at the entry call.
+            Assert.Contains("Logic.Extras", Assert.Single(_failures).Cause);
+            Assert.DoesNotContain("step GamingLoop", _events);
+        }
+    }
+
     [Fact]
     public void A_dll_bundle_differing_in_one_byte_is_not_loaded()
     {
@@ -177,6 +229,10 @@ public sealed class AppDomainMgrTests : BundleTest
         var failure = Assert.Single(_failures);
         Assert.Equal(eGameStep.None, failure.Step);
         Assert.Contains("LoginMainInitial failed: InvalidOperationException: from the logic", failure.Cause);
+
+        // The logic's exception with its own frames; the frames that called it are the host's and are left out.
+        var trace = Assert.Single(LogSink.Errors, e => e.StartsWith("System.InvalidOperationException: from the logic", StringComparison.Ordinal));
+        Assert.Matches(@"^System.InvalidOperationException: from the logic\n   at Logic.LogicMain.Start\(Int32 level\)( in \S+:line \d+)?\n   at Logic.LogicMain.LoginMainInitial\(\)( in \S+:line \d+)?\ncaused by System.FormatException: level 3$", trace);
         Assert.Empty(DownloadJournal.Pending());
         Assert.Contains(LogSink.Errors, e => e.Contains("already loaded in this process"));
         Assert.DoesNotContain("step GamingLoop", _events);

@@ -3,5 +3,7 @@ namespace Logic;
 
 public static class LogicMain
 {
-    public static void LoginMainInitial() => throw new InvalidOperationException("from the logic");
+    public static void LoginMainInitial() => Start(3);
+
+    private static void Start(int level) => throw new InvalidOperationException("from the logic", new FormatException("level " + level));
 }

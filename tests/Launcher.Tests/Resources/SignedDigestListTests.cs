@@ -144,7 +144,7 @@ public sealed class SignedDigestListTests : ResourceTest
         Assert.Empty(Failures);
         Assert.Equal([eGameStep.DownLoadAssetBundle], Steps);
         Assert.Equal(140, stage.DownLoadTotalBytes);
-        string[] order = ["ReadLocalMD5 + ", "LocalMD5Config:", "ReadRemoteMD5 + ", "ReadRemoteMD5Signature + ", "RemoteMD5Config:", "ReadRemoteSizes + ", "The update fetches "];
+        string[] order = ["ReadLocalMD5 + ", "LocalMD5Config:", "ReadRemoteMD5 + ", "ReadRemoteMD5Signature + ", "RemoteMD5Config:", "ReadRemoteSizes + ", "The sizes file gives "];
         Assert.Equal(order, LogSink.Infos.Select(l => order.FirstOrDefault(l.StartsWith)).OfType<string>());
     }
 }

@@ -149,7 +149,7 @@ public sealed class BridgeCallTests : SdkTest
         Frames();
         Assert.Equal(
             [eSdkCBCode.CODE_Login_Win, eSdkCBCode.CODE_Shop_Failed, eSdkCBCode.CODE_Logout],
-            Heard.Skip(3).Select(h => h.Code));
+            Heard.Skip(4).Select(h => h.Code));
         var first = Sdk.GetSkdLoginInfo!;
         Assert.Equal(DesktopHost.AutoPrompts.GuestName, first.name);
         Assert.DoesNotContain(HostLog(), l => l.Contains(first.accessToken!));

@@ -52,7 +52,8 @@ public sealed class CallbackTests : SdkTest
     public void The_host_s_first_answers_arrive_in_order_and_set_the_notification_flag()
     {
         Start();
-        Assert.Equal([eSdkCBCode.CODE_Init_Win, eSdkCBCode.CODE_IS_Notify_Enabled, eSdkCBCode.CODE_Get_TT_Channel_Id], Heard.Select(h => h.Code));
+        Assert.Equal([eSdkCBCode.CODE_Init_Win, eSdkCBCode.CODE_IS_Notify_Enabled, eSdkCBCode.CODE_Get_TT_Channel_Id, eSdkCBCode.CODE_Lauguage], Heard.Select(h => h.Code));
+        Assert.Equal("en", Sdk.HostLanguage);
         Assert.True(Sdk.GetIsHaveNotifyEnabled);
     }
 
