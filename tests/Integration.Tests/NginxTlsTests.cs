@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography.X509Certificates;
 using TestSupport;
 
 namespace Integration.Tests;
@@ -19,85 +16,29 @@ public sealed class NginxTlsTests : IDisposable
     [InlineData(false)]
     public void A_launch_over_tls_downloads_the_new_version_when_the_certificate_is_trusted_and_names_the_refusal_when_not(bool trusted)
     {
-        var port = ContentSite.FreePort();
-        var origin = "https://localhost:" + port;
+        // nginx reads the files when asked, so the site can be built for its origin once it listens.
+        Directory.CreateDirectory(Sub("nginx"));
+        using var nginx = NginxServer.Start(Sub("nginx"), Sub("site"), new NginxSetup(Http2: false));
+        var origin = nginx.Origin;
         SampleSite.Build(_root, Sub("site"), origin, "1", package: Sub("package"));
         SampleSite.Build(_root, Sub("site"), origin, "2", source => File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), "Welcome over TLS."));
 
-        using var certificate = TestCertificates.SelfSigned("localhost", IPAddress.Loopback);
-        File.WriteAllText(Sub("cert.pem"), certificate.ExportCertificatePem());
-        File.WriteAllText(Sub("key.pem"), certificate.GetRSAPrivateKey()!.ExportPkcs8PrivateKeyPem());
-        File.WriteAllText(Sub("nginx.conf"), $$"""
-            user root;
-            worker_processes 1;
-            pid {{Sub("nginx.pid")}};
-            error_log {{Sub("error.log")}};
-            events { worker_connections 64; }
-            http {
-                access_log {{Sub("access.log")}};
-                client_body_temp_path {{Sub("tmp")}};
-                proxy_temp_path {{Sub("tmp")}};
-                fastcgi_temp_path {{Sub("tmp")}};
-                uwsgi_temp_path {{Sub("tmp")}};
-                scgi_temp_path {{Sub("tmp")}};
-                default_type application/octet-stream;
-                server {
-                    listen 127.0.0.1:{{port}} ssl;
-                    server_name localhost;
-                    ssl_certificate {{Sub("cert.pem")}};
-                    ssl_certificate_key {{Sub("key.pem")}};
-                    root {{Sub("site")}};
-                }
-            }
-            """);
-        Directory.CreateDirectory(Sub("tmp"));
-
-        using var nginx = AppProcess.StartProgram(NginxServer.Program!, ["-p", _root, "-c", Sub("nginx.conf"), "-e", Sub("error.log"), "-g", "daemon off;"]);
-        try
+        string[] trust = trusted ? ["--trust-cert", nginx.CertificatePath] : [];
+        var r = AppProcess.Run("launcher", SampleSite.Launch(Sub("data"), Sub("package"), origin, 60, trust), TimeSpan.FromSeconds(90));
+        if (trusted)
         {
-            WaitUntilListening(port);
-            string[] trust = trusted ? ["--trust-cert", Sub("cert.pem")] : [];
-            var r = AppProcess.Run("launcher", SampleSite.Launch(Sub("data"), Sub("package"), origin, 60, trust), TimeSpan.FromSeconds(90));
-            if (trusted)
-            {
-                Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr + File.ReadAllText(Sub("error.log")));
-                Assert.Contains("launch step: DownLoadAssetBundle", r.Stdout);
-                Assert.Contains("Logic: text Welcome over TLS.", r.Stdout);
-                Assert.Empty(SampleSite.InstallProblems(Sub("data")));
-            }
-            else
-            {
-                Assert.True(r.ExitCode == 5, r.Stdout + r.Stderr);
-                var last = r.Stdout.TrimEnd().Split('\n')[^1];
-                Assert.StartsWith("launch failed at GetServerConfig: ", last);
-                Assert.Contains(origin + "/online_0/ServerConfig.json", last);
-                Assert.Contains("SSL", last);
-            }
+            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr + nginx.ErrorLog());
+            Assert.Contains("launch step: DownLoadAssetBundle", r.Stdout);
+            Assert.Contains("Logic: text Welcome over TLS.", r.Stdout);
+            Assert.Empty(SampleSite.InstallProblems(Sub("data")));
         }
-        finally
+        else
         {
-            // SIGQUIT: a graceful stop of the master and its workers.
-            nginx.Signal(3);
-            nginx.WaitForExit(TimeSpan.FromSeconds(10));
+            Assert.True(r.ExitCode == 5, r.Stdout + r.Stderr);
+            var last = r.Stdout.TrimEnd().Split('\n')[^1];
+            Assert.StartsWith("launch failed at GetServerConfig: ", last);
+            Assert.Contains(origin + "/online_0/ServerConfig.json", last);
+            Assert.Contains("SSL", last);
         }
-    }
-
-    private static void WaitUntilListening(int port)
-    {
-        for (var i = 0; i < 100; i++)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
-        }
-
-        Assert.Fail($"nginx did not listen on port {port}");
     }
 }
