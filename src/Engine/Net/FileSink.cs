@@ -11,14 +11,13 @@ namespace Engine.Net;
 internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize) : BodySink
 {
     private FileStream? _file;
-    private bool _write;
     private long _resumedFrom;
     private long _written;
 
     public override bool HandsFragments => false;
 
     /// <summary>True once the answer's head said the body becomes the file.</summary>
-    public bool Wrote => _write;
+    public bool Wrote { get; private set; }
 
     /// <summary>Why writing the file failed; the first cause only.</summary>
     public string? WriteError { get; private set; }
@@ -89,8 +88,8 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
     public void Begin(HttpResponseMessage answer, ResponseHead head)
     {
         _resumedFrom = head.ResumedFrom;
-        _write = head.IsSuccess && head.ResumedFrom + head.ContentLength <= target.MaxAnnouncedBytes;
-        if (!_write || !target.Resume || head.ResumedFrom > 0)
+        Wrote = head.IsSuccess && head.ResumedFrom + head.ContentLength <= target.MaxAnnouncedBytes;
+        if (!Wrote || !target.Resume || head.ResumedFrom > 0)
         {
             return;
         }
@@ -109,7 +108,7 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
     {
         try
         {
-            if (_write)
+            if (Wrote)
             {
                 Write(buffer, count);
             }
@@ -142,7 +141,7 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
     /// <summary>The whole body is in: an empty one still leaves an empty file.</summary>
     public void EndBody()
     {
-        if (_write)
+        if (Wrote)
         {
             Open();
         }
@@ -169,7 +168,7 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
     /// </summary>
     public void Commit(string? md5)
     {
-        if (!_write || !target.Commits)
+        if (!Wrote || !target.Commits)
         {
             return;
         }

@@ -21,10 +21,14 @@ internal static class HttpConnections
         handler.PlaintextStreamFilter = Established;
     }
 
+    /// <summary>The connect time-out a request brings, else the default one.</summary>
+    internal static TimeSpan ConnectTimeoutOf(HttpRequestMessage request) =>
+        request.Options.TryGetValue(ConnectTimeoutKey, out var given) ? given : HttpLimits.Connect;
+
     /// <summary>Connects with the time-out of the request that opens the connection, so each request can bring its own.</summary>
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
     {
-        var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var given) ? given : HttpLimits.Connect;
+        var timeout = ConnectTimeoutOf(context.InitialRequestMessage);
         var started = Stopwatch.GetTimestamp();
         HttpConnectTimeoutException Late() => new(HttpErrors.ConnectTookTooLong(context.DnsEndPoint.Host, context.DnsEndPoint.Port, timeout));
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);

@@ -79,7 +79,7 @@ internal static class HttpTransport
         using var send = OfferHttp2(request) ? CancellationTokenSource.CreateLinkedTokenSource(cancel) : null;
         if (send != null)
         {
-            watch.WatchUnwritten(send, request.Options.TryGetValue(HttpConnections.ConnectTimeoutKey, out var connect) ? connect : HttpLimits.Connect);
+            watch.WatchUnwritten(send, HttpConnections.ConnectTimeoutOf(request));
         }
 
         try

@@ -46,18 +46,6 @@ public sealed class RequestWindow
     /// <summary>Transfers started since the window was made.</summary>
     public int Started => Volatile.Read(ref _started);
 
-    /// <summary>True once a failure or the owner stopped the window.</summary>
-    public bool Halted
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _halted;
-            }
-        }
-    }
-
     /// <summary>
     /// Queues a transfer: <paramref name="start"/> runs at once (on the caller's thread) while a place is free, else
     /// on the thread of the transfer whose end frees one. It must not throw, and its transfer must call

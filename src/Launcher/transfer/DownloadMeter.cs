@@ -46,5 +46,5 @@ public sealed class DownloadMeter
     public static DownloadMeter Begin() => Current = new DownloadMeter();
 
     /// <summary>Forgets every meter, as at the process's start.</summary>
-    public static void Reset() => Current = new DownloadMeter();
+    public static void Reset() => Begin();
 }
