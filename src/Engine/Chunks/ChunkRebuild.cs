@@ -156,7 +156,7 @@ public sealed partial class ChunkRebuild : IDisposable
     // Without a sizes file nothing checked the index's size against the disk before the start; each write does.
     private void WriteChunk(Microsoft.Win32.SafeHandles.SafeFileHandle target, ReadOnlySpan<byte> bytes, long offset)
     {
-        if (MinFreeBytes > 0 && new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(TargetPath))!).AvailableFreeSpace - bytes.Length < MinFreeBytes)
+        if (MinFreeBytes > 0 && FileSink.FreeBytes(TargetPath) - bytes.Length < MinFreeBytes)
         {
             throw new ChunkRebuildException($"rebuilding {TargetPath}: disk full: the write would leave less than {MinFreeBytes >> 20} MiB free on its disk");
         }

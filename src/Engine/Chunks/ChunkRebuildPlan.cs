@@ -12,7 +12,6 @@ public sealed class ChunkRebuildPlan
         Url = url;
         TargetPath = targetPath;
         Index = index;
-        OldIndex = oldIndex;
         IndexBytes = indexBytes;
         IndexRequests = indexRequests;
         ConnectTimeout = connectTimeout;
@@ -33,16 +32,13 @@ public sealed class ChunkRebuildPlan
     /// <summary>The new file's index.</summary>
     public ChunkIndex Index { get; }
 
-    /// <summary>
-    /// The old copy's chunks, kept from its install or cut before the start; null: they are cut while the copy is
-    /// read. A kept index may be out of date (the copy changed on disk): each chunk taken is hashed again.
-    /// </summary>
-    public ChunkIndex? OldIndex { get; }
-
-    /// <summary>The runs the old copy lacks, fetched while the rest is copied; null when <see cref="OldIndex"/> is.</summary>
+    /// <summary>The runs the old copy lacks, fetched while the rest is copied; null when the old copy's chunks are not known.</summary>
     public IReadOnlyList<ChunkRun>? Fetch { get; }
 
-    /// <summary>The old copy's chunks the new file holds (by hash), read from it; null when <see cref="OldIndex"/> is.</summary>
+    /// <summary>
+    /// The old copy's chunks the new file holds (by hash), read from it; null when the old copy's chunks are not known.
+    /// They may come from a kept index that is out of date, so each chunk taken is hashed again.
+    /// </summary>
     public IReadOnlyList<Chunk>? Copy { get; }
 
     /// <summary>Bytes of the index fetched for the plan (0 when it was given), and the requests that took.</summary>

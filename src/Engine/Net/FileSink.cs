@@ -265,7 +265,7 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
         return new WriteFailed(message);
     }
 
-    private static long FreeBytes(string file) =>
+    internal static long FreeBytes(string file) =>
         new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(file))!).AvailableFreeSpace;
 
     /// <summary>Writing the file failed; the request ends as an error with this message.</summary>

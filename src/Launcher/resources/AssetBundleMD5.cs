@@ -296,10 +296,6 @@ public class AssetBundleMD5
         _serverMD5DiffConfig = record;
         DropUnusableEntries(record, url);
         _remoteFailure = MissingLogic(record, url);
-        if (_remoteFailure == null)
-        {
-            _serverMD5DiffConfig = record;
-        }
     }
 
     /// <summary>

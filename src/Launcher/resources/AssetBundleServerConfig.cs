@@ -24,9 +24,6 @@ public class AssetBundleServerConfig
     /// <summary>The release serial of the installed configuration (the highest accepted, as a lower one is refused); 0 for none.</summary>
     private long _installedSerial;
 
-    /// <summary>The most bytes a signature file may have: one line of base64 is under a hundred.</summary>
-    private const long MaxSignatureBytes = 4096;
-
     /// <summary>Added to a refused live configuration's failure when the install can still be started offline.</summary>
     public const string InstalledPlayable = "The installed release is complete and can still be played offline.";
 
@@ -172,7 +169,7 @@ public class AssetBundleServerConfig
             // Asked for beside the configuration, so a signed launch waits for one answer, not two in a row.
             Log.Info("ReadRemoteServerConfigSignature + " + signatureUrl);
             // It changes in place with the configuration, so a cache must check it with the origin as well.
-            signature = UrlLoader.Load(signatureUrl, MaxSignatureBytes, revalidate: true);
+            signature = UrlLoader.Load(signatureUrl, ReleaseSignature.MaxSignatureFileBytes, revalidate: true);
         }
 
         AssetBundleServer? record = null;
