@@ -354,6 +354,9 @@ public static class ContentBuild
     /// <summary>The MD5 of the bytes as 32 small hexadecimal digits.</summary>
     public static string Digest(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
+    /// <summary>The digest of a stream read to its end, in the digest list's form.</summary>
+    public static string Digest(Stream stream) => Convert.ToHexStringLower(MD5.HashData(stream));
+
     public static bool IsPlainName(string name) =>
         !string.IsNullOrEmpty(name) && name != "." && name != ".." && name.IndexOfAny(['/', '\\']) < 0 && !name.Any(char.IsControl);
 
@@ -381,5 +384,5 @@ public static class ContentBuild
         return text.ToString();
     }
 
-    private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
+    internal static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
 }

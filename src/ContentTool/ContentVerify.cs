@@ -79,7 +79,7 @@ public static class ContentVerify
                 continue;
             }
 
-            var actual = Convert.ToHexStringLower(MD5.HashData(bundle));
+            var actual = ContentBuild.Digest(bundle);
             if (!string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase))
             {
                 problems.Add(path + ": digest " + actual + ", listed " + entry.value);

@@ -33,14 +33,14 @@ public static class LiveRelease
                 config[LivePointer.SerialMember] = serial;
             }
 
-            return new Pointer(Utf8(JsonText.Write(config)), null, null);
+            return new Pointer(ContentBuild.Utf8(JsonText.Write(config)), null, null);
         }
 
         var whole = DateTimeOffset.FromUnixTimeSeconds(now.ToUnixTimeSeconds());
         var release = new LivePointer.Release(serial + 1, whole.AddSeconds(Math.Round(expiresInDays * 86400)));
         config[LivePointer.SerialMember] = release.Serial;
         config[LivePointer.ExpiresMember] = LivePointer.FormatTime(release.Expires);
-        var bytes = Utf8(JsonText.Write(config));
+        var bytes = ContentBuild.Utf8(JsonText.Write(config));
         return new Pointer(bytes, LivePointer.Sign(signingKey, bytes), release);
     }
 
@@ -56,7 +56,7 @@ public static class LiveRelease
         var wasSigned = target.TryRead(SignatureFile) != null;
         if (pointer.Signature != null)
         {
-            target.WriteDurably(SignatureFile, Utf8(pointer.Signature));
+            target.WriteDurably(SignatureFile, ContentBuild.Utf8(pointer.Signature));
         }
         else if (wasSigned)
         {
@@ -101,6 +101,4 @@ public static class LiveRelease
             ? serial
             : signing ? throw new BundleException($"{PointerFile}: \"{LivePointer.SerialMember}\" is {member.ToJsonString()}, not a whole number of 1 or more; nothing changed.") : 0;
     }
-
-    private static byte[] Utf8(string text) => new System.Text.UTF8Encoding(false).GetBytes(text);
 }
