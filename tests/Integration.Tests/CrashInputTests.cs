@@ -55,6 +55,9 @@ public sealed class CrashInputTests : IDisposable
         { "content verify {root} --version 1", "repeated list key", 1, "1/MD5/MD5Diff.json: not a digest list (DigestList: member $.AssetsBundleMD5List does not map (Duplicate property 'AssetsBundleMD5List'" },
         { "content diff {root} --from 1 --to 1", "repeated list key", 1, "1/MD5/MD5Diff.json: not a digest list (DigestList: member $.AssetsBundleMD5List does not map (Duplicate property 'AssetsBundleMD5List'" },
         { "launcher --headless --host none --frames 3 --hot-logic --log /dev/full --data-dir {root}/data", "", 0, "--log '/dev/full': cannot be written (No space left on device); the launch goes on, logging to the console only." },
+        { "launcher --headless --exit-on gaming-loop --timeout 20 --server-origin http://127.0.0.1:9 --data-dir {root}/data", "data/launcher.lock a pipe", 2, "--data-dir '{root}/data': {root}/data/launcher.lock is a named pipe (FIFO), not the regular file the launcher keeps its lock in; remove it." },
+        { "launcher --headless --exit-on gaming-loop --timeout 20 --server-origin http://127.0.0.1:9 --data-dir {root}/data", "data/AssetBundles a file", 2, "--data-dir '{root}/data': {root}/data/AssetBundles is a regular file, not a folder; the launcher keeps its files there: remove it." },
+        { "launcher --headless --exit-on gaming-loop --timeout 20 --server-origin http://127.0.0.1:9 --data-dir {root}/data", "data/AssetBundles a pipe", 2, "--data-dir '{root}/data': {root}/data/AssetBundles is a named pipe (FIFO), not a folder; the launcher keeps its files there: remove it." },
     };
 
     [Theory]
@@ -66,7 +69,7 @@ public sealed class CrashInputTests : IDisposable
         switch (setup)
         {
             case "fifo":
-                Assert.Equal(0, AppProcess.RunProgram("mkfifo", [Path.Combine(_root, "fifo")]).ExitCode);
+                TestSupport.SpecialFiles.Pipe(Path.Combine(_root, "fifo"));
                 break;
             case "null entries":
                 Write("1/MD5/MD5Diff.json", """{"AssetsBundleMD5List":[null]}""");
@@ -87,6 +90,14 @@ public sealed class CrashInputTests : IDisposable
                     Write("online_0/ServerConfig.json.sig", Engine.Bundles.LivePointer.Sign(key, pointer));
                 }
 
+                break;
+            case "data/launcher.lock a pipe":
+            case "data/AssetBundles a pipe":
+                Directory.CreateDirectory(Path.Combine(_root, "data"));
+                TestSupport.SpecialFiles.Pipe(Path.Combine(_root, setup.Split(' ')[0]));
+                break;
+            case "data/AssetBundles a file":
+                Write("data/AssetBundles", "");
                 break;
             case "repeated list key":
                 SampleSite.Build(_root, _root, "http://127.0.0.1:9", "1");
