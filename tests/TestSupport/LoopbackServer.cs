@@ -100,8 +100,8 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Connections accepted since the server started, closed ones included.</summary>
     public int AcceptedConnections => _connections.Accepted;
 
-    /// <summary>Starts a server on a free port; with a certificate it speaks HTTPS.</summary>
-    public static async Task<LoopbackServer> StartAsync(X509Certificate2? certificate = null)
+    /// <summary>Starts a server on a free port; with a certificate it speaks HTTPS, and with <paramref name="http2"/> also HTTP/2 (ALPN).</summary>
+    public static async Task<LoopbackServer> StartAsync(X509Certificate2? certificate = null, bool http2 = false)
     {
         var connections = new ConnectionCount();
         var builder = WebApplication.CreateSlimBuilder();
@@ -111,7 +111,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = null;
             k.Listen(IPAddress.Loopback, 0, listen =>
             {
-                listen.Protocols = HttpProtocols.Http1;
+                listen.Protocols = http2 ? HttpProtocols.Http1AndHttp2 : HttpProtocols.Http1;
 
                 // Counted below TLS, so every accepted socket counts whatever is spoken on it.
                 listen.Use(next => async connection =>
