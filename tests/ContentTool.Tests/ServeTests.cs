@@ -44,6 +44,8 @@ public sealed class ServeTests : IDisposable
 
     private static readonly byte[] Config = Encoding.UTF8.GetBytes("{\"version\":\"1\",\"resurl\":\"http://127.0.0.1:8080\",\"updateList\":\"\"}");
 
+    private static readonly byte[] Signature = Encoding.ASCII.GetBytes("c2lnbmF0dXJl\n");
+
     private static readonly byte[] Digests = Encoding.UTF8.GetBytes("{\"dll\":\"" + new string('0', 32) + "\",\"ui\":\"" + new string('1', 32) + "\"}");
 
     private const string Immutable = "public, max-age=31536000, immutable";
@@ -56,6 +58,8 @@ public sealed class ServeTests : IDisposable
     [InlineData("GET", "/1/MD5/MD5Diff.json", "gzip", "", "", 200, Immutable, "gzip", "digests")]
     [InlineData("GET", "/online_0/ServerConfig.json", "gzip", "", "", 200, "no-cache", "gzip", "config")]
     [InlineData("GET", "/online_0/ServerConfig.json", "", "", "", 200, "no-cache", "", "config")]
+    [InlineData("GET", "/online_0/ServerConfig.json.sig", "", "", "", 200, "no-cache", "", "sig")]
+    [InlineData("GET", "/1/MD5/MD5Diff.json.sig", "", "", "", 200, Immutable, "", "sig")]
     [InlineData("HEAD", "/1/AssetBundles/dll", "", "", "", 200, Immutable, "", "")]
     [InlineData("HEAD", "/online_0/ServerConfig.json", "gzip", "", "", 200, "no-cache", "gzip", "")]
     [InlineData("GET", "/1/AssetBundles/dll", "", "bytes=100-", "", 206, Immutable, "", "100-199")]
@@ -79,6 +83,8 @@ public sealed class ServeTests : IDisposable
         await File.WriteAllBytesAsync(Path.Combine(published, "1", "AssetBundles", "dll"), Bundle);
         await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Diff.json"), Digests);
         await File.WriteAllBytesAsync(Path.Combine(published, "online_0", "ServerConfig.json"), Config);
+        await File.WriteAllBytesAsync(Path.Combine(published, "online_0", "ServerConfig.json.sig"), Signature);
+        await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Diff.json.sig"), Signature);
 
         var (app, url) = await ContentServer.StartAsync(published, "127.0.0.1", 0, TextWriter.Null);
         await using (app)
@@ -128,7 +134,8 @@ public sealed class ServeTests : IDisposable
         }
     }
 
-    // "0-199" is that slice of the bundle, "config" and "digests" the whole JSON files, "digests 0-9" a slice of one.
+    // "0-199" is that slice of the bundle, "config" and "digests" the whole JSON files, "digests 0-9" a slice of one,
+    // "sig" a signature file.
     private static byte[] Expected(string body)
     {
         if (body == "")
@@ -137,7 +144,7 @@ public sealed class ServeTests : IDisposable
         }
 
         var parts = body.Split(' ');
-        var source = parts[0] switch { "config" => Config, "digests" => Digests, _ => Bundle };
+        var source = parts[0] switch { "config" => Config, "digests" => Digests, "sig" => Signature, _ => Bundle };
         var slice = parts[^1].Contains('-') ? parts[^1].Split('-').Select(int.Parse).ToArray() : [0, source.Length - 1];
         return source[slice[0]..(slice[1] + 1)];
     }
