@@ -44,6 +44,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "_http2Servers", () => HttpService.AnsweredOverHttp2(new Uri("https://dirty.invalid/"))),
         (typeof(HttpService), "MaxFragmentsPerDelivery", null),
         (typeof(HttpService), "DeliveryBudget", null),
+        (typeof(TransferLane), "_lanes", () => TransferLane.For(new Uri("https://dirty.invalid/"))),
         (typeof(HttpLimits), "Answer", null),
         (typeof(HttpLimits), "BodyIdle", null),
         (typeof(Engine.Input.InputState), "Current", null),
