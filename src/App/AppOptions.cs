@@ -44,8 +44,11 @@ public sealed record AppOptions
     /// <summary>Headless: one line per frame, the launch step and the frame's time in milliseconds.</summary>
     public string? FrameLog { get; init; }
 
-    /// <summary>Information lines of the log stay off the console.</summary>
+    /// <summary>Information lines of the log stay off the console, notes too.</summary>
     public bool Quiet { get; init; }
+
+    /// <summary>Every line of the log goes to the console, as to the --log file.</summary>
+    public bool Verbose { get; init; }
 
     public string? TrustCertificate { get; init; }
 

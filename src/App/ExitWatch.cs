@@ -32,9 +32,10 @@ public sealed class ExitWatch : IDisposable
     private int _stuckReported;
     private bool _watchdogEnds;
 
-    /// <summary>Prints each launch step as it is raised, and a forced update, and watches for the --exit-on point and launch failures.</summary>
+    /// <summary>Prints each launch step as it is raised, a forced update and each launch failure, and watches for the --exit-on point and launch failures.</summary>
     /// <param name="say">writes one line to the console</param>
-    public ExitWatch(AppOptions options, Action<string> say)
+    /// <param name="complain">writes one line to the console's error stream</param>
+    public ExitWatch(AppOptions options, Action<string> say, Action<string> complain)
     {
         _options = options;
         _say = say;
@@ -59,11 +60,17 @@ public sealed class ExitWatch : IDisposable
 
         // A run that waits for a point of the launch has nobody to press Retry: a failure ends it.
         // The hub carries the step a retry raises; the line names the one that failed, as the error line above it does.
+        // Each failure is one console line with its cause; with --exit-on it is the run's last line.
         ActionMain.OnLaunchFailed += (_, cause) =>
         {
+            var line = FailureLine(LaunchFailure.FailedStep, cause, LaunchFailure.OfflineOffered, LaunchFailure.Remedy);
             if (options.ExitOn != ExitOn.Never)
             {
-                _failure ??= ConsoleSink.Printable("launch failed at " + LaunchFailure.FailedStep + ": " + cause.ReplaceLineEndings(" "));
+                _failure ??= line;
+            }
+            else
+            {
+                complain(line);
             }
         };
 
@@ -74,6 +81,17 @@ public sealed class ExitWatch : IDisposable
     }
 
     public bool TimedOut { get; private set; }
+
+    /// <summary>"launch failed at STEP: CAUSE", then what can be done about it: an offline start where one is offered, else the failure's remedy.</summary>
+    public static string FailureLine(eGameStep step, string cause, bool offlineOffered, string? remedy)
+    {
+        var line = "launch failed at " + step + ": " + cause.ReplaceLineEndings(" ");
+        var advice = offlineOffered ? OfflineAdvice : remedy;
+        return ConsoleSink.Printable(advice == null ? line : line.TrimEnd('.') + ". " + advice);
+    }
+
+    /// <summary>The advice of a failure with a complete install: a headless run has no dialog to offer it in.</summary>
+    public const string OfflineAdvice = "The installed version is complete: --offline-start (or the window's Play offline) starts it without the server.";
 
     /// <summary>The exit code the run ends with, once the loop has stopped.</summary>
     public LauncherExit Exit =>
