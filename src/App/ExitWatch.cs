@@ -31,6 +31,7 @@ public sealed class ExitWatch : IDisposable
     private int _signal;
     private int _stuckReported;
     private bool _watchdogEnds;
+    private bool _stoppedDownload;
 
     /// <summary>Prints each launch step as it is raised, a forced update and each launch failure, and watches for the --exit-on point and launch failures.</summary>
     /// <param name="say">writes one line to the console</param>
@@ -87,7 +88,7 @@ public sealed class ExitWatch : IDisposable
     {
         var line = "launch failed at " + step + ": " + cause.ReplaceLineEndings(" ");
         var advice = offlineOffered ? OfflineAdvice : remedy;
-        return ConsoleSink.Printable(advice == null ? line : line.TrimEnd('.') + ". " + advice);
+        return ConsoleSink.Printable(advice == null ? line : line + (line.EndsWith('.') || line.EndsWith(".)", StringComparison.Ordinal) ? " " : ". ") + advice);
     }
 
     /// <summary>The advice of a failure with a complete install: a headless run has no dialog to offer it in.</summary>
@@ -101,9 +102,13 @@ public sealed class ExitWatch : IDisposable
         : TimedOut ? LauncherExit.Stuck
         : LauncherExit.Done;
 
+    /// <summary>Said when a signal ends a run in the middle of a download, which a person might take for lost.</summary>
+    public const string DownloadStoppedLine = "the download stopped; the next launch continues it, keeping what was fetched";
+
     /// <summary>The line printed last when the run ends: why it stopped, or null when it did as asked.</summary>
     public string? Farewell =>
-        _signal != 0 || _watchdogEnds ? null
+        _signal != 0 ? (_stoppedDownload ? DownloadStoppedLine : null)
+        : _watchdogEnds ? null
         : _failure ?? (TimedOut ? "stuck at " + _machineStep() : null);
 
     /// <summary>Starts the --timeout from now; <paramref name="machineStep"/> tells where the step machine stands.</summary>
@@ -124,7 +129,13 @@ public sealed class ExitWatch : IDisposable
     public bool ShouldStop(World world)
     {
         MarkFrameStart();
-        if (_reached || _failure != null || Volatile.Read(ref _signal) != 0 || (_options.Frames is { } frames && world.FrameCount >= frames))
+        if (Volatile.Read(ref _signal) != 0)
+        {
+            _stoppedDownload = DownloadMeter.Current.Active;
+            return true;
+        }
+
+        if (_reached || _failure != null || (_options.Frames is { } frames && world.FrameCount >= frames))
         {
             return true;
         }

@@ -165,10 +165,23 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Quiet_and_verbose_together_are_a_usage_error()
+    public async Task Https_to_a_server_that_speaks_cleartext_says_the_server_does_not_speak_tls()
     {
-        var r = AppProcess.Run("launcher", ["--quiet", "--verbose"]);
-        Assert.Equal((2, "launcher: --quiet and --verbose cannot be used together. See 'launcher --help'.\n"), (r.ExitCode, r.Stderr));
+        await using var server = await TestSupport.LoopbackServer.StartAsync();
+        var origin = server.Origin.Replace("http://", "https://", StringComparison.Ordinal);
+        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", _data, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60"], TimeSpan.FromSeconds(90));
+        Assert.Equal(5, r.ExitCode);
+        Assert.Equal($"launch failed at GetServerConfig: {origin}/online_0/ServerConfig.json: the server at that address does not speak TLS (it answered the TLS handshake with something else, such as cleartext HTTP); use http:// for it, or the port where it speaks TLS", r.Stdout.TrimEnd().Split('\n')[^1]);
+    }
+
+    [Theory]
+    [InlineData("launcher: --quiet and --verbose cannot be used together. See 'launcher --help'.", "--quiet", "--verbose")]
+    [InlineData("launcher: Unrecognized command or argument '--server-orign'; did you mean '--server-origin'? See 'launcher --help'.", "--server-orign", "http://127.0.0.1:9")]
+    [InlineData("launcher: Unrecognized command or argument '--frobnicate'. See 'launcher --help'.", "--frobnicate")]
+    public void A_usage_slip_is_one_line_that_says_what_was_meant(string line, params string[] args)
+    {
+        var r = AppProcess.Run("launcher", args);
+        Assert.Equal((2, line + "\n"), (r.ExitCode, r.Stderr));
     }
 
     [Fact]
