@@ -26,6 +26,7 @@ public sealed class ExitWatch : IDisposable
     private TimeSpan? _deadline;
     private long _frameStartTicks;
     private volatile bool _reached;
+    private bool _playing;
     private volatile bool _finished;
     private volatile string? _failure;
     private int _signal;
@@ -47,6 +48,8 @@ public sealed class ExitWatch : IDisposable
             {
                 _reached = true;
             }
+
+            _playing |= step == eGameStep.GamingLoop;
         };
 
         // The launch stops for good there; without a window nothing else would tell why.
@@ -135,6 +138,8 @@ public sealed class ExitWatch : IDisposable
             return true;
         }
 
+        // The background fetches the after-start groups from the game's first frame on; asked between frames.
+        _reached |= _options.ExitOn == ExitOn.Downloaded && _playing && ContentGroups.AfterStartComplete;
         if (_reached || _failure != null || (_options.Frames is { } frames && world.FrameCount >= frames))
         {
             return true;

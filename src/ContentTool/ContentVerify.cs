@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Bundles;
 using Engine.Chunks;
-using System.Text.Json.Nodes;
 using Engine.Json;
 
 namespace ContentTool;
@@ -194,7 +193,7 @@ public static class ContentVerify
         }
 
         var release = LivePointer.Read(pointer, out _)!.Value;
-        var version = JsonText.ParseObject(System.Text.Encoding.UTF8.GetString(pointer))["version"] is JsonValue v && v.TryGetValue<string>(out var named) ? named : "(none)";
+        var version = LivePointer.ContentOf(pointer).Version is { Length: > 0 } named ? named : "(none)";
         return ([], $"{path}: release {release.Serial} (version {version}), signed, expires at {LivePointer.FormatTime(release.Expires)}, in {LivePointer.Duration(release.Expires - now)}");
     }
 
