@@ -189,6 +189,14 @@ public sealed class StorePublishTests(SwiftStore store) : IClassFixture<SwiftSto
         Assert.Equal("1", live);
         Launch(edge, Sub("data-killed"), Sub("package"), "Welcome to the sample game.");
 
+        // A promotion to a version the store does not hold whole is refused before anything changes, here or there.
+        var pointerBefore = File.ReadAllBytes(Sub("site/online_0/ServerConfig.json"));
+        var promote = Content(null, "promote", Sub("site"), "--version", "2", "--to", "s3://" + bucket + "/game", "--endpoint", Swift.Endpoint);
+        Assert.Equal(1, promote.ExitCode);
+        Assert.Contains($"content: s3://{bucket}/game: version 2 is not complete in the store (", promote.Stderr);
+        Assert.Equal(pointerBefore, File.ReadAllBytes(Sub("site/online_0/ServerConfig.json")));
+        Assert.Equal("1", LiveVersion(Swift.Get(bucket, "game/online_0/ServerConfig.json")));
+
         var before = Swift.List(bucket).Select(o => o.Key).ToHashSet();
         var missing = Directory.EnumerateFiles(Sub("site/2"), "*", SearchOption.AllDirectories)
             .Select(f => "game/" + Path.GetRelativePath(Sub("site"), f)).Where(key => !before.Contains(key)).ToList();
