@@ -6,12 +6,21 @@ using TestSupport;
 // with --chunk-threshold 0, so every bundle has a chunk index too), side by side in one run (alternating which goes
 // first), then a republish of it unchanged through a proxy that counts each tool's requests.
 //
-//   dotnet run -c Release --project bench/Publish.Bench -- [--runs N] [--small N] [--big-mib N]
+//   dotnet run -c Release --project bench/Publish.Bench -- [--runs N] [--small N] [--big-mib N] [--out FILE]
+//
+// With --out, the tables also replace (or are added as) the section "## Publishing to object storage" of FILE.
 var runs = 3;
 var small = 1000;
 var bigMib = 1024;
+string? outFile = null;
 for (var i = 0; i < args.Length; i += 2)
 {
+    if (args[i] == "--out")
+    {
+        outFile = Path.GetFullPath(args[i + 1]);
+        continue;
+    }
+
     var value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     _ = args[i] switch
     {
@@ -20,6 +29,13 @@ for (var i = 0; i < args.Length; i += 2)
         "--big-mib" => bigMib = value,
         _ => throw new ArgumentException("unknown argument " + args[i]),
     };
+}
+
+var report = new System.Text.StringBuilder();
+void Say(string line = "")
+{
+    Console.WriteLine(line);
+    report.AppendLine(line);
 }
 
 var repo = AppContext.BaseDirectory;
@@ -35,7 +51,7 @@ try
     using var swift = SwiftServer.Start(Directory.CreateDirectory(Path.Combine(root, "swift")).FullName);
     var files = Directory.EnumerateFiles(site, "*", SearchOption.AllDirectories).ToList();
     var bytes = files.Sum(f => new FileInfo(f).Length);
-    Console.WriteLine($"load before: {File.ReadAllText("/proc/loadavg").Trim()}");
+    var loadBefore = File.ReadAllText("/proc/loadavg").Split(' ')[0];
     Console.WriteLine($"folder: {files.Count} files, {bytes / (1024.0 * 1024):0} MiB ({small} bundles of 16 KiB and one of {bigMib} MiB, each with its manifest and chunk index)");
 
     var times = new Dictionary<string, List<double>> { ["content publish"] = [], ["rclone copy --checksum"] = [] };
@@ -51,19 +67,27 @@ try
         }
     }
 
-    Console.WriteLine($"load after: {File.ReadAllText("/proc/loadavg").Trim()}");
-    Console.WriteLine();
-    Console.WriteLine("| First upload | median of " + runs + " | runs | MiB/s |");
-    Console.WriteLine("|---|---|---|---|");
+    var loadAfter = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+    Say("## Publishing to object storage");
+    Say();
+    Say($"`bench/Publish.Bench` on {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: one published folder of {files.Count} files, {bytes / (1024.0 * 1024):0} MiB ({small} bundles of 16 KiB and one of {bigMib} MiB, each with its manifest and chunk index, built with `--chunk-threshold 0`), uploaded to OpenStack Swift's S3 API on loopback (its four servers one process each) by `content publish` (`--jobs 8`, parts of 16 MiB over 64 MiB) and by `rclone copy --checksum` (its defaults), each into a bucket of its own, side by side in one run, alternating which goes first. Load average (1 minute) {loadBefore} at the start, {loadAfter} at the end (the machine is shared).");
+    Say();
+    Say("| First upload | median of " + runs + " | runs | MiB/s |");
+    Say("|---|---|---|---|");
     foreach (var (tool, list) in times)
     {
         var median = list.Order().ElementAt(list.Count / 2);
-        Console.WriteLine($"| `{tool}` | {median:0.00} s | {string.Join(", ", list.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} | {bytes / (1024.0 * 1024) / median:0} |");
+        Say($"| `{tool}` | {median:0.00} s | {string.Join(", ", list.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} | {bytes / (1024.0 * 1024) / median:0} |");
     }
 
-    Console.WriteLine();
-    Console.WriteLine("| Republishing unchanged | time | requests | PUT/POST | listings | HEAD | GET of objects |");
-    Console.WriteLine("|---|---|---|---|---|---|---|");
+    var ratio = times["content publish"].Order().ElementAt(runs / 2) / times["rclone copy --checksum"].Order().ElementAt(runs / 2);
+    Say();
+    Say($"`content publish` / `rclone copy --checksum`: {ratio:0.00} x (goal <= 1.0 x: {(ratio <= 1.0 ? "met" : "missed")}).");
+    Say();
+    Say("Republishing the same folder unchanged to the first run's buckets, through a proxy that counts the requests (goal: no PUT, at most one listing request per 1,000 objects):");
+    Say();
+    Say("| Republishing unchanged | time | requests | PUT/POST/DELETE | listings | HEAD | GET of objects |");
+    Say("|---|---|---|---|---|---|---|");
     foreach (var tool in times.Keys)
     {
         using var proxy = new RequestProxy(swift.Port);
@@ -74,7 +98,19 @@ try
         var sends = requests.Count(r => r.Split(' ')[0] is "PUT" or "POST" or "DELETE");
         var heads = requests.Count(r => r.StartsWith("HEAD ", StringComparison.Ordinal));
         var gets = requests.Count(r => r.StartsWith("GET ", StringComparison.Ordinal)) - lists;
-        Console.WriteLine($"| `{tool}` | {seconds:0.00} s | {requests.Count} | {sends} | {lists} | {heads} | {gets} |");
+        Say($"| `{tool}` | {seconds:0.00} s | {requests.Count} | {sends} | {lists} | {heads} | {gets} |");
+    }
+
+    if (outFile != null)
+    {
+        const string heading = "## Publishing to object storage";
+        var text = File.Exists(outFile) ? File.ReadAllText(outFile) : "";
+        var start = text.IndexOf(heading, StringComparison.Ordinal);
+        var end = start < 0 ? -1 : text.IndexOf("\n## ", start + heading.Length, StringComparison.Ordinal);
+        var section = report.ToString();
+        text = start < 0 ? text.TrimEnd() + "\n\n" + section : text[..start] + section + (end < 0 ? "" : text[(end + 1)..]);
+        File.WriteAllText(outFile, text);
+        Console.WriteLine("bench: the publishing tables are in " + outFile);
     }
 }
 finally

@@ -89,7 +89,9 @@ public static partial class ContentCommands
                 error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
             }
 
-            var sources = BuildInput.Read(p.GetValue(src)!, warning => error.WriteLine("content: warning: " + warning));
+            void Warn(string warning) => error.WriteLine("content: warning: " + warning);
+            var sources = BuildInput.Read(p.GetValue(src)!, Warn);
+            settings = settings with { Groups = BuildInput.ReadGroups(p.GetValue(src)!, sources.Keys, Warn) };
             var clock = new SystemClock();
             var status = new StatusLine(error, errorIsTerminal, clock, 0);
             int written;
@@ -156,7 +158,7 @@ public static partial class ContentCommands
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var version = new Option<string>("--version") { Description = "Resource version to check.", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
         var trustKey = TrustKeyOption("The digest list must be signed with the private key of this public key (KEYFILE.pub of content keygen), and so must the live pointer, which must not have expired.");
-        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, the chunk indexes, and with --trust-key the signatures and the live pointer's expiry.") { dir, version, trustKey };
+        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, the chunk indexes, the bundle groups, and with --trust-key the signatures and the live pointer's expiry.") { dir, version, trustKey };
         command.SetAction(p => Guarded(error, () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);

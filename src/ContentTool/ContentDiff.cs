@@ -22,7 +22,40 @@ public static class ContentDiff
 
         /// <summary><see cref="DownloadBytes"/> with every chunk index used.</summary>
         public long DownloadBytesWithIndexes => DownloadBytes - WithIndexOf.Sum(e => BytesOf[e.Key] - e.Value);
+
+        /// <summary>Version <see cref="To"/>'s bundle groups; <see cref="BundleGroups.None"/> when it has none.</summary>
+        public BundleGroups Groups { get; init; } = BundleGroups.None;
+
+        /// <summary>
+        /// The download split by when a player fetches it: first what no group names (with the manifest bundle, which
+        /// every update that fetches anything fetches before play), then each group of <see cref="Groups"/> in order;
+        /// empty when version <see cref="To"/> has no groups.
+        /// </summary>
+        public IEnumerable<GroupBytes> ByGroup()
+        {
+            if (Groups.Groups.Count == 0)
+            {
+                yield break;
+            }
+
+            var named = Groups.Groups.SelectMany(g => g.Bundles).ToHashSet(StringComparer.Ordinal);
+            var manifest = DownloadBytes - BytesOf.Values.Sum();
+            yield return Part(null, GroupWhen.Boot, BytesOf.Keys.Where(n => !named.Contains(n)), manifest);
+            foreach (var group in Groups.Groups)
+            {
+                yield return Part(group.Name, group.When, group.Bundles.Where(BytesOf.ContainsKey), 0);
+            }
+        }
+
+        private GroupBytes Part(string? name, GroupWhen when, IEnumerable<string> fetched, long extra)
+        {
+            var names = fetched.ToList();
+            return new GroupBytes(name, when, names.Sum(n => BytesOf[n]) + extra, names.Sum(n => WithIndexOf.GetValueOrDefault(n, BytesOf[n])) + extra);
+        }
     }
+
+    /// <summary>What a player fetches for one group (<see cref="Name"/> null for the bundles no group names): plainly, and with every chunk index used.</summary>
+    public sealed record GroupBytes(string? Name, GroupWhen When, long Bytes, long WithIndexes);
 
     /// <param name="read">reads a file of the published folder; null when it does not exist</param>
     /// <param name="sizeOf">a file's size; null when it does not exist</param>
@@ -50,7 +83,9 @@ public static class ContentDiff
 
         // The launcher fetches the manifest bundle with every update that fetches anything, and only then.
         var total = bytesOf.Count == 0 ? 0 : bytesOf.Values.Sum() + WithManifest(ContentBuild.ManifestBundle);
-        return new Result(from, to, added, changed, removed, total) { BytesOf = bytesOf, WithIndexOf = withIndexOf };
+        var groupsPath = to + "/" + BundleGroups.BuiltFile;
+        var groups = read(groupsPath) is { } groupsFile ? BundleGroups.Read(groupsFile, groupsPath) : BundleGroups.None;
+        return new Result(from, to, added, changed, removed, total) { BytesOf = bytesOf, WithIndexOf = withIndexOf, Groups = groups };
     }
 
     /// <returns>
@@ -73,8 +108,29 @@ public static class ContentDiff
         return indexBytes.Length + ChunkPlan.Bytes(ChunkPlan.Missing(ChunkIndex.Parse(indexBytes, indexPath), old));
     }
 
-    /// <summary>The result as one JSON object: from, to, added, changed, removed, downloadBytes, indexed (the changed bundles with an index: name, bytes, withIndex), downloadBytesWithIndexes.</summary>
-    public static string ToJson(Result diff) => JsonText.Write(new JsonObject
+    /// <summary>
+    /// The result as one JSON object: from, to, added, changed, removed, downloadBytes, indexed (the changed bundles
+    /// with an index: name, bytes, withIndex), downloadBytesWithIndexes, and when version B has bundle groups, groups
+    /// (name, null for the bundles no group names; when; bytes; withIndexes).
+    /// </summary>
+    public static string ToJson(Result diff)
+    {
+        var json = Json(diff);
+        if (diff.Groups.Groups.Count > 0)
+        {
+            json["groups"] = new JsonArray([.. diff.ByGroup().Select(g => (JsonNode?)new JsonObject
+            {
+                ["name"] = g.Name,
+                ["when"] = BundleGroups.WhenName(g.When),
+                ["bytes"] = g.Bytes,
+                ["withIndexes"] = g.WithIndexes,
+            })]);
+        }
+
+        return JsonText.Write(json);
+    }
+
+    private static JsonObject Json(Result diff) => new()
     {
         ["from"] = diff.From,
         ["to"] = diff.To,
@@ -89,7 +145,7 @@ public static class ContentDiff
             ["withIndex"] = diff.WithIndexOf[n],
         })]),
         ["downloadBytesWithIndexes"] = diff.DownloadBytesWithIndexes,
-    });
+    };
 
     private static JsonArray Names(List<string> names) => new([.. names.Select(n => (JsonNode?)n)]);
 
@@ -115,6 +171,13 @@ public static class ContentDiff
         yield return $"from {diff.From} to {diff.To}: {diff.Added.Count} added, {diff.Changed.Count} changed, {diff.Removed.Count} removed; "
             + $"a player on {diff.From} downloads {diff.DownloadBytes} bytes ({ContentCommands.Size(diff.DownloadBytes)})"
             + (diff.WithIndexOf.Count == 0 ? "" : $", {diff.DownloadBytesWithIndexes} bytes ({ContentCommands.Size(diff.DownloadBytesWithIndexes)}) with the chunk indexes");
+
+        foreach (var group in diff.ByGroup())
+        {
+            var label = group.Name == null ? "in no group (boot)" : $"group {group.Name} ({BundleGroups.WhenName(group.When)})";
+            yield return $"  {label}: {group.Bytes} bytes ({ContentCommands.Size(group.Bytes)})"
+                + (group.WithIndexes == group.Bytes ? "" : $", {group.WithIndexes} bytes ({ContentCommands.Size(group.WithIndexes)}) with the chunk indexes");
+        }
     }
 
     /// <returns>the keys in list order, and each key's digest (a repeated key keeps its first, as the launcher does)</returns>

@@ -91,16 +91,21 @@ public sealed class LivePointerTests : IDisposable
         Assert.Equal(1, (long)JsonText.ParseObject(Encoding.UTF8.GetString(target.Files["online_0/ServerConfig.json"]))["releaseSerial"]!);
     }
 
-    [Fact]
-    public void A_live_serial_that_cannot_be_read_stops_a_signed_release_and_changes_nothing()
+    [Theory]
+    [InlineData("\"7\"", "\"releaseSerial\" is \"7\", not a whole number of 1 or more; nothing changed.")]
+    [InlineData("9223372036854775807", "release 9223372036854775807 is the largest release serial (2^63-1), so no release can follow it; nothing changed.")]
+    [InlineData("9223372036854775808", "\"releaseSerial\" is 9223372036854775808, not a whole number of 1 or more; nothing changed.")]
+    public void A_live_serial_that_cannot_be_read_or_counted_on_stops_a_signed_release_and_changes_nothing(string serial, string cause)
     {
         Build("1", Key);
-        File.WriteAllText(PointerPath, """{"version":"1","resurl":"http://h/res","updateList":"","releaseSerial":"7"}""");
+        File.WriteAllText(PointerPath, """{"version":"1","resurl":"http://h/res","updateList":"","releaseSerial":""" + serial + "}");
         var before = Directory.GetFiles(Pub, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
 
-        var refused = Content("promote", Pub, "--version", "1", "--sign-key", Key);
+        var promote = Content("promote", Pub, "--version", "1", "--sign-key", Key);
+        var build = Assert.Throws<BundleException>(() => Build("2", Key));
 
-        Assert.Equal((1, "content: online_0/ServerConfig.json: \"releaseSerial\" is \"7\", not a whole number of 1 or more; nothing changed.\n"), (refused.Code, refused.Err));
+        Assert.Equal((1, "content: online_0/ServerConfig.json: " + cause + "\n"), (promote.Code, promote.Err));
+        Assert.Equal("online_0/ServerConfig.json: " + cause, build.Message);
         Assert.Equal(before, Directory.GetFiles(Pub, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes));
     }
 

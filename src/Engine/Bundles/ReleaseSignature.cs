@@ -26,17 +26,20 @@ public static class ReleaseSignature
     private const int SignatureBytes = 64;
 
     /// <summary>The bytes that are signed; null for a version with a control character, which would make the message ambiguous.</summary>
-    public static byte[]? Message(string version, ReadOnlySpan<byte> digestList)
+    public static byte[]? Message(string version, ReadOnlySpan<byte> digestList) => VersionedMessage(MessagePrefix, version, digestList);
+
+    /// <summary><paramref name="prefix"/>, the version and a newline, then <paramref name="file"/>; null for a version with a control character.</summary>
+    internal static byte[]? VersionedMessage(string prefix, string version, ReadOnlySpan<byte> file)
     {
         if (version.Any(char.IsControl))
         {
             return null;
         }
 
-        var head = Encoding.UTF8.GetBytes(MessagePrefix + version + "\n");
-        var message = new byte[head.Length + digestList.Length];
+        var head = Encoding.UTF8.GetBytes(prefix + version + "\n");
+        var message = new byte[head.Length + file.Length];
         head.CopyTo(message, 0);
-        digestList.CopyTo(message.AsSpan(head.Length));
+        file.CopyTo(message.AsSpan(head.Length));
         return message;
     }
 

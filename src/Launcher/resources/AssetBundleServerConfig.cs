@@ -24,6 +24,9 @@ public class AssetBundleServerConfig
     /// <summary>The release serial of the installed configuration (the highest accepted, as a lower one is refused); 0 for none.</summary>
     private long _installedSerial;
 
+    /// <summary>The version and origin the installed configuration names; an offered release of its serial must name the same.</summary>
+    private LivePointer.Content _installedContent;
+
     /// <summary>Added to a refused live configuration's failure when the install can still be started offline.</summary>
     public const string InstalledPlayable = "The installed release is complete and can still be played offline.";
 
@@ -144,6 +147,7 @@ public class AssetBundleServerConfig
             }
 
             _installedSerial = LivePointer.SerialOf(request.Bytes);
+            _installedContent = LivePointer.ContentOf(request.Bytes);
 
             // A damaged local copy is treated as absent: nothing later reads it.
             _localServerConfig = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
@@ -201,7 +205,7 @@ public class AssetBundleServerConfig
                 yield return signature;
                 var refusal = signature.Error != null
                     ? $"its signature {signatureUrl} is missing or cannot be read ({signature.Error.TrimEnd('.')})"
-                    : LivePointer.Refusal(keys, bytes, signature.Bytes, DateTimeOffset.UtcNow, _installedSerial, "its signature " + signatureUrl);
+                    : LivePointer.Refusal(keys, bytes, signature.Bytes, DateTimeOffset.UtcNow, _installedSerial, "its signature " + signatureUrl, _installedContent);
                 if (refusal != null)
                 {
                     _remoteFailure = $"{url}: refused, as {refusal}.";

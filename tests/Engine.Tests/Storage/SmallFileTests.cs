@@ -33,7 +33,7 @@ public sealed class SmallFileTests : IDisposable
 
                 break;
             case "a pipe":
-                Assert.Equal(0, mkfifo(path, 0x180));
+                TestSupport.SpecialFiles.Pipe(path);
                 break;
             default:
                 path = file;
@@ -49,7 +49,4 @@ public sealed class SmallFileTests : IDisposable
             Assert.Contains(refusal, Assert.Throws<IOException>(() => SmallFile.ReadAllBytes(path, 16)).Message);
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, int mode);
 }
