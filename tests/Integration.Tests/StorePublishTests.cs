@@ -268,6 +268,17 @@ public sealed class StorePublishTests(SwiftStore store) : IClassFixture<SwiftSto
         Assert.Equal(digest, Swift.Head(bucket, "game/1/AssetBundles/big").Metadata["md5"]);
         Assert.Equal(File.ReadAllBytes(Sub("site/1/AssetBundles/big")), Swift.Get(bucket, "game/1/AssetBundles/big"));
 
+        // Staged: a new version's files go up, the store's live pointer stays.
+        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:9", "2", source => SampleSite.AddRandomBundle(source, "big", bigBytes, 1));
+        var staged = Publish(bucket, Swift.Endpoint, [.. threshold, "--stage"]);
+        Assert.True(staged.ExitCode == 0, staged.Stdout + staged.Stderr);
+        Assert.Contains("; staged: the store's live pointer is as it was", staged.Stdout);
+        Assert.Contains(Swift.List(bucket), o => o.Key == "game/2/MD5/MD5Diff.json");
+        Assert.Equal("1", LiveVersion(Swift.Get(bucket, "game/online_0/ServerConfig.json")));
+        Directory.Delete(Sub("site/2"), recursive: true);
+        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:9", "1", source => SampleSite.AddRandomBundle(source, "big", bigBytes, 1));
+        Assert.Equal(0, Publish(bucket, Swift.Endpoint, threshold).ExitCode);
+
         // The parts' tag is no file's digest: the one object sent in parts is asked for its metadata, the rest are known from the listing.
         var seen = proxy.Requests.Count;
         Assert.Equal(0, Publish(bucket, proxy.Url, threshold).ExitCode);

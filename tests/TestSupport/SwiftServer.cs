@@ -69,7 +69,7 @@ public sealed class SwiftServer : IDisposable
                 server.Run(name);
             }
 
-            server.WaitUntilAnswering();
+            server.WaitUntilAnswering(ports.Values);
             return server;
         }
         catch
@@ -264,8 +264,9 @@ public sealed class SwiftServer : IDisposable
         }
     }
 
-    private void WaitUntilAnswering()
+    private void WaitUntilAnswering(IEnumerable<int> ports)
     {
+        var waiting = ports.ToList();
         using var client = Client();
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (true)
@@ -275,8 +276,15 @@ public sealed class SwiftServer : IDisposable
                 throw new InvalidOperationException($"a Swift server exited ({ended.ExitCode}): {Output()}");
             }
 
+            // Each server listening, else the first request to one still starting fails with 503 (SlowDown).
+            waiting.RemoveAll(Listens);
             try
             {
+                if (waiting.Count > 0)
+                {
+                    throw new IOException($"ports {string.Join(", ", waiting)} not listening yet");
+                }
+
                 // A listing of the account's buckets goes through the proxy to the account server.
                 using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
                 client.ListBucketsAsync(limit.Token).GetAwaiter().GetResult();
@@ -291,6 +299,20 @@ public sealed class SwiftServer : IDisposable
             }
 
             Thread.Sleep(100);
+        }
+    }
+
+    private static bool Listens(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 
