@@ -74,15 +74,22 @@ public static partial class ContentCommands
         }
 
         output.WriteLine(promote());
+
+        // A promotion signing with a new key adds its signature to the version's signature files, which go up first;
+        // a new publisher, as the files it read before have changed.
+        publisher = new ContentPublish(client, address, store.Name(p), folder, new PublishSettings(p.GetValue(store.Jobs)));
+        var signatures = (await publisher.DecideAsync(files, listed, cancel))
+            .Where(d => d.Outcome != PublishPlan.Outcome.Same)
+            .Select(d => d.Relative.EndsWith(ReleaseSignature.FileSuffix, StringComparison.Ordinal) ? d with { Outcome = PublishPlan.Outcome.Replace } : d);
         var pointerFiles = new[] { LiveRelease.SignatureFile, LiveRelease.PointerFile }.Where(f => folder.SizeOf(f) != null).ToList();
         var live = await publisher.ListAsync(ContentBuild.ServerConfigFolder + "/", cancel);
         try
         {
-            await publisher.SendAsync(await publisher.DecideAsync(pointerFiles, live, cancel), live, w => error.WriteLine("content: warning: " + w), cancel);
+            await publisher.SendAsync([.. signatures, .. await publisher.DecideAsync(pointerFiles, live, cancel)], live, w => error.WriteLine("content: warning: " + w), cancel);
         }
         catch (StoreException ex)
         {
-            throw new StoreException($"{ex.Message.TrimEnd('.')}; {folder.PathOf(LiveRelease.PointerFile)} names version {version}, the store's does not: content publish {folder.Root} --to {address} sends it.");
+            throw new StoreException($"{ex.Message.TrimEnd('.')}; {folder.PathOf(LiveRelease.PointerFile)} is promoted, the store's live pointer is not: content publish {folder.Root} --to {address} sends it.");
         }
 
         output.WriteLine($"{address}: the live pointer now names version {version}");

@@ -303,4 +303,26 @@ public sealed class StorePublishTests(SwiftStore store) : IClassFixture<SwiftSto
         Assert.Equal(File.ReadAllBytes(Sub("site/1/AssetBundles/text")), Swift.Get(bucket, "game/1/AssetBundles/text"));
         Assert.DoesNotContain(Sent(seen), l => l.Contains("/big", StringComparison.Ordinal));
     }
+
+    [SwiftFact]
+    [InlineData("rotate")]
+    public void A_promotion_signing_with_a_new_key_sends_the_versions_added_signature_before_the_pointer_pair(string bucket)
+    {
+        Swift.CreateBucket(bucket);
+        Assert.Equal(0, Content(null, "keygen", "--out", Sub("old.key")).ExitCode);
+        Assert.Equal(0, Content(null, "keygen", "--out", Sub("new.key")).ExitCode);
+        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:9", "1", buildArgs: ["--sign-key", Sub("old.key")]);
+        Assert.Equal(0, Publish(bucket, Swift.Endpoint).ExitCode);
+
+        using var proxy = new RequestProxy(Swift.Port);
+        var promote = Content(null, "promote", Sub("site"), "--version", "1", "--sign-key", Sub("new.key"), "--to", "s3://" + bucket + "/game", "--endpoint", proxy.Url);
+        Assert.True(promote.ExitCode == 0, promote.Stdout + promote.Stderr);
+        Assert.Equal(
+            ["PUT /rotate/game/1/MD5/MD5Diff.json.sig", "PUT /rotate/game/online_0/ServerConfig.json.sig", "PUT /rotate/game/online_0/ServerConfig.json"],
+            proxy.Requests.Where(Sends));
+        foreach (var file in new[] { "1/MD5/MD5Diff.json.sig", "online_0/ServerConfig.json.sig", "online_0/ServerConfig.json" })
+        {
+            Assert.Equal(File.ReadAllBytes(Sub("site/" + file)), Swift.Get(bucket, "game/" + file));
+        }
+    }
 }
