@@ -21,7 +21,7 @@ public static class AppOptionTable
         Text("--server-origin", "URL", Defaulted("Origin of the content server; the server configuration lies under URL/online_0.", LauncherSettings.DefaultServerOrigin), (o, v) => o with { ServerOrigin = v?.TrimEnd('/') }, OriginProblem),
         Switch("--headless", "Run without a window.", (o, v) => o with { Headless = v }, excludes: "window"),
         Number("--fps", "N", "Frame pacing in frames per second; 0 runs unpaced.", AppOptions.DefaultFps, (o, v) => o with { Fps = v }, v => v < 0 ? "--fps must be 0 or more." : null),
-        Choice("--exit-on", "Exit with code 0 once the launch reaches this point.", [("gaming-loop", ExitOn.GamingLoop), ("loading-over", ExitOn.LoadingOver)], null, ExitOn.Never, (o, v) => o with { ExitOn = v }),
+        Choice("--exit-on", "Exit with code 0 once the launch reaches this point (downloaded: the game runs and every after-start bundle group is installed).", [("gaming-loop", ExitOn.GamingLoop), ("loading-over", ExitOn.LoadingOver), ("downloaded", ExitOn.Downloaded)], null, ExitOn.Never, (o, v) => o with { ExitOn = v }),
         Row(new Option<double?>("--timeout") { Description = "With --exit-on: give up after this many seconds, exit 3 printing the step it is stuck at.", HelpName = "SECONDS" }, (o, v) => o with { TimeoutSeconds = v },
             // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
             v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null),
@@ -29,7 +29,8 @@ public static class AppOptionTable
         Seconds("--idle-timeout", Defaulted("The longest pause, in seconds, within a body being received.", Engine.Net.HttpLimits.DefaultBodyIdle.TotalSeconds), (o, v) => o with { IdleTimeoutSeconds = v }),
         Text("--log", "FILE", "Also write every log line to this file.", (o, v) => o with { LogFile = v }),
         Text("--frame-log", "FILE", "Write one line per frame to this file, the launch step and the frame's time in milliseconds.", (o, v) => o with { FrameLog = v }),
-        Switch("--quiet", "Keep the console to launch steps, errors and the download's progress (the --log file still gets every line).", (o, v) => o with { Quiet = v }),
+        Switch("--quiet", "Keep the console to launch steps, warnings, errors and the download's progress, without notes (the --log file still gets every line).", (o, v) => o with { Quiet = v }, excludes: "verbose"),
+        Switch("--verbose", "Also write every information line of the log to the console (the steps, the progress, notes, warnings and errors are there without it).", (o, v) => o with { Verbose = v }, excludes: "quiet"),
         Text("--trust-cert", "FILE", "Trust this one certificate (PEM or DER) besides the system's store, for test and staging servers.", (o, v) => o with { TrustCertificate = v },
             v => v != null && CertificateProblem(v) is { } problem ? $"--trust-cert '{v}': {problem}" : null),
         Row(new Option<string[]>("--trust-key") { Description = "Refuse a live server configuration or digest list not signed by this public key's private key (KEYFILE.pub of content keygen); may be given more than once, one key suffices.", HelpName = "PUBFILE" },

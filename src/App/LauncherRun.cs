@@ -22,7 +22,7 @@ public static class LauncherRun
         // Every console line goes past the progress line, so none is written into the middle of it.
         var status = new StatusLine(Console.Out, !Console.IsOutputRedirected, new SystemClock(), ConsoleDownloadProgress.PlainInterval);
         void Say(string line) => status.WriteLine(Console.Out, line);
-        Log.SetSinks(new ConsoleSink { ErrorsOnly = options.Quiet, Status = status });
+        Log.SetSinks(new ConsoleSink { ErrorsOnly = options.Quiet, Verbose = options.Verbose, Status = status });
         if (!OpenLog(options, out var fileSink))
         {
             return LauncherExit.Usage;
@@ -45,7 +45,7 @@ public static class LauncherRun
 
             var world = new World();
             World.Current = world;
-            watch = new ExitWatch(options, Say);
+            watch = new ExitWatch(options, Say, line => status.WriteLine(Console.Error, line));
             if (options.EmulatedHost && (mobileHost = AttachHost(options, windowed, world)) == null)
             {
                 return LauncherExit.Usage;
@@ -216,6 +216,12 @@ public static class LauncherRun
             return LauncherExit.Usage;
         }
 
+        if (taken != null && !SetUp("--data-dir", folder, () => CheckOwnFolders(folder)))
+        {
+            taken.Dispose();
+            return LauncherExit.Usage;
+        }
+
         if (taken == null)
         {
             Console.Error.WriteLine($"launcher: --data-dir '{folder}' is in use by another launcher ({holder}); one data folder takes one launcher at a time.");
@@ -224,6 +230,23 @@ public static class LauncherRun
 
         folderLock = taken;
         return null;
+    }
+
+    /// <summary>
+    /// Refuses a data folder where a folder the launcher keeps is something else (a file, a pipe): every stage would
+    /// fail on it, each in its own words.
+    /// </summary>
+    /// <exception cref="IOException">one of them is not a folder, naming it and what it is</exception>
+    private static void CheckOwnFolders(string data)
+    {
+        foreach (var name in new[] { "MD5", "AssetBundles", KeptChunkIndexes.FolderName })
+        {
+            var path = System.IO.Path.Combine(data, name);
+            if (FileNode.Of(path) is { Kind: not (FileNodeKind.Missing or FileNodeKind.Folder or FileNodeKind.Unknown) } node)
+            {
+                throw new IOException($"{path} is {node.Described}, not a folder; the launcher keeps its files there: remove it.");
+            }
+        }
     }
 
     /// <summary>What a first-run copy cannot do without, or null; copying from a folder that lacks them would mark the copy done with nothing copied.</summary>

@@ -20,7 +20,7 @@ public static class BuildInput
             throw new DirectoryNotFoundException($"{src}: no such folder.");
         }
 
-        foreach (var stray in Visible(Directory.GetFiles(src)))
+        foreach (var stray in Visible(Directory.GetFiles(src)).Where(f => System.IO.Path.GetFileName(f) != BundleGroups.SourceFile))
         {
             warn($"skipping {stray}: a file beside the bundle folders is not part of any bundle.");
         }
@@ -44,6 +44,21 @@ public static class BuildInput
 
         CheckLogic(src, sources);
         return sources;
+    }
+
+    /// <summary>The groups file at the root of <paramref name="src"/>, its entries resolved against <paramref name="bundles"/>; null when there is none.</summary>
+    /// <param name="warn">told of each entry that matches no bundle</param>
+    /// <exception cref="BundleException">the groups file is refused, naming it and the cause</exception>
+    public static BundleGroups? ReadGroups(string src, IEnumerable<string> bundles, Action<string> warn)
+    {
+        var path = System.IO.Path.Combine(src, BundleGroups.SourceFile);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        return BundleGroups.FromSource(File.ReadAllBytes(path), path, bundles.Order(StringComparer.Ordinal).ToList(),
+            (group, entry) => warn($"{path}: the entry \"{entry}\" of the group \"{group}\" matches no bundle."));
     }
 
     private static void CheckLogic(string src, Dictionary<string, IReadOnlyList<SourceFile>> sources)

@@ -103,8 +103,22 @@ public static class ContentBuild
         var serverConfig = pointer?.Bytes ?? Utf8(ServerConfig(settings));
         var listPath = settings.Version + "/" + DigestListFile;
         var existing = target.TryRead(listPath);
+        var groupsPath = settings.Version + "/" + BundleGroups.BuiltFile;
+        var groups = settings.Groups?.ToBytes();
+        var existingGroups = existing == null ? null : target.TryRead(groupsPath);
+        if (settings.Groups?.Groups.SelectMany(g => g.Bundles).Except(names, StringComparer.Ordinal).FirstOrDefault() is { } stranger)
+        {
+            throw new BundleException($"the bundle groups name the bundle \"{stranger}\", which is not one of the bundles built.");
+        }
+
         if (!settings.Force && existing != null)
         {
+            // Players part-way through a version's groups would find its groups changed under them.
+            if (!SameBytes(existingGroups, groups))
+            {
+                throw new BundleException($"version {settings.Version} is already built with other bundle groups ({groupsPath}); build a new version, or give --force to replace it.");
+            }
+
             RefuseOtherContent(names, assets, settings.Version, existing);
         }
 
@@ -141,27 +155,20 @@ public static class ContentBuild
         // Each file of the version before the list that names its bundles, and the configuration that names the
         // version after all of them, so a client never finds a file that is not there yet.
         Put(settings.Version + "/" + SizesFile, Utf8(JsonMapper.ToJson(sizes)));
-        if (settings.SigningKey != null)
+        if (groups != null)
         {
-            // A signature comes out different each time it is made; one that already signs this list for this version stays.
-            var signaturePath = listPath + ReleaseSignature.FileSuffix;
-            if (existing != null && ReleaseSignature.Problem(settings.SigningKey, settings.Version, digestText, target.TryRead(signaturePath)) == null)
-            {
-                target.Keep(signaturePath);
-                written++;
-            }
-            else
-            {
-                Put(signaturePath, Utf8(ReleaseSignature.Sign(settings.SigningKey, settings.Version, digestText)));
-            }
+            PutSigned(groupsPath, groups, existingGroups, (key, bytes) => BundleGroups.Sign(key, settings.Version, bytes),
+                (key, bytes, signature) => BundleGroups.SignatureProblem([key], settings.Version, bytes, signature));
         }
-        else if (existing != null && !existing.AsSpan().SequenceEqual(digestText))
+        else if (existingGroups != null)
         {
-            // The signature of the list replaced would fail every client that checks it; an unsigned list says what it is.
-            target.Delete(listPath + ReleaseSignature.FileSuffix);
+            // A forced rebuild without groups: the old groups would name bundles of content no longer there.
+            target.Delete(groupsPath + ReleaseSignature.FileSuffix);
+            target.Delete(groupsPath);
         }
 
-        Put(listPath, digestText);
+        PutSigned(listPath, digestText, existing, (key, bytes) => ReleaseSignature.Sign(key, settings.Version, bytes),
+            (key, bytes, signature) => ReleaseSignature.Problem(key, settings.Version, bytes, signature));
         if (pointer == null)
         {
             return written;
@@ -169,7 +176,37 @@ public static class ContentBuild
 
         LiveRelease.Put(target, pointer);
         return written + (pointer.Signature != null ? 2 : 1);
+
+        // The file at path after its signature when the build is signed, so a client that checks never meets the file
+        // without it. A signature comes out different each time it is made; one that already signs these bytes for this
+        // version stays, and so do other keys' signatures of the same bytes. Unsigned, the signature of replaced bytes would fail every client that checks it, so it goes.
+        void PutSigned(string path, byte[] bytes, byte[]? before, Func<ECDsa, byte[], string> sign, Func<ECDsa, byte[], byte[]?, string?> problem)
+        {
+            var signaturePath = path + ReleaseSignature.FileSuffix;
+            if (settings.SigningKey != null)
+            {
+                if (before != null && problem(settings.SigningKey, bytes, target.TryRead(signaturePath)) == null)
+                {
+                    target.Keep(signaturePath);
+                    written++;
+                }
+                else
+                {
+                    // Signatures of these same bytes by other keys stay, for launchers not yet on this key.
+                    var kept = before != null && before.AsSpan().SequenceEqual(bytes) ? target.TryRead(signaturePath) : null;
+                    Put(signaturePath, Utf8(ReleaseSignature.WithSignature(kept, sign(settings.SigningKey, bytes))));
+                }
+            }
+            else if (before != null && !before.AsSpan().SequenceEqual(bytes))
+            {
+                target.Delete(signaturePath);
+            }
+
+            Put(path, bytes);
+        }
     }
+
+    private static bool SameBytes(byte[]? a, byte[]? b) => a == null ? b == null : b != null && a.AsSpan().SequenceEqual(b);
 
     /// <summary>
     /// Packs the bundles aside to learn their digests, and refuses when they differ from the version already built:

@@ -34,12 +34,28 @@ public static partial class ContentCommands
         {
             // One line however many values are wrong, so a script's log shows the whole reason in one place.
             var command = parse.CommandResult.Command == root ? "content" : "content " + parse.CommandResult.Command.Name;
-            error.WriteLine($"content: {string.Join(' ', parse.Errors.Select(e => ErrorText.Plain(e.Message)))} See '{command} --help'.");
+            error.WriteLine($"content: {UsageReason(parse)} See '{command} --help'.");
             return Usage;
         }
 
         // Signals stay with the web host that serve runs, as they were before serve's action became asynchronous.
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null });
+    }
+
+    /// <summary>
+    /// Every wrong value in one line; but a mistyped option alone, with the name it most likely meant, since its value
+    /// is then unmatched too and the option it stood for is missing, which would only repeat the one slip.
+    /// </summary>
+    private static string UsageReason(ParseResult parse)
+    {
+        var command = parse.CommandResult.Command;
+        if (parse.UnmatchedTokens.FirstOrDefault() is { } unknown && (unknown.StartsWith('-') || command.Subcommands.Count > 0))
+        {
+            var names = command.Options.SelectMany(o => o.Aliases.Prepend(o.Name)).Concat(command.Subcommands.Select(c => c.Name));
+            return NearestName.Unrecognized(unknown, names);
+        }
+
+        return string.Join(' ', parse.Errors.Select(e => ErrorText.Plain(e.Message)));
     }
 
     private static Command PackCommand(TextWriter output, TextWriter error)
@@ -88,7 +104,9 @@ public static partial class ContentCommands
                 error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
             }
 
-            var sources = BuildInput.Read(p.GetValue(src)!, warning => error.WriteLine("content: warning: " + warning));
+            void Warn(string warning) => error.WriteLine("content: warning: " + warning);
+            var sources = BuildInput.Read(p.GetValue(src)!, Warn);
+            settings = settings with { Groups = BuildInput.ReadGroups(p.GetValue(src)!, sources.Keys, Warn) };
             var clock = new SystemClock();
             var status = new StatusLine(error, errorIsTerminal, clock, 0);
             int written;
@@ -155,7 +173,7 @@ public static partial class ContentCommands
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var version = new Option<string>("--version") { Description = "Resource version to check.", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
         var trustKey = TrustKeyOption("The digest list must be signed with the private key of this public key (KEYFILE.pub of content keygen), and so must the live pointer, which must not have expired.");
-        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, the chunk indexes, and with --trust-key the signatures and the live pointer's expiry.") { dir, version, trustKey };
+        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, the chunk indexes, the bundle groups, and with --trust-key the signatures and the live pointer's expiry.") { dir, version, trustKey };
         command.SetAction(p => Guarded(error, () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);

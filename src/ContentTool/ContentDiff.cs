@@ -31,6 +31,36 @@ public static class ContentDiff
 
         /// <summary>What a player on <see cref="From"/> fetches for a changed or added bundle: with its index when it has one.</summary>
         public long FetchedOf(string name) => WithIndexOf.TryGetValue(name, out var delta) ? delta : BytesOf[name];
+
+        /// <summary>Version <see cref="To"/>'s bundle groups; <see cref="BundleGroups.None"/> when it has none.</summary>
+        public BundleGroups Groups { get; init; } = BundleGroups.None;
+
+        /// <summary>
+        /// The download split by when a player fetches it: first what no group names (with the manifest bundle, which
+        /// every update that fetches anything fetches before play), then each group of <see cref="Groups"/> in order;
+        /// empty when version <see cref="To"/> has no groups.
+        /// </summary>
+        public IEnumerable<GroupBytes> ByGroup()
+        {
+            if (Groups.Groups.Count == 0)
+            {
+                yield break;
+            }
+
+            var named = Groups.Groups.SelectMany(g => g.Bundles).ToHashSet(StringComparer.Ordinal);
+            var manifest = DownloadBytes - BytesOf.Values.Sum();
+            yield return Part(null, GroupWhen.Boot, BytesOf.Keys.Where(n => !named.Contains(n)), manifest);
+            foreach (var group in Groups.Groups)
+            {
+                yield return Part(group.Name, group.When, group.Bundles.Where(BytesOf.ContainsKey), 0);
+            }
+        }
+
+        private GroupBytes Part(string? name, GroupWhen when, IEnumerable<string> fetched, long extra)
+        {
+            var names = fetched.ToList();
+            return new GroupBytes(name, when, names.Sum(n => BytesOf[n]) + extra, names.Sum(n => WithIndexOf.GetValueOrDefault(n, BytesOf[n])) + extra);
+        }
     }
 
     /// <summary>A change costs much when it fetches more than this many times its changed bytes and <see cref="SlackChunks"/> chunks.</summary>
@@ -38,6 +68,9 @@ public static class ContentDiff
 
     /// <summary>The chunks around a change that it may always cost, each of the largest size the chunker makes.</summary>
     public const int SlackChunks = 2;
+
+    /// <summary>What a player fetches for one group (<see cref="Name"/> null for the bundles no group names): plainly, and with every chunk index used.</summary>
+    public sealed record GroupBytes(string? Name, GroupWhen When, long Bytes, long WithIndexes);
 
     /// <param name="read">reads a file of the published folder; null when it does not exist</param>
     /// <param name="sizeOf">a file's size; null when it does not exist</param>
@@ -67,7 +100,9 @@ public static class ContentDiff
 
         // The launcher fetches the manifest bundle with every update that fetches anything, and only then.
         var total = bytesOf.Count == 0 ? 0 : bytesOf.Values.Sum() + WithManifest(ContentBuild.ManifestBundle);
-        var result = new Result(from, to, added, changed, removed, total) { BytesOf = bytesOf, WithIndexOf = withIndexOf };
+        var groupsPath = to + "/" + BundleGroups.BuiltFile;
+        var groups = read(groupsPath) is { } groupsFile ? BundleGroups.Read(groupsFile, groupsPath) : BundleGroups.None;
+        var result = new Result(from, to, added, changed, removed, total) { BytesOf = bytesOf, WithIndexOf = withIndexOf, Groups = groups };
         foreach (var name in changed)
         {
             Stream Open(string version) => open(version + "/AssetBundles/" + name) ?? throw new BundleException($"{version}/AssetBundles/{name}: missing, though version {version}'s digest list names it.");
@@ -136,9 +171,27 @@ public static class ContentDiff
     /// <summary>
     /// The result as one JSON object: from, to, added, changed, removed, downloadBytes, indexed (the changed bundles
     /// with an index: name, bytes, withIndex), downloadBytesWithIndexes, changes (each changed bundle: name, fetched,
-    /// changedBytes, why or null).
+    /// changedBytes, why or null), and when version B has bundle groups, groups (name, null for the bundles no group
+    /// names; when; bytes; withIndexes).
     /// </summary>
-    public static string ToJson(Result diff) => JsonText.Write(new JsonObject
+    public static string ToJson(Result diff)
+    {
+        var json = Json(diff);
+        if (diff.Groups.Groups.Count > 0)
+        {
+            json["groups"] = new JsonArray([.. diff.ByGroup().Select(g => (JsonNode?)new JsonObject
+            {
+                ["name"] = g.Name,
+                ["when"] = BundleGroups.WhenName(g.When),
+                ["bytes"] = g.Bytes,
+                ["withIndexes"] = g.WithIndexes,
+            })]);
+        }
+
+        return JsonText.Write(json);
+    }
+
+    private static JsonObject Json(Result diff) => new()
     {
         ["from"] = diff.From,
         ["to"] = diff.To,
@@ -160,7 +213,7 @@ public static class ContentDiff
             ["changedBytes"] = diff.ChangedBytesOf[n],
             ["why"] = diff.WhyOf.GetValueOrDefault(n),
         })]),
-    });
+    };
 
     private static string Percent(double share) => (share * 100).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " %";
 
@@ -193,6 +246,13 @@ public static class ContentDiff
         yield return $"from {diff.From} to {diff.To}: {diff.Added.Count} added, {diff.Changed.Count} changed, {diff.Removed.Count} removed; "
             + $"a player on {diff.From} downloads {diff.DownloadBytes} bytes ({ContentCommands.Size(diff.DownloadBytes)})"
             + (diff.WithIndexOf.Count == 0 ? "" : $", {diff.DownloadBytesWithIndexes} bytes ({ContentCommands.Size(diff.DownloadBytesWithIndexes)}) with the chunk indexes");
+
+        foreach (var group in diff.ByGroup())
+        {
+            var label = group.Name == null ? "in no group (boot)" : $"group {group.Name} ({BundleGroups.WhenName(group.When)})";
+            yield return $"  {label}: {group.Bytes} bytes ({ContentCommands.Size(group.Bytes)})"
+                + (group.WithIndexes == group.Bytes ? "" : $", {group.WithIndexes} bytes ({ContentCommands.Size(group.WithIndexes)}) with the chunk indexes");
+        }
     }
 
     /// <returns>the keys in list order, and each key's digest (a repeated key keeps its first, as the launcher does)</returns>

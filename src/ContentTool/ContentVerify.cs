@@ -1,15 +1,14 @@
 using System.Security.Cryptography;
 using Engine.Bundles;
 using Engine.Chunks;
-using System.Text.Json.Nodes;
 using Engine.Json;
 
 namespace ContentTool;
 
 /// <summary>
 /// Checks a published version: every bundle of its digest list exists and matches its digest, the sizes file (when
-/// there is one) gives every file's size, every chunk index describes its bundle, and with a trusted key the list's
-/// signature holds.
+/// there is one) gives every file's size, every chunk index describes its bundle, the bundle groups (when there are
+/// any) name listed bundles, and with a trusted key the signatures of the list and of the groups hold.
 /// </summary>
 public static class ContentVerify
 {
@@ -95,7 +94,43 @@ public static class ContentVerify
 
         CheckLogic(readFile, version, listPath, list, problems);
         CheckSizes(readFile, open, version, list, problems);
+        CheckGroups(readFile, version, trustKeys, list, problems);
         return problems;
+    }
+
+    /// <summary>A version built without groups has none; groups that are there must read as a launcher reads them, name listed bundles, and with trusted keys be signed for the version.</summary>
+    private static void CheckGroups(Func<string, byte[]?> readFile, string version, IReadOnlyList<ECDsa> trustKeys, ContentBuild.DigestList list, List<string> problems)
+    {
+        var path = version + "/" + BundleGroups.BuiltFile;
+        if (readFile(path) is not { } bytes)
+        {
+            return;
+        }
+
+        if (trustKeys.Count > 0 && BundleGroups.SignatureProblem(trustKeys, version, bytes, readFile(path + ReleaseSignature.FileSuffix)) is { } unsigned)
+        {
+            problems.Add(path + ReleaseSignature.FileSuffix + ": the signature " + unsigned);
+        }
+
+        BundleGroups groups;
+        try
+        {
+            groups = BundleGroups.Read(bytes, path);
+        }
+        catch (BundleException ex)
+        {
+            problems.Add(ex.Message);
+            return;
+        }
+
+        var listed = list.AssetsBundleMD5List.Select(e => e?.key).ToHashSet(StringComparer.Ordinal);
+        foreach (var group in groups.Groups)
+        {
+            foreach (var bundle in group.Bundles.Where(b => !listed.Contains(b)))
+            {
+                problems.Add($"{path}: the group \"{group.Name}\" names the bundle \"{bundle}\", which the digest list does not list");
+            }
+        }
     }
 
     /// <summary>
@@ -158,7 +193,7 @@ public static class ContentVerify
         }
 
         var release = LivePointer.Read(pointer, out _)!.Value;
-        var version = JsonText.ParseObject(System.Text.Encoding.UTF8.GetString(pointer))["version"] is JsonValue v && v.TryGetValue<string>(out var named) ? named : "(none)";
+        var version = LivePointer.ContentOf(pointer).Version is { Length: > 0 } named ? named : "(none)";
         return ([], $"{path}: release {release.Serial} (version {version}), signed, expires at {LivePointer.FormatTime(release.Expires)}, in {LivePointer.Duration(release.Expires - now)}");
     }
 

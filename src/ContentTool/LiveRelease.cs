@@ -97,8 +97,14 @@ public static class LiveRelease
             return 0;
         }
 
-        return member is JsonValue value && value.TryGetValue<long>(out var serial) && serial > 0
-            ? serial
-            : signing ? throw new BundleException($"{PointerFile}: \"{LivePointer.SerialMember}\" is {member.ToJsonString()}, not a whole number of 1 or more; nothing changed.") : 0;
+        if (member is not JsonValue value || !value.TryGetValue<long>(out var serial) || serial < 1)
+        {
+            return signing ? throw new BundleException($"{PointerFile}: \"{LivePointer.SerialMember}\" is {member.ToJsonString()}, not a whole number of 1 or more; nothing changed.") : 0;
+        }
+
+        // The next one would wrap to a negative serial, which every launcher refuses.
+        return signing && serial == long.MaxValue
+            ? throw new BundleException($"{PointerFile}: release {serial} is the largest release serial (2^63-1), so no release can follow it; nothing changed.")
+            : serial;
     }
 }

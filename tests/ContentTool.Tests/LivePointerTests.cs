@@ -91,16 +91,21 @@ public sealed class LivePointerTests : IDisposable
         Assert.Equal(1, (long)JsonText.ParseObject(Encoding.UTF8.GetString(target.Files["online_0/ServerConfig.json"]))["releaseSerial"]!);
     }
 
-    [Fact]
-    public void A_live_serial_that_cannot_be_read_stops_a_signed_release_and_changes_nothing()
+    [Theory]
+    [InlineData("\"7\"", "\"releaseSerial\" is \"7\", not a whole number of 1 or more; nothing changed.")]
+    [InlineData("9223372036854775807", "release 9223372036854775807 is the largest release serial (2^63-1), so no release can follow it; nothing changed.")]
+    [InlineData("9223372036854775808", "\"releaseSerial\" is 9223372036854775808, not a whole number of 1 or more; nothing changed.")]
+    public void A_live_serial_that_cannot_be_read_or_counted_on_stops_a_signed_release_and_changes_nothing(string serial, string cause)
     {
         Build("1", Key);
-        File.WriteAllText(PointerPath, """{"version":"1","resurl":"http://h/res","updateList":"","releaseSerial":"7"}""");
+        File.WriteAllText(PointerPath, """{"version":"1","resurl":"http://h/res","updateList":"","releaseSerial":""" + serial + "}");
         var before = Directory.GetFiles(Pub, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
 
-        var refused = Content("promote", Pub, "--version", "1", "--sign-key", Key);
+        var promote = Content("promote", Pub, "--version", "1", "--sign-key", Key);
+        var build = Assert.Throws<BundleException>(() => Build("2", Key));
 
-        Assert.Equal((1, "content: online_0/ServerConfig.json: \"releaseSerial\" is \"7\", not a whole number of 1 or more; nothing changed.\n"), (refused.Code, refused.Err));
+        Assert.Equal((1, "content: online_0/ServerConfig.json: " + cause + "\n"), (promote.Code, promote.Err));
+        Assert.Equal("online_0/ServerConfig.json: " + cause, build.Message);
         Assert.Equal(before, Directory.GetFiles(Pub, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes));
     }
 
@@ -159,5 +164,56 @@ public sealed class LivePointerTests : IDisposable
         var verify = Content("verify", Pub, "--version", "1", "--trust-key", Key + ".pub");
 
         Assert.Equal((0, "online_0/ServerConfig.json: missing, so no version is live yet (content promote makes one live)\nversion 1: all bundles match\n"), (verify.Code, verify.Out));
+    }
+
+    [Fact]
+    public void A_rollback_signed_with_the_new_key_after_a_rotation_is_accepted_on_either_key_and_an_unsigned_one_warns()
+    {
+        // Key 1 signed versions 1 and 2; the team rotated to key 2 for version 3.
+        Build("1", Key);
+        Build("2", Key);
+        Build("3", Key + "2");
+        var list2 = Path.Combine(Pub, "2", "MD5", "MD5Diff.json");
+
+        var sameKey = Content("promote", Pub, "--version", "1", "--sign-key", Key);
+        Assert.DoesNotContain("signed ", sameKey.Out);
+        Content("promote", Pub, "--version", "3", "--sign-key", Key + "2");
+
+        var unsigned = Content("promote", Pub, "--version", "2");
+        Assert.Equal(0, unsigned.Code);
+        Assert.Contains($"content: warning: {list2} is signed by another key than the live version 3's digest list: launchers that trust only its key refuse version 2; promote with --sign-key KEYFILE (that key) to sign it too.\n", unsigned.Err);
+        Assert.DoesNotContain("another key", Content("promote", Pub, "--version", "1").Err);
+
+        var rollback = Content("promote", Pub, "--version", "2", "--sign-key", Key + "2");
+        Assert.Equal(0, rollback.Code);
+        Assert.StartsWith($"signed {list2} with {Key}2 too, beside the signature by another key kept for launchers still on it, so launchers that trust that key accept version 2\n", rollback.Out);
+        Assert.Equal(2, ReleaseSignature.Signatures(File.ReadAllBytes(list2 + ".sig"))!.Count);
+        Assert.Equal(0, Content("verify", Pub, "--version", "2", "--trust-key", Key + "2.pub").Code);
+        using var oldKey = KeyFiles.ReadPublic(Key + ".pub");
+        Assert.Null(ReleaseSignature.Problem(oldKey, "2", File.ReadAllBytes(list2), File.ReadAllBytes(list2 + ".sig")));
+
+        // Signed once: a refresh adds nothing, and a promote back to 3 finds a shared signer.
+        Assert.DoesNotContain("signed ", Content("promote", Pub, "--version", "2", "--sign-key", Key + "2").Out);
+        Assert.Equal(2, ReleaseSignature.Signatures(File.ReadAllBytes(list2 + ".sig"))!.Count);
+        Assert.DoesNotContain("another key", Content("promote", Pub, "--version", "3").Err);
+    }
+
+    [Fact]
+    public void A_signature_file_of_several_lines_counts_if_any_line_signs_it_and_a_bad_line_makes_it_malformed()
+    {
+        using var one = KeyFiles.ReadPrivate(Key);
+        using var two = KeyFiles.ReadPrivate(Key + "2");
+        var list = Encoding.UTF8.GetBytes("{}");
+        var both = Encoding.ASCII.GetBytes(ReleaseSignature.WithSignature(Encoding.ASCII.GetBytes(ReleaseSignature.Sign(one, "1", list)), ReleaseSignature.Sign(two, "1", list)));
+
+        Assert.Null(ReleaseSignature.Problem(one, "1", list, both));
+        Assert.Null(ReleaseSignature.Problem(two, "1", list, both));
+        Assert.Equal("does not match the digest list and version 2", ReleaseSignature.Problem([one, two], "2", list, both));
+        Assert.StartsWith("is malformed", ReleaseSignature.Problem(one, "1", list, [.. both, .. "AAAA\n"u8]));
+
+        // Kept under the size a launcher reads: the oldest signatures go first.
+        var many = Enumerable.Range(0, 60).Aggregate(both, (file, _) => Encoding.ASCII.GetBytes(ReleaseSignature.WithSignature(file, ReleaseSignature.Sign(one, "1", list))));
+        Assert.InRange(many.Length, 1, ReleaseSignature.MaxSignatureFileBytes);
+        Assert.Null(ReleaseSignature.Problem(one, "1", list, many));
     }
 }

@@ -51,7 +51,13 @@ public sealed class CrashInputTests : IDisposable
         { "launcher --settings {root}/fifo", "fifo", 2, "settings file '{root}/fifo' cannot be read: {root}/fifo is not a regular file." },
         { "content verify {root} --version 1", "null entries", 1, "1/MD5/MD5Sizes.json: an entry is null, not an object" },
         { "content promote {root} --version 1", "repeated version", 1, "online_0/ServerConfig.json: not a JSON object (Duplicate property 'version'" },
+        { "content verify {root} --version 1 --trust-key {root}/release.key.pub", "repeated version, signed", 1, "online_0/ServerConfig.json: launchers refuse it: it is not JSON (Duplicate property 'version'" },
+        { "content verify {root} --version 1", "repeated list key", 1, "1/MD5/MD5Diff.json: not a digest list (DigestList: member $.AssetsBundleMD5List does not map (Duplicate property 'AssetsBundleMD5List'" },
+        { "content diff {root} --from 1 --to 1", "repeated list key", 1, "1/MD5/MD5Diff.json: not a digest list (DigestList: member $.AssetsBundleMD5List does not map (Duplicate property 'AssetsBundleMD5List'" },
         { "launcher --headless --host none --frames 3 --hot-logic --log /dev/full --data-dir {root}/data", "", 0, "--log '/dev/full': cannot be written (No space left on device); the launch goes on, logging to the console only." },
+        { "launcher --headless --exit-on gaming-loop --timeout 20 --server-origin http://127.0.0.1:9 --data-dir {root}/data", "data/launcher.lock a pipe", 2, "--data-dir '{root}/data': {root}/data/launcher.lock is a named pipe (FIFO), not the regular file the launcher keeps its lock in; remove it." },
+        { "launcher --headless --exit-on gaming-loop --timeout 20 --server-origin http://127.0.0.1:9 --data-dir {root}/data", "data/AssetBundles a file", 2, "--data-dir '{root}/data': {root}/data/AssetBundles is a regular file, not a folder; the launcher keeps its files there: remove it." },
+        { "launcher --headless --exit-on gaming-loop --timeout 20 --server-origin http://127.0.0.1:9 --data-dir {root}/data", "data/AssetBundles a pipe", 2, "--data-dir '{root}/data': {root}/data/AssetBundles is a named pipe (FIFO), not a folder; the launcher keeps its files there: remove it." },
     };
 
     [Theory]
@@ -63,7 +69,7 @@ public sealed class CrashInputTests : IDisposable
         switch (setup)
         {
             case "fifo":
-                Assert.Equal(0, AppProcess.RunProgram("mkfifo", [Path.Combine(_root, "fifo")]).ExitCode);
+                TestSupport.SpecialFiles.Pipe(Path.Combine(_root, "fifo"));
                 break;
             case "null entries":
                 Write("1/MD5/MD5Diff.json", """{"AssetsBundleMD5List":[null]}""");
@@ -72,6 +78,30 @@ public sealed class CrashInputTests : IDisposable
             case "repeated version":
                 SampleSite.Build(_root, _root, "http://127.0.0.1:9", "1");
                 Write("online_0/ServerConfig.json", """{"version":"1","resurl":"http://127.0.0.1:9","version":"1"}""");
+                break;
+            case "repeated version, signed":
+                // Signed as it stands, so only the repeated key can be the refusal.
+                Assert.Equal(0, AppProcess.Run("content", ["keygen", "--out", Path.Combine(_root, "release.key")]).ExitCode);
+                SampleSite.Build(_root, _root, "http://127.0.0.1:9", "1", buildArgs: ["--sign-key", Path.Combine(_root, "release.key")]);
+                var pointer = System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(_root, "online_0/ServerConfig.json")).TrimEnd('}') + ",\"version\":\"0\"}");
+                File.WriteAllBytes(Path.Combine(_root, "online_0/ServerConfig.json"), pointer);
+                using (var key = Engine.Bundles.ReleaseSignature.ReadPrivateKey(File.ReadAllText(Path.Combine(_root, "release.key"))))
+                {
+                    Write("online_0/ServerConfig.json.sig", Engine.Bundles.LivePointer.Sign(key, pointer));
+                }
+
+                break;
+            case "data/launcher.lock a pipe":
+            case "data/AssetBundles a pipe":
+                Directory.CreateDirectory(Path.Combine(_root, "data"));
+                TestSupport.SpecialFiles.Pipe(Path.Combine(_root, setup.Split(' ')[0]));
+                break;
+            case "data/AssetBundles a file":
+                Write("data/AssetBundles", "");
+                break;
+            case "repeated list key":
+                SampleSite.Build(_root, _root, "http://127.0.0.1:9", "1");
+                Write("1/MD5/MD5Diff.json", File.ReadAllText(Path.Combine(_root, "1/MD5/MD5Diff.json")).TrimEnd('}') + ",\"AssetsBundleMD5List\":[]}");
                 break;
         }
 

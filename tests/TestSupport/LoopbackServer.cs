@@ -100,8 +100,8 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Connections accepted since the server started, closed ones included.</summary>
     public int AcceptedConnections => _connections.Accepted;
 
-    /// <summary>Starts a server on a free port; with a certificate it speaks HTTPS.</summary>
-    public static async Task<LoopbackServer> StartAsync(X509Certificate2? certificate = null)
+    /// <summary>Starts a server on a free port; with a certificate it speaks HTTPS, and with <paramref name="http2"/> also HTTP/2 (ALPN).</summary>
+    public static async Task<LoopbackServer> StartAsync(X509Certificate2? certificate = null, bool http2 = false)
     {
         var connections = new ConnectionCount();
         var builder = WebApplication.CreateSlimBuilder();
@@ -111,7 +111,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = null;
             k.Listen(IPAddress.Loopback, 0, listen =>
             {
-                listen.Protocols = HttpProtocols.Http1;
+                listen.Protocols = http2 ? HttpProtocols.Http1AndHttp2 : HttpProtocols.Http1;
 
                 // Counted below TLS, so every accepted socket counts whatever is spoken on it.
                 listen.Use(next => async connection =>
@@ -190,11 +190,13 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// A body with a strong ETag (unless null) and Last-Modified whose ranges are answered as <paramref name="ranges"/>
     /// says; with <paramref name="cutAt"/>, the connection drops once the body has been sent up to that byte (after the
     /// release of a <see cref="HoldAt"/> there, so a test can see the bytes arrive first). With
-    /// <paramref name="unannounced"/> the body is sent chunked, without a length.
+    /// <paramref name="unannounced"/> the body is sent chunked, without a length. <paramref name="beforeAnswer"/> runs
+    /// as each request arrives, before anything is answered.
     /// </summary>
-    public void Resumable(string path, byte[] body, string? etag, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1, DateTimeOffset? modified = null, bool unannounced = false) =>
+    public void Resumable(string path, byte[] body, string? etag, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1, DateTimeOffset? modified = null, bool unannounced = false, Action? beforeAnswer = null) =>
         _routes[path] = async ctx =>
         {
+            beforeAnswer?.Invoke();
             await SendRanged(ctx, path, body, etag, modified ?? ResumableModified, ranges, 0, cutAt, unannounced);
         };
 

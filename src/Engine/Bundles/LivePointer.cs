@@ -39,8 +39,9 @@ public static class LivePointer
         JsonElement root;
         try
         {
-            var reader = new Utf8JsonReader(pointer);
-            root = JsonElement.ParseValue(ref reader);
+            // A repeated key is refused: the launcher's mapping and this reading could each take another of the two.
+            using var document = JsonDocument.Parse(pointer.ToArray(), new JsonDocumentOptions { AllowDuplicateProperties = false });
+            root = document.RootElement.Clone();
         }
         catch (JsonException ex)
         {
@@ -72,11 +73,13 @@ public static class LivePointer
     /// <summary>
     /// Why a launcher that trusts <paramref name="publicKeys"/> and has installed release <paramref name="installedSerial"/>
     /// (0 for none) refuses this pointer at <paramref name="now"/>; null when it accepts it. An equal serial is the
-    /// release installed, met again at a relaunch.
+    /// release installed, met again at a relaunch, so it must name the same version and origin as
+    /// <paramref name="installedContent"/> does.
     /// </summary>
     /// <param name="signatureFile">the signature file's bytes; null when it could not be read</param>
     /// <param name="signatureName">how the refusal names the signature file</param>
-    public static string? Refusal(IReadOnlyList<ECDsa> publicKeys, ReadOnlySpan<byte> pointer, byte[]? signatureFile, DateTimeOffset now, long installedSerial, string signatureName = "its signature")
+    /// <param name="installedContent">what the installed release names (<see cref="ContentOf"/> of its configuration); null when unknown</param>
+    public static string? Refusal(IReadOnlyList<ECDsa> publicKeys, ReadOnlySpan<byte> pointer, byte[]? signatureFile, DateTimeOffset now, long installedSerial, string signatureName = "its signature", Content? installedContent = null)
     {
         if (SignatureProblem(publicKeys, pointer, signatureFile) is { } unsigned)
         {
@@ -93,7 +96,37 @@ public static class LivePointer
             return $"release {release.Serial} is older than the installed release {installedSerial}";
         }
 
+        if (release.Serial == installedSerial && installedContent is { } installed && ContentOf(pointer) is var offered && offered != installed)
+        {
+            // Two promotes that handed out one serial: a mirror could serve either for the other.
+            return $"release {release.Serial} names version {offered.Version} at {offered.Origin}, but the installed release {installedSerial} is version {installed.Version} at {installed.Origin}: an equal serial must be the same release";
+        }
+
         return release.Expires <= now ? "the live release expired at " + FormatTime(release.Expires) : null;
+    }
+
+    /// <summary>What a release's content is: the version a configuration names and its origin (its "resurl").</summary>
+    public readonly record struct Content(string Version, string Origin);
+
+    /// <summary>The version and origin a configuration names, each empty where it names none or it is not JSON.</summary>
+    public static Content ContentOf(ReadOnlySpan<byte> configuration)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(configuration);
+            var root = JsonElement.ParseValue(ref reader);
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return new Content("", "");
+            }
+
+            string Member(string name) => root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+            return new Content(Member("version"), Member("resurl"));
+        }
+        catch (JsonException)
+        {
+            return new Content("", "");
+        }
     }
 
     /// <summary>The release serial a configuration carries, signed or not; 0 when it has none (an unsigned or older configuration) or is not JSON.</summary>

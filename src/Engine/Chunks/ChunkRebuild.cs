@@ -167,7 +167,7 @@ public sealed partial class ChunkRebuild : IDisposable
     private async Task<string> RebuildAsync(ChunkRebuildPlan plan, CancellationToken cancel)
     {
         var index = plan.Index;
-        Storage.OwnFile.RemoveLink(TargetPath);
+        Storage.OwnFile.RemoveForeign(TargetPath);
         using var target = File.OpenHandle(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         using var written = new TrailingMd5(index, target);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);

@@ -12,6 +12,10 @@ public static class JsonMapper
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
+
+        // Which of two equal keys counts is up to each reader; a signer and a launcher that disagree would see two
+        // releases in one file, so a repeated key does not map.
+        AllowDuplicateProperties = false,
         Encoder = AsciiJsonEncoder.Instance,
         WriteIndented = false,
     };

@@ -34,9 +34,9 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
     /// </summary>
     public ResumePoint? FindResumePoint()
     {
-        // A link planted under the file's name is never continued through; a file longer than the body can be is not
-        // digested only to be refused.
-        Storage.OwnFile.RemoveLink(target.Path);
+        // A link planted under the file's name (symbolic or hard), or a pipe, is never continued through; a file longer
+        // than the body can be is not digested only to be refused.
+        Storage.OwnFile.RemoveForeign(target.Path);
         if (ResumePoint.Continuable(target.Path, url, target.MaxAnnouncedBytes) is { } found)
         {
             return found;
@@ -257,6 +257,24 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
         }
 
         File.Move(temp, record, overwrite: true);
+    }
+
+    /// <summary>Deletes the file the body replaces, when there is one; before anything is sent.</summary>
+    public void DeleteReplaced()
+    {
+        if (target.Replaces is not { } old)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(old);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failed($"cannot delete {old} before downloading {url}: {ex.Message}");
+        }
     }
 
     private WriteFailed Failed(string message)

@@ -41,13 +41,22 @@ public sealed partial class HttpStreamRequest
     {
         _workerState = state;
         _workerError = error;
+        var succeeded = Succeeded;
+        if (!succeeded)
+        {
+            // Held before the main thread can hear of it: nothing more of the batch starts until the owner decides.
+            _slot?.Failed();
+        }
 
         // Counted out only after the news is queued, so an update waiting for it never sees neither.
         Publish(final: true);
         HttpService.StreamEnded();
 
-        // The window's next request starts from here, before the main thread has even heard of this one's end.
-        _window?.Release(failed: !Succeeded);
+        // The lane's next request starts from here, before the main thread has even heard of this one's end.
+        if (succeeded)
+        {
+            _slot?.Done();
+        }
     }
 
     /// <summary>Whether the request got what it was for: a successful answer, and with a target the whole file written and, when asked, checked and committed.</summary>
@@ -68,6 +77,7 @@ public sealed partial class HttpStreamRequest
         StreamDigest? digest = null;
         try
         {
+            _file?.DeleteReplaced();
             var from = _file != null && Target!.Resume ? _file.FindResumePoint() : null;
             if (from != null && Digesting)
             {
@@ -83,11 +93,6 @@ public sealed partial class HttpStreamRequest
             {
                 await digest.FinishAsync();
                 digest = null;
-            }
-
-            if (answer.Version.Major >= 2)
-            {
-                _window?.Multiplexed();
             }
 
             var length = answer.Content.Headers.ContentLength ?? -1;
@@ -139,11 +144,12 @@ public sealed partial class HttpStreamRequest
 
     /// <summary>
     /// The answer to the request, the message it answers, and the kept bytes it continues (null: its body is the whole
-    /// file); a Range request whose answer cannot continue the kept bytes is sent again for the whole body, once.
+    /// file); a Range request whose answer cannot continue the kept bytes is sent again for the whole body, as the
+    /// retry policy says (once).
     /// </summary>
     private async Task<(HttpRequestMessage, HttpResponseMessage, ResumePoint?)> AnswerAsync(ResumePoint? from, CancellationToken cancel)
     {
-        while (true)
+        for (var wholeAgain = 0; ; wholeAgain++)
         {
             var message = new HttpRequestMessage(HttpMethod.Get, Url);
             try
@@ -162,7 +168,7 @@ public sealed partial class HttpStreamRequest
 
                 message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
                 var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-                if (from == null || from.Accepts(answer))
+                if (from == null || from.Accepts(answer) || TransferRetry.Decide(RetryCause.RangeNotContinued, wholeAgain, serverAnswered: true) is not { Again: true, Whole: true })
                 {
                     return (message, answer, from != null && answer.StatusCode == System.Net.HttpStatusCode.PartialContent ? from : null);
                 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine.Storage;
@@ -45,34 +44,5 @@ public static class SmallFile
     public static string TooLarge(string path, long maxBytes) => $"{path} is larger than {maxBytes} bytes, the most such a file may have.";
 
     /// <summary>Whether <paramref name="path"/> (links followed) is a regular file; true where the system cannot tell or the path does not exist, so the open that follows reports it.</summary>
-    public static bool IsRegularOrUnknown(string path)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return true;
-        }
-
-        // statx has one layout on every architecture, unlike stat; the type is the top bits of stx_mode.
-        var buffer = new byte[256];
-        try
-        {
-            if (statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
-            {
-                return true;
-            }
-        }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
-        {
-            return true;
-        }
-
-        var mode = BitConverter.ToUInt16(buffer, 28);
-        return (mode & 0xF000) == 0x8000;
-    }
-
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 1;
-
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    private static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
+    public static bool IsRegularOrUnknown(string path) => FileNode.Of(path).Kind is FileNodeKind.Regular or FileNodeKind.Missing or FileNodeKind.Unknown;
 }

@@ -24,6 +24,9 @@ public class AssetBundleServerConfig
     /// <summary>The release serial of the installed configuration (the highest accepted, as a lower one is refused); 0 for none.</summary>
     private long _installedSerial;
 
+    /// <summary>The version and origin the installed configuration names; an offered release of its serial must name the same.</summary>
+    private LivePointer.Content _installedContent;
+
     /// <summary>Added to a refused live configuration's failure when the install can still be started offline.</summary>
     public const string InstalledPlayable = "The installed release is complete and can still be played offline.";
 
@@ -114,7 +117,7 @@ public class AssetBundleServerConfig
             // Without resurl, version and updateList nothing after this stage can work; say so instead of waiting. A
             // refused pointer names a release the player must not move to; the installed one is still sound to play.
             var message = _pointerRefused && OfflineStart.Check(out _) != null ? _remoteFailure + " " + InstalledPlayable : _remoteFailure;
-            OfflineStart.OnServerUnreadable(eGameStep.GetServerConfig, message);
+            OfflineStart.OnServerUnreadable(eGameStep.GetServerConfig, message, _pointerRefused ? LaunchFailure.SignedReleaseRemedy : null);
             yield break;
         }
 
@@ -144,6 +147,7 @@ public class AssetBundleServerConfig
             }
 
             _installedSerial = LivePointer.SerialOf(request.Bytes);
+            _installedContent = LivePointer.ContentOf(request.Bytes);
 
             // A damaged local copy is treated as absent: nothing later reads it.
             _localServerConfig = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
@@ -180,7 +184,8 @@ public class AssetBundleServerConfig
             text = request.Text;
             if (string.IsNullOrEmpty(text))
             {
-                Log.Error("Get remote server error. " + url);
+                // The launch failure that follows names the URL with its cause.
+                Log.ErrorDetail("Get remote server error. " + url);
                 _remoteFailure = request.Error ?? $"{url}: the server configuration is empty.";
                 return;
             }
@@ -201,7 +206,7 @@ public class AssetBundleServerConfig
                 yield return signature;
                 var refusal = signature.Error != null
                     ? $"its signature {signatureUrl} is missing or cannot be read ({signature.Error.TrimEnd('.')})"
-                    : LivePointer.Refusal(keys, bytes, signature.Bytes, DateTimeOffset.UtcNow, _installedSerial, "its signature " + signatureUrl);
+                    : LivePointer.Refusal(keys, bytes, signature.Bytes, DateTimeOffset.UtcNow, _installedSerial, "its signature " + signatureUrl, _installedContent);
                 if (refusal != null)
                 {
                     _remoteFailure = $"{url}: refused, as {refusal}.";

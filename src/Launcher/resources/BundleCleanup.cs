@@ -23,19 +23,18 @@ public static class BundleCleanup
     /// Finds what <see cref="Run"/> deletes, without deleting or logging anything: the walk over a large folder can run
     /// off the main thread while <see cref="Apply"/> stays where the cleanup's place is.
     /// </summary>
-    public static Outline? Plan(MD5Diff list)
+    /// <param name="unfinished">listed bundles a later download still brings: what an earlier one left of them stays to continue from</param>
+    public static Outline? Plan(MD5Diff list, IReadOnlySet<string>? unfinished = null)
     {
-        var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
-        var folder = System.IO.Path.GetFullPath(System.IO.Path.Combine(data, "AssetBundles"));
+        var folder = System.IO.Path.GetFullPath(System.IO.Path.Combine(AppPaths.DataFolder, "AssetBundles"));
         if (!Directory.Exists(folder))
         {
             return null;
         }
 
-        // A folder that is a link could lead anywhere; deleting through it would reach files the launcher does not own.
-        if (new DirectoryInfo(folder).LinkTarget != null || !IsInside(folder, data))
+        if (NotPlainFolder(folder) is { } problem)
         {
-            return new Outline(folder, [], $"Cleanup skipped: {folder} is not a plain folder inside the data folder {data}.");
+            return new Outline(folder, [], "Cleanup skipped: " + problem);
         }
 
         var keep = new HashSet<string>(StringComparer.Ordinal) { SetManifest, SetManifest + ".manifest" };
@@ -45,6 +44,14 @@ public static class BundleCleanup
             {
                 keep.Add(entry.key);
                 keep.Add(entry.key + ".manifest");
+            }
+        }
+
+        foreach (var key in unfinished ?? new HashSet<string>())
+        {
+            foreach (var file in new[] { key, key + ".manifest" })
+            {
+                keep.UnionWith([file + UpdateFile.PartSuffix, Engine.Net.DownloadTarget.ResumeRecordPath(file + UpdateFile.PartSuffix), file + UpdateFile.OldSuffix]);
             }
         }
 
@@ -107,6 +114,18 @@ public static class BundleCleanup
         {
             return 0;
         }
+    }
+
+    /// <summary>
+    /// Why <paramref name="folder"/>, one of the data folder's own, must not be written or deleted in; null when it is
+    /// a plain folder inside the data folder. A folder that is a link could lead anywhere, and writing or deleting
+    /// through it would reach files the launcher does not own.
+    /// </summary>
+    internal static string? NotPlainFolder(string folder)
+    {
+        var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
+        var full = System.IO.Path.GetFullPath(folder);
+        return new DirectoryInfo(full).LinkTarget != null || !IsInside(full, data) ? $"{full} is not a plain folder inside the data folder {data}." : null;
     }
 
     private static bool IsInside(string path, string folder) =>

@@ -13,7 +13,29 @@ namespace Downloader;
 /// </summary>
 public static class KeptChunkIndexes
 {
-    public static string FolderPath => AppPaths.DataFolder + "/Chunks";
+    public const string FolderName = "Chunks";
+
+    public static string FolderPath => AppPaths.DataFolder + "/" + FolderName;
+
+    /// <summary>
+    /// Whether the folder may be read, written and pruned: not when it is a link (to a folder outside), which the
+    /// indexes then go without, as the cleanup goes without a bundle folder that is one; with <paramref name="say"/>
+    /// (once per download, where the walk lists the kept indexes) logged.
+    /// </summary>
+    private static bool Usable(bool say = false)
+    {
+        if (!Directory.Exists(FolderPath) || BundleCleanup.NotPlainFolder(FolderPath) is not { } problem)
+        {
+            return true;
+        }
+
+        if (say)
+        {
+            Log.Error("Kept chunk indexes skipped: " + problem);
+        }
+
+        return false;
+    }
 
     public static string PathOf(string bundle) => FolderPath + "/" + bundle + ChunkIndex.FileSuffix;
 
@@ -21,7 +43,7 @@ public static class KeptChunkIndexes
     public static ChunkIndex? Read(string bundle, long size, string? md5)
     {
         var path = PathOf(bundle);
-        if (md5 == null || !File.Exists(path))
+        if (md5 == null || !Usable() || !File.Exists(path))
         {
             return null;
         }
@@ -42,13 +64,18 @@ public static class KeptChunkIndexes
     public static void Write(string bundle, ChunkIndex index)
     {
         Directory.CreateDirectory(FolderPath);
+        if (!Usable())
+        {
+            return;
+        }
+
         AtomicFile.WriteAllBytes(PathOf(bundle), index.ToBytes());
     }
 
     /// <summary>Deletes the kept index of <paramref name="bundle"/>, when there is one.</summary>
     public static void Forget(string bundle)
     {
-        if (File.Exists(PathOf(bundle)))
+        if (Usable() && File.Exists(PathOf(bundle)))
         {
             File.Delete(PathOf(bundle));
         }
@@ -58,7 +85,7 @@ public static class KeptChunkIndexes
     public static HashSet<string> Names()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        if (Directory.Exists(FolderPath))
+        if (Directory.Exists(FolderPath) && Usable(say: true))
         {
             foreach (var file in Directory.EnumerateFiles(FolderPath, "*" + ChunkIndex.FileSuffix))
             {
@@ -73,7 +100,7 @@ public static class KeptChunkIndexes
     /// <summary>Deletes every kept index whose bundle <paramref name="listed"/> does not name.</summary>
     public static void Prune(IReadOnlyDictionary<string, string?> listed)
     {
-        if (!Directory.Exists(FolderPath))
+        if (!Directory.Exists(FolderPath) || !Usable())
         {
             return;
         }

@@ -15,7 +15,8 @@ public sealed class LivePointerTests
 
     public static TheoryData<string, string?> Cases => new()
     {
-        // how the pointer (release 5, expiring a day after now, installed release 5 unless said) is changed, and the refusal
+        // how the pointer (release 5 of version 3 at http://h, expiring a day after now, installed release 5 of the same
+        // unless said) is changed, and the refusal
         { "as signed", null },
         { "signed by the second trusted key", null },
         { "installed release 4", null },
@@ -32,6 +33,10 @@ public sealed class LivePointerTests
         { "serial 0", "it has no \"releaseSerial\" that is a whole number of 1 or more" },
         { "expiry without a zone", "it has no \"expires\" that is a UTC time" },
         { "not an object", "it is not a JSON object" },
+        { "the version repeated", "it is not JSON (Duplicate property 'version'" },
+        { "installed release 5 of version 2", "release 5 names version 3 at http://h, but the installed release 5 is version 2 at http://h: an equal serial must be the same release" },
+        { "installed release 5 from another origin", "release 5 names version 3 at http://h, but the installed release 5 is version 3 at http://mirror: an equal serial must be the same release" },
+        { "installed release 4 of version 2", null },
     };
 
     [Theory]
@@ -54,7 +59,12 @@ public sealed class LivePointerTests
             "serial 0" => ",\"releaseSerial\":0",
             _ => ",\"releaseSerial\":5",
         };
-        var pointer = change == "not an object" ? Encoding.UTF8.GetBytes("[5]") : Pointer(serial + ",\"expires\":\"" + expires + "\"");
+        var pointer = change switch
+        {
+            "not an object" => Encoding.UTF8.GetBytes("[5]"),
+            "the version repeated" => Pointer(serial + ",\"expires\":\"" + expires + "\",\"version\":\"4\""),
+            _ => Pointer(serial + ",\"expires\":\"" + expires + "\""),
+        };
         var signature = change switch
         {
             "signed by the second trusted key" => Signed(second, pointer),
@@ -71,13 +81,19 @@ public sealed class LivePointerTests
 
         var installed = change switch
         {
-            "installed release 4" => 4,
+            "installed release 4" or "installed release 4 of version 2" => 4,
             "installed release 7" => 7,
             "fresh install" => 0,
             _ => 5,
         };
+        var installedContent = change switch
+        {
+            "installed release 5 of version 2" or "installed release 4 of version 2" => new LivePointer.Content("2", "http://h"),
+            "installed release 5 from another origin" => new LivePointer.Content("3", "http://mirror"),
+            _ => new LivePointer.Content("3", "http://h"),
+        };
 
-        var found = LivePointer.Refusal([first, second], pointer, signature, Now, installed);
+        var found = LivePointer.Refusal([first, second], pointer, signature, Now, installed, installedContent: installedContent);
 
         if (refusal == null)
         {
@@ -87,6 +103,27 @@ public sealed class LivePointerTests
         {
             Assert.StartsWith(refusal, found);
         }
+    }
+
+    // A pointer and its signature file made once with a test key and kept as they were: a change of the signed message
+    // on both the signing and the checking side at once would pass every test that signs afresh, and fails here.
+    private const string KeptPublicKey = """
+        -----BEGIN PUBLIC KEY-----
+        MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEt74VcZYVd/8UcFc1ZSZw/uoQ6AI2
+        ucws4kyNKA1rHXtqI7s2WcUqIEjKJbnPqfr1Pp27B8ef2Yb1Rrso49D+sg==
+        -----END PUBLIC KEY-----
+        """;
+
+    private const string KeptPointer = """{"version":"3","resurl":"https://cdn.test/res","updateList":"","releaseSerial":5,"expires":"2027-02-01T00:00:00Z"}""";
+
+    private const string KeptSignature = "kcbbFL0JdDHkDNhL9Fh/q1mgw75nJpUySKtGBhh1e7vAgFCSqLsEF95jB6z3UExjt5VRAq0OfbtXxCzt0My0dg==\n";
+
+    [Fact]
+    public void A_pointer_signed_by_an_earlier_build_is_still_accepted()
+    {
+        using var key = ReleaseSignature.ReadPublicKey(KeptPublicKey);
+
+        Assert.Null(LivePointer.Refusal([key], Encoding.UTF8.GetBytes(KeptPointer), Encoding.ASCII.GetBytes(KeptSignature), Now, installedSerial: 5));
     }
 
     [Theory]

@@ -159,7 +159,8 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
     }
 
     public static TheoryData<string> UncontinuableParts =>
-        ["longer than listed", "a link planted at the part", "a record past its limit", "a record with a repeated key", "a link at a target not resumed"];
+        ["longer than listed", "a link planted at the part", "a record past its limit", "a record with a repeated key", "a link at a target not resumed",
+            "a hard link planted at the part", "a hard link at a target not resumed"];
 
     /// <summary>A part the next attempt must not continue as it stands: fetched whole instead, and nothing outside the folder written.</summary>
     [Theory]
@@ -184,6 +185,11 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
                 File.Delete(Part);
                 File.CreateSymbolicLink(Part, outside);
                 break;
+            case "a hard link planted at the part":
+            case "a hard link at a target not resumed":
+                File.Delete(Part);
+                TestSupport.SpecialFiles.HardLink(Part, outside);
+                break;
             case "a record past its limit":
                 File.WriteAllText(record, File.ReadAllText(record).TrimEnd('}') + ",\"pad\":\"" + new string('x', 70 << 10) + "\"}");
                 break;
@@ -194,7 +200,7 @@ public sealed class HttpStreamResumeTests : IAsyncLifetime, IDisposable
 
         _server.Resumable("/b", Original, "\"v1\"");
         var second = Request();
-        second.Target = second.Target! with { ExpectedMd5 = Md5(Original), MaxAnnouncedBytes = Original.Length, Resume = damage != "a link at a target not resumed" };
+        second.Target = second.Target! with { ExpectedMd5 = Md5(Original), MaxAnnouncedBytes = Original.Length, Resume = !damage.EndsWith("at a target not resumed", StringComparison.Ordinal) };
         if (!second.Target.Resume)
         {
             second.Target = second.Target with { CommitTo = null };

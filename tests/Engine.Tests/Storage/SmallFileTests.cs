@@ -33,23 +33,24 @@ public sealed class SmallFileTests : IDisposable
 
                 break;
             case "a pipe":
-                Assert.Equal(0, mkfifo(path, 0x180));
+                TestSupport.SpecialFiles.Pipe(path);
                 break;
             default:
                 path = file;
                 break;
         }
 
-        if (refusal == null)
+        // Opening a pipe waits for a writer, and a device may never end: a read that does either fails here instead.
+        TestSupport.SpecialFiles.WithinLimit(() =>
         {
-            Assert.Equal(new string('a', 16), SmallFile.ReadAllText(path, 16));
-        }
-        else
-        {
-            Assert.Contains(refusal, Assert.Throws<IOException>(() => SmallFile.ReadAllBytes(path, 16)).Message);
-        }
+            if (refusal == null)
+            {
+                Assert.Equal(new string('a', 16), SmallFile.ReadAllText(path, 16));
+            }
+            else
+            {
+                Assert.Contains(refusal, Assert.Throws<IOException>(() => SmallFile.ReadAllBytes(path, 16)).Message);
+            }
+        }, TimeSpan.FromSeconds(10));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, int mode);
 }

@@ -161,17 +161,29 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Assert.Contains($"{stale.Values.Sum()} bytes freed", line);
     }
 
-    [Fact]
-    public void Cleanup_refuses_a_bundle_folder_that_links_out_of_the_data_folder()
+    [Theory]
+    [InlineData("AssetBundles", "precious", "Cleanup skipped:")]
+    [InlineData("Chunks", "precious.chunks", "Kept chunk indexes skipped:")]
+    public void A_folder_of_the_data_folder_s_own_that_links_out_of_it_is_neither_written_nor_cleaned(string folder, string file, string said)
     {
         var outside = System.IO.Path.Combine(Root, "elsewhere");
-        WriteFile(outside + "/precious", new byte[4]);
-        Directory.CreateSymbolicLink(DataDir + "/AssetBundles", outside);
+        WriteFile(outside + "/" + file, new byte[4]);
+        Directory.CreateSymbolicLink(DataDir + "/" + folder, outside);
 
-        Assert.Equal((0, 0L), BundleCleanup.Run(ServerList()));
+        if (folder == "AssetBundles")
+        {
+            Assert.Equal((0, 0L), BundleCleanup.Run(ServerList()));
+        }
+        else
+        {
+            Assert.Empty(KeptChunkIndexes.Names());
+            KeptChunkIndexes.Write("a", Engine.Chunks.ChunkIndex.Compute(new MemoryStream(new byte[100])));
+            KeptChunkIndexes.Forget("precious");
+            KeptChunkIndexes.Prune(new Dictionary<string, string?>());
+        }
 
-        Assert.True(File.Exists(outside + "/precious"));
-        Assert.Contains(LogSink.Errors, l => l.StartsWith("Cleanup skipped:", StringComparison.Ordinal));
+        Assert.Equal([file], Directory.GetFiles(outside).Select(System.IO.Path.GetFileName));
+        Assert.Contains(LogSink.Errors, l => l.StartsWith(said, StringComparison.Ordinal) && l.EndsWith($"{DataDir}/{folder} is not a plain folder inside the data folder {DataDir}.", StringComparison.Ordinal));
     }
 
     private static void WriteFile(string path, byte[] bytes)
@@ -229,7 +241,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
 
         var failure = Assert.Single(_launchFailures);
         Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
-        Assert.Matches(@"^the update needs [0-9]+\.[0-9] MB, [0-9]+\.[0-9] MB are free on " + System.Text.RegularExpressions.Regex.Escape(DataDir) + "$", failure.Message);
+        Assert.Matches(@"^the update needs [0-9]+\.[0-9] MB \([0-9]+\.[0-9] MB of files and [0-9]+\.[0-9] MB the download keeps free\), [0-9]+\.[0-9] MB are free on " + System.Text.RegularExpressions.Regex.Escape(DataDir) + "$", failure.Message);
         Assert.Empty(steps);
         AssertNothingTouched();
     }

@@ -21,11 +21,14 @@ public sealed class RemoteReadFailureTests : ResourceTest
         { "server config", "{\"resurl\":\"r\",\"updateList\":\"\"}", "lacks \"version\"" },
         { "server config", "{\"resurl\":\"r\",\"version\":\"v\"}", "lacks \"updateList\"" },
         { "server config", "{\"resurl\":5,\"version\":\"v\",\"updateList\":\"\"}", "resurl" },
+        { "server config", "{\"resurl\":\"https://h\",\"version\":\"v\",\"updateList\":\"\",\"version\":\"w\"}", "Duplicate property 'version'" },
         { "digest list", null, "500" },
         { "digest list", "", "empty" },
         { "digest list", "[1,", "does not map" },
         { "digest list", "{\"AssetsBundleMD5List\":{}}", "does not map" },
         { "digest list", Digest("a=1"), "has no bundle \"dll\"" },
+        { "digest list", "{\"AssetsBundleMD5List\":[{\"key\":\"dll\",\"value\":\"1\",\"key\":\"a\"}]}", "Duplicate property 'key'" },
+        { "digest list", "{\"AssetsBundleMD5List\":[{\"key\":\"dll\",\"value\":\"1\"}],\"AssetsBundleMD5List\":[]}", "Duplicate property 'AssetsBundleMD5List'" },
     };
 
     private Stage For(string stage) => stage switch

@@ -9,8 +9,9 @@ public sealed class SignedLivePointerStageTests : ResourceTest
 {
     private static readonly (string Private, string Public) Release = ReleaseSignature.NewKeyPair();
 
-    private static byte[] Pointer(long serial) =>
-        Encoding.UTF8.GetBytes(ServerConfigText("").TrimEnd('}') + $",\"releaseSerial\":{serial},\"expires\":\"{LivePointer.FormatTime(DateTimeOffset.UtcNow.AddDays(1))}\"}}");
+    private static byte[] Pointer(long serial, string version = "v7", string origin = "https://cdn.test/res") =>
+        Encoding.UTF8.GetBytes(ServerConfigText("").Replace("\"v7\"", $"\"{version}\"").Replace("https://cdn.test/res", origin).TrimEnd('}')
+            + $",\"releaseSerial\":{serial},\"expires\":\"{LivePointer.FormatTime(DateTimeOffset.UtcNow.AddDays(1))}\"}}");
 
     private void Serve(byte[] pointer)
     {
@@ -21,7 +22,7 @@ public sealed class SignedLivePointerStageTests : ResourceTest
     }
 
     [Fact]
-    public void The_signature_is_asked_for_while_the_configuration_is_still_on_its_way()
+    public void The_signature_is_asked_for_while_the_configuration_is_still_on_its_way_and_revalidated_like_it()
     {
         var pointer = Pointer(3);
         Serve(pointer);
@@ -50,6 +51,11 @@ public sealed class SignedLivePointerStageTests : ResourceTest
         Assert.Empty(Failures);
         Assert.Equal([eGameStep.CompareMd5Config], Steps);
         Assert.Contains("ReadRemoteServerConfigSignature + " + Server.Url(ServerConfigPath + ".sig"), LogSink.Infos);
+
+        // Both change in place, so a cache on the way must check each with the origin.
+        Assert.Equal(
+            [(ServerConfigPath, "no-cache"), (ServerConfigPath + ".sig", "no-cache")],
+            Server.Requests.Select(r => (r.Path, r.Headers.GetValueOrDefault("cache-control"))).Order());
     }
 
     [Fact]
@@ -69,5 +75,39 @@ public sealed class SignedLivePointerStageTests : ResourceTest
         Assert.Null(stage.RemoteServerConfig);
         Assert.Null(Paths.RemoteAssetBundleConfig);
         Assert.DoesNotContain(LogSink.Infos, l => l.StartsWith("RemoteServerConfig:", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<long, string, string, string?> EqualSerials => new()
+    {
+        // the offered release's serial, version and origin (installed: release 5 of v7 at https://cdn.test/res), and the refusal
+        { 5, "v7", "https://cdn.test/res", null },
+        { 5, "v3", "https://cdn.test/res", "release 5 names version v3 at https://cdn.test/res, but the installed release 5 is version v7 at https://cdn.test/res: an equal serial must be the same release." },
+        { 5, "v7", "https://mirror.test/res", "release 5 names version v7 at https://mirror.test/res, but the installed release 5 is version v7 at https://cdn.test/res: an equal serial must be the same release." },
+        { 6, "v3", "https://mirror.test/res", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(EqualSerials))]
+    public void A_release_of_the_installed_serial_is_taken_only_as_the_installed_release_met_again(long serial, string version, string origin, string? refusal)
+    {
+        WriteFile(DataDir, "ServerConfig.json", Pointer(5));
+        Serve(Pointer(serial, version, origin));
+
+        AssetBundleMgr.Instance.ServerConfig.Run();
+        StepUntilOutcome();
+
+        if (refusal == null)
+        {
+            Assert.Empty(Failures);
+            Assert.Equal([eGameStep.CompareMd5Config], Steps);
+            Assert.Equal(version, Paths.RemoteAssetBundleConfig!.version);
+        }
+        else
+        {
+            var (_, message) = Assert.Single(Failures);
+            Assert.Equal(Server.Url(ServerConfigPath) + ": refused, as " + refusal, message);
+            Assert.Empty(Steps);
+            Assert.Null(Paths.RemoteAssetBundleConfig);
+        }
     }
 }

@@ -1,7 +1,10 @@
+using System.Net;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Downloader;
 using Engine.Chunks;
 using Engine.Net;
+using Microsoft.AspNetCore.Http.Features;
 using TestSupport;
 
 namespace Launcher.Tests.Transfer;
@@ -9,11 +12,16 @@ namespace Launcher.Tests.Transfer;
 /// <summary>
 /// A walk against a real nginx over TLS: HTTP/2 with many requests in flight on one connection, HTTP/1.1 where the
 /// server does not take HTTP/2, and the server's limits and faults on the way. What went over which protocol is read
-/// from nginx's access log.
+/// from nginx's access log; where a test must hold or refuse streams as nginx will not, an HTTPS loopback server
+/// speaking HTTP/2 stands in for it.
 /// </summary>
 public sealed class DownLoadTaskHttp2Tests : TransferTest
 {
     private const int Files = 150;
+
+    // Streams of a request whose every stream is refused, as the server counts them: the first send and the two sent
+    // again, each of which the client itself tries on four streams before it gives up.
+    private const int RefusedStreams = 3 * 4;
     private readonly List<float> _progress = [];
     private readonly List<string> _names = [];
     private readonly List<string> _failures = [];
@@ -45,6 +53,17 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         NetPolicy.TrustedCertificatePath = _nginx.CertificatePath;
         return _nginx;
     }
+
+    /// <summary>An HTTP/2 loopback server over TLS with <paramref name="certificate"/>, which the launcher trusts.</summary>
+    private async Task<LoopbackServer> Http2Server(X509Certificate2 certificate)
+    {
+        var pem = System.IO.Path.Combine(Root, "h2-cert.pem");
+        File.WriteAllText(pem, certificate.ExportCertificatePem());
+        NetPolicy.TrustedCertificatePath = pem;
+        return await LoopbackServer.StartAsync(certificate, http2: true);
+    }
+
+    private static X509Certificate2 Certificate() => TestCertificates.SelfSigned("localhost", IPAddress.Loopback);
 
     public override void Dispose()
     {
@@ -95,6 +114,32 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         }
     }
 
+    [NginxFact]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(10)]
+    [InlineData(20)]
+    public void A_server_that_closes_each_connection_after_a_few_requests_still_gets_every_file_once(int keepaliveRequests)
+    {
+        // Far fewer requests per connection than the walk keeps in flight: every GOAWAY leaves dozens of requests the
+        // server never processed, which go again on a new connection for as long as connections keep answering.
+        var nginx = Serve(new NginxSetup(KeepaliveRequests: keepaliveRequests));
+
+        Walk(Entries(Files));
+
+        Assert.True(_failures.Count == 0, $"keepalive_requests {keepaliveRequests}: {_task.FailureDetail}\n{nginx.ErrorLog()}");
+        for (var i = 0; i < Files; i++)
+        {
+            Assert.Equal(Random(3000 + (i * 37), i), File.ReadAllBytes(Local(i)));
+        }
+
+        var served = nginx.Served();
+        Assert.Equal(Files, served.Count(l => l.Status == 200));
+        Assert.Equal(Files, served.Select(l => l.Path).Distinct().Count());
+        Assert.True(served.GroupBy(l => l.Connection).All(c => c.Count() <= keepaliveRequests));
+    }
+
     public static TheoryData<string, string, string, string> Faults => new()
     {
         // case, the upstream's fault at /f70, the walk's failure, what its detail says
@@ -136,6 +181,57 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         }
 
         Assert.All(nginx.Served(), line => Assert.Equal("HTTP/2.0", line.Protocol));
+    }
+
+    [Fact]
+    public async Task A_request_whose_every_stream_the_server_refuses_is_sent_again_a_bounded_number_of_times_then_fails()
+    {
+        using var certificate = Certificate();
+        await using var server = await Http2Server(certificate);
+        server.Handler("/f0", ctx =>
+        {
+            // REFUSED_STREAM: the server did not process the stream, so the client may send it again.
+            ctx.Features.Get<IHttpResetFeature>()!.Reset(0x7);
+            return Task.CompletedTask;
+        });
+
+        Walk([new UpdateFile("f0", new AssetBundlePath { strWebPath = server.Url("/f0"), strLocalPath = Local(0) }, eUpdateFate.Whole) { ThroughPart = true }]);
+
+        Assert.Equal(["Error"], _failures);
+        Assert.Contains("/f0", _task.FailureDetail);
+        Assert.Equal(RefusedStreams, server.Requests.Count(r => r.Path == "/f0"));
+    }
+
+    [Fact]
+    public async Task After_an_answer_over_http2_the_next_walk_to_that_server_opens_with_all_its_streams_at_once()
+    {
+        using var certificate = Certificate();
+        await using var server = await Http2Server(certificate);
+        var release = new TaskCompletionSource();
+        var files = LauncherSettings.DownloadStreams + 10;
+        for (var i = 0; i < files; i++)
+        {
+            server.Stall("/f" + i, release.Task);
+        }
+
+        server.Bytes("/one", [1, 2, 3]);
+        Walk([new UpdateFile("one", new AssetBundlePath { strWebPath = server.Url("/one"), strLocalPath = DataDir + "/one" }, eUpdateFate.Whole) { ThroughPart = true }]);
+        Assert.Empty(_failures);
+        _progress.Clear();
+
+        // Every request is held unanswered: a walk that waited for an answer of its own to widen stays at its connections.
+        var walk = DownLoadManager.Instance.GetDownLoadTask()!;
+        walk.DownLoadFilesAndWriteToLocal([.. Enumerable.Range(0, files).Select(i => new UpdateFile("f" + i, new AssetBundlePath { strWebPath = server.Url("/f" + i), strLocalPath = Local(i) }, eUpdateFate.Whole) { ThroughPart = true })], _progress.Add, _failures.Add);
+        try
+        {
+            IoFramesUntil(() => server.Requests.Count(r => r.Path.StartsWith("/f", StringComparison.Ordinal)) >= LauncherSettings.DownloadStreams, max: 3000);
+            Assert.Equal(LauncherSettings.DownloadStreams, server.Requests.Count(r => r.Path.StartsWith("/f", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            walk.Clear();
+            release.SetResult();
+        }
     }
 
     [NginxFact]

@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace TestSupport;
+
+/// <summary>Names that are not plain files of their own, planted where the launcher keeps its files: pipes and hard links.</summary>
+public static class SpecialFiles
+{
+    /// <summary>Makes a named pipe (FIFO) at <paramref name="path"/>; opening it for reading waits for a writer.</summary>
+    public static void Pipe(string path)
+    {
+        if (mkfifo(path, 0x180) != 0)
+        {
+            throw new IOException($"mkfifo {path}: error {Marshal.GetLastPInvokeError()}");
+        }
+    }
+
+    /// <summary>Makes <paramref name="path"/> a second name of the existing file <paramref name="existing"/>.</summary>
+    public static void HardLink(string path, string existing)
+    {
+        if (link(existing, path) != 0)
+        {
+            throw new IOException($"link {existing} {path}: error {Marshal.GetLastPInvokeError()}");
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> and fails when it has not ended within <paramref name="limit"/>, as a wait on a pipe never would.</summary>
+    public static void WithinLimit(Action work, TimeSpan limit)
+    {
+        var task = Task.Run(work);
+
+        // Waited for without Wait's wrapping, so a failed assertion inside reads as itself.
+        if (Task.WhenAny(task, Task.Delay(limit)).GetAwaiter().GetResult() != task)
+        {
+            throw new TimeoutException($"still waiting after {limit.TotalSeconds} s: something opened a pipe or a device");
+        }
+
+        task.GetAwaiter().GetResult();
+    }
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int mkfifo(string path, int mode);
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int link(string existing, string path);
+}
