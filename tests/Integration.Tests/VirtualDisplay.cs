@@ -134,7 +134,7 @@ public sealed partial class VirtualDisplay : IDisposable
         _server.Dispose();
     }
 
-    private Dictionary<string, string> Environment() => new() { ["DISPLAY"] = Name };
+    private Dictionary<string, string> Environment() => new() { ["DISPLAY"] = Name, ["LP_NUM_THREADS"] = WindowRun.RendererThreads };
 
     private static void Append(StringBuilder output, string? line)
     {
