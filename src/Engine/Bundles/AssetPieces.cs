@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.IO.Hashing;
 using Engine.Chunks;
 
 namespace Engine.Bundles;
@@ -81,7 +80,7 @@ internal static class AssetPieces
             length += read;
         }
 
-        return new EntrySums(crc.GetCurrentHashAsUInt32(), length, length);
+        return new EntrySums(crc.Value, length, length);
     }
 
     /// <summary>Deflates the bytes piece by piece into one deflate stream.</summary>
@@ -133,7 +132,7 @@ internal static class AssetPieces
 
         output.Write(FinalBlock);
         written += FinalBlock.Length;
-        return new EntrySums(crc.GetCurrentHashAsUInt32(), length, written);
+        return new EntrySums(crc.Value, length, written);
     }
 
     private static byte[] Sample(Stream stream)
