@@ -70,6 +70,8 @@ internal sealed class GroupDownloads
     private readonly Dictionary<string, long> _sizes = new(StringComparer.Ordinal);
     private readonly List<Walk> _walks = [];
     private LaunchGroups? _groups;
+    private readonly Engine.Net.ByteRate _rate = new();
+    private double? _rateMbit;
     private bool _paused;
     private bool _running;
     private int _failures;
@@ -83,6 +85,22 @@ internal sealed class GroupDownloads
 
     /// <summary>The groups of the running version; null without a groups file.</summary>
     public LaunchGroups? Groups => _groups ?? AssetBundleMgr.Instance.Md5Config.Groups;
+
+    /// <summary>The cap on the background's downloads in megabits (10^6 bits) per second, shared by all of them; null for none.</summary>
+    public double? RateMbit
+    {
+        get => _rateMbit ?? LauncherSettings.BackgroundRateMbit;
+        set
+        {
+            if (value is { } mbit && !(mbit > 0))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A rate cap is more than 0 megabits per second, or null for none.");
+            }
+
+            _rateMbit = value;
+            _rate.BytesPerSecond = (value ?? 0) * 1e6 / 8;
+        }
+    }
 
     /// <summary>Whether the game asked for the background to wait.</summary>
     public bool Paused => _paused;
@@ -111,6 +129,7 @@ internal sealed class GroupDownloads
 
         _groups = groups;
         _running = true;
+        RateMbit = RateMbit;
         _listOnDisk = md5.Installed ?? new MD5Diff();
         foreach (var entry in _listOnDisk.AssetsBundleMD5List)
         {
@@ -302,7 +321,13 @@ internal sealed class GroupDownloads
             Commit(walk, key);
         }
 
-        var task = new DownLoadTask { Meter = walk.Meter };
+        // On the server's lane a foreground walk takes each slot that comes free before the background's work does.
+        var task = new DownLoadTask
+        {
+            Meter = walk.Meter,
+            Priority = walk.Foreground ? Engine.Net.TransferPriority.Foreground : Engine.Net.TransferPriority.Background,
+            Rate = walk.Foreground ? null : _rate,
+        };
         walk.Task = task;
         task.OnFileDone = (record, _) => FileDone(walk, record);
         try
