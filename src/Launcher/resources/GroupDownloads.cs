@@ -47,6 +47,12 @@ internal sealed class GroupDownloads
         /// <summary>Stopped (paused, overtaken, removed): its callbacks change nothing any more.</summary>
         public bool Stopped { get; set; }
 
+        /// <summary>Whether it brings the set's manifest bundle too.</summary>
+        public bool SetManifest { get; set; }
+
+        /// <summary>Its group was removed: what it fetched is not committed.</summary>
+        public bool Removed { get; set; }
+
         /// <summary>Its task reported its end (every file, or a failure), which put back the count of walks its start raised.</summary>
         public bool Ended { get; set; }
 
@@ -73,6 +79,9 @@ internal sealed class GroupDownloads
     private readonly Engine.Net.ByteRate _rate = new();
     private double? _rateMbit;
     private bool _paused;
+
+    // Whether the set's manifest bundle is still to come: the launch's walk brought it when it fetched anything.
+    private bool _setManifestDue;
     private bool _running;
     private int _failures;
     private double _retryAt;
@@ -129,6 +138,7 @@ internal sealed class GroupDownloads
 
         _groups = groups;
         _running = true;
+        _setManifestDue = md5.DownLoadFileArray.Count == 0;
         RateMbit = RateMbit;
         _listOnDisk = md5.Installed ?? new MD5Diff();
         foreach (var entry in _listOnDisk.AssetsBundleMD5List)
@@ -145,6 +155,12 @@ internal sealed class GroupDownloads
         }
 
         _reportedAt = Time.RealtimeSinceStartup;
+        foreach (var (group, keys) in _early)
+        {
+            FetchNow(group, keys);
+        }
+
+        _early.Clear();
         TimerMgr.Run(Background());
     }
 
@@ -193,23 +209,49 @@ internal sealed class GroupDownloads
     /// <summary>Asks for a group now, ahead of the background; false for a name no group has, or when nothing can be fetched (offline, or before the game runs).</summary>
     public bool Fetch(string group)
     {
-        if (!_running || _groups?.Named(group) is not { } named)
+        if (Groups?.Named(group) is not { } named)
         {
             return false;
         }
 
-        return FetchNow(named, named.Keys);
+        return Asked(named, named.Keys);
     }
 
     /// <summary>Asks for one bundle now, ahead of the background; false for a bundle of no later group, or when nothing can be fetched.</summary>
     public bool FetchBundle(string bundle)
     {
-        if (!_running || _groups?.Of(bundle) is not { } group)
+        if (Groups?.Of(bundle) is not { } group)
         {
             return false;
         }
 
-        return FetchNow(group, [bundle]);
+        return Asked(group, [bundle]);
+    }
+
+    // Asks made before the game's loop runs (from the entry call): taken up in its first frame.
+    private readonly List<(LaunchGroups.Group Group, IReadOnlyList<string> Keys)> _early = [];
+
+    private bool Asked(LaunchGroups.Group group, IReadOnlyList<string> keys)
+    {
+        if (_running)
+        {
+            return FetchNow(group, keys);
+        }
+
+        // Before the loop runs only what the launch knows can be said: whether the server lists them.
+        var listed = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.Select(e => e.key).ToHashSet(StringComparer.Ordinal) ?? [];
+        if (keys.All(IsReady))
+        {
+            return true;
+        }
+
+        if (!keys.Any(listed.Contains) || AssetBundleMgr.Instance.Md5Config.Groups == null)
+        {
+            return false;
+        }
+
+        _early.Add((group, keys));
+        return true;
     }
 
     private bool FetchNow(LaunchGroups.Group group, IReadOnlyList<string> keys)
@@ -260,8 +302,11 @@ internal sealed class GroupDownloads
         var md5 = AssetBundleMgr.Instance.Md5Config;
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig!;
 
-        // The set's manifest bundle ends every walk, as the launch's: a plan keeps it last and never rebuilds it.
-        var names = keys.Append("AssetBundles").ToList();
+        // The set's manifest bundle comes once a launch, with the first walk after the launch's own found none: two
+        // walks at once would write one file.
+        var setManifest = _setManifestDue && !_walks.Exists(w => w.SetManifest);
+        walk.SetManifest = setManifest;
+        var names = setManifest ? keys.Append("AssetBundles").ToList() : keys.ToList();
         var inputs = new UpdatePlan.Inputs(
             names,
             AssetBundleDownLoad.Listed(md5.ServerMD5DiffConfig!),
@@ -272,6 +317,7 @@ internal sealed class GroupDownloads
             DownLoadTask.ConnectTimeout)
         {
             InstalledDigests = AssetBundleDownLoad.Listed(md5.LocalMd5DiffConfig ?? new MD5Diff()),
+            EndsWithSetManifest = setManifest,
         };
         TimerMgr.Run(PlanThenStart(walk, inputs));
     }
@@ -322,6 +368,13 @@ internal sealed class GroupDownloads
         }
 
         // On the server's lane a foreground walk takes each slot that comes free before the background's work does.
+        if (plan.ToFetch.Count == 0)
+        {
+            // Everything an earlier attempt verified: committed above, nothing to fetch.
+            _walks.Remove(walk);
+            yield break;
+        }
+
         var task = new DownLoadTask
         {
             Meter = walk.Meter,
@@ -337,6 +390,7 @@ internal sealed class GroupDownloads
                 if (f >= 1)
                 {
                     walk.Ended = true;
+                    _setManifestDue &= !walk.SetManifest;
                     _walks.Remove(walk);
                     _failures = walk.Foreground ? _failures : 0;
                 }
@@ -355,7 +409,8 @@ internal sealed class GroupDownloads
 
     private void FileDone(Walk walk, AssetBundlePath record)
     {
-        if (walk.Stopped)
+        // A file that verified is installed whatever became of its walk since, unless its group was removed.
+        if (walk.Removed)
         {
             return;
         }
@@ -406,6 +461,12 @@ internal sealed class GroupDownloads
     private void Committed(Walk walk, string key, MD5Diff? list, string? error)
     {
         _committing.Remove(key);
+        if (walk.Removed)
+        {
+            // The removal's own write comes after this one and names the list as it stays.
+            return;
+        }
+
         if (error != null)
         {
             // Its files are whole, but the list does not name them: the next attempt takes them up again.
@@ -479,6 +540,7 @@ internal sealed class GroupDownloads
 
         foreach (var walk in _walks.Where(w => w.Group == named).ToList())
         {
+            walk.Removed = true;
             Stop(walk);
         }
 
@@ -532,9 +594,10 @@ internal sealed class GroupDownloads
         var total = group.Keys.Sum(k => _sizes.GetValueOrDefault(k));
         var done = group.Keys.Where(IsReady).Sum(k => _sizes.GetValueOrDefault(k));
         var walking = _walks.Where(w => w.Group == group).ToList();
+        var committing = group.Keys.Any(_committing.Contains);
         done += walking.Sum(w => Math.Max(0, w.Meter.ReceivedBytes + w.Meter.ResumedBytes + w.Meter.ReusedBytes - w.CommittedBytes));
         var state = ready == group.Keys.Count ? eGroupState.Ready
-            : walking.Count > 0 ? eGroupState.Downloading
+            : walking.Count > 0 || committing ? eGroupState.Downloading
             : _failed.ContainsKey(group.Name) ? eGroupState.Failed
             : _paused && group.When == GroupWhen.AfterStart ? eGroupState.Paused
             : eGroupState.NotStarted;
