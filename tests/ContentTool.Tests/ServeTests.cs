@@ -60,6 +60,8 @@ public sealed class ServeTests : IDisposable
     [InlineData("GET", "/1/MD5/MD5Diff.json", "gzip", "", "", 200, Immutable, "gzip", "digests")]
     [InlineData("GET", "/online_0/ServerConfig.json", "gzip", "", "", 200, "no-cache", "gzip", "config")]
     [InlineData("GET", "/online_0/ServerConfig.json", "", "", "", 200, "no-cache", "", "config")]
+    [InlineData("GET", "/online_0/ServerConfig.json.sig", "", "", "", 200, "no-cache", "", "signature")]
+    [InlineData("GET", "/1/MD5/MD5Diff.json.sig", "", "", "", 200, Immutable, "", "signature")]
     [InlineData("HEAD", "/1/AssetBundles/dll", "", "", "", 200, Immutable, "", "")]
     [InlineData("HEAD", "/online_0/ServerConfig.json", "gzip", "", "", 200, "no-cache", "gzip", "")]
     [InlineData("GET", "/1/AssetBundles/dll", "", "bytes=100-", "", 206, Immutable, "", "100-199")]
@@ -87,6 +89,8 @@ public sealed class ServeTests : IDisposable
         await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Groups.json"), Groups);
         await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Groups.json.sig"), Signature);
         await File.WriteAllBytesAsync(Path.Combine(published, "online_0", "ServerConfig.json"), Config);
+        await File.WriteAllBytesAsync(Path.Combine(published, "online_0", "ServerConfig.json.sig"), Signature);
+        await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Diff.json.sig"), Signature);
 
         var (app, url) = await ContentServer.StartAsync(published, "127.0.0.1", 0, TextWriter.Null);
         await using (app)
