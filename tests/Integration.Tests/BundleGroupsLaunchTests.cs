@@ -258,16 +258,16 @@ public sealed class BundleGroupsLaunchTests : IDisposable
         File.Move(file, file + ".away");
         using (var app = AppProcess.Start("launcher", Launch(nginx, "downloaded"), Script("")))
         {
-            // The files before the failing one count first, and each is committed as it verified.
+            // The failing bundle waits while the rest of its group comes, each committed as it verified.
             Assert.True(app.WaitForLine("Logic: failed level2: ", TimeSpan.FromSeconds(60)), app.Stdout);
-            Assert.True(app.WaitForLine("Logic: bundle level2_2", TimeSpan.FromSeconds(10)), app.Stdout);
+            FramePump.WaitWithoutFrames(() => Listed() is var listed && listed.Contains("level2_1") && listed.Contains("level2_2"), 60_000);
             app.Signal(9);
             app.WaitForExit(TimeSpan.FromSeconds(10));
         }
 
         Assert.Contains("level2_1", Listed());
         Assert.DoesNotContain(missing, Listed());
-        var r = AppProcess.Run("launcher", ["--headless", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", "http://127.0.0.1:1",
+        var r = AppProcess.Run("launcher", ["--headless", "--verbose", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", "http://127.0.0.1:1",
             "--offline-start", "--exit-on", "gaming-loop", "--timeout", "60"], TimeSpan.FromSeconds(90), Script("status"));
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("Started offline from the installed content (version 2", r.Stdout);

@@ -190,14 +190,19 @@ internal sealed class GroupDownloads
     {
         foreach (var group in _groups!.Groups.Where(g => g.When == GroupWhen.AfterStart))
         {
+            // A bundle that failed waits until the rest of its group is in, so one bad file never holds up the others.
             var keys = ToFetch(group.Keys);
+            var first = keys.Where(k => !_deferred.Contains(k)).ToList();
             if (keys.Count > 0)
             {
-                Start(group, keys, foreground: false);
+                Start(group, first.Count > 0 ? first : keys, foreground: false);
                 return;
             }
         }
     }
+
+    // Bundles whose last fetch failed, tried again after the rest of their group.
+    private readonly HashSet<string> _deferred = new(StringComparer.Ordinal);
 
     /// <summary>The bundles of <paramref name="keys"/> that are listed, not installed and not being fetched.</summary>
     private List<string> ToFetch(IEnumerable<string> keys)
@@ -398,6 +403,12 @@ internal sealed class GroupDownloads
             {
                 walk.Ended = true;
                 task.Clear();
+                if (int.TryParse(task.CurrentTaskName.AsSpan("Task".Length), out var index) && index < plan.ToFetch.Count)
+                {
+                    var name = plan.ToFetch[index].Name;
+                    _deferred.Add(name.EndsWith(".manifest", StringComparison.Ordinal) ? name[..^".manifest".Length] : name);
+                }
+
                 Failed(walk, task.FailureDetail ?? "the bundle download failed");
             });
         }
@@ -471,12 +482,21 @@ internal sealed class GroupDownloads
         {
             // Its files are whole, but the list does not name them: the next attempt takes them up again.
             walk.Clear();
+            if (walk.Stopped)
+            {
+                // Its walk ended already (failed, paused): the game still hears of it.
+                Log.Warning($"Bundle group {walk.Group.Name}: {error}");
+                _failed[walk.Group.Name] = error;
+                ContentGroups.OnFailed?.Invoke(walk.Group.Name, error);
+            }
+
             Failed(walk, error);
             return;
         }
 
         AssetBundleMgr.Instance.Md5Config.Installed = list;
         _ready.Add(key);
+        _deferred.Remove(key);
         walk.CommittedBytes += _sizes.GetValueOrDefault(key);
         ContentGroups.OnBundleReady?.Invoke(key);
         var status = StatusOf(walk.Group);
@@ -484,7 +504,7 @@ internal sealed class GroupDownloads
         if (status.State == eGroupState.Ready)
         {
             _failed.Remove(walk.Group.Name);
-            Log.Info($"Bundle group {walk.Group.Name} is ready: {status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}.");
+            Log.Note($"Bundle group {walk.Group.Name} is ready: {status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}.");
             ContentGroups.OnReady?.Invoke(walk.Group.Name);
         }
     }
@@ -504,11 +524,11 @@ internal sealed class GroupDownloads
             _failures++;
             var pause = Math.Min(MaxRetryPause.TotalSeconds, FirstRetryPause.TotalSeconds * Math.Pow(2, _failures - 1));
             _retryAt = Time.RealtimeSinceStartup + pause;
-            Log.Error($"Background download of bundle group {walk.Group.Name} failed; tried again in {pause:0} s: {cause}");
+            Log.Warning($"Background download of bundle group {walk.Group.Name} failed; tried again in {pause:0} s: {cause}");
         }
         else
         {
-            Log.Error($"Download of bundle group {walk.Group.Name} failed: {cause}");
+            Log.Warning($"Download of bundle group {walk.Group.Name} failed: {cause}");
         }
 
         ContentGroups.OnFailed?.Invoke(walk.Group.Name, cause);
@@ -581,7 +601,7 @@ internal sealed class GroupDownloads
                     AssetBundleMgr.Instance.Md5Config.Installed = list;
                 }
 
-                Log.Info($"Bundle group {group} removed: {keys.Count} bundles.");
+                Log.Note($"Bundle group {group} removed: {keys.Count} bundles.");
             });
         }, TaskScheduler.Default);
         return true;
@@ -611,7 +631,7 @@ internal sealed class GroupDownloads
         {
             var status = StatusOf(group);
             ContentGroups.OnProgress?.Invoke(status);
-            Log.Info($"Bundle group {group.Name}: {status.BundlesReady}/{status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}"
+            Log.Note($"Bundle group {group.Name}: {status.BundlesReady}/{status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}"
                 + (status.BytesTotal > 0 ? " of " + DownloadDetailLine.Size(status.BytesTotal) : "") + ".");
         }
     }
