@@ -82,7 +82,7 @@ if [ ! -d .run/source-v2 ]; then
   cp -r samples/content .run/source-v2
   printf '%s\n' "$(cat samples/content/text/Welcome.txt) (version 2, built $(date -u '+%Y-%m-%d %H:%M') UTC)" > .run/source-v2/text/Welcome.txt
   # Made from a seed rather than kept in the repository: the same bytes on every run and machine.
-  dotnet "$later" .run/source-v2
+  dotnet "$later" .run/source-v2 >>.run/content.log 2>&1 || { cat .run/content.log >&2; exit 1; }
 fi
 content_build .run/source-v2 --out .run/site --version 2 --resurl "$origin"
 

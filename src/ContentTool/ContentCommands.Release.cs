@@ -66,12 +66,12 @@ public static partial class ContentCommands
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var from = new Option<string>("--from") { Description = "The version a player has.", Required = true, HelpName = "A" }.Checked(OptionChecks.VersionProblem);
         var to = new Option<string>("--to") { Description = "The version the player updates to.", Required = true, HelpName = "B" }.Checked(OptionChecks.VersionProblem);
-        var json = new Option<bool>("--json") { Description = "Print one JSON object: from, to, added, changed, removed, downloadBytes, indexed, downloadBytesWithIndexes." };
+        var json = new Option<bool>("--json") { Description = "Print one JSON object: from, to, added, changed, removed, downloadBytes, indexed, downloadBytesWithIndexes, changes." };
         var command = new Command("diff", "List the bundles added, changed and removed between two built versions, and the bytes a player on the first downloads.") { dir, from, to, json };
         command.SetAction(p => Guarded(error, () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);
-            var diff = ContentDiff.Diff(folder.Read, folder.SizeOf, p.GetValue(from)!, p.GetValue(to)!);
+            var diff = ContentDiff.Diff(folder.Read, folder.SizeOf, p.GetValue(from)!, p.GetValue(to)!, folder.OpenRead);
             foreach (var line in p.GetValue(json) ? [ContentDiff.ToJson(diff)] : ContentDiff.ToLines(diff))
             {
                 output.WriteLine(line);

@@ -124,9 +124,9 @@ public static partial class ContentCommands
             var bytes = sources.Keys.Sum(name => new FileInfo(System.IO.Path.Combine(bundleFolder, name)).Length);
             var seconds = clock.NowSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
             var also = settings.Packaged ? " and " + p.GetValue(packaged) : "";
-            var kept = target.Kept == 0 ? "" : $", {target.Kept} unchanged files kept as they were";
+            var kept = target.Kept == 0 ? "" : $", {ByteSize.Count(target.Kept, "unchanged file")} kept as they were";
             var staged = settings.Stage ? $"; staged: {LiveRelease.PointerFile} is unchanged, content promote --version {settings.Version} makes it live" : "";
-            output.WriteLine($"built version {settings.Version}: {sources.Count} bundles ({Size(bytes)}), {written - target.Kept} files written to {p.GetValue(outDir)}{also}{kept} in {seconds} s{staged}");
+            output.WriteLine($"built version {settings.Version}: {ByteSize.Count(sources.Count, "bundle")} ({Size(bytes)}), {ByteSize.Count(written - target.Kept, "file")} written to {p.GetValue(outDir)}{also}{kept} in {seconds} s{staged}");
             return Ok;
         }));
         return command;
@@ -203,13 +203,8 @@ public static partial class ContentCommands
         return command;
     }
 
-    /// <summary>"512 bytes", "12.3 KB", "4.5 MB" (of 1024 and 1024 x 1024 bytes).</summary>
-    public static string Size(long bytes) => bytes switch
-    {
-        < 1024 => $"{bytes} bytes",
-        < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " KB",
-        _ => (bytes / (1024.0 * 1024)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB",
-    };
+    /// <summary>"512 B", "12.3 KB", "4.5 MB", in the launcher's units (of 1024 bytes).</summary>
+    public static string Size(long bytes) => ByteSize.Text(bytes);
 
     private static byte[] ReadInput(string path) =>
         File.Exists(path) ? File.ReadAllBytes(path) : throw new FileNotFoundException($"{path}: no such file.");

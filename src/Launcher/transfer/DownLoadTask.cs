@@ -119,6 +119,7 @@ public partial class DownLoadTask
         _meter = Meter ?? DownloadMeter.Begin();
         _meter.Active = true;
         _meter.FilesTotal = allTaskPath.Length;
+        _meter.FilesDone = 0;
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
@@ -354,6 +355,10 @@ public partial class DownLoadTask
         file.Running = false;
         file.Complete = true;
         _running--;
+
+        // Counted as it lands, whatever its place: with requests in flight a later file often comes first, and a
+        // count that waited for the list's head would stand still while files arrive.
+        _meter.FilesDone++;
         _digests[file.Path.strLocalPath] = md5;
         OnFileDone?.Invoke(file.Path, md5);
         Advance();
@@ -421,7 +426,6 @@ public partial class DownLoadTask
 
     private void OnFileComplete(string taskName)
     {
-        _meter.FilesDone = _nCurrentTaskIndex + 1;
         if (_nCurrentTaskIndex < _nTaskCount - 1)
         {
             OnTaskProgress?.Invoke((float)(_nCurrentTaskIndex + 1) / _nTaskCount);
