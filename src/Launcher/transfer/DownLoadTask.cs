@@ -241,12 +241,13 @@ public partial class DownLoadTask
     }
 
     /// <summary>
-    /// Keeps the batch's queue as long as the lane's budget, in list order, so a request that ends always finds the next
-    /// one waiting; a start that throws is that entry's failure.
+    /// Keeps the batch's queue twice as long as the lane's budget, in list order, so a request that ends always finds
+    /// the next one waiting, also when the lane's other batches freed the slots this batch's work took from the
+    /// worker, which the main thread hears of only when those requests end; a start that throws is that entry's failure.
     /// </summary>
     private void StartMore()
     {
-        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _batch!.Queued < _batch.Lane.Slots && MayStart?.Invoke(_nextToStart) != false)
+        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _batch!.Queued < 2 * _batch.Lane.Slots && MayStart?.Invoke(_nextToStart) != false)
         {
             var index = _nextToStart;
             try
