@@ -96,6 +96,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LauncherSettings), "ConfirmDownloadOverMB", null),
         (typeof(LauncherSettings), "DownloadConnections", null),
         (typeof(LauncherSettings), "DownloadStreams", null),
+        (typeof(LauncherSettings), "BackgroundRateMbit", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>
