@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds content with `content build`, serves it with nginx on loopback and measures the launcher side by side with
-# curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md.
+# curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md. A full run also
+# times `content publish` beside `rclone copy --checksum` to a local Swift (bench/Publish.Bench).
 #
 #   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--delta] [--delta-mib N] [--asset-delta]
 #
@@ -111,6 +112,15 @@ if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
   args+=(--delta-figures "$scratch/delta-figures.json")
 fi
 dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}" "${runs[@]}"
+
+# A full run also publishes to a local Swift beside rclone (bench/Publish.Bench), where both are installed.
+if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
+  if [ -x /usr/bin/swift-proxy-server ] && command -v rclone >/dev/null; then
+    dotnet bench/Publish.Bench/bin/Release/net10.0/Publish.Bench.dll --out "$out"
+  else
+    echo "bench: no Swift or no rclone here, so the publishing tables of $out are not measured" >&2
+  fi
+fi
 
 if $micro; then
   rm -rf "$scratch/micro"

@@ -27,6 +27,7 @@ public static partial class ContentCommands
             KeygenCommand(output, error),
             PromoteCommand(output, error),
             DiffCommand(output, error),
+            PublishCommand(output, error, errorIsTerminal),
         };
 
         var parse = root.Parse(args);
@@ -138,7 +139,7 @@ public static partial class ContentCommands
         var port = new Option<int>("--port") { Description = "Port to listen on; 0 picks a free one.", DefaultValueFactory = _ => 8080, CustomParser = OptionChecks.Port, HelpName = "N" };
         var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" }.Checked(OptionChecks.BindProblem);
         var command = new Command("serve", "Serve a published folder over HTTP for development, logging each request.") { dir, port, bind };
-        command.SetAction((p, cancel) => GuardedAsync(error, async () =>
+        command.SetAction((p, cancel) => GuardedAsync(error, null, async () =>
         {
             var folder = p.GetValue(dir)!;
             if (!Directory.Exists(folder))
@@ -221,7 +222,8 @@ public static partial class ContentCommands
         }
     }
 
-    private static async Task<int> GuardedAsync(TextWriter error, Func<Task<int>> work)
+    /// <param name="after">said after the cause of any failure, such as what it left as it was</param>
+    private static async Task<int> GuardedAsync(TextWriter error, string? after, Func<Task<int>> work)
     {
         try
         {
@@ -229,16 +231,16 @@ public static partial class ContentCommands
         }
         catch (Exception ex) when (IsWorkFailure(ex))
         {
-            return Fail(error, ex);
+            return Fail(error, ex, after);
         }
     }
 
     // What the work itself can run into (a bad file, a folder that cannot be written); anything else is a fault of the tool.
-    private static bool IsWorkFailure(Exception ex) => ex is BundleException or IOException or UnauthorizedAccessException;
+    private static bool IsWorkFailure(Exception ex) => ex is BundleException or IOException or UnauthorizedAccessException or StoreException;
 
-    private static int Fail(TextWriter error, Exception ex)
+    private static int Fail(TextWriter error, Exception ex, string? after = null)
     {
-        error.WriteLine("content: " + ErrorText.Of(ex));
+        error.WriteLine("content: " + ErrorText.Of(ex) + (after == null ? "" : " " + char.ToUpperInvariant(after[0]) + after[1..]));
         return Failed;
     }
 }
