@@ -486,6 +486,11 @@ public class AssetBundleMD5
             return "has no manifest " + folder + entry.key + ".manifest";
         }
 
+        if (Engine.Storage.FileNode.NotRegular(folder + entry.key) is { } special)
+        {
+            return "cannot be read: " + special;
+        }
+
         try
         {
             using var file = File.OpenRead(folder + entry.key);
