@@ -33,6 +33,7 @@ echo "run-demo: building"
 dotnet build Launcher.sln -c Release -v quiet -nologo
 content=src/ContentTool/bin/Release/net10.0/content.dll
 launcher=src/App/bin/Release/net10.0/launcher.dll
+later=samples/LaterContent/bin/Release/net10.0/LaterContent.dll
 
 # The server starts first, on a port the system picks (--port 0), and its "serving" line says which: the content is
 # built for that address afterwards. No port is guessed, so none can be taken between a check and the listen.
@@ -41,7 +42,9 @@ if $keep && [ -d .run/data ] && [ -d .run/source-v2 ]; then
   rm -rf .run/site .run/package
 else
   # A fresh data folder each run. The app ships version 1 of the content; the server gets version 2, in which one
-  # bundle changed, so every run shows the first-run copy and a hot update fetching just that bundle. With --keep the
+  # bundle changed and bundle groups came: ten backgrounds of about 20 MB in all, fetched after start, and a gold star
+  # fetched when the player asks. So every run shows the first-run copy, a hot update fetching the changed bundle
+  # before play, and the rest while the game runs. With --keep the
   # data folder and version 2's source stay: unchanged sources build byte-identical bundles, so the installed bundles
   # match the server's and the launch has nothing to download.
   rm -rf .run/site .run/package .run/data .run/source-v2
@@ -70,6 +73,8 @@ dotnet "$content" build samples/content --out .run/site --version 1 --resurl "$o
 if [ ! -d .run/source-v2 ]; then
   cp -r samples/content .run/source-v2
   printf '%s\n' "$(cat samples/content/text/Welcome.txt) (version 2, built $(date -u '+%Y-%m-%d %H:%M') UTC)" > .run/source-v2/text/Welcome.txt
+  # Made from a seed rather than kept in the repository: the same bytes on every run and machine.
+  dotnet "$later" .run/source-v2
 fi
 dotnet "$content" build .run/source-v2 --out .run/site --version 2 --resurl "$origin"
 

@@ -21,7 +21,7 @@ public static class AppOptionTable
         Text("--server-origin", "URL", Defaulted("Origin of the content server; the server configuration lies under URL/online_0.", LauncherSettings.DefaultServerOrigin), (o, v) => o with { ServerOrigin = v?.TrimEnd('/') }, OriginProblem),
         Switch("--headless", "Run without a window.", (o, v) => o with { Headless = v }, excludes: "window"),
         Number("--fps", "N", "Frame pacing in frames per second; 0 runs unpaced.", AppOptions.DefaultFps, (o, v) => o with { Fps = v }, v => v < 0 ? "--fps must be 0 or more." : null),
-        Choice("--exit-on", "Exit with code 0 once the launch reaches this point.", [("gaming-loop", ExitOn.GamingLoop), ("loading-over", ExitOn.LoadingOver)], null, ExitOn.Never, (o, v) => o with { ExitOn = v }),
+        Choice("--exit-on", "Exit with code 0 once the launch reaches this point (downloaded: the game runs and every after-start bundle group is installed).", [("gaming-loop", ExitOn.GamingLoop), ("loading-over", ExitOn.LoadingOver), ("downloaded", ExitOn.Downloaded)], null, ExitOn.Never, (o, v) => o with { ExitOn = v }),
         Row(new Option<double?>("--timeout") { Description = "With --exit-on: give up after this many seconds, exit 3 printing the step it is stuck at.", HelpName = "SECONDS" }, (o, v) => o with { TimeoutSeconds = v },
             // NaN and values beyond any deadline parse as numbers too; the deadline is computed from the value.
             v => v is { } seconds && !(seconds > 0 && seconds <= MaxTimeoutSeconds) ? $"--timeout must be more than 0 seconds and at most {MaxTimeoutSeconds}." : null),

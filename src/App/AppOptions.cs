@@ -9,6 +9,9 @@ public enum ExitOn
     Never,
     GamingLoop,
     LoadingOver,
+
+    /// <summary>Once the game runs and every after-start bundle group is installed.</summary>
+    Downloaded,
 }
 
 /// <summary>The launcher's settings as given on the command line and in the settings file (see <see cref="AppOptionTable"/>).</summary>

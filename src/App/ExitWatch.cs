@@ -26,6 +26,7 @@ public sealed class ExitWatch : IDisposable
     private TimeSpan? _deadline;
     private long _frameStartTicks;
     private volatile bool _reached;
+    private bool _playing;
     private volatile bool _finished;
     private volatile string? _failure;
     private int _signal;
@@ -45,6 +46,8 @@ public sealed class ExitWatch : IDisposable
             {
                 _reached = true;
             }
+
+            _playing |= step == eGameStep.GamingLoop;
         };
 
         // The launch stops for good there; without a window nothing else would tell why.
@@ -106,6 +109,9 @@ public sealed class ExitWatch : IDisposable
     public bool ShouldStop(World world)
     {
         MarkFrameStart();
+
+        // The background fetches the after-start groups from the game's first frame on; asked between frames.
+        _reached |= _options.ExitOn == ExitOn.Downloaded && _playing && ContentGroups.AfterStartComplete;
         if (_reached || _failure != null || Volatile.Read(ref _signal) != 0 || (_options.Frames is { } frames && world.FrameCount >= frames))
         {
             return true;

@@ -106,7 +106,7 @@ public static class ContentBuild
         var groupsPath = settings.Version + "/" + BundleGroups.BuiltFile;
         var groups = settings.Groups?.ToBytes();
         var existingGroups = existing == null ? null : target.TryRead(groupsPath);
-        if (settings.Groups?.Groups.SelectMany(g => g.Bundles).FirstOrDefault(b => !names.Contains(b, StringComparer.Ordinal)) is { } stranger)
+        if (settings.Groups?.Groups.SelectMany(g => g.Bundles).Except(names, StringComparer.Ordinal).FirstOrDefault() is { } stranger)
         {
             throw new BundleException($"the bundle groups name the bundle \"{stranger}\", which is not one of the bundles built.");
         }

@@ -74,13 +74,19 @@ public sealed class BuildTests
         Assert.Contains("no bundle folders", Assert.Throws<BundleException>(() => ContentBuild.Build(new Dictionary<string, IReadOnlyList<SourceFile>>(), new BuildSettings("1", "r"))).Message);
     }
 
-    /// <summary>Every ending of a file the launcher keeps beside a bundle, on a bundle's name and on a longer one.</summary>
-    public static TheoryData<string> NamesOfFilesBesideBundles =>
-        [.. Engine.Bundles.BesideBundles.Suffixes.SelectMany(s => new[] { "text" + s, "a.b" + s })];
-
+    // Every ending of a file the launcher keeps beside a bundle, on a bundle's name and on a longer one, written out
+    // rather than taken from the list the check uses, so an ending dropped from it shows.
     [Theory]
-    [MemberData(nameof(NamesOfFilesBesideBundles))]
-    public void A_bundle_named_like_a_file_kept_beside_bundles_is_refused_before_anything_is_written(string name)
+    [InlineData("text.manifest", ".manifest")]
+    [InlineData("a.b.manifest", ".manifest")]
+    [InlineData("text.part", ".part")]
+    [InlineData("text.part.json", ".part.json")]
+    [InlineData("a.b.part.json", ".part.json")]
+    [InlineData("text.old", ".old")]
+    [InlineData("text.chunks", ".chunks")]
+    [InlineData("a.b.chunks", ".chunks")]
+    [InlineData("text.tmp", ".tmp")]
+    public void A_bundle_named_like_a_file_kept_beside_bundles_is_refused_before_anything_is_written(string name, string ending)
     {
         var sources = Sources();
         sources[name] = [new SourceFile("Welcome.txt", "hi"u8.ToArray())];
@@ -88,7 +94,7 @@ public sealed class BuildTests
 
         var ex = Assert.Throws<BundleException>(() => ContentBuild.Build(sources, new BuildSettings("1", "r"), target));
 
-        Assert.Contains($"'{name}' cannot name a bundle: it ends in \"{Engine.Bundles.BesideBundles.KeptSuffixOf(name)}\"", ex.Message);
+        Assert.Contains($"'{name}' cannot name a bundle: it ends in \"{ending}\"", ex.Message);
         Assert.Empty(target.Files);
     }
 

@@ -46,6 +46,10 @@ public sealed class ServeTests : IDisposable
 
     private static readonly byte[] Digests = Encoding.UTF8.GetBytes("{\"dll\":\"" + new string('0', 32) + "\",\"ui\":\"" + new string('1', 32) + "\"}");
 
+    private static readonly byte[] Groups = Encoding.UTF8.GetBytes("{\"groups\":[{\"name\":\"later\",\"when\":\"after-start\",\"bundles\":[\"ui\"]}]}");
+
+    private static readonly byte[] Signature = Encoding.UTF8.GetBytes(new string('A', 86) + "==\n");
+
     private const string Immutable = "public, max-age=31536000, immutable";
 
     // In a condition, ETAG stands for the file's own tag as the server sent it on a plain GET (W/ETAG for it made weak),
@@ -56,6 +60,8 @@ public sealed class ServeTests : IDisposable
     [InlineData("GET", "/1/MD5/MD5Diff.json", "gzip", "", "", 200, Immutable, "gzip", "digests")]
     [InlineData("GET", "/online_0/ServerConfig.json", "gzip", "", "", 200, "no-cache", "gzip", "config")]
     [InlineData("GET", "/online_0/ServerConfig.json", "", "", "", 200, "no-cache", "", "config")]
+    [InlineData("GET", "/online_0/ServerConfig.json.sig", "", "", "", 200, "no-cache", "", "signature")]
+    [InlineData("GET", "/1/MD5/MD5Diff.json.sig", "", "", "", 200, Immutable, "", "signature")]
     [InlineData("HEAD", "/1/AssetBundles/dll", "", "", "", 200, Immutable, "", "")]
     [InlineData("HEAD", "/online_0/ServerConfig.json", "gzip", "", "", 200, "no-cache", "gzip", "")]
     [InlineData("GET", "/1/AssetBundles/dll", "", "bytes=100-", "", 206, Immutable, "", "100-199")]
@@ -69,6 +75,8 @@ public sealed class ServeTests : IDisposable
     [InlineData("GET", "/1/MD5/MD5Diff.json", "", "bytes=0-9", "if-range W/ETAG", 200, Immutable, "", "digests")]
     [InlineData("GET", "/1/MD5/MD5Diff.json", "gzip", "bytes=0-9", "", 206, Immutable, "", "digests 0-9")]
     [InlineData("GET", "/1/AssetBundles/none", "gzip", "", "", 404, "", "", "")]
+    [InlineData("GET", "/1/MD5/MD5Groups.json", "gzip", "", "", 200, Immutable, "gzip", "groups")]
+    [InlineData("GET", "/1/MD5/MD5Groups.json.sig", "gzip", "", "", 200, Immutable, "", "signature")]
     public async Task Answers_like_a_content_delivery_network(string method, string path, string acceptEncoding, string range, string condition,
         int status, string cacheControl, string contentEncoding, string body)
     {
@@ -78,7 +86,11 @@ public sealed class ServeTests : IDisposable
         Directory.CreateDirectory(Path.Combine(published, "online_0"));
         await File.WriteAllBytesAsync(Path.Combine(published, "1", "AssetBundles", "dll"), Bundle);
         await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Diff.json"), Digests);
+        await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Groups.json"), Groups);
+        await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Groups.json.sig"), Signature);
         await File.WriteAllBytesAsync(Path.Combine(published, "online_0", "ServerConfig.json"), Config);
+        await File.WriteAllBytesAsync(Path.Combine(published, "online_0", "ServerConfig.json.sig"), Signature);
+        await File.WriteAllBytesAsync(Path.Combine(published, "1", "MD5", "MD5Diff.json.sig"), Signature);
 
         var (app, url) = await ContentServer.StartAsync(published, "127.0.0.1", 0, TextWriter.Null);
         await using (app)
@@ -128,7 +140,7 @@ public sealed class ServeTests : IDisposable
         }
     }
 
-    // "0-199" is that slice of the bundle, "config" and "digests" the whole JSON files, "digests 0-9" a slice of one.
+    // "0-199" is that slice of the bundle, "config", "digests", "groups" and "signature" whole files, "digests 0-9" a slice of one.
     private static byte[] Expected(string body)
     {
         if (body == "")
@@ -137,7 +149,7 @@ public sealed class ServeTests : IDisposable
         }
 
         var parts = body.Split(' ');
-        var source = parts[0] switch { "config" => Config, "digests" => Digests, _ => Bundle };
+        var source = parts[0] switch { "config" => Config, "digests" => Digests, "groups" => Groups, "signature" => Signature, _ => Bundle };
         var slice = parts[^1].Contains('-') ? parts[^1].Split('-').Select(int.Parse).ToArray() : [0, source.Length - 1];
         return source[slice[0]..(slice[1] + 1)];
     }

@@ -53,10 +53,10 @@ public sealed class RunDemoTests : IDisposable
         File.Copy(Path.Combine(repo, "run-demo.sh"), Path.Combine(demo, "run-demo.sh"));
         Directory.CreateDirectory(Path.Combine(demo, "samples"));
         AppProcess.RunProgram("cp", ["-r", Path.Combine(repo, "samples", "content"), Path.Combine(demo, "samples")]);
-        foreach (var project in new[] { "ContentTool", "App" })
+        foreach (var project in new[] { "src/ContentTool", "src/App", "samples/LaterContent" })
         {
-            Directory.CreateDirectory(Path.Combine(demo, "src", project, "bin", "Release"));
-            File.CreateSymbolicLink(Path.Combine(demo, "src", project, "bin", "Release", "net10.0"), AppContext.BaseDirectory);
+            Directory.CreateDirectory(Path.Combine(demo, project, "bin", "Release"));
+            File.CreateSymbolicLink(Path.Combine(demo, project, "bin", "Release", "net10.0"), AppContext.BaseDirectory);
         }
 
         var shims = Path.Combine(_root, "shims");
@@ -76,5 +76,6 @@ public sealed class RunDemoTests : IDisposable
         Assert.Contains($"run-demo: building the sample content for {origin}", r.Stdout);
         Assert.Contains("launch step: DownLoadAssetBundle", r.Stdout);
         Assert.Contains("launch step: GamingLoop", r.Stdout);
+        Assert.Contains("\"name\":\"backgrounds\",\"when\":\"after-start\"", File.ReadAllText(Path.Combine(demo, ".run", "site", "2", "MD5", "MD5Groups.json")));
     }
 }

@@ -190,11 +190,13 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// A body with a strong ETag (unless null) and Last-Modified whose ranges are answered as <paramref name="ranges"/>
     /// says; with <paramref name="cutAt"/>, the connection drops once the body has been sent up to that byte (after the
     /// release of a <see cref="HoldAt"/> there, so a test can see the bytes arrive first). With
-    /// <paramref name="unannounced"/> the body is sent chunked, without a length.
+    /// <paramref name="unannounced"/> the body is sent chunked, without a length. <paramref name="beforeAnswer"/> runs
+    /// as each request arrives, before anything is answered.
     /// </summary>
-    public void Resumable(string path, byte[] body, string? etag, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1, DateTimeOffset? modified = null, bool unannounced = false) =>
+    public void Resumable(string path, byte[] body, string? etag, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1, DateTimeOffset? modified = null, bool unannounced = false, Action? beforeAnswer = null) =>
         _routes[path] = async ctx =>
         {
+            beforeAnswer?.Invoke();
             await SendRanged(ctx, path, body, etag, modified ?? ResumableModified, ranges, 0, cutAt, unannounced);
         };
 

@@ -30,6 +30,12 @@ public enum RangeAnswer
 
     /// <summary>Several ranges as a multipart body whose parts do not start with the announced boundary.</summary>
     BrokenMultipart,
+
+    /// <summary>Several ranges as a multipart body each of whose parts has a head (line break, boundary, headers) of exactly <see cref="RangeFile.MaxPartHead"/> bytes.</summary>
+    PartHeadsAtTheLimit,
+
+    /// <summary>Several ranges as a multipart body whose first part's head is one byte longer than <see cref="RangeFile.MaxPartHead"/>.</summary>
+    PartHeadPastTheLimit,
 }
 
 /// <summary>
@@ -41,6 +47,9 @@ public sealed class RangeFile
     private readonly object _gate = new();
     private readonly List<int> _rangesPerRequest = [];
     private long _bodyBytes;
+
+    /// <summary>The longest head a client must take before a part's data: 16 KiB.</summary>
+    public const int MaxPartHead = 16 << 10;
 
     public RangeFile(byte[] bytes, RangeAnswer answer)
     {
@@ -129,13 +138,41 @@ public sealed class RangeFile
         foreach (var (from, to) in ranges)
         {
             var start = Answer == RangeAnswer.BrokenMultipart ? "--not" + boundary : "--" + boundary;
-            body.Write(Encoding.ASCII.GetBytes($"\r\n{start}\r\nContent-Type: application/octet-stream\r\nContent-Range: bytes {from}-{to}/{bytes.Length}\r\n\r\n"));
+            var head = $"\r\n{start}\r\nContent-Type: application/octet-stream\r\nContent-Range: bytes {from}-{to}/{bytes.Length}\r\n";
+            var padTo = Answer switch
+            {
+                RangeAnswer.PartHeadsAtTheLimit => MaxPartHead,
+                RangeAnswer.PartHeadPastTheLimit when body.Length == 0 => MaxPartHead + 1,
+                _ => 0,
+            };
+            body.Write(Encoding.ASCII.GetBytes(head + Padding(padTo - head.Length - 2) + "\r\n"));
             body.Write(bytes, (int)from, (int)(to - from + 1));
         }
 
         body.Write(Encoding.ASCII.GetBytes($"\r\n--{boundary}--\r\n"));
         ctx.Response.ContentLength = body.Length;
         await Send(ctx, body.ToArray());
+    }
+
+    /// <summary>Header lines of exactly <paramref name="bytes"/> bytes, none longer than a client's line limit; none for 0 or less.</summary>
+    private static string Padding(int bytes)
+    {
+        const string name = "X-Pad: ";
+        var lines = new StringBuilder();
+        while (bytes > 0)
+        {
+            // Each line takes its name and line break besides its value, and leaves room for a last line.
+            var value = Math.Min(bytes - name.Length - 2, 4000);
+            if (bytes - (value + name.Length + 2) is > 0 and < 10)
+            {
+                value -= 10;
+            }
+
+            lines.Append(name).Append('x', value).Append("\r\n");
+            bytes -= value + name.Length + 2;
+        }
+
+        return lines.ToString();
     }
 
     /// <summary>Sends <paramref name="head"/>, then <paramref name="line"/> again and again until the client goes.</summary>

@@ -72,6 +72,7 @@ public sealed class BundleGroups
         foreach (var group in declared)
         {
             var names = new List<string>();
+            var taken = new HashSet<string>(StringComparer.Ordinal);
             foreach (var pattern in group.Bundles)
             {
                 var matches = bundles.Where(b => Matches(pattern, b)).ToList();
@@ -80,7 +81,7 @@ public sealed class BundleGroups
                     unmatched?.Invoke(group.Name, pattern);
                 }
 
-                names.AddRange(matches.Where(m => !names.Contains(m, StringComparer.Ordinal)));
+                names.AddRange(matches.Where(taken.Add));
             }
 
             foreach (var name in names)

@@ -12,8 +12,12 @@ namespace Engine.Net;
 /// </summary>
 public static class HttpService
 {
-    /// <summary>The per-server connection limit until someone sets another.</summary>
-    public const int DefaultMaxConnectionsPerServer = 6;
+    /// <summary>
+    /// The pool's per-server connection limit until someone sets another: a ceiling, not a budget. Each server's
+    /// <see cref="TransferLane"/> keeps its transfers within its own slots, so the pool, built once, never has to be
+    /// rebuilt for a walk that keeps more in flight.
+    /// </summary>
+    public const int DefaultMaxConnectionsPerServer = 64;
 
     /// <summary>Size of the pooled fragment buffers; other fragment sizes are allocated per fragment.</summary>
     public const int PooledFragmentSize = 65536;
@@ -41,7 +45,10 @@ public static class HttpService
     // Main thread: requests whose snapshots of this pass are merged and delivered once, at the pass's end.
     private static readonly List<HttpStreamRequest> _passEnd = [];
 
-    /// <summary>Simultaneous connections to one server, for the whole process; later requests wait for a free one.</summary>
+    /// <summary>
+    /// Simultaneous connections to one server, for the whole process; later requests wait for a free one. Setting it
+    /// builds a new pool, as a pool's limit is fixed once it is in use: only for a caller that must bound every reader.
+    /// </summary>
     public static int MaxConnectionsPerServer
     {
         get => _maxConnectionsPerServer;

@@ -41,13 +41,22 @@ public sealed partial class HttpStreamRequest
     {
         _workerState = state;
         _workerError = error;
+        var succeeded = Succeeded;
+        if (!succeeded)
+        {
+            // Held before the main thread can hear of it: nothing more of the batch starts until the owner decides.
+            _slot?.Failed();
+        }
 
         // Counted out only after the news is queued, so an update waiting for it never sees neither.
         Publish(final: true);
         HttpService.StreamEnded();
 
-        // The window's next request starts from here, before the main thread has even heard of this one's end.
-        _window?.Release(failed: !Succeeded);
+        // The lane's next request starts from here, before the main thread has even heard of this one's end.
+        if (succeeded)
+        {
+            _slot?.Done();
+        }
     }
 
     /// <summary>Whether the request got what it was for: a successful answer, and with a target the whole file written and, when asked, checked and committed.</summary>
@@ -83,11 +92,6 @@ public sealed partial class HttpStreamRequest
             {
                 await digest.FinishAsync();
                 digest = null;
-            }
-
-            if (answer.Version.Major >= 2)
-            {
-                _window?.Multiplexed();
             }
 
             var length = answer.Content.Headers.ContentLength ?? -1;

@@ -18,7 +18,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private SemaphoreSlim? _room;
     private World? _world;
-    private RequestWindow? _window;
+    private TransferSlot? _slot;
 
     // Main-thread side only: what the snapshots brought and the callbacks have not yet seen.
     private readonly List<ArraySegment<byte>> _backlog = [];
@@ -82,10 +82,12 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     public void SetHeader(string name, string value) => _headers[name] = value;
 
     /// <summary>
-    /// Queues the request and returns at once; call on the main thread. With <paramref name="window"/> it starts when
-    /// the window has a place for it, which may be on a worker the moment an earlier request of the window ends.
+    /// Queues the request and returns at once; call on the main thread. With <paramref name="batch"/> it starts when
+    /// its lane gives it a slot, which may be on a worker the moment an earlier request ends; it gives the slot back
+    /// as it ends, or, when it failed, once its final delivery has run, so its owner decides before anything more of
+    /// the batch starts.
     /// </summary>
-    public void Send(RequestWindow? window = null)
+    public void Send(TransferBatch? batch = null)
     {
         if (_sent)
         {
@@ -101,19 +103,19 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         }
 
         _sentHeaders = [.. _headers];
-        _window = window;
-        if (window == null)
+        if (batch == null)
         {
-            Start();
+            Start(null);
         }
         else
         {
-            window.Add(Start);
+            batch.Add(Start);
         }
     }
 
-    private void Start()
+    private void Start(TransferSlot? slot)
     {
+        _slot = slot;
         _lastPublish = Stopwatch.GetTimestamp();
         HttpService.StreamStarted();
 
@@ -231,6 +233,11 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
             response?.EndBatch();
             GiveBack(_handing);
             _handing.Clear();
+            if (_finalDelivered)
+            {
+                // The owner has heard the end: a failed request's slot, kept for that, goes back.
+                _slot?.Release();
+            }
         }
     }
 

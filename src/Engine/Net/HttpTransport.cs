@@ -27,27 +27,42 @@ internal static class HttpTransport
         var request = first;
         for (var hop = 0; ; hop++)
         {
+            var lane = TransferLane.For(request.RequestUri!);
             HttpResponseMessage response;
-            for (var again = 0; ; again++)
+            var counted = new Dictionary<RetryCause, int>();
+            while (true)
             {
+                var answersBefore = lane.Answers;
                 try
                 {
                     response = await SendOnceAsync(request, completion, cancel);
                     break;
                 }
-                catch (HttpRequestException ex) when (again < MaxSendsAgain && request.Content == null && !cancel.IsCancellationRequested && ClosedBeforeAnswer(ex))
+                catch (Exception ex) when (ex is HttpRequestException or ObjectDisposedException && request.Content == null && !cancel.IsCancellationRequested && TransferRetry.CauseOf(ex) is { } cause)
                 {
-                    // A request without a body that a closing connection took down before any answer is sent again,
-                    // on another connection, as a client does for a kept-alive connection the server closed.
+                    // A request without a body that never got an answer is no answer of the server's: the policy says
+                    // whether it goes again, on another connection.
+                    var decision = TransferRetry.Decide(cause, counted.GetValueOrDefault(cause), lane.Answers > answersBefore);
+                    if (!decision.Again)
+                    {
+                        throw;
+                    }
+
+                    if (decision.Counted)
+                    {
+                        counted[cause] = counted.GetValueOrDefault(cause) + 1;
+                    }
+
+                    if (decision.Backoff > TimeSpan.Zero)
+                    {
+                        await Task.Delay(decision.Backoff, cancel);
+                    }
+
                     request = Copy(request, request.RequestUri!, request.Method, null);
                 }
             }
 
-            if (response.Version.Major >= 2)
-            {
-                HttpService.AnsweredOverHttp2(request.RequestUri!);
-            }
-
+            lane.Answered(overHttp2: response.Version.Major >= 2);
             if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
             {
                 return response;
@@ -68,9 +83,6 @@ internal static class HttpTransport
             request = Redirected(request, target, response.StatusCode);
         }
     }
-
-    /// <summary>Sends that one request a closing connection took down before its answer may be sent again.</summary>
-    private const int MaxSendsAgain = 2;
 
     private static async Task<HttpResponseMessage> SendOnceAsync(HttpRequestMessage request, HttpCompletionOption completion, CancellationToken cancel)
     {
@@ -95,16 +107,6 @@ internal static class HttpTransport
             watch.Done();
         }
     }
-
-    /// <summary>
-    /// Whether the server ended the request's connection in an orderly way before answering it: an HTTP/2 connection
-    /// closed after a GOAWAY (nginx does so after keepalive_requests), or a stream refused unprocessed; either may be sent again.
-    /// </summary>
-    private static bool ClosedBeforeAnswer(HttpRequestException ex) =>
-        HttpErrors.Find<HttpProtocolException>(ex) is { ErrorCode: NoError or RefusedStream };
-
-    private const long NoError = 0x0;
-    private const long RefusedStream = 0x7;
 
     /// <summary>
     /// One read of a body within <paramref name="idleLimit"/>, timed by <paramref name="idle"/> (linked to

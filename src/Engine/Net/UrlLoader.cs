@@ -25,9 +25,10 @@ public static class UrlLoader
         {
             byte[]? bytes = null;
             string? error;
+            int? status = null;
             try
             {
-                (bytes, error) = await Read(url, maxBytes, revalidate, request.Cancellation);
+                (bytes, error, status) = await Read(url, maxBytes, revalidate, request.Cancellation);
             }
             catch (OperationCanceledException) when (request.Cancellation.IsCancellationRequested)
             {
@@ -38,12 +39,12 @@ public static class UrlLoader
                 error = HttpErrors.ReadFailed(url, ex);
             }
 
-            world.Post(() => request.Finish(bytes, error));
+            world.Post(() => request.Finish(bytes, error, status));
         });
         return request;
     }
 
-    private static async Task<(byte[]? Bytes, string? Error)> Read(string url, long maxBytes, bool revalidate, CancellationToken cancel)
+    private static async Task<(byte[]? Bytes, string? Error, int? Status)> Read(string url, long maxBytes, bool revalidate, CancellationToken cancel)
     {
         if (url.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase))
         {
@@ -54,7 +55,7 @@ public static class UrlLoader
                 path = "/" + path;
             }
 
-            return await ReadFile(url, path, maxBytes, cancel);
+            return WithoutStatus(await ReadFile(url, path, maxBytes, cancel));
         }
 
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
@@ -64,11 +65,13 @@ public static class UrlLoader
 
         if (url.Contains("://", StringComparison.Ordinal))
         {
-            return (null, $"{url}: only file:///, http:// and https:// URLs or plain paths are read.");
+            return (null, $"{url}: only file:///, http:// and https:// URLs or plain paths are read.", null);
         }
 
-        return await ReadFile(url, url, maxBytes, cancel);
+        return WithoutStatus(await ReadFile(url, url, maxBytes, cancel));
     }
+
+    private static (byte[]? Bytes, string? Error, int? Status) WithoutStatus((byte[]? Bytes, string? Error) read) => (read.Bytes, read.Error, null);
 
     // A pipe would block the read and a device would never end it; only a regular file has the length checked here.
     private static async Task<(byte[]? Bytes, string? Error)> ReadFile(string url, string path, long maxBytes, CancellationToken cancel) =>
@@ -77,11 +80,11 @@ public static class UrlLoader
             ? (null, HttpErrors.TooLarge(url, maxBytes))
             : (await File.ReadAllBytesAsync(path, cancel), null);
 
-    private static async Task<(byte[]? Bytes, string? Error)> ReadHttp(string url, long maxBytes, bool revalidate, CancellationToken cancel)
+    private static async Task<(byte[]? Bytes, string? Error, int? Status)> ReadHttp(string url, long maxBytes, bool revalidate, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            return (null, HttpErrors.NotAUrl(url));
+            return (null, HttpErrors.NotAUrl(url), null);
         }
 
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -97,14 +100,14 @@ public static class UrlLoader
             using var response = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
             if (!response.IsSuccessStatusCode)
             {
-                return (null, HttpErrors.Status(url, (int)response.StatusCode, response.ReasonPhrase));
+                return (null, HttpErrors.Status(url, (int)response.StatusCode, response.ReasonPhrase), (int)response.StatusCode);
             }
 
-            return await HttpTransport.ReadAllAsync(response, limit.Token, maxBytes) is { } bytes ? (bytes, null) : (null, HttpErrors.TooLarge(url, maxBytes));
+            return await HttpTransport.ReadAllAsync(response, limit.Token, maxBytes) is { } bytes ? (bytes, null, null) : (null, HttpErrors.TooLarge(url, maxBytes), null);
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
-            return (null, HttpErrors.NoCompleteAnswer(url, HttpLimits.LoaderRequest));
+            return (null, HttpErrors.NoCompleteAnswer(url, HttpLimits.LoaderRequest), null);
         }
     }
 }

@@ -25,6 +25,9 @@ public sealed class UrlRequest : PendingOperation, IDisposable
     /// <summary>Null once the read succeeded; otherwise why it failed, naming the URL.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>The HTTP status of an answer that was not a success (404 for a file the server does not have); null otherwise.</summary>
+    public int? FailedStatus { get; private set; }
+
     public bool IsReleased { get; private set; }
 
     /// <summary>The content read; empty while loading, after a failure and after release.</summary>
@@ -55,8 +58,9 @@ public sealed class UrlRequest : PendingOperation, IDisposable
     public void Dispose() => Release();
 
     /// <summary>Stores the outcome and completes; runs on the main thread.</summary>
-    internal void Finish(byte[]? bytes, string? error)
+    internal void Finish(byte[]? bytes, string? error, int? failedStatus = null)
     {
+        FailedStatus = failedStatus;
         if (IsReleased)
         {
             Error ??= $"{Url}: the read was released before it finished.";

@@ -21,6 +21,7 @@ internal static class EngineStatics
         UrlOpener.ResetForTests();
         NetPolicy.ResetForTests();
         HttpService.ResetForTests();
+        TransferLane.ResetForTests();
         HttpLimits.ResetForTests();
         InputState.ResetForTests();
         HostBridge.HostBridge.ResetForTests();

@@ -31,5 +31,6 @@ internal static class LauncherStatics
         LaunchFailure.ResetForTests();
         DownloadQuestion.ResetForTests();
         AssetBundleDownLoad.ResetForTests();
+        ContentGroups.ResetForTests();
     }
 }

@@ -135,5 +135,10 @@ public sealed class Main : Component
     {
         Log.Info(PlatformDefine.TAG_AND + "OnChangeGameStep:" + step + " time:" + Time.RealtimeSinceStartup.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _curGameStep = step;
+        if (step == eGameStep.GamingLoop)
+        {
+            // From the moment the game's loop runs, the later bundle groups come in the background.
+            AssetBundleMgr.Instance.GameRuns();
+        }
     }
 }

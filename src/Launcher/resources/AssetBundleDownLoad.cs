@@ -232,7 +232,7 @@ public partial class AssetBundleDownLoad
     private long? _accepted;
 
     /// <summary>Why the data folder's disk cannot take an update of <paramref name="total"/> bytes with the reserve a download keeps; null when it can.</summary>
-    private static string? RoomRefusal(long total)
+    internal static string? RoomRefusal(long total)
     {
         var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
         var free = FreeSpace(data);
@@ -279,7 +279,15 @@ public partial class AssetBundleDownLoad
         var indexes = WorkerJob<bool>.Start(keeping.AllWrittenAsync);
         yield return indexes;
         var folder = AppPaths.DataFolder + "/AssetBundles/";
-        var job = WorkerJob<Checked>.Start(() => Check(names, digests, server, folder), holdLog: true);
+        var md5 = AssetBundleMgr.Instance.Md5Config;
+        var installed = md5.ListToInstall(server, names);
+        if (md5.Groups != null)
+        {
+            md5.Installed = installed;
+        }
+
+        var unfinished = md5.NotCurrent.Except(names).ToHashSet(StringComparer.Ordinal);
+        var job = WorkerJob<Checked>.Start(() => Check(names, digests, server, installed, unfinished, folder), holdLog: true);
         yield return job;
         var done = job.Result;
         if (done.Mismatch != null)
@@ -303,6 +311,7 @@ public partial class AssetBundleDownLoad
         try
         {
             // Both before the journal is cleared: until then a crash between the two leaves an update marked unfinished.
+            md5.RecordGroups();
             AssetBundleMgr.Instance.ServerConfig.RecordInstalled();
             WriteMD5File(listPath, done.ListText!, FileMode.Create);
         }
@@ -319,7 +328,7 @@ public partial class AssetBundleDownLoad
         BundleCleanup.Apply(done.Cleanup);
     }
 
-    private static Checked Check(List<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, string folder)
+    private static Checked Check(List<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, MD5Diff installed, IReadOnlySet<string> unfinished, string folder)
     {
         var mismatch = FindMismatch(names, digests, server, folder);
         if (mismatch != null)
@@ -337,7 +346,7 @@ public partial class AssetBundleDownLoad
         }
 
         KeptChunkIndexes.Prune(Listed(server));
-        return new Checked(null, null, JsonMapper.ToJson(server), BundleCleanup.Plan(server));
+        return new Checked(null, null, JsonMapper.ToJson(installed), BundleCleanup.Plan(server, unfinished));
     }
 
     /// <summary>Flushes files and their folder to disk; tests make it fail.</summary>
@@ -382,7 +391,7 @@ public partial class AssetBundleDownLoad
     /// Digest by key, looked up by name rather than searched, so the checks stay linear in the number of bundles; the
     /// first of a repeated key counts.
     /// </summary>
-    private static Dictionary<string, string?> Listed(MD5Diff server)
+    internal static Dictionary<string, string?> Listed(MD5Diff server)
     {
         var listed = new Dictionary<string, string?>(server.AssetsBundleMD5List.Count, StringComparer.Ordinal);
         foreach (var entry in server.AssetsBundleMD5List)

@@ -42,7 +42,9 @@ public class AssetBundleLoader
 
         _assetBundleMap.Clear();
         _loadedAssetBundleArray.Clear();
-        var entries = (AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List ?? []).ToList();
+        _arrived.Clear();
+        _opened = false;
+        var entries = AssetBundleMgr.Instance.Md5Config.ToLoad.AssetsBundleMD5List.ToList();
         _starting = true;
         TimerMgr.Run(StartLoads(entries, ++_run));
     }
@@ -87,6 +89,7 @@ public class AssetBundleLoader
         else if (_loadedAssetBundleArray.Count == _assetBundleMap.Count)
         {
             // Every load completed while later ones were still being started.
+            _opened = true;
             ActionMain.OnChangeGameStep?.Invoke(eGameStep.AppDomainInital);
         }
     }
@@ -98,6 +101,11 @@ public class AssetBundleLoader
             return loader;
         }
 
+        if (OpenArrived(abName) is { } arrived)
+        {
+            return arrived;
+        }
+
         Log.Error(PlatformDefine.TAG_AND + "GetSingleAssetBundleLoaderByName.abName: " + abName);
         return null;
     }
@@ -107,11 +115,55 @@ public class AssetBundleLoader
         ActionResource.OnAssetBundleComplete -= OnAssetBundleComplete;
     }
 
+    /// <summary>
+    /// A bundle of a later group that has arrived since the launch opened the set: opened now, as the game first asks
+    /// for it (its load completes from the next frame on); null when it is not installed at the server's digest.
+    /// </summary>
+    internal SingleAssetBundleLoader? OpenArrived(string abName)
+    {
+        if (_assetBundleMap.TryGetValue(abName, out var open))
+        {
+            return open;
+        }
+
+        var md5 = AssetBundleMgr.Instance.Md5Config;
+        if (!_opened || md5.Groups == null || md5.Installed?.AssetsBundleMD5List.Exists(e => e.key == abName) != true)
+        {
+            return null;
+        }
+
+        var loader = new SingleAssetBundleLoader(abName);
+        _assetBundleMap[abName] = loader;
+        _arrived.Add(abName);
+        return loader;
+    }
+
+    /// <summary>Forgets an opened bundle whose files are going (an on-demand group removed); it is opened again once it is back.</summary>
+    internal void Close(string abName)
+    {
+        if (_assetBundleMap.Remove(abName, out var loader))
+        {
+            loader.ReleaseAssetBundle();
+        }
+    }
+
+    // Bundles opened after the launch's set, whose completions are not the launch's to count.
+    private readonly HashSet<string> _arrived = new(StringComparer.Ordinal);
+
+    // Set once the launch's set has all completed: from then on a completion raises nothing.
+    private bool _opened;
+
     private void OnAssetBundleComplete(string strABName)
     {
+        if (_opened || _arrived.Contains(strABName))
+        {
+            return;
+        }
+
         _loadedAssetBundleArray.Add(strABName);
         if (!_starting && _loadedAssetBundleArray.Count == _assetBundleMap.Count)
         {
+            _opened = true;
             ActionMain.OnChangeGameStep?.Invoke(eGameStep.AppDomainInital);
         }
     }

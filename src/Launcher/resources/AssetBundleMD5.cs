@@ -8,7 +8,7 @@ using Engine.Tasks;
 namespace Downloader;
 
 /// <summary>Compares the local and remote digest lists and computes which bundles to download.</summary>
-public class AssetBundleMD5
+public partial class AssetBundleMD5
 {
     private MD5Diff? _localMD5DiffConfig;
     private MD5Diff? _serverMD5DiffConfig;
@@ -50,10 +50,15 @@ public class AssetBundleMD5
     public long? DownLoadTotalBytes => DownLoadFileSizes?.Values.Sum();
 
     /// <summary>Takes the installed list as both lists, so nothing is fetched and the loader opens what is installed.</summary>
-    internal void UseInstalled(MD5Diff installed)
+    /// <param name="groups">the installed version's groups, when it has them: what the list does not name is not ready</param>
+    internal void UseInstalled(MD5Diff installed, LaunchGroups? groups = null)
     {
         _localMD5DiffConfig = installed;
         _serverMD5DiffConfig = installed;
+        Groups = groups;
+        Installed = groups == null ? null : installed;
+        NotCurrent = new HashSet<string>();
+        ServerSizes = null;
         _downLoadFileArray.Clear();
         _chunkIndexReads = null;
         DownLoadFileSizes = null;
@@ -65,17 +70,21 @@ public class AssetBundleMD5
         _localMD5DiffConfig = new MD5Diff();
         _serverMD5DiffConfig = new MD5Diff();
         _chunkIndexReads = null;
+        Groups = null;
+        Installed = null;
+        NotCurrent = new HashSet<string>();
         TimerMgr.Run(ReadMD5());
     }
 
     /// <summary>The remote reads of one run, started together; each is taken in its turn and the rest released at the end.</summary>
-    private sealed record RemoteReads(UrlRequest List, UrlRequest? Signature, UrlRequest Sizes)
+    private sealed record RemoteReads(UrlRequest List, UrlRequest? Signature, UrlRequest Sizes, GroupsReads Groups)
     {
         public void Release()
         {
             List.Release();
             Signature?.Release();
             Sizes.Release();
+            Groups.Release();
         }
     }
 
@@ -125,7 +134,7 @@ public class AssetBundleMD5
     private static RemoteReads StartRemoteReads(string list, string sizes)
     {
         var signature = LauncherSettings.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes) : null;
-        return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(sizes));
+        return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(sizes), GroupsReads.Start(list));
     }
 
     private IEnumerator ReadMD5()
@@ -192,14 +201,24 @@ public class AssetBundleMD5
         _downLoadFileArray.AddRange(compare.Result.Names);
         _chunkIndexReads = compare.Result.Indexes;
         DownLoadFileSizes = null;
-        if (_downLoadFileArray.Count > 0)
+        ServerSizes = null;
+        if (_downLoadFileArray.Count > 0 || NotCurrent.Count > 0)
         {
             yield return TimerMgr.Run(ReadRemoteSizes(remote!.Sizes));
         }
-        else
+
+        if (_downLoadFileArray.Count == 0)
         {
-            // Nothing to fetch: what is installed is this configuration's content already.
-            AssetBundleMgr.Instance.ServerConfig.TryRecordInstalled();
+            // Nothing to fetch before play: what is installed is this configuration's content already (with groups,
+            // its boot group and whatever else is current).
+            if (Groups != null)
+            {
+                RecordCurrent();
+            }
+            else
+            {
+                AssetBundleMgr.Instance.ServerConfig.TryRecordInstalled();
+            }
         }
 
         ActionMain.OnChangeGameStep?.Invoke(_downLoadFileArray.Count > 0 ? eGameStep.DownLoadAssetBundle : eGameStep.LoadAssetBundle);
@@ -296,6 +315,14 @@ public class AssetBundleMD5
         _serverMD5DiffConfig = record;
         DropUnusableEntries(record, url);
         _remoteFailure = MissingLogic(record, url);
+        if (_remoteFailure == null)
+        {
+            var groups = ReadRemoteGroups(remote.Groups, version ?? "", bytes!, record);
+            while (groups.MoveNext())
+            {
+                yield return groups.Current;
+            }
+        }
     }
 
     /// <summary>
@@ -337,7 +364,7 @@ public class AssetBundleMD5
 
         // Older versions have no sizes file; the update then goes on as before, its total known as it arrives.
         var names = _downLoadFileArray.ToList();
-        var usable = WorkerJob<(IReadOnlyDictionary<string, long>? Sizes, string Why)>.Start(() =>
+        var usable = WorkerJob<(IReadOnlyDictionary<string, long>? Sizes, string Why, MD5Sizes? Whole)>.Start(() =>
         {
             var why = error ?? "it is empty";
             MD5Sizes? sizes = null;
@@ -347,9 +374,16 @@ public class AssetBundleMD5
                 why = cause ?? "";
             }
 
-            return (sizes?.For(names, out why), why);
+            return (sizes?.For(names, out why), why, sizes);
         });
         yield return usable;
+        ServerSizes = Groups != null ? usable.Result.Whole : null;
+        if (names.Count == 0)
+        {
+            // Only later groups change: their updates size themselves from the whole file.
+            yield break;
+        }
+
         DownLoadFileSizes = usable.Result.Sizes;
         if (DownLoadFileSizes == null)
         {
@@ -401,7 +435,8 @@ public class AssetBundleMD5
     {
         // Bundles of an unfinished replacement may be deleted or half written whatever the local list says.
         var sizes = InstalledSizes.Read();
-        return ChangedBundles(_localMD5DiffConfig!, _serverMD5DiffConfig!, DownloadJournal.Pending(), key => NotAsInstalled(key, sizes));
+        var changed = ChangedBundles(_localMD5DiffConfig!, _serverMD5DiffConfig!, DownloadJournal.Pending(), key => NotAsInstalled(key, sizes));
+        return Groups == null ? changed : BootOnly(changed);
     }
 
     /// <summary>

@@ -15,6 +15,7 @@ public class AssetBundleMgr
     private AssetBundleMD5? _md5Config;
     private AssetBundleDownLoad? _downLoad;
     private AssetBundleLoader? _abLoader;
+    private GroupDownloads? _groupDownloads;
 
     public static AssetBundleMgr Instance => _instance ??= new AssetBundleMgr();
 
@@ -32,6 +33,9 @@ public class AssetBundleMgr
 
     public AssetBundleLoader ABLoader => _abLoader!;
 
+    /// <summary>The bundle groups left for after the launch: the background's downloads and the game's asks.</summary>
+    internal GroupDownloads GroupDownloads => _groupDownloads!;
+
     /// <summary>Creates the paths and every stage object anew, in pipeline order.</summary>
     public void Initial()
     {
@@ -41,7 +45,11 @@ public class AssetBundleMgr
         _md5Config = new AssetBundleMD5();
         _abLoader = new AssetBundleLoader();
         _downLoad = new AssetBundleDownLoad();
+        _groupDownloads = new GroupDownloads();
     }
+
+    /// <summary>The game's loop runs: the bundle groups left for later start downloading (none without groups, or before <see cref="Initial"/>).</summary>
+    internal void GameRuns() => _groupDownloads?.Begin();
 
     /// <summary>A new copy, in the current scene, of the template <paramref name="resname"/> of bundle <paramref name="abname"/>; null (and an error line) when it cannot be had.</summary>
     public SceneObject? GetInstanceGo(string abname, string resname)

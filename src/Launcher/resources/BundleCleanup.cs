@@ -23,7 +23,8 @@ public static class BundleCleanup
     /// Finds what <see cref="Run"/> deletes, without deleting or logging anything: the walk over a large folder can run
     /// off the main thread while <see cref="Apply"/> stays where the cleanup's place is.
     /// </summary>
-    public static Outline? Plan(MD5Diff list)
+    /// <param name="unfinished">listed bundles a later download still brings: what an earlier one left of them stays to continue from</param>
+    public static Outline? Plan(MD5Diff list, IReadOnlySet<string>? unfinished = null)
     {
         var folder = System.IO.Path.GetFullPath(System.IO.Path.Combine(AppPaths.DataFolder, "AssetBundles"));
         if (!Directory.Exists(folder))
@@ -43,6 +44,14 @@ public static class BundleCleanup
             {
                 keep.Add(entry.key);
                 keep.Add(entry.key + ".manifest");
+            }
+        }
+
+        foreach (var key in unfinished ?? new HashSet<string>())
+        {
+            foreach (var file in new[] { key, key + ".manifest" })
+            {
+                keep.UnionWith([file + UpdateFile.PartSuffix, Engine.Net.DownloadTarget.ResumeRecordPath(file + UpdateFile.PartSuffix), file + UpdateFile.OldSuffix]);
             }
         }
 

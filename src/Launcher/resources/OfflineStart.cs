@@ -17,7 +17,8 @@ namespace Downloader;
 public static class OfflineStart
 {
     /// <summary>What an offline start would run from: the installed configuration (its text) and digest list.</summary>
-    public sealed record Install(string ServerConfigText, MD5Diff DigestList);
+    /// <param name="Groups">the installed version's bundle groups, when it has them: its later groups' bundles that the list does not name are not ready</param>
+    public sealed record Install(string ServerConfigText, MD5Diff DigestList, LaunchGroups? Groups = null);
 
     /// <summary>
     /// Reports a failed read of the content server: with <see cref="LauncherSettings.OfflineStart"/> and a complete
@@ -123,7 +124,21 @@ public static class OfflineStart
             return null;
         }
 
-        if (DownloadJournal.Pending().Count > 0)
+        LaunchGroups? groups = null;
+        if (File.Exists(InstalledList.GroupsPath))
+        {
+            var groupsText = ReadText(InstalledList.GroupsPath);
+            (groups, var problem) = groupsText == null ? (null, "it cannot be read") : AssetBundleMD5.ParseGroups(groupsText, list, InstalledList.GroupsPath, installed: true);
+            if (groups == null)
+            {
+                missing = $"the installed groups file {InstalledList.GroupsPath} is unusable: {problem}";
+                return null;
+            }
+        }
+
+        // With groups, the list names only what is installed at its digests, and a background download leaves the
+        // journal alone: what is pending is the boot group's update.
+        if (DownloadJournal.Pending() is { Count: > 0 } pending && (groups == null || pending.Contains(DownloadJournal.Everything) || pending.Any(groups.IsBoot)))
         {
             missing = $"an update was left unfinished ({DownloadJournal.FilePath}).";
             return null;
@@ -145,7 +160,7 @@ public static class OfflineStart
             }
         }
 
-        return new Install(configText, list);
+        return new Install(configText, list, groups);
     }
 
     private static void Take(Install install, string cause)
@@ -156,7 +171,7 @@ public static class OfflineStart
 
         // A second record, as after a remote read, so the logic's changes to the path record stay its own.
         mgr.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(install.ServerConfigText);
-        mgr.Md5Config.UseInstalled(install.DigestList);
+        mgr.Md5Config.UseInstalled(install.DigestList, install.Groups);
         Log.Info(PlatformDefine.TAG_AND + $"Started offline from the installed content (version {config.version}, {install.DigestList.AssetsBundleMD5List.Count} bundles): {cause}");
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.LoadAssetBundle);
     }

@@ -7,10 +7,12 @@ namespace Downloader;
 /// <summary>
 /// Fetches a list of files, streaming each body straight into its local file, and reports the whole list's progress
 /// as one number: below 1 while it runs, exactly 1 once when every file is on disk, or one failure text ("Error",
-/// "Aborted", "ConnectionTimedOut", "TimedOut") instead. Up to <see cref="LauncherSettings.DownloadConnections"/>
-/// requests are in flight at once, started in list order through a <see cref="RequestWindow"/>: the main thread keeps
-/// the window's queue filled ahead, and the worker whose request ends starts the next one at once. Files count in
-/// list order on the main thread, each once it is complete.
+/// "Aborted", "ConnectionTimedOut", "TimedOut") instead. Its requests are one <see cref="TransferBatch"/> on the
+/// server's <see cref="TransferLane"/>, at <see cref="Priority"/>, started in list order: the main thread keeps the
+/// batch's queue filled ahead, and the worker whose request ends starts the next one at once, up to the lane's
+/// budget (<see cref="LauncherSettings.DownloadConnections"/>, or <see cref="LauncherSettings.DownloadStreams"/>
+/// over HTTP/2). A failure only holds the batch; the main thread hears it and ends the walk. Files count in list
+/// order on the main thread, each once it is complete.
 /// </summary>
 public partial class DownLoadTask
 {
@@ -31,7 +33,7 @@ public partial class DownLoadTask
     private readonly Dictionary<int, FileTransfer> _started = [];
     private int _nextToStart;
     private int _running;
-    private RequestWindow _window = new(1);
+    private TransferBatch? _batch;
     private World? _world;
 
     // The earliest entry that failed: no request starts after it, and the walk fails once every earlier entry counted.
@@ -81,6 +83,9 @@ public partial class DownLoadTask
     /// <summary>Entries of this walk handed to the window and neither complete, failed nor dropped (running or queued to start).</summary>
     public int RequestsInFlight => _running;
 
+    /// <summary>Which work of the server's lane goes first: the launch's walk is foreground, a download nobody waits for background.</summary>
+    public TransferPriority Priority { get; set; } = TransferPriority.Foreground;
+
     /// <summary>Starts the walk over <paramref name="allTaskPath"/>, each fetched whole into its local path; returns once the first requests have been sent.</summary>
     public void DownLoadFilesAndWriteToLocal(AssetBundlePath[] allTaskPath, Action<float>? progress, Action<string>? fail) => Begin(allTaskPath, null, progress, fail);
 
@@ -107,28 +112,18 @@ public partial class DownLoadTask
         OnTaskProgress = progress;
         OnTaskFail = fail;
         _nTaskCount = allTaskPath.Length;
-        var connections = LauncherSettings.DownloadConnections;
-        _window = new RequestWindow(connections) { MultiplexedLimit = LauncherSettings.DownloadStreams };
-        if (Uri.TryCreate(allTaskPath[0].strWebPath, UriKind.Absolute, out var first) && HttpService.SpeaksHttp2(first))
-        {
-            // The server answered the launch's earlier requests over HTTP/2: the walk starts with all its streams.
-            _window.Multiplexed();
-        }
-
         _world = World.Current;
-
-        // Each request in flight holds a connection of its own; below this many the pool would queue them.
-        if (HttpService.MaxConnectionsPerServer < connections)
-        {
-            HttpService.MaxConnectionsPerServer = connections;
-        }
-
         _meter = Meter ?? DownloadMeter.Begin();
         _meter.Active = true;
         _meter.FilesTotal = allTaskPath.Length;
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
+            // The lane of the server the list is on; a server that answered over HTTP/2 before gets all its streams at once.
+            var lane = TransferLane.For(new Uri(allTaskPath[0].strWebPath, UriKind.Absolute));
+            lane.ConnectionSlots = LauncherSettings.DownloadConnections;
+            lane.StreamSlots = LauncherSettings.DownloadStreams;
+            _batch = lane.Open(Priority);
             if (MayStart?.Invoke(0) != false)
             {
                 DownLoadFile(0);
@@ -138,7 +133,7 @@ public partial class DownLoadTask
         {
             // Nothing was sent, so the walk never started: leave the count as it was.
             _ended = true;
-            _window.Halt();
+            _batch?.Cancel();
             _meter.Active = false;
             DownLoadManager.Instance.currentDownLoadCount--;
             throw;
@@ -153,7 +148,7 @@ public partial class DownLoadTask
     {
         // Also before the first start: an entry let start later must not.
         _ended = true;
-        _window.Halt();
+        _batch?.Cancel();
         foreach (var file in _started.Values)
         {
             Drop(file);
@@ -183,13 +178,13 @@ public partial class DownLoadTask
         var file = new FileTransfer(index, taskName, FileOf(index));
         if (file.Plan.Fate == eUpdateFate.Rebuild)
         {
-            // A rebuild starts on the main thread: its place in the window is posted there when it comes.
+            // A rebuild starts on the main thread: its slot is posted there when it comes.
             var world = _world!;
-            _window.Add(() => world.Post(() => StartRebuildInPlace(file)));
+            _batch!.Add(slot => world.Post(() => StartRebuildInPlace(file, slot)));
         }
         else
         {
-            StartRequest(file, _window);
+            StartRequest(file, _batch);
         }
 
         file.Running = true;
@@ -197,30 +192,27 @@ public partial class DownLoadTask
         _running++;
     }
 
-    private void StartRebuildInPlace(FileTransfer file)
+    private void StartRebuildInPlace(FileTransfer file, TransferSlot slot)
     {
-        file.HoldsPlace = true;
+        file.Slot = slot;
         if (_ended || !file.Running)
         {
-            Release(file, failed: false);
+            Release(file);
             return;
         }
 
         Guarded(file.Path.strWebPath, () => StartRebuild(file));
     }
 
-    /// <summary>The entry ended and gives back the place in the window it holds itself (a rebuild's, with its fallback request).</summary>
-    private void Release(FileTransfer file, bool failed)
+    /// <summary>The entry ended and gives back the slot it holds itself (a rebuild's, with its fallback request); main thread, once it has decided.</summary>
+    private static void Release(FileTransfer file)
     {
-        if (file.HoldsPlace)
-        {
-            file.HoldsPlace = false;
-            _window.Release(failed);
-        }
+        file.Slot?.Release();
+        file.Slot = null;
     }
 
-    /// <summary>Sends the request that streams the entry's whole body, through the window unless the entry holds a place already.</summary>
-    private void StartRequest(FileTransfer file, RequestWindow? window = null)
+    /// <summary>Sends the request that streams the entry's whole body, through the batch unless the entry holds a slot already.</summary>
+    private void StartRequest(FileTransfer file, TransferBatch? batch = null)
     {
         var (paths, plan) = (file.Path, file.Plan);
         file.Request = new HttpStreamRequest(paths.strWebPath, (request, response) => Guarded(request, () => Deliver(file, request, response)))
@@ -243,16 +235,16 @@ public partial class DownLoadTask
                 MaxAnnouncedBytes = plan.ExpectedBytes ?? long.MaxValue,
             },
         };
-        file.Request.Send(window);
+        file.Request.Send(batch);
     }
 
     /// <summary>
-    /// Keeps the window's queue as long as its limit, in list order, so a request that ends always finds the next one
-    /// waiting; a start that throws is that entry's failure.
+    /// Keeps the batch's queue as long as the lane's budget, in list order, so a request that ends always finds the next
+    /// one waiting; a start that throws is that entry's failure.
     /// </summary>
     private void StartMore()
     {
-        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _window.Queued < _window.Limit && MayStart?.Invoke(_nextToStart) != false)
+        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _batch!.Queued < _batch.Lane.Slots && MayStart?.Invoke(_nextToStart) != false)
         {
             var index = _nextToStart;
             try
@@ -309,7 +301,7 @@ public partial class DownLoadTask
             return;
         }
 
-        _meter.FilesStarted = _window.Started;
+        _meter.FilesStarted = _batch!.Started;
 
         if (response != null)
         {
@@ -357,7 +349,7 @@ public partial class DownLoadTask
 
     private void Completed(FileTransfer file, string md5)
     {
-        Release(file, failed: false);
+        Release(file);
         file.Running = false;
         file.Complete = true;
         _running--;
@@ -372,7 +364,7 @@ public partial class DownLoadTask
     /// </summary>
     private void Failed(FileTransfer file, string state, string detail)
     {
-        _window.Halt();
+        _batch?.Cancel();
         Drop(file);
         file.Failure = (state, detail);
         if (_failedAt is not { } at || file.Index < at)
@@ -398,7 +390,7 @@ public partial class DownLoadTask
         file.Request?.Abort();
         file.Request?.Clear();
         file.Rebuild?.Abort();
-        Release(file, failed: true);
+        Release(file);
     }
 
     /// <summary>Counts every complete entry at the head of the list, then starts more or fails, as the head says.</summary>
@@ -485,7 +477,7 @@ public partial class DownLoadTask
     private void Fail(string state, string detail)
     {
         _ended = true;
-        _window.Halt();
+        _batch?.Cancel();
         FailureDetail = detail;
         foreach (var file in _started.Values)
         {
@@ -551,8 +543,8 @@ public partial class DownLoadTask
         /// <summary>The rebuild from the installed copy, while the entry is made that way.</summary>
         public ChunkRebuild? Rebuild { get; set; }
 
-        /// <summary>It holds a place of the window itself, given back when it ends, rather than through its request.</summary>
-        public bool HoldsPlace { get; set; }
+        /// <summary>The slot it holds itself (a rebuild's), given back when it ends, rather than through its request.</summary>
+        public TransferSlot? Slot { get; set; }
 
         /// <summary>Its transfer runs or waits for a place: handed to the window, and neither complete, failed nor dropped.</summary>
         public bool Running { get; set; }

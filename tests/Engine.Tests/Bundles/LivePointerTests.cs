@@ -105,6 +105,27 @@ public sealed class LivePointerTests
         }
     }
 
+    // A pointer and its signature file made once with a test key and kept as they were: a change of the signed message
+    // on both the signing and the checking side at once would pass every test that signs afresh, and fails here.
+    private const string KeptPublicKey = """
+        -----BEGIN PUBLIC KEY-----
+        MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEt74VcZYVd/8UcFc1ZSZw/uoQ6AI2
+        ucws4kyNKA1rHXtqI7s2WcUqIEjKJbnPqfr1Pp27B8ef2Yb1Rrso49D+sg==
+        -----END PUBLIC KEY-----
+        """;
+
+    private const string KeptPointer = """{"version":"3","resurl":"https://cdn.test/res","updateList":"","releaseSerial":5,"expires":"2027-02-01T00:00:00Z"}""";
+
+    private const string KeptSignature = "kcbbFL0JdDHkDNhL9Fh/q1mgw75nJpUySKtGBhh1e7vAgFCSqLsEF95jB6z3UExjt5VRAq0OfbtXxCzt0My0dg==\n";
+
+    [Fact]
+    public void A_pointer_signed_by_an_earlier_build_is_still_accepted()
+    {
+        using var key = ReleaseSignature.ReadPublicKey(KeptPublicKey);
+
+        Assert.Null(LivePointer.Refusal([key], Encoding.UTF8.GetBytes(KeptPointer), Encoding.ASCII.GetBytes(KeptSignature), Now, installedSerial: 5));
+    }
+
     [Theory]
     [InlineData("2027-01-31T12:00:00Z", "2027-01-31T12:00:00Z")]
     [InlineData("2027-01-31T12:00:00.250Z", "2027-01-31T12:00:00Z")]

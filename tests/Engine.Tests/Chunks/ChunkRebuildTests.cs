@@ -85,6 +85,7 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
     [InlineData(Change.OneAssetInTheMiddle, RangeAnswer.Multipart, new[] { 1 })]
     [InlineData(Change.TwoAssetsApart, RangeAnswer.Multipart, new[] { 2 })]
     [InlineData(Change.TwoAssetsApart, RangeAnswer.QuotedMultipart, new[] { 2 })]
+    [InlineData(Change.TwoAssetsApart, RangeAnswer.PartHeadsAtTheLimit, new[] { 2 })]
     [InlineData(Change.TwoAssetsApart, RangeAnswer.OneRangeElseWhole, new[] { 2, 1, 1 })]
     [InlineData(Change.TwoAssetsApart, RangeAnswer.FirstRangeOnly, new[] { 2, 1 })]
     [InlineData(Change.InsertedAtTheFront, RangeAnswer.Multipart, new[] { 1 })]
@@ -101,7 +102,7 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
         Assert.Equal(now, File.ReadAllBytes(PartPath));
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(now)), result.Md5);
         Assert.Equal(rangesPerRequest, bundle.RangesPerRequest);
-        Assert.Equal(answer is RangeAnswer.Multipart or RangeAnswer.QuotedMultipart && rangesPerRequest[0] > 1, result.Multipart);
+        Assert.Equal(answer is RangeAnswer.Multipart or RangeAnswer.QuotedMultipart or RangeAnswer.PartHeadsAtTheLimit && rangesPerRequest[0] > 1, result.Multipart);
 
         // Only the chunks the change touched travel: the index, then at most a chunk either side of each change.
         Assert.Equal(index.ToBytes().Length + missing, result.BytesFetched);
@@ -116,6 +117,7 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
     [InlineData(RangeAnswer.BrokenMultipart, null, null, "not its boundary")]
     [InlineData(RangeAnswer.EndlessBlankLines, null, null, "preamble and headers run on past 16384 bytes")]
     [InlineData(RangeAnswer.EndlessHeaders, null, null, "preamble and headers run on past 16384 bytes")]
+    [InlineData(RangeAnswer.PartHeadPastTheLimit, null, null, "preamble and headers run on past 16384 bytes")]
     [InlineData(RangeAnswer.Multipart, "00000000000000000000000000000000", null, "the digest list 00000000000000000000000000000000")]
     [InlineData(RangeAnswer.Multipart, null, 1000L, "the sizes file 1000")]
     public void A_server_or_an_index_that_cannot_serve_the_rebuild_fails_it_for_the_whole_download(RangeAnswer answer, string? md5, long? size, string cause)

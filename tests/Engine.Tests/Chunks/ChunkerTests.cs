@@ -100,7 +100,17 @@ public sealed class ChunkerTests
         { "other format", b => Poke(b, 8, 2), "chunk index format 3" },
         { "a gap between chunks", b => Poke(b, 52 + 44, 1), "should start at" },
         { "a size the chunks do not cover", b => Poke(b, 24, 9), "the chunks cover" },
+        { "a chunk longer than the chunker makes", _ => WithALongChunk(last: false), "chunk 0 has 262145 bytes; the chunker makes" },
+        { "a last chunk longer than the chunker makes", _ => WithALongChunk(last: true), "chunk 1 has 262145 bytes; the chunker makes" },
     };
+
+    /// <summary>An index that is well formed but for one chunk a byte longer than the chunker's largest.</summary>
+    private static byte[] WithALongChunk(bool last)
+    {
+        var hash = new string('0', 64);
+        int[] lengths = last ? [Chunker.MinSize, Chunker.MaxSize + 1] : [Chunker.MaxSize + 1, Chunker.MinSize];
+        return new ChunkIndex(lengths.Sum(), new string('0', 32), [new Chunk(0, lengths[0], hash), new Chunk(lengths[0], lengths[1], hash)]).ToBytes();
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]

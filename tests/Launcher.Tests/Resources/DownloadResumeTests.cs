@@ -30,8 +30,8 @@ public sealed class DownloadResumeTests : TransferTest
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
-    private void Serve(string name, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1) =>
-        Server.Resumable("/res/12/AssetBundles/" + name, _served[name], "\"" + Md5(_served[name]) + "\"", ranges, cutAt);
+    private void Serve(string name, IfRangeAnswer ranges = IfRangeAnswer.Honour, long cutAt = -1, Action? beforeAnswer = null) =>
+        Server.Resumable("/res/12/AssetBundles/" + name, _served[name], "\"" + Md5(_served[name]) + "\"", ranges, cutAt, beforeAnswer: beforeAnswer);
 
     private void UseServerList() => AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig = new MD5Diff
     {
@@ -70,17 +70,19 @@ public sealed class DownloadResumeTests : TransferTest
         Assert.Subset(DownloadJournal.Verified().Keys.ToHashSet(), new HashSet<string> { "a", "a.manifest" });
     }
 
-    public static TheoryData<string, IfRangeAnswer, bool> Retries => new()
+    public static TheoryData<string, IfRangeAnswer, bool, bool> Retries => new()
     {
-        // case, how the server answers a range on the retry, whether bundle a changed on the server meanwhile
-        { "continued", IfRangeAnswer.Honour, false },
-        { "server ignores Range", IfRangeAnswer.Ignore, false },
-        { "bundle a changed meanwhile", IfRangeAnswer.Honour, true },
+        // case, how the server answers a range on the retry, whether bundle a changed on the server meanwhile, whether
+        // the cut file grew after the retry counted its kept bytes (longer than the rest of the body)
+        { "continued", IfRangeAnswer.Honour, false, false },
+        { "server ignores Range", IfRangeAnswer.Ignore, false, false },
+        { "bundle a changed meanwhile", IfRangeAnswer.Honour, true, false },
+        { "the cut file grew while the range was asked for", IfRangeAnswer.Honour, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Retries))]
-    public void A_retry_after_a_cut_fetches_only_what_is_missing_and_installs_every_file_whole(string name, IfRangeAnswer ranges, bool changed)
+    public void A_retry_after_a_cut_fetches_only_what_is_missing_and_installs_every_file_whole(string name, IfRangeAnswer ranges, bool changed, bool grown)
     {
         CutMidBundle();
         var before = Server.Requests.Count;
@@ -93,7 +95,7 @@ public sealed class DownloadResumeTests : TransferTest
             Serve("a");
         }
 
-        Serve("AssetBundles", ranges);
+        Serve("AssetBundles", ranges, beforeAnswer: grown ? () => File.AppendAllBytes(_bundles + "AssetBundles.part", new byte[100_000]) : null);
         var steps = RecordSteps();
 
         ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);

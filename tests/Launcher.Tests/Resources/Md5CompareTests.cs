@@ -117,17 +117,21 @@ public sealed class Md5CompareTests : ResourceTest
         }
     }
 
-    public static TheoryData<string> NamesOfFilesBesideBundles => [.. Engine.Bundles.BesideBundles.Suffixes.Select(s => "a" + s)];
-
+    // Written out rather than taken from the list the check uses, so an ending dropped from it shows.
     [Theory]
-    [MemberData(nameof(NamesOfFilesBesideBundles))]
-    public void A_remote_list_naming_a_file_kept_beside_bundles_is_refused_before_anything_is_fetched(string name)
+    [InlineData("a.manifest", ".manifest")]
+    [InlineData("a.part", ".part")]
+    [InlineData("a.part.json", ".part.json")]
+    [InlineData("a.old", ".old")]
+    [InlineData("a.chunks", ".chunks")]
+    [InlineData("a.tmp", ".tmp")]
+    public void A_remote_list_naming_a_file_kept_beside_bundles_is_refused_before_anything_is_fetched(string name, string ending)
     {
         var stage = Compare("a=1", $"a=2,{name}=3");
 
         var failure = Assert.Single(Failures);
         Assert.Equal(eGameStep.CompareMd5Config, failure.RetryStep);
-        Assert.Contains($"\"{name}\" cannot be a bundle's name: it ends in \"{Engine.Bundles.BesideBundles.KeptSuffixOf(name)}\"", failure.Message);
+        Assert.Contains($"\"{name}\" cannot be a bundle's name: it ends in \"{ending}\"", failure.Message);
         Assert.Empty(Steps);
         Assert.Empty(stage.DownLoadFileArray);
         Assert.True(File.Exists(DataDir + "/AssetBundles/a"));

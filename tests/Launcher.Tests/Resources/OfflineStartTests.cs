@@ -119,6 +119,38 @@ public sealed class OfflineStartTests : ResourceTest
         Assert.Null(dialog.Open);
     }
 
+    [Fact]
+    public void With_several_damaged_bundles_the_first_in_list_order_is_named_and_marked_every_run()
+    {
+        // b1 is damaged; the damaged ones after it are several times larger, so hashed beside it they end after it does.
+        var names = Enumerable.Range(0, 6).Select(i => "b" + i).ToList();
+        WriteFile(DataDir, "ServerConfig.json", InstalledConfig);
+        WriteFile(DataDir, "MD5/MD5Diff.json", Digest(string.Join(",", names.Select(n => $"{n}={Md5Of(n)}"))));
+        for (var i = 0; i < names.Count; i++)
+        {
+            WriteFile(DataDir, "AssetBundles/" + names[i], i switch { 0 => "b0"u8.ToArray(), 1 => new byte[2 << 20], _ => new byte[16 << 20] });
+            WriteFile(DataDir, "AssetBundles/" + names[i] + ".manifest", "m");
+        }
+
+        LauncherSettings.OfflineStart = true;
+        for (var run = 0; run < 5; run++)
+        {
+            File.Delete(DownloadJournal.FilePath);
+            Failures.Clear();
+
+            OfflineStart.Take(eGameStep.GetServerConfig, "the server is down");
+            StepUntilOutcome();
+
+            Assert.Single(Failures);
+            Assert.Empty(Steps);
+            Assert.Equal(["b1"], DownloadJournal.Pending());
+        }
+
+        var refusals = LogSink.Errors.Where(l => l.StartsWith("Offline start refused:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(5, refusals.Count);
+        Assert.All(refusals, l => Assert.StartsWith("Offline start refused: the installed bundle b1 has the digest ", l));
+    }
+
     public static TheoryData<string> Gaps => new()
     {
         "bundle missing", "manifest missing", "size not as recorded", "journal pending", "no digest list", "digest list without entries", "no configuration",

@@ -14,6 +14,7 @@ public sealed class SignedDigestListTests : ResourceTest
     private const string SignaturePath = DigestListPath + ".sig";
 
     private const string SizesPath = "/res/v1/MD5/MD5Sizes.json";
+    private const string GroupsPath = "/res/v1/MD5/MD5Groups.json";
 
     private static readonly (string Private, string Public) Release = ReleaseSignature.NewKeyPair();
 
@@ -98,8 +99,8 @@ public sealed class SignedDigestListTests : ResourceTest
         Assert.DoesNotContain(LogSink.Infos, l => l.StartsWith("RemoteMD5Config:", StringComparison.Ordinal));
         Assert.Equal("installed", File.ReadAllText(DataDir + "/AssetBundles/a"));
         Assert.Equal(Digest("a=1"), File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
-        // The sizes file is asked for beside the list and dropped unread; nothing of the install is.
-        Assert.Subset(new HashSet<string> { DigestListPath, SignaturePath, SizesPath }, Server.Requests.Select(r => r.Path).ToHashSet());
+        // The sizes and groups files are asked for beside the list and dropped unread; nothing of the install is.
+        Assert.Subset(new HashSet<string> { DigestListPath, SignaturePath, SizesPath, GroupsPath }, Server.Requests.Select(r => r.Path).ToHashSet());
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class SignedLivePointerStageTests : ResourceTest
     }
 
     [Fact]
-    public void The_signature_is_asked_for_while_the_configuration_is_still_on_its_way()
+    public void The_signature_is_asked_for_while_the_configuration_is_still_on_its_way_and_revalidated_like_it()
     {
         var pointer = Pointer(3);
         Serve(pointer);
@@ -51,6 +51,11 @@ public sealed class SignedLivePointerStageTests : ResourceTest
         Assert.Empty(Failures);
         Assert.Equal([eGameStep.CompareMd5Config], Steps);
         Assert.Contains("ReadRemoteServerConfigSignature + " + Server.Url(ServerConfigPath + ".sig"), LogSink.Infos);
+
+        // Both change in place, so a cache on the way must check each with the origin.
+        Assert.Equal(
+            [(ServerConfigPath, "no-cache"), (ServerConfigPath + ".sig", "no-cache")],
+            Server.Requests.Select(r => (r.Path, r.Headers.GetValueOrDefault("cache-control"))).Order());
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public sealed class UpdatePlanTests : TransferTest
         Nothing,
         VerifiedEarlier,
         VerifiedButChangedSince,
+        VerifiedManifestDeletedSince,
+        VerifiedManifestCutSince,
         PartOfAnEarlierAttempt,
         CopyWithIndexOnServer,
         CopyWithoutIndexOnServer,
@@ -32,17 +34,19 @@ public sealed class UpdatePlanTests : TransferTest
     }
 
     [Theory]
-    [InlineData(Installed.Nothing, true, eUpdateFate.Whole, "")]
-    [InlineData(Installed.VerifiedEarlier, true, eUpdateFate.Keep, "big big.manifest")]
-    [InlineData(Installed.VerifiedButChangedSince, true, eUpdateFate.Whole, "")]
-    [InlineData(Installed.PartOfAnEarlierAttempt, true, eUpdateFate.Resume, "big.part")]
-    [InlineData(Installed.CopyWithIndexOnServer, true, eUpdateFate.Rebuild, "big.old")]
-    [InlineData(Installed.CopyWithIndexOnServer, false, eUpdateFate.Rebuild, "big.old")]
-    [InlineData(Installed.CopyWithoutIndexOnServer, true, eUpdateFate.Whole, "")]
-    [InlineData(Installed.CopyTooSmall, true, eUpdateFate.Whole, "")]
-    [InlineData(Installed.CopyMovedAsideBesideASmallOne, false, eUpdateFate.Rebuild, "big.old")]
-    [InlineData(Installed.SmallCopyMovedAside, false, eUpdateFate.Whole, "")]
-    public async Task The_plan_gives_each_installed_state_its_fate_and_its_deletes_leave_only_what_the_walk_uses(Installed state, bool sized, eUpdateFate fate, string left)
+    [InlineData(Installed.Nothing, true, eUpdateFate.Whole, eUpdateFate.Whole, "")]
+    [InlineData(Installed.VerifiedEarlier, true, eUpdateFate.Keep, eUpdateFate.Keep, "big big.manifest")]
+    [InlineData(Installed.VerifiedButChangedSince, true, eUpdateFate.Whole, eUpdateFate.Whole, "")]
+    [InlineData(Installed.VerifiedManifestDeletedSince, true, eUpdateFate.Keep, eUpdateFate.Whole, "big")]
+    [InlineData(Installed.VerifiedManifestCutSince, true, eUpdateFate.Keep, eUpdateFate.Whole, "big")]
+    [InlineData(Installed.PartOfAnEarlierAttempt, true, eUpdateFate.Resume, eUpdateFate.Whole, "big.part")]
+    [InlineData(Installed.CopyWithIndexOnServer, true, eUpdateFate.Rebuild, eUpdateFate.Whole, "big.old")]
+    [InlineData(Installed.CopyWithIndexOnServer, false, eUpdateFate.Rebuild, eUpdateFate.Whole, "big.old")]
+    [InlineData(Installed.CopyWithoutIndexOnServer, true, eUpdateFate.Whole, eUpdateFate.Whole, "")]
+    [InlineData(Installed.CopyTooSmall, true, eUpdateFate.Whole, eUpdateFate.Whole, "")]
+    [InlineData(Installed.CopyMovedAsideBesideASmallOne, false, eUpdateFate.Rebuild, eUpdateFate.Whole, "big.old")]
+    [InlineData(Installed.SmallCopyMovedAside, false, eUpdateFate.Whole, eUpdateFate.Whole, "")]
+    public async Task The_plan_gives_each_installed_state_its_fate_and_its_deletes_leave_only_what_the_walk_uses(Installed state, bool sized, eUpdateFate fate, eUpdateFate manifestFate, string left)
     {
         var old = Random((int)UpdatePlan.MinRebuildBytes + 100_000, 1);
         var now = (byte[])old.Clone();
@@ -59,13 +63,15 @@ public sealed class UpdatePlanTests : TransferTest
 
         var big = plan.Files.Single(f => f.Name == "big");
         Assert.Equal(fate, big.Fate);
+        Assert.Equal(manifestFate, plan.Files.Single(f => f.Name == "big.manifest").Fate);
         Assert.Equal(["big", "big.manifest", "AssetBundles", "AssetBundles.manifest"], plan.Files.Select(f => f.Name));
         Assert.Equal(plan.Files.Where(f => f.Fate != eUpdateFate.Keep).Select(f => f.Name), plan.ToFetch.Select(f => f.Name));
         Assert.Equal(fate == eUpdateFate.Keep ? 1 : 2, plan.Bundles);
 
         // Only a rebuild worked out before the start lowers the total, by what the copy gives; without the sizes file there is none.
         var saved = big.RebuildPlan is { } rebuild ? now.Length - rebuild.FetchBytes!.Value : 0;
-        Assert.Equal(sized ? sizes.Where(s => fate != eUpdateFate.Keep || !s.Key.StartsWith("big", StringComparison.Ordinal)).Sum(s => s.Value) - saved : null, plan.TotalBytes);
+        var keptBytes = (fate == eUpdateFate.Keep ? sizes["big"] : 0) + (manifestFate == eUpdateFate.Keep ? sizes["big.manifest"] : 0);
+        Assert.Equal(sized ? sizes.Values.Sum() - keptBytes - saved : null, plan.TotalBytes);
         Assert.Equal(sized && fate == eUpdateFate.Rebuild, big.RebuildPlan != null);
         // A copy large enough is tried, even the one a verified file turned into; without an index it comes whole.
         Assert.Equal(state is Installed.CopyWithoutIndexOnServer or Installed.VerifiedButChangedSince, plan.Notes.Any(n => n.StartsWith("Delta update of big not possible, fetching it whole: ", StringComparison.Ordinal)));
@@ -146,10 +152,16 @@ public sealed class UpdatePlanTests : TransferTest
         {
             case Installed.VerifiedEarlier:
             case Installed.VerifiedButChangedSince:
+            case Installed.VerifiedManifestDeletedSince:
+            case Installed.VerifiedManifestCutSince:
                 File.WriteAllBytes(Folder + "big", now);
-                File.WriteAllBytes(Folder + "big.manifest", [1, 2]);
+                if (state != Installed.VerifiedManifestDeletedSince)
+                {
+                    File.WriteAllBytes(Folder + "big.manifest", state == Installed.VerifiedManifestCutSince ? [1] : [1, 2]);
+                }
+
                 DownloadJournal.Write(["big", "AssetBundles"], [
-                    new("big", index.Md5, state == Installed.VerifiedEarlier ? now.Length : now.Length - 1),
+                    new("big", index.Md5, state == Installed.VerifiedButChangedSince ? now.Length - 1 : now.Length),
                     new("big.manifest", "m", 2)]);
                 break;
             case Installed.PartOfAnEarlierAttempt:

@@ -114,6 +114,32 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         }
     }
 
+    [NginxFact]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(10)]
+    [InlineData(20)]
+    public void A_server_that_closes_each_connection_after_a_few_requests_still_gets_every_file_once(int keepaliveRequests)
+    {
+        // Far fewer requests per connection than the walk keeps in flight: every GOAWAY leaves dozens of requests the
+        // server never processed, which go again on a new connection for as long as connections keep answering.
+        var nginx = Serve(new NginxSetup(KeepaliveRequests: keepaliveRequests));
+
+        Walk(Entries(Files));
+
+        Assert.True(_failures.Count == 0, $"keepalive_requests {keepaliveRequests}: {_task.FailureDetail}\n{nginx.ErrorLog()}");
+        for (var i = 0; i < Files; i++)
+        {
+            Assert.Equal(Random(3000 + (i * 37), i), File.ReadAllBytes(Local(i)));
+        }
+
+        var served = nginx.Served();
+        Assert.Equal(Files, served.Count(l => l.Status == 200));
+        Assert.Equal(Files, served.Select(l => l.Path).Distinct().Count());
+        Assert.True(served.GroupBy(l => l.Connection).All(c => c.Count() <= keepaliveRequests));
+    }
+
     public static TheoryData<string, string, string, string> Faults => new()
     {
         // case, the upstream's fault at /f70, the walk's failure, what its detail says

@@ -250,7 +250,7 @@ public sealed class DownLoadTaskTests : TransferTest
     [Fact]
     public void As_many_requests_as_connections_run_at_once_over_kept_alive_connections_above_the_default_limit()
     {
-        const int connections = HttpService.DefaultMaxConnectionsPerServer + 2;
+        const int connections = TransferLane.DefaultConnectionSlots + 2;
         LauncherSettings.DownloadConnections = connections;
 
         // The first file is answered only once as many requests as places have come, so the others run beside it.

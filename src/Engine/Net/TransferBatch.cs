@@ -1,0 +1,144 @@
+namespace Engine.Net;
+
+/// <summary>
+/// One owner's work on a <see cref="TransferLane"/> (an update's walk, a reader's fetches), started in the order it
+/// was added, each piece when the lane gives it a slot. The owner decides on its main thread what a failure means: a
+/// transfer that fails holds its batch (nothing more of it starts) and keeps its slot until the owner has heard of it
+/// and chosen to <see cref="Cancel"/> the rest or <see cref="Resume"/>.
+/// </summary>
+public sealed class TransferBatch
+{
+    private readonly Queue<Action<TransferSlot>> _queued = new();
+    private TransferPriority _priority;
+    private int _started;
+    private bool _cancelled;
+    private bool _held;
+
+    internal TransferBatch(TransferLane lane, TransferPriority priority)
+    {
+        Lane = lane;
+        _priority = priority;
+    }
+
+    /// <summary>The lane whose slots the batch's work takes.</summary>
+    public TransferLane Lane { get; }
+
+    /// <summary>Foreground work takes every free slot before background work; a change applies to the batch's next start.</summary>
+    public TransferPriority Priority
+    {
+        get
+        {
+            lock (Lane.Gate)
+            {
+                return _priority;
+            }
+        }
+        set
+        {
+            lock (Lane.Gate)
+            {
+                _priority = value;
+            }
+
+            Lane.StartDue();
+        }
+    }
+
+    /// <summary>Work added and not yet started.</summary>
+    public int Queued
+    {
+        get
+        {
+            lock (Lane.Gate)
+            {
+                return _queued.Count;
+            }
+        }
+    }
+
+    /// <summary>Work started since the batch was opened.</summary>
+    public int Started => Volatile.Read(ref _started);
+
+    /// <summary>Whether a failure holds the batch until its owner decides.</summary>
+    public bool Held
+    {
+        get
+        {
+            lock (Lane.Gate)
+            {
+                return _held;
+            }
+        }
+    }
+
+    /// <summary>Whether <see cref="Cancel"/> was called: nothing of the batch starts any more.</summary>
+    public bool Cancelled
+    {
+        get
+        {
+            lock (Lane.Gate)
+            {
+                return _cancelled;
+            }
+        }
+    }
+
+    internal bool HasQueuedLocked => !_cancelled && _queued.Count > 0;
+
+    /// <summary>
+    /// Queues a transfer: <paramref name="start"/> runs with its slot at once (on the caller's thread) when one is free
+    /// and nothing earlier is due, else on the thread that frees one. It must not throw, and its transfer must end its
+    /// slot (<see cref="TransferSlot.Done"/> or <see cref="TransferSlot.Failed"/>) exactly once. Never runs once the
+    /// batch is cancelled.
+    /// </summary>
+    public void Add(Action<TransferSlot> start)
+    {
+        lock (Lane.Gate)
+        {
+            if (_cancelled)
+            {
+                return;
+            }
+
+            _queued.Enqueue(start);
+            Lane.EnlistLocked(this);
+        }
+
+        Lane.StartDue();
+    }
+
+    /// <summary>Nothing queued starts any more; what runs goes on. Any thread, any number of times.</summary>
+    public void Cancel()
+    {
+        lock (Lane.Gate)
+        {
+            _cancelled = true;
+            _queued.Clear();
+        }
+    }
+
+    /// <summary>After a failure the owner chose to go on: the batch's queued work starts again as slots come free.</summary>
+    public void Resume()
+    {
+        lock (Lane.Gate)
+        {
+            _held = false;
+        }
+
+        Lane.StartDue();
+    }
+
+    internal void HoldLocked() => _held = true;
+
+    internal bool TryTakeLocked(out Action<TransferSlot> start)
+    {
+        if (_cancelled || _held || !_queued.TryDequeue(out start!))
+        {
+            start = null!;
+            return false;
+        }
+
+        _started++;
+        return true;
+    }
+}

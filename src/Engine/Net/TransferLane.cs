@@ -1,0 +1,177 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Net;
+
+/// <summary>Which work a free slot of a <see cref="TransferLane"/> goes to first.</summary>
+public enum TransferPriority
+{
+    /// <summary>Work someone waits for: the launch's walk, a bundle the game asked for. Always starts before background work.</summary>
+    Foreground,
+
+    /// <summary>Work nobody waits for yet, such as later groups of bundles downloading while the game runs.</summary>
+    Background,
+}
+
+/// <summary>
+/// One server's transfer lane: the one place that decides how many transfers to that server (scheme, host and port)
+/// run at once and which queued one starts next. Its budget is <see cref="ConnectionSlots"/> transfers while the
+/// server speaks HTTP/1.1 (each holds a connection) and <see cref="StreamSlots"/> once it has answered over HTTP/2
+/// (each a stream). Work comes in <see cref="TransferBatch"/>es, one per update or reader: foreground batches before
+/// background ones, and within a priority in the order the batches were opened, each batch's work in the order it was
+/// added. A free slot is taken on the thread that frees it, so a walk of many files never waits for a frame between
+/// two requests. The same lane also counts the server's answers, which the retry policy
+/// (<see cref="TransferRetry"/>) reads as the server's progress.
+/// </summary>
+public sealed class TransferLane
+{
+    /// <summary>HTTP/1.1 transfers at once until someone sets another budget.</summary>
+    public const int DefaultConnectionSlots = 6;
+
+    /// <summary>HTTP/2 transfers (streams) at once until someone sets another budget.</summary>
+    public const int DefaultStreamSlots = 64;
+
+    private static readonly ConcurrentDictionary<string, TransferLane> _lanes = new(StringComparer.OrdinalIgnoreCase);
+
+    private readonly List<TransferBatch> _batches = [];
+    private readonly Uri _server;
+    private int _connectionSlots = DefaultConnectionSlots;
+    private int _streamSlots = DefaultStreamSlots;
+    private int _running;
+    private long _answers;
+
+    private TransferLane(Uri server) => _server = server;
+
+    /// <summary>Guards the lane's and its batches' queues and counts.</summary>
+    internal object Gate { get; } = new();
+
+    /// <summary>The lane of the server <paramref name="url"/> points at, made on first use and kept for the process.</summary>
+    public static TransferLane For(Uri url) => _lanes.GetOrAdd(url.GetLeftPart(UriPartial.Authority), key => new TransferLane(new Uri(key)));
+
+    /// <summary>Lanes of earlier tests are dropped; their workers still end on the old objects, which nobody reads.</summary>
+    internal static void ResetForTests() => _lanes.Clear();
+
+    /// <summary>The server: scheme, host and port.</summary>
+    public Uri Server => _server;
+
+    /// <summary>Transfers running at once while the server speaks HTTP/1.1 (each on a connection of its own); at least 1.</summary>
+    public int ConnectionSlots
+    {
+        get => Volatile.Read(ref _connectionSlots);
+        set => SetBudget(ref _connectionSlots, value);
+    }
+
+    /// <summary>Transfers running at once once the server has answered over HTTP/2 (each a stream); at least 1.</summary>
+    public int StreamSlots
+    {
+        get => Volatile.Read(ref _streamSlots);
+        set => SetBudget(ref _streamSlots, value);
+    }
+
+    private void SetBudget(ref int slots, int value)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+        Volatile.Write(ref slots, value);
+
+        // A larger budget starts waiting work at once; a smaller one lets what runs end first.
+        StartDue();
+    }
+
+    /// <summary>Whether the server has answered over HTTP/2 in this process, so that a slot is a stream.</summary>
+    public bool Multiplexed => HttpService.SpeaksHttp2(_server);
+
+    /// <summary>The budget now: <see cref="StreamSlots"/> once <see cref="Multiplexed"/>, else <see cref="ConnectionSlots"/>.</summary>
+    public int Slots => Multiplexed ? StreamSlots : ConnectionSlots;
+
+    /// <summary>Slots taken: transfers started and not yet given back.</summary>
+    public int Running
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _running;
+            }
+        }
+    }
+
+    /// <summary>Answers (response heads) the server has sent in this process, to any reader; it only grows.</summary>
+    public long Answers => Interlocked.Read(ref _answers);
+
+    /// <summary>
+    /// A new batch of work on this lane at <paramref name="priority"/>; it takes slots from the first
+    /// <see cref="TransferBatch.Add"/> on until it is cancelled. Any thread.
+    /// </summary>
+    public TransferBatch Open(TransferPriority priority) => new(this, priority);
+
+    /// <summary>The server answered a request; an answer over HTTP/2 makes the lane's slots streams from now on.</summary>
+    internal void Answered(bool overHttp2)
+    {
+        Interlocked.Increment(ref _answers);
+        if (overHttp2 && !Multiplexed)
+        {
+            HttpService.AnsweredOverHttp2(_server);
+            StartDue();
+        }
+    }
+
+    /// <summary>The batch has work queued: it is looked at for free slots from now on. Under <see cref="Gate"/>.</summary>
+    internal void EnlistLocked(TransferBatch batch)
+    {
+        if (!_batches.Contains(batch))
+        {
+            _batches.Add(batch);
+        }
+    }
+
+    /// <summary>A slot was given back: the next due work starts on this thread.</summary>
+    internal void Freed()
+    {
+        lock (Gate)
+        {
+            _running--;
+        }
+
+        StartDue();
+    }
+
+    /// <summary>Starts queued work while slots are free: the first batch in priority order that has work it may start.</summary>
+    internal void StartDue()
+    {
+        while (true)
+        {
+            TransferSlot slot;
+            Action<TransferSlot> start;
+            lock (Gate)
+            {
+                if (_running >= Slots || !TryTakeLocked(out slot!, out start!))
+                {
+                    return;
+                }
+
+                _running++;
+            }
+
+            start(slot);
+        }
+    }
+
+    private bool TryTakeLocked(out TransferSlot slot, out Action<TransferSlot> start)
+    {
+        // A batch with nothing queued is looked at again once it queues more.
+        _batches.RemoveAll(b => !b.HasQueuedLocked);
+        foreach (var priority in (ReadOnlySpan<TransferPriority>)[TransferPriority.Foreground, TransferPriority.Background])
+        {
+            foreach (var batch in _batches)
+            {
+                if (batch.Priority == priority && batch.TryTakeLocked(out start!))
+                {
+                    slot = new TransferSlot(this, batch);
+                    return true;
+                }
+            }
+        }
+
+        (slot, start) = (null!, null!);
+        return false;
+    }
+}

@@ -1,0 +1,530 @@
+using System.Collections;
+using Engine.Bundles;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Storage;
+using Engine.Tasks;
+
+namespace Downloader;
+
+/// <summary>
+/// Brings the bundle groups the launch left for later: from the frame the game's loop runs, the after-start groups
+/// one after another in group order, in the background; a group or bundle the game asks for at once, beside them.
+/// Each bundle is committed as soon as it and its manifest are whole and checked: flushed, its sizes recorded and the
+/// local list rewritten to name it, on a worker, one commit after another; a kill at any point leaves a list that
+/// names only what is installed, and the files' ".part" to continue from. A failure never ends the game: the game
+/// hears it with its cause, and the background tries that group again after a pause that grows with each failure.
+/// </summary>
+internal sealed class GroupDownloads
+{
+    /// <summary>How often, at most, the console gets a line on the background's progress.</summary>
+    public static readonly TimeSpan ReportEvery = TimeSpan.FromSeconds(5);
+
+    /// <summary>The pause before the background tries a failed group again, after the first failure; it doubles up to <see cref="MaxRetryPause"/>.</summary>
+    public static readonly TimeSpan FirstRetryPause = TimeSpan.FromSeconds(2);
+
+    public static readonly TimeSpan MaxRetryPause = TimeSpan.FromSeconds(60);
+
+    /// <summary>One download of some bundles of one group.</summary>
+    private sealed class Walk(LaunchGroups.Group group, IReadOnlyList<string> keys, bool foreground)
+    {
+        public LaunchGroups.Group Group { get; } = group;
+
+        public IReadOnlyList<string> Keys { get; } = keys;
+
+        public bool Foreground { get; } = foreground;
+
+        public DownloadMeter Meter { get; } = new();
+
+        public DownLoadTask? Task { get; set; }
+
+        /// <summary>Files of the walk whole on disk, by name.</summary>
+        public HashSet<string> Done { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Bytes of the bundles this walk committed, which the meter counts too.</summary>
+        public long CommittedBytes { get; set; }
+
+        /// <summary>Stopped (paused, overtaken, removed): its callbacks change nothing any more.</summary>
+        public bool Stopped { get; set; }
+
+        /// <summary>Its task reported its end (every file, or a failure), which put back the count of walks its start raised.</summary>
+        public bool Ended { get; set; }
+
+        /// <summary>Aborts its requests; a task that has not ended calls no callback then, so the count is put back here.</summary>
+        public void Clear()
+        {
+            if (Task != null && !Ended)
+            {
+                Task.Clear();
+                Ended = true;
+                DownLoadManager.Instance.currentDownLoadCount--;
+            }
+        }
+    }
+
+    private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
+
+    // Whole and checked, its commit on the way: fetched by nobody again meanwhile.
+    private readonly HashSet<string> _committing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _failed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _sizes = new(StringComparer.Ordinal);
+    private readonly List<Walk> _walks = [];
+    private LaunchGroups? _groups;
+    private bool _paused;
+    private bool _running;
+    private int _failures;
+    private double _retryAt;
+    private double _reportedAt;
+
+    // Commits run one after another on workers; only this chain touches the list on disk once the game runs.
+    private Task _commits = Task.CompletedTask;
+    private MD5Diff _listOnDisk = new();
+
+
+    /// <summary>The groups of the running version; null without a groups file.</summary>
+    public LaunchGroups? Groups => _groups ?? AssetBundleMgr.Instance.Md5Config.Groups;
+
+    /// <summary>Whether the game asked for the background to wait.</summary>
+    public bool Paused => _paused;
+
+    /// <summary>True once every after-start group is installed (at once for a version without groups).</summary>
+    public bool AfterStartComplete => Groups is not { } groups || groups.Groups.Where(g => g.When == GroupWhen.AfterStart).All(g => g.Keys.All(IsReady));
+
+    /// <summary>Whether the bundle is installed at the running version's digest (a boot bundle always is once the game runs).</summary>
+    public bool IsReady(string key) =>
+        Groups == null ? AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.Exists(e => e.key == key) == true
+        : _running ? _ready.Contains(key) : AssetBundleMgr.Instance.Md5Config.Installed?.AssetsBundleMD5List.Exists(e => e.key == key) == true;
+
+    /// <summary>Takes over from the launch once the game runs: what is installed, the sizes, and the background's loop.</summary>
+    public void Begin()
+    {
+        if (_running)
+        {
+            return;
+        }
+
+        var md5 = AssetBundleMgr.Instance.Md5Config;
+        if (md5.Groups is not { } groups)
+        {
+            return;
+        }
+
+        _groups = groups;
+        _running = true;
+        _listOnDisk = md5.Installed ?? new MD5Diff();
+        foreach (var entry in _listOnDisk.AssetsBundleMD5List)
+        {
+            _ready.Add(entry.key);
+        }
+
+        foreach (var entry in md5.ServerSizes?.AssetsBundleSizeList ?? [])
+        {
+            if (entry?.key != null && entry.size >= 0 && entry.manifestSize >= 0)
+            {
+                _sizes.TryAdd(entry.key, entry.size + entry.manifestSize);
+            }
+        }
+
+        _reportedAt = Time.RealtimeSinceStartup;
+        TimerMgr.Run(Background());
+    }
+
+    // One look per frame: cheap, and it needs no timer of its own for the retry or the console's line.
+    private IEnumerator Background()
+    {
+        while (true)
+        {
+            var now = Time.RealtimeSinceStartup;
+            if (!_paused && now >= _retryAt && !_walks.Exists(w => !w.Foreground))
+            {
+                StartNextBackground();
+            }
+
+            if (now - _reportedAt >= ReportEvery.TotalSeconds)
+            {
+                _reportedAt = now;
+                ReportQuietly();
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>The first after-start group, in order, with bundles to fetch that no walk fetches already.</summary>
+    private void StartNextBackground()
+    {
+        foreach (var group in _groups!.Groups.Where(g => g.When == GroupWhen.AfterStart))
+        {
+            var keys = ToFetch(group.Keys);
+            if (keys.Count > 0)
+            {
+                Start(group, keys, foreground: false);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The bundles of <paramref name="keys"/> that are listed, not installed and not being fetched.</summary>
+    private List<string> ToFetch(IEnumerable<string> keys)
+    {
+        var listed = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.Select(e => e.key).ToHashSet(StringComparer.Ordinal) ?? [];
+        return [.. keys.Where(k => listed.Contains(k) && !_ready.Contains(k) && !_committing.Contains(k) && !_walks.Exists(w => w.Keys.Contains(k)))];
+    }
+
+    /// <summary>Asks for a group now, ahead of the background; false for a name no group has, or when nothing can be fetched (offline, or before the game runs).</summary>
+    public bool Fetch(string group)
+    {
+        if (!_running || _groups?.Named(group) is not { } named)
+        {
+            return false;
+        }
+
+        return FetchNow(named, named.Keys);
+    }
+
+    /// <summary>Asks for one bundle now, ahead of the background; false for a bundle of no later group, or when nothing can be fetched.</summary>
+    public bool FetchBundle(string bundle)
+    {
+        if (!_running || _groups?.Of(bundle) is not { } group)
+        {
+            return false;
+        }
+
+        return FetchNow(group, [bundle]);
+    }
+
+    private bool FetchNow(LaunchGroups.Group group, IReadOnlyList<string> keys)
+    {
+        if (keys.All(_ready.Contains))
+        {
+            return true;
+        }
+
+        // A background walk of these bundles is stopped, not waited for: its parts stay, and this walk continues them.
+        foreach (var walk in _walks.Where(w => !w.Foreground && w.Keys.Intersect(keys).Any()).ToList())
+        {
+            Stop(walk);
+        }
+
+        var fetch = ToFetch(keys);
+        if (fetch.Count > 0)
+        {
+            _failed.Remove(group.Name);
+            Start(group, fetch, foreground: true);
+        }
+
+        return _walks.Exists(w => w.Keys.Intersect(keys).Any());
+    }
+
+    /// <summary>The background stops at once (what it fetched stays, parts included) and waits for <see cref="Resume"/>.</summary>
+    public void Pause()
+    {
+        _paused = true;
+        foreach (var walk in _walks.Where(w => !w.Foreground).ToList())
+        {
+            Stop(walk);
+        }
+    }
+
+    /// <summary>The background goes on from where it stopped.</summary>
+    public void Resume()
+    {
+        _paused = false;
+        _retryAt = 0;
+    }
+
+    /// <summary>Plans a walk over <paramref name="keys"/> on a worker, clears their old files there, then starts it.</summary>
+    private void Start(LaunchGroups.Group group, List<string> keys, bool foreground)
+    {
+        var walk = new Walk(group, keys, foreground);
+        _walks.Add(walk);
+        var md5 = AssetBundleMgr.Instance.Md5Config;
+        var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig!;
+
+        // The set's manifest bundle ends every walk, as the launch's: a plan keeps it last and never rebuilds it.
+        var names = keys.Append("AssetBundles").ToList();
+        var inputs = new UpdatePlan.Inputs(
+            names,
+            AssetBundleDownLoad.Listed(md5.ServerMD5DiffConfig!),
+            md5.ServerSizes?.For(names, out _),
+            config.resurl + "/" + config.version + "/AssetBundles/",
+            AppPaths.DataFolder + "/AssetBundles/",
+            AssetBundleDownLoad.RoomRefusal,
+            DownLoadTask.ConnectTimeout)
+        {
+            InstalledDigests = AssetBundleDownLoad.Listed(md5.LocalMd5DiffConfig ?? new MD5Diff()),
+        };
+        TimerMgr.Run(PlanThenStart(walk, inputs));
+    }
+
+    private IEnumerator PlanThenStart(Walk walk, UpdatePlan.Inputs inputs)
+    {
+        var planned = WorkerJob<UpdatePlan>.Start(async () =>
+        {
+            var plan = await UpdatePlan.MakeAsync(inputs);
+            if (plan.Refusal == null)
+            {
+                // These bundles are not ready, so nothing has them open: their old copies go (or move aside to be
+                // rebuilt from) before the first request.
+                foreach (var file in plan.ToFetch)
+                {
+                    file.ClearOldFiles();
+                }
+            }
+
+            return plan;
+        });
+        yield return planned;
+        if (walk.Stopped)
+        {
+            yield break;
+        }
+
+        if (planned.Error is { } error || planned.Result.Refusal is { } refusal)
+        {
+            Failed(walk, planned.Error?.Message ?? planned.Result.Refusal!);
+            yield break;
+        }
+
+        var plan = planned.Result;
+        foreach (var note in plan.Notes)
+        {
+            Log.Info(note);
+        }
+
+        foreach (var kept in plan.Kept)
+        {
+            walk.Done.Add(kept.Name);
+        }
+
+        foreach (var key in walk.Keys.Where(k => walk.Done.Contains(k) && walk.Done.Contains(k + ".manifest")))
+        {
+            Commit(walk, key);
+        }
+
+        var task = new DownLoadTask { Meter = walk.Meter };
+        walk.Task = task;
+        task.OnFileDone = (record, _) => FileDone(walk, record);
+        try
+        {
+            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f =>
+            {
+                if (f >= 1)
+                {
+                    walk.Ended = true;
+                    _walks.Remove(walk);
+                    _failures = walk.Foreground ? _failures : 0;
+                }
+            }, _ =>
+            {
+                walk.Ended = true;
+                task.Clear();
+                Failed(walk, task.FailureDetail ?? "the bundle download failed");
+            });
+        }
+        catch (Exception ex)
+        {
+            Failed(walk, ex.Message);
+        }
+    }
+
+    private void FileDone(Walk walk, AssetBundlePath record)
+    {
+        if (walk.Stopped)
+        {
+            return;
+        }
+
+        var name = System.IO.Path.GetFileName(record.strLocalPath);
+        walk.Done.Add(name);
+        var key = name.EndsWith(".manifest", StringComparison.Ordinal) ? name[..^".manifest".Length] : name;
+        if (walk.Keys.Contains(key) && walk.Done.Contains(key) && walk.Done.Contains(key + ".manifest"))
+        {
+            Commit(walk, key);
+        }
+    }
+
+    /// <summary>Makes the bundle installed: flushed, sized and named by the local list, on a worker after the commits before it.</summary>
+    private void Commit(Walk walk, string key)
+    {
+        var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig!;
+        var folder = AppPaths.DataFolder + "/AssetBundles/";
+        var world = World.Current;
+        _committing.Add(key);
+        _commits = _commits.ContinueWith(_ =>
+        {
+            string? error = null;
+            MD5Diff? list = null;
+            try
+            {
+                var files = new[] { key, key + ".manifest" };
+                foreach (var file in files)
+                {
+                    AtomicFile.FlushToDisk(folder + file);
+                }
+
+                // Sizes first: a list naming a bundle whose size is not recorded would have it checked less.
+                InstalledSizes.Record(files.Select(f => new KeyValuePair<string, long>(f, new FileInfo(folder + f).Length)));
+                list = InstalledList.With(_listOnDisk, server, [key]);
+                InstalledList.Write(list);
+                _listOnDisk = list;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = $"cannot record the bundle {key} as installed in {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path}: {ex.Message}";
+            }
+
+            world.Post(() => Committed(walk, key, list, error));
+        }, TaskScheduler.Default);
+    }
+
+    private void Committed(Walk walk, string key, MD5Diff? list, string? error)
+    {
+        _committing.Remove(key);
+        if (error != null)
+        {
+            // Its files are whole, but the list does not name them: the next attempt takes them up again.
+            walk.Clear();
+            Failed(walk, error);
+            return;
+        }
+
+        AssetBundleMgr.Instance.Md5Config.Installed = list;
+        _ready.Add(key);
+        walk.CommittedBytes += _sizes.GetValueOrDefault(key);
+        ContentGroups.OnBundleReady?.Invoke(key);
+        var status = StatusOf(walk.Group);
+        ContentGroups.OnProgress?.Invoke(status);
+        if (status.State == eGroupState.Ready)
+        {
+            _failed.Remove(walk.Group.Name);
+            Log.Info($"Bundle group {walk.Group.Name} is ready: {status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}.");
+            ContentGroups.OnReady?.Invoke(walk.Group.Name);
+        }
+    }
+
+    private void Failed(Walk walk, string cause)
+    {
+        if (walk.Stopped)
+        {
+            return;
+        }
+
+        walk.Stopped = true;
+        _walks.Remove(walk);
+        _failed[walk.Group.Name] = cause;
+        if (!walk.Foreground)
+        {
+            _failures++;
+            var pause = Math.Min(MaxRetryPause.TotalSeconds, FirstRetryPause.TotalSeconds * Math.Pow(2, _failures - 1));
+            _retryAt = Time.RealtimeSinceStartup + pause;
+            Log.Error($"Background download of bundle group {walk.Group.Name} failed; tried again in {pause:0} s: {cause}");
+        }
+        else
+        {
+            Log.Error($"Download of bundle group {walk.Group.Name} failed: {cause}");
+        }
+
+        ContentGroups.OnFailed?.Invoke(walk.Group.Name, cause);
+    }
+
+    /// <summary>Ends a walk without a word: its requests are aborted, its parts stay to be continued.</summary>
+    private void Stop(Walk walk)
+    {
+        if (walk.Stopped)
+        {
+            return;
+        }
+
+        walk.Stopped = true;
+        _walks.Remove(walk);
+        walk.Clear();
+    }
+
+    /// <summary>
+    /// Removes an on-demand group's files to free space: the list stops naming them first, then the files go; false
+    /// for a group that is not on demand.
+    /// </summary>
+    public bool Remove(string group)
+    {
+        if (!_running || _groups?.Named(group) is not { When: GroupWhen.OnDemand } named)
+        {
+            return false;
+        }
+
+        foreach (var walk in _walks.Where(w => w.Group == named).ToList())
+        {
+            Stop(walk);
+        }
+
+        var keys = named.Keys.ToList();
+        foreach (var key in keys)
+        {
+            _ready.Remove(key);
+            AssetBundleMgr.Instance.ABLoader.Close(key);
+        }
+
+        var folder = AppPaths.DataFolder + "/AssetBundles/";
+        var world = World.Current;
+        _commits = _commits.ContinueWith(_ =>
+        {
+            MD5Diff? list = null;
+            try
+            {
+                list = InstalledList.Without(_listOnDisk, keys);
+                InstalledList.Write(list);
+                _listOnDisk = list;
+                foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
+                {
+                    foreach (var path in new[] { folder + file, folder + file + UpdateFile.PartSuffix, Engine.Net.DownloadTarget.ResumeRecordPath(folder + file + UpdateFile.PartSuffix), folder + file + UpdateFile.OldSuffix })
+                    {
+                        File.Delete(path);
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                world.Post(() => Log.Error($"Cannot remove the files of bundle group {group}: {ex.Message}"));
+            }
+
+            world.Post(() =>
+            {
+                if (list != null)
+                {
+                    AssetBundleMgr.Instance.Md5Config.Installed = list;
+                }
+
+                Log.Info($"Bundle group {group} removed: {keys.Count} bundles.");
+            });
+        }, TaskScheduler.Default);
+        return true;
+    }
+
+    /// <summary>The group's state and byte counts now.</summary>
+    public GroupStatus StatusOf(LaunchGroups.Group group)
+    {
+        var ready = group.Keys.Count(IsReady);
+        var total = group.Keys.Sum(k => _sizes.GetValueOrDefault(k));
+        var done = group.Keys.Where(IsReady).Sum(k => _sizes.GetValueOrDefault(k));
+        var walking = _walks.Where(w => w.Group == group).ToList();
+        done += walking.Sum(w => Math.Max(0, w.Meter.ReceivedBytes + w.Meter.ResumedBytes + w.Meter.ReusedBytes - w.CommittedBytes));
+        var state = ready == group.Keys.Count ? eGroupState.Ready
+            : walking.Count > 0 ? eGroupState.Downloading
+            : _failed.ContainsKey(group.Name) ? eGroupState.Failed
+            : _paused && group.When == GroupWhen.AfterStart ? eGroupState.Paused
+            : eGroupState.NotStarted;
+        return new GroupStatus(group.Name, group.When, state, state == eGroupState.Failed ? _failed[group.Name] : null, total > 0 ? Math.Min(done, total) : done, total, ready, group.Keys.Count);
+    }
+
+    /// <summary>One line on what the downloads are doing, and a progress event per group being fetched.</summary>
+    private void ReportQuietly()
+    {
+        foreach (var group in _walks.Select(w => w.Group).Distinct().ToList())
+        {
+            var status = StatusOf(group);
+            ContentGroups.OnProgress?.Invoke(status);
+            Log.Info($"Bundle group {group.Name}: {status.BundlesReady}/{status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}"
+                + (status.BytesTotal > 0 ? " of " + DownloadDetailLine.Size(status.BytesTotal) : "") + ".");
+        }
+    }
+}
