@@ -9,10 +9,11 @@ public static class LogicAssemblies
     /// <param name="type">full name of the one type</param>
     /// <param name="method">name of its one method, null for none</param>
     /// <param name="uses">a type of another assembly that a second method takes, so the assembly references it</param>
-    public static byte[] Emit(string type = "Logic.LogicMain", string? method = "LoginMainInitial", bool isStatic = true, Type[]? parameters = null, Type? uses = null)
+    /// <param name="name">the assembly's name</param>
+    public static byte[] Emit(string type = "Logic.LogicMain", string? method = "LoginMainInitial", bool isStatic = true, Type[]? parameters = null, Type? uses = null, string name = "Logic")
     {
-        var assembly = new PersistedAssemblyBuilder(new AssemblyName("Logic"), typeof(object).Assembly);
-        var builder = assembly.DefineDynamicModule("Logic").DefineType(type, TypeAttributes.Public | TypeAttributes.Class);
+        var assembly = new PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
+        var builder = assembly.DefineDynamicModule(name).DefineType(type, TypeAttributes.Public | TypeAttributes.Class);
         if (method != null)
         {
             var attributes = MethodAttributes.Public | (isStatic ? MethodAttributes.Static : 0);

@@ -23,9 +23,11 @@ public sealed class LogicAssemblyCheckTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_library_the_launcher_does_not_bring_must_travel_in_the_dll_bundle(bool carried)
+    [InlineData("the logic", false)]
+    [InlineData("the logic", true)]
+    [InlineData("a library beside the logic", false)]
+    [InlineData("a library beside the logic", true)]
+    public void A_library_the_launcher_does_not_bring_must_travel_in_the_dll_bundle(string referrer, bool carried)
     {
         // The test framework's assertions: a library neither the runtime nor the launcher has.
         var library = typeof(Xunit.Sdk.XunitException).Assembly;
@@ -34,7 +36,14 @@ public sealed class LogicAssemblyCheckTests
         {
             LogicAssemblies.WriteSource(src);
             var logic = Path.Combine(src, "dll", "Logic.dll");
-            File.WriteAllBytes(logic, LogicAssemblies.Emit(uses: typeof(Xunit.Sdk.XunitException)));
+            var helper = Path.Combine(src, "dll", "Helper.dll");
+            var throughHelper = referrer != "the logic";
+            File.WriteAllBytes(logic, LogicAssemblies.Emit(uses: throughHelper ? null : typeof(Xunit.Sdk.XunitException)));
+            if (throughHelper)
+            {
+                File.WriteAllBytes(helper, LogicAssemblies.Emit("Helper.Tools", method: null, uses: typeof(Xunit.Sdk.XunitException), name: "Helper"));
+            }
+
             if (carried)
             {
                 File.Copy(library.Location, Path.Combine(src, "dll", Path.GetFileName(library.Location)));
@@ -43,7 +52,7 @@ public sealed class LogicAssemblyCheckTests
             var (code, _, error) = CommandLineTests.InProcess("build", src, "--out", Path.Combine(src, "..", Path.GetFileName(src) + "-out"), "--version", "1", "--resurl", "http://h");
             var name = library.GetName().Name;
             Assert.Equal(carried ? 0 : 1, code);
-            Assert.Equal(!carried, error.Contains($"content: {logic}: references the assembly {name}, which the launcher does not provide (it brings the .NET runtime, Engine and Launcher.Core) and the bundle dll does not carry; put {name}.dll beside Logic.dll.\n", StringComparison.Ordinal));
+            Assert.Equal(!carried, error.Contains($"content: {(throughHelper ? helper : logic)}: references the assembly {name}, which the launcher does not provide (it brings the .NET runtime, Engine and Launcher.Core) and the bundle dll does not carry; put {name}.dll beside Logic.dll.\n", StringComparison.Ordinal));
         }
         finally
         {

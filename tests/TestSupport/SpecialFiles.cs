@@ -30,7 +30,9 @@ public static class SpecialFiles
     public static void WithinLimit(Action work, TimeSpan limit)
     {
         var task = Task.Run(work);
-        if (!task.Wait(limit))
+
+        // Waited for without Wait's wrapping, so a failed assertion inside reads as itself.
+        if (Task.WhenAny(task, Task.Delay(limit)).GetAwaiter().GetResult() != task)
         {
             throw new TimeoutException($"still waiting after {limit.TotalSeconds} s: something opened a pipe or a device");
         }

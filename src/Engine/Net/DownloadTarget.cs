@@ -15,6 +15,12 @@ public sealed record DownloadTarget(string Path)
     /// </summary>
     public bool Resume { get; init; }
 
+    /// <summary>
+    /// A file the body replaces, deleted by the worker before the request is sent, so a download never leaves an older
+    /// file under that name and the main thread never waits on the delete.
+    /// </summary>
+    public string? Replaces { get; init; }
+
     /// <summary>Where the worker renames the file once the whole body is in it and, when <see cref="ExpectedMd5"/> is set, matches it.</summary>
     public string? CommitTo { get; init; }
 

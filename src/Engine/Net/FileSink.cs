@@ -259,6 +259,24 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
         File.Move(temp, record, overwrite: true);
     }
 
+    /// <summary>Deletes the file the body replaces, when there is one; before anything is sent.</summary>
+    public void DeleteReplaced()
+    {
+        if (target.Replaces is not { } old)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(old);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failed($"cannot delete {old} before downloading {url}: {ex.Message}");
+        }
+    }
+
     private WriteFailed Failed(string message)
     {
         WriteError ??= message;

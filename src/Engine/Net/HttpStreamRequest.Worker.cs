@@ -77,6 +77,7 @@ public sealed partial class HttpStreamRequest
         StreamDigest? digest = null;
         try
         {
+            _file?.DeleteReplaced();
             var from = _file != null && Target!.Resume ? _file.FindResumePoint() : null;
             if (from != null && Digesting)
             {
@@ -143,11 +144,12 @@ public sealed partial class HttpStreamRequest
 
     /// <summary>
     /// The answer to the request, the message it answers, and the kept bytes it continues (null: its body is the whole
-    /// file); a Range request whose answer cannot continue the kept bytes is sent again for the whole body, once.
+    /// file); a Range request whose answer cannot continue the kept bytes is sent again for the whole body, as the
+    /// retry policy says (once).
     /// </summary>
     private async Task<(HttpRequestMessage, HttpResponseMessage, ResumePoint?)> AnswerAsync(ResumePoint? from, CancellationToken cancel)
     {
-        while (true)
+        for (var wholeAgain = 0; ; wholeAgain++)
         {
             var message = new HttpRequestMessage(HttpMethod.Get, Url);
             try
@@ -166,7 +168,7 @@ public sealed partial class HttpStreamRequest
 
                 message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
                 var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-                if (from == null || from.Accepts(answer))
+                if (from == null || from.Accepts(answer) || TransferRetry.Decide(RetryCause.RangeNotContinued, wholeAgain, serverAnswered: true) is not { Again: true, Whole: true })
                 {
                     return (message, answer, from != null && answer.StatusCode == System.Net.HttpStatusCode.PartialContent ? from : null);
                 }

@@ -183,17 +183,18 @@ public partial class AssetBundleDownLoad
             var task = DownLoadManager.Instance.GetDownLoadTask()
                 ?? throw new InvalidOperationException("No download task is free: too many downloads are running.");
             var keeping = new KeepingIndexes(plan);
+            var notes = new VerifiedNotes(World.Current);
             task.OnRebuiltIndex = keeping.Rebuilt;
             task.OnFileDone = (record, md5) =>
             {
                 digests[record.strLocalPath] = md5;
-                RecordVerified(record.strLocalPath, md5);
+                notes.Add(record.strLocalPath, md5);
                 keeping.Done(record);
             };
             clearing.Follow(task);
             task.Meter = meter;
             var names = plan.Names.ToList();
-            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, keeping, f), _ => OnFail(task, clearing));
+            task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f => OnProgress(digests, names, keeping, notes, f), _ => OnFail(task, clearing));
         }
         catch (Exception ex)
         {
@@ -204,19 +205,6 @@ public partial class AssetBundleDownLoad
         }
 
         return true;
-    }
-
-    /// <summary>Notes a whole, checked file in the journal, so a later attempt keeps it; one that cannot be noted is simply fetched again then.</summary>
-    private static void RecordVerified(string path, string md5)
-    {
-        try
-        {
-            DownloadJournal.AddVerified(new DownloadJournal.VerifiedFile(System.IO.Path.GetFileName(path), md5, new FileInfo(path).Length));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot note the verified file {path} in {DownloadJournal.FilePath}: {ex.Message}");
-        }
     }
 
     /// <summary>Free bytes on the disk that holds a folder; tests give a fake disk.</summary>
@@ -258,25 +246,32 @@ public partial class AssetBundleDownLoad
 
     private static long DiskFreeSpace(string folder) => new DriveInfo(folder).AvailableFreeSpace;
 
-    private void OnProgress(IReadOnlyDictionary<string, string> digests, List<string> names, KeepingIndexes keeping, float f)
+    private void OnProgress(IReadOnlyDictionary<string, string> digests, List<string> names, KeepingIndexes keeping, VerifiedNotes notes, float f)
     {
         if (!(f >= 1))
         {
             return;
         }
 
-        TimerMgr.Run(Install(digests, names, keeping, AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff()));
+        TimerMgr.Run(Install(digests, names, keeping, notes, AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff()));
     }
 
     /// <summary>What the end of the stage works out off the main thread.</summary>
     private sealed record Checked(string? Mismatch, Exception? FlushFailure, string? ListText, BundleCleanup.Outline? Cleanup);
 
-    // The checks, the flush of every file and the walk over the bundle folder run on a worker; the main thread then
-    // raises the step, rewrites the list and cleans up in one frame, in the order a crash at any point needs.
-    private IEnumerator Install(IReadOnlyDictionary<string, string> digests, List<string> names, KeepingIndexes keeping, MD5Diff server)
+    // The checks, the flush of every file, the walk over the bundle folder, the list's write, the journal's end and the
+    // cleanup run on one worker, in the order a crash at any point needs; the main thread then raises the step and
+    // writes the lines the worker held, so the log reads as if all of it had come in the step's frame.
+    private IEnumerator Install(IReadOnlyDictionary<string, string> digests, List<string> names, KeepingIndexes keeping, VerifiedNotes notes, MD5Diff server)
     {
-        // The indexes to keep are in place before the stage ends, so a launch that ends there still has them.
-        var indexes = WorkerJob<bool>.Start(keeping.AllWrittenAsync);
+        // The indexes to keep are in place before the stage ends, so a launch that ends there still has them; and
+        // every note of the journal is written before the journal may be cleared.
+        var indexes = WorkerJob<bool>.Start(async () =>
+        {
+            await keeping.AllWrittenAsync();
+            await notes.AllWrittenAsync();
+            return true;
+        });
         yield return indexes;
         var folder = AppPaths.DataFolder + "/AssetBundles/";
         var md5 = AssetBundleMgr.Instance.Md5Config;
@@ -287,7 +282,17 @@ public partial class AssetBundleDownLoad
         }
 
         var unfinished = md5.NotCurrent.Except(names).ToHashSet(StringComparer.Ordinal);
-        var job = WorkerJob<Checked>.Start(() => Check(names, digests, server, installed, unfinished, folder), holdLog: true);
+        var listPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
+        var job = WorkerJob<Checked>.Start(() =>
+        {
+            var done = Check(names, digests, server, installed, unfinished, folder);
+            if (done.Mismatch == null)
+            {
+                WriteInstalled(md5, done, listPath);
+            }
+
+            return done;
+        }, holdLog: true);
         yield return job;
         var done = job.Result;
         if (done.Mismatch != null)
@@ -300,14 +305,18 @@ public partial class AssetBundleDownLoad
 
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.LoadAssetBundle);
         job.WriteLog();
+    }
+
+    /// <summary>Names the checked files in the local list, ends the journal and cleans up; on the install's worker, its lines held.</summary>
+    private void WriteInstalled(AssetBundleMD5 md5, Checked done, string listPath)
+    {
         if (done.FlushFailure != null)
         {
             // Without them on disk the list must not name them; the journal stays, so the next launch fetches them again.
             Log.Error($"Cannot flush the downloaded bundles to disk: {done.FlushFailure.Message}");
-            yield break;
+            return;
         }
 
-        var listPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
         try
         {
             // Both before the journal is cleared: until then a crash between the two leaves an update marked unfinished.
@@ -319,7 +328,7 @@ public partial class AssetBundleDownLoad
         {
             // The launch goes on with the new files; the journal stays, so the next launch fetches them again.
             Log.Error($"Cannot write the local digest list {listPath} or the server configuration beside it: {ex.Message}");
-            yield break;
+            return;
         }
 
         DownloadJournal.Clear();

@@ -20,6 +20,9 @@ public static class DownloadJournal
 {
     public const string Everything = "*";
 
+    // One reader or writer at a time: notes are appended on a worker while other threads may read or rewrite it.
+    private static readonly object Gate = new();
+
     public static string FilePath => AppPaths.DataFolder + "/MD5/replacing.json";
 
     /// <summary>A file of the replacement that is whole on disk: its MD5 and size when it was checked.</summary>
@@ -31,19 +34,22 @@ public static class DownloadJournal
     /// <summary>Records the names about to be replaced, and the files of them already verified, atomically.</summary>
     public static void Write(IEnumerable<string> names, IEnumerable<VerifiedFile>? verified = null)
     {
-        Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
-        var array = new JsonArray();
-        foreach (var name in names)
+        lock (Gate)
         {
-            array.Add(name);
-        }
+            Directory.CreateDirectory(AppPaths.DataFolder + "/MD5");
+            var array = new JsonArray();
+            foreach (var name in names)
+            {
+                array.Add(name);
+            }
 
-        foreach (var file in verified ?? [])
-        {
-            array.Add(file.ToJson());
-        }
+            foreach (var file in verified ?? [])
+            {
+                array.Add(file.ToJson());
+            }
 
-        AtomicFile.WriteAllText(FilePath, JsonText.Write(array));
+            AtomicFile.WriteAllText(FilePath, JsonText.Write(array));
+        }
     }
 
     /// <summary>
@@ -53,24 +59,27 @@ public static class DownloadJournal
     /// </summary>
     public static void AddVerified(VerifiedFile file)
     {
-        using var stream = OwnFile.Open(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-        if (stream.Length < 2)
+        lock (Gate)
         {
-            return;
-        }
+            using var stream = OwnFile.Open(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            if (stream.Length < 2)
+            {
+                return;
+            }
 
-        stream.Position = stream.Length - 2;
-        var tail = new byte[2];
-        stream.ReadExactly(tail);
-        if (tail[1] != (byte)']')
-        {
-            return;
-        }
+            stream.Position = stream.Length - 2;
+            var tail = new byte[2];
+            stream.ReadExactly(tail);
+            if (tail[1] != (byte)']')
+            {
+                return;
+            }
 
-        // One write over the closing bracket: a kill leaves the list as it was or with the new entry.
-        var entry = (tail[0] == (byte)'[' ? "" : ",") + JsonText.Write(file.ToJson()) + "]";
-        stream.Position = stream.Length - 1;
-        stream.Write(System.Text.Encoding.UTF8.GetBytes(entry));
+            // One write over the closing bracket: a kill leaves the list as it was or with the new entry.
+            var entry = (tail[0] == (byte)'[' ? "" : ",") + JsonText.Write(file.ToJson()) + "]";
+            stream.Position = stream.Length - 1;
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(entry));
+        }
     }
 
     /// <summary>
@@ -109,44 +118,47 @@ public static class DownloadJournal
 
     private static (HashSet<string> Pending, Dictionary<string, VerifiedFile> Verified) Read()
     {
-        var pending = new HashSet<string>(StringComparer.Ordinal);
-        var verified = new Dictionary<string, VerifiedFile>(StringComparer.Ordinal);
-        if (!File.Exists(FilePath))
+        lock (Gate)
         {
-            return (pending, verified);
-        }
-
-        try
-        {
-            if (JsonText.Parse(SmallFile.ReadAllText(FilePath, ResourceText.MaxBytes)) is not JsonArray entries)
+            var pending = new HashSet<string>(StringComparer.Ordinal);
+            var verified = new Dictionary<string, VerifiedFile>(StringComparer.Ordinal);
+            if (!File.Exists(FilePath))
             {
-                // Text that is not a list of names says as little about the replacement's extent as a damaged file.
-                Log.Error($"Download journal {FilePath} is not a list of names.");
-                return ([Everything], verified);
+                return (pending, verified);
             }
 
-            foreach (var entry in entries)
+            try
             {
-                if (entry is JsonObject record)
+                if (JsonText.Parse(SmallFile.ReadAllText(FilePath, ResourceText.MaxBytes)) is not JsonArray entries)
                 {
-                    if (AsVerified(record) is { } file)
+                    // Text that is not a list of names says as little about the replacement's extent as a damaged file.
+                    Log.Error($"Download journal {FilePath} is not a list of names.");
+                    return ([Everything], verified);
+                }
+
+                foreach (var entry in entries)
+                {
+                    if (entry is JsonObject record)
                     {
-                        verified[file.Name] = file;
+                        if (AsVerified(record) is { } file)
+                        {
+                            verified[file.Name] = file;
+                        }
+                    }
+                    else
+                    {
+                        pending.Add(JsonText.AsText(entry));
                     }
                 }
-                else
-                {
-                    pending.Add(JsonText.AsText(entry));
-                }
-            }
 
-            return (pending, verified);
-        }
-        catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
-        {
-            // Unreadable means the replacement's extent is unknown; the caller re-fetches what it cannot trust.
-            Log.Error($"Download journal {FilePath} is unreadable ({ex.Message}).");
-            return ([Everything], []);
+                return (pending, verified);
+            }
+            catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+            {
+                // Unreadable means the replacement's extent is unknown; the caller re-fetches what it cannot trust.
+                Log.Error($"Download journal {FilePath} is unreadable ({ex.Message}).");
+                return ([Everything], []);
+            }
         }
     }
 
@@ -159,9 +171,12 @@ public static class DownloadJournal
 
     public static void Clear()
     {
-        if (File.Exists(FilePath))
+        lock (Gate)
         {
-            File.Delete(FilePath);
+            if (File.Exists(FilePath))
+            {
+                File.Delete(FilePath);
+            }
         }
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Chunks;
 using Engine.Logging;
+using Engine.Net;
 
 namespace Downloader;
 
@@ -64,6 +65,12 @@ public partial class DownLoadTask
         file.Rebuild = null;
         if (!result.Succeeded)
         {
+            if (TransferRetry.Decide(RetryCause.RebuildFailed, 0, serverAnswered: false) is not { Again: true, Whole: true })
+            {
+                Failed(file, "Error", $"rebuilding {paths.strWebPath} failed: {result.Failure}");
+                return;
+            }
+
             // The installed copy goes first, as before any whole download, and so does what the rebuild wrote.
             Log.Info(NotRebuilt(name, result.Failure!));
             if (entry.RebuildPlan?.FetchBytes is { } planned && _meter.TotalKnown && entry.ExpectedBytes is { } all)
@@ -72,22 +79,66 @@ public partial class DownLoadTask
                 _meter.ExpectedBytes += Math.Max(0, all - planned);
             }
 
-            File.Delete(entry.OldPath);
-            File.Delete(entry.PartPath);
-            StartRequest(file);
+            OnWorker(file, () =>
+            {
+                File.Delete(entry.OldPath);
+                File.Delete(entry.PartPath);
+            }, () => StartRequest(file));
             return;
         }
 
-        File.Move(entry.PartPath, paths.strLocalPath, overwrite: true);
-        File.Delete(entry.OldPath);
-        Log.Info($"Delta update of {name}: {result.BytesFetched} bytes fetched in {result.Requests} requests, {result.BytesReused} bytes reused from the installed copy.");
-        if (entry.RebuildPlan == null && _meter.TotalKnown && entry.ExpectedBytes is { } whole)
+        OnWorker(file, () =>
         {
-            // The total counted the whole bundle; what it really took is what was fetched.
-            _meter.ExpectedBytes -= Math.Max(0, whole - result.BytesFetched);
-        }
+            File.Move(entry.PartPath, paths.strLocalPath, overwrite: true);
+            File.Delete(entry.OldPath);
+        }, () =>
+        {
+            Log.Info($"Delta update of {name}: {result.BytesFetched} bytes fetched in {result.Requests} requests, {result.BytesReused} bytes reused from the installed copy.");
+            if (entry.RebuildPlan == null && _meter.TotalKnown && entry.ExpectedBytes is { } whole)
+            {
+                // The total counted the whole bundle; what it really took is what was fetched.
+                _meter.ExpectedBytes -= Math.Max(0, whole - result.BytesFetched);
+            }
 
-        OnRebuiltIndex?.Invoke(paths, result.Index!);
-        Completed(file, result.Md5!);
+            OnRebuiltIndex?.Invoke(paths, result.Index!);
+            Completed(file, result.Md5!);
+        });
+    }
+
+    /// <summary>
+    /// Runs an entry's file work (renames, deletes) on a worker, so the main thread never waits on the disk, then
+    /// <paramref name="then"/> on the main thread, unless the walk or the entry ended meanwhile; what the work throws
+    /// fails the walk as a callback's failure does.
+    /// </summary>
+    private void OnWorker(FileTransfer file, Action work, Action then)
+    {
+        var world = _world!;
+        _ = Task.Run(() =>
+        {
+            Exception? failure = null;
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+
+            world.Post(() => Guarded(file.Path.strWebPath, () =>
+            {
+                if (_ended || !file.Running)
+                {
+                    return;
+                }
+
+                if (failure != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+                }
+
+                then();
+            }));
+        });
     }
 }

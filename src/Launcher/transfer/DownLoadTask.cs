@@ -168,12 +168,8 @@ public partial class DownLoadTask
     {
         OnTaskFinish = simpleTaskFinish;
 
-        // Delete before sending so a download never appends to an older file; a ".part" of this URL is continued.
-        if (File.Exists(paths.strLocalPath))
-        {
-            File.Delete(paths.strLocalPath);
-        }
-
+        // The file under the entry's name is deleted before its request, on the worker that sends it (a rebuild's in
+        // its own start), so a download never appends to an older file; a ".part" of this URL is continued.
         var file = new FileTransfer(index, taskName, FileOf(index));
         if (file.Plan.Fate == eUpdateFate.Rebuild)
         {
@@ -200,7 +196,7 @@ public partial class DownLoadTask
             return;
         }
 
-        Guarded(file.Path.strWebPath, () => StartRebuild(file));
+        OnWorker(file, () => File.Delete(file.Path.strLocalPath), () => StartRebuild(file));
     }
 
     /// <summary>The entry ended and gives back the slot it holds itself (a rebuild's, with its fallback request); main thread, once it has decided.</summary>
@@ -227,6 +223,7 @@ public partial class DownLoadTask
             // The worker writes the file, so the main thread never waits on the disk.
             Target = new DownloadTarget(plan.PartPath)
             {
+                Replaces = paths.strLocalPath,
                 Resume = plan.ThroughPart,
                 CommitTo = plan.ThroughPart ? paths.strLocalPath : null,
                 ExpectedMd5 = plan.ExpectedMd5,

@@ -18,8 +18,11 @@ public sealed class BundleLoadTests : IDisposable
 
     private string BundlePath(string name) => Path.Combine(_folder, name);
 
-    /// <summary>Blocks until the worker has read the file, so the next frame completes the load; the test stays on the frame thread.</summary>
-    private static void WaitForFileRead(BundleLoad load) => load.FileRead.Wait();
+    /// <summary>
+    /// Blocks until the worker has read the file, so the next frame completes the load; the test stays on the frame
+    /// thread, and a read that waits for its frames fails within a limit.
+    /// </summary>
+    private static void WaitForFileRead(BundleLoad load) => Assert.True(load.FileRead.Wait(TimeSpan.FromSeconds(30)), "the bundle's file was not read within 30 s");
 
     private void WriteText(string bundle, string asset, string text) =>
         File.WriteAllBytes(BundlePath(bundle), BundleFile.Write([new BundleAsset(asset, AssetKind.Text, Encoding.UTF8.GetBytes(text))]));

@@ -165,7 +165,7 @@ public class FrameLoopTests
         var ranOn = -1;
         var thread = new Thread(() => t.World.Post(() => ranOn = Environment.CurrentManagedThreadId));
         thread.Start();
-        thread.Join();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the worker thread did not end within 10 s");
         Assert.Equal(-1, ranOn);
 
         t.Frames();

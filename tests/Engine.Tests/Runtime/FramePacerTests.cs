@@ -133,7 +133,7 @@ public sealed class FramePacerTests : IAsyncLifetime, IDisposable
     {
         var thread = new Thread(() => work());
         thread.Start();
-        thread.Join();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the worker thread did not end within 10 s");
     }
 
     /// <summary>

@@ -117,7 +117,7 @@ public sealed class MainThreadQueueTests
             work();
         });
         thread.Start();
-        thread.Join();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the worker thread did not end within 10 s");
         return id;
     }
 

@@ -40,13 +40,17 @@ public sealed class SmallFileTests : IDisposable
                 break;
         }
 
-        if (refusal == null)
+        // Opening a pipe waits for a writer, and a device may never end: a read that does either fails here instead.
+        TestSupport.SpecialFiles.WithinLimit(() =>
         {
-            Assert.Equal(new string('a', 16), SmallFile.ReadAllText(path, 16));
-        }
-        else
-        {
-            Assert.Contains(refusal, Assert.Throws<IOException>(() => SmallFile.ReadAllBytes(path, 16)).Message);
-        }
+            if (refusal == null)
+            {
+                Assert.Equal(new string('a', 16), SmallFile.ReadAllText(path, 16));
+            }
+            else
+            {
+                Assert.Contains(refusal, Assert.Throws<IOException>(() => SmallFile.ReadAllBytes(path, 16)).Message);
+            }
+        }, TimeSpan.FromSeconds(10));
     }
 }

@@ -37,9 +37,9 @@ internal static class BundleFixture
 
     /// <summary>
     /// Blocks until the worker has read the load's file, so the next frame completes the load. Blocking rather than
-    /// awaiting keeps the test on the thread that steps the frames.
+    /// awaiting keeps the test on the thread that steps the frames; a read that waits for those frames fails within a limit.
     /// </summary>
-    public static void WaitForFileRead(BundleLoad load) => load.FileRead.Wait();
+    public static void WaitForFileRead(BundleLoad load) => Assert.True(load.FileRead.Wait(TimeSpan.FromSeconds(30)), "the bundle's file was not read within 30 s");
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
