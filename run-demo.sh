@@ -29,8 +29,9 @@ fi
 
 command -v dotnet >/dev/null || { echo "run-demo: the .NET 10 SDK (dotnet) is needed; see https://dot.net" >&2; exit 1; }
 
-echo "run-demo: building"
-dotnet build Launcher.sln -c Release -v quiet -nologo
+mkdir -p .run
+echo "run-demo: building (output in .run/build.log)"
+dotnet build Launcher.sln -c Release -v quiet -nologo >.run/build.log 2>&1 || { cat .run/build.log >&2; echo "run-demo: the build failed" >&2; exit 1; }
 content=src/ContentTool/bin/Release/net10.0/content.dll
 launcher=src/App/bin/Release/net10.0/launcher.dll
 later=samples/LaterContent/bin/Release/net10.0/LaterContent.dll
@@ -50,6 +51,7 @@ else
   rm -rf .run/site .run/package .run/data .run/source-v2
 fi
 mkdir -p .run/site
+rm -f .run/launcher.log
 
 dotnet "$content" serve .run/site --port 0 --bind 127.0.0.1 >.run/serve.log 2>&1 &
 server=$!
@@ -68,15 +70,24 @@ case "$origin" in
 esac
 echo "$serving"
 
+# Each build's progress goes to .run/content.log; its summary line ("built version 1: ...") comes to the console.
+content_build() {
+  dotnet "$content" build "$@" >>.run/content.log 2>&1 || { cat .run/content.log >&2; exit 1; }
+  tail -n 1 .run/content.log
+}
 echo "run-demo: building the sample content for $origin"
-dotnet "$content" build samples/content --out .run/site --version 1 --resurl "$origin" --packaged .run/package
+: >.run/content.log
+content_build samples/content --out .run/site --version 1 --resurl "$origin" --packaged .run/package
 if [ ! -d .run/source-v2 ]; then
   cp -r samples/content .run/source-v2
   printf '%s\n' "$(cat samples/content/text/Welcome.txt) (version 2, built $(date -u '+%Y-%m-%d %H:%M') UTC)" > .run/source-v2/text/Welcome.txt
   # Made from a seed rather than kept in the repository: the same bytes on every run and machine.
-  dotnet "$later" .run/source-v2
+  dotnet "$later" .run/source-v2 >>.run/content.log 2>&1 || { cat .run/content.log >&2; exit 1; }
 fi
-dotnet "$content" build .run/source-v2 --out .run/site --version 2 --resurl "$origin"
+content_build .run/source-v2 --out .run/site --version 2 --resurl "$origin"
 
 [ -n "${DISPLAY:-}" ] || echo "run-demo: no DISPLAY, so the launcher runs headless; close it with Ctrl+C."
-dotnet "$launcher" --server-origin "$origin" --data-dir .run/data --package-dir .run/package ${launcher_args[@]+"${launcher_args[@]}"}
+echo "run-demo: every line the launcher logs goes to .run/launcher.log (--verbose puts them on the console too)"
+# A software renderer (Mesa's llvmpipe, as under Xvfb) starts one thread per core; a few draw this demo well enough.
+export LP_NUM_THREADS="${LP_NUM_THREADS:-2}"
+dotnet "$launcher" --server-origin "$origin" --data-dir .run/data --package-dir .run/package --log .run/launcher.log ${launcher_args[@]+"${launcher_args[@]}"}

@@ -26,7 +26,9 @@ public static class DemoLater
 
         for (var i = 1; i <= Backgrounds; i++)
         {
-            Put("backgrounds" + i, "Background" + i + ".png", Background(i));
+            // Two digits, so the names sort in their order and the group's bundles come in it.
+            var number = i.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            Put("backgrounds" + number, "Background" + number + ".png", Background(i));
         }
 
         Put("gold", "GoldStar.png", GoldStar());

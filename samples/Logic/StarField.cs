@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Downloader;
+using Engine.Bundles;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Runtime;
@@ -46,6 +47,12 @@ public sealed class StarField : Component
     private float _sinceSpawn;
     private Slider? _starTime;
     private Text? _starTimeLabel;
+
+    /// <summary>Drawn for the stars instead of the template's image when set (the gold stars).</summary>
+    public ImageAsset? StarImage;
+
+    /// <summary>Told when a round starts.</summary>
+    public event Action? OnRoundStarted;
 
     public int Score { get; private set; }
 
@@ -101,6 +108,7 @@ public sealed class StarField : Component
         TimerMgr.NextFrame(SpawnStar);
         ShowFigures();
         Log.Info(LogicMain.Tag + "round started");
+        OnRoundStarted?.Invoke();
     }
 
     protected override void OnFrame()
@@ -186,6 +194,11 @@ public sealed class StarField : Component
         var transform = RectTransform.Of(go);
         var size = transform.OffsetMax - transform.OffsetMin;
         transform.Place(new Vector2(x, y), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+
+        if (StarImage != null && go.GetComponent<Image>() is { } look)
+        {
+            look.Source = StarImage;
+        }
 
         var star = new Star(go, Time.GameTime);
         if (go.Find("Key")?.GetComponent<Text>() is { } key)

@@ -47,8 +47,11 @@ public sealed record AppOptions
     /// <summary>Headless: one line per frame, the launch step and the frame's time in milliseconds.</summary>
     public string? FrameLog { get; init; }
 
-    /// <summary>Information lines of the log stay off the console.</summary>
+    /// <summary>Information lines of the log stay off the console, notes too.</summary>
     public bool Quiet { get; init; }
+
+    /// <summary>Every line of the log goes to the console, as to the --log file.</summary>
+    public bool Verbose { get; init; }
 
     public string? TrustCertificate { get; init; }
 
@@ -125,7 +128,7 @@ public sealed record AppOptions
 
     /// <summary>The one line a usage error prints: the reason, and where the whole usage is, as the content tool says it.</summary>
     public static string UsageError(string reason) =>
-        "launcher: " + reason + (reason.EndsWith('.') ? "" : ".") + " See 'launcher --help'.";
+        "launcher: " + reason + (reason.EndsWith('.') || reason.EndsWith('?') ? "" : ".") + " See 'launcher --help'.";
 
     /// <summary>Parses the command line; on failure returns null and a one-line reason; with --help or --version prints the answer.</summary>
     public static (AppOptions? Options, string? Error, bool Answered) Parse(string[] args, TextWriter output)
@@ -150,7 +153,10 @@ public sealed record AppOptions
         var result = root.Parse(merged, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
-            return (null, OneLine(result.Errors[0].Message), false);
+            // A mistyped option also leaves its value unmatched: the option is the slip worth naming.
+            return result.UnmatchedTokens.FirstOrDefault(t => t.StartsWith('-')) is { } unknown
+                ? (null, Engine.Runtime.NearestName.Unrecognized(unknown, rows.Select(r => r.Option.Name)), false)
+                : (null, OneLine(result.Errors[0].Message), false);
         }
 
         // The root command has no action of its own: one here is the parser's help or version.

@@ -32,10 +32,12 @@ public sealed class ExitWatch : IDisposable
     private int _signal;
     private int _stuckReported;
     private bool _watchdogEnds;
+    private bool _stoppedDownload;
 
-    /// <summary>Prints each launch step as it is raised, and a forced update, and watches for the --exit-on point and launch failures.</summary>
+    /// <summary>Prints each launch step as it is raised, a forced update and each launch failure, and watches for the --exit-on point and launch failures.</summary>
     /// <param name="say">writes one line to the console</param>
-    public ExitWatch(AppOptions options, Action<string> say)
+    /// <param name="complain">writes one line to the console's error stream</param>
+    public ExitWatch(AppOptions options, Action<string> say, Action<string> complain)
     {
         _options = options;
         _say = say;
@@ -62,11 +64,17 @@ public sealed class ExitWatch : IDisposable
 
         // A run that waits for a point of the launch has nobody to press Retry: a failure ends it.
         // The hub carries the step a retry raises; the line names the one that failed, as the error line above it does.
+        // Each failure is one console line with its cause; with --exit-on it is the run's last line.
         ActionMain.OnLaunchFailed += (_, cause) =>
         {
+            var line = FailureLine(LaunchFailure.FailedStep, cause, LaunchFailure.OfflineOffered, LaunchFailure.Remedy);
             if (options.ExitOn != ExitOn.Never)
             {
-                _failure ??= ConsoleSink.Printable("launch failed at " + LaunchFailure.FailedStep + ": " + cause.ReplaceLineEndings(" "));
+                _failure ??= line;
+            }
+            else
+            {
+                complain(line);
             }
         };
 
@@ -78,6 +86,17 @@ public sealed class ExitWatch : IDisposable
 
     public bool TimedOut { get; private set; }
 
+    /// <summary>"launch failed at STEP: CAUSE", then what can be done about it: an offline start where one is offered, else the failure's remedy.</summary>
+    public static string FailureLine(eGameStep step, string cause, bool offlineOffered, string? remedy)
+    {
+        var line = "launch failed at " + step + ": " + cause.ReplaceLineEndings(" ");
+        var advice = offlineOffered ? OfflineAdvice : remedy;
+        return ConsoleSink.Printable(advice == null ? line : line + (line.EndsWith('.') || line.EndsWith(".)", StringComparison.Ordinal) ? " " : ". ") + advice);
+    }
+
+    /// <summary>The advice of a failure with a complete install: a headless run has no dialog to offer it in.</summary>
+    public const string OfflineAdvice = "The installed version is complete: --offline-start (or the window's Play offline) starts it without the server.";
+
     /// <summary>The exit code the run ends with, once the loop has stopped.</summary>
     public LauncherExit Exit =>
         _watchdogEnds ? LauncherExit.Stuck
@@ -86,9 +105,13 @@ public sealed class ExitWatch : IDisposable
         : TimedOut ? LauncherExit.Stuck
         : LauncherExit.Done;
 
+    /// <summary>Said when a signal ends a run in the middle of a download, which a person might take for lost.</summary>
+    public const string DownloadStoppedLine = "the download stopped; the next launch continues it, keeping what was fetched";
+
     /// <summary>The line printed last when the run ends: why it stopped, or null when it did as asked.</summary>
     public string? Farewell =>
-        _signal != 0 || _watchdogEnds ? null
+        _signal != 0 ? (_stoppedDownload ? DownloadStoppedLine : null)
+        : _watchdogEnds ? null
         : _failure ?? (TimedOut ? "stuck at " + _machineStep() : null);
 
     /// <summary>Starts the --timeout from now; <paramref name="machineStep"/> tells where the step machine stands.</summary>
@@ -109,10 +132,15 @@ public sealed class ExitWatch : IDisposable
     public bool ShouldStop(World world)
     {
         MarkFrameStart();
+        if (Volatile.Read(ref _signal) != 0)
+        {
+            _stoppedDownload = DownloadMeter.Current.Active;
+            return true;
+        }
 
         // The background fetches the after-start groups from the game's first frame on; asked between frames.
         _reached |= _options.ExitOn == ExitOn.Downloaded && _playing && ContentGroups.AfterStartComplete;
-        if (_reached || _failure != null || Volatile.Read(ref _signal) != 0 || (_options.Frames is { } frames && world.FrameCount >= frames))
+        if (_reached || _failure != null || (_options.Frames is { } frames && world.FrameCount >= frames))
         {
             return true;
         }

@@ -22,7 +22,7 @@ public static class LauncherRun
         // Every console line goes past the progress line, so none is written into the middle of it.
         var status = new StatusLine(Console.Out, !Console.IsOutputRedirected, new SystemClock(), ConsoleDownloadProgress.PlainInterval);
         void Say(string line) => status.WriteLine(Console.Out, line);
-        Log.SetSinks(new ConsoleSink { ErrorsOnly = options.Quiet, Status = status });
+        Log.SetSinks(new ConsoleSink { ErrorsOnly = options.Quiet, Verbose = options.Verbose, Status = status });
         if (!OpenLog(options, out var fileSink))
         {
             return LauncherExit.Usage;
@@ -45,7 +45,7 @@ public static class LauncherRun
 
             var world = new World();
             World.Current = world;
-            watch = new ExitWatch(options, Say);
+            watch = new ExitWatch(options, Say, line => status.WriteLine(Console.Error, line));
             if (options.EmulatedHost && (mobileHost = AttachHost(options, windowed, world)) == null)
             {
                 return LauncherExit.Usage;

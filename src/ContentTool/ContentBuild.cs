@@ -179,7 +179,7 @@ public static class ContentBuild
 
         // The file at path after its signature when the build is signed, so a client that checks never meets the file
         // without it. A signature comes out different each time it is made; one that already signs these bytes for this
-        // version stays. Unsigned, the signature of replaced bytes would fail every client that checks it, so it goes.
+        // version stays, and so do other keys' signatures of the same bytes. Unsigned, the signature of replaced bytes would fail every client that checks it, so it goes.
         void PutSigned(string path, byte[] bytes, byte[]? before, Func<ECDsa, byte[], string> sign, Func<ECDsa, byte[], byte[]?, string?> problem)
         {
             var signaturePath = path + ReleaseSignature.FileSuffix;
@@ -192,7 +192,9 @@ public static class ContentBuild
                 }
                 else
                 {
-                    Put(signaturePath, Utf8(sign(settings.SigningKey, bytes)));
+                    // Signatures of these same bytes by other keys stay, for launchers not yet on this key.
+                    var kept = before != null && before.AsSpan().SequenceEqual(bytes) ? target.TryRead(signaturePath) : null;
+                    Put(signaturePath, Utf8(ReleaseSignature.WithSignature(kept, sign(settings.SigningKey, bytes))));
                 }
             }
             else if (before != null && !before.AsSpan().SequenceEqual(bytes))

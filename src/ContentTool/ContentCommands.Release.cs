@@ -42,6 +42,18 @@ public static partial class ContentCommands
                 error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
             }
 
+            if (promoted.Warning != null)
+            {
+                error.WriteLine("content: warning: " + promoted.Warning);
+            }
+
+            if (promoted.Signed is { Count: > 0 } signed)
+            {
+                var kept = signed.Max(s => s.OtherSignatures);
+                var beside = kept == 0 ? "" : $", beside the signature{(kept == 1 ? "" : "s")} by another key kept for launchers still on it";
+                output.WriteLine($"signed {string.Join(" and ", signed.Select(s => s.Path))} with {p.GetValue(signKey)} too{beside}, so launchers that trust that key accept version {p.GetValue(version)}");
+            }
+
             var release = promoted.Release is { } r ? $" (release {r.Serial}, expires at {LivePointer.FormatTime(r.Expires)})" : "";
             output.WriteLine($"{folder.PathOf(ContentPromote.LiveConfig)}: version {promoted.Previous ?? "(none)"} -> {p.GetValue(version)}{release}");
             return Ok;

@@ -34,12 +34,28 @@ public static partial class ContentCommands
         {
             // One line however many values are wrong, so a script's log shows the whole reason in one place.
             var command = parse.CommandResult.Command == root ? "content" : "content " + parse.CommandResult.Command.Name;
-            error.WriteLine($"content: {string.Join(' ', parse.Errors.Select(e => ErrorText.Plain(e.Message)))} See '{command} --help'.");
+            error.WriteLine($"content: {UsageReason(parse)} See '{command} --help'.");
             return Usage;
         }
 
         // Signals stay with the web host that serve runs, as they were before serve's action became asynchronous.
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error, ProcessTerminationTimeout = null });
+    }
+
+    /// <summary>
+    /// Every wrong value in one line; but a mistyped option alone, with the name it most likely meant, since its value
+    /// is then unmatched too and the option it stood for is missing, which would only repeat the one slip.
+    /// </summary>
+    private static string UsageReason(ParseResult parse)
+    {
+        var command = parse.CommandResult.Command;
+        if (parse.UnmatchedTokens.FirstOrDefault() is { } unknown && (unknown.StartsWith('-') || command.Subcommands.Count > 0))
+        {
+            var names = command.Options.SelectMany(o => o.Aliases.Prepend(o.Name)).Concat(command.Subcommands.Select(c => c.Name));
+            return NearestName.Unrecognized(unknown, names);
+        }
+
+        return string.Join(' ', parse.Errors.Select(e => ErrorText.Plain(e.Message)));
     }
 
     private static Command PackCommand(TextWriter output, TextWriter error)

@@ -10,8 +10,11 @@ public static class ContentPromote
 {
     public const string LiveConfig = LiveRelease.PointerFile;
 
-    /// <summary>What a promotion did: the version named before, and the new release when it was signed.</summary>
-    public sealed record Promoted(string? Previous, LivePointer.Release? Release, bool SignatureDropped);
+    /// <summary>
+    /// What a promotion did: the version named before, the new release when it was signed, the version's files it
+    /// signed with the key as well (and how many signatures by other keys each kept), and a warning for the publisher.
+    /// </summary>
+    public sealed record Promoted(string? Previous, LivePointer.Release? Release, bool SignatureDropped, IReadOnlyList<(string Path, int OtherSignatures)>? Signed = null, string? Warning = null);
 
     /// <summary>An unsigned promotion checked against at most one key; see the full form.</summary>
     /// <returns>the version the configuration named before</returns>
@@ -57,7 +60,82 @@ public static class ContentPromote
         config["version"] = version;
         var target = new ContentOutput(folder.Root, null);
         var pointer = LiveRelease.Make(target, config, signingKey, expiresInDays, now);
+
+        // Signed before the pointer names the version, so a launcher that trusts only this key never meets it unsigned.
+        var signed = signingKey == null ? null : SignVersion(folder, target, version, signingKey);
+        var warning = signingKey == null && previous != null && previous != version ? OtherSignerWarning(folder, previous, version) : null;
         var dropped = LiveRelease.Put(target, pointer);
-        return new Promoted(previous, pointer.Release, dropped);
+        return new Promoted(previous, pointer.Release, dropped, signed, warning);
+    }
+
+    /// <summary>
+    /// Adds a signature by <paramref name="key"/> to the version's digest list (and its groups) where none is there:
+    /// after a key rotation an older version was signed by the old key only, and launchers trusting the new key alone
+    /// would refuse a rollback to it. The old key's signature stays beside it for launchers still on that key.
+    /// </summary>
+    private static List<(string Path, int OtherSignatures)> SignVersion(PublishedFolder folder, ContentOutput target, string version, ECDsa key)
+    {
+        var signed = new List<(string, int)>();
+        foreach (var (file, message) in SignedFiles(folder, version))
+        {
+            var signaturePath = file + ReleaseSignature.FileSuffix;
+            var existing = folder.Read(signaturePath);
+            var signatures = ReleaseSignature.Signatures(existing) ?? [];
+            if (signatures.Any(s => ReleaseSignature.Verifies(key, message, s)))
+            {
+                continue;
+            }
+
+            target.WriteDurably(signaturePath, System.Text.Encoding.ASCII.GetBytes(ReleaseSignature.WithSignature(existing, ReleaseSignature.SignMessage(key, message))));
+            signed.Add((folder.PathOf(file), signatures.Count));
+        }
+
+        return signed;
+    }
+
+    /// <summary>The version's files that a release signs, with the message each signature covers.</summary>
+    private static IEnumerable<(string File, byte[] Message)> SignedFiles(PublishedFolder folder, string version)
+    {
+        var listPath = version + "/" + ContentBuild.DigestListFile;
+        if (folder.Read(listPath) is { } list && ReleaseSignature.Message(version, list) is { } listMessage)
+        {
+            yield return (listPath, listMessage);
+        }
+
+        var groupsPath = version + "/" + BundleGroups.BuiltFile;
+        if (folder.Read(groupsPath) is { } groups && BundleGroups.Message(version, groups) is { } groupsMessage)
+        {
+            yield return (groupsPath, groupsMessage);
+        }
+    }
+
+    /// <summary>
+    /// Why launchers on the live version's key may refuse <paramref name="version"/>, or null: its digest list signed
+    /// by none of the keys that signed the live one's (or not signed where the live one is).
+    /// </summary>
+    private static string? OtherSignerWarning(PublishedFolder folder, string live, string version)
+    {
+        var (liveList, list) = (Signed(folder, live), Signed(folder, version));
+        if (liveList is not { } liveSigned || liveSigned.Signatures.Count == 0)
+        {
+            return null;
+        }
+
+        var listPath = folder.PathOf(version + "/" + ContentBuild.DigestListFile);
+        var how = $"launchers that trust only its key refuse version {version}; promote with --sign-key KEYFILE (that key) to sign it too.";
+        if (list is not { } signed || signed.Signatures.Count == 0)
+        {
+            return $"{listPath} is not signed, where the live version {live}'s digest list is: " + how;
+        }
+
+        return SignerKeys.ShareASigner(liveSigned, signed) ? null : $"{listPath} is signed by another key than the live version {live}'s digest list: " + how;
+    }
+
+    private static (byte[] Message, IReadOnlyList<byte[]> Signatures)? Signed(PublishedFolder folder, string version)
+    {
+        var listPath = version + "/" + ContentBuild.DigestListFile;
+        return folder.Read(listPath) is { } list && ReleaseSignature.Message(version, list) is { } message
+            ? (message, ReleaseSignature.Signatures(folder.Read(listPath + ReleaseSignature.FileSuffix)) ?? [])
+            : null;
     }
 }

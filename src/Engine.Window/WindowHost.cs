@@ -152,7 +152,7 @@ public sealed class WindowHost(World world, WindowSettings settings)
         Raylib.UnloadImage(image);
         if (written)
         {
-            Log.Info("Screenshot written to " + path);
+            Log.Note("Screenshot written to " + path);
         }
         else
         {

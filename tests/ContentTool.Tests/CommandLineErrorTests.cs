@@ -69,7 +69,9 @@ public sealed class CommandLineErrorTests : IDisposable
     [InlineData("--port must be from 0 to 65535, not '-1'.", "serve", "{root}", "--port", "-1")]
     [InlineData("--version 'a b': a version is one folder name", "verify", "{root}", "--version", "a b")]
     [InlineData("Required argument missing for command: 'pack'.", "pack", "{root}/b")]
-    [InlineData("Unrecognized command or argument 'bild'.", "bild")]
+    [InlineData("content: Unrecognized command or argument 'bild'; did you mean 'build'? See 'content --help'.", "bild")]
+    [InlineData("content: Unrecognized command or argument '--verison'; did you mean '--version'? See 'content build --help'.", "build", "{root}", "--out", "{root}/out", "--verison", "3", "--resurl", "http://h")]
+    [InlineData("content: Unrecognized command or argument '--frobnicate'. See 'content build --help'.", "build", "{root}", "--frobnicate")]
     public void A_bad_value_exits_2_with_one_line(string reason, params string[] args)
     {
         var r = Run(args);

@@ -165,4 +165,55 @@ public sealed class LivePointerTests : IDisposable
 
         Assert.Equal((0, "online_0/ServerConfig.json: missing, so no version is live yet (content promote makes one live)\nversion 1: all bundles match\n"), (verify.Code, verify.Out));
     }
+
+    [Fact]
+    public void A_rollback_signed_with_the_new_key_after_a_rotation_is_accepted_on_either_key_and_an_unsigned_one_warns()
+    {
+        // Key 1 signed versions 1 and 2; the team rotated to key 2 for version 3.
+        Build("1", Key);
+        Build("2", Key);
+        Build("3", Key + "2");
+        var list2 = Path.Combine(Pub, "2", "MD5", "MD5Diff.json");
+
+        var sameKey = Content("promote", Pub, "--version", "1", "--sign-key", Key);
+        Assert.DoesNotContain("signed ", sameKey.Out);
+        Content("promote", Pub, "--version", "3", "--sign-key", Key + "2");
+
+        var unsigned = Content("promote", Pub, "--version", "2");
+        Assert.Equal(0, unsigned.Code);
+        Assert.Contains($"content: warning: {list2} is signed by another key than the live version 3's digest list: launchers that trust only its key refuse version 2; promote with --sign-key KEYFILE (that key) to sign it too.\n", unsigned.Err);
+        Assert.DoesNotContain("another key", Content("promote", Pub, "--version", "1").Err);
+
+        var rollback = Content("promote", Pub, "--version", "2", "--sign-key", Key + "2");
+        Assert.Equal(0, rollback.Code);
+        Assert.StartsWith($"signed {list2} with {Key}2 too, beside the signature by another key kept for launchers still on it, so launchers that trust that key accept version 2\n", rollback.Out);
+        Assert.Equal(2, ReleaseSignature.Signatures(File.ReadAllBytes(list2 + ".sig"))!.Count);
+        Assert.Equal(0, Content("verify", Pub, "--version", "2", "--trust-key", Key + "2.pub").Code);
+        using var oldKey = KeyFiles.ReadPublic(Key + ".pub");
+        Assert.Null(ReleaseSignature.Problem(oldKey, "2", File.ReadAllBytes(list2), File.ReadAllBytes(list2 + ".sig")));
+
+        // Signed once: a refresh adds nothing, and a promote back to 3 finds a shared signer.
+        Assert.DoesNotContain("signed ", Content("promote", Pub, "--version", "2", "--sign-key", Key + "2").Out);
+        Assert.Equal(2, ReleaseSignature.Signatures(File.ReadAllBytes(list2 + ".sig"))!.Count);
+        Assert.DoesNotContain("another key", Content("promote", Pub, "--version", "3").Err);
+    }
+
+    [Fact]
+    public void A_signature_file_of_several_lines_counts_if_any_line_signs_it_and_a_bad_line_makes_it_malformed()
+    {
+        using var one = KeyFiles.ReadPrivate(Key);
+        using var two = KeyFiles.ReadPrivate(Key + "2");
+        var list = Encoding.UTF8.GetBytes("{}");
+        var both = Encoding.ASCII.GetBytes(ReleaseSignature.WithSignature(Encoding.ASCII.GetBytes(ReleaseSignature.Sign(one, "1", list)), ReleaseSignature.Sign(two, "1", list)));
+
+        Assert.Null(ReleaseSignature.Problem(one, "1", list, both));
+        Assert.Null(ReleaseSignature.Problem(two, "1", list, both));
+        Assert.Equal("does not match the digest list and version 2", ReleaseSignature.Problem([one, two], "2", list, both));
+        Assert.StartsWith("is malformed", ReleaseSignature.Problem(one, "1", list, [.. both, .. "AAAA\n"u8]));
+
+        // Kept under the size a launcher reads: the oldest signatures go first.
+        var many = Enumerable.Range(0, 60).Aggregate(both, (file, _) => Encoding.ASCII.GetBytes(ReleaseSignature.WithSignature(file, ReleaseSignature.Sign(one, "1", list))));
+        Assert.InRange(many.Length, 1, ReleaseSignature.MaxSignatureFileBytes);
+        Assert.Null(ReleaseSignature.Problem(one, "1", list, many));
+    }
 }

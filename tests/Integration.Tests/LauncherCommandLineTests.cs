@@ -119,7 +119,7 @@ public sealed class LauncherCommandLineTests : IDisposable
         (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed) = (null, null);
         try
         {
-            using var watch = new LauncherApp.ExitWatch(new LauncherApp.AppOptions { ExitOn = LauncherApp.ExitOn.GamingLoop }, _ => { });
+            using var watch = new LauncherApp.ExitWatch(new LauncherApp.AppOptions { ExitOn = LauncherApp.ExitOn.GamingLoop }, _ => { }, _ => { });
             Downloader.LaunchFailure.Report(Downloader.eGameStep.AppDomainInital, retry, "the cause");
             Assert.Equal((LauncherApp.LauncherExit.LaunchFailed, "launch failed at AppDomainInital: the cause"), (watch.Exit, watch.Farewell));
         }
@@ -129,25 +129,59 @@ public sealed class LauncherCommandLineTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_quiet_console_keeps_the_steps_and_the_errors_and_the_log_file_keeps_every_line()
+    [Theory]
+    [InlineData("--quiet")]
+    [InlineData(null)]
+    [InlineData("--verbose")]
+    public void Each_console_says_the_failure_once_with_its_cause_and_the_log_file_keeps_every_line(string? console)
     {
-        // No content server answers at the origin, so the launch logs errors at GetServerConfig.
+        // No content server answers at the origin, so the launch fails at GetServerConfig.
         var log = Path.Combine(_data, "run.log");
         var shot = Path.Combine(_data, "shot.png");
         // With --exit-on the failure ends the run at once; the --timeout only bounds a run it would not end, so it is
         // far longer than the slowest start on a loaded machine and shows as 3, not 5.
-        var r = AppProcess.Run("launcher", ["--quiet", "--screenshot", shot, "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "60", "--log", log], TimeSpan.FromSeconds(90), _noDisplay);
+        string[] args = ["--screenshot", shot, "--data-dir", _data, "--server-origin", "http://127.0.0.1:9", "--exit-on", "gaming-loop", "--timeout", "60", "--log", log];
+        var r = AppProcess.Run("launcher", console == null ? args : [console, .. args], TimeSpan.FromSeconds(90), _noDisplay);
         Assert.Equal(5, r.ExitCode);
         Assert.Contains("launch step: GetServerConfig", r.Stdout);
-        Assert.StartsWith("launch failed at GetServerConfig: ", r.Stdout.TrimEnd().Split('\n')[^1]);
-        Assert.DoesNotContain("[info]", r.Stdout);
-        Assert.DoesNotContain("No display", r.Stdout);
-        Assert.DoesNotContain("--screenshot", r.Stdout);
-        Assert.Contains("[error] ", r.Stderr);
-        var lines = File.ReadAllText(log);
-        Assert.Contains("[info] ", lines);
-        Assert.Contains("[error] ", lines);
+        Assert.Equal("launch failed at GetServerConfig: http://127.0.0.1:9/online_0/ServerConfig.json: Connection refused (127.0.0.1:9) (Connection refused)", r.Stdout.TrimEnd().Split('\n')[^1]);
+
+        // Notes for people unless quiet; the information lines and the errors the failure line repeats only verbose.
+        var verbose = console == "--verbose";
+        Assert.Equal(console != "--quiet", r.Stdout.Contains("No display", StringComparison.Ordinal));
+        Assert.Equal(console != "--quiet", r.Stdout.Contains("--screenshot: a headless run draws nothing", StringComparison.Ordinal));
+        Assert.Equal(console != "--quiet", r.Stdout.Contains("[info] No packaged files at ", StringComparison.Ordinal));
+        Assert.Equal(verbose, r.Stdout.Contains("[info] ReadRemoteServerConfig + ", StringComparison.Ordinal));
+        Assert.Equal(verbose, r.Stderr.Contains("[error] Get remote server error. http://127.0.0.1:9/online_0/ServerConfig.json", StringComparison.Ordinal));
+        if (!verbose)
+        {
+            Assert.Equal(1, (r.Stdout + "\n" + r.Stderr).Split('\n').Count(l => l.Contains("http://127.0.0.1:9/online_0/ServerConfig.json", StringComparison.Ordinal)));
+        }
+
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.StartsWith("[info] ", StringComparison.Ordinal));
+        Assert.Contains("[error] Get remote server error. http://127.0.0.1:9/online_0/ServerConfig.json", lines);
+        Assert.Contains(lines, l => l.StartsWith("[error] swiftgate_Motor3d_QX_SDK ：launch failed at GetServerConfig: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Https_to_a_server_that_speaks_cleartext_says_the_server_does_not_speak_tls()
+    {
+        await using var server = await TestSupport.LoopbackServer.StartAsync();
+        var origin = server.Origin.Replace("http://", "https://", StringComparison.Ordinal);
+        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", _data, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60"], TimeSpan.FromSeconds(90));
+        Assert.Equal(5, r.ExitCode);
+        Assert.Equal($"launch failed at GetServerConfig: {origin}/online_0/ServerConfig.json: the server at that address does not speak TLS (it answered the TLS handshake with something else, such as cleartext HTTP); use http:// for it, or the port where it speaks TLS", r.Stdout.TrimEnd().Split('\n')[^1]);
+    }
+
+    [Theory]
+    [InlineData("launcher: --quiet and --verbose cannot be used together. See 'launcher --help'.", "--quiet", "--verbose")]
+    [InlineData("launcher: Unrecognized command or argument '--server-orign'; did you mean '--server-origin'? See 'launcher --help'.", "--server-orign", "http://127.0.0.1:9")]
+    [InlineData("launcher: Unrecognized command or argument '--frobnicate'. See 'launcher --help'.", "--frobnicate")]
+    public void A_usage_slip_is_one_line_that_says_what_was_meant(string line, params string[] args)
+    {
+        var r = AppProcess.Run("launcher", args);
+        Assert.Equal((2, line + "\n"), (r.ExitCode, r.Stderr));
     }
 
     [Fact]

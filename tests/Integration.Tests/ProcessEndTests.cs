@@ -54,13 +54,60 @@ public sealed class ProcessEndTests : IDisposable
     public async Task A_signal_runs_the_quit_path_and_exits_with_its_code(int signal, int code)
     {
         await using var server = await Site();
-        string[] args = ["--headless", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", server.Origin];
+        string[] args = ["--headless", "--verbose", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", server.Origin];
         using var app = AppProcess.Start("launcher", args);
         Assert.True(app.WaitForLine("launch step: GamingLoop", TimeSpan.FromSeconds(60)), app.Stdout);
         app.Signal(signal);
         var r = app.WaitForExit(TimeSpan.FromSeconds(20));
         Assert.Equal(code, r.ExitCode);
         Assert.Contains("Logic: quit", r.Stdout);
+    }
+
+    [Fact]
+    public async Task A_headless_launch_that_cannot_reach_the_server_over_a_complete_install_names_the_offline_start()
+    {
+        var server = await Site();
+        var installed = AppProcess.Run("launcher", SampleSite.Launch(Sub("data"), Sub("package"), server.Origin, 60), TimeSpan.FromSeconds(90));
+        Assert.True(installed.ExitCode == 0, installed.Stdout + installed.Stderr);
+        await server.DisposeAsync();
+
+        var r = AppProcess.Run("launcher", ["--headless", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", server.Origin, "--exit-on", "gaming-loop", "--timeout", "60"], TimeSpan.FromSeconds(90));
+        Assert.Equal(5, r.ExitCode);
+        Assert.StartsWith($"launch failed at GetServerConfig: {server.Origin}/online_0/ServerConfig.json: ", LastLine(r.Stdout));
+        Assert.EndsWith(" The installed version is complete: --offline-start (or the window's Play offline) starts it without the server.", LastLine(r.Stdout));
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Fact]
+    public async Task Ctrl_c_during_a_download_says_it_stopped_and_the_next_launch_finishes_it()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        server.Folder = Sub("site");
+        SampleSite.Build(_root, Sub("site"), server.Origin, "1");
+        var held = new TaskCompletionSource();
+        server.Stall("/1/AssetBundles/ui", held.Task);
+
+        // No packaged files: the first launch fetches every bundle, and one of them does not come.
+        string[] args = ["--headless", "--data-dir", Sub("data"), "--server-origin", server.Origin];
+        using (var app = AppProcess.Start("launcher", args))
+        {
+            Assert.True(app.WaitForLine("launch step: DownLoadAssetBundle", TimeSpan.FromSeconds(60)), app.Stdout);
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (!server.Requests.Any(r => r.Path == "/1/AssetBundles/ui") && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(20);
+            }
+
+            app.Signal(2);
+            var r = app.WaitForExit(TimeSpan.FromSeconds(20));
+            Assert.Equal((130, "the download stopped; the next launch continues it, keeping what was fetched"), (r.ExitCode, LastLine(r.Stdout)));
+        }
+
+        server.Remove("/1/AssetBundles/ui");
+        held.SetResult();
+        var next = AppProcess.Run("launcher", ["--fps", "0", "--exit-on", "gaming-loop", "--timeout", "60", .. args], TimeSpan.FromSeconds(90));
+        Assert.True(next.ExitCode == 0, next.Stdout + next.Stderr);
+        Assert.Empty(SampleSite.InstallProblems(Sub("data")));
     }
 
     [Fact]

@@ -39,9 +39,9 @@ public static class SampleSite
         File.WriteAllBytes(Path.Combine(source, bundle, "Blob.bin"), blob);
     }
 
-    /// <summary>The launcher's arguments for a headless, unpaced launch that exits at the game loop.</summary>
+    /// <summary>The launcher's arguments for a headless, unpaced launch that exits at the game loop, with every log line on the console, which the tests read.</summary>
     public static string[] Launch(string data, string package, string origin, double timeoutSeconds, params string[] more) =>
-        ["--headless", "--fps", "0", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more];
+        ["--headless", "--verbose", "--fps", "0", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more];
 
     /// <summary>
     /// What is wrong with the install in <paramref name="data"/>: every bundle its digest list names must be there with

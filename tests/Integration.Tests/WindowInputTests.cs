@@ -92,6 +92,44 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [XdotoolFact]
+    public void The_demo_shows_each_background_as_it_arrives_after_start_and_fetches_the_gold_stars_only_when_asked()
+    {
+        var (server, origin, package) = ContentSite.BuildAndServeDemo(_dir);
+        SampleSite.Build(_dir, Path.Combine(_dir, "site"), origin, "2", source => Assert.Equal(0, AppProcess.Run("LaterContent", [source]).ExitCode));
+        using var display = VirtualDisplay.Start();
+        using var app = display.StartApp("launcher", Args("--package-dir", package, "--server-origin", origin, "--screenshot", Shot), _output);
+        var gold = Path.Combine(_dir, "data", "AssetBundles", "gold");
+        try
+        {
+            WaitForLine(app, "Logic: background 10 shown");
+            Assert.True(ReadLog().IndexOf("launch step: GamingLoop", StringComparison.Ordinal) < ReadLog().IndexOf("Logic: background 01 shown", StringComparison.Ordinal));
+            Assert.False(File.Exists(gold));
+
+            var window = display.WindowOf(app);
+            var (x, y) = Centre("BtnGold");
+            display.Run("mousemove", "--window", window, x, y, "click", "1");
+            WaitForLine(app, "Logic: gold stars on");
+            Assert.True(File.Exists(gold));
+
+            display.RequestClose(window);
+            WaitFor(app, () => app.HasExited, "the window closing");
+            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {Output()}");
+            Assert.DoesNotContain("[error]", ReadLog());
+
+            // A background fills the screen behind the field: at the left margin, half-way down, its sky is lighter
+            // than the template's dark blue there.
+            var png = PngPixels.Read(Shot);
+            var (r, g, b) = png[20, 360];
+            Assert.True(r + g + b > 3 * 60, $"the top of the screen is ({r}, {g}, {b})");
+        }
+        finally
+        {
+            Stop(app);
+            Stop(server);
+        }
+    }
+
+    [XdotoolFact]
     public void F11_and_alt_enter_toggle_borderless_full_screen()
     {
         using var display = VirtualDisplay.Start();

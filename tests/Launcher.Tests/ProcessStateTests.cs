@@ -85,6 +85,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LauncherSettings), "OfflineStart", null),
         (typeof(LaunchFailure), "OfflineOffered", null),
         (typeof(LaunchFailure), "FailedStep", null),
+        (typeof(LaunchFailure), "Remedy", null),
         (typeof(AssetBundleDownLoad), "FreeSpace", null),
         (typeof(AssetBundleDownLoad), "FlushAllToDisk", null),
         (typeof(DownloadQuestion), "OnAsk", null),

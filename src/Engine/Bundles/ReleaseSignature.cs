@@ -6,7 +6,7 @@ namespace Engine.Bundles;
 /// <summary>
 /// The signature of a release: ECDSA P-256 with SHA-256 over a fixed first line, the resource version, a newline and
 /// the exact bytes of the version's digest list. The file beside the list holds the 64-byte signature (r then s) in
-/// base64 on one line. Keys are PEM: PKCS#8 "PRIVATE KEY" to sign, SubjectPublicKeyInfo "PUBLIC KEY" to check.
+/// base64 on one line, or several such lines, one per key, while a new key is rolled out. Keys are PEM: PKCS#8 "PRIVATE KEY" to sign, SubjectPublicKeyInfo "PUBLIC KEY" to check.
 /// </summary>
 public static class ReleaseSignature
 {
@@ -19,7 +19,7 @@ public static class ReleaseSignature
     /// <summary>The most bytes a key file may have; a PEM key is a few hundred.</summary>
     public const long MaxKeyFileBytes = 16 << 10;
 
-    /// <summary>The most bytes a signature file may have; it is one line of under 100.</summary>
+    /// <summary>The most bytes a signature file may have; each of its lines is under 100.</summary>
     public const long MaxSignatureFileBytes = 4 << 10;
 
     private const string P256Oid = "1.2.840.10045.3.1.7";
@@ -61,10 +61,10 @@ public static class ReleaseSignature
             : "does not match the digest list and version " + version;
 
     /// <summary>The signature file's text for <paramref name="message"/>: one line of base64.</summary>
-    internal static string SignMessage(ECDsa privateKey, byte[] message) =>
+    public static string SignMessage(ECDsa privateKey, byte[] message) =>
         Convert.ToBase64String(privateKey.SignData(message, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) + "\n";
 
-    /// <summary>Null when the signature file signs <paramref name="message"/> with one of the keys; else why not, ending in <paramref name="mismatch"/> when it is well formed.</summary>
+    /// <summary>Null when a line of the signature file signs <paramref name="message"/> with one of the keys; else why not, ending in <paramref name="mismatch"/> when it is well formed.</summary>
     internal static string? SignatureProblem(IReadOnlyList<ECDsa> publicKeys, byte[] message, byte[]? signatureFile, string mismatch)
     {
         if (signatureFile == null || signatureFile.Length == 0)
@@ -74,19 +74,65 @@ public static class ReleaseSignature
 
         if (signatureFile.Length > MaxSignatureFileBytes)
         {
-            return $"is malformed (over {MaxSignatureFileBytes} bytes, not one line of base64 holding a 64-byte P-256 signature)";
+            return $"is malformed (over {MaxSignatureFileBytes} bytes, not lines of base64 each holding a 64-byte P-256 signature)";
         }
 
-        var signature = new byte[SignatureBytes];
-        var text = Encoding.ASCII.GetString(signatureFile).TrimEnd('\n', '\r');
-        if (!Convert.TryFromBase64String(text, signature, out var written) || written != SignatureBytes)
+        if (Signatures(signatureFile) is not { } signatures)
         {
-            return "is malformed (not one line of base64 holding a 64-byte P-256 signature)";
+            return "is malformed (not lines of base64 each holding a 64-byte P-256 signature)";
         }
 
-        return publicKeys.Any(key => key.VerifyData(message, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-            ? null
-            : mismatch;
+        return signatures.Any(signature => publicKeys.Any(key => Verifies(key, message, signature))) ? null : mismatch;
+    }
+
+    /// <summary>Whether <paramref name="signature"/> (r then s) signs <paramref name="message"/> with <paramref name="publicKey"/>.</summary>
+    public static bool Verifies(ECDsa publicKey, byte[] message, byte[] signature) =>
+        publicKey.VerifyData(message, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+
+    /// <summary>The signatures of a signature file, one a line; null when it holds none or a line is not one.</summary>
+    public static IReadOnlyList<byte[]>? Signatures(byte[]? signatureFile)
+    {
+        if (signatureFile == null || signatureFile.Length > MaxSignatureFileBytes)
+        {
+            return null;
+        }
+
+        var signatures = new List<byte[]>();
+        foreach (var line in Encoding.ASCII.GetString(signatureFile).Split('\n'))
+        {
+            var text = line.Trim();
+            if (text.Length == 0)
+            {
+                continue;
+            }
+
+            var signature = new byte[SignatureBytes];
+            if (!Convert.TryFromBase64String(text, signature, out var written) || written != SignatureBytes)
+            {
+                return null;
+            }
+
+            signatures.Add(signature);
+        }
+
+        return signatures.Count == 0 ? null : signatures;
+    }
+
+    /// <summary>
+    /// A signature file holding <paramref name="added"/> (a <see cref="SignMessage"/> text) after the signatures of
+    /// <paramref name="existing"/>, which launchers on other keys still check; the oldest go first when the file would
+    /// pass the size launchers read.
+    /// </summary>
+    public static string WithSignature(byte[]? existing, string added)
+    {
+        var lines = (Signatures(existing) ?? []).Select(s => Convert.ToBase64String(s) + "\n").Where(l => l != added).ToList();
+        lines.Add(added);
+        while (lines.Sum(l => l.Length) > MaxSignatureFileBytes)
+        {
+            lines.RemoveAt(0);
+        }
+
+        return string.Concat(lines);
     }
 
     /// <summary>A fresh P-256 key pair as PEM texts: the private key (PKCS#8) and the public key (SubjectPublicKeyInfo).</summary>

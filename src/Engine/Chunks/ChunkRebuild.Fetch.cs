@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using Engine.Net;
 using Microsoft.Win32.SafeHandles;
@@ -11,7 +12,7 @@ public sealed partial class ChunkRebuild
     private volatile bool _multipartOk = true;
     private volatile bool _sawMultipart;
 
-    private async Task FetchAsync(ChunkIndex index, List<ChunkRun> runs, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
+    private async Task FetchAsync(ChunkIndex index, List<ChunkRun> runs, SafeFileHandle target, TrailingMd5 written, TransferBatch batch, CancellationToken cancel)
     {
         if (runs.Count == 0)
         {
@@ -21,9 +22,76 @@ public sealed partial class ChunkRebuild
         // The first answer tells whether the server takes several ranges at once; the rest are grouped accordingly.
         var first = Batches(runs, MaxRangesPerRequest).First();
         await FetchBatchAsync(index, first, target, written, cancel);
-        var rest = Batches(runs.Skip(first.Count).ToList(), _multipartOk ? MaxRangesPerRequest : 1).ToList();
-        await Parallel.ForEachAsync(rest, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, MaxRequestsInFlight), CancellationToken = cancel },
-            async (batch, token) => await FetchBatchAsync(index, batch, target, written, token));
+        var rest = new ConcurrentQueue<List<ChunkRun>>(Batches(runs.Skip(first.Count).ToList(), _multipartOk ? MaxRangesPerRequest : 1));
+        using var failed = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var fetchers = new List<Task>();
+        var gate = new object();
+
+        // One fetcher runs in the slot the rebuild holds; each further one only in a slot the lane has free, taken
+        // when one ends, so the rebuild never waits for a slot while it holds one.
+        void Widen()
+        {
+            lock (gate)
+            {
+                while (fetchers.Count < MaxRequestsInFlight && !rest.IsEmpty && !failed.IsCancellationRequested && batch.TryTake() is { } slot)
+                {
+                    fetchers.Add(Fetcher(slot));
+                }
+            }
+        }
+
+        async Task Fetcher(TransferSlot? own)
+        {
+            try
+            {
+                while (rest.TryDequeue(out var next))
+                {
+                    await FetchBatchAsync(index, next, target, written, failed.Token);
+                    Widen();
+                }
+            }
+            catch
+            {
+                // The first failure ends the others: the rebuild fails as a whole.
+                failed.Cancel();
+                throw;
+            }
+            finally
+            {
+                own?.Release();
+            }
+        }
+
+        lock (gate)
+        {
+            fetchers.Add(Fetcher(null));
+        }
+
+        Widen();
+        for (var seen = 0; ; )
+        {
+            Task[] running;
+            lock (gate)
+            {
+                if (seen == fetchers.Count)
+                {
+                    break;
+                }
+
+                running = [.. fetchers];
+                seen = running.Length;
+            }
+
+            try
+            {
+                await Task.WhenAll(running);
+            }
+            catch when (running.Select(t => t.Exception?.InnerException).FirstOrDefault(e => e is not null and not OperationCanceledException) is { } cause)
+            {
+                // The failure that ended the others, not one of theirs it cancelled.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(cause);
+            }
+        }
     }
 
     /// <summary>Runs in order, grouped by at most <paramref name="ranges"/> and about <see cref="MaxBytesPerRequest"/> per request.</summary>

@@ -64,8 +64,21 @@ public sealed partial class ChunkRebuild : IDisposable
 
     public int MaxRangesPerRequest { get; init; } = DefaultMaxRangesPerRequest;
 
-    /// <summary>Requests in flight at once after the first, which tells whether the server answers several ranges in one.</summary>
-    public int MaxRequestsInFlight { get; init; } = 4;
+    /// <summary>
+    /// Requests in flight at once after the first (which tells whether the server answers several ranges in one), a
+    /// cap of the rebuild's own; without one the server's <see cref="TransferLane"/> bounds them: the rebuild's first
+    /// request runs in its <see cref="Slot"/>, and each further one only in a slot the lane has free.
+    /// </summary>
+    public int MaxRequestsInFlight { get; init; } = int.MaxValue;
+
+    /// <summary>
+    /// The slot of the server's lane its owner holds for the rebuild (an update's walk does): its index fetch and its
+    /// first range request use it. Without one the rebuild takes its own from <see cref="Batch"/> and gives it back at its end.
+    /// </summary>
+    public TransferSlot? Slot { get; init; }
+
+    /// <summary>The batch its further requests' slots come from; by default a foreground batch of its server's lane.</summary>
+    public TransferBatch? Batch { get; init; }
 
     /// <summary>The range bytes one request asks for at most, unless a single run is longer.</summary>
     public long MaxBytesPerRequest { get; init; } = 32L << 20;
@@ -123,16 +136,19 @@ public sealed partial class ChunkRebuild : IDisposable
         string? failure = null;
         string? md5 = null;
         var plan = _plan;
+        TransferSlot? own = null;
         try
         {
+            var batch = Batch ?? TransferLane.For(HttpService.CheckedUrl(Url)).Open(TransferPriority.Foreground);
+            var slot = Slot ?? (own = await batch.TakeAsync(linked.Token));
             if (plan == null)
             {
-                plan = await _planner!.MakeAsync(null, linked.Token);
+                plan = await _planner!.MakeAsync(null, linked.Token, slot);
                 Interlocked.Add(ref _fetched, plan.IndexBytes);
                 Interlocked.Add(ref _requests, plan.IndexRequests);
             }
 
-            md5 = await RebuildAsync(plan, linked.Token);
+            md5 = await RebuildAsync(plan, batch, linked.Token);
         }
         catch (OperationCanceledException) when (linked.IsCancellationRequested)
         {
@@ -145,6 +161,10 @@ public sealed partial class ChunkRebuild : IDisposable
         catch (Exception ex)
         {
             failure = $"rebuilding {TargetPath} from {Url} failed: {HttpErrors.Describe(ex)}";
+        }
+        finally
+        {
+            own?.Release();
         }
 
         return new ChunkRebuildResult(failure, md5, Interlocked.Read(ref _fetched), Interlocked.Read(ref _reused), Volatile.Read(ref _requests), _sawMultipart)
@@ -164,7 +184,7 @@ public sealed partial class ChunkRebuild : IDisposable
         RandomAccess.Write(target, bytes, offset);
     }
 
-    private async Task<string> RebuildAsync(ChunkRebuildPlan plan, CancellationToken cancel)
+    private async Task<string> RebuildAsync(ChunkRebuildPlan plan, TransferBatch batch, CancellationToken cancel)
     {
         var index = plan.Index;
         Storage.OwnFile.RemoveForeign(TargetPath);
@@ -185,7 +205,7 @@ public sealed partial class ChunkRebuild : IDisposable
             var fetching = Task.CompletedTask;
             if (plan.Fetch is { } lacking)
             {
-                fetching = FetchAsync(index, ChunkPlan.Missing(index, lacking, written.IsWritten), target, written, cancel);
+                fetching = FetchAsync(index, ChunkPlan.Missing(index, lacking, written.IsWritten), target, written, batch, cancel);
             }
 
             try
@@ -199,7 +219,7 @@ public sealed partial class ChunkRebuild : IDisposable
             }
 
             await fetching;
-            await FetchAsync(index, ChunkPlan.Missing(index, written.IsWritten), target, written, cancel);
+            await FetchAsync(index, ChunkPlan.Missing(index, written.IsWritten), target, written, batch, cancel);
         }
         catch
         {

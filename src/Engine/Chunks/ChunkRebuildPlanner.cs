@@ -46,6 +46,9 @@ public sealed class ChunkRebuildPlanner
 
     public TimeSpan ConnectTimeout { get; init; } = HttpLimits.Connect;
 
+    /// <summary>The priority its index fetch takes a slot of the server's <see cref="TransferLane"/> at.</summary>
+    public TransferPriority Priority { get; init; } = TransferPriority.Foreground;
+
     /// <summary>
     /// The plan, with the old copy's chunks from <see cref="OldIndex"/>, else cut from <paramref name="oldCopy"/> (the
     /// copy's place now, which may differ from where the rebuild reads it later), else left for the rebuild to cut.
@@ -64,9 +67,10 @@ public sealed class ChunkRebuildPlanner
     }
 
     /// <summary>The plan, failures as they come (a checked refusal as <see cref="ChunkRebuildException"/>).</summary>
-    internal async Task<ChunkRebuildPlan> MakeAsync(string? oldCopy, CancellationToken cancel)
+    /// <param name="within">a slot the caller holds (a rebuild's), which the index fetch uses rather than waiting for another</param>
+    internal async Task<ChunkRebuildPlan> MakeAsync(string? oldCopy, CancellationToken cancel, TransferSlot? within = null)
     {
-        var (index, bytes, requests) = Index is { } given ? (given, 0L, 0) : await FetchIndexAsync(cancel);
+        var (index, bytes, requests) = Index is { } given ? (given, 0L, 0) : await FetchIndexAsync(within, cancel);
         Checked(index);
         var old = OldIndex;
         if (old == null && oldCopy != null)
@@ -101,27 +105,33 @@ public sealed class ChunkRebuildPlanner
     /// Starts fetching the index at <paramref name="url"/> for a planner to take later as <see cref="IndexRead"/>, so the
     /// request need not wait for what the plan waits for; failures come as the planner's own fetch would give them.
     /// </summary>
-    public static Task<(ChunkIndex Index, long Bytes)> StartIndexRead(string url, TimeSpan connectTimeout)
+    public static Task<(ChunkIndex Index, long Bytes)> StartIndexRead(string url, TimeSpan connectTimeout, TransferPriority priority = TransferPriority.Foreground)
     {
-        var read = Task.Run(() => FetchIndexAsync(url, connectTimeout));
+        var read = Task.Run(() => FetchIndexAsync(url, connectTimeout, priority));
 
         // Read ahead for a plan that may never be made: its failure is the plan's to report, not an unobserved one.
         _ = read.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         return read;
     }
 
-    private async Task<(ChunkIndex Index, long Bytes, int Requests)> FetchIndexAsync(CancellationToken cancel)
+    private async Task<(ChunkIndex Index, long Bytes, int Requests)> FetchIndexAsync(TransferSlot? within, CancellationToken cancel)
     {
         var url = IndexUrl ?? throw new InvalidOperationException("A rebuild needs an index or the URL of one.");
-        var (index, bytes) = IndexRead != null ? await IndexRead.WaitAsync(cancel) : await FetchIndexAsync(url, ConnectTimeout, cancel);
+        var (index, bytes) = IndexRead != null ? await IndexRead.WaitAsync(cancel) : await FetchIndexAsync(url, ConnectTimeout, Priority, cancel, within);
         return (index, bytes, 1);
     }
 
-    /// <summary>The chunk index served at <paramref name="url"/>, and its size in bytes.</summary>
+    /// <summary>
+    /// The chunk index served at <paramref name="url"/>, and its size in bytes; its request takes a slot of the server's
+    /// lane at <paramref name="priority"/>, unless it runs <paramref name="within"/> one the caller holds.
+    /// </summary>
     /// <exception cref="ChunkRebuildException">an error status, an index too large, or bytes that are not an index</exception>
-    public static async Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(string url, TimeSpan connectTimeout, CancellationToken cancel = default)
+    public static async Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(string url, TimeSpan connectTimeout, TransferPriority priority = TransferPriority.Foreground,
+        CancellationToken cancel = default, TransferSlot? within = null)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Get, HttpService.CheckedUrl(url));
+        var uri = HttpService.CheckedUrl(url);
+        using var own = within == null ? await TransferLane.For(uri).Open(priority).TakeAsync(cancel) : null;
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         message.Options.Set(HttpConnections.ConnectTimeoutKey, connectTimeout);
         using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
         if (!answer.IsSuccessStatusCode)

@@ -1,17 +1,26 @@
 namespace Engine.Logging;
 
-/// <summary>Writes information lines to standard output, and errors and warnings to standard error.</summary>
+/// <summary>
+/// Writes information lines to standard output, and errors and warnings to standard error: by default the lines for
+/// people (warnings, errors, notes), with <see cref="Verbose"/> every line, with <see cref="ErrorsOnly"/> no information.
+/// </summary>
 public sealed class ConsoleSink : ILogSink
 {
-    /// <summary>Leave information lines out (a quiet console); errors and warnings are always written.</summary>
+    /// <summary>Leave information lines out (a quiet console); errors and warnings for people are always written.</summary>
     public bool ErrorsOnly { get; init; }
+
+    /// <summary>Write every line, detail included, as a log file gets them.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>The progress line drawn on the same terminal, kept below the log lines.</summary>
     public StatusLine? Status { get; init; }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, Log.DefaultReach(level));
+
+    public void Write(LogLevel level, string message, LogReach reach)
     {
-        if (ErrorsOnly && level == LogLevel.Info)
+        var shown = Verbose || (reach == LogReach.People && !(ErrorsOnly && level == LogLevel.Info));
+        if (!shown)
         {
             return;
         }

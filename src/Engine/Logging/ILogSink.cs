@@ -4,4 +4,7 @@ namespace Engine.Logging;
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line with whom it is for; a sink that keeps every line takes it as any other.</summary>
+    void Write(LogLevel level, string message, LogReach reach) => Write(level, message);
 }

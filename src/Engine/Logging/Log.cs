@@ -4,20 +4,28 @@ namespace Engine.Logging;
 public static class Log
 {
     private static readonly object _gate = new();
-    private static ILogSink[] _sinks = [new ConsoleSink()];
+    private static ILogSink[] _sinks = [new ConsoleSink { Verbose = true }];
 
-    internal static void ResetForTests() => SetSinks(new ConsoleSink());
+    internal static void ResetForTests() => SetSinks(new ConsoleSink { Verbose = true });
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>An information line a person at the console acts on, shown there without --verbose.</summary>
+    public static void Note(string message) => Write(LogLevel.Info, message, LogReach.People);
+
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An error line the log keeps where a later line (a launch failure) says the same to the console with its cause.</summary>
+    public static void ErrorDetail(string message) => Write(LogLevel.Error, message, LogReach.Detail);
 
     /// <summary>A choice that works but weakens something (a check switched off for development); shown like an error, not counted as one.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, DefaultReach(level));
+
+    public static void Write(LogLevel level, string message, LogReach reach)
     {
-        if (LogCapture.Hold(level, message))
+        if (LogCapture.Hold(level, message, reach))
         {
             return;
         }
@@ -27,7 +35,7 @@ public static class Log
         {
             try
             {
-                sink.Write(level, message);
+                sink.Write(level, message, reach);
             }
             catch (IOException)
             {
@@ -60,6 +68,9 @@ public static class Log
             _sinks = sinks.ToArray();
         }
     }
+
+    /// <summary>Information is detail; warnings and errors are for people.</summary>
+    public static LogReach DefaultReach(LogLevel level) => level == LogLevel.Info ? LogReach.Detail : LogReach.People;
 
     internal static string Format(LogLevel level, string message) => level switch
     {

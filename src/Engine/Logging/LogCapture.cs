@@ -10,7 +10,7 @@ public sealed class LogCapture : IDisposable
     [ThreadStatic]
     private static LogCapture? _current;
 
-    private readonly List<(LogLevel Level, string Message)> _lines = [];
+    private readonly List<(LogLevel Level, string Message, LogReach Reach)> _lines = [];
     private readonly LogCapture? _outer;
     private bool _holding = true;
     private int _written;
@@ -20,14 +20,14 @@ public sealed class LogCapture : IDisposable
     /// <summary>Holds back every line the calling thread logs until the capture is disposed, on that same thread.</summary>
     public static LogCapture Begin() => _current = new LogCapture(_current);
 
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines;
+    public IEnumerable<(LogLevel Level, string Message)> Lines => _lines.Select(l => (l.Level, l.Message));
 
     /// <summary>Writes the held lines, in order, to the log; lines already written are not written again.</summary>
     public void WriteOut()
     {
         for (; _written < _lines.Count; _written++)
         {
-            Log.Write(_lines[_written].Level, _lines[_written].Message);
+            Log.Write(_lines[_written].Level, _lines[_written].Message, _lines[_written].Reach);
         }
     }
 
@@ -42,7 +42,7 @@ public sealed class LogCapture : IDisposable
         _holding = false;
     }
 
-    internal static bool Hold(LogLevel level, string message)
+    internal static bool Hold(LogLevel level, string message, LogReach reach)
     {
         var capture = _current;
         if (capture == null)
@@ -50,7 +50,7 @@ public sealed class LogCapture : IDisposable
             return false;
         }
 
-        capture._lines.Add((level, message));
+        capture._lines.Add((level, message, reach));
         return true;
     }
 }

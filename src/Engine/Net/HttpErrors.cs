@@ -5,9 +5,17 @@ namespace Engine.Net;
 /// <summary>The error texts of the HTTP readers, so that one failure reads the same whichever reader met it.</summary>
 internal static class HttpErrors
 {
+    /// <summary>What a TLS handshake met when the server answered it with something else, such as cleartext HTTP.</summary>
+    public const string NotTls = "the server at that address does not speak TLS (it answered the TLS handshake with something else, such as cleartext HTTP); use http:// for it, or the port where it speaks TLS";
+
     /// <summary>The outer message plus the innermost cause, which usually names the real problem.</summary>
     public static string Describe(Exception ex)
     {
+        if (IsNotTls(ex))
+        {
+            return NotTls;
+        }
+
         var inner = ex;
         while (inner.InnerException != null)
         {
@@ -16,6 +24,13 @@ internal static class HttpErrors
 
         return ReferenceEquals(inner, ex) ? ex.Message : $"{ex.Message} ({inner.Message})";
     }
+
+    // The TLS layer reads the answer's first bytes as a record header and fails on a length no record has; the
+    // message is all that tells this apart from a handshake the peer cut.
+    private static bool IsNotTls(Exception ex) =>
+        Find<System.Security.Authentication.AuthenticationException>(ex) is { } failed
+        && (failed.InnerException ?? failed).Message is var message
+        && (message.Contains("frame size", StringComparison.Ordinal) || message.Contains("unexpected packet format", StringComparison.Ordinal));
 
     /// <summary>The first exception of type <typeparamref name="T"/> in the chain from <paramref name="ex"/> inwards.</summary>
     public static T? Find<T>(Exception? ex)

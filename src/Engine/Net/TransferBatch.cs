@@ -85,6 +85,9 @@ public sealed class TransferBatch
 
     internal bool HasQueuedLocked => !_cancelled && _queued.Count > 0;
 
+    /// <summary>It has work that would start if a slot came free.</summary>
+    internal bool WaitsLocked => HasQueuedLocked && !_held;
+
     /// <summary>
     /// Queues a transfer: <paramref name="start"/> runs with its slot at once (on the caller's thread) when one is free
     /// and nothing earlier is due, else on the thread that frees one. It must not throw, and its transfer must end its
@@ -105,6 +108,43 @@ public sealed class TransferBatch
         }
 
         Lane.StartDue();
+    }
+
+    /// <summary>
+    /// A slot for work that runs on its own (an index fetch, a rebuild's range requests), queued as any other work of
+    /// the batch; the caller gives it back (<see cref="TransferSlot.Release"/>, or by disposing it) when it is done.
+    /// Cancelled while it waits, it takes no slot.
+    /// </summary>
+    public async Task<TransferSlot> TakeAsync(CancellationToken cancel = default)
+    {
+        var given = new TaskCompletionSource<TransferSlot>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Add(slot =>
+        {
+            if (!given.TrySetResult(slot))
+            {
+                slot.Release();
+            }
+        });
+        await using var _ = cancel.Register(() => given.TrySetCanceled(cancel));
+        return await given.Task;
+    }
+
+    /// <summary>
+    /// A slot at once when the lane has one free and no work waits for one, else null: for more of work that already
+    /// holds a slot (a rebuild's further range requests), which must never wait for a slot while holding one.
+    /// </summary>
+    public TransferSlot? TryTake()
+    {
+        lock (Lane.Gate)
+        {
+            if (_cancelled || _held || !Lane.TakeFreeLocked())
+            {
+                return null;
+            }
+
+            _started++;
+            return new TransferSlot(Lane, this);
+        }
     }
 
     /// <summary>Nothing queued starts any more; what runs goes on. Any thread, any number of times.</summary>

@@ -134,6 +134,18 @@ public sealed class TransferLane
         StartDue();
     }
 
+    /// <summary>Takes a slot when one is free and no batch has work waiting for one. Under <see cref="Gate"/>.</summary>
+    internal bool TakeFreeLocked()
+    {
+        if (_running >= Slots || _batches.Any(b => b.WaitsLocked))
+        {
+            return false;
+        }
+
+        _running++;
+        return true;
+    }
+
     /// <summary>Starts queued work while slots are free: the first batch in priority order that has work it may start.</summary>
     internal void StartDue()
     {

@@ -6,7 +6,7 @@ namespace Engine.Net;
 /// only reports: it holds its batch and keeps the slot until its owner, on the main thread, has decided and calls
 /// <see cref="Release"/>.
 /// </summary>
-public sealed class TransferSlot
+public sealed class TransferSlot : IDisposable
 {
     private int _released;
 
@@ -41,6 +41,9 @@ public sealed class TransferSlot
             }
         }
     }
+
+    /// <summary>Gives the slot back, as <see cref="Release"/>.</summary>
+    public void Dispose() => Release();
 
     /// <summary>Gives the slot back; later calls do nothing. Any thread.</summary>
     public void Release()

@@ -12,10 +12,17 @@ public static class LaunchFailure
     /// <summary>The step whose stage failed last, as the log line names it; the retry step may lie before it.</summary>
     public static eGameStep FailedStep { get; private set; }
 
+    /// <summary>What the publisher or the player can do about the last failure, a sentence, or null; the console adds it to the failure line.</summary>
+    public static string? Remedy { get; private set; }
+
+    /// <summary>The remedy of a release refused for its signature.</summary>
+    public const string SignedReleaseRemedy = "The launcher takes only a release signed by one of its --trust-key keys: the publisher signs this one with such a key (content promote DIR --version V --sign-key KEYFILE), or the launcher is given the key that signed it.";
+
     internal static void ResetForTests()
     {
         OfflineOffered = false;
         FailedStep = eGameStep.None;
+        Remedy = null;
     }
 
     /// <param name="retryStep">the action step whose raise runs the failed stage again</param>
@@ -28,11 +35,15 @@ public static class LaunchFailure
     /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>
     /// <param name="error">the exception behind it, whose details go into the same log line</param>
     /// <param name="offlineOffered">whether the failure dialog may offer to start from the installed content (<see cref="OfflineStart"/>)</param>
-    public static void Report(eGameStep failedStep, eGameStep retryStep, string message, Exception? error = null, bool offlineOffered = false)
+    /// <param name="remedy">what can be done about it, a sentence (<see cref="Remedy"/>)</param>
+    public static void Report(eGameStep failedStep, eGameStep retryStep, string message, Exception? error = null, bool offlineOffered = false, string? remedy = null)
     {
         OfflineOffered = offlineOffered;
         FailedStep = failedStep;
-        Log.Error(PlatformDefine.TAG_AND + "launch failed at " + failedStep + ": " + message + (error == null ? "" : "\n" + error));
+        Remedy = remedy;
+
+        // The console says it once, in the app's own failure line; the log keeps it with the exception's details.
+        Log.ErrorDetail(PlatformDefine.TAG_AND + "launch failed at " + failedStep + ": " + message + (error == null ? "" : "\n" + error));
         ActionMain.OnLaunchFailed?.Invoke(retryStep, message);
     }
 }

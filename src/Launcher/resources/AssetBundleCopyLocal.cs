@@ -52,7 +52,7 @@ public class AssetBundleCopyLocal
             return false;
         }
 
-        Log.Info($"No packaged files at {AppPaths.PackagedFolder}: nothing to copy, everything comes from the content server.");
+        Log.Note($"No packaged files at {AppPaths.PackagedFolder}: nothing to copy, everything comes from the content server.");
         return true;
     }
 

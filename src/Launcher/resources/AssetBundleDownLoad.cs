@@ -225,7 +225,9 @@ public partial class AssetBundleDownLoad
         var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
         var free = FreeSpace(data);
         var needed = total + DownLoadTask.MinFreeBytes;
-        return free < needed ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB, {DownloadDetailLine.Megabytes(free)} MB are free on {data}" : null;
+        return free < needed
+            ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB ({DownloadDetailLine.Megabytes(total)} MB of files and {DownloadDetailLine.Megabytes(DownLoadTask.MinFreeBytes)} MB the download keeps free), {DownloadDetailLine.Megabytes(free)} MB are free on {data}"
+            : null;
     }
 
     /// <summary>Asks the player first when the bytes to fetch are more than <see cref="LauncherSettings.ConfirmDownloadOverMB"/>.</summary>

@@ -177,7 +177,7 @@ public partial class AssetBundleMD5
             // whose signature fails was read: the server answers, but not for the release key, which playing offline hides.
             if (_signatureRefused)
             {
-                LaunchFailure.Report(eGameStep.CompareMd5Config, _remoteFailure);
+                LaunchFailure.Report(eGameStep.CompareMd5Config, eGameStep.CompareMd5Config, _remoteFailure, remedy: LaunchFailure.SignedReleaseRemedy);
             }
             else
             {
@@ -261,7 +261,8 @@ public partial class AssetBundleMD5
         {
             if (string.IsNullOrEmpty(request.Text))
             {
-                Log.Error("Get remote md5 error.");
+                // The launch failure that follows names the URL with its cause.
+                Log.ErrorDetail("Get remote md5 error.");
                 _remoteFailure = request.Error ?? $"{url}: the digest list is empty.";
                 return;
             }
@@ -493,7 +494,7 @@ public partial class AssetBundleMD5
         var differ = found.Where(f => f.Problem != null).ToList();
         foreach (var (key, problem) in differ)
         {
-            Log.Info($"verify-installed: bundle {key} {problem}; it is fetched again.");
+            Log.Note($"verify-installed: bundle {key} {problem}; it is fetched again.");
         }
 
         // Once for all: marking them one by one rewrites the journal per bundle.
@@ -509,7 +510,7 @@ public partial class AssetBundleMD5
             Log.Error($"verify-installed: cannot record the sizes of the matching bundles in {InstalledSizes.FilePath}: {ex.Message}");
         }
 
-        Log.Info($"verify-installed: {found.Count} bundles of {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path} hashed, {differ.Count} differ"
+        Log.Note($"verify-installed: {found.Count} bundles of {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path} hashed, {differ.Count} differ"
             + (differ.Count == 0 ? "." : ": " + string.Join(", ", differ.Select(d => d.key)) + "."));
     }
 

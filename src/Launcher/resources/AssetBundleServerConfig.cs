@@ -117,7 +117,7 @@ public class AssetBundleServerConfig
             // Without resurl, version and updateList nothing after this stage can work; say so instead of waiting. A
             // refused pointer names a release the player must not move to; the installed one is still sound to play.
             var message = _pointerRefused && OfflineStart.Check(out _) != null ? _remoteFailure + " " + InstalledPlayable : _remoteFailure;
-            OfflineStart.OnServerUnreadable(eGameStep.GetServerConfig, message);
+            OfflineStart.OnServerUnreadable(eGameStep.GetServerConfig, message, _pointerRefused ? LaunchFailure.SignedReleaseRemedy : null);
             yield break;
         }
 
@@ -184,7 +184,8 @@ public class AssetBundleServerConfig
             text = request.Text;
             if (string.IsNullOrEmpty(text))
             {
-                Log.Error("Get remote server error. " + url);
+                // The launch failure that follows names the URL with its cause.
+                Log.ErrorDetail("Get remote server error. " + url);
                 _remoteFailure = request.Error ?? $"{url}: the server configuration is empty.";
                 return;
             }

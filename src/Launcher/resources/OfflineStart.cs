@@ -24,7 +24,8 @@ public static class OfflineStart
     /// Reports a failed read of the content server: with <see cref="LauncherSettings.OfflineStart"/> and a complete
     /// install it starts offline at once; with a complete install it offers the offline start beside Retry; else a plain failure.
     /// </summary>
-    public static void OnServerUnreadable(eGameStep retryStep, string message)
+    /// <param name="remedy">what else can be done about it, when no offline start is offered</param>
+    public static void OnServerUnreadable(eGameStep retryStep, string message, string? remedy = null)
     {
         var install = Check(out var missing);
         if (install == null)
@@ -34,7 +35,7 @@ public static class OfflineStart
                 Log.Error("Offline start refused: " + missing);
             }
 
-            LaunchFailure.Report(retryStep, message);
+            LaunchFailure.Report(retryStep, retryStep, message, remedy: remedy);
             return;
         }
 
@@ -172,7 +173,7 @@ public static class OfflineStart
         // A second record, as after a remote read, so the logic's changes to the path record stay its own.
         mgr.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(install.ServerConfigText);
         mgr.Md5Config.UseInstalled(install.DigestList, install.Groups);
-        Log.Info(PlatformDefine.TAG_AND + $"Started offline from the installed content (version {config.version}, {install.DigestList.AssetsBundleMD5List.Count} bundles): {cause}");
+        Log.Note(PlatformDefine.TAG_AND + $"Started offline from the installed content (version {config.version}, {install.DigestList.AssetsBundleMD5List.Count} bundles): {cause}");
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.LoadAssetBundle);
     }
 

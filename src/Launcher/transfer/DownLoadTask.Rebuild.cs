@@ -14,8 +14,8 @@ public partial class DownLoadTask
     {
         var (paths, entry) = (file.Path, file.Plan);
         var rebuild = entry.RebuildPlan is { } plan
-            ? new ChunkRebuild(plan, entry.OldPath) { MinFreeBytes = MinFreeBytes }
-            : new ChunkRebuild(PlannerOf(entry), entry.OldPath) { MinFreeBytes = MinFreeBytes };
+            ? new ChunkRebuild(plan, entry.OldPath) { MinFreeBytes = MinFreeBytes, Slot = file.Slot, Batch = _batch }
+            : new ChunkRebuild(PlannerOf(entry), entry.OldPath) { MinFreeBytes = MinFreeBytes, Slot = file.Slot, Batch = _batch };
         file.Rebuild = rebuild;
         long fetched = 0, reused = 0;
         void Count(long nowFetched, long nowReused)

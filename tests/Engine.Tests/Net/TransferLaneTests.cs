@@ -9,8 +9,9 @@ namespace Engine.Tests.Net;
 /// transfers, each named by a letter: "slots N" sets its budget; "F a b" / "B x" / "F2 c" add transfers to the batch of
 /// that name (opened on first use, foreground when the name starts with F, else background); "done a" ends one well,
 /// "fail a" ends one in failure, "release a" gives back a failed one's slot as its owner does once it has heard;
-/// "cancel F", "resume F" and "raise B" (to foreground) act on a batch; "http2" is the server's first answer over
-/// HTTP/2. What is checked is the order in which the transfers started.
+/// "cancel F", "resume F" and "raise B" (to foreground) act on a batch; "take F t" asks the batch for a slot to work
+/// alone with (queued as any work), "try F t" for one at once if the lane has one free; "http2" is the server's first
+/// answer over HTTP/2. What is checked is the order in which the transfers started or got their slots.
 /// </summary>
 public sealed class TransferLaneTests : IDisposable
 {
@@ -36,18 +37,34 @@ public sealed class TransferLaneTests : IDisposable
         { "a failed transfer's slot given back before the failure is heard holds nothing", ["slots 1", "F a b", "release a", "fail a"], "a b" },
         { "a cancelled batch starts nothing more, what runs goes on", ["slots 2", "F a b c d", "cancel F", "done a", "done b"], "a b" },
         { "answers over HTTP/2 open the stream budget at once", ["slots 1", "F a b c", "http2"], "a b c" },
+        { "a slot to work alone with waits its turn in its batch", ["slots 1", "F a", "take F t", "done a"], "a t" },
+        { "and behind foreground work when it is background", ["slots 1", "F a", "take B t", "F b", "done a", "done b"], "a b t" },
+        { "a free slot is taken at once", ["slots 2", "F a", "try B t"], "a t" },
+        { "but none that queued work waits for", ["slots 1", "B x", "F a", "try F t"], "x" },
+        { "nor one past the budget", ["slots 2", "F a b", "try F t"], "a b" },
         { "a smaller budget starts nothing until enough have ended", ["slots 3", "F a b c d", "slots 1", "done a", "done b", "done c"], "a b c d" },
     };
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void Work_starts_by_priority_then_in_order_within_the_budget_and_a_failure_waits_for_its_owner(string story, string[] steps, string started)
+    public async Task Work_starts_by_priority_then_in_order_within_the_budget_and_a_failure_waits_for_its_owner(string story, string[] steps, string started)
     {
         var lane = TransferLane.For(new Uri($"https://lane-{Guid.NewGuid():N}.invalid/"));
         lane.StreamSlots = 3;
         var batches = new Dictionary<string, TransferBatch>();
         var slots = new Dictionary<string, TransferSlot>();
         var order = new List<string>();
+        var taking = new List<(string Name, Task<TransferSlot> Slot)>();
+        TransferBatch Batch(string name)
+        {
+            if (!batches.TryGetValue(name, out var batch))
+            {
+                batches[name] = batch = lane.Open(name[0] == 'F' ? TransferPriority.Foreground : TransferPriority.Background);
+            }
+
+            return batch;
+        }
+
         foreach (var step in steps)
         {
             var words = step.Split(' ');
@@ -62,15 +79,19 @@ public sealed class TransferLaneTests : IDisposable
                 case "resume": batches[rest[0]].Resume(); break;
                 case "raise": batches[rest[0]].Priority = TransferPriority.Foreground; break;
                 case "http2": lane.Answered(overHttp2: true); break;
-                default:
-                    if (!batches.TryGetValue(verb, out var batch))
+                case "take": taking.Add((rest[1], Batch(rest[0]).TakeAsync())); break;
+                case "try":
+                    if (Batch(rest[0]).TryTake() is { } free)
                     {
-                        batches[verb] = batch = lane.Open(verb[0] == 'F' ? TransferPriority.Foreground : TransferPriority.Background);
+                        slots[rest[1]] = free;
+                        order.Add(rest[1]);
                     }
 
+                    break;
+                default:
                     foreach (var name in rest)
                     {
-                        batch.Add(slot =>
+                        Batch(verb).Add(slot =>
                         {
                             slots[name] = slot;
                             order.Add(name);
@@ -78,6 +99,13 @@ public sealed class TransferLaneTests : IDisposable
                     }
 
                     break;
+            }
+
+            // A slot taken to work alone with is given when the lane starts it, before its taker hears.
+            foreach (var (name, slot) in taking.Where(t => t.Slot.IsCompletedSuccessfully && !slots.ContainsKey(t.Name)).ToList())
+            {
+                slots[name] = await slot;
+                order.Add(name);
             }
         }
 

@@ -241,7 +241,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
 
         var failure = Assert.Single(_launchFailures);
         Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
-        Assert.Matches(@"^the update needs [0-9]+\.[0-9] MB, [0-9]+\.[0-9] MB are free on " + System.Text.RegularExpressions.Regex.Escape(DataDir) + "$", failure.Message);
+        Assert.Matches(@"^the update needs [0-9]+\.[0-9] MB \([0-9]+\.[0-9] MB of files and [0-9]+\.[0-9] MB the download keeps free\), [0-9]+\.[0-9] MB are free on " + System.Text.RegularExpressions.Regex.Escape(DataDir) + "$", failure.Message);
         Assert.Empty(steps);
         AssertNothingTouched();
     }

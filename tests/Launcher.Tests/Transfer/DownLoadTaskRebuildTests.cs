@@ -22,11 +22,16 @@ public sealed class DownLoadTaskRebuildTests : TransferTest
     }
 
     /// <summary>An installed copy moved aside and its next version, changed in the middle, served with its index.</summary>
-    private (byte[] Now, RangeFile Bundle) Publish(RangeAnswer answer, bool index = true)
+    private (byte[] Now, RangeFile Bundle) Publish(RangeAnswer answer, bool index = true, int changes = 1)
     {
         var old = Random(3_000_000, 1);
         var now = (byte[])old.Clone();
-        Random(50_000, 2).CopyTo(now, 1_500_000);
+        for (var i = 0; i < changes; i++)
+        {
+            // Far enough apart that each change is its own run of chunks.
+            Random(50_000, 2 + i).CopyTo(now, 1_500_000 - (changes / 2 * 500_000) + (i * 500_000));
+        }
+
         File.WriteAllBytes(Old, old);
         if (index)
         {
@@ -66,6 +71,22 @@ public sealed class DownLoadTaskRebuildTests : TransferTest
         Assert.InRange(bundle.BodyBytes, 50_000, 50_000 + (2 * Chunker.MaxSize));
         Assert.Equal(now.Length - bundle.BodyBytes, DownloadMeter.Current.ReusedBytes);
         Assert.Contains(LogSink.Infos, l => l.StartsWith("Delta update of big: ", StringComparison.Ordinal) && l.EndsWith(" bytes reused from the installed copy.", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_rebuild_keeps_its_requests_within_the_lanes_slots_and_goes_on_with_the_one_it_holds(int connections)
+    {
+        // One range per request: the rebuild asks five times for its changed runs, after the index.
+        LauncherSettings.DownloadConnections = connections;
+        var (now, bundle) = Publish(RangeAnswer.OneRangeElseWhole, changes: 5);
+
+        Walk(now);
+
+        Assert.Equal(now, File.ReadAllBytes(Local));
+        Assert.True(bundle.RangesPerRequest.Count(r => r == 1) >= 5, string.Join(",", bundle.RangesPerRequest));
+        Assert.InRange(Server.MostOpenConnections, 1, connections);
     }
 
     [Theory]
