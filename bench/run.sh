@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Builds content with `content build`, serves it with nginx on loopback and measures the launcher side by side with
-# curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md.
+# curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md. A full run also
+# times `content publish` beside `rclone copy --checksum` to a local Swift (bench/Publish.Bench).
 #
-#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--delta] [--delta-mib N]
+#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--delta] [--delta-mib N] [--asset-delta]
 #
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step; no delta cases
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
@@ -14,6 +15,9 @@
 # --delta     only the delta-update cases (bench/Delta.Bench, also part of a full run, not of a partial one), into
 #             bench/results-delta.md; with --before, the launcher's stage of REV beside this tree's
 # --delta-mib the delta cases' bundle size in MiB, default 1024
+# --asset-delta only the cases of one large asset changed a little (bench/AssetDelta.Bench): each tree's own content
+#             build and launcher side by side (give --before), with the 1 GiB case of --delta-mib, sizes and loading;
+#             its section of bench/results-delta.md is replaced
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$(pwd)
@@ -25,6 +29,7 @@ before=""
 out="$repo/bench/results.md"
 micro=false
 delta_only=false
+asset_delta=false
 delta_mib=1024
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -33,6 +38,7 @@ while [ $# -gt 0 ]; do
     --out) out="$(realpath -m "$2")"; shift ;;
     --micro) micro=true ;;
     --delta) delta_only=true ;;
+    --asset-delta) asset_delta=true ;;
     --delta-mib) delta_mib="$2"; shift ;;
     --cases|--growth) partial+=("$1" "$2"); shift ;;
     --runs) runs=(--runs "$2"); shift ;;
@@ -73,6 +79,7 @@ echo "bench: building this tree (Release)"
 dotnet build Launcher.sln -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Launch.Bench -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Delta.Bench -c Release -v quiet -nologo >/dev/null
+dotnet build bench/AssetDelta.Bench -c Release -v quiet -nologo >/dev/null
 dotnet build bench/DelayLine -c Release -v quiet -nologo >/dev/null
 run_delta() {
   dotnet bench/Delta.Bench/bin/Release/net10.0/Delta.Bench.dll "${delta_args[@]}" "${runs[@]}" "$@"
@@ -87,6 +94,12 @@ if [ -n "$before" ]; then
   args+=(--before "$scratch/before" --before-label "before ($rev)")
   delta_args+=(--before "$scratch/before" --before-label "before ($rev)")
 fi
+if $asset_delta; then
+  asset_args=(--after "$repo" --after-label "this tree" --big-mib "$delta_mib" --out "$repo/bench/results-delta.md" --work "/tmp/asset-delta-bench-$tag" "${runs[@]}")
+  [ -z "$before" ] || asset_args+=(--before "$scratch/before" --before-label "before ($rev)")
+  dotnet bench/AssetDelta.Bench/bin/Release/net10.0/AssetDelta.Bench.dll "${asset_args[@]}"
+  exit 0
+fi
 if $delta_only; then
   run_delta
   exit 0
@@ -99,6 +112,15 @@ if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
   args+=(--delta-figures "$scratch/delta-figures.json")
 fi
 dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}" "${runs[@]}"
+
+# A full run also publishes to a local Swift beside rclone (bench/Publish.Bench), where both are installed.
+if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
+  if [ -x /usr/bin/swift-proxy-server ] && command -v rclone >/dev/null; then
+    dotnet bench/Publish.Bench/bin/Release/net10.0/Publish.Bench.dll --out "$out"
+  else
+    echo "bench: no Swift or no rclone here, so the publishing tables of $out are not measured" >&2
+  fi
+fi
 
 if $micro; then
   rm -rf "$scratch/micro"

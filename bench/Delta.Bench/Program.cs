@@ -36,7 +36,7 @@ if (Directory.Exists(work))
 var www = Path.Combine(work, "www");
 var source = Path.Combine(work, "src");
 using var nginx = Nginx.Start(www, Path.Combine(work, "nginx"), BenchFiles.FreePort());
-Say($"work folder {work}, nginx at {nginx.Origin}; a {mib} MiB bundle of {AssetMiB} MiB assets");
+BenchFiles.Say($"work folder {work}, nginx at {nginx.Origin}; a {mib} MiB bundle of {AssetMiB} MiB assets");
 
 // Version 1; 2: one asset in the middle changed; 3: version 1 with one asset inserted before all others.
 CopySamples(source);
@@ -148,7 +148,7 @@ Console.Write(report);
 if (resultsFile != null)
 {
     File.WriteAllText(resultsFile, "# Delta update figures (bench/run.sh --delta)" + Environment.NewLine + report);
-    Say($"bench: delta figures added to {resultsFile}");
+    BenchFiles.Say($"bench: delta figures added to {resultsFile}");
 }
 
 string Goal(string version, long fetched, long indexBytes)
@@ -203,15 +203,15 @@ Measured Launch(string data, string package, string? launcherRoot = null) => Mea
     [Path.Combine(launcherRoot ?? root, "src/App/bin/Release/net10.0/launcher.dll"), "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", nginx.Origin, "--exit-on", "gaming-loop", "--timeout", "300"],
     TimeSpan.FromSeconds(320));
 
-void Promote(string version) => Run("dotnet", content, "promote", www, "--version", version);
+void Promote(string version) => BenchFiles.Run("dotnet", content, "promote", www, "--version", version);
 
 string AssetPath(int i) => Path.Combine(source, "big", "a" + i.ToString("D4", CultureInfo.InvariantCulture) + ".bin");
 
 void Build(string version)
 {
     var watch = Stopwatch.StartNew();
-    Run("dotnet", content, "build", source, "--out", www, "--version", version, "--resurl", nginx.Origin);
-    Say($"  content build {version}: {watch.Elapsed.TotalSeconds:0.0} s");
+    BenchFiles.Run("dotnet", content, "build", source, "--out", www, "--version", version, "--resurl", nginx.Origin);
+    BenchFiles.Say($"  content build {version}: {watch.Elapsed.TotalSeconds:0.0} s");
 }
 
 string Digest(string version)
@@ -261,23 +261,6 @@ string? Arg(string name)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
-static void Say(string line)
-{
-    Console.WriteLine(line);
-    Console.Out.Flush();
-}
-
-static void Run(string file, params string[] arguments)
-{
-    using var process = Process.Start(new ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-    _ = process.StandardOutput.ReadToEndAsync();
-    var err = process.StandardError.ReadToEndAsync();
-    process.WaitForExit();
-    if (process.ExitCode != 0)
-    {
-        throw new InvalidOperationException($"{string.Join(' ', arguments)} exited with {process.ExitCode}: {err.Result}");
-    }
-}
 
 static double Timed(Action action)
 {

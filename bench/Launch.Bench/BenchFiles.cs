@@ -26,4 +26,24 @@ internal static class BenchFiles
         listener.Stop();
         return free;
     }
+
+    /// <summary>Runs a program of ours to its end, its output read and dropped; a failure throws with its error output.</summary>
+    public static void Run(string file, params string[] arguments)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        _ = process.StandardOutput.ReadToEndAsync();
+        var err = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{string.Join(' ', arguments)} exited with {process.ExitCode}: {err.Result}");
+        }
+    }
+
+    /// <summary>A line on the console at once, so progress shows while a long case runs.</summary>
+    public static void Say(string line)
+    {
+        Console.WriteLine(line);
+        Console.Out.Flush();
+    }
 }

@@ -29,33 +29,48 @@ public static partial class ContentCommands
         var trustKey = TrustKeyOption("Also refuse the version unless its digest list is signed with the private key of this public key.");
         var signKey = SignKeyOption("Sign the live pointer with this private key, as the next release (its serial one more than the live one's), writing online_0/ServerConfig.json.sig.");
         var expiresIn = ExpiresInOption(signKey);
-        var command = new Command("promote", "Switch online_0/ServerConfig.json to another built and verified version, changing nothing else in it but, when signed, its release serial and expiry.") { dir, version, trustKey, signKey, expiresIn };
+        var store = StoreOptions.Make(required: false);
+        var command = new Command("promote", "Switch online_0/ServerConfig.json to another built and verified version, changing nothing else in it but, when signed, its release serial and expiry; with --to, then also in the object store, once it holds the whole version.") { dir, version, trustKey, signKey, expiresIn };
+        store.AddTo(command);
         RequireSignKey(command, expiresIn, signKey);
-        command.SetAction(p => Guarded(error, () =>
+        command.SetAction((p, cancel) => GuardedAsync(error, null, async () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);
-            using var keys = TrustedKeys.Read(p.GetValue(trustKey)!);
-            using var key = p.GetValue(signKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
-            var promoted = ContentPromote.Promote(folder, p.GetValue(version)!, keys.Keys, key, p.GetValue(expiresIn), DateTimeOffset.UtcNow);
-            if (promoted.SignatureDropped)
+            string Promote()
             {
-                error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
+                using var keys = TrustedKeys.Read(p.GetValue(trustKey)!);
+                using var key = p.GetValue(signKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
+                var promoted = ContentPromote.Promote(folder, p.GetValue(version)!, keys.Keys, key, p.GetValue(expiresIn), DateTimeOffset.UtcNow);
+                if (promoted.SignatureDropped)
+                {
+                    error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
+                }
+
+                if (promoted.Warning != null)
+                {
+                    error.WriteLine("content: warning: " + promoted.Warning);
+                }
+
+                if (promoted.Signed is { Count: > 0 } signed)
+                {
+                    var kept = signed.Max(s => s.OtherSignatures);
+                    var beside = kept == 0 ? "" : $", beside the signature{(kept == 1 ? "" : "s")} by another key kept for launchers still on it";
+                    output.WriteLine($"signed {string.Join(" and ", signed.Select(s => s.Path))} with {p.GetValue(signKey)} too{beside}, so launchers that trust that key accept version {p.GetValue(version)}");
+                }
+
+                var release = promoted.Release is { } r ? $" (release {r.Serial}, expires at {LivePointer.FormatTime(r.Expires)})" : "";
+                return $"{folder.PathOf(ContentPromote.LiveConfig)}: version {promoted.Previous ?? "(none)"} -> {p.GetValue(version)}{release}";
             }
 
-            if (promoted.Warning != null)
+            if (p.GetValue(store.To) == null)
             {
-                error.WriteLine("content: warning: " + promoted.Warning);
+                output.WriteLine(Promote());
+            }
+            else
+            {
+                await PromoteInStore(p, store, folder, p.GetValue(version)!, Promote, output, error, cancel);
             }
 
-            if (promoted.Signed is { Count: > 0 } signed)
-            {
-                var kept = signed.Max(s => s.OtherSignatures);
-                var beside = kept == 0 ? "" : $", beside the signature{(kept == 1 ? "" : "s")} by another key kept for launchers still on it";
-                output.WriteLine($"signed {string.Join(" and ", signed.Select(s => s.Path))} with {p.GetValue(signKey)} too{beside}, so launchers that trust that key accept version {p.GetValue(version)}");
-            }
-
-            var release = promoted.Release is { } r ? $" (release {r.Serial}, expires at {LivePointer.FormatTime(r.Expires)})" : "";
-            output.WriteLine($"{folder.PathOf(ContentPromote.LiveConfig)}: version {promoted.Previous ?? "(none)"} -> {p.GetValue(version)}{release}");
             return Ok;
         }));
         return command;
@@ -66,12 +81,12 @@ public static partial class ContentCommands
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var from = new Option<string>("--from") { Description = "The version a player has.", Required = true, HelpName = "A" }.Checked(OptionChecks.VersionProblem);
         var to = new Option<string>("--to") { Description = "The version the player updates to.", Required = true, HelpName = "B" }.Checked(OptionChecks.VersionProblem);
-        var json = new Option<bool>("--json") { Description = "Print one JSON object: from, to, added, changed, removed, downloadBytes, indexed, downloadBytesWithIndexes." };
+        var json = new Option<bool>("--json") { Description = "Print one JSON object: from, to, added, changed, removed, downloadBytes, indexed, downloadBytesWithIndexes, changes." };
         var command = new Command("diff", "List the bundles added, changed and removed between two built versions, and the bytes a player on the first downloads.") { dir, from, to, json };
         command.SetAction(p => Guarded(error, () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);
-            var diff = ContentDiff.Diff(folder.Read, folder.SizeOf, p.GetValue(from)!, p.GetValue(to)!);
+            var diff = ContentDiff.Diff(folder.Read, folder.SizeOf, p.GetValue(from)!, p.GetValue(to)!, folder.OpenRead);
             foreach (var line in p.GetValue(json) ? [ContentDiff.ToJson(diff)] : ContentDiff.ToLines(diff))
             {
                 output.WriteLine(line);

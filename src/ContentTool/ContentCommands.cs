@@ -27,6 +27,7 @@ public static partial class ContentCommands
             KeygenCommand(output, error),
             PromoteCommand(output, error),
             DiffCommand(output, error),
+            PublishCommand(output, error, errorIsTerminal),
         };
 
         var parse = root.Parse(args);
@@ -124,9 +125,9 @@ public static partial class ContentCommands
             var bytes = sources.Keys.Sum(name => new FileInfo(System.IO.Path.Combine(bundleFolder, name)).Length);
             var seconds = clock.NowSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
             var also = settings.Packaged ? " and " + p.GetValue(packaged) : "";
-            var kept = target.Kept == 0 ? "" : $", {target.Kept} unchanged files kept as they were";
+            var kept = target.Kept == 0 ? "" : $", {ByteSize.Count(target.Kept, "unchanged file")} kept as they were";
             var staged = settings.Stage ? $"; staged: {LiveRelease.PointerFile} is unchanged, content promote --version {settings.Version} makes it live" : "";
-            output.WriteLine($"built version {settings.Version}: {sources.Count} bundles ({Size(bytes)}), {written - target.Kept} files written to {p.GetValue(outDir)}{also}{kept} in {seconds} s{staged}");
+            output.WriteLine($"built version {settings.Version}: {ByteSize.Count(sources.Count, "bundle")} ({Size(bytes)}), {ByteSize.Count(written - target.Kept, "file")} written to {p.GetValue(outDir)}{also}{kept} in {seconds} s{staged}");
             return Ok;
         }));
         return command;
@@ -138,7 +139,7 @@ public static partial class ContentCommands
         var port = new Option<int>("--port") { Description = "Port to listen on; 0 picks a free one.", DefaultValueFactory = _ => 8080, CustomParser = OptionChecks.Port, HelpName = "N" };
         var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" }.Checked(OptionChecks.BindProblem);
         var command = new Command("serve", "Serve a published folder over HTTP for development, logging each request.") { dir, port, bind };
-        command.SetAction((p, cancel) => GuardedAsync(error, async () =>
+        command.SetAction((p, cancel) => GuardedAsync(error, null, async () =>
         {
             var folder = p.GetValue(dir)!;
             if (!Directory.Exists(folder))
@@ -203,13 +204,8 @@ public static partial class ContentCommands
         return command;
     }
 
-    /// <summary>"512 bytes", "12.3 KB", "4.5 MB" (of 1024 and 1024 x 1024 bytes).</summary>
-    public static string Size(long bytes) => bytes switch
-    {
-        < 1024 => $"{bytes} bytes",
-        < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " KB",
-        _ => (bytes / (1024.0 * 1024)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB",
-    };
+    /// <summary>"512 B", "12.3 KB", "4.5 MB", in the launcher's units (of 1024 bytes).</summary>
+    public static string Size(long bytes) => ByteSize.Text(bytes);
 
     private static byte[] ReadInput(string path) =>
         File.Exists(path) ? File.ReadAllBytes(path) : throw new FileNotFoundException($"{path}: no such file.");
@@ -226,7 +222,8 @@ public static partial class ContentCommands
         }
     }
 
-    private static async Task<int> GuardedAsync(TextWriter error, Func<Task<int>> work)
+    /// <param name="after">said after the cause of any failure, such as what it left as it was</param>
+    private static async Task<int> GuardedAsync(TextWriter error, string? after, Func<Task<int>> work)
     {
         try
         {
@@ -234,16 +231,16 @@ public static partial class ContentCommands
         }
         catch (Exception ex) when (IsWorkFailure(ex))
         {
-            return Fail(error, ex);
+            return Fail(error, ex, after);
         }
     }
 
     // What the work itself can run into (a bad file, a folder that cannot be written); anything else is a fault of the tool.
-    private static bool IsWorkFailure(Exception ex) => ex is BundleException or IOException or UnauthorizedAccessException;
+    private static bool IsWorkFailure(Exception ex) => ex is BundleException or IOException or UnauthorizedAccessException or StoreException;
 
-    private static int Fail(TextWriter error, Exception ex)
+    private static int Fail(TextWriter error, Exception ex, string? after = null)
     {
-        error.WriteLine("content: " + ErrorText.Of(ex));
+        error.WriteLine("content: " + ErrorText.Of(ex) + (after == null ? "" : " " + char.ToUpperInvariant(after[0]) + after[1..]));
         return Failed;
     }
 }

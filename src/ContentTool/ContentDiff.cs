@@ -20,8 +20,17 @@ public static class ContentDiff
         /// </summary>
         public Dictionary<string, long> WithIndexOf { get; init; } = new(StringComparer.Ordinal);
 
+        /// <summary>For each changed bundle: the bytes of its assets that changed (see <see cref="BundleChanges.Result.ChangedBytes"/>), by name.</summary>
+        public Dictionary<string, long> ChangedBytesOf { get; init; } = new(StringComparer.Ordinal);
+
+        /// <summary>For each changed bundle that costs more than a change of its size should, or holds an asset that rewrites itself whole: why, in one line.</summary>
+        public Dictionary<string, string> WhyOf { get; init; } = new(StringComparer.Ordinal);
+
         /// <summary><see cref="DownloadBytes"/> with every chunk index used.</summary>
         public long DownloadBytesWithIndexes => DownloadBytes - WithIndexOf.Sum(e => BytesOf[e.Key] - e.Value);
+
+        /// <summary>What a player on <see cref="From"/> fetches for a changed or added bundle: with its index when it has one.</summary>
+        public long FetchedOf(string name) => WithIndexOf.TryGetValue(name, out var delta) ? delta : BytesOf[name];
 
         /// <summary>Version <see cref="To"/>'s bundle groups; <see cref="BundleGroups.None"/> when it has none.</summary>
         public BundleGroups Groups { get; init; } = BundleGroups.None;
@@ -54,14 +63,22 @@ public static class ContentDiff
         }
     }
 
+    /// <summary>A change costs much when it fetches more than this many times its changed bytes and <see cref="SlackChunks"/> chunks.</summary>
+    public const int CostPerChangedByte = 4;
+
+    /// <summary>The chunks around a change that it may always cost, each of the largest size the chunker makes.</summary>
+    public const int SlackChunks = 2;
+
     /// <summary>What a player fetches for one group (<see cref="Name"/> null for the bundles no group names): plainly, and with every chunk index used.</summary>
     public sealed record GroupBytes(string? Name, GroupWhen When, long Bytes, long WithIndexes);
 
     /// <param name="read">reads a file of the published folder; null when it does not exist</param>
     /// <param name="sizeOf">a file's size; null when it does not exist</param>
+    /// <param name="open">opens a file of the published folder for reading from its start (seekable), so bundles are compared without being held; by default from <paramref name="read"/></param>
     /// <exception cref="BundleException">a version's digest list is missing or damaged, or a file to download is missing</exception>
-    public static Result Diff(Func<string, byte[]?> read, Func<string, long?> sizeOf, string from, string to)
+    public static Result Diff(Func<string, byte[]?> read, Func<string, long?> sizeOf, string from, string to, Func<string, Stream?>? open = null)
     {
+        open ??= path => read(path) is { } bytes ? new MemoryStream(bytes, writable: false) : null;
         var (oldOrder, old) = Digests(read, from);
         var (nowOrder, now) = Digests(read, to);
         var added = nowOrder.Where(k => !old.ContainsKey(k)).ToList();
@@ -85,7 +102,50 @@ public static class ContentDiff
         var total = bytesOf.Count == 0 ? 0 : bytesOf.Values.Sum() + WithManifest(ContentBuild.ManifestBundle);
         var groupsPath = to + "/" + BundleGroups.BuiltFile;
         var groups = read(groupsPath) is { } groupsFile ? BundleGroups.Read(groupsFile, groupsPath) : BundleGroups.None;
-        return new Result(from, to, added, changed, removed, total) { BytesOf = bytesOf, WithIndexOf = withIndexOf, Groups = groups };
+        var result = new Result(from, to, added, changed, removed, total) { BytesOf = bytesOf, WithIndexOf = withIndexOf, Groups = groups };
+        foreach (var name in changed)
+        {
+            Stream Open(string version) => open(version + "/AssetBundles/" + name) ?? throw new BundleException($"{version}/AssetBundles/{name}: missing, though version {version}'s digest list names it.");
+            var change = BundleChanges.Compare(() => Open(from), () => Open(to));
+            result.ChangedBytesOf[name] = change.ChangedBytes;
+            if (Why(result, name, change) is { } why)
+            {
+                result.WhyOf[name] = why;
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Why a changed bundle costs more than <see cref="CostPerChangedByte"/> times its changed bytes and <see cref="SlackChunks"/> chunks; null when it does not.</summary>
+    private static string? Why(Result diff, string name, BundleChanges.Result change)
+    {
+        if (diff.FetchedOf(name) <= (CostPerChangedByte * change.ChangedBytes) + ((long)SlackChunks * Chunker.MaxSize))
+        {
+            return change.Rewritten is { } r
+                ? $"asset {r.Name} changed in {Percent(r.Share)} of its bytes: a format that rewrites itself whole (compressed media, an archive) costs all of it for any edit"
+                : null;
+        }
+
+        if (!diff.WithIndexOf.ContainsKey(name))
+        {
+            return $"version {diff.To} has no chunk index of it (it is under --chunk-threshold), so a player fetches it whole";
+        }
+
+        if (!change.InPieces.Older || !change.InPieces.Newer)
+        {
+            var which = change.InPieces.Older ? diff.To : diff.From;
+            return $"version {which}'s copy has each asset as one deflate stream (a content tool from before pieces wrote it), so none of its compressed bytes after a change match; bundles built by this tool update by their changed pieces";
+        }
+
+        if (change.Switched is { } switched)
+        {
+            return $"asset {switched} is stored in one version and deflated in the other (a sample of it saves about {Percent(1 - BundleFile.StoreWhenSampleKeeps)} deflated, where the two meet), so all of its bytes in the bundle changed";
+        }
+
+        return change.ChangedAssets.Count > 1
+            ? $"its changes are in {change.ChangedAssets.Count} assets, and each costs at least the chunks around it"
+            : $"the chunks around the change hold {diff.FetchedOf(name) - change.ChangedBytes} bytes more than it";
     }
 
     /// <returns>
@@ -110,8 +170,9 @@ public static class ContentDiff
 
     /// <summary>
     /// The result as one JSON object: from, to, added, changed, removed, downloadBytes, indexed (the changed bundles
-    /// with an index: name, bytes, withIndex), downloadBytesWithIndexes, and when version B has bundle groups, groups
-    /// (name, null for the bundles no group names; when; bytes; withIndexes).
+    /// with an index: name, bytes, withIndex), downloadBytesWithIndexes, changes (each changed bundle: name, fetched,
+    /// changedBytes, why or null), and when version B has bundle groups, groups (name, null for the bundles no group
+    /// names; when; bytes; withIndexes).
     /// </summary>
     public static string ToJson(Result diff)
     {
@@ -145,11 +206,20 @@ public static class ContentDiff
             ["withIndex"] = diff.WithIndexOf[n],
         })]),
         ["downloadBytesWithIndexes"] = diff.DownloadBytesWithIndexes,
+        ["changes"] = new JsonArray([.. diff.Changed.Select(n => (JsonNode?)new JsonObject
+        {
+            ["name"] = n,
+            ["fetched"] = diff.FetchedOf(n),
+            ["changedBytes"] = diff.ChangedBytesOf[n],
+            ["why"] = diff.WhyOf.GetValueOrDefault(n),
+        })]),
     };
+
+    private static string Percent(double share) => (share * 100).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " %";
 
     private static JsonArray Names(List<string> names) => new([.. names.Select(n => (JsonNode?)n)]);
 
-    /// <summary>One line per bundle ("+ NAME SIZE", "~ NAME SIZE", "- NAME"), then the sum.</summary>
+    /// <summary>One line per bundle ("+ NAME SIZE", "~ NAME SIZE ...", "- NAME"), a changed one's "  why: ..." below it when it has one, then the sum.</summary>
     public static IEnumerable<string> ToLines(Result diff)
     {
         foreach (var name in diff.Added)
@@ -160,7 +230,12 @@ public static class ContentDiff
         foreach (var name in diff.Changed)
         {
             yield return "~ " + name + " " + ContentCommands.Size(diff.BytesOf[name])
-                + (diff.WithIndexOf.TryGetValue(name, out var delta) ? ", " + ContentCommands.Size(delta) + " with its chunk index" : "");
+                + (diff.WithIndexOf.TryGetValue(name, out var delta) ? ", " + ContentCommands.Size(delta) + " with its chunk index" : "")
+                + "; its assets changed by " + ContentCommands.Size(diff.ChangedBytesOf[name]);
+            if (diff.WhyOf.TryGetValue(name, out var why))
+            {
+                yield return "  why: " + why;
+            }
         }
 
         foreach (var name in diff.Removed)

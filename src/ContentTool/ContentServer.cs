@@ -84,8 +84,8 @@ public static class ContentServer
             OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = CacheControlFor(file.Context.Request.Path.Value ?? ""),
             FileProvider = new PhysicalFileProvider(root),
             ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            DefaultContentType = UnknownContentType,
+            ContentTypeProvider = ContentTypes,
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -101,6 +101,14 @@ public static class ContentServer
         var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         return segments.Length >= 2 && segments[0] != LiveFolder ? ImmutableCaching : Revalidate;
     }
+
+    /// <summary>The Content-Type of a published file, as this server sends it.</summary>
+    public static string ContentTypeFor(string path) =>
+        ContentTypes.TryGetContentType(path, out var type) ? type : UnknownContentType;
+
+    private const string UnknownContentType = "application/octet-stream";
+
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
     /// <summary>A path that climbs out of the served folder, however it is spelt.</summary>
     public static bool IsTraversal(string path)

@@ -91,4 +91,17 @@ public static class OptionChecks
         result.AddError($"--port must be from 0 to 65535, not '{text}'.");
         return 0;
     }
+
+    /// <summary>A number of requests in flight, from 1 to 64.</summary>
+    public static int Jobs(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 0 ? "" : result.Tokens[0].Value;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var jobs) && jobs is >= 1 and <= 64)
+        {
+            return jobs;
+        }
+
+        result.AddError($"--jobs must be from 1 to 64, not '{text}'.");
+        return 1;
+    }
 }

@@ -34,6 +34,45 @@ internal sealed class WidgetPainter(TextPainter text) : IDisposable
         }
     }
 
+    /// <summary>
+    /// A hash of everything <see cref="Draw"/> would draw (places, colours, texts, images), so a frame whose screen
+    /// did not change can go undrawn.
+    /// </summary>
+    public static int Fingerprint(World world)
+    {
+        var hash = new HashCode();
+        foreach (var canvas in world.Layout.Canvases)
+        {
+            hash.Add(canvas.Scale);
+            foreach (var widget in canvas.DrawOrder())
+            {
+                switch (widget)
+                {
+                    case WImage image:
+                        hash.Add(image.ScreenRect);
+                        hash.Add(image.DrawColor);
+                        hash.Add(image.DrawGradientColor);
+                        hash.Add(image.ResolveSource());
+                        hash.Add(HashCode.Combine(image.Slice.Left, image.Slice.Top, image.Slice.Right, image.Slice.Bottom));
+                        hash.Add(image.CornerRadius);
+                        break;
+                    case WText label:
+                        hash.Add(label.ScreenRect);
+                        hash.Add(label.Content);
+                        hash.Add(label.Color);
+                        hash.Add(label.Size);
+                        hash.Add(label.Horizontal);
+                        hash.Add(label.Vertical);
+                        hash.Add(label.Wrap);
+                        hash.Add(label.LineSpacing);
+                        break;
+                }
+            }
+        }
+
+        return hash.ToHashCode();
+    }
+
     public void Dispose()
     {
         foreach (var texture in _textures.Values)

@@ -36,6 +36,8 @@ public sealed class WindowHost(World world, WindowSettings settings)
         var windowInput = new WindowInput(_keys);
         var input = InputState.Current;
         var drawn = false;
+        var drewLast = false;
+        var schedule = new DrawSchedule();
 
         // The pacing is ours, not the library's, so that the rest of each frame goes to the hand-over between frames.
         var pacer = new FramePacer(World, settings.FramesPerSecond);
@@ -56,11 +58,19 @@ public sealed class WindowHost(World world, WindowSettings settings)
                 World.Layout.SetViewSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 World.Step();
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                painter.Draw(World);
-                Raylib.EndDrawing();
-                drawn = true;
+                var hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+                drewLast = schedule.ShouldDraw(System.Diagnostics.Stopwatch.GetElapsedTime(0).TotalSeconds, WidgetPainter.Fingerprint(World), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), hidden);
+                if (drewLast)
+                {
+                    Draw(painter);
+                    drawn = true;
+                }
+                else
+                {
+                    // Ending a drawing polls the window's events; an undrawn frame polls them itself.
+                    Raylib.PollInputEvents();
+                }
+
                 FrameTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started));
                 gathered = pacer.Paced;
                 if (gathered)
@@ -70,8 +80,15 @@ public sealed class WindowHost(World world, WindowSettings settings)
             }
 
             World.Quit();
+            Log.Info($"Window: drew {schedule.Counts.Drawn} of {schedule.Counts.Frames} frames (a frame whose screen did not change is not drawn again)");
             if (settings.ScreenshotPath is { } path && drawn)
             {
+                // The picture of the last frame, which may have gone undrawn.
+                if (!drewLast)
+                {
+                    Draw(painter);
+                }
+
                 WriteScreenshot(path);
             }
         }
@@ -81,6 +98,14 @@ public sealed class WindowHost(World world, WindowSettings settings)
             text.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private void Draw(WidgetPainter painter)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        painter.Draw(World);
+        Raylib.EndDrawing();
     }
 
     // Ending the drawing polled the window's events; what comes during the wait is polled once more after it, so the

@@ -109,8 +109,8 @@ public sealed class ChunkIndexBuildTests
         Assert.Equal(diff.DownloadBytes - diff.BytesOf["big"] + expected, diff.DownloadBytesWithIndexes);
 
         var lines = ContentDiff.ToLines(diff).ToList();
-        Assert.Equal($"~ big {ContentCommands.Size(diff.BytesOf["big"])}, {ContentCommands.Size(expected)} with its chunk index", lines[0]);
+        Assert.Equal($"~ big {ContentCommands.Size(diff.BytesOf["big"])}, {ContentCommands.Size(expected)} with its chunk index; its assets changed by {ContentCommands.Size(diff.ChangedBytesOf["big"])}", lines[0]);
         Assert.EndsWith($"downloads {diff.DownloadBytes} bytes ({ContentCommands.Size(diff.DownloadBytes)}), {diff.DownloadBytesWithIndexes} bytes ({ContentCommands.Size(diff.DownloadBytesWithIndexes)}) with the chunk indexes", lines[^1]);
-        Assert.EndsWith($$""","indexed":[{"name":"big","bytes":{{diff.BytesOf["big"]}},"withIndex":{{expected}}}],"downloadBytesWithIndexes":{{diff.DownloadBytesWithIndexes}}}""", ContentDiff.ToJson(diff));
+        Assert.Contains($$""","indexed":[{"name":"big","bytes":{{diff.BytesOf["big"]}},"withIndex":{{expected}}}],"downloadBytesWithIndexes":{{diff.DownloadBytesWithIndexes}},""", ContentDiff.ToJson(diff));
     }
 }

@@ -72,6 +72,14 @@ public sealed class CommandLineErrorTests : IDisposable
     [InlineData("content: Unrecognized command or argument 'bild'; did you mean 'build'? See 'content --help'.", "bild")]
     [InlineData("content: Unrecognized command or argument '--verison'; did you mean '--version'? See 'content build --help'.", "build", "{root}", "--out", "{root}/out", "--verison", "3", "--resurl", "http://h")]
     [InlineData("content: Unrecognized command or argument '--frobnicate'. See 'content build --help'.", "build", "{root}", "--frobnicate")]
+    [InlineData("Option '--to' is required.", "publish", "{root}")]
+    [InlineData("--to 's3:/b': expected s3://BUCKET or s3://BUCKET/PREFIX", "publish", "{root}", "--to", "s3:/b")]
+    [InlineData("--to 's3://Bucket': expected s3://BUCKET", "publish", "{root}", "--to", "s3://Bucket")]
+    [InlineData("--to 's3://bkt/a//b': expected s3://BUCKET", "publish", "{root}", "--to", "s3://bkt/a//b")]
+    [InlineData("--endpoint 'localhost:9000': must be an absolute http:// or https:// URL", "publish", "{root}", "--to", "s3://bkt", "--endpoint", "localhost:9000")]
+    [InlineData("--jobs must be from 1 to 64, not '0'.", "publish", "{root}", "--to", "s3://bkt", "--jobs", "0")]
+    [InlineData("--part-threshold must be a whole number of bytes", "publish", "{root}", "--to", "s3://bkt", "--part-threshold", "1G")]
+    [InlineData("--endpoint needs --to: it says how to reach the store.", "promote", "{root}", "--version", "1", "--endpoint", "http://127.0.0.1:9")]
     public void A_bad_value_exits_2_with_one_line(string reason, params string[] args)
     {
         var r = Run(args);

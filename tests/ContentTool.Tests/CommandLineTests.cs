@@ -95,6 +95,19 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_build_summary_counts_one_bundle_and_one_file_in_the_singular()
+    {
+        var src = Path.Combine(_root, "src");
+        LogicAssemblies.WriteSource(src);
+        Directory.Delete(Path.Combine(src, "ui"), recursive: true);
+        var outDir = Path.Combine(_root, "out");
+        string[] build = ["build", src, "--out", outDir, "--version", "1", "--resurl", "http://127.0.0.1:9/res"];
+
+        Assert.Matches(@"^built version 1: 1 bundle \(\d+( B|\.\d KB)\), 7 files written to ", Run(build).Out);
+        Assert.Matches(@"^built version 1: 1 bundle \(\d+( B|\.\d KB)\), 1 file written to .*, 6 unchanged files kept as they were in ", Run([.. build, "--update-list", "9"]).Out);
+    }
+
+    [Fact]
     public void Build_with_a_chunk_threshold_writes_indexes_that_verify_checks()
     {
         var src = Path.Combine(_root, "src");
@@ -124,12 +137,13 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "0 bytes")]
-    [InlineData(1023, "1023 bytes")]
+    [InlineData(0, "0 B")]
+    [InlineData(1023, "1023 B")]
     [InlineData(1024, "1.0 KB")]
     [InlineData(1536, "1.5 KB")]
     [InlineData(5 * 1024 * 1024 + 104858, "5.1 MB")]
-    public void Sizes_are_said_in_the_unit_that_fits(long bytes, string said) => Assert.Equal(said, ContentCommands.Size(bytes));
+    [InlineData(3L << 30, "3.0 GB")]
+    public void Sizes_are_said_in_the_launcher_s_units(long bytes, string said) => Assert.Equal(said, ContentCommands.Size(bytes));
 
     [Fact]
     public async Task Serve_on_port_zero_prints_its_url_first_and_serves()

@@ -180,11 +180,13 @@ public sealed class ReleaseTests : IDisposable
         var expected = Size("new") + Size("dll") + Size("AssetBundles");
 
         var json = Content("diff", Pub, "--from", "1", "--to", "2", "--json");
-        Assert.Equal((0, $$"""{"from":"1","to":"2","added":["new"],"changed":["dll"],"removed":["old"],"downloadBytes":{{expected}},"indexed":[],"downloadBytesWithIndexes":{{expected}}}""" + "\n"), (json.Code, json.Out));
+        Assert.Equal(0, json.Code);
+        Assert.Matches($$"""^\{"from":"1","to":"2","added":\["new"\],"changed":\["dll"\],"removed":\["old"\],"downloadBytes":{{expected}},"indexed":\[\],"downloadBytesWithIndexes":{{expected}},"changes":\[\{"name":"dll","fetched":{{Size("dll")}},"changedBytes":(\d+),"why":null\}\]\}\n$""", json.Out);
+        var changed = long.Parse(System.Text.RegularExpressions.Regex.Match(json.Out, "\"changedBytes\":(\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
         var text = Content("diff", Pub, "--from", "1", "--to", "2");
         Assert.Equal(
-            [$"+ new {ContentCommands.Size(Size("new"))}", $"~ dll {ContentCommands.Size(Size("dll"))}", "- old",
+            [$"+ new {ContentCommands.Size(Size("new"))}", $"~ dll {ContentCommands.Size(Size("dll"))}; its assets changed by {ContentCommands.Size(changed)}", "- old",
              $"from 1 to 2: 1 added, 1 changed, 1 removed; a player on 1 downloads {expected} bytes ({ContentCommands.Size(expected)})"],
             text.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
 

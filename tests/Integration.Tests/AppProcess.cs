@@ -120,8 +120,12 @@ public static class AppProcess
                 throw new TimeoutException("did not exit; output so far: " + Stdout);
             }
 
-            _process.WaitForExit();
-            _stderr.Wait(limit);
+            // The rest of its output, within the limit too: a child left behind can hold it open after the exit.
+            if (!_process.WaitForExitAsync().Wait(limit) || !_stderr.Wait(limit))
+            {
+                throw new TimeoutException("exited, but its output stayed open; output so far: " + Stdout);
+            }
+
             return new Result(_process.ExitCode, Stdout, ((Task<string>)_stderr).Result);
         }
 

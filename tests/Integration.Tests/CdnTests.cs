@@ -27,12 +27,9 @@ public sealed class CdnTests : IDisposable
         var originPort = ContentSite.FreePort();
         Directory.CreateDirectory(Sub("nginx"));
         using var nginx = NginxServer.Start(Sub("nginx"), Sub("site"), new NginxSetup(
-            Http: $$"""
+            Http: CdnEdge.Http(Sub("nginx/cache")) + $$"""
+
                 include /etc/nginx/mime.types;
-                log_format origin '$status $uri $body_bytes_sent';
-                log_format edge '$status $uri $upstream_cache_status';
-                proxy_cache_path {{Sub("nginx/cache")}} keys_zone=edge:10m inactive=1h;
-                map $http_cache_control $asks_fresh { default ""; "~*no-cache|no-store" 1; }
                 server {
                     listen 127.0.0.1:{{originPort}};
                     root {{Sub("site")}};
@@ -40,20 +37,7 @@ public sealed class CdnTests : IDisposable
                     {{(shippedHeaders ? "include " + Headers + ";" : "")}}
                 }
                 """,
-            Locations: $$"""
-                access_log {{Sub("nginx/edge.log")}} edge;
-                location / {
-                    proxy_pass http://127.0.0.1:{{originPort}};
-                    proxy_http_version 1.1;
-                    proxy_set_header Connection "";
-                    proxy_cache edge;
-                    proxy_cache_valid 200 206 10m;
-                    proxy_cache_revalidate on;
-                    proxy_cache_lock on;
-                    proxy_cache_bypass $http_pragma $asks_fresh;
-                    proxy_no_cache $http_pragma;
-                }
-                """));
+            Locations: CdnEdge.Locations(Sub("nginx/edge.log"), originPort)));
         var edge = nginx.Origin;
         void Welcome(string source, string text) => File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), text);
         SampleSite.Build(_root, Sub("site"), edge, "1", package: Sub("package"));

@@ -1,12 +1,17 @@
 using Engine.Logging;
 using Engine.Runtime;
 using LauncherApp;
+using TestSupport;
 using State = LauncherApp.ConsoleDownloadProgress.State;
 
 namespace Integration.Tests;
 
-public sealed class ConsoleDownloadProgressTests
+public sealed class ConsoleDownloadProgressTests : IDisposable
 {
+    private readonly string _root = Directory.CreateTempSubdirectory("console-progress").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
     private static readonly State Running = new(true, 1, 4, 3 * 1024 * 1024, 4 * 1024 * 1024, 1024 * 1024, 2);
     private static readonly State Done = new(false, 4, 4, 6 * 1024 * 1024, 6 * 1024 * 1024, 1024 * 1024, 2);
     private static readonly State Failed = new(false, 1, 4, 3 * 1024 * 1024, 4 * 1024 * 1024, 1024 * 1024, 2);
@@ -76,5 +81,37 @@ public sealed class ConsoleDownloadProgressTests
         status.Update("50%");
         status.WriteLine(output, "launch step: LoadAssetBundle");
         Assert.Equal("\r50%\u001b[K\r\u001b[Klaunch step: LoadAssetBundle\n\r50%\u001b[K", output.ToString());
+    }
+
+    [Fact]
+    public async Task The_file_count_moves_while_the_first_file_of_the_list_is_still_coming()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var site = Path.Combine(_root, "site");
+        server.Folder = site;
+        SampleSite.Build(_root, site, server.Origin, "1");
+        var first = File.ReadAllBytes(Path.Combine(site, "1", "AssetBundles", "dll"));
+        var held = new TaskCompletionSource();
+        server.Handler("/1/AssetBundles/dll", async ctx =>
+        {
+            await held.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            await ctx.Response.Body.WriteAsync(first);
+        });
+
+        // Nothing packaged: every file comes from the server, the list's first one last.
+        using var app = AppProcess.Start("launcher", ["--headless", "--fps", "0", "--data-dir", Path.Combine(_root, "data"), "--server-origin", server.Origin, "--exit-on", "gaming-loop", "--timeout", "90"]);
+        var moved = new System.Text.RegularExpressions.Regex(@"^downloading ([1-9]\d*)/(\d+) files", System.Text.RegularExpressions.RegexOptions.Multiline);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!moved.IsMatch(app.Stdout) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(50);
+        }
+
+        held.SetResult();
+        var r = app.WaitForExit(TimeSpan.FromSeconds(60));
+        var count = moved.Match(r.Stdout);
+        Assert.True(count.Success, r.Stdout);
+        Assert.True(int.Parse(count.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) < int.Parse(count.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), r.Stdout);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
     }
 }

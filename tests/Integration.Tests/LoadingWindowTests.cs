@@ -57,9 +57,13 @@ public sealed class LoadingWindowTests : IDisposable
     [XvfbFact]
     public void The_first_screen_shows_the_title_the_texts_and_an_empty_bar()
     {
-        var r = WindowRun.Run(Args("--host", "none", "--frames", "90"));
+        var r = WindowRun.Run(Args("--host", "none", "--frames", "90", "--verbose"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}\n{r.Stderr}");
         Assert.Contains("Screenshot written", r.Stdout);
+
+        // Only the cycling dots move, twice a second: most frames go undrawn, and the screenshot is drawn for itself.
+        var drew = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"Window: drew (\d+) of 90 frames");
+        Assert.True(drew.Success && int.Parse(drew.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) < 45, r.Stdout);
 
         var png = PngPixels.Read(Shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
@@ -83,7 +87,7 @@ public sealed class LoadingWindowTests : IDisposable
         // Ended once the dialog is up, however long the frames take to get there: the frame that showed it is drawn
         // before the loop looks at the signal, and the copy stage alone (eight frames at the least) has moved the bar past 5%.
         using var display = VirtualDisplay.Start();
-        using var app = AppProcess.Start("launcher", Args("--server-origin", server.Origin), new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        using var app = AppProcess.Start("launcher", Args("--server-origin", server.Origin), new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LP_NUM_THREADS"] = WindowRun.RendererThreads });
         Assert.True(app.WaitForLine("forced update: this build must be replaced by a new application package; the launch goes no further", TimeSpan.FromSeconds(120)), app.Stdout);
         app.Signal(15);
         var r = app.WaitForExit(TimeSpan.FromSeconds(60));

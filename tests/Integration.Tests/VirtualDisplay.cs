@@ -33,11 +33,13 @@ public sealed partial class VirtualDisplay : IDisposable
     {
         var server = Process.Start(AppProcess.StartInfo(Xvfb!, ["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset"], null, null))!;
         _ = server.StandardError.ReadToEndAsync();
-        var number = server.StandardOutput.ReadLine();
+        // An Xvfb that never names its display fails the test instead of holding it.
+        var read = server.StandardOutput.ReadLineAsync();
+        var number = read.Wait(TimeSpan.FromSeconds(30)) ? read.Result : null;
         if (string.IsNullOrWhiteSpace(number))
         {
             server.Kill();
-            throw new InvalidOperationException("Xvfb did not name a display.");
+            throw new InvalidOperationException("Xvfb did not name a display within 30 s.");
         }
 
         return new VirtualDisplay(server, ":" + number.Trim());
@@ -132,7 +134,7 @@ public sealed partial class VirtualDisplay : IDisposable
         _server.Dispose();
     }
 
-    private Dictionary<string, string> Environment() => new() { ["DISPLAY"] = Name };
+    private Dictionary<string, string> Environment() => new() { ["DISPLAY"] = Name, ["LP_NUM_THREADS"] = WindowRun.RendererThreads };
 
     private static void Append(StringBuilder output, string? line)
     {

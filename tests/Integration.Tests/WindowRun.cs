@@ -7,6 +7,12 @@ public static class WindowRun
 {
     public static string? XvfbRun { get; } = Find("xvfb-run");
 
+    /// <summary>
+    /// Threads of the virtual display's software renderer (llvmpipe starts one per core otherwise): a few draw these
+    /// small windows, and the window tests run beside others on a shared machine.
+    /// </summary>
+    public const string RendererThreads = "2";
+
     public static AppProcess.Result Run(IEnumerable<string> args, TimeSpan? limit = null)
     {
         var psi = new ProcessStartInfo(XvfbRun!)
@@ -14,6 +20,7 @@ public static class WindowRun
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            Environment = { ["LP_NUM_THREADS"] = RendererThreads },
         };
         foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "launcher.dll"), .. args])
         {

@@ -10,7 +10,7 @@ public sealed class BundleAsset
     {
     }
 
-    /// <param name="open">opens the asset's bytes for one sequential read; called once per write</param>
+    /// <param name="open">opens the asset's bytes for one read from the start; called twice per write (a sample, then the whole)</param>
     public BundleAsset(string name, AssetKind kind, Func<Stream> open)
     {
         Name = name;

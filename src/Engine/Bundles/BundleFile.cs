@@ -7,7 +7,8 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// The bundle file: a zip archive with the entry "index.json" naming every asset and its kind, and one entry
-/// "assets/NAME" per asset. Writing is deterministic: the same assets give the same bytes.
+/// "assets/NAME" per asset. Writing is deterministic: the same assets give the same bytes; and local: a change of an
+/// asset changes the bundle's bytes around it only (see <see cref="AssetPieces"/>).
 /// </summary>
 public static class BundleFile
 {
@@ -18,8 +19,8 @@ public static class BundleFile
     public const string AssetFolder = "assets/";
     public const int FormatVersion = 1;
 
-    // Fixed so that the archive depends on the assets alone, not on when or where it was written.
-    private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    /// <summary>An asset is stored as it is when deflating a sample of it keeps more than this share of its bytes, saving under 2 %.</summary>
+    public const double StoreWhenSampleKeeps = 0.98;
 
     /// <summary>Writes the assets as one bundle, sorted by name; names must be unique.</summary>
     public static byte[] Write(IEnumerable<BundleAsset> assets)
@@ -30,8 +31,9 @@ public static class BundleFile
     }
 
     /// <summary>
-    /// Writes the assets as one bundle into a seekable stream, reading each asset's bytes as they are compressed, so
+    /// Writes the assets as one bundle into a stream, reading each asset's bytes as they are compressed, so
     /// memory does not grow with the bundle. The stream gets the same bytes as <see cref="Write(IEnumerable{BundleAsset})"/>.
+    /// Each asset is read twice: a sample of it, then all of it.
     /// </summary>
     public static void Write(Stream output, IEnumerable<BundleAsset> assets)
     {
@@ -52,17 +54,50 @@ public static class BundleFile
         }
 
         var indexText = JsonText.Write(new JsonObject { ["format"] = FormatVersion, ["assets"] = index });
-        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
-        using (var indexBytes = new MemoryStream(Encoding.UTF8.GetBytes(indexText), writable: false))
-        {
-            AddEntry(zip, IndexEntry, indexBytes);
-        }
-
+        var zip = new BundleZipWriter(output);
+        AddEntry(zip, IndexEntry, new BundleAsset(IndexEntry, AssetKind.Text, Encoding.UTF8.GetBytes(indexText)));
         foreach (var asset in sorted)
         {
-            using var content = asset.Open();
-            AddEntry(zip, AssetFolder + asset.Name, content);
+            AddEntry(zip, AssetFolder + asset.Name, asset);
         }
+
+        zip.Finish();
+    }
+
+    /// <summary>
+    /// Whether the bundle was written with its assets deflated in pieces, as this writer does, rather than each as one
+    /// deflate stream, as writers before it did: false only when it holds a deflated asset too long for one piece and
+    /// the pieces' separator is nowhere in it. Reads the seekable <paramref name="bundle"/> from its start, twice.
+    /// </summary>
+    public static bool IsWrittenInPieces(Stream bundle)
+    {
+        using (var zip = new ZipArchive(bundle, ZipArchiveMode.Read, leaveOpen: true))
+        {
+            if (!zip.Entries.Any(e => e.Length > AssetPieces.Pieces.Max && e.CompressedLength != e.Length))
+            {
+                return true;
+            }
+        }
+
+        var separator = AssetPieces.ChunkCut;
+        var buffer = new byte[1 << 20];
+        var kept = 0;
+        bundle.Position = 0;
+        int read;
+        while ((read = bundle.Read(buffer, kept, buffer.Length - kept)) > 0)
+        {
+            var filled = kept + read;
+            if (buffer.AsSpan(0, filled).IndexOf(separator) >= 0)
+            {
+                return true;
+            }
+
+            // The separator may start in one read and end in the next.
+            kept = Math.Min(filled, separator.Length - 1);
+            buffer.AsSpan(filled - kept, kept).CopyTo(buffer);
+        }
+
+        return false;
     }
 
     /// <summary>Opens a bundle from its bytes, which it keeps; <paramref name="source"/> names it in errors.</summary>
@@ -217,11 +252,11 @@ public static class BundleFile
         }
     }
 
-    private static void AddEntry(ZipArchive zip, string name, Stream content)
+    private static void AddEntry(BundleZipWriter zip, string name, BundleAsset asset)
     {
-        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
-        entry.LastWriteTime = EntryTime;
-        using var stream = entry.Open();
-        content.CopyTo(stream, 1 << 16);
+        var store = AssetPieces.SavesLittle(asset);
+        using var content = asset.Open();
+        zip.Add(name, store ? BundleZipWriter.Stored : BundleZipWriter.Deflated, content.CanSeek ? content.Length : null,
+            output => store ? AssetPieces.Store(content, output) : AssetPieces.Deflate(content, output));
     }
 }

@@ -13,33 +13,36 @@ public static class Chunker
     public const int AverageSize = 64 * 1024;
     public const int MaxSize = 256 * 1024;
 
-    // 16 bits for the average, two more before it and two fewer after it. The top bits of a gear hash depend on the
-    // last 64 bytes, the bottom ones on the last few only, so the masks take the top bits.
-    private const ulong StrictMask = ulong.MaxValue << (64 - 18);
-    private const ulong LooseMask = ulong.MaxValue << (64 - 14);
-
     /// <summary>The seed of the gear table: changing it moves every cut and makes every published index wrong.</summary>
     private const ulong GearSeed = 0x6c61756e63686572;
 
     private static readonly ulong[] Gear = MakeGear();
 
+    /// <summary>The cut of chunk indexes; its sizes are part of the index format.</summary>
+    internal static readonly CutSizes Chunks = new(MinSize, AverageSize, MaxSize, Spread: 2);
+
     /// <returns>the length of the chunk that starts <paramref name="data"/>: all of it up to <see cref="MinSize"/>, never more than <see cref="MaxSize"/></returns>
-    public static int CutPoint(ReadOnlySpan<byte> data)
+    public static int CutPoint(ReadOnlySpan<byte> data) => CutPoint(data, Chunks);
+
+    /// <summary>The same cut with other sizes, for pieces that are not chunks of an index.</summary>
+    internal static int CutPoint(ReadOnlySpan<byte> data, CutSizes sizes)
     {
-        var end = Math.Min(data.Length, MaxSize);
-        if (end <= MinSize)
+        var end = Math.Min(data.Length, sizes.Max);
+        if (end <= sizes.Min)
         {
             return end;
         }
 
         // Bytes before the minimum can never end a chunk, so they are not hashed at all.
-        var normal = Math.Min(end, AverageSize);
+        var normal = Math.Min(end, sizes.Average);
+        var strict = sizes.StrictMask;
+        var loose = sizes.LooseMask;
         ulong hash = 0;
-        var i = MinSize;
+        var i = sizes.Min;
         for (; i < normal; i++)
         {
             hash = (hash << 1) + Gear[data[i]];
-            if ((hash & StrictMask) == 0)
+            if ((hash & strict) == 0)
             {
                 return i + 1;
             }
@@ -48,7 +51,7 @@ public static class Chunker
         for (; i < end; i++)
         {
             hash = (hash << 1) + Gear[data[i]];
-            if ((hash & LooseMask) == 0)
+            if ((hash & loose) == 0)
             {
                 return i + 1;
             }
@@ -58,16 +61,18 @@ public static class Chunker
     }
 
     /// <summary>Reads <paramref name="stream"/> to its end and hands over its chunks in order; holds at most two maximum chunks in memory.</summary>
-    public static void Split(Stream stream, ChunkHandler onChunk)
+    public static void Split(Stream stream, ChunkHandler onChunk) => Split(stream, Chunks, onChunk);
+
+    internal static void Split(Stream stream, CutSizes sizes, ChunkHandler onChunk)
     {
-        var buffer = new byte[2 * MaxSize];
+        var buffer = new byte[2 * sizes.Max];
         int start = 0, end = 0;
         long offset = 0;
         var atEnd = false;
         while (true)
         {
             // A cut needs a whole maximum chunk ahead of it (or the end of the file), however the stream hands out its bytes.
-            if (!atEnd && end - start < MaxSize)
+            if (!atEnd && end - start < sizes.Max)
             {
                 buffer.AsSpan(start, end - start).CopyTo(buffer);
                 end -= start;
@@ -90,7 +95,7 @@ public static class Chunker
                 return;
             }
 
-            var length = CutPoint(buffer.AsSpan(start, end - start));
+            var length = CutPoint(buffer.AsSpan(start, end - start), sizes);
             onChunk(offset, buffer.AsSpan(start, length));
             offset += length;
             start += length;

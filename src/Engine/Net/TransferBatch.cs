@@ -115,7 +115,7 @@ public sealed class TransferBatch
     /// the batch; the caller gives it back (<see cref="TransferSlot.Release"/>, or by disposing it) when it is done.
     /// Cancelled while it waits, it takes no slot.
     /// </summary>
-    public async Task<TransferSlot> TakeAsync(CancellationToken cancel = default)
+    public Task<TransferSlot> TakeAsync(CancellationToken cancel = default)
     {
         var given = new TaskCompletionSource<TransferSlot>(TaskCreationOptions.RunContinuationsAsynchronously);
         Add(slot =>
@@ -125,8 +125,16 @@ public sealed class TransferBatch
                 slot.Release();
             }
         });
-        await using var _ = cancel.Register(() => given.TrySetCanceled(cancel));
-        return await given.Task;
+
+        // The slot's own task, not an async method's around it: it has completed once the lane has given the slot,
+        // where an awaiting wrapper would complete a moment later on another thread.
+        if (cancel.CanBeCanceled)
+        {
+            var registration = cancel.Register(() => given.TrySetCanceled(cancel));
+            _ = given.Task.ContinueWith(_ => registration.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
+        return given.Task;
     }
 
     /// <summary>

@@ -46,29 +46,6 @@ public sealed class DownloadDetailLine : Component
     /// <summary>Megabytes (of 1024 x 1024 bytes) with one decimal, for sizes asked about in megabytes.</summary>
     public static string Megabytes(double bytes) => (Math.Max(0, bytes) / (1024 * 1024)).ToString("0.0", CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// A size in the unit that shows it ("312 B", "7.4 KB", "12.4 MB", "1.2 GB", in units of 1024), so that a small
-    /// update does not read as "0.0 MB".
-    /// </summary>
-    public static string Size(double bytes)
-    {
-        bytes = Math.Max(0, bytes);
-        if (bytes < 1024)
-        {
-            return ((long)bytes).ToString(CultureInfo.InvariantCulture) + " B";
-        }
-
-        string[] units = ["KB", "MB", "GB"];
-        var unit = 0;
-        var value = bytes / 1024;
-
-        // Rounding decides the unit, so 1023.97 KB reads as "1.0 MB" rather than "1024.0 KB".
-        while (unit < units.Length - 1 && Math.Round(value, 1) >= 1024)
-        {
-            value /= 1024;
-            unit++;
-        }
-
-        return value.ToString("0.0", CultureInfo.InvariantCulture) + " " + units[unit];
-    }
+    /// <summary>A size in the unit that shows it ("312 B", "7.4 KB", "12.4 MB", "1.2 GB").</summary>
+    public static string Size(double bytes) => Engine.Storage.ByteSize.Text(bytes);
 }

@@ -64,6 +64,9 @@ public static class LauncherSettings
         return (fewerConnections, fewerStreams);
     }
 
+    /// <summary>The most megabits (10^6 bits) per second the background's downloads of later bundle groups take; null for no cap. The game may change it.</summary>
+    public static double? BackgroundRateMbit;
+
     public const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
     public const long DefaultMaxBundleBytes = 4L << 30;
@@ -78,5 +81,6 @@ public static class LauncherSettings
         ConfirmDownloadOverMB = null;
         DownloadConnections = DefaultDownloadConnections;
         DownloadStreams = DefaultDownloadStreams;
+        BackgroundRateMbit = null;
     }
 }

@@ -86,6 +86,9 @@ public partial class DownLoadTask
     /// <summary>Which work of the server's lane goes first: the launch's walk is foreground, a download nobody waits for background.</summary>
     public TransferPriority Priority { get; set; } = TransferPriority.Foreground;
 
+    /// <summary>A cap on the bytes per second of the walk's bodies (the background's, shared by its walks); null for none.</summary>
+    public ByteRate? Rate { get; set; }
+
     /// <summary>Starts the walk over <paramref name="allTaskPath"/>, each fetched whole into its local path; returns once the first requests have been sent.</summary>
     public void DownLoadFilesAndWriteToLocal(AssetBundlePath[] allTaskPath, Action<float>? progress, Action<string>? fail) => Begin(allTaskPath, null, progress, fail);
 
@@ -116,6 +119,7 @@ public partial class DownLoadTask
         _meter = Meter ?? DownloadMeter.Begin();
         _meter.Active = true;
         _meter.FilesTotal = allTaskPath.Length;
+        _meter.FilesDone = 0;
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
@@ -220,6 +224,7 @@ public partial class DownLoadTask
             // No cache switch: a file under a version folder never changes, so a cache on the way may answer it.
             ComputeMd5 = true,
             MaxBodyBytes = plan.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
+            Rate = Rate,
             // The worker writes the file, so the main thread never waits on the disk.
             Target = new DownloadTarget(plan.PartPath)
             {
@@ -235,12 +240,13 @@ public partial class DownLoadTask
     }
 
     /// <summary>
-    /// Keeps the batch's queue as long as the lane's budget, in list order, so a request that ends always finds the next
-    /// one waiting; a start that throws is that entry's failure.
+    /// Keeps the batch's queue twice as long as the lane's budget, in list order, so a request that ends always finds
+    /// the next one waiting, also when the lane's other batches freed the slots this batch's work took from the
+    /// worker, which the main thread hears of only when those requests end; a start that throws is that entry's failure.
     /// </summary>
     private void StartMore()
     {
-        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _batch!.Queued < _batch.Lane.Slots && MayStart?.Invoke(_nextToStart) != false)
+        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _batch!.Queued < 2 * _batch.Lane.Slots && MayStart?.Invoke(_nextToStart) != false)
         {
             var index = _nextToStart;
             try
@@ -349,6 +355,10 @@ public partial class DownLoadTask
         file.Running = false;
         file.Complete = true;
         _running--;
+
+        // Counted as it lands, whatever its place: with requests in flight a later file often comes first, and a
+        // count that waited for the list's head would stand still while files arrive.
+        _meter.FilesDone++;
         _digests[file.Path.strLocalPath] = md5;
         OnFileDone?.Invoke(file.Path, md5);
         Advance();
@@ -416,7 +426,6 @@ public partial class DownLoadTask
 
     private void OnFileComplete(string taskName)
     {
-        _meter.FilesDone = _nCurrentTaskIndex + 1;
         if (_nCurrentTaskIndex < _nTaskCount - 1)
         {
             OnTaskProgress?.Invoke((float)(_nCurrentTaskIndex + 1) / _nTaskCount);

@@ -31,7 +31,7 @@ public sealed class DownloadMeter
     /// <summary>Recent transfer rate in bytes per second.</summary>
     public double BytesPerSecond;
 
-    /// <summary>Files of the walk, and how many of them are complete; all of them once it has succeeded.</summary>
+    /// <summary>Files of the walk, and how many of them are complete, in whatever order they came; all of them once it has succeeded.</summary>
     public int FilesTotal;
 
     public int FilesDone;

@@ -224,7 +224,7 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         walk.DownLoadFilesAndWriteToLocal([.. Enumerable.Range(0, files).Select(i => new UpdateFile("f" + i, new AssetBundlePath { strWebPath = server.Url("/f" + i), strLocalPath = Local(i) }, eUpdateFate.Whole) { ThroughPart = true })], _progress.Add, _failures.Add);
         try
         {
-            IoFramesUntil(() => server.Requests.Count(r => r.Path.StartsWith("/f", StringComparison.Ordinal)) >= LauncherSettings.DownloadStreams, max: 3000);
+            IoFramesUntil(() => server.Requests.Count(r => r.Path.StartsWith("/f", StringComparison.Ordinal)) >= LauncherSettings.DownloadStreams);
             Assert.Equal(LauncherSettings.DownloadStreams, server.Requests.Count(r => r.Path.StartsWith("/f", StringComparison.Ordinal)));
         }
         finally

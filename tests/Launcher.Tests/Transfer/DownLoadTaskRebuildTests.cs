@@ -78,14 +78,16 @@ public sealed class DownLoadTaskRebuildTests : TransferTest
     [InlineData(3)]
     public void A_rebuild_keeps_its_requests_within_the_lanes_slots_and_goes_on_with_the_one_it_holds(int connections)
     {
-        // One range per request: the rebuild asks five times for its changed runs, after the index.
+        // One range per request after the first, which asks for all five changed runs and gets the first: four more
+        // requests, after the index. Every answer is read to its end, so no connection is closed and replaced, which
+        // the server would count as two open at once.
         LauncherSettings.DownloadConnections = connections;
-        var (now, bundle) = Publish(RangeAnswer.OneRangeElseWhole, changes: 5);
+        var (now, bundle) = Publish(RangeAnswer.FirstRangeOnly, changes: 5);
 
         Walk(now);
 
         Assert.Equal(now, File.ReadAllBytes(Local));
-        Assert.True(bundle.RangesPerRequest.Count(r => r == 1) >= 5, string.Join(",", bundle.RangesPerRequest));
+        Assert.True(bundle.RangesPerRequest.Count(r => r == 1) >= 4, string.Join(",", bundle.RangesPerRequest));
         Assert.InRange(Server.MostOpenConnections, 1, connections);
     }
 

@@ -183,7 +183,7 @@ public sealed class DownLoadTaskTests : TransferTest
         });
 
     [Fact]
-    public void Files_that_complete_ahead_of_an_earlier_one_wait_and_count_in_list_order()
+    public void Files_that_complete_ahead_of_an_earlier_one_are_counted_as_they_land_and_wait_for_the_progress()
     {
         LauncherSettings.DownloadConnections = 2;
         var release = new TaskCompletionSource();
@@ -198,9 +198,9 @@ public sealed class DownLoadTaskTests : TransferTest
         IoFramesUntil(() => _task.Digests.Count == 3);
         Frames(3);
 
-        // The three later files are complete on disk with their digests, yet nothing counted before the first.
+        // The three later files are complete on disk with their digests: the progress waits for the first, the file count does not.
         Assert.True(_progress.All(p => p < 0.25f), string.Join(", ", _progress));
-        Assert.Equal(0, DownloadMeter.Current.FilesDone);
+        Assert.Equal((3, 4), (DownloadMeter.Current.FilesDone, DownloadMeter.Current.FilesTotal));
         Assert.Equal("Task0", _task.CurrentTaskName);
         Assert.Equal(1, _task.RequestsInFlight);
         for (var i = 1; i < 4; i++)
@@ -223,7 +223,7 @@ public sealed class DownLoadTaskTests : TransferTest
         Assert.Single(_progress, p => p >= 1.0f);
         Assert.Equal(["Task0", "Task1", "Task2", "Task3"], _names.Distinct());
         Assert.Equal(Body(30_000, 7), File.ReadAllBytes(Local(0)));
-        Assert.Equal(4, _task.Digests.Count);
+        Assert.Equal((4, 4), (_task.Digests.Count, DownloadMeter.Current.FilesDone));
         Assert.Equal(0, DownLoadManager.Instance.currentDownLoadCount);
     }
 

@@ -4,7 +4,7 @@ using Engine.Runtime;
 namespace Downloader;
 
 // The journal's notes of files that came whole, appended on a worker so the main thread never waits on the disk.
-public partial class AssetBundleDownLoad
+public sealed partial class BundleUpdate
 {
     /// <summary>
     /// Notes each whole, checked file of one walk in the journal, so a later attempt keeps it, one after another on a

@@ -4,7 +4,7 @@ namespace Downloader;
 
 // The old files of an update go on a worker, in list order, while the walk runs: each file's before its own request,
 // so thousands of deletes no longer hold up the first one.
-public partial class AssetBundleDownLoad
+public sealed partial class BundleUpdate
 {
     private sealed class OldFileClearing
     {
@@ -14,18 +14,23 @@ public partial class AssetBundleDownLoad
         private int _cleared;
         private int _walkWaits;
         private DownLoadTask? _task;
+        private readonly Action<Exception> _failed;
         private Exception? _failure;
 
-        private OldFileClearing(IReadOnlyList<UpdateFile> files)
+        private OldFileClearing(IReadOnlyList<UpdateFile> files, Action<Exception> failed)
         {
             _files = files;
+            _failed = failed;
             _world = World.Current;
         }
 
-        /// <summary>Starts deleting the old files of <paramref name="files"/>, in order, on a worker; main thread.</summary>
-        public static OldFileClearing Start(IReadOnlyList<UpdateFile> files)
+        /// <summary>
+        /// Starts deleting the old files of <paramref name="files"/>, in order, on a worker; main thread. A delete that
+        /// fails ends the walk it follows and is <paramref name="failed"/>'s, on the main thread.
+        /// </summary>
+        public static OldFileClearing Start(IReadOnlyList<UpdateFile> files, Action<Exception> failed)
         {
-            var clearing = new OldFileClearing(files);
+            var clearing = new OldFileClearing(files, failed);
             _ = Task.Run(clearing.Run);
             return clearing;
         }
@@ -77,8 +82,7 @@ public partial class AssetBundleDownLoad
             }
             catch (Exception ex)
             {
-                // As a failing start of the stage: the launch waits in it with the cause and a retry; nothing after
-                // the file that could not be cleared starts.
+                // The update fails with the cause; nothing after the file that could not be cleared starts.
                 Volatile.Write(ref _failure, ex);
                 _world.Post(() =>
                 {
@@ -86,7 +90,7 @@ public partial class AssetBundleDownLoad
                     {
                         _stop.Cancel();
                         _task.Clear();
-                        LaunchFailure.Report(eGameStep.DownLoadAssetBundle, ex.Message, ex);
+                        _failed(ex);
                     }
                 });
             }

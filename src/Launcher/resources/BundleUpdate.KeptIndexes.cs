@@ -4,7 +4,7 @@ namespace Downloader;
 
 // The chunk index of each large bundle the update installs is kept, so the bundle's next rebuild reads no installed
 // byte to work itself out: the index a rebuild proved, or for a bundle fetched whole the server's, fetched beside it.
-public partial class AssetBundleDownLoad
+public sealed partial class BundleUpdate
 {
     private sealed class KeepingIndexes(UpdatePlan plan)
     {
