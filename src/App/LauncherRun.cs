@@ -198,6 +198,7 @@ public static class LauncherRun
         LauncherSettings.ConfirmDownloadOverMB = options.ConfirmDownloadOverMB;
         LauncherSettings.DownloadConnections = options.DownloadConnections;
         LauncherSettings.DownloadStreams = options.DownloadStreams;
+        LauncherSettings.BackgroundRateMbit = options.BackgroundRateMbit;
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;

@@ -61,6 +61,17 @@ public static class ContentGroups
     public static bool BackgroundPaused => Downloads.Paused;
 
     /// <summary>
+    /// The most megabits (10^6 bits) per second the background's downloads take together, from their next fragment
+    /// on; null for no cap. Starts as the launcher's setting (<c>--background-rate</c>, settings key
+    /// <c>background-rate</c>); what is fetched for the game's asks is never capped.
+    /// </summary>
+    public static double? BackgroundRateMbit
+    {
+        get => Downloads.RateMbit;
+        set => Downloads.RateMbit = value;
+    }
+
+    /// <summary>
     /// Removes an on-demand group's files to free space; the local list stops naming them first, so the group is
     /// not ready from now on. False for a group that is not on demand.
     /// </summary>

@@ -41,6 +41,9 @@ public static class LauncherSettings
     /// <summary>The most streams in flight a download may be given.</summary>
     public const int MaxDownloadStreams = 256;
 
+    /// <summary>The most megabits (10^6 bits) per second the background's downloads of later bundle groups take; null for no cap. The game may change it.</summary>
+    public static double? BackgroundRateMbit;
+
     public const string DefaultServerOrigin = "https://localhost:8443";
     /// <summary>4 GiB: larger than any bundle a phone should hold, small enough to stop an endless body early.</summary>
     public const long DefaultMaxBundleBytes = 4L << 30;
@@ -55,5 +58,6 @@ public static class LauncherSettings
         ConfirmDownloadOverMB = null;
         DownloadConnections = DefaultDownloadConnections;
         DownloadStreams = DefaultDownloadStreams;
+        BackgroundRateMbit = null;
     }
 }

@@ -86,6 +86,9 @@ public partial class DownLoadTask
     /// <summary>Which work of the server's lane goes first: the launch's walk is foreground, a download nobody waits for background.</summary>
     public TransferPriority Priority { get; set; } = TransferPriority.Foreground;
 
+    /// <summary>A cap on the bytes per second of the walk's bodies (the background's, shared by its walks); null for none.</summary>
+    public ByteRate? Rate { get; set; }
+
     /// <summary>Starts the walk over <paramref name="allTaskPath"/>, each fetched whole into its local path; returns once the first requests have been sent.</summary>
     public void DownLoadFilesAndWriteToLocal(AssetBundlePath[] allTaskPath, Action<float>? progress, Action<string>? fail) => Begin(allTaskPath, null, progress, fail);
 
@@ -222,6 +225,7 @@ public partial class DownLoadTask
             // No cache switch: a file under a version folder never changes, so a cache on the way may answer it.
             ComputeMd5 = true,
             MaxBodyBytes = plan.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
+            Rate = Rate,
             // The worker writes the file, so the main thread never waits on the disk.
             Target = new DownloadTarget(plan.PartPath)
             {
