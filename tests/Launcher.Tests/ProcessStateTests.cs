@@ -114,6 +114,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "_passEnd", "emptied at the end of every pass of the update"),
         (typeof(HostMessages), "Mailboxes", "weakly keyed by world; goes with the world"),
         (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
+        (typeof(Engine.Bundles.Crc32), "Table", "a constant table, filled once from the polynomial"),
         (typeof(Engine.Logging.LogCapture), "_current", "one per thread, ended by the work that began it"),
     ];
 

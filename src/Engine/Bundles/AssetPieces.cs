@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.IO.Hashing;
 using Engine.Chunks;
 
 namespace Engine.Bundles;
@@ -29,7 +28,7 @@ internal static class AssetPieces
 
     // Level 8 rather than today's 6 wins back the pieces' own cost; it came out smaller than 9 on text and code here,
     // and faster, and inflating is as fast at any level.
-    private static readonly ZLibCompressionOptions Level = new() { CompressionLevel = 8 };
+    private const int Level = 8;
 
     /// <summary>
     /// Written after each piece of an asset of more than one: empty deflate blocks (stored ones and ones of the fixed
@@ -59,7 +58,7 @@ internal static class AssetPieces
         }
 
         using var compressed = new MemoryStream();
-        using (var deflate = new DeflateStream(compressed, Level, leaveOpen: true))
+        using (var deflate = new DeflateStream(compressed, new ZLibCompressionOptions { CompressionLevel = Level }, leaveOpen: true))
         {
             deflate.Write(sample);
         }
@@ -81,7 +80,7 @@ internal static class AssetPieces
             length += read;
         }
 
-        return new EntrySums(crc.GetCurrentHashAsUInt32(), length, length);
+        return new EntrySums(crc.Value, length, length);
     }
 
     /// <summary>Deflates the bytes piece by piece into one deflate stream.</summary>
@@ -104,7 +103,7 @@ internal static class AssetPieces
             crc.Append(piece);
             length += piece.Length;
             compressed.SetLength(0);
-            var deflate = new DeflateStream(compressed, Level, leaveOpen: true);
+            var deflate = new DeflateStream(compressed, new ZLibCompressionOptions { CompressionLevel = Level }, leaveOpen: true);
 
             // The bytes just before the piece, which the inflater has just written, compressed and left out: the
             // piece's matches may reach back into them as they would in a stream compressed whole.
@@ -133,7 +132,7 @@ internal static class AssetPieces
 
         output.Write(FinalBlock);
         written += FinalBlock.Length;
-        return new EntrySums(crc.GetCurrentHashAsUInt32(), length, written);
+        return new EntrySums(crc.Value, length, written);
     }
 
     private static byte[] Sample(Stream stream)
