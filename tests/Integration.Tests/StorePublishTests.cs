@@ -324,5 +324,12 @@ public sealed class StorePublishTests(SwiftStore store) : IClassFixture<SwiftSto
         {
             Assert.Equal(File.ReadAllBytes(Sub("site/" + file)), Swift.Get(bucket, "game/" + file));
         }
+
+        // Unsigned again: the store's old signature goes before the pointer it no longer signs.
+        var seen = proxy.Requests.Count;
+        var unsigned = Content(null, "promote", Sub("site"), "--version", "1", "--to", "s3://" + bucket + "/game", "--endpoint", proxy.Url);
+        Assert.True(unsigned.ExitCode == 0, unsigned.Stdout + unsigned.Stderr);
+        Assert.Equal(["DELETE /rotate/game/online_0/ServerConfig.json.sig", "PUT /rotate/game/online_0/ServerConfig.json"], proxy.Requests.Skip(seen).Where(Sends));
+        Assert.Null(Swift.Get(bucket, "game/online_0/ServerConfig.json.sig"));
     }
 }
