@@ -27,6 +27,7 @@ var root = trees[^1].Root;
 const int AssetBytes = 40_000_000;
 const int Changed = 1000;
 const int Inserted = 1 << 20;
+const int LoadRounds = 15;
 
 if (Directory.Exists(work))
 {
@@ -64,6 +65,7 @@ var rows = new List<string>();
 var goals = new List<string>();
 var sizes = new List<string>();
 var loads = new List<string>();
+var diffs = new List<string>();
 var builds = new Dictionary<(string Tree, string Case), double>();
 foreach (var c in cases)
 {
@@ -116,6 +118,13 @@ foreach (var c in cases)
             }
         }
 
+        // What this tree's content diff says of each tree's update: the bundle's line and its why-line, if any.
+        foreach (var (label, _) in trees)
+        {
+            var said = Output("dotnet", Content(root), "diff", Site(label, c.Name), "--from", "1", "--to", version).Split('\n');
+            diffs.AddRange(said.Where(l => l.StartsWith("~ big", StringComparison.Ordinal) || l.StartsWith("  why:", StringComparison.Ordinal)).Select(l => $"| {c.What}, {what}, {label} | `{l.Trim()}` |"));
+        }
+
         var limit = version == "2" && c.Name != "gib" ? 1L << 20 : 3L << 20;
         foreach (var (label, _) in trees)
         {
@@ -130,10 +139,12 @@ foreach (var c in cases)
     foreach (var (label, _) in trees)
     {
         sizes.Add($"| {c.What} | {label} | {Bundle(label, c.Name, "1").Length:N0} | {builds[(label, c.Name)]:0.0} s |");
-        if (c.Name != "gib")
-        {
-            loads.Add($"| {c.What} | {label} | {LoadSeconds(Bundle(label, c.Name, "1").FullName) * 1000:0.0} ms |");
-        }
+    }
+
+    if (c.Name != "gib")
+    {
+        var seconds = LoadSeconds([.. trees.Select(t => new[] { Bundle(t.Label, c.Name, "1").FullName })]);
+        loads.AddRange(trees.Select((t, i) => $"| {c.What} | {t.Label} | {seconds[i] * 1000:0.0} ms |"));
     }
 
     // The installs of this case are no longer needed, and the 1 GiB ones are large.
@@ -160,27 +171,33 @@ foreach (var doc in docs)
 var docBytes = docs.Sum(d => new FileInfo(d).Length);
 var before = new Dictionary<string, long>();
 var plainSizes = new List<string>();
-var plainLoads = new List<string>();
+var gameFiles = new List<string[]>();
+var docFiles = new List<string[]>();
 foreach (var (label, treeRoot) in trees)
 {
     var watch = Stopwatch.StartNew();
     BenchFiles.Run("dotnet", Content(treeRoot), "build", plain, "--out", Site(label, "plain"), "--version", "1", "--resurl", Origin(label, "plain"));
     var seconds = watch.Elapsed.TotalSeconds;
     var folder = Path.Combine(Site(label, "plain"), "1", "AssetBundles");
-    var game = Directory.GetFiles(folder).Where(f => Path.GetExtension(f) == "" && Path.GetFileName(f) != "docs").Sum(f => new FileInfo(f).Length);
-    var docBundle = new FileInfo(Path.Combine(folder, "docs")).Length;
+    gameFiles.Add([.. Directory.GetFiles(folder).Where(f => Path.GetExtension(f) == "" && Path.GetFileName(f) != "docs")]);
+    docFiles.Add([Path.Combine(folder, "docs")]);
+    var game = gameFiles[^1].Sum(f => new FileInfo(f).Length);
+    var docBundle = new FileInfo(docFiles[^1][0]).Length;
     var versus = (string key, long size) => before.TryGetValue(key, out var b) ? $" ({100.0 * size / b - 100:+0.00;-0.00} %)" : "";
     plainSizes.Add($"| the sample game (samples/content: dll, text, ui and the manifest bundle) | {label} | {game:N0}{versus("game", game)} | |");
     plainSizes.Add($"| text: {docs.Count} XML documentation files of the .NET reference pack, {docBytes / 1e6:0.0} MB, one bundle | {label} | {docBundle:N0}{versus("docs", docBundle)} | {seconds:0.0} s (with the game) |");
     before.TryAdd("game", game);
     before.TryAdd("docs", docBundle);
-    plainLoads.Add($"| the sample game, every asset of every bundle | {label} | {Directory.GetFiles(folder).Where(f => Path.GetExtension(f) == "" && Path.GetFileName(f) != "docs").Sum(LoadSeconds) * 1000:0.00} ms |");
-    plainLoads.Add($"| the text bundle, every asset | {label} | {LoadSeconds(Path.Combine(folder, "docs")) * 1000:0.0} ms |");
 }
+
+var gameSeconds = LoadSeconds([.. gameFiles]);
+var docSeconds = LoadSeconds([.. docFiles]);
+var plainLoads = trees.Select((t, i) => $"| the sample game, every asset of every bundle | {t.Label} | {gameSeconds[i] * 1000:0.00} ms |")
+    .Concat(trees.Select((t, i) => $"| the text bundle, every asset | {t.Label} | {docSeconds[i] * 1000:0.0} ms |")).ToList();
 
 load.Add(Load());
 sizes.InsertRange(0, plainSizes.OrderBy(r => r.Contains("| text:", StringComparison.Ordinal)));
-loads.InsertRange(0, plainLoads.OrderBy(r => r.Contains("| the text bundle", StringComparison.Ordinal)));
+loads.InsertRange(0, plainLoads);
 var report = new StringBuilder();
 report.AppendLine().AppendLine($"## A large asset changed a little (bench/AssetDelta.Bench, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, median of {runs})").AppendLine();
 report.AppendLine($"Each tree builds the content with its own `content build` and updates an install of version 1 (downloaded whole by its own launcher) with its own launcher, headless at 60 frames per second, against nginx on loopback; the stage is `DownLoadAssetBundle` to `LoadAssetBundle` (the chunk index fetched, the installed copy cut, the chunks fetched, the checks and flushes); the bytes are those nginx's log gives for the bundle and its index. Every bundle over 4 MiB has a chunk index (the default). Trees: {string.Join(", ", trees.Select(t => $"**{t.Label}** ({Describe(t.Root)})"))}. {Environment.ProcessorCount} cores; load average (1 minute) at the start and after each case: {string.Join(", ", load)}.").AppendLine();
@@ -188,12 +205,15 @@ report.AppendLine("| goal | tree | fetched | goal | |").AppendLine("|---|---|---
 goals.ForEach(g => report.AppendLine(g));
 report.AppendLine().AppendLine("| case | bytes | download stage |").AppendLine("|---|---|---|");
 rows.ForEach(r => report.AppendLine(r));
+report.AppendLine().AppendLine("`content diff` of this tree on each tree's published folder, the changed bundle's lines:").AppendLine();
+report.AppendLine("| case | content diff |").AppendLine("|---|---|");
+diffs.ForEach(d => report.AppendLine(d));
 report.AppendLine().AppendLine("### Sizes").AppendLine();
 report.AppendLine("Bytes of the bundle files (version 1), and the time of `content build` of that version.").AppendLine();
 report.AppendLine("| content | tree | bytes | content build |").AppendLine("|---|---|---|---|");
 sizes.ForEach(s => report.AppendLine(s));
 report.AppendLine().AppendLine("### Loading").AppendLine();
-report.AppendLine($"This tree's engine (the reader did not change) opening each tree's bundle from its file (`BundleFile.Open`) and reading every asset (`LoadAsset`), the file in the page cache; the median of {Math.Max(runs, 5)} after one untimed.").AppendLine();
+report.AppendLine($"This tree's engine (the reader did not change) opening each tree's bundle from its file (`BundleFile.Open`) and reading every asset (`LoadAsset`), the file in the page cache; the median of {LoadRounds} rounds after one untimed, the trees taking turns in each round.").AppendLine();
 report.AppendLine("| bundle | tree | open and read |").AppendLine("|---|---|---|");
 loads.ForEach(l => report.AppendLine(l));
 Console.Write(report);
@@ -254,28 +274,45 @@ Measured Launch(string treeRoot, string data, string package, string origin) => 
     [Path.Combine(treeRoot, "src/App/bin/Release/net10.0/launcher.dll"), "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "300"],
     TimeSpan.FromSeconds(320));
 
-double LoadSeconds(string path)
+// Per tree, the median time to open its bundles and read every asset of them; the trees take turns, each round.
+double[] LoadSeconds(string[][] bundlesOfTree)
 {
-    double Once()
+    double Once(string[] paths)
     {
         var watch = Stopwatch.StartNew();
-        var bundle = BundleFile.Open(path);
-        foreach (var (asset, kind) in bundle.Assets.ToList())
+        foreach (var path in paths)
         {
-            _ = kind switch
+            var bundle = BundleFile.Open(path);
+            foreach (var (asset, kind) in bundle.Assets.ToList())
             {
-                AssetKind.Text => (object?)bundle.LoadAsset<TextAsset>(asset),
-                AssetKind.Image => bundle.LoadAsset<ImageAsset>(asset),
-                _ => bundle.LoadAsset<SceneTemplate>(asset),
-            } ?? throw new InvalidOperationException($"{path}: asset {asset} did not load");
+                _ = kind switch
+                {
+                    AssetKind.Text => (object?)bundle.LoadAsset<TextAsset>(asset),
+                    AssetKind.Image => bundle.LoadAsset<ImageAsset>(asset),
+                    _ => bundle.LoadAsset<SceneTemplate>(asset),
+                } ?? throw new InvalidOperationException($"{path}: asset {asset} did not load");
+            }
+
+            bundle.Unload();
         }
 
-        bundle.Unload();
         return watch.Elapsed.TotalSeconds;
     }
 
-    Once();
-    return Median([.. Enumerable.Range(0, Math.Max(runs, 5)).Select(_ => Once())]);
+    var times = bundlesOfTree.Select(_ => new List<double>()).ToList();
+    for (var round = 0; round <= LoadRounds; round++)
+    {
+        for (var i = 0; i < bundlesOfTree.Length; i++)
+        {
+            var seconds = Once(bundlesOfTree[i]);
+            if (round > 0)
+            {
+                times[i].Add(seconds);
+            }
+        }
+    }
+
+    return [.. times.Select(Median)];
 }
 
 static string Slug(string label) => new([.. label.Where(char.IsLetterOrDigit)]);
@@ -344,6 +381,14 @@ string? Arg(string name)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
+
+static string Output(string file, params string[] arguments)
+{
+    using var process = Process.Start(new ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardOutput = true })!;
+    var output = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    return output;
+}
 
 static double Median(List<double> values)
 {

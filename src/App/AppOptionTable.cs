@@ -46,6 +46,8 @@ public static class AppOptionTable
         Number("--download-streams", "N", $"Requests kept in flight at once while bundles download over HTTP/2, each a stream of one connection (1 to {LauncherSettings.MaxDownloadStreams}).",
             LauncherSettings.DefaultDownloadStreams, (o, v) => o with { DownloadStreams = v },
             v => v is < 1 or > LauncherSettings.MaxDownloadStreams ? $"--download-streams must be a whole number from 1 to {LauncherSettings.MaxDownloadStreams}." : null),
+        Row(new Option<double?>("--background-rate") { Description = "The most megabits per second the background's downloads of later bundle groups take while the game runs (the game may change it); no cap by default.", HelpName = "MBIT" },
+            (o, v) => o with { BackgroundRateMbit = v }, v => v is { } rate && !(rate > 0 && rate <= 1_000_000) ? "--background-rate must be more than 0 and at most 1000000 megabits per second." : null),
         Switch("--allow-insecure-http", "Allow cleartext http:// to hosts other than loopback.", (o, v) => o with { AllowInsecureHttp = v }),
         Switch("--window", "Open a window; fails when there is no display (a window is the default where there is one).", (o, v) => o with { Window = v }, excludes: "headless"),
         Number("--width", "PIXELS", "Window width in pixels.", AppOptions.DefaultWidth, (o, v) => o with { Width = v }, v => v is < 64 or > 16384 ? SizeRange : null),

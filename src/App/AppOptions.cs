@@ -103,6 +103,9 @@ public sealed record AppOptions
     /// <summary>Requests a bundle download keeps in flight at once over HTTP/2.</summary>
     public int DownloadStreams { get; init; } = LauncherSettings.DefaultDownloadStreams;
 
+    /// <summary>The most megabits per second the background's downloads of later bundle groups may take; null for no cap.</summary>
+    public double? BackgroundRateMbit { get; init; }
+
     /// <summary>The loading screen's texts; null leaves the content's or the default.</summary>
     public string? Title { get; init; }
 

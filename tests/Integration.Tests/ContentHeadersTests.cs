@@ -25,6 +25,7 @@ public sealed class ContentHeadersTests : IDisposable
         { "HEAD", "/1/AssetBundles/dll", "", "", "" },
         { "GET", "/1/MD5/MD5Diff.json", "gzip", "", "" },
         { "GET", "/1/MD5/MD5Diff.json", "", "", "" },
+        { "GET", "/1/MD5/MD5Groups.json", "gzip", "", "" },
         { "GET", "/online_0/ServerConfig.json", "gzip", "", "" },
         { "GET", "/online_0/ServerConfig.json", "", "", "if-none-match ETAG" },
         { "GET", "/online_0/ServerConfig.json", "gzip", "", "if-none-match other" },
@@ -40,7 +41,8 @@ public sealed class ContentHeadersTests : IDisposable
     public async Task Nginx_with_the_shipped_headers_answers_as_content_serve_does(string method, string path, string acceptEncoding, string range, string condition)
     {
         var servePort = ContentSite.FreePort();
-        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:" + servePort, "1");
+        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:" + servePort, "1", source =>
+            File.WriteAllText(Path.Combine(source, "groups.json"), """{"groups": [{"name": "words", "when": "on-demand", "bundles": ["text"]}]}"""));
         using var nginx = StartNginx();
         using var serve = ContentSite.Serve(Sub("site"), servePort);
         using var http = Client(nginx, DecompressionMethods.None);

@@ -96,12 +96,14 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(LauncherSettings), "ConfirmDownloadOverMB", null),
         (typeof(LauncherSettings), "DownloadConnections", null),
         (typeof(LauncherSettings), "DownloadStreams", null),
+        (typeof(LauncherSettings), "BackgroundRateMbit", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>
     private static readonly (Type Owner, string Field, string Why)[] Kept =
     [
         (typeof(PlatformDefine), "*", "the system's vocabulary: writable fields by its API, assigned once and never written"),
+        (typeof(AppPaths), "_defaultRefused", "marks a test process before any test runs, so no reset may lift it"),
         (typeof(HostBridge), "_uiThread", "one host UI thread per process; its queue empties itself"),
         (typeof(HostHandle), "_live", "process-wide counts that tests read as differences"),
         (typeof(HostHandle), "_created", "process-wide counts that tests read as differences"),
@@ -113,6 +115,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "_passEnd", "emptied at the end of every pass of the update"),
         (typeof(HostMessages), "Mailboxes", "weakly keyed by world; goes with the world"),
         (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
+        (typeof(Engine.Bundles.Crc32), "Table", "a constant table, filled once from the polynomial"),
         (typeof(Engine.Logging.LogCapture), "_current", "one per thread, ended by the work that began it"),
     ];
 

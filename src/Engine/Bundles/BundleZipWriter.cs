@@ -3,9 +3,6 @@ using System.Text;
 
 namespace Engine.Bundles;
 
-/// <summary>What was written for one entry: the CRC-32 and length of its bytes, and the length of its data as stored.</summary>
-internal readonly record struct EntrySums(uint Crc, long Length, long StoredLength);
-
 /// <summary>
 /// Writes a zip archive whose entries' data the caller writes itself (stored, or deflate data it compressed), so the
 /// bundle's bytes can follow its assets' bytes. Every field that could depend on when or where the archive was made

@@ -276,6 +276,11 @@ public sealed partial class HttpStreamRequest
 
             _sink.Take(buffer, filled);
             _unpublished = true;
+            if (Rate is { } rate)
+            {
+                await rate.WaitAsync(filled, cancel);
+            }
+
             if (filled == size && _sink.HandsFragments)
             {
                 Publish(final: false);

@@ -71,6 +71,9 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     /// <summary>The most bytes a body without an announced length may bring (with the bytes a continued target kept); one that runs past it ends the request as an error.</summary>
     public long MaxBodyBytes { get; set; } = HttpLimits.MaxBodyBytes;
 
+    /// <summary>A cap on the bytes per second this body brings, shared with the other requests given it; null for none.</summary>
+    public ByteRate? Rate { get; set; }
+
     /// <summary>The state as of the current delivery.</summary>
     public HttpRequestState State { get; private set; } = HttpRequestState.Queued;
 

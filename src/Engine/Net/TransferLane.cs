@@ -43,6 +43,7 @@ public sealed class TransferLane
     private readonly Uri _server;
     private int _connectionSlots = DefaultConnectionSlots;
     private int _streamSlots = DefaultStreamSlots;
+    private int _streamCeiling = MaxStreamSlots;
     private int _running;
     private long _answers;
 
@@ -101,7 +102,14 @@ public sealed class TransferLane
     /// </summary>
     public int Slots => Multiplexed ? StreamBudget : ConnectionSlots;
 
-    private int StreamBudget => (int)Math.Min(Math.Max(MaxStreamSlots, StreamSlots), (long)StreamSlots << Volatile.Read(ref _doublings));
+    private int StreamBudget => (int)Math.Min(Math.Max(StreamCeiling, StreamSlots), (long)StreamSlots << Volatile.Read(ref _doublings));
+
+    /// <summary>The most HTTP/2 transfers the stream budget grows to, <see cref="MaxStreamSlots"/> unless the owner knows less will do (the files the process may still open).</summary>
+    public int StreamCeiling
+    {
+        get => Volatile.Read(ref _streamCeiling);
+        set => Volatile.Write(ref _streamCeiling, Math.Clamp(value, 1, MaxStreamSlots));
+    }
 
     /// <summary>Slots taken: transfers started and not yet given back.</summary>
     public int Running
@@ -165,7 +173,7 @@ public sealed class TransferLane
 
             var rate = _windowBytes / Math.Max(Stopwatch.GetElapsedTime(_windowStart, now).TotalSeconds, 1e-6);
             var gained = _lastRate == 0 || rate >= _lastRate * GrowthGain;
-            grew = gained && _batches.Any(b => b.WaitsLocked) && StreamBudget < MaxStreamSlots;
+            grew = gained && _batches.Any(b => b.WaitsLocked) && StreamBudget < StreamCeiling;
             if (grew)
             {
                 _doublings++;

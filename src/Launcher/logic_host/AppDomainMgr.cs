@@ -93,8 +93,8 @@ public class AppDomainMgr
         catch (Exception ex)
         {
             // The logic has run in part and may have subscribed or started tasks; starting it again would run it twice.
-            LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.None, EntryTypeName + "." + EntryMethodName + " failed: " + ex.GetType().Name + ": " + ex.Message);
-            Log.Error(LogicFault.Describe(ex, assembly));
+            LaunchFailure.Report(eGameStep.AppDomainInital, eGameStep.None, EntryTypeName + "." + EntryMethodName + " failed: " + ex.GetType().Name + ": " + ex.Message, remedy: LogicStackRemedy);
+            Log.ErrorDetail(LogicFault.Describe(ex, assembly));
             return;
         }
 
@@ -229,5 +229,8 @@ public class AppDomainMgr
     }
 
     // The development logic comes from the packaged folder, not a bundle: the retry reads that file again.
+    /// <summary>Where a developer finds the logic's stack, which the one console line leaves out.</summary>
+    public const string LogicStackRemedy = "The logic's stack, down to its own lines, is in the log (--log FILE, or --verbose on the console).";
+
     private static void FailHotLogic(string cause) => LaunchFailure.Report(eGameStep.AppDomainInital, cause);
 }

@@ -61,10 +61,33 @@ public static class ContentGroups
     public static bool BackgroundPaused => Downloads.Paused;
 
     /// <summary>
+    /// The most megabits (10^6 bits) per second the background's downloads take together, from their next fragment
+    /// on; null for no cap. Starts as the launcher's setting (<c>--background-rate</c>, settings key
+    /// <c>background-rate</c>); what is fetched for the game's asks is never capped.
+    /// </summary>
+    public static double? BackgroundRateMbit
+    {
+        get => Downloads.RateMbit;
+        set => Downloads.RateMbit = value;
+    }
+
+    /// <summary>
     /// Removes an on-demand group's files to free space; the local list stops naming them first, so the group is
     /// not ready from now on. False for a group that is not on demand.
     /// </summary>
     public static bool Remove(string group) => Downloads.Remove(group);
+
+    /// <summary>
+    /// Asks the server whether another release has gone live since the launch, and what it would fetch, so a long
+    /// session can offer a restart: the live configuration is read and checked as the launch checks it (signed, not
+    /// older, not expired, with a trusted release key), then that version's digest list and sizes file. The answer
+    /// comes on the main thread; it names the problem when the server cannot be read or the release is refused.
+    /// </summary>
+    public static void CheckRelease(Action<ReleaseCheck> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        TimerMgr.Run(ReleaseWatch.Check(answer));
+    }
 
     /// <summary>
     /// Hands over the opened bundle once it can be read: at once when it is open, after opening it when it is

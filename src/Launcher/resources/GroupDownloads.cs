@@ -47,6 +47,12 @@ internal sealed class GroupDownloads
         /// <summary>Stopped (paused, overtaken, removed): its callbacks change nothing any more.</summary>
         public bool Stopped { get; set; }
 
+        /// <summary>Whether it brings the set's manifest bundle too.</summary>
+        public bool SetManifest { get; set; }
+
+        /// <summary>Its group was removed: what it fetched is not committed.</summary>
+        public bool Removed { get; set; }
+
         /// <summary>Its task reported its end (every file, or a failure), which put back the count of walks its start raised.</summary>
         public bool Ended { get; set; }
 
@@ -70,10 +76,21 @@ internal sealed class GroupDownloads
     private readonly Dictionary<string, long> _sizes = new(StringComparer.Ordinal);
     private readonly List<Walk> _walks = [];
     private LaunchGroups? _groups;
+    private readonly Engine.Net.ByteRate _rate = new();
+    private double? _rateMbit;
     private bool _paused;
+
+    // Whether the set's manifest bundle is still to come: the launch's walk brought it when it fetched anything.
+    private bool _setManifestDue;
     private bool _running;
     private int _failures;
     private double _retryAt;
+
+    // The server's bundles, which a walk may fetch; known once the game runs.
+    private HashSet<string> _listed = new(StringComparer.Ordinal);
+
+    // Set once the after-start groups had nothing left to start; the loop then looks no further until that may change.
+    private bool _backgroundIdle;
     private double _reportedAt;
 
     // Commits run one after another on workers; only this chain touches the list on disk once the game runs.
@@ -83,6 +100,22 @@ internal sealed class GroupDownloads
 
     /// <summary>The groups of the running version; null without a groups file.</summary>
     public LaunchGroups? Groups => _groups ?? AssetBundleMgr.Instance.Md5Config.Groups;
+
+    /// <summary>The cap on the background's downloads in megabits (10^6 bits) per second, shared by all of them; null for none.</summary>
+    public double? RateMbit
+    {
+        get => _rateMbit ?? LauncherSettings.BackgroundRateMbit;
+        set
+        {
+            if (value is { } mbit && !(mbit > 0))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A rate cap is more than 0 megabits per second, or null for none.");
+            }
+
+            _rateMbit = value;
+            _rate.BytesPerSecond = (value ?? 0) * 1e6 / 8;
+        }
+    }
 
     /// <summary>Whether the game asked for the background to wait.</summary>
     public bool Paused => _paused;
@@ -111,6 +144,9 @@ internal sealed class GroupDownloads
 
         _groups = groups;
         _running = true;
+        _listed = md5.ServerMD5DiffConfig?.AssetsBundleMD5List.Select(e => e.key).ToHashSet(StringComparer.Ordinal) ?? [];
+        _setManifestDue = md5.DownLoadFileArray.Count == 0;
+        RateMbit = RateMbit;
         _listOnDisk = md5.Installed ?? new MD5Diff();
         foreach (var entry in _listOnDisk.AssetsBundleMD5List)
         {
@@ -126,6 +162,12 @@ internal sealed class GroupDownloads
         }
 
         _reportedAt = Time.RealtimeSinceStartup;
+        foreach (var (group, keys) in _early)
+        {
+            FetchNow(group, keys);
+        }
+
+        _early.Clear();
         TimerMgr.Run(Background());
     }
 
@@ -135,7 +177,7 @@ internal sealed class GroupDownloads
         while (true)
         {
             var now = Time.RealtimeSinceStartup;
-            if (!_paused && now >= _retryAt && !_walks.Exists(w => !w.Foreground))
+            if (!_paused && !_backgroundIdle && now >= _retryAt && !_walks.Exists(w => !w.Foreground))
             {
                 StartNextBackground();
             }
@@ -155,42 +197,75 @@ internal sealed class GroupDownloads
     {
         foreach (var group in _groups!.Groups.Where(g => g.When == GroupWhen.AfterStart))
         {
+            // A bundle that failed waits until the rest of its group is in, so one bad file never holds up the others.
             var keys = ToFetch(group.Keys);
+            var first = keys.Where(k => !_deferred.Contains(k)).ToList();
             if (keys.Count > 0)
             {
-                Start(group, keys, foreground: false);
+                Start(group, first.Count > 0 ? first : keys, foreground: false);
                 return;
             }
         }
+
+        // Nothing left but what commits or a foreground walk brings; a failure, a stop or a commit looks again.
+        _backgroundIdle = true;
     }
+
+    // Bundles whose last fetch failed, tried again after the rest of their group.
+    private readonly HashSet<string> _deferred = new(StringComparer.Ordinal);
 
     /// <summary>The bundles of <paramref name="keys"/> that are listed, not installed and not being fetched.</summary>
     private List<string> ToFetch(IEnumerable<string> keys)
     {
-        var listed = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.Select(e => e.key).ToHashSet(StringComparer.Ordinal) ?? [];
-        return [.. keys.Where(k => listed.Contains(k) && !_ready.Contains(k) && !_committing.Contains(k) && !_walks.Exists(w => w.Keys.Contains(k)))];
+        return [.. keys.Where(k => _listed.Contains(k) && !_ready.Contains(k) && !_committing.Contains(k) && !_walks.Exists(w => w.Keys.Contains(k)))];
     }
 
     /// <summary>Asks for a group now, ahead of the background; false for a name no group has, or when nothing can be fetched (offline, or before the game runs).</summary>
     public bool Fetch(string group)
     {
-        if (!_running || _groups?.Named(group) is not { } named)
+        if (Groups?.Named(group) is not { } named)
         {
             return false;
         }
 
-        return FetchNow(named, named.Keys);
+        return Asked(named, named.Keys);
     }
 
     /// <summary>Asks for one bundle now, ahead of the background; false for a bundle of no later group, or when nothing can be fetched.</summary>
     public bool FetchBundle(string bundle)
     {
-        if (!_running || _groups?.Of(bundle) is not { } group)
+        if (Groups?.Of(bundle) is not { } group)
         {
             return false;
         }
 
-        return FetchNow(group, [bundle]);
+        return Asked(group, [bundle]);
+    }
+
+    // Asks made before the game's loop runs (from the entry call): taken up in its first frame.
+    private readonly List<(LaunchGroups.Group Group, IReadOnlyList<string> Keys)> _early = [];
+
+    private bool Asked(LaunchGroups.Group group, IReadOnlyList<string> keys)
+    {
+        if (_running)
+        {
+            return FetchNow(group, keys);
+        }
+
+        // Before the loop runs only what the launch knows can be said: whether the server lists them.
+        var listed = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.Select(e => e.key).ToHashSet(StringComparer.Ordinal) ?? [];
+        if (keys.All(IsReady))
+        {
+            return true;
+        }
+
+        if (!keys.Any(listed.Contains) || AssetBundleMgr.Instance.Md5Config.Groups == null)
+        {
+            return false;
+        }
+
+        _early.Add((group, keys));
+        return true;
     }
 
     private bool FetchNow(LaunchGroups.Group group, IReadOnlyList<string> keys)
@@ -241,8 +316,11 @@ internal sealed class GroupDownloads
         var md5 = AssetBundleMgr.Instance.Md5Config;
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig!;
 
-        // The set's manifest bundle ends every walk, as the launch's: a plan keeps it last and never rebuilds it.
-        var names = keys.Append("AssetBundles").ToList();
+        // The set's manifest bundle comes once a launch, with the first walk after the launch's own found none: two
+        // walks at once would write one file.
+        var setManifest = _setManifestDue && !_walks.Exists(w => w.SetManifest);
+        walk.SetManifest = setManifest;
+        var names = setManifest ? keys.Append("AssetBundles").ToList() : keys.ToList();
         var inputs = new UpdatePlan.Inputs(
             names,
             AssetBundleDownLoad.Listed(md5.ServerMD5DiffConfig!),
@@ -253,6 +331,7 @@ internal sealed class GroupDownloads
             DownLoadTask.ConnectTimeout)
         {
             InstalledDigests = AssetBundleDownLoad.Listed(md5.LocalMd5DiffConfig ?? new MD5Diff()),
+            EndsWithSetManifest = setManifest,
         };
         TimerMgr.Run(PlanThenStart(walk, inputs));
     }
@@ -302,7 +381,20 @@ internal sealed class GroupDownloads
             Commit(walk, key);
         }
 
-        var task = new DownLoadTask { Meter = walk.Meter };
+        // On the server's lane a foreground walk takes each slot that comes free before the background's work does.
+        if (plan.ToFetch.Count == 0)
+        {
+            // Everything an earlier attempt verified: committed above, nothing to fetch.
+            _walks.Remove(walk);
+            yield break;
+        }
+
+        var task = new DownLoadTask
+        {
+            Meter = walk.Meter,
+            Priority = walk.Foreground ? Engine.Net.TransferPriority.Foreground : Engine.Net.TransferPriority.Background,
+            Rate = walk.Foreground ? null : _rate,
+        };
         walk.Task = task;
         task.OnFileDone = (record, _) => FileDone(walk, record);
         try
@@ -312,6 +404,7 @@ internal sealed class GroupDownloads
                 if (f >= 1)
                 {
                     walk.Ended = true;
+                    _setManifestDue &= !walk.SetManifest;
                     _walks.Remove(walk);
                     _failures = walk.Foreground ? _failures : 0;
                 }
@@ -319,6 +412,12 @@ internal sealed class GroupDownloads
             {
                 walk.Ended = true;
                 task.Clear();
+                if (int.TryParse(task.CurrentTaskName.AsSpan("Task".Length), out var index) && index < plan.ToFetch.Count)
+                {
+                    var name = plan.ToFetch[index].Name;
+                    _deferred.Add(name.EndsWith(".manifest", StringComparison.Ordinal) ? name[..^".manifest".Length] : name);
+                }
+
                 Failed(walk, task.FailureDetail ?? "the bundle download failed");
             });
         }
@@ -330,7 +429,8 @@ internal sealed class GroupDownloads
 
     private void FileDone(Walk walk, AssetBundlePath record)
     {
-        if (walk.Stopped)
+        // A file that verified is installed whatever became of its walk since, unless its group was removed.
+        if (walk.Removed)
         {
             return;
         }
@@ -381,16 +481,32 @@ internal sealed class GroupDownloads
     private void Committed(Walk walk, string key, MD5Diff? list, string? error)
     {
         _committing.Remove(key);
+        _backgroundIdle = false;
+        if (walk.Removed)
+        {
+            // The removal's own write comes after this one and names the list as it stays.
+            return;
+        }
+
         if (error != null)
         {
             // Its files are whole, but the list does not name them: the next attempt takes them up again.
             walk.Clear();
+            if (walk.Stopped)
+            {
+                // Its walk ended already (failed, paused): the game still hears of it.
+                Log.Warning($"Bundle group {walk.Group.Name}: {error}");
+                _failed[walk.Group.Name] = error;
+                ContentGroups.OnFailed?.Invoke(walk.Group.Name, error);
+            }
+
             Failed(walk, error);
             return;
         }
 
         AssetBundleMgr.Instance.Md5Config.Installed = list;
         _ready.Add(key);
+        _deferred.Remove(key);
         walk.CommittedBytes += _sizes.GetValueOrDefault(key);
         ContentGroups.OnBundleReady?.Invoke(key);
         var status = StatusOf(walk.Group);
@@ -398,7 +514,7 @@ internal sealed class GroupDownloads
         if (status.State == eGroupState.Ready)
         {
             _failed.Remove(walk.Group.Name);
-            Log.Info($"Bundle group {walk.Group.Name} is ready: {status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}.");
+            Log.Note($"Bundle group {walk.Group.Name} is ready: {status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}.");
             ContentGroups.OnReady?.Invoke(walk.Group.Name);
         }
     }
@@ -412,17 +528,18 @@ internal sealed class GroupDownloads
 
         walk.Stopped = true;
         _walks.Remove(walk);
+        _backgroundIdle = false;
         _failed[walk.Group.Name] = cause;
         if (!walk.Foreground)
         {
             _failures++;
             var pause = Math.Min(MaxRetryPause.TotalSeconds, FirstRetryPause.TotalSeconds * Math.Pow(2, _failures - 1));
             _retryAt = Time.RealtimeSinceStartup + pause;
-            Log.Error($"Background download of bundle group {walk.Group.Name} failed; tried again in {pause:0} s: {cause}");
+            Log.Warning($"Background download of bundle group {walk.Group.Name} failed; tried again in {pause:0} s: {cause}");
         }
         else
         {
-            Log.Error($"Download of bundle group {walk.Group.Name} failed: {cause}");
+            Log.Warning($"Download of bundle group {walk.Group.Name} failed: {cause}");
         }
 
         ContentGroups.OnFailed?.Invoke(walk.Group.Name, cause);
@@ -438,6 +555,7 @@ internal sealed class GroupDownloads
 
         walk.Stopped = true;
         _walks.Remove(walk);
+        _backgroundIdle = false;
         walk.Clear();
     }
 
@@ -454,6 +572,7 @@ internal sealed class GroupDownloads
 
         foreach (var walk in _walks.Where(w => w.Group == named).ToList())
         {
+            walk.Removed = true;
             Stop(walk);
         }
 
@@ -494,7 +613,7 @@ internal sealed class GroupDownloads
                     AssetBundleMgr.Instance.Md5Config.Installed = list;
                 }
 
-                Log.Info($"Bundle group {group} removed: {keys.Count} bundles.");
+                Log.Note($"Bundle group {group} removed: {keys.Count} bundles.");
             });
         }, TaskScheduler.Default);
         return true;
@@ -507,9 +626,10 @@ internal sealed class GroupDownloads
         var total = group.Keys.Sum(k => _sizes.GetValueOrDefault(k));
         var done = group.Keys.Where(IsReady).Sum(k => _sizes.GetValueOrDefault(k));
         var walking = _walks.Where(w => w.Group == group).ToList();
+        var committing = group.Keys.Any(_committing.Contains);
         done += walking.Sum(w => Math.Max(0, w.Meter.ReceivedBytes + w.Meter.ResumedBytes + w.Meter.ReusedBytes - w.CommittedBytes));
         var state = ready == group.Keys.Count ? eGroupState.Ready
-            : walking.Count > 0 ? eGroupState.Downloading
+            : walking.Count > 0 || committing ? eGroupState.Downloading
             : _failed.ContainsKey(group.Name) ? eGroupState.Failed
             : _paused && group.When == GroupWhen.AfterStart ? eGroupState.Paused
             : eGroupState.NotStarted;
@@ -523,7 +643,7 @@ internal sealed class GroupDownloads
         {
             var status = StatusOf(group);
             ContentGroups.OnProgress?.Invoke(status);
-            Log.Info($"Bundle group {group.Name}: {status.BundlesReady}/{status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}"
+            Log.Note($"Bundle group {group.Name}: {status.BundlesReady}/{status.Bundles} bundles, {DownloadDetailLine.Size(status.BytesDone)}"
                 + (status.BytesTotal > 0 ? " of " + DownloadDetailLine.Size(status.BytesTotal) : "") + ".");
         }
     }

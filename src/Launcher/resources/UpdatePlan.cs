@@ -72,6 +72,15 @@ public sealed class UpdatePlan
 
         /// <summary>The local list's digest by name: what the installed copies are, which a kept chunk index must give.</summary>
         public IReadOnlyDictionary<string, string?> InstalledDigests { get; init; } = new Dictionary<string, string?>();
+
+        /// <summary>
+        /// Whether the last name is the set's manifest bundle, which is always fetched and never rebuilt; false for an
+        /// update of some bundles of a later group while another brings that bundle.
+        /// </summary>
+        public bool EndsWithSetManifest { get; init; } = true;
+
+        /// <summary>The names of listed bundles: all of them, but the set's manifest bundle at the end.</summary>
+        public IEnumerable<string> Bundles => EndsWithSetManifest ? Names.Take(Names.Count - 1) : Names;
     }
 
     /// <summary>
@@ -104,7 +113,7 @@ public sealed class UpdatePlan
         var verified = DownloadJournal.Verified();
         var installed = InstalledFiles.Of(inputs.Folder, inputs.Names.Where(n => inputs.Listed.GetValueOrDefault(n) != null)
             .SelectMany(n => new[] { n, n + UpdateFile.OldSuffix }).Concat(verified.Keys));
-        var kept = KeptFiles(inputs.Names, inputs.Listed, verified, installed);
+        var kept = KeptFiles(inputs.Bundles, inputs.Listed, verified, installed);
         var sizes = inputs.Sizes;
 
         // The disk must hold every byte written, also those a rebuild takes from an installed copy (kept until the rename).
@@ -297,7 +306,7 @@ public sealed class UpdatePlan
     private static List<Candidate> Candidates(Inputs inputs, Dictionary<string, DownloadJournal.VerifiedFile> kept, InstalledFiles installed)
     {
         var candidates = new List<Candidate>();
-        foreach (var name in inputs.Names.Take(inputs.Names.Count - 1))
+        foreach (var name in inputs.Bundles)
         {
             if (kept.ContainsKey(name) || !inputs.Listed.TryGetValue(name, out var digest) || digest == null || !inputs.Sizes!.TryGetValue(name, out var size))
             {
@@ -335,10 +344,10 @@ public sealed class UpdatePlan
     /// <summary>
     /// The files an earlier attempt of this update verified that are still this update's: a bundle whose recorded
     /// digest is the one the server lists now, still of its recorded size, and its manifest, when the bundle is kept
-    /// and the manifest was complete (manifests depend on their bundle alone). The last name (the set's manifest bundle,
-    /// which has no listed digest anyway) is always fetched, so the walk never runs empty.
+    /// and the manifest was complete (manifests depend on their bundle alone). The set's manifest bundle (which has no
+    /// listed digest anyway) is always fetched, so a walk that ends with it never runs empty.
     /// </summary>
-    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(IReadOnlyList<string> names, IReadOnlyDictionary<string, string?> listed, IReadOnlyDictionary<string, DownloadJournal.VerifiedFile> verified, InstalledFiles installed)
+    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(IEnumerable<string> bundles, IReadOnlyDictionary<string, string?> listed, IReadOnlyDictionary<string, DownloadJournal.VerifiedFile> verified, InstalledFiles installed)
     {
         var kept = new Dictionary<string, DownloadJournal.VerifiedFile>(StringComparer.Ordinal);
         if (verified.Count == 0)
@@ -348,7 +357,7 @@ public sealed class UpdatePlan
 
         bool Intact(DownloadJournal.VerifiedFile file) => installed.Has(file.Name) && installed.SizeOf(file.Name) == file.Size;
 
-        foreach (var name in names.Take(names.Count - 1))
+        foreach (var name in bundles)
         {
             if (verified.TryGetValue(name, out var bundle) && listed.TryGetValue(name, out var digest)
                 && string.Equals(bundle.Md5, digest, StringComparison.OrdinalIgnoreCase) && Intact(bundle))

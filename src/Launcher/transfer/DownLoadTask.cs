@@ -86,6 +86,9 @@ public partial class DownLoadTask
     /// <summary>Which work of the server's lane goes first: the launch's walk is foreground, a download nobody waits for background.</summary>
     public TransferPriority Priority { get; set; } = TransferPriority.Foreground;
 
+    /// <summary>A cap on the bytes per second of the walk's bodies (the background's, shared by its walks); null for none.</summary>
+    public ByteRate? Rate { get; set; }
+
     /// <summary>Starts the walk over <paramref name="allTaskPath"/>, each fetched whole into its local path; returns once the first requests have been sent.</summary>
     public void DownLoadFilesAndWriteToLocal(AssetBundlePath[] allTaskPath, Action<float>? progress, Action<string>? fail) => Begin(allTaskPath, null, progress, fail);
 
@@ -122,8 +125,11 @@ public partial class DownLoadTask
         {
             // The lane of the server the list is on; a server that answered over HTTP/2 before gets all its streams at once.
             var lane = TransferLane.For(new Uri(allTaskPath[0].strWebPath, UriKind.Absolute));
-            lane.ConnectionSlots = LauncherSettings.DownloadConnections;
-            lane.StreamSlots = LauncherSettings.DownloadStreams;
+            var spare = Engine.Storage.FileDescriptors.Spare();
+            (lane.ConnectionSlots, lane.StreamSlots) = LauncherSettings.WithinOpenFiles(spare);
+
+            // The stream budget grows with the link only as far as the files the process may still open allow.
+            lane.StreamCeiling = spare is { } room ? Math.Max(lane.StreamSlots, room) : TransferLane.MaxStreamSlots;
             _batch = lane.Open(Priority);
             if (MayStart?.Invoke(0) != false)
             {
@@ -222,6 +228,7 @@ public partial class DownLoadTask
             // No cache switch: a file under a version folder never changes, so a cache on the way may answer it.
             ComputeMd5 = true,
             MaxBodyBytes = plan.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
+            Rate = Rate,
             // The worker writes the file, so the main thread never waits on the disk.
             Target = new DownloadTarget(plan.PartPath)
             {

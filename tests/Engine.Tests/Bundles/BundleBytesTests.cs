@@ -56,6 +56,26 @@ public sealed class BundleBytesTests : IDisposable
         Assert.Contains("No errors detected", said);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(1_000_003)]
+    public void Each_entry_has_the_crc_the_runtime_zip_writer_gives_the_same_bytes(int length)
+    {
+        var bytes = length == 9 ? "123456789"u8.ToArray() : Random(length, length);
+        using var zip = new MemoryStream();
+        using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = archive.CreateEntry("x").Open();
+            entry.Write(bytes);
+        }
+
+        using var read = new ZipArchive(new MemoryStream(BundleFile.Write([new BundleAsset("x", AssetKind.Text, bytes)])));
+        using var theirs = new ZipArchive(zip);
+        Assert.Equal(theirs.GetEntry("x")!.Crc32, read.GetEntry("assets/x")!.Crc32);
+        Assert.Equal(length == 9 ? 0xCBF43926 : theirs.GetEntry("x")!.Crc32, read.GetEntry("assets/x")!.Crc32);
+    }
+
     [Fact]
     public void A_bundle_written_as_before_with_each_asset_one_deflate_stream_opens_and_reads()
     {

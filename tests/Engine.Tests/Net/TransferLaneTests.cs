@@ -113,22 +113,23 @@ public sealed class TransferLaneTests : IDisposable
         Assert.Equal(slots.Values.Count(s => !s.Released), lane.Running);
     }
 
-    public static TheoryData<string, int, bool, bool, double[], int[]> Growth => new()
+    public static TheoryData<string, int, int, bool, bool, double[], int[]> Growth => new()
     {
-        // case, the stream budget set, over HTTP/2, whether work waits for slots, the megabytes per second of each window, the budget after each
-        { "the stream budget doubles while each window brings more", 2, true, true, [100, 200, 400], [4, 8, 16] },
-        { "and stops for good once a window brings less than a quarter more", 2, true, true, [100, 110, 1000], [4, 4, 4] },
-        { "it does not grow while no work waits for a slot", 2, true, false, [100, 200], [2, 2] },
-        { "never past the ceiling", 512, true, true, [100, 200, 400], [1024, 1024, 1024] },
-        { "a lane of HTTP/1.1 connections keeps its budget", 2, false, true, [100, 200], [2, 2] },
+        // case, the stream budget set, its ceiling, over HTTP/2, whether work waits for slots, the megabytes per second of each window, the budget after each
+        { "the stream budget doubles while each window brings more", 2, TransferLane.MaxStreamSlots, true, true, [100, 200, 400], [4, 8, 16] },
+        { "and stops for good once a window brings less than a quarter more", 2, TransferLane.MaxStreamSlots, true, true, [100, 110, 1000], [4, 4, 4] },
+        { "it does not grow while no work waits for a slot", 2, TransferLane.MaxStreamSlots, true, false, [100, 200], [2, 2] },
+        { "never past the most it may have", 512, TransferLane.MaxStreamSlots, true, true, [100, 200, 400], [1024, 1024, 1024] },
+        { "nor past a ceiling its owner set (the files it may still open)", 2, 6, true, true, [100, 200, 400], [4, 6, 6] },
+        { "a lane of HTTP/1.1 connections keeps its budget", 2, TransferLane.MaxStreamSlots, false, true, [100, 200], [2, 2] },
     };
 
     [Theory]
     [MemberData(nameof(Growth))]
-    public void The_stream_budget_follows_the_link_while_more_in_flight_brings_more(string story, int streams, bool http2, bool waiting, double[] rates, int[] budgets)
+    public void The_stream_budget_follows_the_link_while_more_in_flight_brings_more(string story, int streams, int ceiling, bool http2, bool waiting, double[] rates, int[] budgets)
     {
         var lane = TransferLane.For(new Uri($"https://lane-{Guid.NewGuid():N}.invalid/"));
-        (lane.ConnectionSlots, lane.StreamSlots) = (2, streams);
+        (lane.ConnectionSlots, lane.StreamSlots, lane.StreamCeiling) = (2, streams, ceiling);
         if (http2)
         {
             lane.Answered(overHttp2: true);

@@ -66,8 +66,9 @@ public sealed class DownloadResumeTests : TransferTest
         Assert.False(File.Exists(_bundles + "AssetBundles"), "a cut file must not appear under the bundle's name");
         Assert.Equal(CutAt, new FileInfo(_bundles + "AssetBundles.part").Length);
         Assert.Equal(_served["a"], File.ReadAllBytes(_bundles + "a"));
-        // Requests run side by side, so the set's manifest may have come whole too.
-        Assert.Subset(DownloadJournal.Verified().Keys.ToHashSet(), new HashSet<string> { "a", "a.manifest" });
+        // Requests run side by side, so the set's manifest may have come whole too. The notes are written on a worker,
+        // which may still be at them when the failure is told.
+        IoFramesUntil(() => DownloadJournal.Verified().Keys.ToHashSet().IsSupersetOf(["a", "a.manifest"]));
     }
 
     public static TheoryData<string, IfRangeAnswer, bool, bool> Retries => new()
