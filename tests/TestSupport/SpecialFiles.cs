@@ -23,6 +23,9 @@ public static class SpecialFiles
         }
     }
 
+    /// <summary>Whether <paramref name="path"/> itself (not what a link names) is a regular file.</summary>
+    public static bool IsRegular(string path) => Engine.Storage.FileNode.Of(path, followLinks: false).IsRegular;
+
     /// <summary>Runs <paramref name="work"/> and fails when it has not ended within <paramref name="limit"/>, as a wait on a pipe never would.</summary>
     public static void WithinLimit(Action work, TimeSpan limit)
     {

@@ -227,19 +227,41 @@ public partial class AssetBundleMD5
     private IEnumerator ReadLocalMD5()
     {
         var file = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
-        return ResourceText.ReadAndMap<MD5Diff>("ReadLocalMD5 + ", "file:///" + file, "Get local md5 error.", (text, record, cause) =>
+        byte[]? bytes = null;
+        var read = ResourceText.Read("ReadLocalMD5 + ", "file:///" + file, request =>
         {
-            if (record == null)
+            if (ResourceText.IsEmpty(request.Bytes))
             {
-                // An empty local list makes every bundle count as changed, which is the safe way to recover.
-                Log.Error($"Local digest list {file} is damaged and ignored, so every bundle is fetched again: {cause}");
+                Log.Error("Get local md5 error.");
                 return;
             }
 
-            record.AssetsBundleMD5List ??= [];
-            _localMD5DiffConfig = record;
-            Log.Info("LocalMD5Config:" + ResourceText.Loggable(text));
+            bytes = request.Bytes;
         });
+        while (read.MoveNext())
+        {
+            yield return read.Current;
+        }
+
+        if (bytes == null)
+        {
+            yield break;
+        }
+
+        // Mapped from the bytes, as the server's list is: a long list is never made text.
+        var map = ResourceText.MapOffMainThread<MD5Diff>(bytes);
+        yield return map;
+        var (record, cause) = map.Result;
+        if (record == null)
+        {
+            // An empty local list makes every bundle count as changed, which is the safe way to recover.
+            Log.Error($"Local digest list {file} is damaged and ignored, so every bundle is fetched again: {cause}");
+            yield break;
+        }
+
+        record.AssetsBundleMD5List ??= [];
+        _localMD5DiffConfig = record;
+        Log.Info("LocalMD5Config:" + ResourceText.Loggable(bytes));
     }
 
     private IEnumerator ReadRemoteMD5(RemoteReads? remote)
@@ -256,10 +278,9 @@ public partial class AssetBundleMD5
         var url = AssetBundleMgr.Instance.PathConfig.strRemoteMD5Path;
         var version = config.version;
         byte[]? bytes = null;
-        string? text = null;
         var read = ResourceText.Take("ReadRemoteMD5 + ", remote.List, request =>
         {
-            if (string.IsNullOrEmpty(request.Text))
+            if (ResourceText.IsEmpty(request.Bytes))
             {
                 // The launch failure that follows names the URL with its cause.
                 Log.ErrorDetail("Get remote md5 error.");
@@ -267,15 +288,16 @@ public partial class AssetBundleMD5
                 return;
             }
 
-            // The text is decoded from these very bytes, so the signature covers exactly what is parsed.
-            (bytes, text) = (request.Bytes, request.Text);
+            // Mapped from these very bytes, never made text (which would take twice their size, and a copy on the way),
+            // so the signature covers exactly what is parsed.
+            bytes = request.Bytes;
         });
         while (read.MoveNext())
         {
             yield return read.Current;
         }
 
-        if (text == null)
+        if (bytes == null)
         {
             yield break;
         }
@@ -294,7 +316,7 @@ public partial class AssetBundleMD5
             }
         }
 
-        var map = ResourceText.MapOffMainThread<MD5Diff>(text);
+        WorkerJob<(MD5Diff? Record, string? Cause)>? map = ResourceText.MapOffMainThread<MD5Diff>(bytes);
         yield return map;
         var (record, cause) = map.Result;
         if (record == null)
@@ -304,7 +326,11 @@ public partial class AssetBundleMD5
         }
 
         record.AssetsBundleMD5List ??= [];
-        Log.Info("RemoteMD5Config:" + ResourceText.Loggable(text));
+        Log.Info("RemoteMD5Config:" + ResourceText.Loggable(bytes));
+
+        // Nothing reads the bytes from here on (the job holds them too): a long list's are let go before the checks
+        // below make their sets.
+        (bytes, map) = (null, null);
         if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
         {
             // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
@@ -318,7 +344,7 @@ public partial class AssetBundleMD5
         _remoteFailure = MissingLogic(record, url);
         if (_remoteFailure == null)
         {
-            var groups = ReadRemoteGroups(remote.Groups, version ?? "", bytes!, record);
+            var groups = ReadRemoteGroups(remote.Groups, version ?? "", record);
             while (groups.MoveNext())
             {
                 yield return groups.Current;
@@ -402,7 +428,7 @@ public partial class AssetBundleMD5
     /// </summary>
     private static void DropUnusableEntries(MD5Diff list, string url)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
         list.AssetsBundleMD5List.RemoveAll(entry =>
         {
             string? why = null;
@@ -453,12 +479,12 @@ public partial class AssetBundleMD5
         var everything = pending.Contains(DownloadJournal.Everything);
         foreach (var entry in server.AssetsBundleMD5List)
         {
-            if (!remote.Remove(entry.key, out var value))
+            if (!remote.Remove(entry.key, out var first))
             {
                 continue;
             }
 
-            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
+            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var installed) || !installed.SameValue(first)
                 || notAsInstalled?.Invoke(entry.key) == true)
             {
                 changed.Add(entry.key);
@@ -522,6 +548,11 @@ public partial class AssetBundleMD5
             return "has no manifest " + folder + entry.key + ".manifest";
         }
 
+        if (Engine.Storage.FileNode.NotRegular(folder + entry.key) is { } special)
+        {
+            return "cannot be read: " + special;
+        }
+
         try
         {
             using var file = File.OpenRead(folder + entry.key);
@@ -549,15 +580,16 @@ public partial class AssetBundleMD5
         return problem != null;
     }
 
-    /// <summary>Key to value in list order; a repeated key keeps its first value.</summary>
-    private static Dictionary<string, string?> ToMap(MD5Diff list)
+    /// <summary>Key to entry in list order; a repeated key keeps its first entry. Entries, not their digests' text, which each would write out anew.</summary>
+    private static Dictionary<string, AssetsBundleMD5> ToMap(MD5Diff list)
     {
-        var map = new Dictionary<string, string?>(StringComparer.Ordinal);
+        // Sized once: a map grown by doubling holds its old and new tables at once, a third more at its peak.
+        var map = new Dictionary<string, AssetsBundleMD5>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
         foreach (var entry in list.AssetsBundleMD5List)
         {
             if (entry?.key != null)
             {
-                map.TryAdd(entry.key, entry.value);
+                map.TryAdd(entry.key, entry);
             }
         }
 

@@ -19,6 +19,25 @@ internal static class ResourceText
     public static string Loggable(string text) =>
         ConsoleSink.OneLine(text.Length <= MaxLoggedChars ? text : text[..MaxLoggedChars]) + (text.Length <= MaxLoggedChars ? "" : $"... ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes)");
 
+    /// <summary>
+    /// UTF-8 bytes as <see cref="Loggable(string)"/> logs their text, decoding only the head that is logged: a list of
+    /// tens of megabytes is never made text for its log line.
+    /// </summary>
+    public static string Loggable(byte[] utf8)
+    {
+        var bom = utf8.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+
+        // A character takes at most 4 bytes, so this many bytes hold every character the line keeps.
+        var take = Math.Min(utf8.Length - bom, MaxLoggedChars * 4);
+        var head = System.Text.Encoding.UTF8.GetString(utf8, bom, take);
+        return take == utf8.Length - bom && head.Length <= MaxLoggedChars
+            ? ConsoleSink.OneLine(head)
+            : ConsoleSink.OneLine(head.Length <= MaxLoggedChars ? head : head[..MaxLoggedChars]) + $"... ({utf8.Length - bom} bytes)";
+    }
+
+    /// <summary>Whether the bytes read hold no text (nothing, or a byte-order mark alone).</summary>
+    public static bool IsEmpty(byte[] utf8) => utf8.Length == 0 || utf8.AsSpan().SequenceEqual("\uFEFF"u8);
+
     /// <summary>Logs <paramref name="label"/> and the URL, reads it, hands the finished request over, then releases it.</summary>
     /// <param name="revalidate">the file changes in place, so a cache on the way must check its copy with the origin</param>
     /// <param name="maxBytes">the most bytes the text may have; <see cref="MaxBytes"/> unless the file has a smaller limit of its own</param>
@@ -78,6 +97,20 @@ internal static class ResourceText
         yield return map;
         mapped(text, map.Result.Record, map.Result.Cause);
     }
+
+    /// <summary>Maps UTF-8 bytes on a worker as <see cref="MapOffMainThread{T}(string)"/> maps text, never making text of them.</summary>
+    public static WorkerJob<(T? Record, string? Cause)> MapOffMainThread<T>(byte[] utf8)
+        where T : class, new() => WorkerJob<(T?, string?)>.Start(() =>
+        {
+            try
+            {
+                return (JsonMapper.ToObject<T>(utf8), null);
+            }
+            catch (JsonMappingException ex)
+            {
+                return (null, ex.Message);
+            }
+        });
 
     /// <summary>Maps the text on a worker, as a long list takes the frame tens of milliseconds: the record, or null and why not.</summary>
     public static WorkerJob<(T? Record, string? Cause)> MapOffMainThread<T>(string text)

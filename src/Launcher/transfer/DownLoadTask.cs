@@ -125,8 +125,7 @@ public partial class DownLoadTask
         {
             // The lane of the server the list is on; a server that answered over HTTP/2 before gets all its streams at once.
             var lane = TransferLane.For(new Uri(allTaskPath[0].strWebPath, UriKind.Absolute));
-            lane.ConnectionSlots = LauncherSettings.DownloadConnections;
-            lane.StreamSlots = LauncherSettings.DownloadStreams;
+            (lane.ConnectionSlots, lane.StreamSlots) = LauncherSettings.WithinOpenFiles(Engine.Storage.FileDescriptors.Spare());
             _batch = lane.Open(Priority);
             if (MayStart?.Invoke(0) != false)
             {
