@@ -479,12 +479,12 @@ public partial class AssetBundleMD5
         var everything = pending.Contains(DownloadJournal.Everything);
         foreach (var entry in server.AssetsBundleMD5List)
         {
-            if (!remote.Remove(entry.key, out var value))
+            if (!remote.Remove(entry.key, out var first))
             {
                 continue;
             }
 
-            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
+            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var installed) || !installed.SameValue(first)
                 || notAsInstalled?.Invoke(entry.key) == true)
             {
                 changed.Add(entry.key);
@@ -580,16 +580,16 @@ public partial class AssetBundleMD5
         return problem != null;
     }
 
-    /// <summary>Key to value in list order; a repeated key keeps its first value.</summary>
-    private static Dictionary<string, string?> ToMap(MD5Diff list)
+    /// <summary>Key to entry in list order; a repeated key keeps its first entry. Entries, not their digests' text, which each would write out anew.</summary>
+    private static Dictionary<string, AssetsBundleMD5> ToMap(MD5Diff list)
     {
         // Sized once: a map grown by doubling holds its old and new tables at once, a third more at its peak.
-        var map = new Dictionary<string, string?>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
+        var map = new Dictionary<string, AssetsBundleMD5>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
         foreach (var entry in list.AssetsBundleMD5List)
         {
             if (entry?.key != null)
             {
-                map.TryAdd(entry.key, entry.value);
+                map.TryAdd(entry.key, entry);
             }
         }
 
