@@ -3,7 +3,7 @@
 # curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md. A full run also
 # times `content publish` beside `rclone copy --checksum` to a local Swift (bench/Publish.Bench).
 #
-#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--delta] [--delta-mib N] [--asset-delta]
+#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--frame-logs DIR] [--delta] [--delta-mib N] [--asset-delta]
 #
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step; no delta cases
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
@@ -11,6 +11,7 @@
 # --cases     which tables to measure, of downloads,link,copy,growth (default all; link: over bench/DelayLine); "none" with --micro runs only those
 # --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
 # --runs      runs per figure (default 5, the delta cases 3)
+# --frame-logs keep the frame log of every launch of the growth table in DIR (one line per frame: step, milliseconds)
 # A run with --cases or --growth is a partial one: write it with --out elsewhere than bench/results.md.
 # --delta     only the delta-update cases (bench/Delta.Bench, also part of a full run, not of a partial one), into
 #             bench/results-delta.md; with --before, the launcher's stage of REV beside this tree's
@@ -25,6 +26,7 @@ repo=$(pwd)
 quick=()
 partial=()
 runs=()
+frame_logs=()
 before=""
 out="$repo/bench/results.md"
 micro=false
@@ -42,6 +44,7 @@ while [ $# -gt 0 ]; do
     --delta-mib) delta_mib="$2"; shift ;;
     --cases|--growth) partial+=("$1" "$2"); shift ;;
     --runs) runs=(--runs "$2"); shift ;;
+    --frame-logs) frame_logs=(--frame-logs "$(realpath -m "$2")"); shift ;;
     *) echo "bench/run.sh: unknown argument $1" >&2; exit 2 ;;
   esac
   shift
@@ -111,7 +114,7 @@ if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
   run_delta --figures "$scratch/delta-figures.json"
   args+=(--delta-figures "$scratch/delta-figures.json")
 fi
-dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}" "${runs[@]}"
+dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}" "${runs[@]}" "${frame_logs[@]}"
 
 # A full run also publishes to a local Swift beside rclone (bench/Publish.Bench), where both are installed.
 if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
