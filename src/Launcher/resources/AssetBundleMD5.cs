@@ -227,18 +227,18 @@ public partial class AssetBundleMD5
     private IEnumerator ReadLocalMD5()
     {
         var file = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
-        return ResourceText.ReadAndMap<MD5Diff>("ReadLocalMD5 + ", "file:///" + file, "Get local md5 error.", (text, record, cause) =>
+        return ResourceText.ReadAndMap<MD5Diff>("ReadLocalMD5 + ", "file:///" + file, "Get local md5 error.", mapped =>
         {
-            if (record == null)
+            if (mapped.Record is not { } record)
             {
                 // An empty local list makes every bundle count as changed, which is the safe way to recover.
-                Log.Error($"Local digest list {file} is damaged and ignored, so every bundle is fetched again: {cause}");
+                Log.Error($"Local digest list {file} is damaged and ignored, so every bundle is fetched again: {mapped.Cause}");
                 return;
             }
 
             record.AssetsBundleMD5List ??= [];
             _localMD5DiffConfig = record;
-            Log.Info("LocalMD5Config:" + ResourceText.Loggable(text));
+            Log.Info("LocalMD5Config:" + mapped.Loggable);
         });
     }
 
@@ -256,10 +256,9 @@ public partial class AssetBundleMD5
         var url = AssetBundleMgr.Instance.PathConfig.strRemoteMD5Path;
         var version = config.version;
         byte[]? bytes = null;
-        string? text = null;
         var read = ResourceText.Take("ReadRemoteMD5 + ", remote.List, request =>
         {
-            if (string.IsNullOrEmpty(request.Text))
+            if (request.IsEmpty)
             {
                 // The launch failure that follows names the URL with its cause.
                 Log.ErrorDetail("Get remote md5 error.");
@@ -268,21 +267,21 @@ public partial class AssetBundleMD5
             }
 
             // The text is decoded from these very bytes, so the signature covers exactly what is parsed.
-            (bytes, text) = (request.Bytes, request.Text);
+            bytes = request.Bytes;
         });
         while (read.MoveNext())
         {
             yield return read.Current;
         }
 
-        if (text == null)
+        if (bytes == null)
         {
             yield break;
         }
 
         if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
         {
-            var check = CheckSignature(url, remote.Signature!, version ?? "", bytes!, keys);
+            var check = CheckSignature(url, remote.Signature!, version ?? "", bytes, keys);
             while (check.MoveNext())
             {
                 yield return check.Current;
@@ -294,31 +293,49 @@ public partial class AssetBundleMD5
             }
         }
 
-        var map = ResourceText.MapOffMainThread<MD5Diff>(text);
-        yield return map;
-        var (record, cause) = map.Result;
-        if (record == null)
+        // Each check walks the whole list, so all of them run on the worker that maps it; the lines of the entries it
+        // drops are held and written here, after the list's own line, as if they had come in this frame.
+        var hotLogic = AppDomainMgr.Instance.UseHotLogicAssembly;
+        var checkedList = WorkerJob<(ResourceText.Mapped<MD5Diff> Mapped, string? Refusal, string? Missing)>.Start(() =>
         {
-            _remoteFailure = $"{url}: {cause}";
+            var mapped = ResourceText.Map<MD5Diff>(bytes);
+            if (mapped.Record is not { } record)
+            {
+                return (mapped, null, null);
+            }
+
+            record.AssetsBundleMD5List ??= [];
+            if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
+            {
+                // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
+                return (mapped, $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.", null);
+            }
+
+            DropUnusableEntries(record, url);
+            return (mapped, null, MissingLogic(record, url, hotLogic));
+        }, holdLog: true);
+        yield return checkedList;
+        var (list, refusal, missing) = checkedList.Result;
+        if (list.Record is not { } remoteList)
+        {
+            _remoteFailure = $"{url}: {list.Cause}";
             yield break;
         }
 
-        record.AssetsBundleMD5List ??= [];
-        Log.Info("RemoteMD5Config:" + ResourceText.Loggable(text));
-        if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
+        Log.Info("RemoteMD5Config:" + list.Loggable);
+        if (refusal != null)
         {
-            // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
-            _remoteFailure = $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.";
+            _remoteFailure = refusal;
             _signatureRefused = true;
             yield break;
         }
 
-        _serverMD5DiffConfig = record;
-        DropUnusableEntries(record, url);
-        _remoteFailure = MissingLogic(record, url);
+        _serverMD5DiffConfig = remoteList;
+        checkedList.WriteLog();
+        _remoteFailure = missing;
         if (_remoteFailure == null)
         {
-            var groups = ReadRemoteGroups(remote.Groups, version ?? "", bytes!, record);
+            var groups = ReadRemoteGroups(remote.Groups, version ?? "", bytes, remoteList);
             while (groups.MoveNext())
             {
                 yield return groups.Current;
@@ -330,8 +347,8 @@ public partial class AssetBundleMD5
     /// Why a server list cannot run: without the bundle "dll" the version has no logic to start, and updating to it
     /// would delete the installed one first; null when it lists it (or the logic comes from the packaged folder).
     /// </summary>
-    private static string? MissingLogic(MD5Diff list, string url) =>
-        AppDomainMgr.Instance.UseHotLogicAssembly || list.AssetsBundleMD5List.Exists(e => e.key == AppDomainMgr.DllBundleName)
+    private static string? MissingLogic(MD5Diff list, string url, bool hotLogic) =>
+        hotLogic || list.AssetsBundleMD5List.Exists(e => e.key == AppDomainMgr.DllBundleName)
             ? null
             : $"{url}: the digest list has no bundle \"{AppDomainMgr.DllBundleName}\", the game's logic, so that version cannot run; nothing was deleted or fetched.";
 
@@ -339,25 +356,32 @@ public partial class AssetBundleMD5
     private IEnumerator CheckSignature(string url, UrlRequest signature, string version, byte[] list, IReadOnlyList<System.Security.Cryptography.ECDsa> keys)
     {
         var signatureUrl = signature.Url;
-        return ResourceText.Take("ReadRemoteMD5Signature + ", signature, request =>
+        string? unread = null;
+        byte[] signatureBytes = [];
+        var read = ResourceText.Take("ReadRemoteMD5Signature + ", signature, request => (unread, signatureBytes) = (request.Error, request.Bytes));
+        while (read.MoveNext())
         {
-            var problem = request.Error != null
-                ? "is missing or cannot be read (" + request.Error + ")"
-                : Engine.Bundles.ReleaseSignature.Problem(keys, version, list, request.Bytes);
-            if (problem != null)
-            {
-                _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
-                _signatureRefused = true;
-            }
-        });
+            yield return read.Current;
+        }
+
+        // The check hashes the whole list: on a worker.
+        var check = WorkerJob<string?>.Start(() => unread != null
+            ? "is missing or cannot be read (" + unread + ")"
+            : Engine.Bundles.ReleaseSignature.Problem(keys, version, list, signatureBytes));
+        yield return check;
+        if (check.Result is { } problem)
+        {
+            _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
+            _signatureRefused = true;
+        }
     }
 
     private IEnumerator ReadRemoteSizes(UrlRequest sizesRead)
     {
         var url = sizesRead.Url;
-        string? text = null;
+        byte[] bytes = [];
         string? error = null;
-        var read = ResourceText.Take("ReadRemoteSizes + ", sizesRead, request => (text, error) = (request.Text, request.Error));
+        var read = ResourceText.Take("ReadRemoteSizes + ", sizesRead, request => (bytes, error) = (request.Bytes, request.Error));
         while (read.MoveNext())
         {
             yield return read.Current;
@@ -369,7 +393,7 @@ public partial class AssetBundleMD5
         {
             var why = error ?? "it is empty";
             MD5Sizes? sizes = null;
-            if (!string.IsNullOrEmpty(text))
+            if (UrlRequest.TextOf(bytes) is { Length: > 0 } text)
             {
                 sizes = ResourceText.TryMap<MD5Sizes>(text, out var cause);
                 why = cause ?? "";

@@ -49,39 +49,55 @@ internal static class ResourceText
     }
 
     /// <summary>
-    /// Reads as <see cref="Read"/> does, logging the error <paramref name="emptyError"/> for an empty text; otherwise maps
-    /// the text on a worker and hands over the text with the record, or with null and why it does not map.
+    /// Reads as <see cref="Read"/> does, logging the error <paramref name="emptyError"/> for an empty text; otherwise
+    /// decodes and maps the text on a worker and hands over the text, its <see cref="Loggable"/> form and the record,
+    /// or null and why it does not map.
     /// </summary>
-    public static IEnumerator ReadAndMap<T>(string label, string url, string emptyError, Action<string, T?, string?> mapped)
+    public static IEnumerator ReadAndMap<T>(string label, string url, string emptyError, Action<Mapped<T>> mapped)
         where T : class, new()
     {
-        string? text = null;
+        byte[]? bytes = null;
         var read = Read(label, url, request =>
         {
-            text = request.Text;
-            if (string.IsNullOrEmpty(text))
+            if (request.IsEmpty)
             {
                 Log.Error(emptyError);
+                return;
             }
+
+            bytes = request.Bytes;
         });
         while (read.MoveNext())
         {
             yield return read.Current;
         }
 
-        if (string.IsNullOrEmpty(text))
+        if (bytes == null)
         {
             yield break;
         }
 
-        var map = MapOffMainThread<T>(text);
+        var map = MapOffMainThread<T>(bytes);
         yield return map;
-        mapped(text, map.Result.Record, map.Result.Cause);
+        mapped(map.Result);
     }
 
-    /// <summary>Maps the text on a worker, as a long list takes the frame tens of milliseconds: the record, or null and why not.</summary>
-    public static WorkerJob<(T? Record, string? Cause)> MapOffMainThread<T>(string text)
-        where T : class, new() => WorkerJob<(T?, string?)>.Start(() => (TryMap<T>(text, out var cause), cause));
+    /// <summary>A text read and mapped on a worker: the text, as it is logged, and the record, or null and why not.</summary>
+    public sealed record Mapped<T>(string Text, string Loggable, T? Record, string? Cause)
+        where T : class;
+
+    /// <summary>Decodes and maps the bytes on a worker, as a long list takes the frame tens of milliseconds.</summary>
+    public static WorkerJob<Mapped<T>> MapOffMainThread<T>(byte[] bytes)
+        where T : class, new() => WorkerJob<Mapped<T>>.Start(() => Map<T>(bytes));
+
+    /// <summary>Decodes and maps the bytes where it is called: on a worker, for a text that may be long.</summary>
+    public static Mapped<T> Map<T>(byte[] bytes)
+        where T : class, new()
+    {
+        var text = UrlRequest.TextOf(bytes);
+        var record = TryMap<T>(text, out var cause);
+        return new Mapped<T>(text, Loggable(text), record, cause);
+    }
 
     /// <summary>The record, or null with <paramref name="cause"/> saying why the text does not map.</summary>
     public static T? TryMap<T>(string text, out string? cause)
