@@ -8,6 +8,8 @@ using TestSupport;
 //
 //   dotnet run -c Release --project bench/Publish.Bench -- [--runs N] [--small N] [--big-mib N] [--out FILE]
 //
+// Needs the Debian packages swift swift-proxy swift-object swift-container swift-account, rclone and time.
+//
 // With --out, the tables also replace (or are added as) the section "## Publishing to object storage" of FILE.
 var runs = 3;
 var small = 1000;
@@ -55,15 +57,16 @@ try
     Console.WriteLine($"folder: {files.Count} files, {bytes / (1024.0 * 1024):0} MiB ({small} bundles of 16 KiB and one of {bigMib} MiB, each with its manifest and chunk index)");
 
     var times = new Dictionary<string, List<double>> { ["content publish"] = [], ["rclone copy --checksum"] = [] };
+    var memory = times.Keys.ToDictionary(k => k, _ => new List<long>());
     for (var run = 1; run <= runs; run++)
     {
         foreach (var tool in run % 2 == 1 ? times.Keys.ToList() : times.Keys.Reverse().ToList())
         {
             var bucket = (tool.StartsWith("content", StringComparison.Ordinal) ? "content-" : "rclone-") + run;
             swift.CreateBucket(bucket);
-            var seconds = Time(() => Run(tool, swift, swift.Endpoint, site, bucket));
+            var seconds = Time(() => memory[tool].Add(Run(tool, swift, swift.Endpoint, site, bucket, root)));
             times[tool].Add(seconds);
-            Console.WriteLine($"run {run}: {tool} {seconds:0.00} s");
+            Console.WriteLine($"run {run}: {tool} {seconds:0.00} s, peak {memory[tool][^1] >> 20} MiB");
         }
     }
 
@@ -72,12 +75,12 @@ try
     Say();
     Say($"`bench/Publish.Bench` on {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: one published folder of {files.Count} files, {bytes / (1024.0 * 1024):0} MiB ({small} bundles of 16 KiB and one of {bigMib} MiB, each with its manifest and chunk index, built with `--chunk-threshold 0`), uploaded to OpenStack Swift's S3 API on loopback (its four servers one process each) by `content publish` (`--jobs 8`, parts of 16 MiB over 64 MiB) and by `rclone copy --checksum` (its defaults), each into a bucket of its own, side by side in one run, alternating which goes first. Load average (1 minute) {loadBefore} at the start, {loadAfter} at the end (the machine is shared).");
     Say();
-    Say("| First upload | median of " + runs + " | runs | MiB/s |");
-    Say("|---|---|---|---|");
+    Say("| First upload | median of " + runs + " | runs | MiB/s | peak memory (largest) |");
+    Say("|---|---|---|---|---|");
     foreach (var (tool, list) in times)
     {
         var median = list.Order().ElementAt(list.Count / 2);
-        Say($"| `{tool}` | {median:0.00} s | {string.Join(", ", list.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} | {bytes / (1024.0 * 1024) / median:0} |");
+        Say($"| `{tool}` | {median:0.00} s | {string.Join(", ", list.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} | {bytes / (1024.0 * 1024) / median:0} | {memory[tool].Max() >> 20} MiB |");
     }
 
     var ratio = times["content publish"].Order().ElementAt(runs / 2) / times["rclone copy --checksum"].Order().ElementAt(runs / 2);
@@ -92,7 +95,7 @@ try
     {
         using var proxy = new RequestProxy(swift.Port);
         var bucket = (tool.StartsWith("content", StringComparison.Ordinal) ? "content-" : "rclone-") + 1;
-        var seconds = Time(() => Run(tool, swift, proxy.Url, site, bucket));
+        var seconds = Time(() => Run(tool, swift, proxy.Url, site, bucket, root));
         var requests = proxy.Requests;
         var lists = requests.Count(r => r.StartsWith($"GET /{bucket}/?", StringComparison.Ordinal) || r.StartsWith($"GET /{bucket}?", StringComparison.Ordinal));
         var sends = requests.Count(r => r.Split(' ')[0] is "PUT" or "POST" or "DELETE");
@@ -154,13 +157,16 @@ static string MakeSite(string root, string repo, int small, int bigMib)
     return site;
 }
 
-static void Run(string tool, SwiftServer swift, string endpoint, string site, string bucket)
+// Returns the tool's peak resident memory in bytes, as GNU time measures it.
+static long Run(string tool, SwiftServer swift, string endpoint, string site, string bucket, string root)
 {
     var env = swift.Environment();
+    var rss = Path.Combine(root, "rss");
+    string[] measured = ["-f", "%M", "-o", rss];
     if (tool.StartsWith("content", StringComparison.Ordinal))
     {
-        Check(Exec("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "publish", site, "--to", "s3://" + bucket, "--endpoint", endpoint], env), tool);
-        return;
+        Check(Exec("/usr/bin/time", [.. measured, "dotnet", Path.Combine(AppContext.BaseDirectory, "content.dll"), "publish", site, "--to", "s3://" + bucket, "--endpoint", endpoint], env), tool);
+        return long.Parse(File.ReadAllText(rss).Trim(), CultureInfo.InvariantCulture) * 1024;
     }
 
     env["RCLONE_CONFIG_STORE_TYPE"] = "s3";
@@ -173,7 +179,8 @@ static void Run(string tool, SwiftServer swift, string endpoint, string site, st
 
     // rclone 1.60 fails on a CA bundle given in the environment, though the store is plain http.
     env["AWS_CA_BUNDLE"] = "";
-    Check(Exec("rclone", ["copy", "--checksum", site, "store:" + bucket], env), tool);
+    Check(Exec("/usr/bin/time", [.. measured, "rclone", "copy", "--checksum", site, "store:" + bucket], env), tool);
+    return long.Parse(File.ReadAllText(rss).Trim(), CultureInfo.InvariantCulture) * 1024;
 }
 
 static double Time(Action action)

@@ -74,7 +74,7 @@ public sealed class LaterBundles : Component
     }
 
     /// <summary>The line at the bottom for the backgrounds' group.</summary>
-    public static string LineFor(GroupStatus status)
+    private static string LineFor(GroupStatus status)
     {
         var count = $"{status.BundlesReady} of {status.Bundles}";
         var bytes = status.BytesTotal > 0 ? $"{Megabytes(status.BytesDone)} of {Megabytes(status.BytesTotal)} MB, " : "";

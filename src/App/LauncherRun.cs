@@ -199,6 +199,9 @@ public static class LauncherRun
         LauncherSettings.DownloadConnections = options.DownloadConnections;
         LauncherSettings.DownloadStreams = options.DownloadStreams;
         LauncherSettings.BackgroundRateMbit = options.BackgroundRateMbit;
+
+        // A soft limit below the hard one only ends the launch early; what is left of it bounds a download's requests.
+        FileDescriptors.RaiseSoftLimit();
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;

@@ -229,27 +229,22 @@ public sealed class ContentPublish(IAmazonS3 s3, StoreAddress to, string storeNa
     private async Task<PartETag> UploadPartAsync(string relative, string key, string uploadId, int number, long partSize, long size, CancellationToken cancel)
     {
         var offset = (number - 1) * partSize;
-        var length = (int)Math.Min(partSize, size - offset);
+        var length = Math.Min(partSize, size - offset);
         await _requests.WaitAsync(cancel);
-        var buffer = ArrayPool<byte>.Shared.Rent(length);
         try
         {
-            // Read whole, so the part's MD5 goes with it and the store checks what it received.
-            using (var file = new FileStream(folder.PathOf(relative), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.None))
-            {
-                file.Position = offset;
-                await file.ReadExactlyAsync(buffer.AsMemory(0, length), cancel);
-            }
-
+            // The part's MD5 goes with it, so the store checks what it received; the part is read from the file twice
+            // (for its digest, then as it is sent) rather than held, so memory does not grow with the part size.
             var request = new UploadPartRequest
             {
                 BucketName = to.Bucket,
                 Key = key,
                 UploadId = uploadId,
                 PartNumber = number,
+                FilePath = folder.PathOf(relative),
+                FilePosition = offset,
                 PartSize = length,
-                InputStream = new MemoryStream(buffer, 0, length, writable: false),
-                MD5Digest = Convert.ToBase64String(MD5.HashData(buffer.AsSpan(0, length))),
+                MD5Digest = Convert.ToBase64String(await PartDigestAsync(relative, offset, length, cancel)),
                 UseChunkEncoding = false,
             };
             var answer = await Ask("PUT", $"{key} (part {number})", () => s3.UploadPartAsync(request, cancel));
@@ -258,8 +253,35 @@ public sealed class ContentPublish(IAmazonS3 s3, StoreAddress to, string storeNa
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
             _requests.Release();
+        }
+    }
+
+    private async Task<byte[]> PartDigestAsync(string relative, long offset, long length, CancellationToken cancel)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            await using var file = new FileStream(folder.PathOf(relative), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            file.Position = offset;
+            while (length > 0)
+            {
+                var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, length)), cancel);
+                if (read == 0)
+                {
+                    throw new IOException($"{folder.PathOf(relative)}: shorter than when the publish began; its upload in parts is given up.");
+                }
+
+                md5.AppendData(buffer, 0, read);
+                length -= read;
+            }
+
+            return md5.GetHashAndReset();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

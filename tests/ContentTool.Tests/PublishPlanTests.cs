@@ -80,7 +80,7 @@ public sealed class PublishPlanTests : IDisposable
     [InlineData(1, 16L << 20)]
     [InlineData(1L << 30, 16L << 20)]
     [InlineData(16L << 30, 17L << 20)]
-    [InlineData(5L << 40, 5243L << 20)]
+    [InlineData(1L << 40, 1049L << 20)]
     public void A_part_is_at_least_16_MiB_in_whole_MiB_and_no_file_needs_more_than_1000(long size, long part)
     {
         Assert.Equal(part, PublishPlan.PartSize(size));

@@ -10,7 +10,8 @@ namespace Logic;
 /// variable GROUPS_LOGIC says, steps separated by ";":
 /// "pause" pauses the background at once, "pause-on:BUNDLE" once BUNDLE has arrived; "resume-on:FILE" resumes it once FILE exists; "rate:MBIT" caps the
 /// background; "fetch-on:BUNDLE:GROUP" asks for GROUP once BUNDLE has arrived; "load:BUNDLE" loads a bundle, fetching
-/// it first when needed; "remove-on:GROUP" removes GROUP once it is ready; "status" logs every group's state.
+/// it first when needed; "remove-on:GROUP" removes GROUP once it is ready; "status" logs every group's state;
+/// "check-on:FILE" asks whether a newer release is live once FILE exists.
 /// </summary>
 public static class LogicMain
 {
@@ -34,6 +35,10 @@ public static class LogicMain
                     break;
                 case "pause-on":
                     TimerMgr.Run(When(() => ContentGroups.IsReady(parts[1]), Pause));
+                    break;
+                case "check-on":
+                    TimerMgr.Run(When(() => File.Exists(parts[1]), () => ContentGroups.CheckRelease(release =>
+                        Log.Info(Tag + "release " + release.Version + " " + release.Newer + " " + release.Bundles + " " + release.Bytes + " " + release.Problem))));
                     break;
                 case "status":
                     foreach (var name in ContentGroups.Names)

@@ -45,19 +45,22 @@ public sealed class BundleGroupsLaunchTests : IDisposable
                 File.WriteAllText(Path.Combine(source, "groups.json"), groupsOfOne);
             }
         }, package: Sub("package"), buildArgs: buildArgs);
-        SampleSite.Build(_root, Sub("site"), nginx.Origin, "2", source =>
-        {
-            File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), "Welcome to version two.");
-            File.Copy(GroupsLogic(), Path.Combine(source, "dll", "Logic.dll"), overwrite: true);
-            for (var i = 0; i < levelBytes.Length; i++)
-            {
-                SampleSite.AddRandomBundle(source, "level2_" + (i + 1), levelBytes[i], i + 1);
-            }
-
-            SampleSite.AddRandomBundle(source, "extras", 1 << 20, 9);
-            File.WriteAllText(Path.Combine(source, "groups.json"), Groups);
-        }, buildArgs: buildArgs);
+        SampleSite.Build(_root, Sub("site"), nginx.Origin, "2", source => WithGroups(source, levelBytes, "Welcome to version two."), buildArgs: buildArgs);
         return nginx;
+    }
+
+    /// <summary>Makes a sample source a version with groups: the test logic, the levels and the extras, and its welcome text.</summary>
+    private static void WithGroups(string source, int[] levelBytes, string welcome)
+    {
+        File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), welcome);
+        File.Copy(GroupsLogic(), Path.Combine(source, "dll", "Logic.dll"), overwrite: true);
+        for (var i = 0; i < levelBytes.Length; i++)
+        {
+            SampleSite.AddRandomBundle(source, "level2_" + (i + 1), levelBytes[i], i + 1);
+        }
+
+        SampleSite.AddRandomBundle(source, "extras", 1 << 20, 9);
+        File.WriteAllText(Path.Combine(source, "groups.json"), Groups);
     }
 
     private string[] Launch(NginxServer nginx, string exitOn, params string[] more) =>
@@ -275,6 +278,43 @@ public sealed class BundleGroupsLaunchTests : IDisposable
         Assert.Contains("Logic: status extras NotStarted 0/1", r.Stdout);
         Assert.Contains("Game Loading Bundle:" + Sub("data") + "/AssetBundles/level2_1", r.Stdout);
         Assert.DoesNotContain("Game Loading Bundle:" + Sub("data") + "/AssetBundles/" + missing, r.Stdout);
+    }
+
+    [NginxFact]
+    [InlineData(0)]
+    public void A_long_session_hears_of_a_newer_release_and_what_it_would_fetch_and_an_on_demand_group_it_removed_is_not_ready(int unused)
+    {
+        _ = unused;
+        int[] levels = [256 << 10, 256 << 10, 256 << 10];
+        using var nginx = ServeTwoVersions(levels);
+        Assert.Equal(0, AppProcess.Run("launcher", Launch(nginx, "gaming-loop"), TimeSpan.FromSeconds(120)).ExitCode);
+        var (first, second) = (Sub("check.1"), Sub("check.2"));
+
+        // Playing, with no point to exit at: the session lasts until it is ended.
+        var playing = Launch(nginx, "gaming-loop").ToList();
+        playing.RemoveRange(playing.IndexOf("--exit-on"), 4);
+        using var app = AppProcess.Start("launcher", playing, Script($"load:extras;remove-on:extras;check-on:{first};check-on:{second}"));
+        Assert.True(app.WaitForLine("Logic: removed extras True", TimeSpan.FromSeconds(60)), app.Stdout);
+        Assert.True(app.WaitForLine("Logic: ready level2", TimeSpan.FromSeconds(60)), app.Stdout);
+        FramePump.WaitWithoutFrames(() => !Listed().Contains("extras") && !File.Exists(Sub("data/AssetBundles/extras")), 30_000);
+
+        File.WriteAllText(first, "");
+        Assert.True(app.WaitForLine("Logic: release 2 False 0 0 ", TimeSpan.FromSeconds(30)), app.Stdout);
+
+        // Version 3 goes live while the game runs, with another welcome text and level; the removed extras count too.
+        SampleSite.Build(_root, Sub("site"), nginx.Origin, "3", source =>
+        {
+            WithGroups(source, levels, "Welcome to version three.");
+            SampleSite.AddRandomBundle(source, "level2_1", 256 << 10, 31);
+        });
+        File.WriteAllText(second, "");
+        Assert.True(app.WaitForLine("Logic: release 3 True 3 ", TimeSpan.FromSeconds(30)), app.Stdout);
+        var fetched = new[] { "text", "level2_1", "extras", "AssetBundles" }.SelectMany(b => new[] { b, b + ".manifest" })
+            .Sum(f => new FileInfo(Sub("site/3/AssetBundles/" + f)).Length);
+        Assert.Contains($"Logic: release 3 True 3 {fetched} ", app.Stdout);
+        app.Signal(15);
+        Assert.Equal(143, app.WaitForExit(TimeSpan.FromSeconds(30)).ExitCode);
+        Assert.Empty(SampleSite.InstallProblems(Sub("data")));
     }
 
     [NginxFact]

@@ -104,6 +104,7 @@ public sealed class ProcessStateTests : LauncherTest
     private static readonly (Type Owner, string Field, string Why)[] Kept =
     [
         (typeof(PlatformDefine), "*", "the system's vocabulary: writable fields by its API, assigned once and never written"),
+        (typeof(AppPaths), "_defaultRefused", "marks a test process before any test runs, so no reset may lift it"),
         (typeof(HostBridge), "_uiThread", "one host UI thread per process; its queue empties itself"),
         (typeof(HostHandle), "_live", "process-wide counts that tests read as differences"),
         (typeof(HostHandle), "_created", "process-wide counts that tests read as differences"),

@@ -132,7 +132,11 @@ public static class BundleFile
         return OpenArchive(file, path);
     }
 
-    private static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12);
+    // A pipe would wait for a writer and a device never end: either would hold whatever thread opened it for good.
+    private static FileStream OpenFile(string path) =>
+        Storage.FileNode.NotRegular(path) is { } refused
+            ? throw new IOException(refused + ".")
+            : new(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12);
 
     private static ZipArchive OpenArchive(Stream stream, string source)
     {

@@ -151,7 +151,8 @@ internal static class HttpTransport
             all.Write(buffer, 0, read);
         }
 
-        return all.ToArray();
+        // A body of its announced length fills the buffer exactly: handed over as it is, not copied once more.
+        return all.Length == all.Capacity ? all.GetBuffer() : all.ToArray();
     }
 
     /// <summary>

@@ -36,9 +36,6 @@ public sealed class UrlRequest : PendingOperation, IDisposable
     /// <summary>The content as UTF-8 text (a leading byte-order mark dropped); empty while loading, after a failure and after release.</summary>
     public string Text => _text ??= TextOf(_bytes);
 
-    /// <summary>Whether <see cref="Text"/> is empty, known without decoding the content.</summary>
-    public bool IsEmpty => _bytes.Length == 0 || _bytes.AsSpan().SequenceEqual(ByteOrderMark);
-
     internal CancellationToken Cancellation => _cancel.Token;
 
     /// <summary>Drops the content and stops a read still running (the request then completes with an error); call it on the main thread.</summary>

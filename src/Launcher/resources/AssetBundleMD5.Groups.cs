@@ -42,7 +42,7 @@ public partial class AssetBundleMD5
     /// Takes the groups file: a version without one (404) has no groups and logs nothing, so such a launch reads as it
     /// always has; one that cannot be read, is not signed for this version, or does not fit the list fails the stage.
     /// </summary>
-    private IEnumerator ReadRemoteGroups(GroupsReads reads, string version, byte[] listBytes, MD5Diff list)
+    private IEnumerator ReadRemoteGroups(GroupsReads reads, string version, MD5Diff list)
     {
         Groups = null;
         yield return reads.File;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Net;
@@ -227,19 +228,41 @@ public partial class AssetBundleMD5
     private IEnumerator ReadLocalMD5()
     {
         var file = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
-        return ResourceText.ReadAndMap<MD5Diff>("ReadLocalMD5 + ", "file:///" + file, "Get local md5 error.", mapped =>
+        byte[]? bytes = null;
+        var read = ResourceText.Read("ReadLocalMD5 + ", "file:///" + file, request =>
         {
-            if (mapped.Record is not { } record)
+            if (ResourceText.IsEmpty(request.Bytes))
             {
-                // An empty local list makes every bundle count as changed, which is the safe way to recover.
-                Log.Error($"Local digest list {file} is damaged and ignored, so every bundle is fetched again: {mapped.Cause}");
+                Log.Error("Get local md5 error.");
                 return;
             }
 
-            record.AssetsBundleMD5List ??= [];
-            _localMD5DiffConfig = record;
-            Log.Info("LocalMD5Config:" + mapped.Loggable);
+            bytes = request.Bytes;
         });
+        while (read.MoveNext())
+        {
+            yield return read.Current;
+        }
+
+        if (bytes == null)
+        {
+            yield break;
+        }
+
+        // Mapped from the bytes, as the server's list is: a long list is never made text.
+        var map = ResourceText.MapOffMainThread<MD5Diff>(bytes);
+        yield return map;
+        var (record, cause) = map.Result;
+        if (record == null)
+        {
+            // An empty local list makes every bundle count as changed, which is the safe way to recover.
+            Log.Error($"Local digest list {file} is damaged and ignored, so every bundle is fetched again: {cause}");
+            yield break;
+        }
+
+        record.AssetsBundleMD5List ??= [];
+        _localMD5DiffConfig = record;
+        Log.Info("LocalMD5Config:" + ResourceText.Loggable(bytes));
     }
 
     private IEnumerator ReadRemoteMD5(RemoteReads? remote)
@@ -258,7 +281,7 @@ public partial class AssetBundleMD5
         byte[]? bytes = null;
         var read = ResourceText.Take("ReadRemoteMD5 + ", remote.List, request =>
         {
-            if (request.IsEmpty)
+            if (ResourceText.IsEmpty(request.Bytes))
             {
                 // The launch failure that follows names the URL with its cause.
                 Log.ErrorDetail("Get remote md5 error.");
@@ -266,7 +289,8 @@ public partial class AssetBundleMD5
                 return;
             }
 
-            // The text is decoded from these very bytes, so the signature covers exactly what is parsed.
+            // Mapped from these very bytes, never made text (which would take twice their size, and a copy on the way),
+            // so the signature covers exactly what is parsed.
             bytes = request.Bytes;
         });
         while (read.MoveNext())
@@ -281,7 +305,7 @@ public partial class AssetBundleMD5
 
         if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
         {
-            var check = CheckSignature(url, remote.Signature!, version ?? "", bytes, keys);
+            var check = CheckSignature(url, remote.Signature!, version ?? "", bytes!, keys);
             while (check.MoveNext())
             {
                 yield return check.Current;
@@ -294,35 +318,41 @@ public partial class AssetBundleMD5
         }
 
         // Each check walks the whole list, so all of them run on the worker that maps it; the lines of the entries it
-        // drops are held and written here, after the list's own line, as if they had come in this frame.
+        // drops are held and written here, after the list's own line, as if they had come in this frame. The bytes go
+        // to the worker alone, which lets them go once mapped, before the checks make their sets.
+        var held = new StrongBox<byte[]?>(bytes);
+        var logged = ResourceText.Loggable(bytes);
+        bytes = null;
         var hotLogic = AppDomainMgr.Instance.UseHotLogicAssembly;
-        var checkedList = WorkerJob<(ResourceText.Mapped<MD5Diff> Mapped, string? Refusal, string? Missing)>.Start(() =>
+        var checkedList = WorkerJob<(MD5Diff? Record, string? Cause, string? Refusal, string? Missing)>.Start(() =>
         {
-            var mapped = ResourceText.Map<MD5Diff>(bytes);
-            if (mapped.Record is not { } record)
+            var utf8 = held.Value!;
+            held.Value = null;
+            var record = ResourceText.TryMap<MD5Diff>(utf8, out var cause);
+            if (record == null)
             {
-                return (mapped, null, null);
+                return (null, cause, null, null);
             }
 
             record.AssetsBundleMD5List ??= [];
             if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
             {
                 // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
-                return (mapped, $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.", null);
+                return (record, null, $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.", null);
             }
 
             DropUnusableEntries(record, url);
-            return (mapped, null, MissingLogic(record, url, hotLogic));
+            return (record, null, null, MissingLogic(record, url, hotLogic));
         }, holdLog: true);
         yield return checkedList;
-        var (list, refusal, missing) = checkedList.Result;
-        if (list.Record is not { } remoteList)
+        var (remoteList, mapFailure, refusal, missing) = checkedList.Result;
+        if (remoteList == null)
         {
-            _remoteFailure = $"{url}: {list.Cause}";
+            _remoteFailure = $"{url}: {mapFailure}";
             yield break;
         }
 
-        Log.Info("RemoteMD5Config:" + list.Loggable);
+        Log.Info("RemoteMD5Config:" + logged);
         if (refusal != null)
         {
             _remoteFailure = refusal;
@@ -335,7 +365,7 @@ public partial class AssetBundleMD5
         _remoteFailure = missing;
         if (_remoteFailure == null)
         {
-            var groups = ReadRemoteGroups(remote.Groups, version ?? "", bytes, remoteList);
+            var groups = ReadRemoteGroups(remote.Groups, version ?? "", remoteList);
             while (groups.MoveNext())
             {
                 yield return groups.Current;
@@ -393,9 +423,9 @@ public partial class AssetBundleMD5
         {
             var why = error ?? "it is empty";
             MD5Sizes? sizes = null;
-            if (UrlRequest.TextOf(bytes) is { Length: > 0 } text)
+            if (!ResourceText.IsEmpty(bytes))
             {
-                sizes = ResourceText.TryMap<MD5Sizes>(text, out var cause);
+                sizes = ResourceText.TryMap<MD5Sizes>(bytes, out var cause);
                 why = cause ?? "";
             }
 
@@ -426,7 +456,7 @@ public partial class AssetBundleMD5
     /// </summary>
     private static void DropUnusableEntries(MD5Diff list, string url)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
         list.AssetsBundleMD5List.RemoveAll(entry =>
         {
             string? why = null;
@@ -477,12 +507,12 @@ public partial class AssetBundleMD5
         var everything = pending.Contains(DownloadJournal.Everything);
         foreach (var entry in server.AssetsBundleMD5List)
         {
-            if (!remote.Remove(entry.key, out var value))
+            if (!remote.Remove(entry.key, out var first))
             {
                 continue;
             }
 
-            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
+            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var installed) || !installed.SameValue(first)
                 || notAsInstalled?.Invoke(entry.key) == true)
             {
                 changed.Add(entry.key);
@@ -546,6 +576,11 @@ public partial class AssetBundleMD5
             return "has no manifest " + folder + entry.key + ".manifest";
         }
 
+        if (Engine.Storage.FileNode.NotRegular(folder + entry.key) is { } special)
+        {
+            return "cannot be read: " + special;
+        }
+
         try
         {
             using var file = File.OpenRead(folder + entry.key);
@@ -573,15 +608,16 @@ public partial class AssetBundleMD5
         return problem != null;
     }
 
-    /// <summary>Key to value in list order; a repeated key keeps its first value.</summary>
-    private static Dictionary<string, string?> ToMap(MD5Diff list)
+    /// <summary>Key to entry in list order; a repeated key keeps its first entry. Entries, not their digests' text, which each would write out anew.</summary>
+    private static Dictionary<string, AssetsBundleMD5> ToMap(MD5Diff list)
     {
-        var map = new Dictionary<string, string?>(StringComparer.Ordinal);
+        // Sized once: a map grown by doubling holds its old and new tables at once, a third more at its peak.
+        var map = new Dictionary<string, AssetsBundleMD5>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
         foreach (var entry in list.AssetsBundleMD5List)
         {
             if (entry?.key != null)
             {
-                map.TryAdd(entry.key, entry.value);
+                map.TryAdd(entry.key, entry);
             }
         }
 

@@ -92,6 +92,28 @@ public class AssetBundleServerConfig
         }
     }
 
+    /// <summary>
+    /// The live configuration this launch runs, as the server sent it (an offline start's, as installed); null when
+    /// there is none. A later look at the live release is held against its serial.
+    /// </summary>
+    internal byte[]? RunningPointer()
+    {
+        if (_remoteServerConfigBytes != null)
+        {
+            return _remoteServerConfigBytes;
+        }
+
+        var file = AssetBundleMgr.Instance.PathConfig.strLocalServerPath;
+        try
+        {
+            return File.Exists(file) ? SmallFile.ReadAllBytes(file, ResourceText.MaxBytes) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Starts the stage; it raises <see cref="eGameStep.CompareMd5Config"/> or the forced update from a later frame.</summary>
     public void Run()
     {
@@ -282,12 +304,12 @@ public class AssetBundleServerConfig
     }
 
     // Anything but an absolute http(s) URL would have the "remote" digest list and bundles read from the local disk.
-    private static string? ResUrlProblem(string url, string resurl) =>
+    internal static string? ResUrlProblem(string url, string resurl) =>
         Uri.TryCreate(resurl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? null
             : $"{url}: the \"resurl\" \"{resurl}\" is not an absolute http:// or https:// URL.";
 
-    private static string? MissingMembers(string url, AssetBundleServer record)
+    internal static string? MissingMembers(string url, AssetBundleServer record)
     {
         string?[] members = [record.resurl == null ? "\"resurl\"" : null, record.version == null ? "\"version\"" : null, record.updateList == null ? "\"updateList\"" : null];
         var missing = members.OfType<string>().ToArray();

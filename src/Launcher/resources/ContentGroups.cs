@@ -78,6 +78,18 @@ public static class ContentGroups
     public static bool Remove(string group) => Downloads.Remove(group);
 
     /// <summary>
+    /// Asks the server whether another release has gone live since the launch, and what it would fetch, so a long
+    /// session can offer a restart: the live configuration is read and checked as the launch checks it (signed, not
+    /// older, not expired, with a trusted release key), then that version's digest list and sizes file. The answer
+    /// comes on the main thread; it names the problem when the server cannot be read or the release is refused.
+    /// </summary>
+    public static void CheckRelease(Action<ReleaseCheck> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        TimerMgr.Run(ReleaseWatch.Check(answer));
+    }
+
+    /// <summary>
     /// Hands over the opened bundle once it can be read: at once when it is open, after opening it when it is
     /// installed, after fetching it in the foreground when it is not; null when it cannot be had (its download
     /// failed, or it is of no group and not installed). The handle is of the main thread's next frames.

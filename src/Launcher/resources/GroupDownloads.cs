@@ -85,6 +85,12 @@ internal sealed class GroupDownloads
     private bool _running;
     private int _failures;
     private double _retryAt;
+
+    // The server's bundles, which a walk may fetch; known once the game runs.
+    private HashSet<string> _listed = new(StringComparer.Ordinal);
+
+    // Set once the after-start groups had nothing left to start; the loop then looks no further until that may change.
+    private bool _backgroundIdle;
     private double _reportedAt;
 
     // Commits run one after another on workers; only this chain touches the list on disk once the game runs.
@@ -138,6 +144,7 @@ internal sealed class GroupDownloads
 
         _groups = groups;
         _running = true;
+        _listed = md5.ServerMD5DiffConfig?.AssetsBundleMD5List.Select(e => e.key).ToHashSet(StringComparer.Ordinal) ?? [];
         _setManifestDue = md5.DownLoadFileArray.Count == 0;
         RateMbit = RateMbit;
         _listOnDisk = md5.Installed ?? new MD5Diff();
@@ -170,7 +177,7 @@ internal sealed class GroupDownloads
         while (true)
         {
             var now = Time.RealtimeSinceStartup;
-            if (!_paused && now >= _retryAt && !_walks.Exists(w => !w.Foreground))
+            if (!_paused && !_backgroundIdle && now >= _retryAt && !_walks.Exists(w => !w.Foreground))
             {
                 StartNextBackground();
             }
@@ -199,6 +206,9 @@ internal sealed class GroupDownloads
                 return;
             }
         }
+
+        // Nothing left but what commits or a foreground walk brings; a failure, a stop or a commit looks again.
+        _backgroundIdle = true;
     }
 
     // Bundles whose last fetch failed, tried again after the rest of their group.
@@ -207,8 +217,7 @@ internal sealed class GroupDownloads
     /// <summary>The bundles of <paramref name="keys"/> that are listed, not installed and not being fetched.</summary>
     private List<string> ToFetch(IEnumerable<string> keys)
     {
-        var listed = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.Select(e => e.key).ToHashSet(StringComparer.Ordinal) ?? [];
-        return [.. keys.Where(k => listed.Contains(k) && !_ready.Contains(k) && !_committing.Contains(k) && !_walks.Exists(w => w.Keys.Contains(k)))];
+        return [.. keys.Where(k => _listed.Contains(k) && !_ready.Contains(k) && !_committing.Contains(k) && !_walks.Exists(w => w.Keys.Contains(k)))];
     }
 
     /// <summary>Asks for a group now, ahead of the background; false for a name no group has, or when nothing can be fetched (offline, or before the game runs).</summary>
@@ -472,6 +481,7 @@ internal sealed class GroupDownloads
     private void Committed(Walk walk, string key, MD5Diff? list, string? error)
     {
         _committing.Remove(key);
+        _backgroundIdle = false;
         if (walk.Removed)
         {
             // The removal's own write comes after this one and names the list as it stays.
@@ -518,6 +528,7 @@ internal sealed class GroupDownloads
 
         walk.Stopped = true;
         _walks.Remove(walk);
+        _backgroundIdle = false;
         _failed[walk.Group.Name] = cause;
         if (!walk.Foreground)
         {
@@ -544,6 +555,7 @@ internal sealed class GroupDownloads
 
         walk.Stopped = true;
         _walks.Remove(walk);
+        _backgroundIdle = false;
         walk.Clear();
     }
 

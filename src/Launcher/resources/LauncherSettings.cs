@@ -41,6 +41,29 @@ public static class LauncherSettings
     /// <summary>The most streams in flight a download may be given.</summary>
     public const int MaxDownloadStreams = 256;
 
+    /// <summary>
+    /// The requests a download keeps in flight over HTTP/1.1 and over HTTP/2, <see cref="DownloadConnections"/> and
+    /// <see cref="DownloadStreams"/> lowered (with one line saying so) where the process may open only
+    /// <paramref name="spare"/> more files: each request holds its file and, over HTTP/1.1, its connection, and a
+    /// process out of open files is ended by the runtime the next time it starts a thread or loads an assembly.
+    /// </summary>
+    public static (int Connections, int Streams) WithinOpenFiles(int? spare)
+    {
+        var (connections, streams) = (DownloadConnections, DownloadStreams);
+        if (spare is not { } room)
+        {
+            return (connections, streams);
+        }
+
+        var (fewerConnections, fewerStreams) = (Math.Clamp(room / 2, 1, connections), Math.Clamp(room, 1, streams));
+        if (fewerConnections < connections || fewerStreams < streams)
+        {
+            Engine.Logging.Log.Info($"The process may open {room} more files than it keeps for itself (ulimit -n): this download keeps at most {fewerConnections} requests in flight over HTTP/1.1 (--download-connections {connections}) and {fewerStreams} over HTTP/2 (--download-streams {streams}).");
+        }
+
+        return (fewerConnections, fewerStreams);
+    }
+
     /// <summary>The most megabits (10^6 bits) per second the background's downloads of later bundle groups take; null for no cap. The game may change it.</summary>
     public static double? BackgroundRateMbit;
 
