@@ -56,6 +56,9 @@ public sealed class TransferLane
     private int _windowEnds;
     private double _lastRate;
 
+    // Read for every start; the lane, made once per server and process, is where it is known.
+    private volatile bool _multiplexed;
+
     private TransferLane(Uri server) => _server = server;
 
     /// <summary>Guards the lane's and its batches' queues and counts.</summary>
@@ -94,7 +97,7 @@ public sealed class TransferLane
     }
 
     /// <summary>Whether the server has answered over HTTP/2 in this process, so that a slot is a stream.</summary>
-    public bool Multiplexed => HttpService.SpeaksHttp2(_server);
+    public bool Multiplexed => _multiplexed;
 
     /// <summary>
     /// The budget now: once <see cref="Multiplexed"/>, <see cref="StreamSlots"/>, doubled for every time the link showed
@@ -136,9 +139,9 @@ public sealed class TransferLane
     internal void Answered(bool overHttp2)
     {
         Interlocked.Increment(ref _answers);
-        if (overHttp2 && !Multiplexed)
+        if (overHttp2 && !_multiplexed)
         {
-            HttpService.AnsweredOverHttp2(_server);
+            _multiplexed = true;
             StartDue();
         }
     }
