@@ -16,7 +16,7 @@ namespace Downloader;
 /// </summary>
 public partial class DownLoadTask
 {
-    private AssetBundlePath[] _allTaskPath = [];
+    private IReadOnlyList<AssetBundlePath> _allTaskPath = [];
 
     // What the update's plan says of each entry, by index; null for a plain walk.
     private IReadOnlyList<UpdateFile>? _files;
@@ -96,13 +96,13 @@ public partial class DownLoadTask
     public void DownLoadFilesAndWriteToLocal(IReadOnlyList<UpdateFile> files, Action<float>? progress, Action<string>? fail)
     {
         ArgumentNullException.ThrowIfNull(files);
-        Begin([.. files.Select(f => f.Path)], files, progress, fail);
+        Begin(new PlanPaths(files), files, progress, fail);
     }
 
-    private void Begin(AssetBundlePath[] allTaskPath, IReadOnlyList<UpdateFile>? files, Action<float>? progress, Action<string>? fail)
+    private void Begin(IReadOnlyList<AssetBundlePath> allTaskPath, IReadOnlyList<UpdateFile>? files, Action<float>? progress, Action<string>? fail)
     {
         ArgumentNullException.ThrowIfNull(allTaskPath);
-        if (allTaskPath.Length == 0)
+        if (allTaskPath.Count == 0)
         {
             throw new ArgumentException("A download walk needs at least one file.", nameof(allTaskPath));
         }
@@ -114,18 +114,22 @@ public partial class DownLoadTask
         _strCurrentTaskName = TaskName(0);
         OnTaskProgress = progress;
         OnTaskFail = fail;
-        _nTaskCount = allTaskPath.Length;
+        _nTaskCount = allTaskPath.Count;
         _world = World.Current;
         _meter = Meter ?? DownloadMeter.Begin();
         _meter.Active = true;
-        _meter.FilesTotal = allTaskPath.Length;
+        _meter.FilesTotal = allTaskPath.Count;
         _meter.FilesDone = 0;
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
             // The lane of the server the list is on; a server that answered over HTTP/2 before gets all its streams at once.
             var lane = TransferLane.For(new Uri(allTaskPath[0].strWebPath, UriKind.Absolute));
-            (lane.ConnectionSlots, lane.StreamSlots) = LauncherSettings.WithinOpenFiles(Engine.Storage.FileDescriptors.Spare());
+            var spare = Engine.Storage.FileDescriptors.Spare();
+            (lane.ConnectionSlots, lane.StreamSlots) = LauncherSettings.WithinOpenFiles(spare);
+
+            // The stream budget grows with the link only as far as the files the process may still open allow.
+            lane.StreamCeiling = spare is { } room ? Math.Max(lane.StreamSlots, room) : TransferLane.MaxStreamSlots;
             _batch = lane.Open(Priority);
             if (MayStart?.Invoke(0) != false)
             {
@@ -529,6 +533,18 @@ public partial class DownLoadTask
             _rateSince = now;
             _rateBytes = _meter.ReceivedBytes;
         }
+    }
+
+    /// <summary>The plan's paths by index, read through rather than copied in the frame that starts a walk of thousands.</summary>
+    private sealed class PlanPaths(IReadOnlyList<UpdateFile> files) : IReadOnlyList<AssetBundlePath>
+    {
+        public int Count => files.Count;
+
+        public AssetBundlePath this[int index] => files[index].Path;
+
+        public IEnumerator<AssetBundlePath> GetEnumerator() => files.Select(f => f.Path).GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>One entry of the walk from its start until it counts.</summary>
