@@ -10,8 +10,10 @@
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
 # --cases     which tables to measure, of downloads,link,copy,growth (default all; link: over bench/DelayLine); "none" with --micro runs only those
 # --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
+# --link-rtt  the link table's round trips in ms, e.g. 40,150 (default 40), one table each
+# --link-count the link table's bundles of 16 KiB (default 300), each with its manifest
 # --runs      runs per figure (default 5, the delta cases 3)
-# A run with --cases or --growth is a partial one: write it with --out elsewhere than bench/results.md.
+# A run with --cases, --growth, --link-rtt or --link-count is a partial one: write it with --out elsewhere than bench/results.md.
 # --delta     only the delta-update cases (bench/Delta.Bench, also part of a full run, not of a partial one), into
 #             bench/results-delta.md; with --before, the launcher's stage of REV beside this tree's
 # --delta-mib the delta cases' bundle size in MiB, default 1024
@@ -40,7 +42,7 @@ while [ $# -gt 0 ]; do
     --delta) delta_only=true ;;
     --asset-delta) asset_delta=true ;;
     --delta-mib) delta_mib="$2"; shift ;;
-    --cases|--growth) partial+=("$1" "$2"); shift ;;
+    --cases|--growth|--link-rtt|--link-count) partial+=("$1" "$2"); shift ;;
     --runs) runs=(--runs "$2"); shift ;;
     *) echo "bench/run.sh: unknown argument $1" >&2; exit 2 ;;
   esac

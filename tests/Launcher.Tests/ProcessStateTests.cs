@@ -41,7 +41,6 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "_maxConnectionsPerServer", null),
         (typeof(HttpService), "MaxBufferedBytesPerRequest", null),
         (typeof(HttpService), "OfferHttp2", null),
-        (typeof(HttpService), "_http2Servers", () => HttpService.AnsweredOverHttp2(new Uri("https://dirty.invalid/"))),
         (typeof(HttpService), "MaxFragmentsPerDelivery", null),
         (typeof(HttpService), "DeliveryBudget", null),
         (typeof(TransferLane), "_lanes", () => TransferLane.For(new Uri("https://dirty.invalid/"))),

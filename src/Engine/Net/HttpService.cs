@@ -35,7 +35,6 @@ public static class HttpService
 
     private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update, betweenFrames: true);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
-    private static readonly ConcurrentDictionary<string, byte> _http2Servers = new(StringComparer.OrdinalIgnoreCase);
     private static readonly object _gate = new();
     private static HttpClient? _client;
     private static int _maxConnectionsPerServer = DefaultMaxConnectionsPerServer;
@@ -68,9 +67,7 @@ public static class HttpService
     public static bool OfferHttp2 { get; set; } = true;
 
     /// <summary>Whether a server (scheme, host and port of <paramref name="url"/>) has answered over HTTP/2 in this process.</summary>
-    public static bool SpeaksHttp2(Uri url) => _http2Servers.ContainsKey(url.GetLeftPart(UriPartial.Authority));
-
-    internal static void AnsweredOverHttp2(Uri url) => _http2Servers.TryAdd(url.GetLeftPart(UriPartial.Authority), 0);
+    public static bool SpeaksHttp2(Uri url) => TransferLane.For(url).Multiplexed;
 
     /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
     public static int MaxBufferedBytesPerRequest { get; set; } = DefaultMaxBufferedBytesPerRequest;
@@ -91,7 +88,6 @@ public static class HttpService
 
         MaxBufferedBytesPerRequest = DefaultMaxBufferedBytesPerRequest;
         OfferHttp2 = true;
-        _http2Servers.Clear();
         MaxFragmentsPerDelivery = DefaultMaxFragmentsPerDelivery;
         DeliveryBudget = DefaultDeliveryBudget;
     }

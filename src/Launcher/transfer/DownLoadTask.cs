@@ -125,7 +125,11 @@ public partial class DownLoadTask
         {
             // The lane of the server the list is on; a server that answered over HTTP/2 before gets all its streams at once.
             var lane = TransferLane.For(new Uri(allTaskPath[0].strWebPath, UriKind.Absolute));
-            (lane.ConnectionSlots, lane.StreamSlots) = LauncherSettings.WithinOpenFiles(Engine.Storage.FileDescriptors.Spare());
+            var spare = Engine.Storage.FileDescriptors.Spare();
+            (lane.ConnectionSlots, lane.StreamSlots) = LauncherSettings.WithinOpenFiles(spare);
+
+            // The stream budget grows with the link only as far as the files the process may still open allow.
+            lane.StreamCeiling = spare is { } room ? Math.Max(lane.StreamSlots, room) : TransferLane.MaxStreamSlots;
             _batch = lane.Open(Priority);
             if (MayStart?.Invoke(0) != false)
             {
