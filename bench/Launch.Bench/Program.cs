@@ -22,6 +22,7 @@ int[] growth = Arg("--growth") is { } g ? [.. g.Split(',').Select(int.Parse)] : 
 // Which parts run: the downloads table, the first-run copy of one large packaged bundle, the growth table.
 var cases = (Arg("--cases") ?? "downloads,link,copy,growth").Split(',').ToHashSet();
 var growthRuns = quick ? 1 : 3;
+string[] growthLaunches = ["first launch", "later launch", "download of all"];
 var launchTimeout = TimeSpan.FromSeconds(quick ? 30 : 60);
 
 if (Directory.Exists(work))
@@ -369,7 +370,9 @@ if (cases.Contains("growth"))
         var later = Samples(trees);
         var download = Samples(trees);
         var firstRequest = Samples(trees);
-        var longest = Samples(trees);
+        // Each launch's longest frame and p99, by launch: first (from the packaged copy), later, download of all.
+        var frameMax = growthLaunches.ToDictionary(l => l, _ => Samples(trees));
+        var frameP99 = growthLaunches.ToDictionary(l => l, _ => Samples(trees));
         var times = n >= 5000 ? 1 : growthRuns;
         for (var run = 0; run < times; run++)
         {
@@ -392,7 +395,7 @@ if (cases.Contains("growth"))
 
                 var m = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
                 first[tree].Add(m.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
-                var frameMax = m.FramePercentile(100);
+                KeepFrames(m, tree, site, "first", run);
                 if (!m.Steps.ContainsKey("GamingLoop"))
                 {
                     // The later launches need a finished first one; let the other tree's copy make it.
@@ -402,12 +405,18 @@ if (cases.Contains("growth"))
 
                 var again = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
                 later[tree].Add(again.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+                KeepFrames(again, tree, site, "later", run);
                 File.Delete(Path.Combine(data, "MD5", "MD5Diff.json"));
                 // 100,000 requests and more take longer than a launch's limit even at curl's pace.
                 var all = Launch(tree, data, Path.Combine(work, "pkg", site), origin, n >= 50000 ? launchTimeout * 5 : launchTimeout);
                 download[tree].Add(all.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? double.PositiveInfinity);
                 firstRequest[tree].Add(FirstRequestAfterStageStart(all, $"/{site}/1/AssetBundles/"));
-                longest[tree].Add(new[] { frameMax, again.FramePercentile(100), all.FramePercentile(100) }.Max());
+                KeepFrames(all, tree, site, "all", run);
+                foreach (var (launch, measured) in growthLaunches.Zip([m, again, all]))
+                {
+                    frameMax[launch][tree].Add(measured.Frames.Count == 0 ? double.NaN : measured.FramePercentile(100));
+                    frameP99[launch][tree].Add(measured.Frames.Count == 0 ? double.NaN : measured.FramePercentile(99));
+                }
             }
         }
 
@@ -420,7 +429,15 @@ if (cases.Contains("growth"))
         {
             Goal($"{n:N0} bundles, download of all: first bundle request after the stage's start", t => $"{Median(firstRequest[t]):0.00} s", Median(firstRequest[after]) < 1, "< 1 s");
         }
-        GrowthRow(n, "longest frame of the three launches (ms)", longest, "< 50 ms");
+        foreach (var launch in growthLaunches)
+        {
+            GrowthRow(n, $"{launch}, longest frame (ms)", frameMax[launch], "< 50 ms");
+            GrowthRow(n, $"{launch}, frame p99 (ms)", frameP99[launch], "< 20 ms");
+        }
+
+        string PerLaunch(Dictionary<string, Dictionary<Tree, List<double?>>> figures, Tree t) => string.Join(" / ", growthLaunches.Select(l => Fmt(Median(figures[l][t])))) + " ms";
+        Goal($"{n:N0} bundles, longest frame of the first / later / download-of-all launch", t => PerLaunch(frameMax, t), growthLaunches.All(l => Median(frameMax[l][after]) < 50), "< 50 ms");
+        Goal($"{n:N0} bundles, frame p99 of the first / later / download-of-all launch", t => PerLaunch(frameP99, t), growthLaunches.All(l => Median(frameP99[l][after]) < 20), "< 20 ms");
         Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
         foreach (var tree in trees)
         {
@@ -485,6 +502,17 @@ Measured Build(Tree tree, string source, string site, string version, bool serve
     }
 
     return m;
+}
+
+// With --frame-logs DIR, each growth launch's frame log is kept there, to find which step a long frame is in.
+void KeepFrames(Measured launch, Tree tree, string site, string which, int run)
+{
+    if (Arg("--frame-logs") is { } dir)
+    {
+        Directory.CreateDirectory(dir);
+        var name = new string([.. tree.Label.Select(c => char.IsLetterOrDigit(c) ? c : '-')]);
+        File.WriteAllLines(Path.Combine(dir, $"{site}-{name}-{which}-{run + 1}.txt"), launch.Frames.Select(f => $"{f.Step} {f.Ms:0.000}"));
+    }
 }
 
 Measured Launch(Tree tree, string data, string package, string origin, TimeSpan timeout, params string[] extra)

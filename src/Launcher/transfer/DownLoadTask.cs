@@ -16,7 +16,7 @@ namespace Downloader;
 /// </summary>
 public partial class DownLoadTask
 {
-    private AssetBundlePath[] _allTaskPath = [];
+    private IReadOnlyList<AssetBundlePath> _allTaskPath = [];
 
     // What the update's plan says of each entry, by index; null for a plain walk.
     private IReadOnlyList<UpdateFile>? _files;
@@ -96,13 +96,13 @@ public partial class DownLoadTask
     public void DownLoadFilesAndWriteToLocal(IReadOnlyList<UpdateFile> files, Action<float>? progress, Action<string>? fail)
     {
         ArgumentNullException.ThrowIfNull(files);
-        Begin([.. files.Select(f => f.Path)], files, progress, fail);
+        Begin(new PlanPaths(files), files, progress, fail);
     }
 
-    private void Begin(AssetBundlePath[] allTaskPath, IReadOnlyList<UpdateFile>? files, Action<float>? progress, Action<string>? fail)
+    private void Begin(IReadOnlyList<AssetBundlePath> allTaskPath, IReadOnlyList<UpdateFile>? files, Action<float>? progress, Action<string>? fail)
     {
         ArgumentNullException.ThrowIfNull(allTaskPath);
-        if (allTaskPath.Length == 0)
+        if (allTaskPath.Count == 0)
         {
             throw new ArgumentException("A download walk needs at least one file.", nameof(allTaskPath));
         }
@@ -114,11 +114,11 @@ public partial class DownLoadTask
         _strCurrentTaskName = TaskName(0);
         OnTaskProgress = progress;
         OnTaskFail = fail;
-        _nTaskCount = allTaskPath.Length;
+        _nTaskCount = allTaskPath.Count;
         _world = World.Current;
         _meter = Meter ?? DownloadMeter.Begin();
         _meter.Active = true;
-        _meter.FilesTotal = allTaskPath.Length;
+        _meter.FilesTotal = allTaskPath.Count;
         _meter.FilesDone = 0;
         _rateSince = Time.RealtimeSinceStartup;
         try
@@ -533,6 +533,18 @@ public partial class DownLoadTask
             _rateSince = now;
             _rateBytes = _meter.ReceivedBytes;
         }
+    }
+
+    /// <summary>The plan's paths by index, read through rather than copied in the frame that starts a walk of thousands.</summary>
+    private sealed class PlanPaths(IReadOnlyList<UpdateFile> files) : IReadOnlyList<AssetBundlePath>
+    {
+        public int Count => files.Count;
+
+        public AssetBundlePath this[int index] => files[index].Path;
+
+        public IEnumerator<AssetBundlePath> GetEnumerator() => files.Select(f => f.Path).GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>One entry of the walk from its start until it counts.</summary>

@@ -513,4 +513,27 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Assert.Equal("keep", File.ReadAllText(DataDir + "/escape.manifest"));
         Assert.Empty(Server.Requests);
     }
+
+    [Fact]
+    public void In_a_list_too_long_to_check_in_one_frame_such_a_name_fails_the_stage_alike_and_deletes_and_fetches_nothing()
+    {
+        Arrange(ServerList());
+        var names = AssetBundleMgr.Instance.Md5Config.DownLoadFileArray;
+        names.InsertRange(1, Enumerable.Range(0, 600).Select(i => "b" + i));
+        names.Insert(300, "../escape");
+        File.WriteAllText(DataDir + "/escape.manifest", "keep");
+        Directory.CreateDirectory(DataDir + "/AssetBundles");
+        File.WriteAllText(DataDir + "/AssetBundles/a", "old a");
+
+        AssetBundleMgr.Instance.DownLoad.Run();
+        IoFramesUntil(() => _launchFailures.Count > 0);
+        Frames(3);
+
+        var failure = Assert.Single(_launchFailures);
+        Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
+        Assert.Contains("'../escape', which is not a plain file name; nothing was deleted or fetched", failure.Message);
+        Assert.Equal("keep", File.ReadAllText(DataDir + "/escape.manifest"));
+        Assert.Equal("old a", File.ReadAllText(DataDir + "/AssetBundles/a"));
+        Assert.Empty(Server.Requests);
+    }
 }
