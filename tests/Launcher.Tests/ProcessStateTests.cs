@@ -73,16 +73,9 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(DownLoadManager), "_instance", null),
         (typeof(NetControl), "_instance", null),
         (typeof(SingleAssetBundleLoader), "OpenBundle", null),
-        (typeof(DownLoadTask), "ConnectTimeout", null),
-        (typeof(DownLoadTask), "MinFreeBytes", null),
         (typeof(AssetBundleLoader), "StartBudget", null),
         (typeof(DownloadMeter), "Current", null),
         (typeof(Define), "VersionUpdateAnd", null),
-        (typeof(LauncherSettings), "ServerOrigin", null),
-        (typeof(LauncherSettings), "MaxBundleBytes", null),
-        (typeof(LauncherSettings), "TrustedReleaseKeys", () => LauncherSettings.TrustedReleaseKeys = [System.Security.Cryptography.ECDsa.Create()]),
-        (typeof(LauncherSettings), "VerifyInstalled", null),
-        (typeof(LauncherSettings), "OfflineStart", null),
         (typeof(LaunchFailure), "OfflineOffered", null),
         (typeof(LaunchFailure), "FailedStep", null),
         (typeof(LaunchFailure), "Remedy", null),
@@ -93,10 +86,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(ContentGroups), "OnReady", null),
         (typeof(ContentGroups), "OnFailed", null),
         (typeof(ContentGroups), "OnBundleReady", null),
-        (typeof(LauncherSettings), "ConfirmDownloadOverMB", null),
-        (typeof(LauncherSettings), "DownloadConnections", null),
-        (typeof(LauncherSettings), "DownloadStreams", null),
-        (typeof(LauncherSettings), "BackgroundRateMbit", null),
+        (typeof(LauncherOptions), "Current", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>
