@@ -377,55 +377,48 @@ public sealed partial class ChunkRebuild : IDisposable
             at.TryAdd(chunk.Sha256, chunk.Offset);
         }
 
-        using var old = File.OpenHandle(OldPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var (first, count, from, length) = (0, 0, 0L, 0L);
-        void Flush()
-        {
-            if (count == 0)
-            {
-                return;
-            }
-
-            cancel.ThrowIfCancellationRequested();
-            EnsureRoom(length);
-            var done = FileRanges.Copy(old, from, target, index.Chunks[first].Offset, length);
-            long reused = 0;
-            for (var i = first; i < first + count && reused + index.Chunks[i].Length <= done; i++)
-            {
-                reused += index.Chunks[i].Length;
-                copied.Add(i);
-                written.MarkWritten(i);
-            }
-
-            Counted(0, reused);
-            count = 0;
-        }
-
+        // Pieces of chunks that follow one another in both files, small enough for the trailing MD5 to follow closely.
+        var pieces = new List<(int First, int Count, long From, long Length)>();
         for (var i = 0; i < index.Chunks.Count; i++)
         {
             var chunk = index.Chunks[i];
             if (written.IsWritten(i) || !at.TryGetValue(chunk.Sha256, out var offset))
             {
-                Flush();
                 continue;
             }
 
-            // A piece stays small enough for the trailing MD5 to follow the copy closely.
-            if (count > 0 && (offset != from + length || length + chunk.Length > CopyPieceBytes))
+            if (pieces.Count > 0 && pieces[^1] is var last && last.First + last.Count == i && last.From + last.Length == offset && last.Length + chunk.Length <= CopyPieceBytes)
             {
-                Flush();
+                pieces[^1] = last with { Count = last.Count + 1, Length = last.Length + chunk.Length };
             }
-
-            if (count == 0)
+            else
             {
-                (first, from, length) = (i, offset, 0);
+                pieces.Add((i, 1, offset, chunk.Length));
             }
-
-            count++;
-            length += chunk.Length;
         }
 
-        Flush();
+        using var old = File.OpenHandle(OldPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = ChunkHashing.HashWorkers };
+
+        // Taken in file order, so the trailing MD5 follows the copy instead of waiting for one worker's share.
+        Parallel.ForEach(Partitioner.Create(pieces, EnumerablePartitionerOptions.NoBuffering), options, piece =>
+        {
+            EnsureRoom(piece.Length);
+            var done = FileRanges.Copy(old, piece.From, target, index.Chunks[piece.First].Offset, piece.Length);
+            long reused = 0;
+            for (var i = piece.First; i < piece.First + piece.Count && reused + index.Chunks[i].Length <= done; i++)
+            {
+                reused += index.Chunks[i].Length;
+                lock (copied)
+                {
+                    copied.Add(i);
+                }
+
+                written.MarkWritten(i);
+            }
+
+            Counted(0, reused);
+        });
         return copied;
     }
 
