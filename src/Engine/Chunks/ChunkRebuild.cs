@@ -13,8 +13,9 @@ namespace Engine.Chunks;
 /// Carries out the rebuild of a new version of a file from an older local copy: every chunk the old copy holds (by
 /// hash) is copied from it (by the kernel where the old copy's chunks are known), the others are fetched from the
 /// file's URL with HTTP Range requests (several ranges per request where the server answers multipart/byteranges),
-/// every fetched chunk is checked against its hash before it counts, and the whole file against its MD5, read back once. It follows a <see cref="ChunkRebuildPlan"/> made before the start, or has its
-/// <see cref="ChunkRebuildPlanner"/> make one first. The work runs on worker threads; <see cref="Start"/> reports on
+/// every fetched chunk is checked against its hash before it counts, and the whole file against its MD5, read back
+/// once. It follows a <see cref="ChunkRebuildPlan"/> made before the start, or has its <see cref="ChunkRebuildPlanner"/>
+/// make one first. The work runs on worker threads; <see cref="Start"/> reports on
 /// the main thread. Any failure leaves the whole download to the caller.
 /// </summary>
 public sealed partial class ChunkRebuild : IDisposable
