@@ -46,7 +46,7 @@ public class AssetBundleDownLoad
                 config.resurl + "/" + config.version + "/AssetBundles/",
                 AppPaths.DataFolder + "/AssetBundles/",
                 RoomRefusal,
-                DownLoadTask.ConnectTimeout)
+                LauncherOptions.Current.ConnectTimeout)
             {
                 InstalledDigests = Listed(local),
                 IndexReads = indexReads,
@@ -120,16 +120,16 @@ public class AssetBundleDownLoad
     {
         var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
         var free = FreeSpace(data);
-        var needed = total + DownLoadTask.MinFreeBytes;
+        var needed = total + LauncherOptions.Current.MinFreeBytes;
         return free < needed
-            ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB ({DownloadDetailLine.Megabytes(total)} MB of files and {DownloadDetailLine.Megabytes(DownLoadTask.MinFreeBytes)} MB the download keeps free), {DownloadDetailLine.Megabytes(free)} MB are free on {data}"
+            ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB ({DownloadDetailLine.Megabytes(total)} MB of files and {DownloadDetailLine.Megabytes(LauncherOptions.Current.MinFreeBytes)} MB the download keeps free), {DownloadDetailLine.Megabytes(free)} MB are free on {data}"
             : null;
     }
 
-    /// <summary>Asks the player first when the bytes to fetch are more than <see cref="LauncherSettings.ConfirmDownloadOverMB"/>.</summary>
+    /// <summary>Asks the player first when the bytes to fetch are more than <see cref="LauncherOptions.ConfirmDownloadOverMB"/>.</summary>
     private bool Confirmed(long total)
     {
-        if (LauncherSettings.ConfirmDownloadOverMB is { } limit && total > limit * (1L << 20) && _accepted != total && DownloadQuestion.OnAsk != null)
+        if (LauncherOptions.Current.ConfirmDownloadOverMB is { } limit && total > limit * (1L << 20) && _accepted != total && DownloadQuestion.OnAsk != null)
         {
             DownloadQuestion.OnAsk(total, () =>
             {

@@ -122,7 +122,7 @@ public partial class AssetBundleMD5
         }
 
         if (ahead != null && ahead.List.Url == path.strRemoteMD5Path && ahead.Sizes.Url == path.strRemoteSizesPath
-            && (ahead.Signature != null) == (LauncherSettings.TrustedReleaseKeys is { Count: > 0 }))
+            && (ahead.Signature != null) == (LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 }))
         {
             return ahead;
         }
@@ -134,7 +134,7 @@ public partial class AssetBundleMD5
     /// <summary>Starts a remote list, its signature when a release key is trusted, and its sizes file.</summary>
     private static RemoteReads StartRemoteReads(string list, string sizes)
     {
-        var signature = LauncherSettings.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes) : null;
+        var signature = LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes) : null;
         return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(sizes), GroupsReads.Start(list));
     }
 
@@ -164,7 +164,7 @@ public partial class AssetBundleMD5
             yield return TimerMgr.Run(ReadLocalMD5());
         }
 
-        if (LauncherSettings.VerifyInstalled)
+        if (LauncherOptions.Current.VerifyInstalled)
         {
             yield return TimerMgr.Run(VerifyInstalled());
         }
@@ -195,7 +195,7 @@ public partial class AssetBundleMD5
         var compare = WorkerJob<(List<string> Names, IReadOnlyDictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>> Indexes)>.Start(() =>
         {
             var names = CaleDownLoadFile();
-            return (names, names.Count == 0 ? new Dictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", DownLoadTask.ConnectTimeout));
+            return (names, names.Count == 0 ? new Dictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", LauncherOptions.Current.ConnectTimeout));
         });
         yield return compare;
         _downLoadFileArray.Clear();
@@ -303,7 +303,7 @@ public partial class AssetBundleMD5
             yield break;
         }
 
-        if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
+        if (LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 } keys)
         {
             var check = CheckSignature(url, remote.Signature!, version ?? "", bytes!, keys);
             while (check.MoveNext())

@@ -59,7 +59,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
     [InlineData(4)]
     public void Downloads_each_bundle_then_its_manifest_in_list_order_and_records_the_servers_list(int connections)
     {
-        LauncherSettings.DownloadConnections = connections;
+        UseOptions(o => o with { DownloadConnections = connections });
         var serverList = ServerList();
         Arrange(serverList);
         var steps = RecordSteps();
@@ -255,7 +255,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Arrange(ServerList());
         WriteOldFiles();
         var total = Sized();
-        AssetBundleDownLoad.FreeSpace = _ => DownLoadTask.MinFreeBytes + total - 1;
+        AssetBundleDownLoad.FreeSpace = _ => LauncherOptions.Current.MinFreeBytes + total - 1;
         var steps = RecordSteps();
 
         ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
@@ -263,7 +263,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Assert.Contains("MB are free on", Assert.Single(_launchFailures).Message);
         AssertNothingTouched();
 
-        AssetBundleDownLoad.FreeSpace = _ => DownLoadTask.MinFreeBytes + total;
+        AssetBundleDownLoad.FreeSpace = _ => LauncherOptions.Current.MinFreeBytes + total;
         dialog.Open!.Confirm!.Click();
         Frames();
         Assert.True(DownloadMeter.Current.TotalKnown);
@@ -310,7 +310,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Arrange(ServerList());
         WriteOldFiles();
         var total = Sized();
-        LauncherSettings.ConfirmDownloadOverMB = 0;
+        UseOptions(o => o with { ConfirmDownloadOverMB = 0 });
         var steps = RecordSteps();
 
         ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);

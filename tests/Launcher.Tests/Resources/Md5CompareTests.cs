@@ -205,7 +205,7 @@ public sealed class Md5CompareTests : ResourceTest
     [InlineData(true, "", "")]
     public void Verify_installed_hashes_every_installed_bundle_and_fetches_what_differs(bool verify, string damage, string expected)
     {
-        LauncherSettings.VerifyInstalled = verify;
+        UseOptions(o => o with { VerifyInstalled = verify });
         var a = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle a"u8));
         var b = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle b"u8));
         var list = $"a={a},b={b}";

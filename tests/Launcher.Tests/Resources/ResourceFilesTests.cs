@@ -8,7 +8,7 @@ public sealed class ResourceFilesTests : LauncherTest
     [Fact]
     public void Paths_are_joined_as_given_without_separator_handling()
     {
-        LauncherSettings.ServerOrigin = "https://cdn.test:9";
+        UseOptions(o => o with { ServerOrigin = "https://cdn.test:9" });
         var path = new Downloader.Path { RemoteAssetBundleConfig = new AssetBundleServer { resurl = "https://cdn.test/res/", version = "v 1" } };
 
         Assert.Equal("https://cdn.test:9/online_0/ServerConfig.json", path.strRemoteServerPath);
