@@ -8,7 +8,7 @@
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step; no delta cases
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
-# --cases     which tables to measure, of downloads,link,copy,growth (default all; link: over bench/DelayLine); "none" with --micro runs only those
+# --cases     which tables to measure, of downloads,link,groups,copy,growth (default all; link and groups: over bench/DelayLine); "none" with --micro runs only those
 # --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
 # --runs      runs per figure (default 5, the delta cases 3)
 # A run with --cases or --growth is a partial one: write it with --out elsewhere than bench/results.md.
