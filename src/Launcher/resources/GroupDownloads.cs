@@ -77,6 +77,7 @@ internal sealed class GroupDownloads
     private readonly List<Walk> _walks = [];
     private LaunchGroups? _groups;
     private readonly Engine.Net.ByteRate _rate = new();
+    private bool _holding;
     private double? _rateMbit;
     private bool _paused;
 
@@ -176,6 +177,21 @@ internal sealed class GroupDownloads
     {
         while (true)
         {
+            // While the game waits for something the background holds its bodies, so the link is the waited-for work's.
+            var waited = _walks.Exists(w => w.Foreground);
+            if (waited != _holding)
+            {
+                _holding = waited;
+                if (waited)
+                {
+                    _rate.Hold();
+                }
+                else
+                {
+                    _rate.Release();
+                }
+            }
+
             var now = Time.RealtimeSinceStartup;
             if (!_paused && !_backgroundIdle && now >= _retryAt && !_walks.Exists(w => !w.Foreground))
             {
