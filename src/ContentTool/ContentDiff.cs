@@ -123,7 +123,7 @@ public static class ContentDiff
         if (diff.FetchedOf(name) <= (CostPerChangedByte * change.ChangedBytes) + ((long)SlackChunks * Chunker.MaxSize))
         {
             return change.Rewritten is { } r
-                ? $"asset {r.Name} changed in {Percent(r.Share)} of its bytes: a format that rewrites itself whole (compressed media, an archive) costs all of it for any edit"
+                ? $"asset {r.Name} changed in {Percent(r.Share)} of its bytes at about the same length: replaced, or of a format that rewrites itself whole (compressed media, an archive), where any edit costs all of it"
                 : null;
         }
 

@@ -34,7 +34,7 @@ public sealed class DiffCostTests
     public static TheoryData<string, SourceFile[], SourceFile[], long, string?> Cases() => new()
     {
         { "1000 bytes of text replaced", One(Text(1)), One(With(Text(1), Length / 2, Random(1000, 2))), 1000, null },
-        { "an asset of random bytes replaced by others", One(Random(Length, 3)), One(Random(Length, 4)), Length, "asset Big changed in 100 % of its bytes: a format that rewrites itself whole" },
+        { "an asset of random bytes replaced by others", One(Random(Length, 3)), One(Random(Length, 4)), Length, "asset Big changed in 100 % of its bytes at about the same length: replaced, or of a format that rewrites itself whole" },
         { "an asset tipped from stored to deflated", One(NearlyStored(false)), One(NearlyStored(true)), 16 << 10, "asset Big is stored in one version and deflated in the other" },
         { "ten bytes in each of 40 assets", [.. Enumerable.Range(0, 40).Select(i => new SourceFile($"A{i}.txt", TextLike.Make(150_000, i)))], [.. Enumerable.Range(0, 40).Select(i => new SourceFile($"A{i}.txt", With(TextLike.Make(150_000, i), 75_000, [.. Enumerable.Repeat((byte)1, 10)])))], 400, "its changes are in 40 assets, and each costs at least the chunks around it" },
     };

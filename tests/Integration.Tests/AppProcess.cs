@@ -174,6 +174,7 @@ public static class AppProcess
             psi.ArgumentList.Add(a);
         }
 
+        KeepOffPlayersData(psi);
         foreach (var (k, v) in env ?? new Dictionary<string, string>())
         {
             psi.Environment[k] = v;
@@ -181,4 +182,17 @@ public static class AppProcess
 
         return psi;
     }
+
+    /// <summary>
+    /// Gives a child a user data folder of this test run's own (a test's env may name another), so a launch that ends
+    /// up on the default data folder (a test that forgot its --data-dir) lands there and never in the player's.
+    /// </summary>
+    internal static void KeepOffPlayersData(ProcessStartInfo psi) => psi.Environment["XDG_DATA_HOME"] = ChildDataHome.Value;
+
+    private static readonly Lazy<string> ChildDataHome = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("child-data-home").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        return folder;
+    });
 }

@@ -215,6 +215,7 @@ public sealed class StorePublishTests(SwiftStore store) : IClassFixture<SwiftSto
     [InlineData("bucket", "s3://err-none: no such bucket in the store at ")]
     [InlineData("cut", ": the connection failed during PUT of s3://err-cut/game/2/")]
     [InlineData("multipart", "refused multipart upload (HTTP 501 NotImplemented: ")]
+    [InlineData("header", " refused PUT (HTTP 501 NotImplemented: A header you provided implies functionality that is not implemented).")]
     public void A_publish_the_store_refuses_or_cannot_finish_says_why_in_one_line_exits_1_and_leaves_the_live_pointer(string fault, string said)
     {
         var bucket = "err-" + fault;
@@ -227,13 +228,18 @@ public sealed class StorePublishTests(SwiftStore store) : IClassFixture<SwiftSto
         var pointer = swift.Get(bucket, "game/online_0/ServerConfig.json");
         SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:9", "2", source => SampleSite.AddRandomBundle(source, "big", 20 << 20, 2));
 
-        // Every upload cut as it starts; the listing goes through.
+        // Every upload cut as it starts, or refused as a store refuses a header it does not implement; the listing goes through.
         using var cutting = new RequestProxy(swift.Port, (_, line) => !line.StartsWith("PUT ", StringComparison.Ordinal));
+        const string notImplemented = "<?xml version=\"1.0\" encoding=\"UTF-8\"?><Error><Code>NotImplemented</Code><Message>A header you provided implies functionality that is not implemented.</Message></Error>";
+        using var refusing = new RequestProxy(swift.Port, answer: line => line.StartsWith("PUT ", StringComparison.Ordinal)
+            ? $"HTTP/1.1 501 Not Implemented\r\nContent-Type: application/xml\r\nContent-Length: {notImplemented.Length}\r\nConnection: close\r\n\r\n{notImplemented}"
+            : null);
         var r = fault switch
         {
             "credentials" => Content(swift.Environment(secret: "not-the-secret"), PublishTo(swift.Endpoint, bucket)),
             "bucket" => Content(swift.Environment(), PublishTo(swift.Endpoint, "err-none")),
             "cut" => Content(swift.Environment(), PublishTo(cutting.Url, bucket)),
+            "header" => Content(swift.Environment(), PublishTo(refusing.Url, bucket)),
             _ => Content(swift.Environment(), PublishTo(swift.Endpoint, bucket)),
         };
 
@@ -243,6 +249,7 @@ public sealed class StorePublishTests(SwiftStore store) : IClassFixture<SwiftSto
         var line = Assert.Single(lines);
         Assert.StartsWith("content: ", line);
         Assert.Contains(said, line);
+
         Assert.EndsWith(" The live pointer in the store was not changed.", line);
         Assert.DoesNotContain(SwiftServer.SecretKey, r.Stderr);
         Assert.Equal(pointer, swift.Get(bucket, "game/online_0/ServerConfig.json"));

@@ -27,6 +27,7 @@ public static class WindowRun
             psi.ArgumentList.Add(a);
         }
 
+        AppProcess.KeepOffPlayersData(psi);
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -7,21 +7,24 @@ namespace TestSupport;
 /// <summary>
 /// A loopback HTTP/1.1 proxy in front of one server that sees each request head before it is forwarded: it keeps
 /// the request lines in order and asks <c>forward</c> (given the request's number, from 1, and its line) whether to
-/// pass it on; a request it declines is never sent, and its connection is cut. Bodies must carry a Content-Length.
+/// pass it on; a request it declines is never sent, and its connection is cut. <c>answer</c> may instead give a
+/// whole response of its own for a request line, sent in the server's place. Bodies must carry a Content-Length.
 /// </summary>
 public sealed class RequestProxy : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly int _target;
     private readonly Func<int, string, bool> _forward;
+    private readonly Func<string, string?> _answer;
     private readonly List<string> _requests = [];
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
 
-    public RequestProxy(int targetPort, Func<int, string, bool>? forward = null)
+    public RequestProxy(int targetPort, Func<int, string, bool>? forward = null, Func<string, string?>? answer = null)
     {
         _target = targetPort;
         _forward = forward ?? ((_, _) => true);
+        _answer = answer ?? (_ => null);
         _listener.Start();
         _accepting = AcceptAsync();
     }
@@ -97,6 +100,18 @@ public sealed class RequestProxy : IDisposable
 
                     if (!_forward(number, line))
                     {
+                        return;
+                    }
+
+                    if (_answer(line) is { } own)
+                    {
+                        // A client waiting for "100 Continue" sends no body; any other sends it at once and it is read.
+                        if (!text.Contains("\r\nExpect: 100-continue", StringComparison.OrdinalIgnoreCase))
+                        {
+                            await reader.CopyBodyAsync(ContentLength(text), Stream.Null, _stop.Token);
+                        }
+
+                        await fromClient.WriteAsync(Encoding.ASCII.GetBytes(own), _stop.Token);
                         return;
                     }
 

@@ -26,6 +26,9 @@ internal static class AssetPieces
     // The farthest back a deflate match reaches.
     private const int WindowBytes = 32 << 10;
 
+    // Pieces compressed at once: enough for every core, little memory.
+    private const int BatchBytes = 4 << 20;
+
     // Level 8 rather than today's 6 wins back the pieces' own cost; it came out smaller than 9 on text and code here,
     // and faster, and inflating is as fast at any level.
     private const int Level = 8;
@@ -83,46 +86,66 @@ internal static class AssetPieces
         return new EntrySums(crc.Value, length, length);
     }
 
-    /// <summary>Deflates the bytes piece by piece into one deflate stream.</summary>
+    /// <summary>
+    /// Deflates the bytes piece by piece into one deflate stream. The pieces are independent, so a batch of them is
+    /// compressed at once on several cores and written in order; the bytes are the same however they are spread.
+    /// </summary>
     public static EntrySums Deflate(Stream input, Stream output)
     {
         var crc = new Crc32();
-        using var compressed = new MemoryStream();
-        var window = new byte[WindowBytes];
-        var windowLength = 0;
         long length = 0, written = 0;
         var pieces = 0;
-        Chunker.Split(input, Pieces, (_, piece) =>
+
+        // The batch: the 32 KiB before its first piece, then its pieces one after another.
+        var batch = new byte[WindowBytes + BatchBytes + Pieces.Max];
+        var windowLength = 0;
+        var ends = new List<int>();
+        void WriteBatch()
         {
-            if (pieces++ > 0)
+            var starts = ends.Prepend(WindowBytes).ToList();
+            var compressed = new byte[ends.Count][];
+            Parallel.For(0, ends.Count, i =>
             {
-                output.Write(ChunkCut);
-                written += ChunkCut.Length;
+                var start = starts[i];
+                var from = i == 0 ? WindowBytes - windowLength : start - WindowBytes;
+                compressed[i] = Compress(batch.AsSpan(from, start - from), batch.AsSpan(start, ends[i] - start));
+            });
+
+            foreach (var piece in compressed)
+            {
+                if (pieces++ > 0)
+                {
+                    output.Write(ChunkCut);
+                    written += ChunkCut.Length;
+                }
+
+                output.Write(piece);
+                written += piece.Length;
             }
 
+            // The last piece's end is the next batch's window; a piece is longer than the window but for the last.
+            windowLength = Math.Min(WindowBytes, ends[^1] - starts[ends.Count - 1]);
+            batch.AsSpan(ends[^1] - windowLength, windowLength).CopyTo(batch.AsSpan(WindowBytes - windowLength));
+            ends.Clear();
+        }
+
+        Chunker.Split(input, Pieces, (_, piece) =>
+        {
             crc.Append(piece);
             length += piece.Length;
-            compressed.SetLength(0);
-            var deflate = new DeflateStream(compressed, new ZLibCompressionOptions { CompressionLevel = Level }, leaveOpen: true);
-
-            // The bytes just before the piece, which the inflater has just written, compressed and left out: the
-            // piece's matches may reach back into them as they would in a stream compressed whole.
-            deflate.Write(window, 0, windowLength);
-            deflate.Flush();
-            var start = (int)compressed.Length;
-            deflate.Write(piece);
-
-            // A sync flush ends the piece on a byte with every bit of it written and no final block, so the next
-            // piece's blocks simply follow; what the compressor writes when it is closed is left out.
-            deflate.Flush();
-            var end = (int)compressed.Length;
-            deflate.Dispose();
-            output.Write(compressed.GetBuffer(), start, end - start);
-            written += end - start;
-
-            windowLength = Math.Min(WindowBytes, piece.Length);
-            piece[^windowLength..].CopyTo(window);
+            var at = ends.Count == 0 ? WindowBytes : ends[^1];
+            piece.CopyTo(batch.AsSpan(at));
+            ends.Add(at + piece.Length);
+            if (ends[^1] - WindowBytes >= BatchBytes)
+            {
+                WriteBatch();
+            }
         });
+
+        if (ends.Count > 0)
+        {
+            WriteBatch();
+        }
 
         if (pieces > 1)
         {
@@ -133,6 +156,28 @@ internal static class AssetPieces
         output.Write(FinalBlock);
         written += FinalBlock.Length;
         return new EntrySums(crc.Value, length, written);
+    }
+
+    /// <summary>One piece's deflate blocks, ending on a byte, with nothing final.</summary>
+    /// <param name="before">the bytes just before the piece, as many as a match may reach back</param>
+    private static byte[] Compress(ReadOnlySpan<byte> before, ReadOnlySpan<byte> piece)
+    {
+        using var compressed = new MemoryStream();
+        var deflate = new DeflateStream(compressed, new ZLibCompressionOptions { CompressionLevel = Level }, leaveOpen: true);
+
+        // The bytes before the piece, which the inflater has just written, compressed and left out: the piece's
+        // matches may reach back into them as they would in a stream compressed whole.
+        deflate.Write(before);
+        deflate.Flush();
+        var start = (int)compressed.Length;
+        deflate.Write(piece);
+
+        // A sync flush ends the piece on a byte with every bit of it written and no final block, so the next piece's
+        // blocks simply follow; what the compressor writes when it is closed is left out.
+        deflate.Flush();
+        var end = (int)compressed.Length;
+        deflate.Dispose();
+        return compressed.GetBuffer()[start..end];
     }
 
     private static byte[] Sample(Stream stream)

@@ -132,7 +132,11 @@ public static class BundleFile
         return OpenArchive(file, path);
     }
 
-    private static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12);
+    // A pipe would wait for a writer and a device never end: either would hold whatever thread opened it for good.
+    private static FileStream OpenFile(string path) =>
+        Storage.FileNode.NotRegular(path) is { } refused
+            ? throw new IOException(refused + ".")
+            : new(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12);
 
     private static ZipArchive OpenArchive(Stream stream, string source)
     {
@@ -217,7 +221,10 @@ public static class BundleFile
 
         using var stream = entry.Open();
         using var text = new MemoryStream((int)entry.Length);
-        var buffer = new byte[16384];
+
+        // Sized by the entry: tens of thousands of small bundles opened at once make a fixed 16 KiB per open the bulk
+        // of what the collector, which stops the main thread too, has to clear.
+        var buffer = new byte[Math.Clamp((int)entry.Length + 1, 512, 16384)];
         int read;
         while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
         {

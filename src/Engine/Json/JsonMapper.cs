@@ -32,9 +32,33 @@ public static class JsonMapper
         }
         catch (JsonException ex)
         {
-            var member = string.IsNullOrEmpty(ex.Path) ? "the text" : $"member {ex.Path}";
-            throw new JsonMappingException($"{type.Name}: {member} does not map ({FirstLine(ex.Message)})", ex);
+            throw NotMapped(type, ex);
         }
+    }
+
+    /// <summary>
+    /// Maps UTF-8 JSON (a leading byte-order mark skipped) as <see cref="ToObject(Type, string)"/> maps text, without
+    /// making text of it first: a long list is then held once, as bytes, not three times as large as text and its copy.
+    /// </summary>
+    public static T ToObject<T>(ReadOnlySpan<byte> utf8Json)
+        where T : new()
+    {
+        var json = utf8Json.StartsWith("\uFEFF"u8) ? utf8Json[3..] : utf8Json;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options)
+                ?? throw new JsonMappingException($"{typeof(T).Name}: the JSON text is null, not an object.");
+        }
+        catch (JsonException ex)
+        {
+            throw NotMapped(typeof(T), ex);
+        }
+    }
+
+    private static JsonMappingException NotMapped(Type type, JsonException ex)
+    {
+        var member = string.IsNullOrEmpty(ex.Path) ? "the text" : $"member {ex.Path}";
+        return new JsonMappingException($"{type.Name}: {member} does not map ({FirstLine(ex.Message)})", ex);
     }
 
     public static string ToJson(object value) => JsonSerializer.Serialize(value, value.GetType(), Options);

@@ -29,14 +29,12 @@ public static class HttpService
         void Deliver(World world);
     }
 
-    private const int DefaultMaxBufferedBytesPerRequest = 32 << 20;
-    private const int DefaultMaxFragmentsPerDelivery = 16;
-    private static TimeSpan DefaultDeliveryBudget => TimeSpan.FromMilliseconds(8);
-
     private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update, betweenFrames: true);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
-    private static readonly ConcurrentDictionary<string, byte> _http2Servers = new(StringComparer.OrdinalIgnoreCase);
     private static readonly object _gate = new();
+
+    // Set by every delivery queued and every stream that ends: what an update waiting within its budget waits on.
+    private static readonly ManualResetEventSlim _news = new();
     private static HttpClient? _client;
     private static int _maxConnectionsPerServer = DefaultMaxConnectionsPerServer;
     private static World? _world;
@@ -64,22 +62,11 @@ public static class HttpService
         }
     }
 
-    /// <summary>Whether requests over TLS offer HTTP/2; off, every request speaks HTTP/1.1.</summary>
-    public static bool OfferHttp2 { get; set; } = true;
-
     /// <summary>Whether a server (scheme, host and port of <paramref name="url"/>) has answered over HTTP/2 in this process.</summary>
-    public static bool SpeaksHttp2(Uri url) => _http2Servers.ContainsKey(url.GetLeftPart(UriPartial.Authority));
-
-    internal static void AnsweredOverHttp2(Uri url) => _http2Servers.TryAdd(url.GetLeftPart(UriPartial.Authority), 0);
-
-    /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
-    public static int MaxBufferedBytesPerRequest { get; set; } = DefaultMaxBufferedBytesPerRequest;
-
-    /// <summary>Fragments handed to one callback at most; the rest follow in later deliveries.</summary>
-    public static int MaxFragmentsPerDelivery { get; set; } = DefaultMaxFragmentsPerDelivery;
+    public static bool SpeaksHttp2(Uri url) => TransferLane.For(url).Multiplexed;
 
     /// <summary>
-    /// Back to the default limits. The pool, the attached world and the queue stay: workers of earlier requests may
+    /// Back to the default connection limit. The pool, the attached world and the queue stay: workers of earlier requests may
     /// still report, and their news is dropped by the world check.
     /// </summary>
     internal static void ResetForTests()
@@ -88,12 +75,6 @@ public static class HttpService
         {
             MaxConnectionsPerServer = DefaultMaxConnectionsPerServer;
         }
-
-        MaxBufferedBytesPerRequest = DefaultMaxBufferedBytesPerRequest;
-        OfferHttp2 = true;
-        _http2Servers.Clear();
-        MaxFragmentsPerDelivery = DefaultMaxFragmentsPerDelivery;
-        DeliveryBudget = DefaultDeliveryBudget;
     }
 
     internal static HttpClient Client
@@ -141,7 +122,11 @@ public static class HttpService
         return uri;
     }
 
-    internal static void Enqueue(IDelivery delivery) => _ready.Add(delivery);
+    internal static void Enqueue(IDelivery delivery)
+    {
+        _ready.Add(delivery);
+        _news.Set();
+    }
 
     /// <summary>Delivers <paramref name="request"/> once at the end of the current pass, with all it merged in the pass; main thread.</summary>
     internal static void DeliverAtPassEnd(HttpStreamRequest request) => _passEnd.Add(request);
@@ -157,17 +142,13 @@ public static class HttpService
         }
     }
 
-    /// <summary>
-    /// How long one update in a frame may go on delivering (and wait for more) while streamed requests are in flight.
-    /// A walk that starts its next file from a callback then gets many files done per frame instead of one; the frame
-    /// pays at most this, plus the callback that runs when it expires. Under a host that hands over between frames the
-    /// frame does not wait: the host's own wait picks up the next news.
-    /// </summary>
-    public static TimeSpan DeliveryBudget { get; set; } = DefaultDeliveryBudget;
-
     internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 
-    internal static void StreamEnded() => Interlocked.Decrement(ref _streamsInFlight);
+    internal static void StreamEnded()
+    {
+        Interlocked.Decrement(ref _streamsInFlight);
+        _news.Set();
+    }
 
     /// <summary>
     /// Delivers what the workers reported. Each pass handles only the news queued when it starts, so a fast stream
@@ -207,16 +188,28 @@ public static class HttpService
                 return;
             }
 
-            // Spin rather than block: a walk's next file is typically back within a fraction of a millisecond,
-            // and waking a blocked thread costs about as much again.
-            var spin = new SpinWait();
-            while (_ready.IsEmpty && Stopwatch.GetElapsedTime(started) < DeliveryBudget && Volatile.Read(ref _streamsInFlight) > 0)
-            {
-                spin.SpinOnce(sleep1Threshold: -1);
-            }
+            WaitForNews(started);
 
             // A stream's own backlog re-queues itself after every slice, so the budget must end the frame's passes too.
-            if (_ready.IsEmpty || Stopwatch.GetElapsedTime(started) >= DeliveryBudget)
+            if (_ready.IsEmpty || Stopwatch.GetElapsedTime(started) >= NetOptions.Current.DeliveryBudget)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits, while streams are in flight and the update's budget lasts, for news: the main thread sleeps meanwhile
+    /// instead of spinning, and wakes as a delivery is queued or a stream ends.
+    /// </summary>
+    private static void WaitForNews(long started)
+    {
+        while (true)
+        {
+            // Cleared before looking, so news that comes after the look sets it again and ends the wait.
+            _news.Reset();
+            var left = NetOptions.Current.DeliveryBudget - Stopwatch.GetElapsedTime(started);
+            if (!_ready.IsEmpty || Volatile.Read(ref _streamsInFlight) == 0 || left <= TimeSpan.Zero || !_news.Wait(left))
             {
                 return;
             }

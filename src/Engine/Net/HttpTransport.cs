@@ -29,7 +29,7 @@ internal static class HttpTransport
         {
             var lane = TransferLane.For(request.RequestUri!);
             HttpResponseMessage response;
-            var counted = new Dictionary<RetryCause, int>();
+            Dictionary<RetryCause, int>? counted = null;
             while (true)
             {
                 var answersBefore = lane.Answers;
@@ -42,6 +42,7 @@ internal static class HttpTransport
                 {
                     // A request without a body that never got an answer is no answer of the server's: the policy says
                     // whether it goes again, on another connection.
+                    counted ??= [];
                     var decision = TransferRetry.Decide(cause, counted.GetValueOrDefault(cause), lane.Answers > answersBefore);
                     if (!decision.Again)
                     {
@@ -86,7 +87,7 @@ internal static class HttpTransport
 
     private static async Task<HttpResponseMessage> SendOnceAsync(HttpRequestMessage request, HttpCompletionOption completion, CancellationToken cancel)
     {
-        var watch = new AnswerWatch(HttpLimits.Answer);
+        var watch = new AnswerWatch(NetOptions.Current.Answer);
         watch.Activate();
         using var send = OfferHttp2(request) ? CancellationTokenSource.CreateLinkedTokenSource(cancel) : null;
         if (send != null)
@@ -141,7 +142,7 @@ internal static class HttpTransport
         using var all = new MemoryStream(response.Content.Headers.ContentLength is { } length and <= int.MaxValue ? (int)length : 0);
         var buffer = new byte[16384];
         int read;
-        while ((read = await ReadAsync(body, buffer, HttpLimits.BodyIdle, idle, cancel)) > 0)
+        while ((read = await ReadAsync(body, buffer, NetOptions.Current.BodyIdle, idle, cancel)) > 0)
         {
             if (all.Length + read > maxBytes)
             {
@@ -151,7 +152,8 @@ internal static class HttpTransport
             all.Write(buffer, 0, read);
         }
 
-        return all.ToArray();
+        // A body of its announced length fills the buffer exactly: handed over as it is, not copied once more.
+        return all.Length == all.Capacity ? all.GetBuffer() : all.ToArray();
     }
 
     /// <summary>
@@ -160,7 +162,7 @@ internal static class HttpTransport
     /// </summary>
     private static bool OfferHttp2(HttpRequestMessage request)
     {
-        if (!HttpService.OfferHttp2 || request.RequestUri!.Scheme != Uri.UriSchemeHttps)
+        if (!NetOptions.Current.OfferHttp2 || request.RequestUri!.Scheme != Uri.UriSchemeHttps)
         {
             return false;
         }

@@ -92,7 +92,8 @@ public static class AtomicFile
 
         try
         {
-            Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = 32 }, FlushToDisk);
+            // Each flush holds its file open: within what the process may open, with room for the threads.
+            Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(FileDescriptors.Spare() / 2 ?? 32, 1, 32) }, FlushToDisk);
         }
         catch (AggregateException ex) when (ex.InnerExceptions.Count > 0)
         {

@@ -68,6 +68,14 @@ public readonly record struct FileNode(FileNodeKind Kind, uint Links)
 
     public bool IsRegular => Kind == FileNodeKind.Regular;
 
+    /// <summary>
+    /// Why <paramref name="path"/> (links followed) must not be opened as a file to read: "PATH is a named pipe (FIFO),
+    /// not a regular file"; null for a regular file, and for a missing one or one the system cannot tell, which the
+    /// open then reports.
+    /// </summary>
+    public static string? NotRegular(string path) =>
+        Of(path) is { Kind: not (FileNodeKind.Regular or FileNodeKind.Missing or FileNodeKind.Unknown) } node ? $"{path} is {node.Described}, not a regular file" : null;
+
     /// <summary>The kind in words, for a message: "a named pipe (FIFO)", "a folder".</summary>
     public string Described => Kind switch
     {

@@ -42,7 +42,7 @@ public partial class AssetBundleMD5
     /// Takes the groups file: a version without one (404) has no groups and logs nothing, so such a launch reads as it
     /// always has; one that cannot be read, is not signed for this version, or does not fit the list fails the stage.
     /// </summary>
-    private IEnumerator ReadRemoteGroups(GroupsReads reads, string version, byte[] listBytes, MD5Diff list)
+    private IEnumerator ReadRemoteGroups(GroupsReads reads, string version, MD5Diff list)
     {
         Groups = null;
         yield return reads.File;
@@ -61,7 +61,7 @@ public partial class AssetBundleMD5
 
         var bytes = reads.File.Bytes;
         var text = reads.File.Text;
-        if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
+        if (LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 } keys)
         {
             // Most versions have no groups: asking for a signature beside every list would cost each of them a request.
             using var signature = ResourceText.Start(url + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Net;
@@ -121,7 +122,7 @@ public partial class AssetBundleMD5
         }
 
         if (ahead != null && ahead.List.Url == path.strRemoteMD5Path && ahead.Sizes.Url == path.strRemoteSizesPath
-            && (ahead.Signature != null) == (LauncherSettings.TrustedReleaseKeys is { Count: > 0 }))
+            && (ahead.Signature != null) == (LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 }))
         {
             return ahead;
         }
@@ -133,7 +134,7 @@ public partial class AssetBundleMD5
     /// <summary>Starts a remote list, its signature when a release key is trusted, and its sizes file.</summary>
     private static RemoteReads StartRemoteReads(string list, string sizes)
     {
-        var signature = LauncherSettings.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes) : null;
+        var signature = LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes) : null;
         return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(sizes), GroupsReads.Start(list));
     }
 
@@ -163,7 +164,7 @@ public partial class AssetBundleMD5
             yield return TimerMgr.Run(ReadLocalMD5());
         }
 
-        if (LauncherSettings.VerifyInstalled)
+        if (LauncherOptions.Current.VerifyInstalled)
         {
             yield return TimerMgr.Run(VerifyInstalled());
         }
@@ -194,7 +195,7 @@ public partial class AssetBundleMD5
         var compare = WorkerJob<(List<string> Names, IReadOnlyDictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>> Indexes)>.Start(() =>
         {
             var names = CaleDownLoadFile();
-            return (names, names.Count == 0 ? new Dictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", DownLoadTask.ConnectTimeout));
+            return (names, names.Count == 0 ? new Dictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", LauncherOptions.Current.ConnectTimeout));
         });
         yield return compare;
         _downLoadFileArray.Clear();
@@ -227,19 +228,41 @@ public partial class AssetBundleMD5
     private IEnumerator ReadLocalMD5()
     {
         var file = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
-        return ResourceText.ReadAndMap<MD5Diff>("ReadLocalMD5 + ", "file:///" + file, "Get local md5 error.", (text, record, cause) =>
+        byte[]? bytes = null;
+        var read = ResourceText.Read("ReadLocalMD5 + ", "file:///" + file, request =>
         {
-            if (record == null)
+            if (ResourceText.IsEmpty(request.Bytes))
             {
-                // An empty local list makes every bundle count as changed, which is the safe way to recover.
-                Log.Error($"Local digest list {file} is damaged and ignored, so every bundle is fetched again: {cause}");
+                Log.Error("Get local md5 error.");
                 return;
             }
 
-            record.AssetsBundleMD5List ??= [];
-            _localMD5DiffConfig = record;
-            Log.Info("LocalMD5Config:" + ResourceText.Loggable(text));
+            bytes = request.Bytes;
         });
+        while (read.MoveNext())
+        {
+            yield return read.Current;
+        }
+
+        if (bytes == null)
+        {
+            yield break;
+        }
+
+        // Mapped from the bytes, as the server's list is: a long list is never made text.
+        var map = ResourceText.MapOffMainThread<MD5Diff>(bytes);
+        yield return map;
+        var (record, cause) = map.Result;
+        if (record == null)
+        {
+            // An empty local list makes every bundle count as changed, which is the safe way to recover.
+            Log.Error($"Local digest list {file} is damaged and ignored, so every bundle is fetched again: {cause}");
+            yield break;
+        }
+
+        record.AssetsBundleMD5List ??= [];
+        _localMD5DiffConfig = record;
+        Log.Info("LocalMD5Config:" + ResourceText.Loggable(bytes));
     }
 
     private IEnumerator ReadRemoteMD5(RemoteReads? remote)
@@ -256,10 +279,9 @@ public partial class AssetBundleMD5
         var url = AssetBundleMgr.Instance.PathConfig.strRemoteMD5Path;
         var version = config.version;
         byte[]? bytes = null;
-        string? text = null;
         var read = ResourceText.Take("ReadRemoteMD5 + ", remote.List, request =>
         {
-            if (string.IsNullOrEmpty(request.Text))
+            if (ResourceText.IsEmpty(request.Bytes))
             {
                 // The launch failure that follows names the URL with its cause.
                 Log.ErrorDetail("Get remote md5 error.");
@@ -267,20 +289,21 @@ public partial class AssetBundleMD5
                 return;
             }
 
-            // The text is decoded from these very bytes, so the signature covers exactly what is parsed.
-            (bytes, text) = (request.Bytes, request.Text);
+            // Mapped from these very bytes, never made text (which would take twice their size, and a copy on the way),
+            // so the signature covers exactly what is parsed.
+            bytes = request.Bytes;
         });
         while (read.MoveNext())
         {
             yield return read.Current;
         }
 
-        if (text == null)
+        if (bytes == null)
         {
             yield break;
         }
 
-        if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
+        if (LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 } keys)
         {
             var check = CheckSignature(url, remote.Signature!, version ?? "", bytes!, keys);
             while (check.MoveNext())
@@ -294,31 +317,55 @@ public partial class AssetBundleMD5
             }
         }
 
-        var map = ResourceText.MapOffMainThread<MD5Diff>(text);
-        yield return map;
-        var (record, cause) = map.Result;
-        if (record == null)
+        // Each check walks the whole list, so all of them run on the worker that maps it; the lines of the entries it
+        // drops are held and written here, after the list's own line, as if they had come in this frame. The bytes go
+        // to the worker alone, which lets them go once mapped, before the checks make their sets.
+        var held = new StrongBox<byte[]?>(bytes);
+        var logged = ResourceText.Loggable(bytes);
+        bytes = null;
+        var hotLogic = AppDomainMgr.Instance.UseHotLogicAssembly;
+        var checkedList = WorkerJob<(MD5Diff? Record, string? Cause, string? Refusal, string? Missing)>.Start(() =>
         {
-            _remoteFailure = $"{url}: {cause}";
+            var utf8 = held.Value!;
+            held.Value = null;
+            var record = ResourceText.TryMap<MD5Diff>(utf8, out var cause);
+            if (record == null)
+            {
+                return (null, cause, null, null);
+            }
+
+            record.AssetsBundleMD5List ??= [];
+            if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
+            {
+                // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
+                return (record, null, $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.", null);
+            }
+
+            DropUnusableEntries(record, url);
+            return (record, null, null, MissingLogic(record, url, hotLogic));
+        }, holdLog: true);
+        yield return checkedList;
+        var (remoteList, mapFailure, refusal, missing) = checkedList.Result;
+        if (remoteList == null)
+        {
+            _remoteFailure = $"{url}: {mapFailure}";
             yield break;
         }
 
-        record.AssetsBundleMD5List ??= [];
-        Log.Info("RemoteMD5Config:" + ResourceText.Loggable(text));
-        if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
+        Log.Info("RemoteMD5Config:" + logged);
+        if (refusal != null)
         {
-            // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
-            _remoteFailure = $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.";
+            _remoteFailure = refusal;
             _signatureRefused = true;
             yield break;
         }
 
-        _serverMD5DiffConfig = record;
-        DropUnusableEntries(record, url);
-        _remoteFailure = MissingLogic(record, url);
+        _serverMD5DiffConfig = remoteList;
+        checkedList.WriteLog();
+        _remoteFailure = missing;
         if (_remoteFailure == null)
         {
-            var groups = ReadRemoteGroups(remote.Groups, version ?? "", bytes!, record);
+            var groups = ReadRemoteGroups(remote.Groups, version ?? "", remoteList);
             while (groups.MoveNext())
             {
                 yield return groups.Current;
@@ -330,8 +377,8 @@ public partial class AssetBundleMD5
     /// Why a server list cannot run: without the bundle "dll" the version has no logic to start, and updating to it
     /// would delete the installed one first; null when it lists it (or the logic comes from the packaged folder).
     /// </summary>
-    private static string? MissingLogic(MD5Diff list, string url) =>
-        AppDomainMgr.Instance.UseHotLogicAssembly || list.AssetsBundleMD5List.Exists(e => e.key == AppDomainMgr.DllBundleName)
+    private static string? MissingLogic(MD5Diff list, string url, bool hotLogic) =>
+        hotLogic || list.AssetsBundleMD5List.Exists(e => e.key == AppDomainMgr.DllBundleName)
             ? null
             : $"{url}: the digest list has no bundle \"{AppDomainMgr.DllBundleName}\", the game's logic, so that version cannot run; nothing was deleted or fetched.";
 
@@ -339,25 +386,32 @@ public partial class AssetBundleMD5
     private IEnumerator CheckSignature(string url, UrlRequest signature, string version, byte[] list, IReadOnlyList<System.Security.Cryptography.ECDsa> keys)
     {
         var signatureUrl = signature.Url;
-        return ResourceText.Take("ReadRemoteMD5Signature + ", signature, request =>
+        string? unread = null;
+        byte[] signatureBytes = [];
+        var read = ResourceText.Take("ReadRemoteMD5Signature + ", signature, request => (unread, signatureBytes) = (request.Error, request.Bytes));
+        while (read.MoveNext())
         {
-            var problem = request.Error != null
-                ? "is missing or cannot be read (" + request.Error + ")"
-                : Engine.Bundles.ReleaseSignature.Problem(keys, version, list, request.Bytes);
-            if (problem != null)
-            {
-                _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
-                _signatureRefused = true;
-            }
-        });
+            yield return read.Current;
+        }
+
+        // The check hashes the whole list: on a worker.
+        var check = WorkerJob<string?>.Start(() => unread != null
+            ? "is missing or cannot be read (" + unread + ")"
+            : Engine.Bundles.ReleaseSignature.Problem(keys, version, list, signatureBytes));
+        yield return check;
+        if (check.Result is { } problem)
+        {
+            _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
+            _signatureRefused = true;
+        }
     }
 
     private IEnumerator ReadRemoteSizes(UrlRequest sizesRead)
     {
         var url = sizesRead.Url;
-        string? text = null;
+        byte[] bytes = [];
         string? error = null;
-        var read = ResourceText.Take("ReadRemoteSizes + ", sizesRead, request => (text, error) = (request.Text, request.Error));
+        var read = ResourceText.Take("ReadRemoteSizes + ", sizesRead, request => (bytes, error) = (request.Bytes, request.Error));
         while (read.MoveNext())
         {
             yield return read.Current;
@@ -369,9 +423,9 @@ public partial class AssetBundleMD5
         {
             var why = error ?? "it is empty";
             MD5Sizes? sizes = null;
-            if (!string.IsNullOrEmpty(text))
+            if (!ResourceText.IsEmpty(bytes))
             {
-                sizes = ResourceText.TryMap<MD5Sizes>(text, out var cause);
+                sizes = ResourceText.TryMap<MD5Sizes>(bytes, out var cause);
                 why = cause ?? "";
             }
 
@@ -402,7 +456,7 @@ public partial class AssetBundleMD5
     /// </summary>
     private static void DropUnusableEntries(MD5Diff list, string url)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
         list.AssetsBundleMD5List.RemoveAll(entry =>
         {
             string? why = null;
@@ -453,12 +507,12 @@ public partial class AssetBundleMD5
         var everything = pending.Contains(DownloadJournal.Everything);
         foreach (var entry in server.AssetsBundleMD5List)
         {
-            if (!remote.Remove(entry.key, out var value))
+            if (!remote.Remove(entry.key, out var first))
             {
                 continue;
             }
 
-            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
+            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var installed) || !installed.SameValue(first)
                 || notAsInstalled?.Invoke(entry.key) == true)
             {
                 changed.Add(entry.key);
@@ -522,6 +576,11 @@ public partial class AssetBundleMD5
             return "has no manifest " + folder + entry.key + ".manifest";
         }
 
+        if (Engine.Storage.FileNode.NotRegular(folder + entry.key) is { } special)
+        {
+            return "cannot be read: " + special;
+        }
+
         try
         {
             using var file = File.OpenRead(folder + entry.key);
@@ -549,15 +608,16 @@ public partial class AssetBundleMD5
         return problem != null;
     }
 
-    /// <summary>Key to value in list order; a repeated key keeps its first value.</summary>
-    private static Dictionary<string, string?> ToMap(MD5Diff list)
+    /// <summary>Key to entry in list order; a repeated key keeps its first entry. Entries, not their digests' text, which each would write out anew.</summary>
+    private static Dictionary<string, AssetsBundleMD5> ToMap(MD5Diff list)
     {
-        var map = new Dictionary<string, string?>(StringComparer.Ordinal);
+        // Sized once: a map grown by doubling holds its old and new tables at once, a third more at its peak.
+        var map = new Dictionary<string, AssetsBundleMD5>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
         foreach (var entry in list.AssetsBundleMD5List)
         {
             if (entry?.key != null)
             {
-                map.TryAdd(entry.key, entry.value);
+                map.TryAdd(entry.key, entry);
             }
         }
 

@@ -68,8 +68,8 @@ public static class InstalledSizes
     }
 
     /// <summary>
-    /// Why the installed files of bundle <paramref name="name"/> cannot be what the local list says: a file missing, or a
-    /// size other than the recorded one; null when nothing tells against them.
+    /// Why the installed files of bundle <paramref name="name"/> cannot be what the local list says: a file missing or
+    /// not a regular file, or a size other than the recorded one; null when nothing tells against them.
     /// </summary>
     public static string? Problem(string name, IReadOnlyDictionary<string, long>? sizes)
     {
@@ -79,6 +79,12 @@ public static class InstalledSizes
             if (!info.Exists)
             {
                 return $"{info.FullName} is missing";
+            }
+
+            // A pipe or a device has no bytes to give (and a read of a pipe waits): damaged, whatever size is recorded.
+            if (FileNode.NotRegular(info.FullName) is { } special)
+            {
+                return special;
             }
 
             if (sizes != null && sizes.TryGetValue(file, out var size) && size != info.Length)
