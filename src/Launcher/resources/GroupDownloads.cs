@@ -77,6 +77,7 @@ internal sealed class GroupDownloads
     private readonly List<Walk> _walks = [];
     private LaunchGroups? _groups;
     private readonly Engine.Net.ByteRate _rate = new();
+    private bool _holding;
     private double? _rateMbit;
     private bool _paused;
 
@@ -176,6 +177,21 @@ internal sealed class GroupDownloads
     {
         while (true)
         {
+            // While the game waits for something the background holds its bodies, so the link is the waited-for work's.
+            var waited = _walks.Exists(w => w.Foreground);
+            if (waited != _holding)
+            {
+                _holding = waited;
+                if (waited)
+                {
+                    _rate.Hold();
+                }
+                else
+                {
+                    _rate.Release();
+                }
+            }
+
             var now = Time.RealtimeSinceStartup;
             if (!_paused && !_backgroundIdle && now >= _retryAt && !_walks.Exists(w => !w.Foreground))
             {
@@ -321,26 +337,31 @@ internal sealed class GroupDownloads
         var setManifest = _setManifestDue && !_walks.Exists(w => w.SetManifest);
         walk.SetManifest = setManifest;
         var names = setManifest ? keys.Append("AssetBundles").ToList() : keys.ToList();
-        var inputs = new UpdatePlan.Inputs(
+        var (server, local, sizes) = (md5.ServerMD5DiffConfig!, md5.LocalMd5DiffConfig ?? new MD5Diff(), md5.ServerSizes);
+        var timeout = LauncherOptions.Current.ConnectTimeout;
+
+        // Both lists are made maps of, and the sizes looked up, on the plan's worker: tens of thousands of bundles take
+        // a frame's time for them.
+        UpdatePlan.Inputs Inputs() => new(
             names,
-            AssetBundleDownLoad.Listed(md5.ServerMD5DiffConfig!),
-            md5.ServerSizes?.For(names, out _),
+            AssetBundleDownLoad.Listed(server),
+            sizes?.For(names, out _),
             config.resurl + "/" + config.version + "/AssetBundles/",
             AppPaths.DataFolder + "/AssetBundles/",
             AssetBundleDownLoad.RoomRefusal,
-            LauncherOptions.Current.ConnectTimeout)
+            timeout)
         {
-            InstalledDigests = AssetBundleDownLoad.Listed(md5.LocalMd5DiffConfig ?? new MD5Diff()),
+            InstalledDigests = AssetBundleDownLoad.Listed(local),
             EndsWithSetManifest = setManifest,
         };
-        TimerMgr.Run(PlanThenStart(walk, inputs));
+        TimerMgr.Run(PlanThenStart(walk, Inputs));
     }
 
-    private IEnumerator PlanThenStart(Walk walk, UpdatePlan.Inputs inputs)
+    private IEnumerator PlanThenStart(Walk walk, Func<UpdatePlan.Inputs> inputs)
     {
         var planned = WorkerJob<UpdatePlan>.Start(async () =>
         {
-            var plan = await UpdatePlan.MakeAsync(inputs);
+            var plan = await UpdatePlan.MakeAsync(inputs());
             if (plan.Refusal == null)
             {
                 // These bundles are not ready, so nothing has them open: their old copies go (or move aside to be
@@ -396,7 +417,17 @@ internal sealed class GroupDownloads
             Rate = walk.Foreground ? null : _rate,
         };
         walk.Task = task;
-        task.OnFileDone = (record, _) => FileDone(walk, record);
+        var ahead = walk.Foreground ? null : new FilesAhead(plan.ToFetch);
+        task.MayStart = ahead == null ? null : ahead.MayStart;
+        task.OnFileDone = (record, _) =>
+        {
+            FileDone(walk, record);
+            if (ahead?.Done(record.strLocalPath) == true)
+            {
+                // Posted: the task is in the middle of counting this file.
+                World.Current.Post(task.StartWhatMayStart);
+            }
+        };
         try
         {
             task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f =>
@@ -544,6 +575,53 @@ internal sealed class GroupDownloads
 
         ContentGroups.OnFailed?.Invoke(walk.Group.Name, cause);
     }
+
+    /// <summary>
+    /// Keeps a background walk's requests to the next few files in list order, so its bundles arrive one after another
+    /// (the first of a group is there in seconds, not only with the last) while the link stays full: at least
+    /// <see cref="MinFilesAhead"/> files, more while their bytes stay within <see cref="BytesAhead"/>, as small files
+    /// each cost a round trip. The lane's slots bound it too.
+    /// </summary>
+    private sealed class FilesAhead(IReadOnlyList<UpdateFile> files)
+    {
+        private readonly Dictionary<string, long> _running = new(StringComparer.Ordinal);
+        private long _bytes;
+
+        public bool MayStart(int index)
+        {
+            var size = files[index].PlannedFetchBytes ?? DefaultBytes;
+            if (_running.Count >= MinFilesAhead && _bytes + size > BytesAhead)
+            {
+                return false;
+            }
+
+            // A true answer starts the file.
+            _running[files[index].Path.strLocalPath] = size;
+            _bytes += size;
+            return true;
+        }
+
+        /// <summary>A file ended; true when that may let another start.</summary>
+        public bool Done(string path)
+        {
+            if (!_running.Remove(path, out var size))
+            {
+                return false;
+            }
+
+            _bytes -= size;
+            return true;
+        }
+    }
+
+    /// <summary>Files a background walk always keeps in flight, whatever their size.</summary>
+    public const int MinFilesAhead = 2;
+
+    /// <summary>Bytes a background walk keeps in flight beyond <see cref="MinFilesAhead"/> files.</summary>
+    public const long BytesAhead = 32L << 20;
+
+    // A file of unknown size counts as this much.
+    private const long DefaultBytes = 1L << 20;
 
     /// <summary>Ends a walk without a word: its requests are aborted, its parts stay to be continued.</summary>
     private void Stop(Walk walk)
