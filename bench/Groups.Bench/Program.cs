@@ -135,7 +135,7 @@ for (var run = 0; run < runs; run++)
         var later = Launch(after, "groups", fresh: false, "gaming-loop", "", "later play");
         laterPlay.Add(later.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
 
-        // With a cap: about 40 s of the background's bytes done, by the game's own count every quarter second.
+        // With a cap: about 45 s of the background's bytes done, by the game's own count every quarter second.
         var capped = Launch(after, "groups", fresh: true, null, "quit-after:45", "capped", "--background-rate", capMbit.ToString(CultureInfo.InvariantCulture));
         var (low, high) = Windows(capped, 10);
         capLow.Add(low);
@@ -174,7 +174,7 @@ void Row(string what, double? beforeFigure, string figure, string goal, bool? me
 Row("start to `GamingLoop`, first launch (s)", baseSite != null ? Median(baseFirst) : null, Fmt(Median(firstPlay)), $"<= 1.15 x {linkSeconds:0.00} s + {Median(laterPlay):0.00} s = {limit:0.00} s", Median(firstPlay) <= limit, "base first", "first play");
 Row("start to `GamingLoop`, later launch with nothing to fetch (s)", baseSite != null ? Median(baseLater) : null, Fmt(Median(laterPlay)), "", null, "base later", "later play");
 Row($"background, the after-start groups from `GamingLoop` to the last one ready, no cap (Mbit/s)", null, $"{Median(backgroundMbit):0.0} = {Median(backgroundMbit) / rateMbit * 100:0} % of the link", ">= 90 %", Median(backgroundMbit) >= 0.9 * rateMbit, "first play");
-Row($"background with a cap of {capMbit:0} Mbit/s, every 10 s window of its first 40 s, slowest / fastest (Mbit/s)", null, $"{Median(capLow):0.0} / {Median(capHigh):0.0} (worst run {capLow.Min():0.0} / {capHigh.Max():0.0})", $"{capMbit * 0.9:0.0} to {capMbit * 1.1:0.0}", capLow.Min() >= capMbit * 0.9 && capHigh.Max() <= capMbit * 1.1, "capped");
+Row($"background with a cap of {capMbit:0} Mbit/s, every 10 s window of its first 45 s, slowest / fastest (Mbit/s)", null, $"{Median(capLow):0.0} / {Median(capHigh):0.0} (worst run {capLow.Min():0.0} / {capHigh.Max():0.0})", $"{capMbit * 0.9:0.0} to {capMbit * 1.1:0.0}", capLow.Min() >= capMbit * 0.9 && capHigh.Max() <= capMbit * 1.1, "capped");
 Row($"the game asks for a {AskMiB} MiB bundle {askAt:0} s into play: ask to arrival while the background fills the link / on an idle link (s)", null, $"{Median(askBusy):0.00} / {Median(askIdle):0.00} = {Median(askBusy) / Median(askIdle):0.00} x", "<= 1.5 x", Median(askBusy) / Median(askIdle) <= 1.5, "ask busy", "ask idle");
 Row("frame p99 during `GamingLoop` while the background downloads at full rate, headless (ms)", null, $"{Median(framesP99):0.0} (of {Median(framesCount):0} frames a run)", "< 20 ms", Median(framesP99) < 20, "first play");
 Row("share of the requests over HTTP/2 (%, nginx's log)", null, $"{Median(http2Share):0}", "", null, "first play");
