@@ -3,15 +3,18 @@
 # curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md. A full run also
 # times `content publish` beside `rclone copy --checksum` to a local Swift (bench/Publish.Bench).
 #
-#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--delta] [--delta-mib N] [--asset-delta] [--groups]
+#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--frame-logs DIR] [--delta] [--delta-mib N] [--asset-delta] [--groups]
 #
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step; no delta cases
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
 # --cases     which tables to measure, of downloads,link,copy,growth (default all; link: over bench/DelayLine); "none" with --micro runs only those
 # --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
+# --link-rtt  the link table's round trips in ms, e.g. 40,150 (default 40), one table each
+# --link-count the link table's bundles of 16 KiB (default 300), each with its manifest
 # --runs      runs per figure (default 5, the delta cases 3)
-# A run with --cases or --growth is a partial one: write it with --out elsewhere than bench/results.md.
+# --frame-logs keep the frame log of every launch of the growth table in DIR (one line per frame: step, milliseconds)
+# A run with --cases, --growth, --link-rtt or --link-count is a partial one: write it with --out elsewhere than bench/results.md.
 # --delta     only the delta-update cases (bench/Delta.Bench, also part of a full run, not of a partial one), into
 #             bench/results-delta.md; with --before, the launcher's stage of REV beside this tree's
 # --delta-mib the delta cases' bundle size in MiB, default 1024
@@ -28,6 +31,7 @@ repo=$(pwd)
 quick=()
 partial=()
 runs=()
+frame_logs=()
 before=""
 out="$repo/bench/results.md"
 micro=false
@@ -45,8 +49,9 @@ while [ $# -gt 0 ]; do
     --asset-delta) asset_delta=true ;;
     --groups) groups_only=true ;;
     --delta-mib) delta_mib="$2"; shift ;;
-    --cases|--growth) partial+=("$1" "$2"); shift ;;
+    --cases|--growth|--link-rtt|--link-count) partial+=("$1" "$2"); shift ;;
     --runs) runs=(--runs "$2"); shift ;;
+    --frame-logs) frame_logs=(--frame-logs "$(realpath -m "$2")"); shift ;;
     *) echo "bench/run.sh: unknown argument $1" >&2; exit 2 ;;
   esac
   shift
@@ -127,7 +132,7 @@ if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
   run_delta --figures "$scratch/delta-figures.json"
   args+=(--delta-figures "$scratch/delta-figures.json")
 fi
-dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}" "${runs[@]}"
+dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}" "${runs[@]}" "${frame_logs[@]}"
 
 # A full run also plays while downloading (bench/Groups.Bench) and publishes to a local Swift beside rclone
 # (bench/Publish.Bench), where both are installed.

@@ -22,6 +22,7 @@ int[] growth = Arg("--growth") is { } g ? [.. g.Split(',').Select(int.Parse)] : 
 // Which parts run: the downloads table, the first-run copy of one large packaged bundle, the growth table.
 var cases = (Arg("--cases") ?? "downloads,link,copy,growth").Split(',').ToHashSet();
 var growthRuns = quick ? 1 : 3;
+string[] growthLaunches = ["first launch", "later launch", "download of all"];
 var launchTimeout = TimeSpan.FromSeconds(quick ? 30 : 60);
 
 if (Directory.Exists(work))
@@ -173,15 +174,14 @@ if (cases.Contains("downloads"))
 }
 
 // ---- Over a link with a round trip: nginx over TLS with HTTP/2 and over cleartext HTTP/1.1, each behind bench/DelayLine.
-const int LinkCount = 300;
-const int LinkRttMs = 40;
+var linkCount = int.Parse(Arg("--link-count") ?? "300");
+int[] linkRtts = Arg("--link-rtt") is { } rtts ? [.. rtts.Split(',').Select(int.Parse)] : [40];
 const int LinkMbit = 200;
 if (cases.Contains("link"))
 {
-    var loadAtStart = Load();
     var linkSource = Path.Combine(work, "src", "link");
     CopySamples(linkSource);
-    var linkNames = Enumerable.Range(0, LinkCount).Select(i => "l" + i.ToString("D3")).ToList();
+    var linkNames = Enumerable.Range(0, linkCount).Select(i => "l" + i.ToString("D3")).ToList();
     foreach (var name in linkNames)
     {
         BenchFiles.WriteRandom(Path.Combine(linkSource, name, "Data.bin"), SmallKiB << 10, 5000 + int.Parse(name[1..]));
@@ -192,111 +192,116 @@ if (cases.Contains("link"))
         Build(tree, linkSource, "link", "1", tree == after);
     }
 
-    using var tlsLine = DelayLineProcess.Start(after.Root, nginx.TlsPort!.Value, LinkRttMs, LinkMbit);
-    using var plainLine = DelayLineProcess.Start(after.Root, nginx.Port, LinkRttMs, LinkMbit);
-    var linkList = File.ReadAllText(Path.Combine(www, "link", "1", "MD5", "MD5Diff.json"));
-    var builtConfig = File.ReadAllText(Path.Combine(www, "link", "online_0", "ServerConfig.json"));
-    var linkPackage = Path.Combine(work, "pkg", "link-empty");
-    Directory.CreateDirectory(Path.Combine(linkPackage, "MD5"));
-    File.WriteAllText(Path.Combine(linkPackage, "ServerConfig.json"), builtConfig);
-    File.WriteAllText(Path.Combine(linkPackage, "MD5", "MD5Diff.json"), """{"AssetsBundleMD5List":[]}""");
+    foreach (var linkRttMs in linkRtts)
+    {
+        var loadAtStart = Load();
+        using var tlsLine = DelayLineProcess.Start(after.Root, nginx.TlsPort!.Value, linkRttMs, LinkMbit);
+        using var plainLine = DelayLineProcess.Start(after.Root, nginx.Port, linkRttMs, LinkMbit);
+        var linkList = File.ReadAllText(Path.Combine(www, "link", "1", "MD5", "MD5Diff.json"));
+        var builtConfig = File.ReadAllText(Path.Combine(www, "link", "online_0", "ServerConfig.json"));
+        var linkPackage = Path.Combine(work, "pkg", "link-empty-" + linkRttMs);
+        Directory.CreateDirectory(Path.Combine(linkPackage, "MD5"));
+        File.WriteAllText(Path.Combine(linkPackage, "ServerConfig.json"), builtConfig);
+        File.WriteAllText(Path.Combine(linkPackage, "MD5", "MD5Diff.json"), """{"AssetsBundleMD5List":[]}""");
 
-    // Each way to the same versions has a configuration of its own whose resurl leads back the same way, so every
-    // request of a launch goes over the line or none does.
-    string Way(string scheme, int wayPort, string name)
-    {
-        var config = JsonNode.Parse(builtConfig)!;
-        var host = $"{scheme}://127.0.0.1:{wayPort}";
-        config["resurl"] = host + "/link";
-        Directory.CreateDirectory(Path.Combine(www, "link-" + name, "online_0"));
-        File.WriteAllText(Path.Combine(www, "link-" + name, "online_0", "ServerConfig.json"), config.ToJsonString());
-        return host + "/link-" + name;
-    }
-
-    var protocols = new[]
-    {
-        (Name: "https", Line: Way("https", tlsLine.Port, "tls-line"), Direct: Way("https", nginx.TlsPort!.Value, "tls"), Extra: new[] { "--trust-cert", cert }),
-        (Name: "http", Line: Way("http", plainLine.Port, "plain-line"), Direct: Way("http", nginx.Port, "plain"), Extra: Array.Empty<string>()),
-    };
-    var stage = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
-    var laterLine = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
-    var laterDirect = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
-    var added = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
-    var http2Share = Samples(trees);
-    // One install per way, as a player's device keeps talking to the same server: the data folder then names the
-    // configuration it came from, and a later launch finds it current.
-    string LinkData(string protocol, bool line) => Path.Combine(work, "data", "link-" + protocol + (line ? "-line" : "-direct"));
-    foreach (var p in protocols)
-    {
-        foreach (var line in new[] { true, false })
+        // Each way to the same versions has a configuration of its own whose resurl leads back the same way, so every
+        // request of a launch goes over the line or none does.
+        string Way(string scheme, int wayPort, string name)
         {
-            if (!Launch(after, LinkData(p.Name, line), linkPackage, line ? p.Line : p.Direct, TimeSpan.FromSeconds(300), p.Extra).Steps.ContainsKey("GamingLoop"))
-            {
-                throw new InvalidOperationException($"the first launch on the link content ({p.Name}) did not reach GamingLoop");
-            }
+            var config = JsonNode.Parse(builtConfig)!;
+            var host = $"{scheme}://127.0.0.1:{wayPort}";
+            config["resurl"] = host + "/link";
+            name += "-" + linkRttMs;
+            Directory.CreateDirectory(Path.Combine(www, "link-" + name, "online_0"));
+            File.WriteAllText(Path.Combine(www, "link-" + name, "online_0", "ServerConfig.json"), config.ToJsonString());
+            return host + "/link-" + name;
         }
-    }
 
-    var linkCurlList = Path.Combine(work, "curl-link.txt");
-    List<double?> curlH2 = [], curlH1 = [];
-    void CurlList(string origin) => File.WriteAllLines(linkCurlList, linkNames.Concat(["AssetBundles"])
-        .SelectMany(n => new[] { n, n + ".manifest" })
-        .SelectMany(n => new[] { $"url = \"{origin}/1/AssetBundles/{n}\"", $"output = \"{work}/curl-out/{n}\"" }));
-    Directory.CreateDirectory(Path.Combine(work, "curl-out"));
-    for (var run = 0; run < runs; run++)
-    {
-        foreach (var tree in trees)
+        var protocols = new[]
         {
-            foreach (var p in protocols)
+            (Name: "https", Line: Way("https", tlsLine.Port, "tls-line"), Direct: Way("https", nginx.TlsPort!.Value, "tls"), Extra: new[] { "--trust-cert", cert }),
+            (Name: "http", Line: Way("http", plainLine.Port, "plain-line"), Direct: Way("http", nginx.Port, "plain"), Extra: Array.Empty<string>()),
+        };
+        var stage = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
+        var laterLine = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
+        var laterDirect = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
+        var added = protocols.ToDictionary(p => p.Name, _ => Samples(trees));
+        var http2Share = Samples(trees);
+        // One install per way, as a player's device keeps talking to the same server: the data folder then names the
+        // configuration it came from, and a later launch finds it current.
+        string LinkData(string protocol, bool line) => Path.Combine(work, "data", "link-" + linkRttMs + "-" + protocol + (line ? "-line" : "-direct"));
+        foreach (var p in protocols)
+        {
+            foreach (var line in new[] { true, false })
             {
-                var data = LinkData(p.Name, line: true);
-                WriteLocalList(data, linkList, n => n.StartsWith('l'));
-                var since = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
-                var m = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra);
-                stage[p.Name][tree].Add(m.Between("DownLoadAssetBundle", "LoadAssetBundle"));
-                if (p.Name == "https")
+                if (!Launch(after, LinkData(p.Name, line), linkPackage, line ? p.Line : p.Direct, TimeSpan.FromSeconds(300), p.Extra).Steps.ContainsKey("GamingLoop"))
                 {
-                    var bundles = nginx.Requests().Where(r => r.End >= since && r.Port == nginx.TlsPort && r.Uri.StartsWith("/link/1/AssetBundles/", StringComparison.Ordinal)).ToList();
-                    http2Share[tree].Add(bundles.Count == 0 ? double.NaN : 100.0 * bundles.Count(r => r.Protocol == "HTTP/2.0") / bundles.Count);
+                    throw new InvalidOperationException($"the first launch on the link content ({p.Name}) did not reach GamingLoop");
                 }
-
-                // Nothing to fetch now: what the line adds to the launch is its round trips before and around the walk.
-                var overLine = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
-                var direct = Launch(tree, LinkData(p.Name, line: false), linkPackage, p.Direct, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
-                laterLine[p.Name][tree].Add(overLine);
-                laterDirect[p.Name][tree].Add(direct);
-                added[p.Name][tree].Add(overLine - direct is { } d ? d * 1000 / LinkRttMs : null);
             }
         }
 
-        CurlList($"https://127.0.0.1:{tlsLine.Port}/link");
-        curlH2.Add(Measured.Shell($"curl -s -f --no-progress-meter --cacert {cert} --http2 -Z --parallel-max 100 -K {linkCurlList}"));
-        CurlList($"http://127.0.0.1:{plainLine.Port}/link");
-        curlH1.Add(Measured.Shell($"curl -s -f --no-progress-meter --http1.1 -Z --parallel-max 8 -K {linkCurlList}"));
-        Say($"  link run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} https {stage["https"][t][^1]:0.00} s, http {stage["http"][t][^1]:0.00} s, added round trips {added["https"][t][^1]:0.0} / {added["http"][t][^1]:0.0}"))}; curl h2 {curlH2[^1]:0.00} s, h1.1 x8 {curlH1[^1]:0.00} s");
-    }
+        var linkCurlList = Path.Combine(work, "curl-link.txt");
+        List<double?> curlH2 = [], curlH1 = [];
+        void CurlList(string origin) => File.WriteAllLines(linkCurlList, linkNames.Concat(["AssetBundles"])
+            .SelectMany(n => new[] { n, n + ".manifest" })
+            .SelectMany(n => new[] { $"url = \"{origin}/1/AssetBundles/{n}\"", $"output = \"{work}/curl-out/{n}\"" }));
+        Directory.CreateDirectory(Path.Combine(work, "curl-out"));
+        for (var run = 0; run < runs; run++)
+        {
+            foreach (var tree in trees)
+            {
+                foreach (var p in protocols)
+                {
+                    var data = LinkData(p.Name, line: true);
+                    WriteLocalList(data, linkList, n => n.StartsWith('l'));
+                    var since = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+                    var m = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra);
+                    stage[p.Name][tree].Add(m.Between("DownLoadAssetBundle", "LoadAssetBundle"));
+                    if (p.Name == "https")
+                    {
+                        var bundles = nginx.Requests().Where(r => r.End >= since && r.Port == nginx.TlsPort && r.Uri.StartsWith("/link/1/AssetBundles/", StringComparison.Ordinal)).ToList();
+                        http2Share[tree].Add(bundles.Count == 0 ? double.NaN : 100.0 * bundles.Count(r => r.Protocol == "HTTP/2.0") / bundles.Count);
+                    }
 
-    var h2 = Median(curlH2);
-    var h1 = Median(curlH1);
-    report.AppendLine($"## Over a link with a {LinkRttMs} ms round trip and {LinkMbit} Mbit/s: {LinkCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
-    report.AppendLine($"nginx behind bench/DelayLine, which holds each direction's bytes for half the round trip, lets all connections together through at the link's rate and makes a new connection wait one round trip, as a handshake would; load average {loadAtStart} at the start, {Load()} at the end. The download stage is `DownLoadAssetBundle` to `LoadAssetBundle`; a later launch with nothing to fetch is timed from `GetServerConfig` to `LoadAssetBundle` (every request of the launch lies between them), over the line and straight to nginx, and what the line adds is given in round trips (the median of the runs' differences).").AppendLine();
-    var linkHead = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
-    report.AppendLine(linkHead).AppendLine(Rule(linkHead));
-    Row("https (TLS, HTTP/2 offered), download stage (s)", stage["https"], $"`curl --http2 -Z --parallel-max 100` {h2:0.00}", Median(stage["https"][after]) / h2, "<= 1.2 x");
-    Row("https, share of the bundle requests over HTTP/2 (%, nginx's log)", http2Share, "", double.NaN, "");
-    Row("http (cleartext HTTP/1.1), download stage (s)", stage["http"], $"`curl --http1.1 -Z --parallel-max 8` {h1:0.00}", Median(stage["http"][after]) / h1, "");
-    Row("http, against curl over HTTP/2", stage["http"], $"`curl --http2 -Z --parallel-max 100` {h2:0.00}", Median(stage["http"][after]) / h2, "");
-    foreach (var p in protocols)
-    {
-        Row($"{p.Name}, later launch with nothing to fetch, over the line, `GetServerConfig` to `LoadAssetBundle` (s)", laterLine[p.Name], "", double.NaN, "");
-        Row($"{p.Name}, later launch with nothing to fetch, no delay, `GetServerConfig` to `LoadAssetBundle` (s)", laterDirect[p.Name], "", double.NaN, "");
-        Row($"{p.Name}, later launch: round trips the line adds", added[p.Name], "", double.NaN, "");
-    }
+                    // Nothing to fetch now: what the line adds to the launch is its round trips before and around the walk.
+                    var overLine = Launch(tree, data, linkPackage, p.Line, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
+                    var direct = Launch(tree, LinkData(p.Name, line: false), linkPackage, p.Direct, launchTimeout, p.Extra).Between("GetServerConfig", "LoadAssetBundle");
+                    laterLine[p.Name][tree].Add(overLine);
+                    laterDirect[p.Name][tree].Add(direct);
+                    added[p.Name][tree].Add(overLine - direct is { } d ? d * 1000 / linkRttMs : null);
+                }
+            }
 
-    report.AppendLine();
-    Goal($"{LinkRttMs} ms link, https, download stage, against `curl --http2 -Z --parallel-max 100` ({h2:0.00} s)", t => $"{Median(stage["https"][t]):0.00} s = {Median(stage["https"][t]) / h2:0.00} x", Median(stage["https"][after]) / h2 <= 1.2, "<= 1.2 x");
-    Goal($"{LinkRttMs} ms link, http, download stage, against `curl --http1.1 -Z --parallel-max 8` ({h1:0.00} s)", t => $"{Median(stage["http"][t]):0.00} s = {Median(stage["http"][t]) / h1:0.00} x", null, "");
-    Goal($"{LinkRttMs} ms link, later launch with nothing to fetch: round trips added, https / http", t => $"{Median(added["https"][t]):0.0} / {Median(added["http"][t]):0.0}", null, "");
+            CurlList($"https://127.0.0.1:{tlsLine.Port}/link");
+            curlH2.Add(Measured.Shell($"curl -s -f --no-progress-meter --cacert {cert} --http2 -Z --parallel-max 100 -K {linkCurlList}"));
+            CurlList($"http://127.0.0.1:{plainLine.Port}/link");
+            curlH1.Add(Measured.Shell($"curl -s -f --no-progress-meter --http1.1 -Z --parallel-max 8 -K {linkCurlList}"));
+            Say($"  link run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} https {stage["https"][t][^1]:0.00} s, http {stage["http"][t][^1]:0.00} s, added round trips {added["https"][t][^1]:0.0} / {added["http"][t][^1]:0.0}"))}; curl h2 {curlH2[^1]:0.00} s, h1.1 x8 {curlH1[^1]:0.00} s");
+        }
+
+        var h2 = Median(curlH2);
+        var h1 = Median(curlH1);
+        report.AppendLine($"## Over a link with a {linkRttMs} ms round trip and {LinkMbit} Mbit/s: {linkCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
+        report.AppendLine($"nginx behind bench/DelayLine, which holds each direction's bytes for half the round trip, lets all connections together through at the link's rate and makes a new connection wait one round trip, as a handshake would; load average {loadAtStart} at the start, {Load()} at the end. The download stage is `DownLoadAssetBundle` to `LoadAssetBundle`; a later launch with nothing to fetch is timed from `GetServerConfig` to `LoadAssetBundle` (every request of the launch lies between them), over the line and straight to nginx, and what the line adds is given in round trips (the median of the runs' differences).").AppendLine();
+        var linkHead = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
+        report.AppendLine(linkHead).AppendLine(Rule(linkHead));
+        Row("https (TLS, HTTP/2 offered), download stage (s)", stage["https"], $"`curl --http2 -Z --parallel-max 100` {h2:0.00}", Median(stage["https"][after]) / h2, "<= 1.2 x");
+        Row("https, share of the bundle requests over HTTP/2 (%, nginx's log)", http2Share, "", double.NaN, "");
+        Row("http (cleartext HTTP/1.1), download stage (s)", stage["http"], $"`curl --http1.1 -Z --parallel-max 8` {h1:0.00}", Median(stage["http"][after]) / h1, "");
+        Row("http, against curl over HTTP/2", stage["http"], $"`curl --http2 -Z --parallel-max 100` {h2:0.00}", Median(stage["http"][after]) / h2, "");
+        foreach (var p in protocols)
+        {
+            Row($"{p.Name}, later launch with nothing to fetch, over the line, `GetServerConfig` to `LoadAssetBundle` (s)", laterLine[p.Name], "", double.NaN, "");
+            Row($"{p.Name}, later launch with nothing to fetch, no delay, `GetServerConfig` to `LoadAssetBundle` (s)", laterDirect[p.Name], "", double.NaN, "");
+            Row($"{p.Name}, later launch: round trips the line adds", added[p.Name], "", double.NaN, "");
+        }
+
+        report.AppendLine();
+        Goal($"{linkRttMs} ms link, https, download stage, against `curl --http2 -Z --parallel-max 100` ({h2:0.00} s)", t => $"{Median(stage["https"][t]):0.00} s = {Median(stage["https"][t]) / h2:0.00} x", Median(stage["https"][after]) / h2 <= 1.2, "<= 1.2 x");
+        Goal($"{linkRttMs} ms link, http, download stage, against `curl --http1.1 -Z --parallel-max 8` ({h1:0.00} s)", t => $"{Median(stage["http"][t]):0.00} s = {Median(stage["http"][t]) / h1:0.00} x", null, "");
+        Goal($"{linkRttMs} ms link, later launch with nothing to fetch: round trips added, https / http", t => $"{Median(added["https"][t]):0.0} / {Median(added["http"][t]):0.0}", null, "");
+    }
 }
 
 // ---- First launch that copies one large packaged bundle: the copy's frames and memory, nothing to download.
@@ -365,7 +370,9 @@ if (cases.Contains("growth"))
         var later = Samples(trees);
         var download = Samples(trees);
         var firstRequest = Samples(trees);
-        var longest = Samples(trees);
+        // Each launch's longest frame and p99, by launch: first (from the packaged copy), later, download of all.
+        var frameMax = growthLaunches.ToDictionary(l => l, _ => Samples(trees));
+        var frameP99 = growthLaunches.ToDictionary(l => l, _ => Samples(trees));
         var times = n >= 5000 ? 1 : growthRuns;
         for (var run = 0; run < times; run++)
         {
@@ -388,7 +395,7 @@ if (cases.Contains("growth"))
 
                 var m = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
                 first[tree].Add(m.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
-                var frameMax = m.FramePercentile(100);
+                KeepFrames(m, tree, site, "first", run);
                 if (!m.Steps.ContainsKey("GamingLoop"))
                 {
                     // The later launches need a finished first one; let the other tree's copy make it.
@@ -398,12 +405,18 @@ if (cases.Contains("growth"))
 
                 var again = Launch(tree, data, Path.Combine(work, "pkg", site), origin, launchTimeout);
                 later[tree].Add(again.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+                KeepFrames(again, tree, site, "later", run);
                 File.Delete(Path.Combine(data, "MD5", "MD5Diff.json"));
                 // 100,000 requests and more take longer than a launch's limit even at curl's pace.
                 var all = Launch(tree, data, Path.Combine(work, "pkg", site), origin, n >= 50000 ? launchTimeout * 5 : launchTimeout);
                 download[tree].Add(all.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? double.PositiveInfinity);
                 firstRequest[tree].Add(FirstRequestAfterStageStart(all, $"/{site}/1/AssetBundles/"));
-                longest[tree].Add(new[] { frameMax, again.FramePercentile(100), all.FramePercentile(100) }.Max());
+                KeepFrames(all, tree, site, "all", run);
+                foreach (var (launch, measured) in growthLaunches.Zip([m, again, all]))
+                {
+                    frameMax[launch][tree].Add(measured.Frames.Count == 0 ? double.NaN : measured.FramePercentile(100));
+                    frameP99[launch][tree].Add(measured.Frames.Count == 0 ? double.NaN : measured.FramePercentile(99));
+                }
             }
         }
 
@@ -416,7 +429,15 @@ if (cases.Contains("growth"))
         {
             Goal($"{n:N0} bundles, download of all: first bundle request after the stage's start", t => $"{Median(firstRequest[t]):0.00} s", Median(firstRequest[after]) < 1, "< 1 s");
         }
-        GrowthRow(n, "longest frame of the three launches (ms)", longest, "< 50 ms");
+        foreach (var launch in growthLaunches)
+        {
+            GrowthRow(n, $"{launch}, longest frame (ms)", frameMax[launch], "< 50 ms");
+            GrowthRow(n, $"{launch}, frame p99 (ms)", frameP99[launch], "< 20 ms");
+        }
+
+        string PerLaunch(Dictionary<string, Dictionary<Tree, List<double?>>> figures, Tree t) => string.Join(" / ", growthLaunches.Select(l => Fmt(Median(figures[l][t])))) + " ms";
+        Goal($"{n:N0} bundles, longest frame of the first / later / download-of-all launch", t => PerLaunch(frameMax, t), growthLaunches.All(l => Median(frameMax[l][after]) < 50), "< 50 ms");
+        Goal($"{n:N0} bundles, frame p99 of the first / later / download-of-all launch", t => PerLaunch(frameP99, t), growthLaunches.All(l => Median(frameP99[l][after]) < 20), "< 20 ms");
         Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
         foreach (var tree in trees)
         {
@@ -481,6 +502,17 @@ Measured Build(Tree tree, string source, string site, string version, bool serve
     }
 
     return m;
+}
+
+// With --frame-logs DIR, each growth launch's frame log is kept there, to find which step a long frame is in.
+void KeepFrames(Measured launch, Tree tree, string site, string which, int run)
+{
+    if (Arg("--frame-logs") is { } dir)
+    {
+        Directory.CreateDirectory(dir);
+        var name = new string([.. tree.Label.Select(c => char.IsLetterOrDigit(c) ? c : '-')]);
+        File.WriteAllLines(Path.Combine(dir, $"{site}-{name}-{which}-{run + 1}.txt"), launch.Frames.Select(f => $"{f.Step} {f.Ms:0.000}"));
+    }
 }
 
 Measured Launch(Tree tree, string data, string package, string origin, TimeSpan timeout, params string[] extra)

@@ -60,7 +60,7 @@ public sealed record AppOptions
 
     public bool AllowInsecureHttp { get; init; }
 
-    public long MaxBundleBytes { get; init; } = LauncherSettings.DefaultMaxBundleBytes;
+    public long MaxBundleBytes { get; init; } = LauncherOptions.DefaultMaxBundleBytes;
 
     /// <summary>Open a window even if none would be chosen; fails when there is no display.</summary>
     public bool Window { get; init; }
@@ -98,10 +98,10 @@ public sealed record AppOptions
     public long? ConfirmDownloadOverMB { get; init; }
 
     /// <summary>Requests a bundle download keeps in flight at once.</summary>
-    public int DownloadConnections { get; init; } = LauncherSettings.DefaultDownloadConnections;
+    public int DownloadConnections { get; init; } = LauncherOptions.DefaultDownloadConnections;
 
     /// <summary>Requests a bundle download keeps in flight at once over HTTP/2.</summary>
-    public int DownloadStreams { get; init; } = LauncherSettings.DefaultDownloadStreams;
+    public int DownloadStreams { get; init; } = LauncherOptions.DefaultDownloadStreams;
 
     /// <summary>The most megabits per second the background's downloads of later bundle groups may take; null for no cap.</summary>
     public double? BackgroundRateMbit { get; init; }

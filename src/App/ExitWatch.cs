@@ -27,7 +27,7 @@ public sealed class ExitWatch : IDisposable
     private long _frameStartTicks;
     private volatile bool _reached;
     private bool _playing;
-    private volatile bool _finished;
+    private readonly ManualResetEventSlim _finished = new();
     private volatile string? _failure;
     private int _signal;
     private int _stuckReported;
@@ -157,7 +157,7 @@ public sealed class ExitWatch : IDisposable
     /// <summary>The loop has ended; the watchdog stands down.</summary>
     public void Dispose()
     {
-        _finished = true;
+        _finished.Set();
 
         // A frame that was only slow can come back while the watchdog is giving up on it; one of them says why the run ended.
         _watchdogEnds = Interlocked.Exchange(ref _stuckReported, 1) != 0;
@@ -171,7 +171,8 @@ public sealed class ExitWatch : IDisposable
 
     private void Watch()
     {
-        while (!_finished)
+        // Looks every 50 ms, and stands down the moment the loop ends.
+        while (!_finished.Wait(50))
         {
             var now = _clock.Elapsed;
             var running = now - TimeSpan.FromTicks(Interlocked.Read(ref _frameStartTicks));
@@ -180,8 +181,6 @@ public sealed class ExitWatch : IDisposable
                 _say(FormattableString.Invariant($"stuck at {_machineStep()} (frame running for {running.TotalSeconds:0.#} s)"));
                 Environment.Exit((int)LauncherExit.Stuck);
             }
-
-            Thread.Sleep(50);
         }
     }
 

@@ -158,15 +158,9 @@ public static class LauncherRun
         }
 
         AppDomainMgr.Instance.UseHotLogicAssembly = options.HotLogic;
-        LauncherSettings.VerifyInstalled = options.VerifyInstalled;
         if (options.HotLogic)
         {
             Log.Warning("--hot-logic: the logic runs from " + AppPaths.PackagedFolder + "/DLL/Logic.dll and its digest is not checked.");
-        }
-
-        if (options.ServerOrigin != null)
-        {
-            LauncherSettings.ServerOrigin = options.ServerOrigin;
         }
 
         if (options.AnswerTimeoutSeconds is { } answer)
@@ -192,19 +186,23 @@ public static class LauncherRun
             trusted.Add(key);
         }
 
-        LauncherSettings.TrustedReleaseKeys = trusted;
-
-        LauncherSettings.OfflineStart = options.OfflineStart;
-        LauncherSettings.ConfirmDownloadOverMB = options.ConfirmDownloadOverMB;
-        LauncherSettings.DownloadConnections = options.DownloadConnections;
-        LauncherSettings.DownloadStreams = options.DownloadStreams;
-        LauncherSettings.BackgroundRateMbit = options.BackgroundRateMbit;
+        LauncherOptions.Use(new LauncherOptions
+        {
+            ServerOrigin = options.ServerOrigin ?? LauncherOptions.DefaultServerOrigin,
+            MaxBundleBytes = options.MaxBundleBytes,
+            TrustedReleaseKeys = trusted,
+            VerifyInstalled = options.VerifyInstalled,
+            OfflineStart = options.OfflineStart,
+            ConfirmDownloadOverMB = options.ConfirmDownloadOverMB,
+            DownloadConnections = options.DownloadConnections,
+            DownloadStreams = options.DownloadStreams,
+            BackgroundRateMbit = options.BackgroundRateMbit,
+        });
 
         // A soft limit below the hard one only ends the launch early; what is left of it bounds a download's requests.
         FileDescriptors.RaiseSoftLimit();
         NetPolicy.TrustedCertificatePath = options.TrustCertificate;
         NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
-        LauncherSettings.MaxBundleBytes = options.MaxBundleBytes;
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
     }
 

@@ -280,8 +280,8 @@ public static class ContentBuild
         }
 
         // Bundles are independent and compressing is the cost, so each core packs its own.
-        var workers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, 8)).Select(_ => Task.Factory.StartNew(Worker, TaskCreationOptions.LongRunning)).ToArray();
-        Task.WaitAll(workers);
+        var workers = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = workers }, [.. Enumerable.Repeat<Action>(Worker, workers)]);
 
         // The first failure in name order, as a build one bundle after another would report it.
         if (failures.FirstOrDefault(f => f != null) is { } first)

@@ -40,11 +40,11 @@ public sealed class ContentHeadersTests : IDisposable
     [MemberData(nameof(Requests))]
     public async Task Nginx_with_the_shipped_headers_answers_as_content_serve_does(string method, string path, string acceptEncoding, string range, string condition)
     {
-        var servePort = ContentSite.FreePort();
-        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:" + servePort, "1", source =>
+        var (serveProcess, serveOrigin) = ContentSite.Serve(Sub("site"));
+        using var serve = serveProcess;
+        SampleSite.Build(_root, Sub("site"), serveOrigin, "1", source =>
             File.WriteAllText(Path.Combine(source, "groups.json"), """{"groups": [{"name": "words", "when": "on-demand", "bundles": ["text"]}]}"""));
         using var nginx = StartNginx();
-        using var serve = ContentSite.Serve(Sub("site"), servePort);
         using var http = Client(nginx, DecompressionMethods.None);
 
         // Vary matters where the body is compressed: a cache must not hand it to a client that did not ask for gzip.
@@ -85,7 +85,7 @@ public sealed class ContentHeadersTests : IDisposable
         (int, string, string, bool?, bool, bool?) expected;
         try
         {
-            expected = await Ask("http://127.0.0.1:" + servePort);
+            expected = await Ask(serveOrigin);
         }
         finally
         {

@@ -34,18 +34,23 @@ public static class ContentSite
         return ((IPEndPoint)socket.LocalEndpoint).Port;
     }
 
-    /// <summary>Starts "content serve" and waits for its first line, which names the address it serves.</summary>
-    public static Process Serve(string site, int port) =>
-        AppProcess.StartServing("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", port.ToString(), "--bind", "127.0.0.1"]).Server;
+    /// <summary>
+    /// Starts "content serve" on a port the system picks, and waits for its first line, which names the address it
+    /// serves; a port picked beforehand could be taken by another server before it listens.
+    /// </summary>
+    public static (Process Server, string Origin) Serve(string site)
+    {
+        Directory.CreateDirectory(site);
+        return AppProcess.StartServing("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "serve", site, "--port", "0", "--bind", "127.0.0.1"]);
+    }
 
     /// <summary>Builds the demo's content as version 1 into <paramref name="root"/>/site and its packaged files into /package, and serves the site.</summary>
     /// <param name="buildArgs">more options of content build</param>
     public static (Process Server, string Origin, string PackageDir) BuildAndServeDemo(string root, params string[] buildArgs)
     {
-        var port = FreePort();
-        var origin = "http://127.0.0.1:" + port;
         var package = Path.Combine(root, "package");
+        var (server, origin) = Serve(Path.Combine(root, "site"));
         SampleSite.Build(root, Path.Combine(root, "site"), origin, "1", package: package, buildArgs: buildArgs);
-        return (Serve(Path.Combine(root, "site"), port), origin, package);
+        return (server, origin, package);
     }
 }

@@ -18,9 +18,9 @@ public sealed class OpenFileLimitTests : IDisposable
         // 32 connections over HTTP/1.1 (content serve is cleartext) where the process may open 128 files.
         const int openFiles = 128;
         const int connections = 32;
-        var port = FreePort();
-        var origin = "http://127.0.0.1:" + port;
         var site = Path.Combine(_root, "site");
+        var (serverProcess, origin) = Serve(site);
+        using var server = serverProcess;
         SampleSite.Build(_root, site, origin, "1", source =>
         {
             for (var i = 0; i < 300; i++)
@@ -28,7 +28,6 @@ public sealed class OpenFileLimitTests : IDisposable
                 SampleSite.AddRandomBundle(source, $"b{i:000}", 16 << 10, i);
             }
         });
-        using var server = Serve(site, port);
         try
         {
             var data = Path.Combine(_root, "data");

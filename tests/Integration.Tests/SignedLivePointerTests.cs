@@ -43,15 +43,14 @@ public sealed class SignedLivePointerTests : IDisposable
     [Fact]
     public void A_replayed_older_release_is_refused_a_signed_rollback_is_taken_and_a_relaunch_fetches_nothing()
     {
-        var port = FreePort();
-        var origin = "http://127.0.0.1:" + port;
+        var (serverProcess, origin) = Serve(Site);
+        using var server = serverProcess;
         var package = Sub("package");
         SampleSite.Build(_root, Site, origin, "1", package: package, buildArgs: ["--sign-key", Sub("release.key")]);
         BuildVersion(origin, "2", "release.key");
         var release2 = (File.ReadAllBytes(Pointer), File.ReadAllBytes(Pointer + ".sig"));
         BuildVersion(origin, "3", "release.key");
         var release3 = (File.ReadAllBytes(Pointer), File.ReadAllBytes(Pointer + ".sig"));
-        using var server = Serve(Site, port);
         try
         {
             var data = Sub("data");

@@ -49,6 +49,9 @@ public abstract class LauncherTest : IDisposable
 
     protected void IoFramesUntil(Func<bool> done, int max = FramePump.IoFrameLimit) => Pump.IoUntil(done, max);
 
+    /// <summary>Gives this test's launch other options, as the app's command line would.</summary>
+    protected static void UseOptions(Func<LauncherOptions, LauncherOptions> change) => LauncherOptions.Use(change(LauncherOptions.Current));
+
     /// <summary>Records every step raised on the launch hub.</summary>
     protected List<eGameStep> RecordSteps()
     {

@@ -40,6 +40,41 @@ public static class SpecialFiles
         task.GetAwaiter().GetResult();
     }
 
+    /// <summary>
+    /// After <paramref name="after"/>, opens the pipe at <paramref name="path"/> for writing and closes it again as soon
+    /// as a reader waits on it, so a reader that should never have opened it gets an empty read instead of waiting for
+    /// good (and the test fails rather than hangs). Stops when disposed.
+    /// </summary>
+    public static IDisposable UnblockReaderAfter(string path, TimeSpan after)
+    {
+        var stop = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(after, stop.Token);
+            while (!stop.IsCancellationRequested)
+            {
+                // Non-blocking: without a reader the open fails at once, and is tried again.
+                var fd = open(path, OWriteOnly | ONonBlock);
+                if (fd >= 0)
+                {
+                    close(fd);
+                }
+
+                await Task.Delay(50, stop.Token);
+            }
+        }, stop.Token);
+        return stop;
+    }
+
+    private const int OWriteOnly = 1;
+    private const int ONonBlock = 0x800;
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int open(string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int mkfifo(string path, int mode);
 

@@ -124,7 +124,7 @@ internal static class AssetPieces
             }
 
             // The last piece's end is the next batch's window; a piece is longer than the window but for the last.
-            windowLength = Math.Min(WindowBytes, ends[^1] - starts[^1]);
+            windowLength = Math.Min(WindowBytes, ends[^1] - starts[ends.Count - 1]);
             batch.AsSpan(ends[^1] - windowLength, windowLength).CopyTo(batch.AsSpan(WindowBytes - windowLength));
             ends.Clear();
         }

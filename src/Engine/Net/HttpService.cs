@@ -35,8 +35,10 @@ public static class HttpService
 
     private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update, betweenFrames: true);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
-    private static readonly ConcurrentDictionary<string, byte> _http2Servers = new(StringComparer.OrdinalIgnoreCase);
     private static readonly object _gate = new();
+
+    // Set by every delivery queued and every stream that ends: what an update waiting within its budget waits on.
+    private static readonly ManualResetEventSlim _news = new();
     private static HttpClient? _client;
     private static int _maxConnectionsPerServer = DefaultMaxConnectionsPerServer;
     private static World? _world;
@@ -68,9 +70,7 @@ public static class HttpService
     public static bool OfferHttp2 { get; set; } = true;
 
     /// <summary>Whether a server (scheme, host and port of <paramref name="url"/>) has answered over HTTP/2 in this process.</summary>
-    public static bool SpeaksHttp2(Uri url) => _http2Servers.ContainsKey(url.GetLeftPart(UriPartial.Authority));
-
-    internal static void AnsweredOverHttp2(Uri url) => _http2Servers.TryAdd(url.GetLeftPart(UriPartial.Authority), 0);
+    public static bool SpeaksHttp2(Uri url) => TransferLane.For(url).Multiplexed;
 
     /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
     public static int MaxBufferedBytesPerRequest { get; set; } = DefaultMaxBufferedBytesPerRequest;
@@ -91,7 +91,6 @@ public static class HttpService
 
         MaxBufferedBytesPerRequest = DefaultMaxBufferedBytesPerRequest;
         OfferHttp2 = true;
-        _http2Servers.Clear();
         MaxFragmentsPerDelivery = DefaultMaxFragmentsPerDelivery;
         DeliveryBudget = DefaultDeliveryBudget;
     }
@@ -141,7 +140,11 @@ public static class HttpService
         return uri;
     }
 
-    internal static void Enqueue(IDelivery delivery) => _ready.Add(delivery);
+    internal static void Enqueue(IDelivery delivery)
+    {
+        _ready.Add(delivery);
+        _news.Set();
+    }
 
     /// <summary>Delivers <paramref name="request"/> once at the end of the current pass, with all it merged in the pass; main thread.</summary>
     internal static void DeliverAtPassEnd(HttpStreamRequest request) => _passEnd.Add(request);
@@ -167,7 +170,11 @@ public static class HttpService
 
     internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 
-    internal static void StreamEnded() => Interlocked.Decrement(ref _streamsInFlight);
+    internal static void StreamEnded()
+    {
+        Interlocked.Decrement(ref _streamsInFlight);
+        _news.Set();
+    }
 
     /// <summary>
     /// Delivers what the workers reported. Each pass handles only the news queued when it starts, so a fast stream
@@ -207,16 +214,28 @@ public static class HttpService
                 return;
             }
 
-            // Spin rather than block: a walk's next file is typically back within a fraction of a millisecond,
-            // and waking a blocked thread costs about as much again.
-            var spin = new SpinWait();
-            while (_ready.IsEmpty && Stopwatch.GetElapsedTime(started) < DeliveryBudget && Volatile.Read(ref _streamsInFlight) > 0)
-            {
-                spin.SpinOnce(sleep1Threshold: -1);
-            }
+            WaitForNews(started);
 
             // A stream's own backlog re-queues itself after every slice, so the budget must end the frame's passes too.
             if (_ready.IsEmpty || Stopwatch.GetElapsedTime(started) >= DeliveryBudget)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits, while streams are in flight and the update's budget lasts, for news: the main thread sleeps meanwhile
+    /// instead of spinning, and wakes as a delivery is queued or a stream ends.
+    /// </summary>
+    private static void WaitForNews(long started)
+    {
+        while (true)
+        {
+            // Cleared before looking, so news that comes after the look sets it again and ends the wait.
+            _news.Reset();
+            var left = DeliveryBudget - Stopwatch.GetElapsedTime(started);
+            if (!_ready.IsEmpty || Volatile.Read(ref _streamsInFlight) == 0 || left <= TimeSpan.Zero || !_news.Wait(left))
             {
                 return;
             }

@@ -55,6 +55,7 @@ public sealed partial class HttpStreamRequest
         // The lane's next request starts from here, before the main thread has even heard of this one's end.
         if (succeeded)
         {
+            _slot?.Lane.Transferred(_received);
             _slot?.Done();
         }
     }

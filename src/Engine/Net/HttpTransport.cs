@@ -29,7 +29,7 @@ internal static class HttpTransport
         {
             var lane = TransferLane.For(request.RequestUri!);
             HttpResponseMessage response;
-            var counted = new Dictionary<RetryCause, int>();
+            Dictionary<RetryCause, int>? counted = null;
             while (true)
             {
                 var answersBefore = lane.Answers;
@@ -42,6 +42,7 @@ internal static class HttpTransport
                 {
                     // A request without a body that never got an answer is no answer of the server's: the policy says
                     // whether it goes again, on another connection.
+                    counted ??= [];
                     var decision = TransferRetry.Decide(cause, counted.GetValueOrDefault(cause), lane.Answers > answersBefore);
                     if (!decision.Again)
                     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Engine.Net;
 
@@ -30,14 +31,33 @@ public sealed class TransferLane
     /// <summary>HTTP/2 transfers (streams) at once until someone sets another budget.</summary>
     public const int DefaultStreamSlots = 64;
 
+    /// <summary>The most HTTP/2 transfers the lane grows its stream budget to while the link keeps taking more.</summary>
+    public const int MaxStreamSlots = 1024;
+
+    /// <summary>How much more a window of transfers must bring per second than the one before for the stream budget to double again.</summary>
+    public const double GrowthGain = 1.25;
+
     private static readonly ConcurrentDictionary<string, TransferLane> _lanes = new(StringComparer.OrdinalIgnoreCase);
 
     private readonly List<TransferBatch> _batches = [];
     private readonly Uri _server;
     private int _connectionSlots = DefaultConnectionSlots;
     private int _streamSlots = DefaultStreamSlots;
+    private int _streamCeiling = MaxStreamSlots;
     private int _running;
     private long _answers;
+
+    // The stream budget follows the link: it doubles after each window of as many transfers as it allows, while
+    // transfers wait for a slot and the window brought at least GrowthGain times the bytes per second of the one before.
+    private int _doublings;
+    private bool _grows = true;
+    private long _windowStart;
+    private long _windowBytes;
+    private int _windowEnds;
+    private double _lastRate;
+
+    // Read for every start; the lane, made once per server and process, is where it is known.
+    private volatile bool _multiplexed;
 
     private TransferLane(Uri server) => _server = server;
 
@@ -77,10 +97,22 @@ public sealed class TransferLane
     }
 
     /// <summary>Whether the server has answered over HTTP/2 in this process, so that a slot is a stream.</summary>
-    public bool Multiplexed => HttpService.SpeaksHttp2(_server);
+    public bool Multiplexed => _multiplexed;
 
-    /// <summary>The budget now: <see cref="StreamSlots"/> once <see cref="Multiplexed"/>, else <see cref="ConnectionSlots"/>.</summary>
-    public int Slots => Multiplexed ? StreamSlots : ConnectionSlots;
+    /// <summary>
+    /// The budget now: once <see cref="Multiplexed"/>, <see cref="StreamSlots"/>, doubled for every time the link showed
+    /// it takes more (up to <see cref="MaxStreamSlots"/>); else <see cref="ConnectionSlots"/>.
+    /// </summary>
+    public int Slots => Multiplexed ? StreamBudget : ConnectionSlots;
+
+    private int StreamBudget => (int)Math.Min(Math.Max(StreamCeiling, StreamSlots), (long)StreamSlots << Volatile.Read(ref _doublings));
+
+    /// <summary>The most HTTP/2 transfers the stream budget grows to, <see cref="MaxStreamSlots"/> unless the owner knows less will do (the files the process may still open).</summary>
+    public int StreamCeiling
+    {
+        get => Volatile.Read(ref _streamCeiling);
+        set => Volatile.Write(ref _streamCeiling, Math.Clamp(value, 1, MaxStreamSlots));
+    }
 
     /// <summary>Slots taken: transfers started and not yet given back.</summary>
     public int Running
@@ -107,14 +139,63 @@ public sealed class TransferLane
     internal void Answered(bool overHttp2)
     {
         Interlocked.Increment(ref _answers);
-        if (overHttp2 && !Multiplexed)
+        if (overHttp2 && !_multiplexed)
         {
-            HttpService.AnsweredOverHttp2(_server);
+            _multiplexed = true;
             StartDue();
         }
     }
 
     /// <summary>The batch has work queued: it is looked at for free slots from now on. Under <see cref="Gate"/>.</summary>
+    /// <summary>A transfer of the lane got its whole body of <paramref name="bytes"/>; on the worker that ends it, before its slot goes back.</summary>
+    internal void Transferred(long bytes) => Transferred(bytes, Stopwatch.GetTimestamp());
+
+    /// <summary>As <see cref="Transferred(long)"/>, at <paramref name="now"/> (a <see cref="Stopwatch"/> timestamp).</summary>
+    internal void Transferred(long bytes, long now)
+    {
+        bool grew;
+        lock (Gate)
+        {
+            if (!_grows || !Multiplexed)
+            {
+                return;
+            }
+
+            if (_windowStart == 0)
+            {
+                // The first window is timed from the first end: the connection's set-up is no measure of the link.
+                _windowStart = now;
+                return;
+            }
+
+            _windowBytes += bytes;
+            if (++_windowEnds < StreamBudget)
+            {
+                return;
+            }
+
+            var rate = _windowBytes / Math.Max(Stopwatch.GetElapsedTime(_windowStart, now).TotalSeconds, 1e-6);
+            var gained = _lastRate == 0 || rate >= _lastRate * GrowthGain;
+            grew = gained && _batches.Any(b => b.WaitsLocked) && StreamBudget < StreamCeiling;
+            if (grew)
+            {
+                _doublings++;
+            }
+            else if (!gained)
+            {
+                // More in flight no longer brought more: the link, not the budget, is the limit now.
+                _grows = false;
+            }
+
+            (_lastRate, _windowStart, _windowBytes, _windowEnds) = (rate, now, 0, 0);
+        }
+
+        if (grew)
+        {
+            StartDue();
+        }
+    }
+
     internal void EnlistLocked(TransferBatch batch)
     {
         if (!_batches.Contains(batch))

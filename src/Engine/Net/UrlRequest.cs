@@ -34,7 +34,7 @@ public sealed class UrlRequest : PendingOperation, IDisposable
     public byte[] Bytes => _bytes;
 
     /// <summary>The content as UTF-8 text (a leading byte-order mark dropped); empty while loading, after a failure and after release.</summary>
-    public string Text => _text ??= Decode(_bytes);
+    public string Text => _text ??= TextOf(_bytes);
 
     internal CancellationToken Cancellation => _cancel.Token;
 
@@ -78,10 +78,15 @@ public sealed class UrlRequest : PendingOperation, IDisposable
         Complete();
     }
 
-    private static string Decode(byte[] bytes)
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Content read as <see cref="Text"/> gives it: UTF-8, a leading byte-order mark dropped. For a worker, as decoding a
+    /// list of tens of thousands of entries takes a frame's time.
+    /// </summary>
+    public static string TextOf(byte[] bytes)
     {
-        ReadOnlySpan<byte> mark = [0xEF, 0xBB, 0xBF];
-        var skip = bytes.AsSpan().StartsWith(mark) ? mark.Length : 0;
+        var skip = bytes.AsSpan().StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0;
         return Utf8.GetString(bytes, skip, bytes.Length - skip);
     }
 }

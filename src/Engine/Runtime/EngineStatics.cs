@@ -28,5 +28,6 @@ internal static class EngineStatics
         KeyValueStore.ResetForTests();
         ComponentTypes.ResetForTests();
         OpenArchives.ResetForTests();
+        BundleOpening.ResetForTests();
     }
 }

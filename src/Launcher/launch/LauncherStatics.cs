@@ -23,11 +23,10 @@ internal static class LauncherStatics
         DownLoadManager.ResetForTests();
         NetControl.ResetForTests();
         SingleAssetBundleLoader.ResetForTests();
-        DownLoadTask.ResetForTests();
         AssetBundleLoader.ResetForTests();
         DownloadMeter.Reset();
         Define.ResetForTests();
-        LauncherSettings.ResetForTests();
+        LauncherOptions.ResetForTests();
         LaunchFailure.ResetForTests();
         DownloadQuestion.ResetForTests();
         AssetBundleDownLoad.ResetForTests();

@@ -139,7 +139,8 @@ public class AppDomainMgr
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(file);
+            // Read on the main thread: a pipe planted there since it was checked would hold the frame for good.
+            bytes = Engine.Storage.FileNode.NotRegular(file) is { } special ? throw new IOException(special + ".") : File.ReadAllBytes(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -154,12 +154,12 @@ public class AssetBundleCopyLocal
     private IEnumerator ReadWriteStreamMD5Config()
     {
         var url = AppPaths.PackagedFolder + "/MD5/MD5Diff.json";
-        return ResourceText.ReadAndMap<MD5Diff>("ReadWrite Stream MD5Config ", url, "ReadWrite Stream MD5Config error.", (text, record, cause) =>
+        return ResourceText.ReadAndMap<MD5Diff>("ReadWrite Stream MD5Config ", url, "ReadWrite Stream MD5Config error.", mapped =>
         {
-            if (record == null)
+            if (mapped.Record is not { } record)
             {
                 // Copying a list that does not map would only give the digest comparison a damaged file to skip.
-                Log.Error($"ReadWrite Stream MD5Config error. {url} does not map: {cause}");
+                Log.Error($"ReadWrite Stream MD5Config error. {url} does not map: {mapped.Cause}");
                 return;
             }
 
@@ -174,8 +174,8 @@ public class AssetBundleCopyLocal
             _streamCopyFileArray.Add("AssetBundles.manifest");
 
             // The packaged text itself, not the record written again, so the local list is byte for byte the shipped one.
-            _copiedListText = text;
-            Log.Info("ReadWrite Stream MD5Config:" + ResourceText.Loggable(text));
+            _copiedListText = mapped.Text;
+            Log.Info("ReadWrite Stream MD5Config:" + mapped.Loggable);
         });
     }
 

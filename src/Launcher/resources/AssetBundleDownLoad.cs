@@ -1,5 +1,7 @@
+using System.Collections;
 using Engine.Runtime;
 using Engine.Storage;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -15,35 +17,67 @@ public class AssetBundleDownLoad
     /// <summary>
     /// Checks the list and returns; the update then works out its plan (what is kept, fetched whole, continued or
     /// rebuilt, and the room it needs), records the names about to be replaced, deletes the old copies the plan names
-    /// and fetches the rest in the launch's foreground walk.
+    /// and fetches the rest in the launch's foreground walk. A long list is checked on a worker.
     /// </summary>
     public void Run()
     {
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig
             ?? throw new InvalidOperationException("The bundle download needs the server configuration, which was not read.");
-        var names = AssetBundleMgr.Instance.Md5Config.DownLoadFileArray.ToList();
-        foreach (var name in names)
+        var md5 = AssetBundleMgr.Instance.Md5Config;
+        var names = md5.DownLoadFileArray.ToList();
+        var server = md5.ServerMD5DiffConfig ?? new MD5Diff();
+        var local = md5.LocalMd5DiffConfig ?? new MD5Diff();
+        var sizes = md5.DownLoadFileSizes;
+        var indexReads = md5.TakeChunkIndexReads();
+        UpdatePlan.Inputs Inputs()
         {
-            if (!AssetsBundleMD5.IsPlainFileName(name))
+            foreach (var name in names)
             {
-                throw new InvalidOperationException($"The download list names '{name}', which is not a plain file name; nothing was deleted or fetched.");
+                if (!AssetsBundleMD5.IsPlainFileName(name))
+                {
+                    throw new InvalidOperationException($"The download list names '{name}', which is not a plain file name; nothing was deleted or fetched.");
+                }
             }
+
+            return new UpdatePlan.Inputs(
+                names,
+                Listed(server),
+                sizes,
+                config.resurl + "/" + config.version + "/AssetBundles/",
+                AppPaths.DataFolder + "/AssetBundles/",
+                RoomRefusal,
+                LauncherOptions.Current.ConnectTimeout)
+            {
+                InstalledDigests = Listed(local),
+                IndexReads = indexReads,
+            };
         }
 
-        var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig ?? new MD5Diff();
-        var inputs = new UpdatePlan.Inputs(
-            names,
-            Listed(server),
-            AssetBundleMgr.Instance.Md5Config.DownLoadFileSizes,
-            config.resurl + "/" + config.version + "/AssetBundles/",
-            AppPaths.DataFolder + "/AssetBundles/",
-            RoomRefusal,
-            DownLoadTask.ConnectTimeout)
+        if (names.Count > BundleUpdate.PlansFoundInFrame)
         {
-            InstalledDigests = Listed(AssetBundleMgr.Instance.Md5Config.LocalMd5DiffConfig ?? new MD5Diff()),
-            IndexReads = AssetBundleMgr.Instance.Md5Config.TakeChunkIndexReads(),
-        };
+            TimerMgr.Run(InputsThenStart(Inputs));
+            return;
+        }
 
+        Start(Inputs());
+    }
+
+    // Both lists are read whole into maps for the plan: for tens of thousands of bundles, that takes a frame's time.
+    private IEnumerator InputsThenStart(Func<UpdatePlan.Inputs> inputs)
+    {
+        var made = WorkerJob<UpdatePlan.Inputs>.Start(inputs);
+        yield return made;
+        if (made.Error is { } failed)
+        {
+            // As a start that threw: the stage fails with the cause and a retry.
+            LaunchFailure.Report(eGameStep.DownLoadAssetBundle, failed.Message, failed);
+            yield break;
+        }
+
+        Start(made.Result);
+    }
+
+    private void Start(UpdatePlan.Inputs inputs) =>
         new BundleUpdate(AssetBundleMgr.Instance.Md5Config, inputs)
         {
             NewMeter = DownloadMeter.Begin,
@@ -53,7 +87,6 @@ public class AssetBundleDownLoad
             ListPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path,
             OnOutcome = Ended,
         }.Start();
-    }
 
     /// <summary>The update's end as the launch sees it: the next step, or the stage's failure with a retry.</summary>
     private static void Ended(UpdateOutcome outcome)
@@ -87,16 +120,16 @@ public class AssetBundleDownLoad
     {
         var data = System.IO.Path.GetFullPath(AppPaths.DataFolder);
         var free = FreeSpace(data);
-        var needed = total + DownLoadTask.MinFreeBytes;
+        var needed = total + LauncherOptions.Current.MinFreeBytes;
         return free < needed
-            ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB ({DownloadDetailLine.Megabytes(total)} MB of files and {DownloadDetailLine.Megabytes(DownLoadTask.MinFreeBytes)} MB the download keeps free), {DownloadDetailLine.Megabytes(free)} MB are free on {data}"
+            ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB ({DownloadDetailLine.Megabytes(total)} MB of files and {DownloadDetailLine.Megabytes(LauncherOptions.Current.MinFreeBytes)} MB the download keeps free), {DownloadDetailLine.Megabytes(free)} MB are free on {data}"
             : null;
     }
 
-    /// <summary>Asks the player first when the bytes to fetch are more than <see cref="LauncherSettings.ConfirmDownloadOverMB"/>.</summary>
+    /// <summary>Asks the player first when the bytes to fetch are more than <see cref="LauncherOptions.ConfirmDownloadOverMB"/>.</summary>
     private bool Confirmed(long total)
     {
-        if (LauncherSettings.ConfirmDownloadOverMB is { } limit && total > limit * (1L << 20) && _accepted != total && DownloadQuestion.OnAsk != null)
+        if (LauncherOptions.Current.ConfirmDownloadOverMB is { } limit && total > limit * (1L << 20) && _accepted != total && DownloadQuestion.OnAsk != null)
         {
             DownloadQuestion.OnAsk(total, () =>
             {

@@ -61,7 +61,7 @@ public partial class AssetBundleMD5
 
         var bytes = reads.File.Bytes;
         var text = reads.File.Text;
-        if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
+        if (LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 } keys)
         {
             // Most versions have no groups: asking for a signature beside every list would cost each of them a request.
             using var signature = ResourceText.Start(url + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Net;
@@ -121,7 +122,7 @@ public partial class AssetBundleMD5
         }
 
         if (ahead != null && ahead.List.Url == path.strRemoteMD5Path && ahead.Sizes.Url == path.strRemoteSizesPath
-            && (ahead.Signature != null) == (LauncherSettings.TrustedReleaseKeys is { Count: > 0 }))
+            && (ahead.Signature != null) == (LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 }))
         {
             return ahead;
         }
@@ -133,7 +134,7 @@ public partial class AssetBundleMD5
     /// <summary>Starts a remote list, its signature when a release key is trusted, and its sizes file.</summary>
     private static RemoteReads StartRemoteReads(string list, string sizes)
     {
-        var signature = LauncherSettings.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes) : null;
+        var signature = LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 } ? ResourceText.Start(list + Engine.Bundles.ReleaseSignature.FileSuffix, maxBytes: Engine.Bundles.ReleaseSignature.MaxSignatureFileBytes) : null;
         return new RemoteReads(ResourceText.Start(list), signature, ResourceText.Start(sizes), GroupsReads.Start(list));
     }
 
@@ -163,7 +164,7 @@ public partial class AssetBundleMD5
             yield return TimerMgr.Run(ReadLocalMD5());
         }
 
-        if (LauncherSettings.VerifyInstalled)
+        if (LauncherOptions.Current.VerifyInstalled)
         {
             yield return TimerMgr.Run(VerifyInstalled());
         }
@@ -194,7 +195,7 @@ public partial class AssetBundleMD5
         var compare = WorkerJob<(List<string> Names, IReadOnlyDictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>> Indexes)>.Start(() =>
         {
             var names = CaleDownLoadFile();
-            return (names, names.Count == 0 ? new Dictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", DownLoadTask.ConnectTimeout));
+            return (names, names.Count == 0 ? new Dictionary<string, Task<(Engine.Chunks.ChunkIndex Index, long Bytes)>>() : UpdatePlan.ReadIndexesAhead(names, bundles, AppPaths.DataFolder + "/AssetBundles/", LauncherOptions.Current.ConnectTimeout));
         });
         yield return compare;
         _downLoadFileArray.Clear();
@@ -302,7 +303,7 @@ public partial class AssetBundleMD5
             yield break;
         }
 
-        if (LauncherSettings.TrustedReleaseKeys is { Count: > 0 } keys)
+        if (LauncherOptions.Current.TrustedReleaseKeys is { Count: > 0 } keys)
         {
             var check = CheckSignature(url, remote.Signature!, version ?? "", bytes!, keys);
             while (check.MoveNext())
@@ -316,35 +317,55 @@ public partial class AssetBundleMD5
             }
         }
 
-        WorkerJob<(MD5Diff? Record, string? Cause)>? map = ResourceText.MapOffMainThread<MD5Diff>(bytes);
-        yield return map;
-        var (record, cause) = map.Result;
-        if (record == null)
+        // Each check walks the whole list, so all of them run on the worker that maps it; the lines of the entries it
+        // drops are held and written here, after the list's own line, as if they had come in this frame. The bytes go
+        // to the worker alone, which lets them go once mapped, before the checks make their sets.
+        var held = new StrongBox<byte[]?>(bytes);
+        var logged = ResourceText.Loggable(bytes);
+        bytes = null;
+        var hotLogic = AppDomainMgr.Instance.UseHotLogicAssembly;
+        var checkedList = WorkerJob<(MD5Diff? Record, string? Cause, string? Refusal, string? Missing)>.Start(() =>
         {
-            _remoteFailure = $"{url}: {cause}";
+            var utf8 = held.Value!;
+            held.Value = null;
+            var record = ResourceText.TryMap<MD5Diff>(utf8, out var cause);
+            if (record == null)
+            {
+                return (null, cause, null, null);
+            }
+
+            record.AssetsBundleMD5List ??= [];
+            if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
+            {
+                // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
+                return (record, null, $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.", null);
+            }
+
+            DropUnusableEntries(record, url);
+            return (record, null, null, MissingLogic(record, url, hotLogic));
+        }, holdLog: true);
+        yield return checkedList;
+        var (remoteList, mapFailure, refusal, missing) = checkedList.Result;
+        if (remoteList == null)
+        {
+            _remoteFailure = $"{url}: {mapFailure}";
             yield break;
         }
 
-        record.AssetsBundleMD5List ??= [];
-        Log.Info("RemoteMD5Config:" + ResourceText.Loggable(bytes));
-
-        // Nothing reads the bytes from here on (the job holds them too): a long list's are let go before the checks
-        // below make their sets.
-        (bytes, map) = (null, null);
-        if (record.AssetsBundleMD5List.FirstOrDefault(e => e?.key != null && Engine.Bundles.BesideBundles.KeptSuffixOf(e.key) != null) is { } clash)
+        Log.Info("RemoteMD5Config:" + logged);
+        if (refusal != null)
         {
-            // Dropping it would still leave another bundle's download writing over a file the list calls a bundle.
-            _remoteFailure = $"{url}: refused, as its bundle \"{clash.key}\" cannot be a bundle's name: {Engine.Bundles.BesideBundles.Problem(clash.key)}.";
+            _remoteFailure = refusal;
             _signatureRefused = true;
             yield break;
         }
 
-        _serverMD5DiffConfig = record;
-        DropUnusableEntries(record, url);
-        _remoteFailure = MissingLogic(record, url);
+        _serverMD5DiffConfig = remoteList;
+        checkedList.WriteLog();
+        _remoteFailure = missing;
         if (_remoteFailure == null)
         {
-            var groups = ReadRemoteGroups(remote.Groups, version ?? "", record);
+            var groups = ReadRemoteGroups(remote.Groups, version ?? "", remoteList);
             while (groups.MoveNext())
             {
                 yield return groups.Current;
@@ -356,8 +377,8 @@ public partial class AssetBundleMD5
     /// Why a server list cannot run: without the bundle "dll" the version has no logic to start, and updating to it
     /// would delete the installed one first; null when it lists it (or the logic comes from the packaged folder).
     /// </summary>
-    private static string? MissingLogic(MD5Diff list, string url) =>
-        AppDomainMgr.Instance.UseHotLogicAssembly || list.AssetsBundleMD5List.Exists(e => e.key == AppDomainMgr.DllBundleName)
+    private static string? MissingLogic(MD5Diff list, string url, bool hotLogic) =>
+        hotLogic || list.AssetsBundleMD5List.Exists(e => e.key == AppDomainMgr.DllBundleName)
             ? null
             : $"{url}: the digest list has no bundle \"{AppDomainMgr.DllBundleName}\", the game's logic, so that version cannot run; nothing was deleted or fetched.";
 
@@ -365,25 +386,32 @@ public partial class AssetBundleMD5
     private IEnumerator CheckSignature(string url, UrlRequest signature, string version, byte[] list, IReadOnlyList<System.Security.Cryptography.ECDsa> keys)
     {
         var signatureUrl = signature.Url;
-        return ResourceText.Take("ReadRemoteMD5Signature + ", signature, request =>
+        string? unread = null;
+        byte[] signatureBytes = [];
+        var read = ResourceText.Take("ReadRemoteMD5Signature + ", signature, request => (unread, signatureBytes) = (request.Error, request.Bytes));
+        while (read.MoveNext())
         {
-            var problem = request.Error != null
-                ? "is missing or cannot be read (" + request.Error + ")"
-                : Engine.Bundles.ReleaseSignature.Problem(keys, version, list, request.Bytes);
-            if (problem != null)
-            {
-                _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
-                _signatureRefused = true;
-            }
-        });
+            yield return read.Current;
+        }
+
+        // The check hashes the whole list: on a worker.
+        var check = WorkerJob<string?>.Start(() => unread != null
+            ? "is missing or cannot be read (" + unread + ")"
+            : Engine.Bundles.ReleaseSignature.Problem(keys, version, list, signatureBytes));
+        yield return check;
+        if (check.Result is { } problem)
+        {
+            _remoteFailure = $"{url}: refused, as its signature {signatureUrl} {problem}.";
+            _signatureRefused = true;
+        }
     }
 
     private IEnumerator ReadRemoteSizes(UrlRequest sizesRead)
     {
         var url = sizesRead.Url;
-        string? text = null;
+        byte[] bytes = [];
         string? error = null;
-        var read = ResourceText.Take("ReadRemoteSizes + ", sizesRead, request => (text, error) = (request.Text, request.Error));
+        var read = ResourceText.Take("ReadRemoteSizes + ", sizesRead, request => (bytes, error) = (request.Bytes, request.Error));
         while (read.MoveNext())
         {
             yield return read.Current;
@@ -395,9 +423,9 @@ public partial class AssetBundleMD5
         {
             var why = error ?? "it is empty";
             MD5Sizes? sizes = null;
-            if (!string.IsNullOrEmpty(text))
+            if (!ResourceText.IsEmpty(bytes))
             {
-                sizes = ResourceText.TryMap<MD5Sizes>(text, out var cause);
+                sizes = ResourceText.TryMap<MD5Sizes>(bytes, out var cause);
                 why = cause ?? "";
             }
 
@@ -479,12 +507,12 @@ public partial class AssetBundleMD5
         var everything = pending.Contains(DownloadJournal.Everything);
         foreach (var entry in server.AssetsBundleMD5List)
         {
-            if (!remote.Remove(entry.key, out var value))
+            if (!remote.Remove(entry.key, out var first))
             {
                 continue;
             }
 
-            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var localValue) || !string.Equals(localValue, value, StringComparison.Ordinal)
+            if (everything || pending.Contains(entry.key) || !localMap.TryGetValue(entry.key, out var installed) || !installed.SameValue(first)
                 || notAsInstalled?.Invoke(entry.key) == true)
             {
                 changed.Add(entry.key);
@@ -580,16 +608,16 @@ public partial class AssetBundleMD5
         return problem != null;
     }
 
-    /// <summary>Key to value in list order; a repeated key keeps its first value.</summary>
-    private static Dictionary<string, string?> ToMap(MD5Diff list)
+    /// <summary>Key to entry in list order; a repeated key keeps its first entry. Entries, not their digests' text, which each would write out anew.</summary>
+    private static Dictionary<string, AssetsBundleMD5> ToMap(MD5Diff list)
     {
         // Sized once: a map grown by doubling holds its old and new tables at once, a third more at its peak.
-        var map = new Dictionary<string, string?>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
+        var map = new Dictionary<string, AssetsBundleMD5>(list.AssetsBundleMD5List.Count, StringComparer.Ordinal);
         foreach (var entry in list.AssetsBundleMD5List)
         {
             if (entry?.key != null)
             {
-                map.TryAdd(entry.key, entry.value);
+                map.TryAdd(entry.key, entry);
             }
         }
 

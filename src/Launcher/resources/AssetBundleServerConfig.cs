@@ -187,7 +187,7 @@ public class AssetBundleServerConfig
     {
         _remoteFailure = null;
         var url = AssetBundleMgr.Instance.PathConfig.strRemoteServerPath;
-        var keys = LauncherSettings.TrustedReleaseKeys;
+        var keys = LauncherOptions.Current.TrustedReleaseKeys;
         var signatureUrl = url + ReleaseSignature.FileSuffix;
         UrlRequest? signature = null;
         if (keys.Count > 0)

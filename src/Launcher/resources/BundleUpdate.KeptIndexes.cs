@@ -46,7 +46,7 @@ public sealed partial class BundleUpdate
             }
 
             var url = file.Path.strWebPath + ChunkIndex.FileSuffix;
-            _writing.Add(Task.Run(() => Keep(file.Name, async () => (await ChunkRebuildPlanner.FetchIndexAsync(url, DownLoadTask.ConnectTimeout)).Index, md5, size)));
+            _writing.Add(Task.Run(() => Keep(file.Name, async () => (await ChunkRebuildPlanner.FetchIndexAsync(url, LauncherOptions.Current.ConnectTimeout)).Index, md5, size)));
         }
 
         /// <summary>Ends once every index to keep is written; never fails.</summary>

@@ -76,7 +76,7 @@ public sealed partial class BundleUpdate
     private void End(UpdateOutcome outcome) => OnOutcome?.Invoke(outcome);
 
     /// <summary>Download lists up to this long have their installed copies looked at in the frame that starts the update.</summary>
-    private const int PlansFoundInFrame = 500;
+    internal const int PlansFoundInFrame = 500;
 
     private IEnumerator PlanThenStart(Func<Task<UpdatePlan>> make)
     {
@@ -138,14 +138,15 @@ public sealed partial class BundleUpdate
 
     // The journal is written before the first delete; then the old files go on a worker in list order while the walk
     // runs, each file's before its own request. The files' lines are logged a frame's share at a time; a long list's
-    // walk starts after the first frame's share, so no request waits on the log either.
+    // walk starts in the second frame's share, so no request waits on the rest of the log either.
     private IEnumerator JournalThenStart(UpdatePlan plan, DownloadMeter meter)
     {
-        // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted.
-        var journal = WorkerJob<bool>.Start(() =>
+        // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted. The
+        // walk's lookups by file are made there too, as they hold every file of the list.
+        var journal = WorkerJob<WalkMaps>.Start(() =>
         {
             DownloadJournal.Write(plan.Names, plan.Kept);
-            return true;
+            return new WalkMaps(plan);
         });
         yield return journal;
         if (journal.Error is { } failed)
@@ -161,13 +162,14 @@ public sealed partial class BundleUpdate
         {
             if (budget.Elapsed >= LogBudget)
             {
-                if (!started && !(started = StartWalk(plan, clearing, meter)))
+                yield return null;
+                budget.Restart();
+
+                // In the next frame's share, as it sends the first requests.
+                if (!started && !(started = StartWalk(plan, clearing, meter, journal.Result)))
                 {
                     yield break;
                 }
-
-                yield return null;
-                budget.Restart();
             }
 
             Log.Info("Down load Bundle Path:" + file.Path.strWebPath + ";      Save Path:" + file.Path.strLocalPath);
@@ -180,21 +182,29 @@ public sealed partial class BundleUpdate
 
         if (!started)
         {
-            StartWalk(plan, clearing, meter);
+            StartWalk(plan, clearing, meter, journal.Result);
         }
     }
 
-    /// <summary>Starts the walk over the plan's files, each once its old files are gone; false when it could not start (the failure is the update's end).</summary>
-    private bool StartWalk(UpdatePlan plan, OldFileClearing clearing, DownloadMeter meter)
+    /// <summary>The walk's lookups by file, made on a worker before it starts.</summary>
+    private sealed class WalkMaps(UpdatePlan plan)
     {
-        // By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.
-        var digests = plan.Files.Where(f => f.Fate == eUpdateFate.Keep).ToDictionary(f => f.Path.strLocalPath, f => f.Verified!.Md5, StringComparer.Ordinal);
+        /// <summary>By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.</summary>
+        public Dictionary<string, string> Digests { get; } = plan.Files.Where(f => f.Fate == eUpdateFate.Keep).ToDictionary(f => f.Path.strLocalPath, f => f.Verified!.Md5, StringComparer.Ordinal);
+
+        public KeepingIndexes Keeping { get; } = new(plan);
+    }
+
+    /// <summary>Starts the walk over the plan's files, each once its old files are gone; false when it could not start (the failure is the update's end).</summary>
+    private bool StartWalk(UpdatePlan plan, OldFileClearing clearing, DownloadMeter meter, WalkMaps maps)
+    {
+        var digests = maps.Digests;
         try
         {
             var task = DownLoadManager.Instance.GetDownLoadTask()
                 ?? throw new InvalidOperationException("No download task is free: too many downloads are running.");
             task.Priority = Priority;
-            var keeping = new KeepingIndexes(plan);
+            var keeping = maps.Keeping;
             var notes = new VerifiedNotes(World.Current);
             task.OnRebuiltIndex = keeping.Rebuilt;
             task.OnFileDone = (record, md5) =>

@@ -104,7 +104,7 @@ internal sealed class GroupDownloads
     /// <summary>The cap on the background's downloads in megabits (10^6 bits) per second, shared by all of them; null for none.</summary>
     public double? RateMbit
     {
-        get => _rateMbit ?? LauncherSettings.BackgroundRateMbit;
+        get => _rateMbit ?? LauncherOptions.Current.BackgroundRateMbit;
         set
         {
             if (value is { } mbit && !(mbit > 0))
@@ -328,7 +328,7 @@ internal sealed class GroupDownloads
             config.resurl + "/" + config.version + "/AssetBundles/",
             AppPaths.DataFolder + "/AssetBundles/",
             AssetBundleDownLoad.RoomRefusal,
-            DownLoadTask.ConnectTimeout)
+            LauncherOptions.Current.ConnectTimeout)
         {
             InstalledDigests = AssetBundleDownLoad.Listed(md5.LocalMd5DiffConfig ?? new MD5Diff()),
             EndsWithSetManifest = setManifest,

@@ -18,19 +18,19 @@ public static class InstalledList
     /// </summary>
     public static MD5Diff Current(MD5Diff local, MD5Diff server, IReadOnlySet<string> notCurrent)
     {
-        var installed = new Dictionary<string, string?>(StringComparer.Ordinal);
+        var installed = new Dictionary<string, AssetsBundleMD5>(StringComparer.Ordinal);
         foreach (var entry in local.AssetsBundleMD5List)
         {
             if (entry?.key != null)
             {
-                installed.TryAdd(entry.key, entry.value);
+                installed.TryAdd(entry.key, entry);
             }
         }
 
         var list = new MD5Diff();
         foreach (var entry in server.AssetsBundleMD5List)
         {
-            if (!notCurrent.Contains(entry.key) && installed.TryGetValue(entry.key, out var value) && string.Equals(value, entry.value, StringComparison.Ordinal))
+            if (!notCurrent.Contains(entry.key) && installed.TryGetValue(entry.key, out var same) && same.SameValue(entry))
             {
                 list.AssetsBundleMD5List.Add(entry);
             }

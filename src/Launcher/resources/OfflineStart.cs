@@ -21,7 +21,7 @@ public static class OfflineStart
     public sealed record Install(string ServerConfigText, MD5Diff DigestList, LaunchGroups? Groups = null);
 
     /// <summary>
-    /// Reports a failed read of the content server: with <see cref="LauncherSettings.OfflineStart"/> and a complete
+    /// Reports a failed read of the content server: with <see cref="LauncherOptions.OfflineStart"/> and a complete
     /// install it starts offline at once; with a complete install it offers the offline start beside Retry; else a plain failure.
     /// </summary>
     /// <param name="remedy">what else can be done about it, when no offline start is offered</param>
@@ -30,7 +30,7 @@ public static class OfflineStart
         var install = Check(out var missing);
         if (install == null)
         {
-            if (LauncherSettings.OfflineStart)
+            if (LauncherOptions.Current.OfflineStart)
             {
                 Log.Error("Offline start refused: " + missing);
             }
@@ -39,7 +39,7 @@ public static class OfflineStart
             return;
         }
 
-        if (LauncherSettings.OfflineStart)
+        if (LauncherOptions.Current.OfflineStart)
         {
             TimerMgr.Run(TakeIfIntact(install, retryStep, message));
             return;

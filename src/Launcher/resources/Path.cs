@@ -14,7 +14,7 @@ public class Path
 
     public Path()
     {
-        strServerConfigPath = LauncherSettings.ServerOrigin + "/online_0";
+        strServerConfigPath = LauncherOptions.Current.ServerOrigin + "/online_0";
         RemoteAssetBundleConfig = null;
         strLocalAssetBundlePath = AppPaths.DataFolder + "/AssetBundles";
         strLocalMD5Path = AppPaths.DataFolder + "/MD5/MD5Diff.json";

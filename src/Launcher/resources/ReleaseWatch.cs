@@ -32,7 +32,7 @@ internal static class ReleaseWatch
     private static IEnumerator Run(Action<ReleaseCheck> answer)
     {
         var mgr = AssetBundleMgr.Instance;
-        var keys = LauncherSettings.TrustedReleaseKeys;
+        var keys = LauncherOptions.Current.TrustedReleaseKeys;
         var url = mgr.PathConfig.strRemoteServerPath;
         using var pointer = UrlLoader.Load(url, ResourceText.MaxBytes, revalidate: true);
         using var pointerSignature = keys.Count > 0 ? UrlLoader.Load(url + ReleaseSignature.FileSuffix, ReleaseSignature.MaxSignatureFileBytes, revalidate: true) : null;

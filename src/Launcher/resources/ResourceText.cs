@@ -68,49 +68,66 @@ internal static class ResourceText
     }
 
     /// <summary>
-    /// Reads as <see cref="Read"/> does, logging the error <paramref name="emptyError"/> for an empty text; otherwise maps
-    /// the text on a worker and hands over the text with the record, or with null and why it does not map.
+    /// Reads as <see cref="Read"/> does, logging the error <paramref name="emptyError"/> for an empty text; otherwise
+    /// decodes and maps the text on a worker and hands over the text, its <see cref="Loggable(string)"/> form and the
+    /// record, or null and why it does not map.
     /// </summary>
-    public static IEnumerator ReadAndMap<T>(string label, string url, string emptyError, Action<string, T?, string?> mapped)
+    public static IEnumerator ReadAndMap<T>(string label, string url, string emptyError, Action<Mapped<T>> mapped)
         where T : class, new()
     {
-        string? text = null;
+        byte[]? bytes = null;
         var read = Read(label, url, request =>
         {
-            text = request.Text;
-            if (string.IsNullOrEmpty(text))
+            if (IsEmpty(request.Bytes))
             {
                 Log.Error(emptyError);
+                return;
             }
+
+            bytes = request.Bytes;
         });
         while (read.MoveNext())
         {
             yield return read.Current;
         }
 
-        if (string.IsNullOrEmpty(text))
+        if (bytes == null)
         {
             yield break;
         }
 
-        var map = MapOffMainThread<T>(text);
+        var map = WorkerJob<Mapped<T>>.Start(() =>
+        {
+            var text = UrlRequest.TextOf(bytes);
+            return new Mapped<T>(text, Loggable(text), TryMap<T>(text, out var cause), cause);
+        });
         yield return map;
-        mapped(text, map.Result.Record, map.Result.Cause);
+        mapped(map.Result);
     }
+
+    /// <summary>A text read and mapped on a worker: the text, as it is logged, and the record, or null and why not.</summary>
+    public sealed record Mapped<T>(string Text, string Loggable, T? Record, string? Cause)
+        where T : class;
 
     /// <summary>Maps UTF-8 bytes on a worker as <see cref="MapOffMainThread{T}(string)"/> maps text, never making text of them.</summary>
     public static WorkerJob<(T? Record, string? Cause)> MapOffMainThread<T>(byte[] utf8)
-        where T : class, new() => WorkerJob<(T?, string?)>.Start(() =>
+        where T : class, new() => WorkerJob<(T?, string?)>.Start(() => (TryMap<T>(utf8, out var cause), cause));
+
+    /// <summary>The record of UTF-8 bytes, never made text; or null with <paramref name="cause"/> saying why they do not map.</summary>
+    public static T? TryMap<T>(byte[] utf8, out string? cause)
+        where T : class, new()
+    {
+        try
         {
-            try
-            {
-                return (JsonMapper.ToObject<T>(utf8), null);
-            }
-            catch (JsonMappingException ex)
-            {
-                return (null, ex.Message);
-            }
-        });
+            cause = null;
+            return JsonMapper.ToObject<T>(utf8);
+        }
+        catch (JsonMappingException ex)
+        {
+            cause = ex.Message;
+            return null;
+        }
+    }
 
     /// <summary>Maps the text on a worker, as a long list takes the frame tens of milliseconds: the record, or null and why not.</summary>
     public static WorkerJob<(T? Record, string? Cause)> MapOffMainThread<T>(string text)

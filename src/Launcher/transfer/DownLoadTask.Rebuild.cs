@@ -14,8 +14,8 @@ public partial class DownLoadTask
     {
         var (paths, entry) = (file.Path, file.Plan);
         var rebuild = entry.RebuildPlan is { } plan
-            ? new ChunkRebuild(plan, entry.OldPath) { MinFreeBytes = MinFreeBytes, Slot = file.Slot, Batch = _batch }
-            : new ChunkRebuild(PlannerOf(entry), entry.OldPath) { MinFreeBytes = MinFreeBytes, Slot = file.Slot, Batch = _batch };
+            ? new ChunkRebuild(plan, entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch }
+            : new ChunkRebuild(PlannerOf(entry), entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch };
         file.Rebuild = rebuild;
         long fetched = 0, reused = 0;
         void Count(long nowFetched, long nowReused)
@@ -52,7 +52,7 @@ public partial class DownLoadTask
         OldIndex = entry.KeptIndex,
         ExpectedMd5 = entry.ExpectedMd5,
         ExpectedBytes = entry.ExpectedBytes,
-        ConnectTimeout = ConnectTimeout,
+        ConnectTimeout = LauncherOptions.Current.ConnectTimeout,
     };
 
     /// <summary>The line for a bundle that is fetched whole because it cannot be rebuilt.</summary>

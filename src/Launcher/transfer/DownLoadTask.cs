@@ -10,13 +10,13 @@ namespace Downloader;
 /// "Aborted", "ConnectionTimedOut", "TimedOut") instead. Its requests are one <see cref="TransferBatch"/> on the
 /// server's <see cref="TransferLane"/>, at <see cref="Priority"/>, started in list order: the main thread keeps the
 /// batch's queue filled ahead, and the worker whose request ends starts the next one at once, up to the lane's
-/// budget (<see cref="LauncherSettings.DownloadConnections"/>, or <see cref="LauncherSettings.DownloadStreams"/>
+/// budget (<see cref="LauncherOptions.DownloadConnections"/>, or <see cref="LauncherOptions.DownloadStreams"/>
 /// over HTTP/2). A failure only holds the batch; the main thread hears it and ends the walk. Files count in list
 /// order on the main thread, each once it is complete.
 /// </summary>
 public partial class DownLoadTask
 {
-    private AssetBundlePath[] _allTaskPath = [];
+    private IReadOnlyList<AssetBundlePath> _allTaskPath = [];
 
     // What the update's plan says of each entry, by index; null for a plain walk.
     private IReadOnlyList<UpdateFile>? _files;
@@ -96,13 +96,13 @@ public partial class DownLoadTask
     public void DownLoadFilesAndWriteToLocal(IReadOnlyList<UpdateFile> files, Action<float>? progress, Action<string>? fail)
     {
         ArgumentNullException.ThrowIfNull(files);
-        Begin([.. files.Select(f => f.Path)], files, progress, fail);
+        Begin(new PlanPaths(files), files, progress, fail);
     }
 
-    private void Begin(AssetBundlePath[] allTaskPath, IReadOnlyList<UpdateFile>? files, Action<float>? progress, Action<string>? fail)
+    private void Begin(IReadOnlyList<AssetBundlePath> allTaskPath, IReadOnlyList<UpdateFile>? files, Action<float>? progress, Action<string>? fail)
     {
         ArgumentNullException.ThrowIfNull(allTaskPath);
-        if (allTaskPath.Length == 0)
+        if (allTaskPath.Count == 0)
         {
             throw new ArgumentException("A download walk needs at least one file.", nameof(allTaskPath));
         }
@@ -114,18 +114,22 @@ public partial class DownLoadTask
         _strCurrentTaskName = TaskName(0);
         OnTaskProgress = progress;
         OnTaskFail = fail;
-        _nTaskCount = allTaskPath.Length;
+        _nTaskCount = allTaskPath.Count;
         _world = World.Current;
         _meter = Meter ?? DownloadMeter.Begin();
         _meter.Active = true;
-        _meter.FilesTotal = allTaskPath.Length;
+        _meter.FilesTotal = allTaskPath.Count;
         _meter.FilesDone = 0;
         _rateSince = Time.RealtimeSinceStartup;
         try
         {
             // The lane of the server the list is on; a server that answered over HTTP/2 before gets all its streams at once.
             var lane = TransferLane.For(new Uri(allTaskPath[0].strWebPath, UriKind.Absolute));
-            (lane.ConnectionSlots, lane.StreamSlots) = LauncherSettings.WithinOpenFiles(Engine.Storage.FileDescriptors.Spare());
+            var spare = Engine.Storage.FileDescriptors.Spare();
+            (lane.ConnectionSlots, lane.StreamSlots) = LauncherOptions.Current.WithinOpenFiles(spare);
+
+            // The stream budget grows with the link only as far as the files the process may still open allow.
+            lane.StreamCeiling = spare is { } room ? Math.Max(lane.StreamSlots, room) : TransferLane.MaxStreamSlots;
             _batch = lane.Open(Priority);
             if (MayStart?.Invoke(0) != false)
             {
@@ -218,12 +222,12 @@ public partial class DownLoadTask
         {
             OnDownloadProgress = (request, uploaded, uploadLeng) => Guarded(request, () => OnUploadProgress(file, uploaded, uploadLeng)),
             Timeout = TimeSpan.FromSeconds(20),
-            ConnectTimeout = ConnectTimeout,
+            ConnectTimeout = LauncherOptions.Current.ConnectTimeout,
             Streaming = true,
             StreamFragmentSize = 65536,
             // No cache switch: a file under a version folder never changes, so a cache on the way may answer it.
             ComputeMd5 = true,
-            MaxBodyBytes = plan.ExpectedBytes ?? LauncherSettings.MaxBundleBytes,
+            MaxBodyBytes = plan.ExpectedBytes ?? LauncherOptions.Current.MaxBundleBytes,
             Rate = Rate,
             // The worker writes the file, so the main thread never waits on the disk.
             Target = new DownloadTarget(plan.PartPath)
@@ -232,7 +236,7 @@ public partial class DownLoadTask
                 Resume = plan.ThroughPart,
                 CommitTo = plan.ThroughPart ? paths.strLocalPath : null,
                 ExpectedMd5 = plan.ExpectedMd5,
-                MinFreeBytes = MinFreeBytes,
+                MinFreeBytes = LauncherOptions.Current.MinFreeBytes,
                 MaxAnnouncedBytes = plan.ExpectedBytes ?? long.MaxValue,
             },
         };
@@ -261,23 +265,6 @@ public partial class DownLoadTask
                 Failed(file, "Error", $"cannot start downloading {entry.strWebPath} to {entry.strLocalPath}: {ex.Message}");
             }
         }
-    }
-
-    // A property, so the initialiser below reads it whatever order the static fields are written in.
-    private static TimeSpan DefaultConnectTimeout => TimeSpan.FromSeconds(20);
-
-    /// <summary>Connect time-out of every request; tests shorten it to keep a stalled connect fast.</summary>
-    internal static TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
-
-    private const long DefaultMinFreeBytes = 64L << 20;
-
-    /// <summary>Free space a write must leave on the local file's disk; a write that would leave less ends the walk as "disk full".</summary>
-    internal static long MinFreeBytes { get; set; } = DefaultMinFreeBytes;
-
-    internal static void ResetForTests()
-    {
-        ConnectTimeout = DefaultConnectTimeout;
-        MinFreeBytes = DefaultMinFreeBytes;
     }
 
     // Whatever goes wrong in a callback ends the walk with a cause; thrown to the delivery loop, it would only be
@@ -529,6 +516,18 @@ public partial class DownLoadTask
             _rateSince = now;
             _rateBytes = _meter.ReceivedBytes;
         }
+    }
+
+    /// <summary>The plan's paths by index, read through rather than copied in the frame that starts a walk of thousands.</summary>
+    private sealed class PlanPaths(IReadOnlyList<UpdateFile> files) : IReadOnlyList<AssetBundlePath>
+    {
+        public int Count => files.Count;
+
+        public AssetBundlePath this[int index] => files[index].Path;
+
+        public IEnumerator<AssetBundlePath> GetEnumerator() => files.Select(f => f.Path).GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>One entry of the walk from its start until it counts.</summary>

@@ -115,6 +115,15 @@ public sealed class BundleBytesTests : IDisposable
     }
 
     [Fact]
+    public void An_asset_of_several_batches_of_pieces_gives_the_bytes_of_its_pieces_compressed_one_after_another()
+    {
+        // The digest that compressing the pieces one after another gave, each after the 32 KiB before it: a batch
+        // compressed at once must give each piece the same bytes before it, the first of a batch too.
+        var bundle = BundleFile.Write([new BundleAsset("Big", AssetKind.Text, TextLike.Make(9 << 20, 4))]);
+        Assert.Equal("ebba9b777193b4aab2c5d0a6350ed8fa", Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bundle)));
+    }
+
+    [Fact]
     public void The_pieces_separator_inflates_to_nothing_and_ends_a_chunk_wherever_the_chunk_is_long_enough()
     {
         using (var inflated = new DeflateStream(new MemoryStream([.. AssetPieces.ChunkCut, 0x03, 0x00]), CompressionMode.Decompress))

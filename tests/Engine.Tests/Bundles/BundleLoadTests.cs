@@ -28,13 +28,42 @@ public sealed class BundleLoadTests : IDisposable
         File.WriteAllBytes(BundlePath(bundle), BundleFile.Write([new BundleAsset(asset, AssetKind.Text, Encoding.UTF8.GetBytes(text))]));
 
     [Fact]
-    public void A_missing_file_finishes_at_once_without_a_bundle_and_one_log_line()
+    public void A_missing_file_finishes_at_the_next_frame_without_a_bundle_and_with_one_log_line()
     {
         var load = Bundle.LoadFromFileAsync(BundlePath("none"));
+
+        WaitForFileRead(load);
+        Assert.False(load.IsDone);
+        _t.Frames();
 
         Assert.True(load.IsDone);
         Assert.Null(load.Bundle);
         Assert.Single(_t.LogSink.Errors, e => e.Contains(BundlePath("none")) && e.Contains("does not exist"));
+    }
+
+    [Fact]
+    public void Loads_whose_files_are_read_complete_a_frames_share_at_a_time_and_each_once()
+    {
+        // A zero share is the least a frame completes: one load.
+        BundleOpening.CompletionBudget = TimeSpan.Zero;
+        var names = Enumerable.Range(0, 5).Select(i => "b" + i).ToList();
+        foreach (var name in names)
+        {
+            WriteText(name, "t", name);
+        }
+
+        var loads = names.Select(n => Bundle.LoadFromFileAsync(BundlePath(n))).ToList();
+        loads.ForEach(WaitForFileRead);
+        var done = new List<int>();
+        for (var frame = 1; frame <= names.Count + 2; frame++)
+        {
+            _t.Frames();
+            done.Add(loads.Count(l => l.IsDone));
+        }
+
+        Assert.Equal([1, 2, 3, 4, 5, 5, 5], done);
+        Assert.Equal(names, loads.Select(l => l.Bundle!.LoadAsset<TextAsset>("t")!.Text));
+        Assert.Empty(_t.LogSink.Errors);
     }
 
     [Fact]

@@ -113,6 +113,55 @@ public sealed class TransferLaneTests : IDisposable
         Assert.Equal(slots.Values.Count(s => !s.Released), lane.Running);
     }
 
+    public static TheoryData<string, int, int, bool, bool, double[], int[]> Growth => new()
+    {
+        // case, the stream budget set, its ceiling, over HTTP/2, whether work waits for slots, the megabytes per second of each window, the budget after each
+        { "the stream budget doubles while each window brings more", 2, TransferLane.MaxStreamSlots, true, true, [100, 200, 400], [4, 8, 16] },
+        { "and stops for good once a window brings less than a quarter more", 2, TransferLane.MaxStreamSlots, true, true, [100, 110, 1000], [4, 4, 4] },
+        { "it does not grow while no work waits for a slot", 2, TransferLane.MaxStreamSlots, true, false, [100, 200], [2, 2] },
+        { "never past the most it may have", 512, TransferLane.MaxStreamSlots, true, true, [100, 200, 400], [1024, 1024, 1024] },
+        { "nor past a ceiling its owner set (the files it may still open)", 2, 6, true, true, [100, 200, 400], [4, 6, 6] },
+        { "a lane of HTTP/1.1 connections keeps its budget", 2, TransferLane.MaxStreamSlots, false, true, [100, 200], [2, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Growth))]
+    public void The_stream_budget_follows_the_link_while_more_in_flight_brings_more(string story, int streams, int ceiling, bool http2, bool waiting, double[] rates, int[] budgets)
+    {
+        var lane = TransferLane.For(new Uri($"https://lane-{Guid.NewGuid():N}.invalid/"));
+        (lane.ConnectionSlots, lane.StreamSlots, lane.StreamCeiling) = (2, streams, ceiling);
+        if (http2)
+        {
+            lane.Answered(overHttp2: true);
+        }
+
+        var batch = lane.Open(TransferPriority.Foreground);
+        for (var i = 0; i < (waiting ? 4096 : 1); i++)
+        {
+            // Transfers that never end, so what is queued keeps waiting for a slot.
+            batch.Add(_ => { });
+        }
+
+        // One window a second: each transfer of it brings its share of the window's bytes.
+        var second = System.Diagnostics.Stopwatch.Frequency;
+        var now = second;
+        lane.Transferred(0, now);
+        var seen = new List<int>();
+        foreach (var rate in rates)
+        {
+            var ends = lane.Slots;
+            for (var i = 1; i <= ends; i++)
+            {
+                lane.Transferred((long)(rate * 1_000_000 / ends), now + (second * i / ends));
+            }
+
+            now += second;
+            seen.Add(lane.Slots);
+        }
+
+        Assert.True(seen.SequenceEqual(budgets), $"{story}: {string.Join(", ", seen)}");
+    }
+
     public static TheoryData<string, RetryCause, int, bool, RetryDecision> Decisions => new()
     {
         // case, the cause, counted tries of it so far, whether the server answered others meanwhile, the decision

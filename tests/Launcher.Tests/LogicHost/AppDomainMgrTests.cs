@@ -134,21 +134,31 @@ public sealed class AppDomainMgrTests : BundleTest
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_logic_runs_from_the_file_as_the_logic_host_reads_and_checks_it_not_as_it_was_opened_before(bool putBack)
+    [InlineData("repaired")]
+    [InlineData("replaced")]
+    [InlineData("replaced by a pipe")]
+    public void The_logic_runs_from_the_file_as_the_logic_host_reads_and_checks_it_not_as_it_was_opened_before(string change)
     {
+        var putBack = change == "repaired";
         var goodDll = BundleFile.Write([Logic(SampleLogicBytes())]);
         var otherDll = BundleFile.Write([Logic(File.ReadAllBytes(typeof(Logic.LogicMain).Assembly.Location))]);
+        var file = System.IO.Path.Combine(BundleDir(DataDir), "dll");
         Directory.CreateDirectory(BundleDir(DataDir));
-        File.WriteAllBytes(System.IO.Path.Combine(BundleDir(DataDir), "dll"), putBack ? otherDll : goodDll);
+        File.WriteAllBytes(file, putBack ? otherDll : goodDll);
 
-        // Between the bundle loads and the logic host's frame the file changes: repaired, or replaced.
+        // Between the bundle loads and the logic host's frame the file changes. The main thread must never open a pipe:
+        // should it, the pipe reads empty after a while, and the cause below is not the one given.
+        using var unblock = TestSupport.SpecialFiles.UnblockReaderAfter(file, TimeSpan.FromSeconds(10));
         ActionMain.OnChangeGameStep += step =>
         {
-            if (step == eGameStep.AppDomainInital)
+            if (step == eGameStep.AppDomainInital && change == "replaced by a pipe")
             {
-                File.WriteAllBytes(System.IO.Path.Combine(BundleDir(DataDir), "dll"), putBack ? goodDll : otherDll);
+                File.Delete(file);
+                TestSupport.SpecialFiles.Pipe(file);
+            }
+            else if (step == eGameStep.AppDomainInital)
+            {
+                File.WriteAllBytes(file, putBack ? goodDll : otherDll);
             }
         };
 
@@ -161,7 +171,7 @@ public sealed class AppDomainMgrTests : BundleTest
         }
         else
         {
-            Assert.Contains(Md5(otherDll), Assert.Single(_failures).Cause);
+            Assert.Contains(change == "replaced" ? Md5(otherDll) : $"cannot be read from {file}: {file} is a named pipe (FIFO), not a regular file.", Assert.Single(_failures).Cause);
             Assert.Null(AppDomainMgr.Instance.LogicAssembly);
         }
     }

@@ -59,7 +59,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
     [InlineData(4)]
     public void Downloads_each_bundle_then_its_manifest_in_list_order_and_records_the_servers_list(int connections)
     {
-        LauncherSettings.DownloadConnections = connections;
+        UseOptions(o => o with { DownloadConnections = connections });
         var serverList = ServerList();
         Arrange(serverList);
         var steps = RecordSteps();
@@ -255,7 +255,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Arrange(ServerList());
         WriteOldFiles();
         var total = Sized();
-        AssetBundleDownLoad.FreeSpace = _ => DownLoadTask.MinFreeBytes + total - 1;
+        AssetBundleDownLoad.FreeSpace = _ => LauncherOptions.Current.MinFreeBytes + total - 1;
         var steps = RecordSteps();
 
         ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
@@ -263,7 +263,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Assert.Contains("MB are free on", Assert.Single(_launchFailures).Message);
         AssertNothingTouched();
 
-        AssetBundleDownLoad.FreeSpace = _ => DownLoadTask.MinFreeBytes + total;
+        AssetBundleDownLoad.FreeSpace = _ => LauncherOptions.Current.MinFreeBytes + total;
         dialog.Open!.Confirm!.Click();
         Frames();
         Assert.True(DownloadMeter.Current.TotalKnown);
@@ -310,7 +310,7 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Arrange(ServerList());
         WriteOldFiles();
         var total = Sized();
-        LauncherSettings.ConfirmDownloadOverMB = 0;
+        UseOptions(o => o with { ConfirmDownloadOverMB = 0 });
         var steps = RecordSteps();
 
         ActionMain.OnChangeGameStep!(eGameStep.DownLoadAssetBundle);
@@ -511,6 +511,29 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         Frames(3);
 
         Assert.Equal("keep", File.ReadAllText(DataDir + "/escape.manifest"));
+        Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
+    public void In_a_list_too_long_to_check_in_one_frame_such_a_name_fails_the_stage_alike_and_deletes_and_fetches_nothing()
+    {
+        Arrange(ServerList());
+        var names = AssetBundleMgr.Instance.Md5Config.DownLoadFileArray;
+        names.InsertRange(1, Enumerable.Range(0, 600).Select(i => "b" + i));
+        names.Insert(300, "../escape");
+        File.WriteAllText(DataDir + "/escape.manifest", "keep");
+        Directory.CreateDirectory(DataDir + "/AssetBundles");
+        File.WriteAllText(DataDir + "/AssetBundles/a", "old a");
+
+        AssetBundleMgr.Instance.DownLoad.Run();
+        IoFramesUntil(() => _launchFailures.Count > 0);
+        Frames(3);
+
+        var failure = Assert.Single(_launchFailures);
+        Assert.Equal(eGameStep.DownLoadAssetBundle, failure.Step);
+        Assert.Contains("'../escape', which is not a plain file name; nothing was deleted or fetched", failure.Message);
+        Assert.Equal("keep", File.ReadAllText(DataDir + "/escape.manifest"));
+        Assert.Equal("old a", File.ReadAllText(DataDir + "/AssetBundles/a"));
         Assert.Empty(Server.Requests);
     }
 }

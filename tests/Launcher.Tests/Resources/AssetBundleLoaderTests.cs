@@ -89,6 +89,30 @@ public sealed class AssetBundleLoaderTests : BundleTest
     }
 
     [Fact]
+    public void Many_loads_read_at_once_complete_a_frames_share_at_a_time_and_raise_AppDomainInital_once_after_the_last()
+    {
+        var names = Enumerable.Range(0, 12).Select(i => "b" + i.ToString("D2")).ToList();
+        names.ForEach(n => WriteBundle(DataDir, n, Text("t", n)));
+        ServerList([.. names.Select(n => (n, "1"))]);
+        BundleOpening.CompletionBudget = TimeSpan.Zero;
+        var steps = RecordSteps();
+        var completed = new List<(int Frame, string Name)>();
+        ActionResource.OnAssetBundleComplete += name => completed.Add((World.FrameCount, name));
+
+        AssetBundleMgr.Instance.ABLoader.Run();
+        FinishFileLoads();
+        FramesUntil(() => steps.Count > 0);
+        Frames(3);
+
+        // A zero share is the least a frame completes: one load, so each frame's completions are bounded, not the list.
+        Assert.All(completed.GroupBy(c => c.Frame), frame => Assert.Single(frame));
+        Assert.Equal(names, completed.Select(c => c.Name).Order());
+        Assert.Equal([eGameStep.AppDomainInital], steps);
+        Assert.Equal(names, LogSink.Infos.Where(l => l.StartsWith("Game Loading Bundle:", StringComparison.Ordinal)).Select(l => l[^3..]));
+        Assert.All(names, n => Assert.Equal(n, AssetBundleMgr.Instance.ABLoader.GetSingleAssetBundleLoaderByName(n)!.LoadAssetBundleObj<TextAsset>("t")!.Text));
+    }
+
+    [Fact]
     public void Repeated_and_folder_leaving_keys_are_skipped_so_the_count_still_matches()
     {
         ManualLoads();

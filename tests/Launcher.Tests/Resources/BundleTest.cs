@@ -10,9 +10,10 @@ public abstract class BundleTest : LauncherTest
 
     protected BundleTest()
     {
-        // The loader's start budget is real time; a loaded machine would spread the starts over a varying number
-        // of frames. Tests that want the spread set a zero budget themselves.
+        // The loader's start budget and the loads' completion budget are real time; a loaded machine would spread the
+        // starts and completions over a varying number of frames. Tests that want the spread set a zero budget themselves.
         AssetBundleLoader.StartBudget = TimeSpan.FromDays(1);
+        BundleOpening.CompletionBudget = TimeSpan.FromDays(1);
         SingleAssetBundleLoader.OpenBundle = path =>
         {
             var load = Bundle.LoadFromFileAsync(path);

@@ -41,7 +41,7 @@ public sealed class BundleUpdateTests : TransferTest
         Directory.CreateDirectory(DataDir + "/MD5");
         Directory.CreateDirectory(Bundles);
         var names = new List<string> { "b0", "b1", "AssetBundles" };
-        var inputs = new UpdatePlan.Inputs(names, AssetBundleDownLoad.Listed(server), null, Server.Url("/res/AssetBundles/"), Bundles, _ => null, DownLoadTask.ConnectTimeout);
+        var inputs = new UpdatePlan.Inputs(names, AssetBundleDownLoad.Listed(server), null, Server.Url("/res/AssetBundles/"), Bundles, _ => null, LauncherOptions.Current.ConnectTimeout);
         return new BundleUpdate(md5, inputs)
         {
             Priority = priority,
@@ -75,7 +75,7 @@ public sealed class BundleUpdateTests : TransferTest
     public void A_background_update_gives_its_next_slot_to_a_foreground_walk_that_came_later()
     {
         // One slot: the background update's first request is held until the foreground walk is queued behind it.
-        LauncherSettings.DownloadConnections = 1;
+        UseOptions(o => o with { DownloadConnections = 1 });
         var release = new TaskCompletionSource();
         var update = Update(TransferPriority.Background);
         Server.Handler("/res/AssetBundles/b0", async ctx =>

@@ -75,7 +75,7 @@ public sealed class DeltaUpdateStageTests : TransferTest
         var fetched = indexed ? index.ToBytes().Length + ChunkPlan.Bytes(ChunkPlan.Missing(index, ChunkIndex.Compute(new MemoryStream(old)))) : now.Length;
 
         // A question over 1 MB would come for the whole bundle, not for what the rebuild fetches.
-        LauncherSettings.ConfirmDownloadOverMB = 1;
+        UseOptions(o => o with { ConfirmDownloadOverMB = 1 });
         var asked = new List<long>();
         DownloadQuestion.OnAsk = (total, _) => asked.Add(total);
         var steps = RecordSteps();

@@ -108,6 +108,11 @@ public sealed class Md5CompareTests : ResourceTest
         Assert.Equal(10, LogSink.Errors.Count(l => l.Contains(Server.Url(RemotePath), StringComparison.Ordinal) && l.Contains("dropped", StringComparison.Ordinal)));
         Assert.Contains(LogSink.Errors, l => l.Contains("\"../../../evil\"", StringComparison.Ordinal));
 
+        // Checked on a worker, the drops are still logged where the stage reaches them: right after the list's own line.
+        var lines = LogSink.Lines.Select(l => l.Message).ToList();
+        var listed = lines.FindIndex(l => l.StartsWith("RemoteMD5Config:", StringComparison.Ordinal));
+        Assert.All(Enumerable.Range(listed + 1, 10), i => Assert.EndsWith("entry dropped.", lines[i], StringComparison.Ordinal));
+
         // Every name the download will write lies directly in the data folder's bundle folder.
         var bundles = System.IO.Path.GetFullPath(DataDir + "/AssetBundles") + System.IO.Path.DirectorySeparatorChar;
         foreach (var name in stage.DownLoadFileArray.Concat(stage.ServerMD5DiffConfig.AssetsBundleMD5List.Select(e => e.key)))
@@ -200,7 +205,7 @@ public sealed class Md5CompareTests : ResourceTest
     [InlineData(true, "", "")]
     public void Verify_installed_hashes_every_installed_bundle_and_fetches_what_differs(bool verify, string damage, string expected)
     {
-        LauncherSettings.VerifyInstalled = verify;
+        UseOptions(o => o with { VerifyInstalled = verify });
         var a = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle a"u8));
         var b = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("bundle b"u8));
         var list = $"a={a},b={b}";

@@ -81,7 +81,7 @@ public sealed class OfflineStartTests : ResourceTest
     public void With_the_setting_a_complete_install_starts_offline_from_its_own_configuration_and_list(string stage, string how)
     {
         InstallComplete();
-        LauncherSettings.OfflineStart = true;
+        UseOptions(o => o with { OfflineStart = true });
         var run = Unreadable(stage, how);
 
         run();
@@ -132,7 +132,7 @@ public sealed class OfflineStartTests : ResourceTest
             WriteFile(DataDir, "AssetBundles/" + names[i] + ".manifest", "m");
         }
 
-        LauncherSettings.OfflineStart = true;
+        UseOptions(o => o with { OfflineStart = true });
         for (var run = 0; run < 5; run++)
         {
             File.Delete(DownloadJournal.FilePath);
@@ -195,7 +195,7 @@ public sealed class OfflineStartTests : ResourceTest
                 break;
         }
 
-        LauncherSettings.OfflineStart = true;
+        UseOptions(o => o with { OfflineStart = true });
         var dialog = new SceneObject("Failure").AddComponent<LaunchFailureDialog>();
         Frames();
         Unreadable("server config", "503")();

@@ -8,7 +8,7 @@ public sealed class ResourceFilesTests : LauncherTest
     [Fact]
     public void Paths_are_joined_as_given_without_separator_handling()
     {
-        LauncherSettings.ServerOrigin = "https://cdn.test:9";
+        UseOptions(o => o with { ServerOrigin = "https://cdn.test:9" });
         var path = new Downloader.Path { RemoteAssetBundleConfig = new AssetBundleServer { resurl = "https://cdn.test/res/", version = "v 1" } };
 
         Assert.Equal("https://cdn.test:9/online_0/ServerConfig.json", path.strRemoteServerPath);
@@ -67,6 +67,25 @@ public sealed class ResourceFilesTests : LauncherTest
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
 
         Assert.Equal(ResourceText.Loggable(text.TrimStart('\uFEFF')), ResourceText.Loggable(bytes));
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef", "0123456789abcdef0123456789abcdef", true)]
+    [InlineData("0123456789abcdef0123456789abcdef", "0123456789ABCDEF0123456789ABCDEF", false)]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF", "0123456789ABCDEF0123456789ABCDEF", true)]
+    [InlineData("00000000000000000000000000000000", "00000000000000000000000000000001", false)]
+    [InlineData("0123456789abcdef0123456789abcdeg", "0123456789abcdef0123456789abcdeg", true)]
+    [InlineData("1", "1", true)]
+    [InlineData("", "", true)]
+    [InlineData(null, null, true)]
+    public void A_digest_reads_back_as_the_text_it_was_given_however_it_is_kept(string? first, string? second, bool same)
+    {
+        var a = new AssetsBundleMD5 { key = "k", value = first! };
+        var b = new AssetsBundleMD5 { key = "k", value = second! };
+
+        Assert.Equal((first, second), (a.value, b.value));
+        Assert.Equal(same, a.SameValue(b));
+        Assert.Equal(JsonMapper.ToJson(new MD5Diff { AssetsBundleMD5List = [a] }), JsonMapper.ToJson(JsonMapper.ToObject<MD5Diff>(JsonMapper.ToJson(new MD5Diff { AssetsBundleMD5List = [a] }))));
     }
 
     [Fact]

@@ -133,7 +133,7 @@ public sealed class ResourcePipelineTests : ResourceTest
         }
 
         Server.Status(ServerConfigPath, 503);
-        LauncherSettings.OfflineStart = true;
+        UseOptions(o => o with { OfflineStart = true });
         AssetBundleMgr.Instance.Initial();
         Steps.Clear();
         AssetBundleMgr.Instance.ServerConfig.Run();

@@ -34,7 +34,7 @@ public abstract class ResourceTest : LauncherTest, IAsyncLifetime
     public async Task InitializeAsync()
     {
         Server = await LoopbackServer.StartAsync();
-        LauncherSettings.ServerOrigin = Server.Origin;
+        UseOptions(o => o with { ServerOrigin = Server.Origin });
         AssetBundleMgr.Instance.Initial();
         Steps = RecordSteps();
         ActionMain.OnLaunchFailed += (step, message) => Failures.Add((step, message));

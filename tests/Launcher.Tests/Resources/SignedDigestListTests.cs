@@ -49,7 +49,7 @@ public sealed class SignedDigestListTests : ResourceTest
         WriteFile(DataDir, "ServerConfig.json", ServerConfigText(""));
         WriteFile(DataDir, "MD5/MD5Diff.json", Digest("a=1"));
         WriteFile(DataDir, "AssetBundles/a", "installed");
-        LauncherSettings.OfflineStart = true;
+        UseOptions(o => o with { OfflineStart = true });
         var list = Encoding.UTF8.GetBytes(Digest("dll=2,b=3"));
         var signature = served switch
         {
@@ -73,7 +73,7 @@ public sealed class SignedDigestListTests : ResourceTest
 
         if (trusted)
         {
-            LauncherSettings.TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)];
+            UseOptions(o => o with { TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)] });
         }
 
         var stage = AssetBundleMgr.Instance.Md5Config;
@@ -112,7 +112,7 @@ public sealed class SignedDigestListTests : ResourceTest
         WriteFile(DataDir, "AssetBundles/b.manifest", "installed");
         var list = Encoding.UTF8.GetBytes(Digest("dll=1,b=2"));
         var signature = Sign(Release.Private, "v1", list);
-        LauncherSettings.TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)];
+        UseOptions(o => o with { TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)] });
         var signatureAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var sizesAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         async Task Answer(HttpContext ctx, TaskCompletionSource asked, string body)

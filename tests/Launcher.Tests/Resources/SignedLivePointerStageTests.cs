@@ -18,7 +18,7 @@ public sealed class SignedLivePointerStageTests : ResourceTest
         using var key = ReleaseSignature.ReadPrivateKey(Release.Private);
         Server.Bytes(ServerConfigPath, pointer, "application/json");
         Server.Text(ServerConfigPath + ".sig", LivePointer.Sign(key, pointer), "text/plain");
-        LauncherSettings.TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)];
+        UseOptions(o => o with { TrustedReleaseKeys = [ReleaseSignature.ReadPublicKey(Release.Public)] });
     }
 
     [Fact]

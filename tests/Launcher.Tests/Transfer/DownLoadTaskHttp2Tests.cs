@@ -161,7 +161,7 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         {
             Server.Stall("/f70", new TaskCompletionSource().Task);
             HttpLimits.Answer = TimeSpan.FromSeconds(1);
-            DownLoadTask.ConnectTimeout = TimeSpan.FromSeconds(1);
+            UseOptions(o => o with { ConnectTimeout = TimeSpan.FromSeconds(1) });
         }
 
         var upstream = new Uri(Server.Origin);
@@ -208,7 +208,7 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         using var certificate = Certificate();
         await using var server = await Http2Server(certificate);
         var release = new TaskCompletionSource();
-        var files = LauncherSettings.DownloadStreams + 10;
+        var files = LauncherOptions.Current.DownloadStreams + 10;
         for (var i = 0; i < files; i++)
         {
             server.Stall("/f" + i, release.Task);
@@ -224,8 +224,8 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         walk.DownLoadFilesAndWriteToLocal([.. Enumerable.Range(0, files).Select(i => new UpdateFile("f" + i, new AssetBundlePath { strWebPath = server.Url("/f" + i), strLocalPath = Local(i) }, eUpdateFate.Whole) { ThroughPart = true })], _progress.Add, _failures.Add);
         try
         {
-            IoFramesUntil(() => server.Requests.Count(r => r.Path.StartsWith("/f", StringComparison.Ordinal)) >= LauncherSettings.DownloadStreams);
-            Assert.Equal(LauncherSettings.DownloadStreams, server.Requests.Count(r => r.Path.StartsWith("/f", StringComparison.Ordinal)));
+            IoFramesUntil(() => server.Requests.Count(r => r.Path.StartsWith("/f", StringComparison.Ordinal)) >= LauncherOptions.Current.DownloadStreams);
+            Assert.Equal(LauncherOptions.Current.DownloadStreams, server.Requests.Count(r => r.Path.StartsWith("/f", StringComparison.Ordinal)));
         }
         finally
         {

@@ -81,7 +81,7 @@ public sealed class DownLoadTaskRebuildTests : TransferTest
         // One range per request after the first, which asks for all five changed runs and gets the first: four more
         // requests, after the index. Every answer is read to its end, so no connection is closed and replaced, which
         // the server would count as two open at once.
-        LauncherSettings.DownloadConnections = connections;
+        UseOptions(o => o with { DownloadConnections = connections });
         var (now, bundle) = Publish(RangeAnswer.FirstRangeOnly, changes: 5);
 
         Walk(now);

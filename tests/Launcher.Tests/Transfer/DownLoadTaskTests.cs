@@ -28,7 +28,7 @@ public sealed class DownLoadTaskTests : TransferTest
     [InlineData(10, 3)]
     public void Progress_runs_through_each_files_share_then_reports_one_exactly_once(int count, int connections)
     {
-        LauncherSettings.DownloadConnections = connections;
+        UseOptions(o => o with { DownloadConnections = connections });
         var bodies = Enumerable.Range(0, count).Select(i => Body(150_000 + i * 1000, i + 3)).ToArray();
         for (var i = 0; i < count; i++)
         {
@@ -111,9 +111,9 @@ public sealed class DownLoadTaskTests : TransferTest
     [MemberData(nameof(SecondFileFaults))]
     public void A_failure_on_the_second_of_three_stops_the_walk_and_restores_the_count(string fault, string expected, int connections)
     {
-        LauncherSettings.DownloadConnections = connections;
+        UseOptions(o => o with { DownloadConnections = connections });
         using var stall = new StallingListener();
-        DownLoadTask.ConnectTimeout = TimeSpan.FromSeconds(0.3);
+        UseOptions(o => o with { ConnectTimeout = TimeSpan.FromSeconds(0.3) });
         var first = Body(70_000, 3);
         Server.Bytes("/f0", first);
         Server.Bytes("/f2", Body(10, 4));
@@ -185,7 +185,7 @@ public sealed class DownLoadTaskTests : TransferTest
     [Fact]
     public void Files_that_complete_ahead_of_an_earlier_one_are_counted_as_they_land_and_wait_for_the_progress()
     {
-        LauncherSettings.DownloadConnections = 2;
+        UseOptions(o => o with { DownloadConnections = 2 });
         var release = new TaskCompletionSource();
         Held("/f0", release.Task);
         for (var i = 1; i < 4; i++)
@@ -230,7 +230,7 @@ public sealed class DownLoadTaskTests : TransferTest
     [Fact]
     public void The_next_request_starts_on_the_worker_whose_request_ended_without_waiting_for_a_frame()
     {
-        LauncherSettings.DownloadConnections = 1;
+        UseOptions(o => o with { DownloadConnections = 1 });
         Server.Bytes("/f0", Body(20_000, 3));
         Server.Bytes("/f1", Body(20_000, 4));
         _task = DownLoadManager.Instance.GetDownLoadTask()!;
@@ -251,7 +251,7 @@ public sealed class DownLoadTaskTests : TransferTest
     public void As_many_requests_as_connections_run_at_once_over_kept_alive_connections_above_the_default_limit()
     {
         const int connections = TransferLane.DefaultConnectionSlots + 2;
-        LauncherSettings.DownloadConnections = connections;
+        UseOptions(o => o with { DownloadConnections = connections });
 
         // The first file is answered only once as many requests as places have come, so the others run beside it.
         Server.Handler("/f0", async ctx =>
@@ -291,7 +291,7 @@ public sealed class DownLoadTaskTests : TransferTest
     [MemberData(nameof(FaultsInFlight))]
     public void A_failure_with_requests_in_flight_starts_nothing_new_and_reports_the_first_failing_file(string story, string failing)
     {
-        LauncherSettings.DownloadConnections = 3;
+        UseOptions(o => o with { DownloadConnections = 3 });
         var release = new TaskCompletionSource();
         var never = new TaskCompletionSource();
         for (var i = 3; i < 6; i++)
@@ -375,7 +375,7 @@ public sealed class DownLoadTaskTests : TransferTest
     public void A_bundle_without_a_length_may_not_run_past_the_bundle_size_limit(long limit, bool fails)
     {
         Server.UnknownLength("/f0", Body(20_000, 5));
-        LauncherSettings.MaxBundleBytes = limit;
+        UseOptions(o => o with { MaxBundleBytes = limit });
 
         Walk(Entries(1));
 
@@ -391,7 +391,7 @@ public sealed class DownLoadTaskTests : TransferTest
     {
         Server.Bytes("/f0", Body(1000, 3));
         var entries = Entries(1);
-        DownLoadTask.MinFreeBytes = new DriveInfo(DataDir).AvailableFreeSpace + (1L << 30);
+        UseOptions(o => o with { MinFreeBytes = new DriveInfo(DataDir).AvailableFreeSpace + (1L << 30) });
 
         Walk(entries);
 
