@@ -24,6 +24,10 @@ var capMbit = double.Parse(Arg("--cap-mbit") ?? "50");
 // When the game asks for the on-demand bundle, in seconds after its entry call: the background runs at full rate then.
 var askAt = double.Parse(Arg("--ask-at") ?? "12");
 var askOnly = args.Contains("--ask-only");
+// --window: also the frames in a window (under xvfb-run, llvmpipe on two threads), with the background at full rate
+// and paused; --window-only: those runs alone.
+var windowOnly = args.Contains("--window-only");
+var window = windowOnly || args.Contains("--window");
 const int BundleMiB = 8;
 const int AskMiB = 16;
 const string AskBundle = "ask";
@@ -101,6 +105,9 @@ var capLow = new List<double>();
 var capHigh = new List<double>();
 var askBusy = new List<double>();
 var askIdle = new List<double>();
+var windowBusy = new List<double>();
+var windowIdle = new List<double>();
+var windowFrames = new List<double>();
 var askBusySplit = new List<string>();
 var askIdleSplit = new List<string>();
 var loads = new Dictionary<string, List<double>>();
@@ -109,7 +116,19 @@ var http2Share = new List<double>();
 for (var run = 0; run < runs; run++)
 {
     // --ask-only: the two runs of the ask alone, to look at it.
-    if (!askOnly)
+    if (window)
+    {
+        foreach (var (figure, script, into) in new[] { ("window busy", "quit-after:30", windowBusy), ("window idle", "pause;quit-after:30", windowIdle) })
+        {
+            var m = Launch(after, "groups", fresh: true, null, script, figure, "--window");
+            into.Add(m.FramePercentile(99, "GamingLoop"));
+            windowFrames.Add(m.Frames.Count(f => f.Step == "GamingLoop"));
+        }
+
+        BenchFiles.Say($"  window: frame p99 {windowBusy[^1]:0.0} ms downloading, {windowIdle[^1]:0.0} ms paused");
+    }
+
+    if (!askOnly && !windowOnly)
     {
         if (baseSite != null)
         {
@@ -140,6 +159,11 @@ for (var run = 0; run < runs; run++)
         var (low, high) = Windows(capped, 10);
         capLow.Add(low);
         capHigh.Add(high);
+    }
+
+    if (windowOnly)
+    {
+        continue;
     }
 
     // The game asks for the on-demand bundle while the background fills the link, and with the background paused.
@@ -177,6 +201,11 @@ Row($"background, the after-start groups from `GamingLoop` to the last one ready
 Row($"background with a cap of {capMbit:0} Mbit/s, every 10 s window of its first 45 s, slowest / fastest (Mbit/s)", null, $"{Median(capLow):0.0} / {Median(capHigh):0.0} (worst run {capLow.Min():0.0} / {capHigh.Max():0.0})", $"{capMbit * 0.9:0.0} to {capMbit * 1.1:0.0}", capLow.Min() >= capMbit * 0.9 && capHigh.Max() <= capMbit * 1.1, "capped");
 Row($"the game asks for a {AskMiB} MiB bundle {askAt:0} s into play: ask to arrival while the background fills the link / on an idle link (s)", null, $"{Median(askBusy):0.00} / {Median(askIdle):0.00} = {Median(askBusy) / Median(askIdle):0.00} x", "<= 1.5 x", Median(askBusy) / Median(askIdle) <= 1.5, "ask busy", "ask idle");
 Row("frame p99 during `GamingLoop` while the background downloads at full rate, headless (ms)", null, $"{Median(framesP99):0.0} (of {Median(framesCount):0} frames a run)", "< 20 ms", Median(framesP99) < 20, "first play");
+if (window)
+{
+    Row("frame p99 during `GamingLoop` in a window (Xvfb, llvmpipe on 2 threads), the background at full rate / paused (ms)", null, $"{Median(windowBusy):0.0} / {Median(windowIdle):0.0} (of {Median(windowFrames):0} frames a run)", "< 20 ms", Median(windowBusy) < 20, "window busy", "window idle");
+}
+
 Row("share of the requests over HTTP/2 (%, nginx's log)", null, $"{Median(http2Share):0}", "", null, "first play");
 report.AppendLine();
 report.AppendLine($"Runs: {(before != null ? $"{before.Label} first play {Join(baseFirst)}; " : "")}first play {Join(firstPlay)}; later {Join(laterPlay)}; background {Join(backgroundMbit)} Mbit/s; capped slowest {Join(capLow)}, fastest {Join(capHigh)} Mbit/s; ask busy {Join(askBusy)} s ({string.Join(", ", askBusySplit)}: to the request reaching nginx, nginx sending it, from its last byte to the arrival), idle {Join(askIdle)} s ({string.Join(", ", askIdleSplit)}); frame p99 {Join(framesP99)} ms.");
@@ -210,7 +239,10 @@ Measured Launch(Tree tree, string site, bool fresh, string? exitOn, string scrip
     File.Delete(frameLog);
     string[] frames = tree.HasFrameLog ? ["--frame-log", frameLog] : [];
     string[] exit = exitOn != null ? ["--exit-on", exitOn] : [];
-    var m = Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", Path.Combine(work, "pkg-empty", site), "--server-origin", lineOrigin + "/" + site, "--trust-cert", cert, .. exit, .. frames, .. extra], timeout, Watched, new Dictionary<string, string> { ["GROUPS_BENCH"] = script });
+    // In a window: under a display of its own, where a software renderer draws.
+    var windowed = extra.Contains("--window");
+    string[] display = windowed ? ["-a", "-s", "-screen 0 1280x1024x24", "dotnet"] : [];
+    var m = Measured.Run(windowed ? "xvfb-run" : "dotnet", [.. display, tree.Launcher, .. windowed ? Array.Empty<string>() : ["--headless"], "--fps", "60", "--data-dir", data, "--package-dir", Path.Combine(work, "pkg-empty", site), "--server-origin", lineOrigin + "/" + site, "--trust-cert", cert, .. exit, .. frames, .. extra], timeout, Watched, new Dictionary<string, string> { ["GROUPS_BENCH"] = script, ["LP_NUM_THREADS"] = "2" });
     if (m.TimedOut || m.ExitCode != 0 || !m.Steps.ContainsKey("GamingLoop"))
     {
         throw new InvalidOperationException($"{figure}: the launch of {tree.Label} exited with {m.ExitCode}{(m.TimedOut ? " (timed out)" : "")}, steps {string.Join(", ", m.Steps.Keys)}, lines {string.Join(" | ", m.Lines.TakeLast(5).Select(l => l.Text))}");
