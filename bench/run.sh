@@ -8,7 +8,7 @@
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step; no delta cases
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
 # --micro     then run the BenchmarkDotNet micro-benchmarks (digest comparison, digest list mapping)
-# --cases     which tables to measure, of downloads,link,copy,growth (default all; link: over bench/DelayLine); "none" with --micro runs only those
+# --cases     which tables to measure, of downloads,link,groups,copy,growth (default all; link and groups: over bench/DelayLine); "none" with --micro runs only those
 # --growth    the bundle counts of the growth table, e.g. 5000 or 500,50000
 # --link-rtt  the link table's round trips in ms, e.g. 40,150 (default 40), one table each
 # --link-count the link table's bundles of 16 KiB (default 300), each with its manifest

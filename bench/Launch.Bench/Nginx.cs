@@ -30,9 +30,10 @@ internal sealed class Nginx : IDisposable
     public static Nginx Start(string root, string prefix, int port, (string Cert, string Key)? tls = null)
     {
         int? tlsPort = tls == null ? null : BenchFiles.FreePort();
-        // Debian's nginx 1.22 takes HTTP/2 on the listen line only.
+        // Debian's nginx 1.22 takes HTTP/2 on the listen line only, and offers TLS 1.3 only when told: by default a new
+        // connection's handshake would take two round trips instead of one.
         var tlsServer = tls is { } t
-            ? $"server {{ listen 127.0.0.1:{tlsPort} ssl http2; ssl_certificate {t.Cert}; ssl_certificate_key {t.Key}; root {root}; }}"
+            ? $"server {{ listen 127.0.0.1:{tlsPort} ssl http2; ssl_protocols TLSv1.2 TLSv1.3; ssl_certificate {t.Cert}; ssl_certificate_key {t.Key}; root {root}; }}"
             : "";
         Directory.CreateDirectory(prefix);
         File.WriteAllText(System.IO.Path.Combine(prefix, "nginx.conf"), $$"""

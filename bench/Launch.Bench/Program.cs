@@ -20,7 +20,7 @@ const int SmallCount = 1000;
 const int SmallKiB = 16;
 int[] growth = Arg("--growth") is { } g ? [.. g.Split(',').Select(int.Parse)] : quick ? [500, 5000] : [500, 5000, 50000];
 // Which parts run: the downloads table, the first-run copy of one large packaged bundle, the growth table.
-var cases = (Arg("--cases") ?? "downloads,link,copy,growth").Split(',').ToHashSet();
+var cases = (Arg("--cases") ?? "downloads,link,groups,copy,growth").Split(',').ToHashSet();
 var growthRuns = quick ? 1 : 3;
 string[] growthLaunches = ["first launch", "later launch", "download of all"];
 var launchTimeout = TimeSpan.FromSeconds(quick ? 30 : 60);
@@ -304,6 +304,190 @@ if (cases.Contains("link"))
     }
 }
 
+// ---- Bundle groups over a link: play on a boot set while the rest comes in the background, against all of it first.
+const int GroupsPieceMiB = 16;
+const int GroupsBootPieces = 3;
+const int GroupsRestPieces = 29;
+const int GroupsRttMs = 40;
+const int GroupsMbit = 100;
+const int GroupsCapMbit = 50;
+if (cases.Contains("groups"))
+{
+    var groupsLoad = Load();
+    var groupsRuns = Math.Min(runs, 2);
+    var logic = Path.Combine(after.Root, "tests", "GroupsLogic", "bin", "Release", "net10.0", "Logic.dll");
+    var bootNames = Enumerable.Range(0, GroupsBootPieces).Select(i => "boot" + i).ToList();
+    var restNames = Enumerable.Range(0, GroupsRestPieces).Select(i => "rest" + i.ToString("D2")).ToList();
+    using var groupsLine = DelayLineProcess.Start(after.Root, nginx.TlsPort!.Value, GroupsRttMs, GroupsMbit);
+
+    // The same bundles twice: with groups and the groups test logic for this tree, without them and with the sample
+    // logic for a tree before groups; each reached over the line, its package naming nothing installed.
+    string GroupsSite(string site, bool grouped)
+    {
+        var source = Path.Combine(work, "src", site);
+        CopySamples(source);
+        foreach (var (name, seed) in bootNames.Concat(restNames).Append("extras").Select((n, i) => (n, 7000 + i)))
+        {
+            BenchFiles.WriteRandom(Path.Combine(source, name, "Data.bin"), name == "extras" ? 8L << 20 : (long)GroupsPieceMiB << 20, seed);
+        }
+
+        if (grouped)
+        {
+            File.Copy(logic, Path.Combine(source, "dll", "Logic.dll"), overwrite: true);
+            File.WriteAllText(Path.Combine(source, "groups.json"), """{"groups":[{"name":"rest","when":"after-start","bundles":["rest*"]},{"name":"extras","when":"on-demand","bundles":["extras"]}]}""");
+        }
+
+        Build(after, source, site, "1", serve: true);
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(www, site, "online_0", "ServerConfig.json")))!;
+        config["resurl"] = $"https://127.0.0.1:{groupsLine.Port}/{site}";
+        Directory.CreateDirectory(Path.Combine(www, site + "-line", "online_0"));
+        File.WriteAllText(Path.Combine(www, site + "-line", "online_0", "ServerConfig.json"), config.ToJsonString());
+        var package = Path.Combine(work, "pkg", site + "-empty");
+        Directory.CreateDirectory(Path.Combine(package, "MD5"));
+        File.WriteAllText(Path.Combine(package, "ServerConfig.json"), config.ToJsonString());
+        File.WriteAllText(Path.Combine(package, "MD5", "MD5Diff.json"), """{"AssetsBundleMD5List":[]}""");
+        return $"https://127.0.0.1:{groupsLine.Port}/{site}-line";
+    }
+
+    var grouped = GroupsSite("groups", grouped: true);
+    var plain = GroupsSite("groups-plain", grouped: false);
+    var files = Path.Combine(www, "groups", "1", "AssetBundles");
+    long Bytes(IEnumerable<string> names) => names.SelectMany(n => new[] { n, n + ".manifest" }).Sum(n => new FileInfo(Path.Combine(files, n)).Length);
+    var listed = JsonNode.Parse(File.ReadAllText(Path.Combine(www, "groups", "1", "MD5", "MD5Diff.json")))!["AssetsBundleMD5List"]!.AsArray().Select(e => e!["key"]!.GetValue<string>()).ToList();
+    var bootBytes = Bytes(listed.Where(n => !n.StartsWith("rest", StringComparison.Ordinal) && n != "extras").Append("AssetBundles"));
+    var restBytes = Bytes(restNames);
+    var linkBytesPerSecond = GroupsMbit * 1e6 / 8;
+    string[] trust = ["--trust-cert", cert];
+    Say($"groups: boot {bootBytes >> 20} MiB, after start {restBytes >> 20} MiB, over {GroupsRttMs} ms / {GroupsMbit} Mbit/s, TLS and HTTP/2");
+
+    // What the data folder holds, and which bundles its list names, sampled while a launch runs.
+    List<(double Unix, long Bytes, string List)> Sampling(string data, Func<Measured> launch, out Measured measured)
+    {
+        var samples = new List<(double, long, string)>();
+        var stop = new CancellationTokenSource();
+        var poll = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var folder = Path.Combine(data, "AssetBundles");
+                long held = 0;
+                try
+                {
+                    held = Directory.Exists(folder) ? new DirectoryInfo(folder).EnumerateFiles().Sum(f => f.Length) : 0;
+                }
+                catch (IOException)
+                {
+                }
+
+                var list = "";
+                try
+                {
+                    list = File.Exists(Path.Combine(data, "MD5", "MD5Diff.json")) ? File.ReadAllText(Path.Combine(data, "MD5", "MD5Diff.json")) : "";
+                }
+                catch (IOException)
+                {
+                }
+
+                lock (samples)
+                {
+                    samples.Add((DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, held, list));
+                }
+
+                await Task.Delay(100);
+            }
+        });
+        measured = launch();
+        stop.Cancel();
+        poll.Wait();
+        lock (samples)
+        {
+            return [.. samples];
+        }
+    }
+
+    string FreshData(string name)
+    {
+        var data = Path.Combine(work, "data", "groups-" + name);
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        return data;
+    }
+
+    var firstPlay = Samples(trees);
+    var nothingToFetch = Samples(trees);
+    var background = Samples(trees);
+    var capLow = Samples(trees);
+    var capHigh = Samples(trees);
+    var asked = Samples(trees);
+    var frames = Samples(trees);
+    var idleAsk = new List<double?>();
+    var extrasUrl = $"https://127.0.0.1:{groupsLine.Port}/groups/1/AssetBundles/extras";
+    for (var run = 0; run < groupsRuns; run++)
+    {
+        foreach (var tree in trees)
+        {
+            if (tree != after)
+            {
+                var all = Launch(tree, FreshData(tree.Label), Path.Combine(work, "pkg", "groups-plain-empty"), plain, TimeSpan.FromSeconds(600), trust);
+                firstPlay[tree].Add(all.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+                nothingToFetch[tree].Add(Launch(tree, Path.Combine(work, "data", "groups-" + tree.Label), Path.Combine(work, "pkg", "groups-plain-empty"), plain, launchTimeout, trust).Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+                continue;
+            }
+
+            var package = Path.Combine(work, "pkg", "groups-empty");
+            var data = FreshData("after");
+            var m = LaunchUntil(after, data, package, grouped, "downloaded", TimeSpan.FromSeconds(600), trust);
+            var play = m.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity);
+            firstPlay[after].Add(play);
+            background[after].Add(m.ExitCode == 0 ? restBytes * 8 / 1e6 / (m.Seconds - play) : null);
+            frames[after].Add(m.FramePercentile(99, "GamingLoop"));
+            nothingToFetch[after].Add(Launch(after, data, package, grouped, launchTimeout, trust).Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+
+            // Capped: 40 s of the background, each 10 s window of it held against the cap.
+            var capped = FreshData("capped");
+            var samples = Sampling(capped, () => LaunchUntil(after, capped, package, grouped, "downloaded", TimeSpan.FromSeconds(play + 42), [.. trust, "--background-rate", GroupsCapMbit.ToString(CultureInfo.InvariantCulture)]), out var cm);
+            var from = cm.StartedUnix + cm.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity) + 2;
+            var windows = samples.Where(s => s.Unix >= from).Select(s => (Start: s, End: samples.FirstOrDefault(e => e.Unix >= s.Unix + 10)))
+                .Where(w => w.End.Unix > 0).Select(w => (w.End.Bytes - w.Start.Bytes) * 8 / 1e6 / (w.End.Unix - w.Start.Unix)).ToList();
+            capLow[after].Add(windows.Count > 0 ? windows.Min() : null);
+            capHigh[after].Add(windows.Count > 0 ? windows.Max() : null);
+
+            // The game asks for the on-demand group once the background has brought its first bundle.
+            var asking = FreshData("asking");
+            Environment.SetEnvironmentVariable("GROUPS_LOGIC", "fetch-on:rest00:extras");
+            var askSamples = Sampling(asking, () => LaunchUntil(after, asking, package, grouped, "downloaded", TimeSpan.FromSeconds(play + 40), trust), out _);
+            Environment.SetEnvironmentVariable("GROUPS_LOGIC", null);
+            double When(string key) => askSamples.FirstOrDefault(s => s.List.Contains($"\"key\":\"{key}\"", StringComparison.Ordinal)).Unix is var t and > 0 ? t : double.PositiveInfinity;
+            asked[after].Add(When("extras") - When("rest00"));
+        }
+
+        idleAsk.Add(Measured.Shell($"curl -s -f --http2 --cacert {cert} -o /dev/null {extrasUrl} -o /dev/null {extrasUrl}.manifest"));
+        Say($"  groups run {run + 1}/{groupsRuns}: " + string.Join("; ", trees.Select(t => $"{t.Label} first play {firstPlay[t][^1]:0.00} s")) + $"; background {background[after][^1]:0.0} Mbit/s, capped {capLow[after][^1]:0.0} to {capHigh[after][^1]:0.0}, ask {asked[after][^1]:0.00} s against {idleAsk[^1]:0.00} s idle");
+    }
+
+    var playGoal = 1.15 * (bootBytes / linkBytesPerSecond) + Median(nothingToFetch[after]);
+    report.AppendLine($"## Bundle groups: {(bootBytes + restBytes) >> 20} MiB of which {bootBytes >> 20} MiB boot, over bench/DelayLine ({GroupsRttMs} ms round trip, {GroupsMbit} Mbit/s), nginx over TLS with HTTP/2").AppendLine();
+    report.AppendLine($"Load average {groupsLoad} at the start, {Load()} at the end; median of {groupsRuns} runs. The tree before groups gets the same bundles without a groups file (it fetches them all before play).").AppendLine();
+    var groupsHead = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
+    report.AppendLine(groupsHead).AppendLine(Rule(groupsHead));
+    CaseRow("start to GamingLoop, nothing installed (s)", firstPlay, $"<= 1.15 x boot bytes / link rate + a launch with nothing to fetch = {playGoal:0.00} s");
+    CaseRow("start to GamingLoop, nothing to fetch (s)", nothingToFetch, "");
+    CaseRow($"background, {restBytes >> 20} MiB without a cap (Mbit/s)", background, $">= {0.9 * GroupsMbit:0} Mbit/s (90 % of the link)");
+    CaseRow($"background capped at {GroupsCapMbit} Mbit/s, slowest 10 s window (Mbit/s)", capLow, $">= {0.9 * GroupsCapMbit:0}");
+    CaseRow($"background capped at {GroupsCapMbit} Mbit/s, fastest 10 s window (Mbit/s)", capHigh, $"<= {1.1 * GroupsCapMbit:0}");
+    CaseRow("on-demand group of 8 MiB asked while the background fills the link, to installed (s)", asked, $"<= 1.5 x its fetch on an idle link ({Median(idleAsk):0.00} s, curl)");
+    CaseRow("frame p99 in GamingLoop while the background downloads (ms)", frames, "< 20 ms");
+    report.AppendLine();
+    Goal("groups: start to GamingLoop, 48 MiB boot of 512 MiB at 100 Mbit/s", t => $"{Median(firstPlay[t]):0.00} s", Median(firstPlay[after]) <= playGoal, $"<= {playGoal:0.00} s");
+    Goal("groups: background without a cap", t => t == after ? $"{Median(background[t]):0.0} Mbit/s" : "", Median(background[after]) >= 0.9 * GroupsMbit, $">= {0.9 * GroupsMbit:0} Mbit/s");
+    Goal($"groups: background capped at {GroupsCapMbit} Mbit/s, every 10 s window", t => t == after ? $"{Median(capLow[t]):0.0} to {Median(capHigh[t]):0.0} Mbit/s" : "", Median(capLow[after]) >= 0.9 * GroupsCapMbit && Median(capHigh[after]) <= 1.1 * GroupsCapMbit, "+-10 %");
+    Goal("groups: a foreground ask while the background fills the link", t => t == after ? $"{Median(asked[t]):0.00} s = {Median(asked[t]) / Median(idleAsk):0.00} x" : "", Median(asked[after]) <= 1.5 * Median(idleAsk), "<= 1.5 x idle");
+    Goal("groups: frame p99 in GamingLoop while the background downloads", t => t == after ? $"{Median(frames[t]):0.0} ms" : "", Median(frames[after]) < 20, "< 20 ms");
+}
+
 // ---- First launch that copies one large packaged bundle: the copy's frames and memory, nothing to download.
 const int CopyMiB = 200;
 if (cases.Contains("copy"))
@@ -515,12 +699,15 @@ void KeepFrames(Measured launch, Tree tree, string site, string which, int run)
     }
 }
 
-Measured Launch(Tree tree, string data, string package, string origin, TimeSpan timeout, params string[] extra)
+Measured Launch(Tree tree, string data, string package, string origin, TimeSpan timeout, params string[] extra) =>
+    LaunchUntil(tree, data, package, origin, "gaming-loop", timeout, extra);
+
+Measured LaunchUntil(Tree tree, string data, string package, string origin, string exitOn, TimeSpan timeout, params string[] extra)
 {
     var frameLog = Path.Combine(work, "frames.txt");
     File.Delete(frameLog);
     string[] frames = tree.HasFrameLog ? ["--frame-log", frameLog] : [];
-    var m = Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", .. frames, .. extra], timeout);
+    var m = Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", exitOn, .. frames, .. extra], timeout);
     return m with { Frames = Measured.ReadFrames(frameLog) };
 }
 

@@ -14,7 +14,7 @@ var smallCount = Arg("--small", 2000);
 var smallKiB = Arg("--small-kib", 16);
 if (Arg("--budget-ms", -1) is var budget and >= 0)
 {
-    Engine.Net.HttpService.DeliveryBudget = TimeSpan.FromMilliseconds(budget);
+    Engine.Net.NetOptions.Use(Engine.Net.NetOptions.Current with { DeliveryBudget = TimeSpan.FromMilliseconds(budget) });
 }
 
 var root = Directory.CreateTempSubdirectory("transfer-bench").FullName;

@@ -163,16 +163,6 @@ public static class LauncherRun
             Log.Warning("--hot-logic: the logic runs from " + AppPaths.PackagedFolder + "/DLL/Logic.dll and its digest is not checked.");
         }
 
-        if (options.AnswerTimeoutSeconds is { } answer)
-        {
-            HttpLimits.Answer = TimeSpan.FromSeconds(answer);
-        }
-
-        if (options.IdleTimeoutSeconds is { } idle)
-        {
-            HttpLimits.BodyIdle = TimeSpan.FromSeconds(idle);
-        }
-
         var trusted = new List<System.Security.Cryptography.ECDsa>();
         foreach (var keyFile in options.TrustKeys.Paths)
         {
@@ -197,12 +187,17 @@ public static class LauncherRun
             DownloadConnections = options.DownloadConnections,
             DownloadStreams = options.DownloadStreams,
             BackgroundRateMbit = options.BackgroundRateMbit,
+            Net = new NetOptions
+            {
+                Answer = options.AnswerTimeoutSeconds is { } answer ? TimeSpan.FromSeconds(answer) : HttpLimits.DefaultAnswer,
+                BodyIdle = options.IdleTimeoutSeconds is { } idle ? TimeSpan.FromSeconds(idle) : HttpLimits.DefaultBodyIdle,
+                TrustedCertificatePath = options.TrustCertificate,
+                AllowInsecureHttp = options.AllowInsecureHttp,
+            },
         });
 
         // A soft limit below the hard one only ends the launch early; what is left of it bounds a download's requests.
         FileDescriptors.RaiseSoftLimit();
-        NetPolicy.TrustedCertificatePath = options.TrustCertificate;
-        NetPolicy.AllowInsecureHttp = options.AllowInsecureHttp;
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
     }
 

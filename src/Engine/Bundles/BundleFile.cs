@@ -221,7 +221,10 @@ public static class BundleFile
 
         using var stream = entry.Open();
         using var text = new MemoryStream((int)entry.Length);
-        var buffer = new byte[16384];
+
+        // Sized by the entry: tens of thousands of small bundles opened at once make a fixed 16 KiB per open the bulk
+        // of what the collector, which stops the main thread too, has to clear.
+        var buffer = new byte[Math.Clamp((int)entry.Length + 1, 512, 16384)];
         int read;
         while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
         {

@@ -5,7 +5,8 @@ namespace Engine.Net;
 /// <summary>
 /// A cap on the bytes per second that the bodies sharing it may bring, together: each worker that read a fragment
 /// waits here before it reads the next, for as long as the bytes taken so far run ahead of the rate. Unlimited until a
-/// rate is set; the rate may change at any time, from any thread, and applies from the next fragment.
+/// rate is set; the rate may change at any time, from any thread, and applies from the next fragment. The bodies can
+/// also be held for a while, as when work someone waits for needs the link.
 /// </summary>
 public sealed class ByteRate
 {
@@ -66,13 +67,54 @@ public sealed class ByteRate
         }
     }
 
-    /// <summary>Takes the bytes and waits as long as <see cref="Take"/> says.</summary>
+    /// <summary>Takes the bytes and waits as long as <see cref="Take"/> says, and while the bodies are held.</summary>
     public async Task WaitAsync(long bytes, CancellationToken cancel)
     {
+        Task? held;
+        lock (_gate)
+        {
+            held = _held?.Task;
+        }
+
+        if (held != null)
+        {
+            await held.WaitAsync(cancel);
+        }
+
         var wait = Take(bytes);
         if (wait > TimeSpan.Zero)
         {
             await Task.Delay(wait, cancel);
         }
+    }
+
+    private TaskCompletionSource? _held;
+
+    /// <summary>
+    /// Stops the bodies after the fragment each is reading, until <see cref="Release"/>: the link is left to other
+    /// transfers (work someone waits for) without ending these, which go on where they stopped.
+    /// </summary>
+    public void Hold()
+    {
+        lock (_gate)
+        {
+            _held ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+    }
+
+    /// <summary>Lets held bodies go on.</summary>
+    public void Release()
+    {
+        TaskCompletionSource? held;
+        lock (_gate)
+        {
+            (held, _held) = (_held, null);
+
+            // The pause is not credit: the rate starts afresh.
+            _allowance = 0;
+            _stamp = _clock();
+        }
+
+        held?.SetResult();
     }
 }

@@ -1,6 +1,6 @@
 namespace Engine.Net;
 
-/// <summary>The time-outs and size limits of every HTTP reader of the engine, so that no reader keeps limits of its own.</summary>
+/// <summary>The time-outs and size limits of every HTTP reader of the engine, so that no reader keeps limits of its own; those the app may change are in <see cref="NetOptions"/>.</summary>
 public static class HttpLimits
 {
     /// <summary>Opening a connection, TLS handshake included, for a streamed request or call that sets no other.</summary>
@@ -18,25 +18,9 @@ public static class HttpLimits
     /// <summary>The URL loader's whole read, body included.</summary>
     public static readonly TimeSpan LoaderRequest = TimeSpan.FromSeconds(100);
 
+    /// <summary>The answer time-out (<see cref="NetOptions.Answer"/>) when the app gives none.</summary>
     public static TimeSpan DefaultAnswer => TimeSpan.FromSeconds(20);
 
+    /// <summary>The body's idle time-out (<see cref="NetOptions.BodyIdle"/>) when the app gives none.</summary>
     public static TimeSpan DefaultBodyIdle => TimeSpan.FromSeconds(30);
-
-    /// <summary>
-    /// From writing a request on its connection to having the response headers, for every reader; waiting for a free
-    /// connection or opening one does not count. The app's --answer-timeout and tests shorten it.
-    /// </summary>
-    public static TimeSpan Answer { get; set; } = DefaultAnswer;
-
-    /// <summary>
-    /// The longest wait for the next byte of a body: for the URL loader and calls, and for a streamed request created
-    /// from then on that sets no other. The app's --idle-timeout and tests shorten it.
-    /// </summary>
-    public static TimeSpan BodyIdle { get; set; } = DefaultBodyIdle;
-
-    internal static void ResetForTests()
-    {
-        Answer = DefaultAnswer;
-        BodyIdle = DefaultBodyIdle;
-    }
 }

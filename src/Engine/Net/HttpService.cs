@@ -29,10 +29,6 @@ public static class HttpService
         void Deliver(World world);
     }
 
-    private const int DefaultMaxBufferedBytesPerRequest = 32 << 20;
-    private const int DefaultMaxFragmentsPerDelivery = 16;
-    private static TimeSpan DefaultDeliveryBudget => TimeSpan.FromMilliseconds(8);
-
     private static readonly MainThreadQueue.Inbox<IDelivery> _ready = new(Update, betweenFrames: true);
     private static readonly ConcurrentBag<byte[]> _fragments = new();
     private static readonly object _gate = new();
@@ -66,20 +62,11 @@ public static class HttpService
         }
     }
 
-    /// <summary>Whether requests over TLS offer HTTP/2; off, every request speaks HTTP/1.1.</summary>
-    public static bool OfferHttp2 { get; set; } = true;
-
     /// <summary>Whether a server (scheme, host and port of <paramref name="url"/>) has answered over HTTP/2 in this process.</summary>
     public static bool SpeaksHttp2(Uri url) => TransferLane.For(url).Multiplexed;
 
-    /// <summary>Body bytes a streamed request may hold before the main thread takes them; the worker waits beyond it.</summary>
-    public static int MaxBufferedBytesPerRequest { get; set; } = DefaultMaxBufferedBytesPerRequest;
-
-    /// <summary>Fragments handed to one callback at most; the rest follow in later deliveries.</summary>
-    public static int MaxFragmentsPerDelivery { get; set; } = DefaultMaxFragmentsPerDelivery;
-
     /// <summary>
-    /// Back to the default limits. The pool, the attached world and the queue stay: workers of earlier requests may
+    /// Back to the default connection limit. The pool, the attached world and the queue stay: workers of earlier requests may
     /// still report, and their news is dropped by the world check.
     /// </summary>
     internal static void ResetForTests()
@@ -88,11 +75,6 @@ public static class HttpService
         {
             MaxConnectionsPerServer = DefaultMaxConnectionsPerServer;
         }
-
-        MaxBufferedBytesPerRequest = DefaultMaxBufferedBytesPerRequest;
-        OfferHttp2 = true;
-        MaxFragmentsPerDelivery = DefaultMaxFragmentsPerDelivery;
-        DeliveryBudget = DefaultDeliveryBudget;
     }
 
     internal static HttpClient Client
@@ -160,14 +142,6 @@ public static class HttpService
         }
     }
 
-    /// <summary>
-    /// How long one update in a frame may go on delivering (and wait for more) while streamed requests are in flight.
-    /// A walk that starts its next file from a callback then gets many files done per frame instead of one; the frame
-    /// pays at most this, plus the callback that runs when it expires. Under a host that hands over between frames the
-    /// frame does not wait: the host's own wait picks up the next news.
-    /// </summary>
-    public static TimeSpan DeliveryBudget { get; set; } = DefaultDeliveryBudget;
-
     internal static void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 
     internal static void StreamEnded()
@@ -217,7 +191,7 @@ public static class HttpService
             WaitForNews(started);
 
             // A stream's own backlog re-queues itself after every slice, so the budget must end the frame's passes too.
-            if (_ready.IsEmpty || Stopwatch.GetElapsedTime(started) >= DeliveryBudget)
+            if (_ready.IsEmpty || Stopwatch.GetElapsedTime(started) >= NetOptions.Current.DeliveryBudget)
             {
                 return;
             }
@@ -234,7 +208,7 @@ public static class HttpService
         {
             // Cleared before looking, so news that comes after the look sets it again and ends the wait.
             _news.Reset();
-            var left = DeliveryBudget - Stopwatch.GetElapsedTime(started);
+            var left = NetOptions.Current.DeliveryBudget - Stopwatch.GetElapsedTime(started);
             if (!_ready.IsEmpty || Volatile.Read(ref _streamsInFlight) == 0 || left <= TimeSpan.Zero || !_news.Wait(left))
             {
                 return;

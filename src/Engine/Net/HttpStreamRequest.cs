@@ -66,7 +66,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     public bool DisableCache { get; set; }
 
     /// <summary>The longest wait for the next byte of the body; a body that stalls longer ends the request as timed out.</summary>
-    public TimeSpan BodyIdleTimeout { get; set; } = HttpLimits.BodyIdle;
+    public TimeSpan BodyIdleTimeout { get; set; } = NetOptions.Current.BodyIdle;
 
     /// <summary>The most bytes a body without an announced length may bring (with the bytes a continued target kept); one that runs past it ends the request as an error.</summary>
     public long MaxBodyBytes { get; set; } = HttpLimits.MaxBodyBytes;
@@ -102,7 +102,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         _world = HttpService.Attach();
         if (Streaming && Target == null)
         {
-            _room = new SemaphoreSlim(Math.Max(1, HttpService.MaxBufferedBytesPerRequest / StreamFragmentSize));
+            _room = new SemaphoreSlim(Math.Max(1, NetOptions.Current.MaxBufferedBytesPerRequest / StreamFragmentSize));
         }
 
         _sentHeaders = [.. _headers];
@@ -179,7 +179,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     {
         var news = _latest!;
         // A large backlog of a stream goes over several passes, one slice in each, so one callback never writes more than a slice of it.
-        var take = Streaming ? Math.Min(_backlog.Count, HttpService.MaxFragmentsPerDelivery) : _backlog.Count;
+        var take = Streaming ? Math.Min(_backlog.Count, NetOptions.Current.MaxFragmentsPerDelivery) : _backlog.Count;
         _handing.AddRange(CollectionsMarshal.AsSpan(_backlog)[..take]);
         _backlog.RemoveRange(0, take);
         var state = news.State;

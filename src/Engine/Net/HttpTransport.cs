@@ -87,7 +87,7 @@ internal static class HttpTransport
 
     private static async Task<HttpResponseMessage> SendOnceAsync(HttpRequestMessage request, HttpCompletionOption completion, CancellationToken cancel)
     {
-        var watch = new AnswerWatch(HttpLimits.Answer);
+        var watch = new AnswerWatch(NetOptions.Current.Answer);
         watch.Activate();
         using var send = OfferHttp2(request) ? CancellationTokenSource.CreateLinkedTokenSource(cancel) : null;
         if (send != null)
@@ -142,7 +142,7 @@ internal static class HttpTransport
         using var all = new MemoryStream(response.Content.Headers.ContentLength is { } length and <= int.MaxValue ? (int)length : 0);
         var buffer = new byte[16384];
         int read;
-        while ((read = await ReadAsync(body, buffer, HttpLimits.BodyIdle, idle, cancel)) > 0)
+        while ((read = await ReadAsync(body, buffer, NetOptions.Current.BodyIdle, idle, cancel)) > 0)
         {
             if (all.Length + read > maxBytes)
             {
@@ -162,7 +162,7 @@ internal static class HttpTransport
     /// </summary>
     private static bool OfferHttp2(HttpRequestMessage request)
     {
-        if (!HttpService.OfferHttp2 || request.RequestUri!.Scheme != Uri.UriSchemeHttps)
+        if (!NetOptions.Current.OfferHttp2 || request.RequestUri!.Scheme != Uri.UriSchemeHttps)
         {
             return false;
         }

@@ -6,36 +6,11 @@ namespace Engine.Net;
 
 /// <summary>
 /// Transport rules shared by every network reader of the engine: TLS against the system's trust store plus, when
-/// set, exactly one extra certificate (for test and staging servers); cleartext http:// only to loopback hosts
-/// unless insecure HTTP is allowed explicitly.
+/// <see cref="NetOptions.TrustedCertificatePath"/> names one, exactly one extra certificate (for test and staging
+/// servers); cleartext http:// only to loopback hosts unless insecure HTTP is allowed explicitly.
 /// </summary>
 public static class NetPolicy
 {
-    private static X509Certificate2? _trusted;
-    private static string? _trustedPath;
-
-    /// <summary>A PEM or DER certificate file trusted in addition to the system's store; null for none.</summary>
-    public static string? TrustedCertificatePath
-    {
-        get => _trustedPath;
-        set
-        {
-            _trusted = value == null ? null : X509CertificateLoader.LoadCertificateFromFile(value);
-            _trustedPath = value;
-        }
-    }
-
-    /// <summary>Allows cleartext http:// to any host, not only loopback.</summary>
-    public static bool AllowInsecureHttp { get; set; }
-
-    /// <summary>Back to the system's store alone and loopback-only cleartext.</summary>
-    internal static void ResetForTests()
-    {
-        _trusted = null;
-        _trustedPath = null;
-        AllowInsecureHttp = false;
-    }
-
     /// <summary>Null when the URL may be fetched; otherwise the reason it may not, in words a person can act on.</summary>
     public static string? Refusal(Uri uri)
     {
@@ -49,7 +24,7 @@ public static class NetPolicy
             return $"{uri} uses the scheme '{uri.Scheme}'; only http:// and https:// are fetched.";
         }
 
-        if (uri.IsLoopback || AllowInsecureHttp)
+        if (uri.IsLoopback || NetOptions.Current.AllowInsecureHttp)
         {
             return null;
         }
@@ -90,7 +65,7 @@ public static class NetPolicy
             return true;
         }
 
-        var trusted = _trusted;
+        var trusted = NetOptions.Current.TrustedCertificate;
         if (trusted == null || certificate == null || (errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0)
         {
             return false;

@@ -126,7 +126,7 @@ internal sealed class RangeBody : IDisposable
         _start += buffered;
         for (var at = buffered; at < into.Length;)
         {
-            var read = await HttpTransport.ReadAsync(_body, into[at..], HttpLimits.BodyIdle, _idle, _cancel);
+            var read = await HttpTransport.ReadAsync(_body, into[at..], NetOptions.Current.BodyIdle, _idle, _cancel);
             if (read == 0)
             {
                 throw new InvalidDataException($"the body ended {into.Length - at} bytes before the range did");
@@ -168,7 +168,7 @@ internal sealed class RangeBody : IDisposable
             }
 
             _start = 0;
-            _end = await HttpTransport.ReadAsync(_body, _buffer, HttpLimits.BodyIdle, _idle, _cancel);
+            _end = await HttpTransport.ReadAsync(_body, _buffer, NetOptions.Current.BodyIdle, _idle, _cancel);
             if (_end == 0)
             {
                 throw new InvalidDataException("the multipart/byteranges body ended before its closing boundary");

@@ -19,10 +19,9 @@ internal static class EngineStatics
         AppPaths.ResetForTests();
         AppInfo.ResetForTests();
         UrlOpener.ResetForTests();
-        NetPolicy.ResetForTests();
+        NetOptions.ResetForTests();
         HttpService.ResetForTests();
         TransferLane.ResetForTests();
-        HttpLimits.ResetForTests();
         InputState.ResetForTests();
         HostBridge.HostBridge.ResetForTests();
         KeyValueStore.ResetForTests();

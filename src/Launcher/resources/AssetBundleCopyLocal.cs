@@ -128,7 +128,8 @@ public class AssetBundleCopyLocal
         // there is none either, and the digest comparison fetches every bundle.
         if (_copiedListText is { } list && onDisk)
         {
-            TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, list, FileMode.Create));
+            // Written and flushed whole, a list of tens of thousands of bundles takes a frame's time: on a worker.
+            yield return WorkerJob<bool>.Start(() => TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, list, FileMode.Create)));
         }
 
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.GetServerConfig);

@@ -16,7 +16,7 @@ public class AssetBundleLoader
         ActionResource.OnAssetBundleComplete += OnAssetBundleComplete;
     }
 
-    private static TimeSpan DefaultStartBudget => TimeSpan.FromMilliseconds(8);
+    private static TimeSpan DefaultStartBudget => TimeSpan.FromMilliseconds(4);
 
     /// <summary>Time per frame for starting loads (at least one is started); a long list goes on in the next frames, in list order.</summary>
     internal static TimeSpan StartBudget { get; set; } = DefaultStartBudget;

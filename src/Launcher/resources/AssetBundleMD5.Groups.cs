@@ -124,19 +124,31 @@ public partial class AssetBundleMD5
     /// file beside it, then the configuration, in that order, so a kill between them never leaves the configuration of
     /// a version next to a list naming another's digests.
     /// </summary>
-    private void RecordCurrent()
+    private IEnumerator RecordCurrent()
     {
-        try
+        var list = ListToInstall(_serverMD5DiffConfig!, null);
+        Installed = list;
+        var path = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
+
+        // On a worker, and only what changed: most launches find both as the last one wrote them.
+        var job = Engine.Tasks.WorkerJob<string?>.Start(() =>
         {
-            var list = ListToInstall(_serverMD5DiffConfig!, null);
-            Installed = list;
-            InstalledList.Write(list);
-            RecordGroups();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            try
+            {
+                WriteIfChanged(path, Engine.Json.JsonMapper.ToJson(list));
+                RecordGroups();
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return ex.Message;
+            }
+        });
+        yield return job;
+        if (job.Result is { } error)
         {
-            Log.Error($"Cannot write the local digest list {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path}: {ex.Message}");
-            return;
+            Log.Error($"Cannot write the local digest list {path}: {error}");
+            yield break;
         }
 
         AssetBundleMgr.Instance.ServerConfig.TryRecordInstalled();
@@ -147,12 +159,23 @@ public partial class AssetBundleMD5
     {
         if (Groups != null)
         {
-            AtomicFile.WriteAllText(InstalledList.GroupsPath, Groups.Text);
+            WriteIfChanged(InstalledList.GroupsPath, Groups.Text);
         }
         else if (File.Exists(InstalledList.GroupsPath))
         {
             File.Delete(InstalledList.GroupsPath);
         }
+    }
+
+    /// <summary>Writes the text through a temporary file and a rename unless the file holds it already.</summary>
+    private static void WriteIfChanged(string path, string text)
+    {
+        if (File.Exists(path) && SmallFile.ReadAllText(path, ResourceText.MaxBytes) == text)
+        {
+            return;
+        }
+
+        AtomicFile.WriteText(path, text, FileMode.Create);
     }
 
     /// <summary>Why the signature file does not sign the groups file's bytes for this version; null when it does.</summary>

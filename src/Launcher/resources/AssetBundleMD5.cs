@@ -214,7 +214,7 @@ public partial class AssetBundleMD5
             // its boot group and whatever else is current).
             if (Groups != null)
             {
-                RecordCurrent();
+                yield return TimerMgr.Run(RecordCurrent());
             }
             else
             {

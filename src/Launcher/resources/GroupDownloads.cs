@@ -77,6 +77,7 @@ internal sealed class GroupDownloads
     private readonly List<Walk> _walks = [];
     private LaunchGroups? _groups;
     private readonly Engine.Net.ByteRate _rate = new();
+    private bool _holding;
     private double? _rateMbit;
     private bool _paused;
 
@@ -176,6 +177,21 @@ internal sealed class GroupDownloads
     {
         while (true)
         {
+            // While the game waits for something the background holds its bodies, so the link is the waited-for work's.
+            var waited = _walks.Exists(w => w.Foreground);
+            if (waited != _holding)
+            {
+                _holding = waited;
+                if (waited)
+                {
+                    _rate.Hold();
+                }
+                else
+                {
+                    _rate.Release();
+                }
+            }
+
             var now = Time.RealtimeSinceStartup;
             if (!_paused && !_backgroundIdle && now >= _retryAt && !_walks.Exists(w => !w.Foreground))
             {
@@ -396,7 +412,17 @@ internal sealed class GroupDownloads
             Rate = walk.Foreground ? null : _rate,
         };
         walk.Task = task;
-        task.OnFileDone = (record, _) => FileDone(walk, record);
+        var ahead = walk.Foreground ? null : new FilesAhead(plan.ToFetch);
+        task.MayStart = ahead == null ? null : ahead.MayStart;
+        task.OnFileDone = (record, _) =>
+        {
+            FileDone(walk, record);
+            if (ahead?.Done(record.strLocalPath) == true)
+            {
+                // Posted: the task is in the middle of counting this file.
+                World.Current.Post(task.StartWhatMayStart);
+            }
+        };
         try
         {
             task.DownLoadFilesAndWriteToLocal(plan.ToFetch, f =>
@@ -544,6 +570,53 @@ internal sealed class GroupDownloads
 
         ContentGroups.OnFailed?.Invoke(walk.Group.Name, cause);
     }
+
+    /// <summary>
+    /// Keeps a background walk's requests to the next few files in list order, so its bundles arrive one after another
+    /// (the first of a group is there in seconds, not only with the last) while the link stays full: at least
+    /// <see cref="MinFilesAhead"/> files, more while their bytes stay within <see cref="BytesAhead"/>, as small files
+    /// each cost a round trip. The lane's slots bound it too.
+    /// </summary>
+    private sealed class FilesAhead(IReadOnlyList<UpdateFile> files)
+    {
+        private readonly Dictionary<string, long> _running = new(StringComparer.Ordinal);
+        private long _bytes;
+
+        public bool MayStart(int index)
+        {
+            var size = files[index].PlannedFetchBytes ?? DefaultBytes;
+            if (_running.Count >= MinFilesAhead && _bytes + size > BytesAhead)
+            {
+                return false;
+            }
+
+            // A true answer starts the file.
+            _running[files[index].Path.strLocalPath] = size;
+            _bytes += size;
+            return true;
+        }
+
+        /// <summary>A file ended; true when that may let another start.</summary>
+        public bool Done(string path)
+        {
+            if (!_running.Remove(path, out var size))
+            {
+                return false;
+            }
+
+            _bytes -= size;
+            return true;
+        }
+    }
+
+    /// <summary>Files a background walk always keeps in flight, whatever their size.</summary>
+    public const int MinFilesAhead = 2;
+
+    /// <summary>Bytes a background walk keeps in flight beyond <see cref="MinFilesAhead"/> files.</summary>
+    public const long BytesAhead = 32L << 20;
+
+    // A file of unknown size counts as this much.
+    private const long DefaultBytes = 1L << 20;
 
     /// <summary>Ends a walk without a word: its requests are aborted, its parts stay to be continued.</summary>
     private void Stop(Walk walk)

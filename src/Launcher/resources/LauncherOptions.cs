@@ -61,8 +61,15 @@ public sealed record LauncherOptions
     /// <summary>Free space a write must leave on the local file's disk; a write that would leave less ends the walk as "disk full".</summary>
     public long MinFreeBytes { get; init; } = 64L << 20;
 
-    /// <summary>Makes <paramref name="options"/> the run's options; the app calls it once, before the launch starts.</summary>
-    public static void Use(LauncherOptions options) => Current = options;
+    /// <summary>The network's settings: time-outs, the extra trusted certificate, cleartext to other hosts.</summary>
+    public Engine.Net.NetOptions Net { get; init; } = new();
+
+    /// <summary>Makes <paramref name="options"/> the run's options, its <see cref="Net"/> the engine's; the app calls it once, before the launch starts.</summary>
+    public static void Use(LauncherOptions options)
+    {
+        Current = options;
+        Engine.Net.NetOptions.Use(options.Net);
+    }
 
     /// <summary>
     /// The requests a download keeps in flight over HTTP/1.1 and over HTTP/2, <see cref="DownloadConnections"/> and

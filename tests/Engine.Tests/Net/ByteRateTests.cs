@@ -47,6 +47,24 @@ public sealed class ByteRateTests
     }
 
     [Fact]
+    public async Task Held_bodies_wait_until_released_and_the_pause_is_no_credit_for_afterwards()
+    {
+        var rate = Rate(1_000_000);
+        rate.Hold();
+        var waiting = rate.WaitAsync(65536, CancellationToken.None);
+        var cancelled = rate.WaitAsync(65536, new CancellationTokenSource(TimeSpan.FromMilliseconds(50)).Token);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.False(waiting.IsCompleted);
+
+        _now += TimeSpan.FromSeconds(30);
+        rate.Release();
+        await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // Thirty seconds held do not let thirty seconds' bytes through at once afterwards.
+        Assert.InRange(Run(rate, 4, 65536, 10, 50_000_000) / 10.0, 900_000, 1_100_000);
+    }
+
+    [Fact]
     public void No_cap_never_waits_and_a_new_rate_holds_from_the_next_fragment()
     {
         var rate = new ByteRate(() => _now);

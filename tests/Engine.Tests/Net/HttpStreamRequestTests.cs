@@ -143,7 +143,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         };
         var request = Request(url, streaming: fault != "no answer, not streamed");
         request.Timeout = TimeSpan.FromSeconds(0.3);
-        HttpLimits.Answer = TimeSpan.FromSeconds(fault is "no answer" or "silent peer" ? 0.3 : 30);
+        NetOptions.Use(NetOptions.Current with { Answer = TimeSpan.FromSeconds(fault is "no answer" or "silent peer" ? 0.3 : 30) });
         if (fault == "body stalls")
         {
             request.BodyIdleTimeout = TimeSpan.FromSeconds(0.3);
@@ -341,7 +341,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         });
         _server.Text("/next", "next");
         HttpService.MaxConnectionsPerServer = 1;
-        HttpLimits.Answer = TimeSpan.FromSeconds(0.3);
+        NetOptions.Use(NetOptions.Current with { Answer = TimeSpan.FromSeconds(0.3) });
         var first = Request(_server.Url("/moving"));
         var second = Request(_server.Url("/next"));
         first.Send();
@@ -401,8 +401,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
             await ctx.Response.Body.FlushAsync();
             written.SetResult();
         });
-        HttpService.MaxFragmentsPerDelivery = 1;
-        HttpService.DeliveryBudget = TimeSpan.Zero;
+        NetOptions.Use(NetOptions.Current with { MaxFragmentsPerDelivery = 1, DeliveryBudget = TimeSpan.Zero });
         var request = Request(_server.Url("/backlog"));
         request.Send();
         await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
@@ -476,7 +475,7 @@ public sealed class HttpStreamRequestTests : IAsyncLifetime, IDisposable
         HttpService.MaxConnectionsPerServer = 1;
 
         // Room for one fragment: the worker waits, between reads, until the callback that aborts has taken the first.
-        HttpService.MaxBufferedBytesPerRequest = HttpService.PooledFragmentSize;
+        NetOptions.Use(NetOptions.Current with { MaxBufferedBytesPerRequest = HttpService.PooledFragmentSize });
         var aborted = new HttpStreamRequest(_server.Url("/big"), (r, response) =>
         {
             if (response?.TakeFragments().Count > 0)

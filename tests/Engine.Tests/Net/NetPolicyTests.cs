@@ -24,7 +24,7 @@ public sealed class NetPolicyTests : IDisposable
         using var certificate = TestCertificates.SelfSigned("elsewhere.test");
         var pem = Path.Combine(_dir, "staging.pem");
         File.WriteAllText(pem, certificate.ExportCertificatePem());
-        NetPolicy.TrustedCertificatePath = pem;
+        NetOptions.Use(NetOptions.Current with { TrustedCertificatePath = pem });
         await using var server = await LoopbackServer.StartAsync(certificate);
         server.Text("/ServerConfig.json", "{}");
         var url = server.Url("/ServerConfig.json").Replace("127.0.0.1", "localhost", StringComparison.Ordinal);
@@ -75,8 +75,7 @@ public sealed class NetPolicyTests : IDisposable
         var certificate = LocalhostCertificate.Value;
         var pem = Path.Combine(_dir, "server.pem");
         File.WriteAllText(pem, certificate.ExportCertificatePem());
-        NetPolicy.TrustedCertificatePath = pem;
-        NetPolicy.AllowInsecureHttp = allowInsecure;
+        NetOptions.Use(NetOptions.Current with { TrustedCertificatePath = pem, AllowInsecureHttp = allowInsecure });
         await using var http = await LoopbackServer.StartAsync();
         await using var https = await LoopbackServer.StartAsync(certificate);
         var secureOrigin = https.Origin.Replace("127.0.0.1", "localhost", StringComparison.Ordinal);
@@ -155,7 +154,7 @@ public sealed class NetPolicyTests : IDisposable
     public void A_peer_that_accepts_and_never_answers_times_out_naming_the_url(string reader, bool startsTheHeaders)
     {
         using var silent = new SilentListener(startsTheHeaders ? "HTTP/1.1 200 OK\r\nContent-"u8.ToArray() : null);
-        HttpLimits.Answer = TimeSpan.FromSeconds(0.2);
+        NetOptions.Use(NetOptions.Current with { Answer = TimeSpan.FromSeconds(0.2) });
         var url = $"http://127.0.0.1:{silent.Port}/ServerConfig.json";
 
         var outcome = Read(reader, url);
@@ -179,7 +178,7 @@ public sealed class NetPolicyTests : IDisposable
             await ctx.Response.Body.FlushAsync();
             await Task.WhenAny(release.Task, Task.Delay(Timeout.Infinite, ctx.RequestAborted));
         });
-        HttpLimits.BodyIdle = TimeSpan.FromSeconds(0.2);
+        NetOptions.Use(NetOptions.Current with { BodyIdle = TimeSpan.FromSeconds(0.2) });
 
         var outcome = Read(reader, server.Url("/half"));
         release.SetResult();

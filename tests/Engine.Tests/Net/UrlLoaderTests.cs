@@ -97,7 +97,7 @@ public sealed class UrlLoaderTests : IDisposable
         using var certificate = TestCertificates.SelfSigned("localhost", IPAddress.Loopback);
         var pem = Path.Combine(_dir, "test-cert.pem");
         File.WriteAllText(pem, certificate.ExportCertificatePem());
-        NetPolicy.TrustedCertificatePath = trusted ? pem : null;
+        NetOptions.Use(NetOptions.Current with { TrustedCertificatePath = trusted ? pem : null });
         await using var server = await LoopbackServer.StartAsync(certificate);
         server.Text("/ServerConfig.json", "{}");
 

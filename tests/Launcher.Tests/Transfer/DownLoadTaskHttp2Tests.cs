@@ -50,7 +50,7 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         }
 
         _nginx = NginxServer.Start(Root, Served, setup);
-        NetPolicy.TrustedCertificatePath = _nginx.CertificatePath;
+        UseOptions(o => o with { Net = o.Net with { TrustedCertificatePath = _nginx.CertificatePath } });
         return _nginx;
     }
 
@@ -59,7 +59,7 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
     {
         var pem = System.IO.Path.Combine(Root, "h2-cert.pem");
         File.WriteAllText(pem, certificate.ExportCertificatePem());
-        NetPolicy.TrustedCertificatePath = pem;
+        UseOptions(o => o with { Net = o.Net with { TrustedCertificatePath = pem } });
         return await LoopbackServer.StartAsync(certificate, http2: true);
     }
 
@@ -160,7 +160,7 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         else
         {
             Server.Stall("/f70", new TaskCompletionSource().Task);
-            HttpLimits.Answer = TimeSpan.FromSeconds(1);
+            UseOptions(o => o with { Net = o.Net with { Answer = TimeSpan.FromSeconds(1) } });
             UseOptions(o => o with { ConnectTimeout = TimeSpan.FromSeconds(1) });
         }
 
