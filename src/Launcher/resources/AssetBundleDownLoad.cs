@@ -55,30 +55,35 @@ public class AssetBundleDownLoad
 
         if (names.Count > BundleUpdate.PlansFoundInFrame)
         {
-            TimerMgr.Run(InputsThenStart(Inputs));
+            TimerMgr.Run(PlanThenStart(Inputs));
             return;
         }
 
-        Start(Inputs());
+        Update(Inputs()).Start();
     }
 
-    // Both lists are read whole into maps for the plan: for tens of thousands of bundles, that takes a frame's time.
-    private IEnumerator InputsThenStart(Func<UpdatePlan.Inputs> inputs)
+    // Both lists are read whole into maps for the plan: for tens of thousands of bundles that takes a frame's time, so
+    // the worker that works out the plan makes them first.
+    private IEnumerator PlanThenStart(Func<UpdatePlan.Inputs> inputs)
     {
-        var made = WorkerJob<UpdatePlan.Inputs>.Start(inputs);
+        var made = WorkerJob<(UpdatePlan.Inputs Inputs, UpdatePlan Plan)>.Start(async () =>
+        {
+            var made = inputs();
+            return (made, await UpdatePlan.MakeAsync(made));
+        });
         yield return made;
         if (made.Error is { } failed)
         {
-            // As a start that threw: the stage fails with the cause and a retry.
+            // As a start or a plan that failed: the stage fails with the cause and a retry.
             LaunchFailure.Report(eGameStep.DownLoadAssetBundle, failed.Message, failed);
             yield break;
         }
 
-        Start(made.Result);
+        Update(made.Result.Inputs).Start(made.Result.Plan);
     }
 
-    private void Start(UpdatePlan.Inputs inputs) =>
-        new BundleUpdate(AssetBundleMgr.Instance.Md5Config, inputs)
+    private BundleUpdate Update(UpdatePlan.Inputs inputs) =>
+        new(AssetBundleMgr.Instance.Md5Config, inputs)
         {
             NewMeter = DownloadMeter.Begin,
             MayFetch = Confirmed,
@@ -86,7 +91,7 @@ public class AssetBundleDownLoad
             RecordConfig = AssetBundleMgr.Instance.ServerConfig.RecordInstalled,
             ListPath = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path,
             OnOutcome = Ended,
-        }.Start();
+        };
 
     /// <summary>The update's end as the launch sees it: the next step, or the stage's failure with a retry.</summary>
     private static void Ended(UpdateOutcome outcome)

@@ -39,7 +39,7 @@ public partial class AssetBundleMD5
     }
 
     /// <summary>
-    /// Takes the groups file: a version without one (404) has no groups and logs nothing, so such a launch reads as it
+    /// Takes the groups file: a version without one (404, or 403 or 410) has no groups and logs nothing, so such a launch reads as it
     /// always has; one that cannot be read, is not signed for this version, or does not fit the list fails the stage.
     /// </summary>
     private IEnumerator ReadRemoteGroups(GroupsReads reads, string version, MD5Diff list)
@@ -47,7 +47,9 @@ public partial class AssetBundleMD5
         Groups = null;
         yield return reads.File;
         var url = reads.File.Url;
-        if (reads.File.FailedStatus == 404)
+        // Object storage answers 403 for a key it does not have when listing is not public; a version without groups
+        // loses nothing by the doubt, as every bundle is then boot.
+        if (reads.File.FailedStatus is 404 or 403 or 410)
         {
             yield break;
         }

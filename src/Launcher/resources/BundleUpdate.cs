@@ -73,6 +73,9 @@ public sealed partial class BundleUpdate
         Started(draft.Finish());
     }
 
+    /// <summary>Starts with the plan of <see cref="Inputs"/> made already (a long list's, on a worker) and returns; main thread.</summary>
+    public void Start(UpdatePlan plan) => Started(plan);
+
     private void End(UpdateOutcome outcome) => OnOutcome?.Invoke(outcome);
 
     /// <summary>Download lists up to this long have their installed copies looked at in the frame that starts the update.</summary>
@@ -134,11 +137,11 @@ public sealed partial class BundleUpdate
     }
 
     /// <summary>Time per frame for logging the files to fetch; the rest waits for the next frame.</summary>
-    private static readonly TimeSpan LogBudget = TimeSpan.FromMilliseconds(8);
+    private static readonly TimeSpan LogBudget = TimeSpan.FromMilliseconds(4);
 
     // The journal is written before the first delete; then the old files go on a worker in list order while the walk
     // runs, each file's before its own request. The files' lines are logged a frame's share at a time; a long list's
-    // walk starts in the second frame's share, so no request waits on the rest of the log either.
+    // walk starts after the first frame's share, so no request waits on the log either.
     private IEnumerator JournalThenStart(UpdatePlan plan, DownloadMeter meter)
     {
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted. The
@@ -162,14 +165,13 @@ public sealed partial class BundleUpdate
         {
             if (budget.Elapsed >= LogBudget)
             {
-                yield return null;
-                budget.Restart();
-
-                // In the next frame's share, as it sends the first requests.
                 if (!started && !(started = StartWalk(plan, clearing, meter, journal.Result)))
                 {
                     yield break;
                 }
+
+                yield return null;
+                budget.Restart();
             }
 
             Log.Info("Down load Bundle Path:" + file.Path.strWebPath + ";      Save Path:" + file.Path.strLocalPath);

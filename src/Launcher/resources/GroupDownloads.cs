@@ -337,26 +337,31 @@ internal sealed class GroupDownloads
         var setManifest = _setManifestDue && !_walks.Exists(w => w.SetManifest);
         walk.SetManifest = setManifest;
         var names = setManifest ? keys.Append("AssetBundles").ToList() : keys.ToList();
-        var inputs = new UpdatePlan.Inputs(
+        var (server, local, sizes) = (md5.ServerMD5DiffConfig!, md5.LocalMd5DiffConfig ?? new MD5Diff(), md5.ServerSizes);
+        var timeout = LauncherOptions.Current.ConnectTimeout;
+
+        // Both lists are made maps of, and the sizes looked up, on the plan's worker: tens of thousands of bundles take
+        // a frame's time for them.
+        UpdatePlan.Inputs Inputs() => new(
             names,
-            AssetBundleDownLoad.Listed(md5.ServerMD5DiffConfig!),
-            md5.ServerSizes?.For(names, out _),
+            AssetBundleDownLoad.Listed(server),
+            sizes?.For(names, out _),
             config.resurl + "/" + config.version + "/AssetBundles/",
             AppPaths.DataFolder + "/AssetBundles/",
             AssetBundleDownLoad.RoomRefusal,
-            LauncherOptions.Current.ConnectTimeout)
+            timeout)
         {
-            InstalledDigests = AssetBundleDownLoad.Listed(md5.LocalMd5DiffConfig ?? new MD5Diff()),
+            InstalledDigests = AssetBundleDownLoad.Listed(local),
             EndsWithSetManifest = setManifest,
         };
-        TimerMgr.Run(PlanThenStart(walk, inputs));
+        TimerMgr.Run(PlanThenStart(walk, Inputs));
     }
 
-    private IEnumerator PlanThenStart(Walk walk, UpdatePlan.Inputs inputs)
+    private IEnumerator PlanThenStart(Walk walk, Func<UpdatePlan.Inputs> inputs)
     {
         var planned = WorkerJob<UpdatePlan>.Start(async () =>
         {
-            var plan = await UpdatePlan.MakeAsync(inputs);
+            var plan = await UpdatePlan.MakeAsync(inputs());
             if (plan.Refusal == null)
             {
                 // These bundles are not ready, so nothing has them open: their old copies go (or move aside to be

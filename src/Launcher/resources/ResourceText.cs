@@ -115,19 +115,7 @@ internal static class ResourceText
 
     /// <summary>The record of UTF-8 bytes, never made text; or null with <paramref name="cause"/> saying why they do not map.</summary>
     public static T? TryMap<T>(byte[] utf8, out string? cause)
-        where T : class, new()
-    {
-        try
-        {
-            cause = null;
-            return JsonMapper.ToObject<T>(utf8);
-        }
-        catch (JsonMappingException ex)
-        {
-            cause = ex.Message;
-            return null;
-        }
-    }
+        where T : class, new() => Mapping(() => JsonMapper.ToObject<T>(utf8), out cause);
 
     /// <summary>Maps the text on a worker, as a long list takes the frame tens of milliseconds: the record, or null and why not.</summary>
     public static WorkerJob<(T? Record, string? Cause)> MapOffMainThread<T>(string text)
@@ -135,12 +123,15 @@ internal static class ResourceText
 
     /// <summary>The record, or null with <paramref name="cause"/> saying why the text does not map.</summary>
     public static T? TryMap<T>(string text, out string? cause)
-        where T : class, new()
+        where T : class, new() => Mapping(() => JsonMapper.ToObject<T>(text), out cause);
+
+    private static T? Mapping<T>(Func<T> map, out string? cause)
+        where T : class
     {
         try
         {
             cause = null;
-            return JsonMapper.ToObject<T>(text);
+            return map();
         }
         catch (JsonMappingException ex)
         {
