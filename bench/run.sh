@@ -3,7 +3,7 @@
 # curl, md5sum and (with --before) an earlier revision of this repository; writes bench/results.md. A full run also
 # times `content publish` beside `rclone copy --checksum` to a local Swift (bench/Publish.Bench).
 #
-#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--frame-logs DIR] [--delta] [--delta-mib N] [--asset-delta]
+#   bench/run.sh [--quick] [--before REV] [--out FILE] [--micro] [--cases LIST] [--growth LIST] [--runs N] [--frame-logs DIR] [--delta] [--delta-mib N] [--asset-delta] [--groups]
 #
 # --quick     a 256 MiB bundle instead of 1 GiB, growth up to 5,000 bundles, one run per growth step; no delta cases
 # --before    also build REV (a commit, branch or tag) in a scratch worktree and measure it in the same run
@@ -21,6 +21,9 @@
 # --asset-delta only the cases of one large asset changed a little (bench/AssetDelta.Bench): each tree's own content
 #             build and launcher side by side (give --before), with the 1 GiB case of --delta-mib, sizes and loading;
 #             its section of bench/results-delta.md is replaced
+# --groups    only the cases of play while downloading (bench/Groups.Bench: bundle groups over bench/DelayLine, 512 MiB
+#             of which 48 MiB boot, 40 ms, 100 Mbit/s; 3 runs unless --runs), with --before REV's launcher beside this
+#             tree's; their section of bench/results.md (or --out) is replaced; also part of a full run
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$(pwd)
@@ -34,6 +37,7 @@ out="$repo/bench/results.md"
 micro=false
 delta_only=false
 asset_delta=false
+groups_only=false
 delta_mib=1024
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -43,6 +47,7 @@ while [ $# -gt 0 ]; do
     --micro) micro=true ;;
     --delta) delta_only=true ;;
     --asset-delta) asset_delta=true ;;
+    --groups) groups_only=true ;;
     --delta-mib) delta_mib="$2"; shift ;;
     --cases|--growth|--link-rtt|--link-count) partial+=("$1" "$2"); shift ;;
     --runs) runs=(--runs "$2"); shift ;;
@@ -86,6 +91,8 @@ dotnet build bench/Launch.Bench -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Delta.Bench -c Release -v quiet -nologo >/dev/null
 dotnet build bench/AssetDelta.Bench -c Release -v quiet -nologo >/dev/null
 dotnet build bench/DelayLine -c Release -v quiet -nologo >/dev/null
+dotnet build bench/Groups.Logic -c Release -v quiet -nologo >/dev/null
+dotnet build bench/Groups.Bench -c Release -v quiet -nologo >/dev/null
 run_delta() {
   dotnet bench/Delta.Bench/bin/Release/net10.0/Delta.Bench.dll "${delta_args[@]}" "${runs[@]}" "$@"
 }
@@ -109,6 +116,15 @@ if $delta_only; then
   run_delta
   exit 0
 fi
+run_groups() {
+  groups_args=(--after "$repo" --after-label "this tree" --out "$out" --work "/tmp/groups-bench-$tag" "${runs[@]}")
+  [ -z "$before" ] || groups_args+=(--before "$scratch/before" --before-label "before ($rev)")
+  dotnet bench/Groups.Bench/bin/Release/net10.0/Groups.Bench.dll "${groups_args[@]}"
+}
+if $groups_only; then
+  run_groups
+  exit 0
+fi
 
 # A full run measures the delta cases first, so their goals join the goals table at the head of bench/results.md.
 if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
@@ -118,8 +134,10 @@ if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
 fi
 dotnet bench/Launch.Bench/bin/Release/net10.0/Launch.Bench.dll "${args[@]}" "${quick[@]}" "${partial[@]}" "${runs[@]}" "${frame_logs[@]}"
 
-# A full run also publishes to a local Swift beside rclone (bench/Publish.Bench), where both are installed.
+# A full run also plays while downloading (bench/Groups.Bench) and publishes to a local Swift beside rclone
+# (bench/Publish.Bench), where both are installed.
 if [ ${#quick[@]} -eq 0 ] && [ ${#partial[@]} -eq 0 ]; then
+  run_groups
   if [ -x /usr/bin/swift-proxy-server ] && command -v rclone >/dev/null; then
     dotnet bench/Publish.Bench/bin/Release/net10.0/Publish.Bench.dll --out "$out"
   else

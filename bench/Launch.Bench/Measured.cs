@@ -10,6 +10,9 @@ internal sealed record Measured(double Seconds, double PeakMiB, IReadOnlyDiction
     /// <summary>When the run started, in Unix seconds, to compare with a server's log.</summary>
     public double StartedUnix { get; init; }
 
+    /// <summary>The output lines that began with the watched prefix, each with when it came (seconds from the start).</summary>
+    public IReadOnlyList<(double At, string Text)> Lines { get; init; } = [];
+
     /// <summary>Each frame's launch step and time in milliseconds, when the launcher wrote a frame log.</summary>
     public IReadOnlyList<(string Step, double Ms)> Frames { get; init; } = [];
 
@@ -28,8 +31,11 @@ internal sealed record Measured(double Seconds, double PeakMiB, IReadOnlyDiction
     public double? Between(string from, string to) =>
         Steps.TryGetValue(from, out var a) && Steps.TryGetValue(to, out var b) ? b - a : null;
 
-    /// <summary>Runs a program under GNU time for its peak memory, timing each launch step printed on its output.</summary>
-    public static Measured Run(string program, IEnumerable<string> arguments, TimeSpan timeout)
+    /// <summary>
+    /// Runs a program under GNU time for its peak memory, timing each launch step printed on its output, and each line
+    /// that begins with <paramref name="watch"/> when given; <paramref name="environment"/> adds variables.
+    /// </summary>
+    public static Measured Run(string program, IEnumerable<string> arguments, TimeSpan timeout, string? watch = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var peakFile = System.IO.Path.GetTempFileName();
         var info = new ProcessStartInfo("/usr/bin/time") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -38,6 +44,12 @@ internal sealed record Measured(double Seconds, double PeakMiB, IReadOnlyDiction
             info.ArgumentList.Add(a);
         }
 
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
+        var lines = new List<(double, string)>();
         var steps = new Dictionary<string, double>();
         var startedUnix = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
         var clock = Stopwatch.StartNew();
@@ -49,6 +61,13 @@ internal sealed record Measured(double Seconds, double PeakMiB, IReadOnlyDiction
                 lock (steps)
                 {
                     steps.TryAdd(e.Data[StepPrefix.Length..].Trim(), clock.Elapsed.TotalSeconds);
+                }
+            }
+            else if (watch != null && e.Data != null && e.Data.StartsWith(watch, StringComparison.Ordinal))
+            {
+                lock (steps)
+                {
+                    lines.Add((clock.Elapsed.TotalSeconds, e.Data[watch.Length..]));
                 }
             }
         };
@@ -68,7 +87,7 @@ internal sealed record Measured(double Seconds, double PeakMiB, IReadOnlyDiction
         File.Delete(peakFile);
         lock (steps)
         {
-            return new Measured(seconds, peak, new Dictionary<string, double>(steps), timedOut, timedOut ? -1 : process.ExitCode) { StartedUnix = startedUnix };
+            return new Measured(seconds, peak, new Dictionary<string, double>(steps), timedOut, timedOut ? -1 : process.ExitCode) { StartedUnix = startedUnix, Lines = [.. lines] };
         }
     }
 

@@ -42,13 +42,24 @@ public sealed class BundleFileTests : IDisposable
         Assert.Equal(refusal, (error as BundleException)?.Message is { } m ? m[(path.Length + 2)..] : error?.Message);
     }
 
-    // Counted by the system rather than by the bundles, since open handles are what runs out.
-    private static int OpenHandles() => Directory.GetFiles("/proc/self/fd").Length;
+    // Counted by the system rather than by the bundles, since open handles are what runs out; only those on this test's
+    // files, as tests running beside it open and close handles of their own.
+    private int OpenHandles() => Directory.GetFiles("/proc/self/fd").Count(fd =>
+    {
+        try
+        {
+            return new FileInfo(fd).LinkTarget?.StartsWith(_folder, StringComparison.Ordinal) == true;
+        }
+        catch (IOException)
+        {
+            // Closed between the listing and the look.
+            return false;
+        }
+    });
 
     [Fact]
     public void Many_open_bundles_read_their_assets_in_any_order_with_few_files_held_open()
     {
-        var before = OpenHandles();
         var bundles = Enumerable.Range(0, 60).Select(i => BundleFile.Open(Write("b" + i, "text " + i))).ToList();
 
         // More bundles than stay open, so the second asset of each comes from a file opened again.
@@ -61,7 +72,7 @@ public sealed class BundleFileTests : IDisposable
             }
         }
 
-        Assert.InRange(OpenHandles() - before, 0, 20);
+        Assert.InRange(OpenHandles(), 0, 20);
         Assert.Empty(_errors);
         bundles.ForEach(b => b.Unload());
     }
