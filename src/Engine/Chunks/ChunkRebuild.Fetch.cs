@@ -157,7 +157,7 @@ public sealed partial class ChunkRebuild
                 _multipartOk = false;
             }
 
-            await ReadRunAsync(index, batch[0], (await body.NextPartAsync())!.Value, body, target, written);
+            await ReadRunAsync(index, batch[0], (await body.NextPartAsync())!.Value, body, target, written, cancel);
             return 1;
         }
 
@@ -165,14 +165,14 @@ public sealed partial class ChunkRebuild
         foreach (var run in batch)
         {
             var range = await body.NextPartAsync() ?? throw new ChunkRebuildException($"{Url} sent {batch.IndexOf(run)} of the {batch.Count} ranges asked for");
-            await ReadRunAsync(index, run, range, body, target, written);
+            await ReadRunAsync(index, run, range, body, target, written, cancel);
         }
 
         return batch.Count;
     }
 
     /// <summary>Reads one run's bytes, checks each chunk's hash and writes it in place.</summary>
-    private async Task ReadRunAsync(ChunkIndex index, ChunkRun run, (long First, long Last) range, RangeBody body, SafeFileHandle target, TrailingMd5 written)
+    private async Task ReadRunAsync(ChunkIndex index, ChunkRun run, (long First, long Last) range, RangeBody body, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
     {
         if (range.First != run.Offset || range.Last != run.Offset + run.Length - 1)
         {
@@ -193,6 +193,10 @@ public sealed partial class ChunkRebuild
             WriteChunk(target, bytes.Span, chunk.Offset);
             written.MarkWritten(i);
             Counted(chunk.Length, 0);
+            if (Rate is { } rate)
+            {
+                await rate.WaitAsync(chunk.Length, cancel);
+            }
         }
     }
 }

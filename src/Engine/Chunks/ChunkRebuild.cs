@@ -85,6 +85,9 @@ public sealed partial class ChunkRebuild : IDisposable
     /// <summary>The batch its further requests' slots come from; by default a foreground batch of its server's lane.</summary>
     public TransferBatch? Batch { get; init; }
 
+    /// <summary>The cap its range bytes keep to, with the other bodies sharing it (a background download's); none by default.</summary>
+    public ByteRate? Rate { get; init; }
+
     /// <summary>The range bytes one request asks for at most, unless a single run is longer.</summary>
     public long MaxBytesPerRequest { get; init; } = 32L << 20;
 

@@ -14,8 +14,8 @@ public partial class DownLoadTask
     {
         var (paths, entry) = (file.Path, file.Plan);
         var rebuild = entry.RebuildPlan is { } plan
-            ? new ChunkRebuild(plan, entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch }
-            : new ChunkRebuild(PlannerOf(entry), entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch };
+            ? new ChunkRebuild(plan, entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch, Rate = Rate }
+            : new ChunkRebuild(PlannerOf(entry), entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch, Rate = Rate };
         file.Rebuild = rebuild;
         long fetched = 0, reused = 0;
         void Count(long nowFetched, long nowReused)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Chunks;
+using Engine.Net;
 using TestSupport;
 
 namespace Engine.Tests.Chunks;
@@ -110,6 +111,25 @@ public sealed class ChunkRebuildTests : IAsyncLifetime, IDisposable
         var (changedBytes, places) = change switch { Change.TwoAssetsApart => (40_000, 2), _ => (40_000, 1) };
         Assert.InRange(missing, 1, changedBytes + (places * 2 * Chunker.MaxSize));
         Assert.Equal(1 + rangesPerRequest.Length, result.Requests);
+    }
+
+    [Theory]
+    [InlineData(RangeAnswer.Multipart)]
+    [InlineData(RangeAnswer.OneRangeElseWhole)]
+    public void Every_range_byte_is_taken_from_the_rate_it_shares(RangeAnswer answer)
+    {
+        var old = Random(Size, 5);
+        var (_, index) = Publish(old, Changed(old, Change.TwoAssetsApart), answer);
+        var missing = ChunkPlan.Bytes(ChunkPlan.Missing(index, IndexOf(old)));
+
+        // A clock that stands still turns every byte taken into debt, so the debt left is the bytes paced.
+        const double bytesPerSecond = 1e9;
+        var rate = new ByteRate(() => TimeSpan.Zero) { BytesPerSecond = bytesPerSecond };
+        var planner = new ChunkRebuildPlanner(_server.Url("/big"), PartPath) { IndexUrl = _server.Url("/big.chunks"), ExpectedMd5 = index.Md5 };
+        var result = RunOnFrames(new ChunkRebuild(planner, OldPath) { Rate = rate });
+
+        Assert.Null(result.Failure);
+        Assert.Equal(TimeSpan.FromSeconds(missing / bytesPerSecond), rate.Take(0));
     }
 
     [Theory]
