@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Integration.Tests;
 
@@ -27,12 +25,7 @@ public static class ContentSite
         return folder;
     }
 
-    public static int FreePort()
-    {
-        using var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
-    }
+    public static int FreePort() => TestSupport.ListenPorts.Free();
 
     /// <summary>
     /// Starts "content serve" on a port the system picks, and waits for its first line, which names the address it

@@ -135,12 +135,7 @@ public sealed class NginxServer : IDisposable
         throw new TimeoutException($"nginx does not listen on port {port}: {ErrorLog()}");
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private static int FreePort() => ListenPorts.Free();
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
