@@ -27,6 +27,8 @@ if (Arg("--before") is { } beforeRoot)
 
 var figuresFile = Arg("--figures") is { } f ? Path.GetFullPath(f) : null;
 var figures = new System.Text.Json.Nodes.JsonObject();
+var startedAt = DateTime.UtcNow;
+var loadAtStart = Load();
 
 if (Directory.Exists(work))
 {
@@ -65,6 +67,12 @@ var baseline = Median(Enumerable.Range(0, runs).Select(_ => Timed(() => CopyOnce
 rows.Add($"| read and write the bundle once locally | {Size(new FileInfo(oldCopy).Length)} read, the same written | {baseline:0.00} s | 1.00 x | |");
 var hashed = Median(Enumerable.Range(0, runs).Select(_ => Timed(() => CopyOnce(oldCopy, Path.Combine(local, "copy"), md5: true))).ToList());
 rows.Add($"| the same, with the MD5 of what is written (any update checks it) | the same | {hashed:0.00} s | {hashed / baseline:0.00} x | |");
+var md5Alone = Median(Enumerable.Range(0, runs).Select(_ => Timed(() =>
+{
+    using var file = File.OpenRead(oldCopy);
+    MD5.HashData(file);
+})).ToList());
+rows.Add($"| the MD5 of the bundle alone, read from the page cache (the floor of any update that checks the file it writes) | {Size(new FileInfo(oldCopy).Length)} read | {md5Alone:0.00} s | {md5Alone / baseline:0.00} x | |");
 foreach (var (version, what) in new[] { ("2", "one 1 MiB asset changed"), ("3", "one 1 MiB asset inserted at the front") })
 {
     var url = "/" + version + "/AssetBundles/big";
@@ -140,14 +148,24 @@ if (figuresFile != null)
 
 serve.Kill(entireProcessTree: true);
 var report = new StringBuilder();
-report.AppendLine().AppendLine($"## Delta updates of a {mib} MiB bundle (bench/Delta.Bench, median of {runs})").AppendLine();
-report.AppendLine("Rebuilt in process with `ChunkRebuild` (the old copy's index computed by reading it; each chunk's SHA-256 and the whole file's MD5 checked); the whole download streams the body to a file with its MD5; the launcher's rows are its download stage (`DownLoadAssetBundle` to `LoadAssetBundle`) updating an install of version 1, headless at 60 frames per second, the rebuild's plan (index fetched, installed copy cut) and the final checks and flushes included. Time vs reading and writing the bundle once locally. Goals: one changed 1 MiB asset under 3 MiB fetched and under 1.2 x; an inserted asset under 2 x its size fetched.").AppendLine();
+report.AppendLine().AppendLine($"## Delta updates of a {mib} MiB bundle (bench/Delta.Bench, {startedAt:yyyy-MM-dd HH:mm} UTC, median of {runs})").AppendLine();
+report.AppendLine($"{Environment.ProcessorCount} cores; load average (1 minute) at the start {loadAtStart}, at the end {Load()}.").AppendLine();
+report.AppendLine("Rebuilt in process with `ChunkRebuild` (the old copy's index computed by reading it; each chunk's SHA-256 and the whole file's MD5 checked); the whole download streams the body to a file with its MD5; the launcher's rows are its download stage (`DownLoadAssetBundle` to `LoadAssetBundle`) updating an install of version 1, headless at 60 frames per second, the rebuild's plan (index fetched; the installed copy's chunks from the index the install kept, else cut) and the final checks and flushes included. Time vs reading and writing the bundle once locally. Goals: one changed 1 MiB asset under 3 MiB fetched and under 1.2 x; an inserted asset under 2 x its size fetched.").AppendLine();
 report.AppendLine("| case | bytes | time | vs local copy | goal |").AppendLine("|---|---|---|---|---|");
 rows.ForEach(r => report.AppendLine(r));
 Console.Write(report);
 if (resultsFile != null)
 {
-    File.WriteAllText(resultsFile, "# Delta update figures (bench/run.sh --delta)" + Environment.NewLine + report);
+    // The file's other sections (another benchmark's) stay as they are.
+    var others = "";
+    if (File.Exists(resultsFile))
+    {
+        var text = File.ReadAllText(resultsFile);
+        var next = text.IndexOf("\n## ", text.IndexOf("\n## Delta updates of a ", StringComparison.Ordinal) is var own and >= 0 ? own + 1 : 0, StringComparison.Ordinal);
+        others = next >= 0 ? text[next..] : "";
+    }
+
+    File.WriteAllText(resultsFile, "# Delta update figures (bench/run.sh --delta)" + Environment.NewLine + report + others);
     BenchFiles.Say($"bench: delta figures added to {resultsFile}");
 }
 
@@ -314,3 +332,5 @@ static void WholeDownload(string url, string to, string digest)
 }
 
 static string Size(long bytes) => bytes < 1 << 20 ? $"{bytes / 1024.0:0.0} KiB" : $"{bytes / 1048576.0:0.00} MiB";
+
+static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";

@@ -100,6 +100,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
         (typeof(Engine.Bundles.Crc32), "Table", "a constant table, filled once from the polynomial"),
         (typeof(Engine.Logging.LogCapture), "_current", "one per thread, ended by the work that began it"),
+        (typeof(Engine.Storage.FileRanges), "s_noKernelCopy", "what the kernel offers, found once; the same for every test"),
     ];
 
     [Fact]

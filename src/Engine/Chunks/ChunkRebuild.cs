@@ -4,16 +4,18 @@ using System.Security.Cryptography;
 using System.Buffers;
 using Engine.Net;
 using Engine.Runtime;
+using Engine.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Chunks;
 
 /// <summary>
 /// Carries out the rebuild of a new version of a file from an older local copy: every chunk the old copy holds (by
-/// hash) is copied from it, the others are fetched from the file's URL with HTTP Range requests (several ranges per
-/// request where the server answers multipart/byteranges), and every chunk is checked against its hash before it
-/// counts. It follows a <see cref="ChunkRebuildPlan"/> made before the start, or has its
-/// <see cref="ChunkRebuildPlanner"/> make one first. The work runs on worker threads; <see cref="Start"/> reports on
+/// hash) is copied from it (by the kernel where the old copy's chunks are known), the others are fetched from the
+/// file's URL with HTTP Range requests (several ranges per request where the server answers multipart/byteranges),
+/// every fetched chunk is checked against its hash before it counts, and the whole file against its MD5, read back
+/// once. It follows a <see cref="ChunkRebuildPlan"/> made before the start, or has its <see cref="ChunkRebuildPlanner"/>
+/// make one first. The work runs on worker threads; <see cref="Start"/> reports on
 /// the main thread. Any failure leaves the whole download to the caller.
 /// </summary>
 public sealed partial class ChunkRebuild : IDisposable
@@ -23,6 +25,9 @@ public sealed partial class ChunkRebuild : IDisposable
 
     /// <summary>How often at most <see cref="Start"/>'s progress callback runs while the rebuild does.</summary>
     public static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
+
+    // The most bytes the kernel copies in one call, so the trailing MD5 follows closely.
+    private const long CopyPieceBytes = 4 << 20;
 
     private readonly CancellationTokenSource _abort = new();
     private readonly ChunkRebuildPlan? _plan;
@@ -177,14 +182,18 @@ public sealed partial class ChunkRebuild : IDisposable
     }
 
     // Without a sizes file nothing checked the index's size against the disk before the start; each write does.
-    private void WriteChunk(Microsoft.Win32.SafeHandles.SafeFileHandle target, ReadOnlySpan<byte> bytes, long offset)
+    private void WriteChunk(SafeFileHandle target, ReadOnlySpan<byte> bytes, long offset)
     {
-        if (MinFreeBytes > 0 && FileSink.FreeBytes(TargetPath) - bytes.Length < MinFreeBytes)
+        EnsureRoom(bytes.Length);
+        RandomAccess.Write(target, bytes, offset);
+    }
+
+    private void EnsureRoom(long bytes)
+    {
+        if (MinFreeBytes > 0 && FileSink.FreeBytes(TargetPath) - bytes < MinFreeBytes)
         {
             throw new ChunkRebuildException($"rebuilding {TargetPath}: disk full: the write would leave less than {MinFreeBytes >> 20} MiB free on its disk");
         }
-
-        RandomAccess.Write(target, bytes, offset);
     }
 
     private async Task<string> RebuildAsync(ChunkRebuildPlan plan, TransferBatch batch, CancellationToken cancel)
@@ -196,6 +205,7 @@ public sealed partial class ChunkRebuild : IDisposable
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
 
         // The whole file's MD5 is taken while the chunks go in, not by reading the file once more at the end.
+        var copied = new List<int>();
         var hashing = Task.Factory.StartNew(() => written.Run(stop.Token), stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
@@ -213,7 +223,14 @@ public sealed partial class ChunkRebuild : IDisposable
 
             try
             {
-                ReuseOldCopy(index, plan.Copy, target, written, cancel);
+                if (plan.Copy is { } copy)
+                {
+                    copied = CopyOldChunks(index, copy, target, written, cancel);
+                }
+                else
+                {
+                    ReuseOldCopy(index, target, written, cancel);
+                }
             }
             finally
             {
@@ -232,7 +249,58 @@ public sealed partial class ChunkRebuild : IDisposable
         }
 
         var md5 = await hashing;
+        if (md5 != index.Md5 && copied.Count > 0)
+        {
+            md5 = await RepairAsync(index, copied, target, batch, cancel);
+        }
+
         return md5 == index.Md5 ? md5 : throw new ChunkRebuildException($"{TargetPath}: rebuilt with md5 {md5}, the index gives {index.Md5}");
+    }
+
+    /// <summary>
+    /// After a kernel copy whose file came out with another MD5 (the old copy changed on disk since its index was
+    /// made): each copied chunk is hashed where it now lies, the ones that differ are fetched, and the file is hashed again.
+    /// </summary>
+    private async Task<string> RepairAsync(ChunkIndex index, List<int> copied, SafeFileHandle target, TransferBatch batch, CancellationToken cancel)
+    {
+        var bad = new ConcurrentDictionary<int, bool>();
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = ChunkHashing.HashWorkers };
+        Parallel.ForEach(copied, options, () => new byte[Chunker.MaxSize], (i, _, buffer) =>
+        {
+            var chunk = index.Chunks[i];
+            var bytes = buffer.AsSpan(0, chunk.Length);
+            if (RandomAccess.Read(target, bytes, chunk.Offset) != chunk.Length || !ChunkHashing.HashMatches(bytes, chunk))
+            {
+                bad[i] = true;
+                Counted(0, -chunk.Length);
+            }
+
+            return buffer;
+        }, _ => { });
+
+        using var again = new TrailingMd5(index, target);
+        for (var i = 0; i < index.Chunks.Count; i++)
+        {
+            if (!bad.ContainsKey(i))
+            {
+                again.MarkWritten(i);
+            }
+        }
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var hashing = Task.Factory.StartNew(() => again.Run(stop.Token), stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            await FetchAsync(index, ChunkPlan.Missing(index, again.IsWritten), target, again, batch, cancel);
+        }
+        catch
+        {
+            stop.Cancel();
+            await hashing.ContinueWith(_ => { }, TaskScheduler.Default);
+            throw;
+        }
+
+        return await hashing;
     }
 
     /// <summary>Counts bytes fetched or reused, and hands the figures to the main thread when a report is due.</summary>
@@ -294,10 +362,75 @@ public sealed partial class ChunkRebuild : IDisposable
     }
 
     /// <summary>
-    /// Copies every wanted chunk that the old copy holds, hashing the very bytes that are written: the chunks
-    /// <paramref name="copy"/> names, or without it every chunk cut from the old copy.
+    /// Copies the chunks <paramref name="copy"/> names from the old copy by the kernel, in the new file's order, chunks
+    /// that follow one another in both files in one go; the bytes never pass through the process, and no chunk is
+    /// hashed here: the trailing MD5 reads each back once, and a file that comes out wrong is repaired from the chunks'
+    /// hashes then. Returns the chunks copied so.
     /// </summary>
-    private void ReuseOldCopy(ChunkIndex index, IReadOnlyList<Chunk>? copy, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
+    private List<int> CopyOldChunks(ChunkIndex index, IReadOnlyList<Chunk> copy, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
+    {
+        var copied = new List<int>();
+        if (!File.Exists(OldPath))
+        {
+            return copied;
+        }
+
+        var at = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var chunk in copy)
+        {
+            at.TryAdd(chunk.Sha256, chunk.Offset);
+        }
+
+        // Pieces of chunks that follow one another in both files, small enough for the trailing MD5 to follow closely.
+        var pieces = new List<(int First, int Count, long From, long Length)>();
+        for (var i = 0; i < index.Chunks.Count; i++)
+        {
+            var chunk = index.Chunks[i];
+            if (written.IsWritten(i) || !at.TryGetValue(chunk.Sha256, out var offset))
+            {
+                continue;
+            }
+
+            if (pieces.Count > 0 && pieces[^1] is var last && last.First + last.Count == i && last.From + last.Length == offset && last.Length + chunk.Length <= CopyPieceBytes)
+            {
+                pieces[^1] = last with { Count = last.Count + 1, Length = last.Length + chunk.Length };
+            }
+            else
+            {
+                pieces.Add((i, 1, offset, chunk.Length));
+            }
+        }
+
+        using var old = File.OpenHandle(OldPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = ChunkHashing.HashWorkers };
+
+        // Taken in file order, so the trailing MD5 follows the copy instead of waiting for one worker's share.
+        Parallel.ForEach(Partitioner.Create(pieces, EnumerablePartitionerOptions.NoBuffering), options, piece =>
+        {
+            EnsureRoom(piece.Length);
+            var done = FileRanges.Copy(old, piece.From, target, index.Chunks[piece.First].Offset, piece.Length);
+            long reused = 0;
+            for (var i = piece.First; i < piece.First + piece.Count && reused + index.Chunks[i].Length <= done; i++)
+            {
+                reused += index.Chunks[i].Length;
+                lock (copied)
+                {
+                    copied.Add(i);
+                }
+
+                written.MarkWritten(i);
+            }
+
+            Counted(0, reused);
+        });
+        return copied;
+    }
+
+    /// <summary>
+    /// Cuts the old copy (whose chunks are not known) and copies every wanted chunk it holds, hashing the very bytes
+    /// that are written.
+    /// </summary>
+    private void ReuseOldCopy(ChunkIndex index, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
     {
         if (!File.Exists(OldPath))
         {
@@ -314,48 +447,26 @@ public sealed partial class ChunkRebuild : IDisposable
             }
         }
 
-        void Place(string sha, ReadOnlySpan<byte> bytes)
-        {
-            if (!wanted.TryRemove(sha, out var places))
-            {
-                return;
-            }
-
-            foreach (var i in places)
-            {
-                WriteChunk(target, bytes, index.Chunks[i].Offset);
-                written.MarkWritten(i);
-                Counted(0, bytes.Length);
-            }
-        }
-
         using var old = new FileStream(OldPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = ChunkHashing.HashWorkers };
-        if (copy == null)
-        {
-            // The cut is serial; the hashing and writing of the chunks it yields is spread over the workers.
-            Parallel.ForEach(ChunkHashing.CutChunks(old, cancel), options, () => new byte[32], (piece, _, sha) =>
-            {
-                var bytes = piece.Buffer.AsSpan(0, piece.Length);
-                SHA256.HashData(bytes, sha);
-                Place(Convert.ToHexStringLower(sha), bytes);
-                ArrayPool<byte>.Shared.Return(piece.Buffer);
-                return sha;
-            }, _ => { });
-            return;
-        }
 
-        var taken = copy.Where(c => wanted.ContainsKey(c.Sha256)).ToList();
-        // Taken in file order, so the trailing MD5 follows the copy closely instead of waiting for one worker's share.
-        Parallel.ForEach(Partitioner.Create(taken, EnumerablePartitionerOptions.NoBuffering), options, () => new byte[Chunker.MaxSize], (chunk, _, buffer) =>
+        // The cut is serial; the hashing and writing of the chunks it yields is spread over the workers.
+        Parallel.ForEach(ChunkHashing.CutChunks(old, cancel), options, () => new byte[32], (piece, _, sha) =>
         {
-            var bytes = buffer.AsSpan(0, chunk.Length);
-            if (wanted.ContainsKey(chunk.Sha256) && RandomAccess.Read(old.SafeFileHandle, bytes, chunk.Offset) == chunk.Length && ChunkHashing.HashMatches(bytes, chunk))
+            var bytes = piece.Buffer.AsSpan(0, piece.Length);
+            SHA256.HashData(bytes, sha);
+            if (wanted.TryRemove(Convert.ToHexStringLower(sha), out var places))
             {
-                Place(chunk.Sha256, bytes);
+                foreach (var i in places)
+                {
+                    WriteChunk(target, bytes, index.Chunks[i].Offset);
+                    written.MarkWritten(i);
+                    Counted(0, bytes.Length);
+                }
             }
 
-            return buffer;
+            ArrayPool<byte>.Shared.Return(piece.Buffer);
+            return sha;
         }, _ => { });
     }
 }

@@ -37,7 +37,8 @@ public sealed class ChunkRebuildPlan
 
     /// <summary>
     /// The old copy's chunks the new file holds (by hash), read from it; null when the old copy's chunks are not known.
-    /// They may come from a kept index that is out of date, so each chunk taken is hashed again.
+    /// They may come from a kept index that is out of date: the rebuilt file's MD5 catches that, and then each chunk
+    /// taken is hashed where it was copied to and the ones that differ are fetched.
     /// </summary>
     public IReadOnlyList<Chunk>? Copy { get; }
 
