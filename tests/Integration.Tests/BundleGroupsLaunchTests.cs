@@ -112,6 +112,21 @@ public sealed class BundleGroupsLaunchTests : IDisposable
     }
 
     [NginxFact]
+    [InlineData(5 << 20)]
+    public void A_large_bundle_the_background_brings_gets_its_chunk_index_kept_as_the_launch_gives_one(int largeBytes)
+    {
+        using var nginx = ServeTwoVersions([largeBytes, 1 << 20]);
+        Assert.Equal(0, AppProcess.Run("launcher", Launch(nginx, "gaming-loop"), TimeSpan.FromSeconds(120)).ExitCode);
+        var r = AppProcess.Run("launcher", Launch(nginx, "downloaded"), TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr + nginx.ErrorLog());
+        Assert.Contains("level2_1", Listed());
+
+        // The server's index, kept by the time the list names the bundle; a bundle under the rebuild size gets none.
+        Assert.Equal(File.ReadAllBytes(Sub("site/2/AssetBundles/level2_1.chunks")), File.ReadAllBytes(Sub("data/Chunks/level2_1.chunks")));
+        Assert.False(File.Exists(Sub("data/Chunks/level2_2.chunks")));
+    }
+
+    [NginxFact]
     [InlineData("mid-bundle", 0)]
     [InlineData("after-a-commit", 0)]
     [InlineData("seeded", 20270104)]

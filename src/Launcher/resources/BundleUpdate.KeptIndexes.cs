@@ -2,11 +2,12 @@ using Engine.Chunks;
 
 namespace Downloader;
 
-// The chunk index of each large bundle the update installs is kept, so the bundle's next rebuild reads no installed
-// byte to work itself out: the index a rebuild proved, or for a bundle fetched whole the server's, fetched beside it.
+// The chunk index of each large bundle the update (or a group's background walk) installs is kept, so the bundle's
+// next rebuild reads no installed byte to work itself out: the index a rebuild proved, or for a bundle fetched whole
+// the server's, fetched beside it.
 public sealed partial class BundleUpdate
 {
-    private sealed class KeepingIndexes(UpdatePlan plan)
+    internal sealed class KeepingIndexes(UpdatePlan plan)
     {
         private readonly Dictionary<string, UpdateFile> _files = plan.ToFetch.ToDictionary(f => f.Path.strLocalPath, StringComparer.Ordinal);
         private readonly HashSet<string> _rebuilt = new(StringComparer.Ordinal);
@@ -14,13 +15,14 @@ public sealed partial class BundleUpdate
         // The bundles that have a kept index now, listed once: only theirs can be out of date.
         private readonly HashSet<string> _kept = KeptChunkIndexes.Names();
         private readonly List<Task> _writing = [];
+        private readonly Dictionary<string, Task> _byName = new(StringComparer.Ordinal);
 
         /// <summary>A rebuilt bundle's index, which its digest proved; main thread.</summary>
         public void Rebuilt(AssetBundlePath record, ChunkIndex index)
         {
             var name = System.IO.Path.GetFileName(record.strLocalPath);
             _rebuilt.Add(name);
-            _writing.Add(Task.Run(() => Keep(name, () => Task.FromResult(index), index.Md5)));
+            Add(name, Task.Run(() => Keep(name, () => Task.FromResult(index), index.Md5)));
         }
 
         /// <summary>A file whole on disk; a large listed bundle fetched whole gets the server's index, when it has one. Main thread.</summary>
@@ -41,19 +43,28 @@ public sealed partial class BundleUpdate
                 }
 
                 // An index kept for an earlier, larger version says nothing of this one.
-                _writing.Add(Task.Run(() => Forget(file.Name)));
+                Add(file.Name, Task.Run(() => Forget(file.Name)));
                 return;
             }
 
             var url = file.Path.strWebPath + ChunkIndex.FileSuffix;
-            _writing.Add(Task.Run(() => Keep(file.Name, async () => (await ChunkRebuildPlanner.FetchIndexAsync(url, LauncherOptions.Current.ConnectTimeout)).Index, md5, size)));
+            Add(file.Name, Task.Run(() => Keep(file.Name, async () => (await ChunkRebuildPlanner.FetchIndexAsync(url, LauncherOptions.Current.ConnectTimeout)).Index, md5, size)));
         }
+
+        /// <summary>Ends once the index of <paramref name="bundle"/> is written (or forgotten), when it has one to keep; never fails. Main thread.</summary>
+        public Task WrittenAsync(string bundle) => _byName.GetValueOrDefault(bundle) ?? Task.CompletedTask;
 
         /// <summary>Ends once every index to keep is written; never fails.</summary>
         public async Task<bool> AllWrittenAsync()
         {
             await Task.WhenAll(_writing);
             return true;
+        }
+
+        private void Add(string name, Task writing)
+        {
+            _writing.Add(writing);
+            _byName[name] = writing;
         }
 
         private static async Task Keep(string name, Func<Task<ChunkIndex>> index, string md5, long? size = null)

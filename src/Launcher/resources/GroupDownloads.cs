@@ -38,6 +38,9 @@ internal sealed class GroupDownloads
 
         public DownLoadTask? Task { get; set; }
 
+        /// <summary>The chunk indexes kept for its large bundles, as the launch's walk keeps them; made with its plan.</summary>
+        public BundleUpdate.KeepingIndexes? Keeping { get; set; }
+
         /// <summary>Files of the walk whole on disk, by name.</summary>
         public HashSet<string> Done { get; } = new(StringComparer.Ordinal);
 
@@ -370,6 +373,9 @@ internal sealed class GroupDownloads
                 {
                     file.ClearOldFiles();
                 }
+
+                // Listing the kept indexes reads the disk, so off the main thread too.
+                walk.Keeping = new BundleUpdate.KeepingIndexes(plan);
             }
 
             return plan;
@@ -417,10 +423,13 @@ internal sealed class GroupDownloads
             Rate = walk.Foreground ? null : _rate,
         };
         walk.Task = task;
+        var keeping = walk.Keeping!;
+        task.OnRebuiltIndex = keeping.Rebuilt;
         var ahead = walk.Foreground ? null : new FilesAhead(plan.ToFetch);
         task.MayStart = ahead == null ? null : ahead.MayStart;
         task.OnFileDone = (record, _) =>
         {
+            keeping.Done(record);
             FileDone(walk, record);
             if (ahead?.Done(record.strLocalPath) == true)
             {
@@ -482,7 +491,10 @@ internal sealed class GroupDownloads
         var folder = AppPaths.DataFolder + "/AssetBundles/";
         var world = World.Current;
         _committing.Add(key);
-        _commits = _commits.ContinueWith(_ =>
+
+        // Its kept index is in place before the list names it, as after the launch's walk.
+        var index = walk.Keeping?.WrittenAsync(key) ?? Task.CompletedTask;
+        _commits = Task.WhenAll(_commits, index).ContinueWith(_ =>
         {
             string? error = null;
             MD5Diff? list = null;
