@@ -126,6 +126,15 @@ public sealed class TransferLane
         }
     }
 
+    /// <summary>Batches at <paramref name="priority"/> with work waiting for a slot: how a test knows where a request queued.</summary>
+    internal int WaitingAt(TransferPriority priority)
+    {
+        lock (Gate)
+        {
+            return _batches.Count(b => b.WaitsLocked && b.Priority == priority);
+        }
+    }
+
     /// <summary>Answers (response heads) the server has sent in this process, to any reader; it only grows.</summary>
     public long Answers => Interlocked.Read(ref _answers);
 

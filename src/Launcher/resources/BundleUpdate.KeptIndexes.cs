@@ -1,13 +1,14 @@
 using Engine.Chunks;
+using Engine.Net;
 
 namespace Downloader;
 
 // The chunk index of each large bundle the update (or a group's background walk) installs is kept, so the bundle's
 // next rebuild reads no installed byte to work itself out: the index a rebuild proved, or for a bundle fetched whole
-// the server's, fetched beside it.
+// the server's, fetched beside it, at the walk's priority so a background walk's index waits behind foreground work.
 public sealed partial class BundleUpdate
 {
-    internal sealed class KeepingIndexes(UpdatePlan plan)
+    internal sealed class KeepingIndexes(UpdatePlan plan, TransferPriority priority)
     {
         private readonly Dictionary<string, UpdateFile> _files = plan.ToFetch.ToDictionary(f => f.Path.strLocalPath, StringComparer.Ordinal);
         private readonly HashSet<string> _rebuilt = new(StringComparer.Ordinal);
@@ -48,7 +49,7 @@ public sealed partial class BundleUpdate
             }
 
             var url = file.Path.strWebPath + ChunkIndex.FileSuffix;
-            Add(file.Name, Task.Run(() => Keep(file.Name, async () => (await ChunkRebuildPlanner.FetchIndexAsync(url, LauncherOptions.Current.ConnectTimeout)).Index, md5, size)));
+            Add(file.Name, Task.Run(() => Keep(file.Name, async () => (await ChunkRebuildPlanner.FetchIndexAsync(url, LauncherOptions.Current.ConnectTimeout, priority)).Index, md5, size)));
         }
 
         /// <summary>Ends once the index of <paramref name="bundle"/> is written (or forgotten), when it has one to keep; never fails. Main thread.</summary>

@@ -149,7 +149,7 @@ public sealed partial class BundleUpdate
         var journal = WorkerJob<WalkMaps>.Start(() =>
         {
             DownloadJournal.Write(plan.Names, plan.Kept);
-            return new WalkMaps(plan);
+            return new WalkMaps(plan, Priority);
         });
         yield return journal;
         if (journal.Error is { } failed)
@@ -189,12 +189,12 @@ public sealed partial class BundleUpdate
     }
 
     /// <summary>The walk's lookups by file, made on a worker before it starts.</summary>
-    private sealed class WalkMaps(UpdatePlan plan)
+    private sealed class WalkMaps(UpdatePlan plan, TransferPriority priority)
     {
         /// <summary>By local path, as the final check reads them: the kept files' recorded digests, then each fetched file's.</summary>
         public Dictionary<string, string> Digests { get; } = plan.Files.Where(f => f.Fate == eUpdateFate.Keep).ToDictionary(f => f.Path.strLocalPath, f => f.Verified!.Md5, StringComparer.Ordinal);
 
-        public KeepingIndexes Keeping { get; } = new(plan);
+        public KeepingIndexes Keeping { get; } = new(plan, priority);
     }
 
     /// <summary>Starts the walk over the plan's files, each once its old files are gone; false when it could not start (the failure is the update's end).</summary>

@@ -34,6 +34,9 @@ internal sealed class GroupDownloads
 
         public bool Foreground { get; } = foreground;
 
+        /// <summary>Its requests' place on the server's lane, the index fetches of its kept indexes too.</summary>
+        public Engine.Net.TransferPriority Priority => Foreground ? Engine.Net.TransferPriority.Foreground : Engine.Net.TransferPriority.Background;
+
         public DownloadMeter Meter { get; } = new();
 
         public DownLoadTask? Task { get; set; }
@@ -375,7 +378,7 @@ internal sealed class GroupDownloads
                 }
 
                 // Listing the kept indexes reads the disk, so off the main thread too.
-                walk.Keeping = new BundleUpdate.KeepingIndexes(plan);
+                walk.Keeping = new BundleUpdate.KeepingIndexes(plan, walk.Priority);
             }
 
             return plan;
@@ -419,7 +422,7 @@ internal sealed class GroupDownloads
         var task = new DownLoadTask
         {
             Meter = walk.Meter,
-            Priority = walk.Foreground ? Engine.Net.TransferPriority.Foreground : Engine.Net.TransferPriority.Background,
+            Priority = walk.Priority,
             Rate = walk.Foreground ? null : _rate,
         };
         walk.Task = task;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Downloader;
+using Engine.Chunks;
 using Engine.Json;
 using Engine.Net;
 using Launcher.Tests.Transfer;
@@ -100,5 +101,33 @@ public sealed class BundleUpdateTests : TransferTest
         Assert.Equal([UpdateOutcome.Installed], _outcomes);
         var order = Server.Requests.Select(r => r.Path[(r.Path.LastIndexOf('/') + 1)..]).ToList();
         Assert.Equal(["b0", "f0", "f1", "b0.manifest", "b1", "b1.manifest", "AssetBundles", "AssetBundles.manifest"], order);
+    }
+
+    [Theory]
+    [InlineData(TransferPriority.Background)]
+    [InlineData(TransferPriority.Foreground)]
+    public async Task The_index_kept_for_a_large_bundle_fetched_whole_is_asked_for_at_the_walks_priority(TransferPriority priority)
+    {
+        var big = Body((int)UpdatePlan.MinRebuildBytes, 9);
+        var index = ChunkIndex.Compute(new MemoryStream(big));
+        Server.Bytes("/res/AssetBundles/big.chunks", index.ToBytes());
+        Directory.CreateDirectory(Bundles);
+        var sizes = new Dictionary<string, long> { ["big"] = big.Length, ["big.manifest"] = 1, ["AssetBundles"] = 1, ["AssetBundles.manifest"] = 1 };
+        var plan = await UpdatePlan.MakeAsync(new UpdatePlan.Inputs(["big", "AssetBundles"], new Dictionary<string, string?> { ["big"] = index.Md5 }, sizes,
+            Server.Url("/res/AssetBundles/"), Bundles, _ => null, LauncherOptions.Current.ConnectTimeout));
+        var keeping = new BundleUpdate.KeepingIndexes(plan, priority);
+        File.WriteAllBytes(Bundles + "big", big);
+
+        // The lane's one slot is held, so the index fetch waits where its priority queues it.
+        var lane = TransferLane.For(new Uri(Server.Url("/")));
+        (lane.ConnectionSlots, lane.StreamSlots) = (1, 1);
+        using (await lane.Open(TransferPriority.Foreground).TakeAsync().WaitAsync(TimeSpan.FromSeconds(30)))
+        {
+            keeping.Done(plan.ToFetch.Single(f => f.Name == "big").Path);
+            IoFramesUntil(() => lane.WaitingAt(priority) == 1);
+        }
+
+        await keeping.AllWrittenAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(index.ToBytes(), File.ReadAllBytes(KeptChunkIndexes.PathOf("big")));
     }
 }
