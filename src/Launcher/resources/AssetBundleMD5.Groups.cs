@@ -70,7 +70,7 @@ public partial class AssetBundleMD5
             yield return signature;
             var problem = signature.Error != null
                 ? "is missing or cannot be read (" + signature.Error + ")"
-                : GroupsSignatureProblem(keys, version, bytes, signature.Bytes);
+                : Engine.Bundles.BundleGroups.SignatureProblem(keys, version, bytes, signature.Bytes);
             if (problem != null)
             {
                 _remoteFailure = $"{url}: refused, as its signature {signature.Url} {problem}.";
@@ -179,10 +179,6 @@ public partial class AssetBundleMD5
 
         AtomicFile.WriteText(path, text, FileMode.Create);
     }
-
-    /// <summary>Why the signature file does not sign the groups file's bytes for this version; null when it does.</summary>
-    private static string? GroupsSignatureProblem(IReadOnlyList<System.Security.Cryptography.ECDsa> keys, string version, byte[] groups, byte[] signature) =>
-        Engine.Bundles.BundleGroups.SignatureProblem(keys, version, groups, signature);
 
     /// <summary>The groups of <paramref name="list"/> as the groups file <paramref name="name"/> gives them, or null and why they cannot be used.</summary>
     /// <param name="installed">the list is the installed one, which leaves out what is not installed: those bundles count too</param>
