@@ -96,7 +96,7 @@ public static partial class ContentCommands
     }
 
     private static string LiveVersion(PublishedFolder folder) =>
-        folder.Read(LiveRelease.PointerFile) is { } bytes && Engine.Json.JsonText.ParseObject(System.Text.Encoding.UTF8.GetString(bytes))["version"] is { } v ? v.ToString() : "(none)";
+        (folder.Read(LiveRelease.PointerFile) is { } bytes ? ContentPublish.LivePointerVersion(bytes) : null) ?? "(none)";
 
     /// <summary>The options that say where the store is.</summary>
     private sealed record StoreOptions(Option<string?> To, Option<string?> Endpoint, Option<string?> Region, Option<int> Jobs)

@@ -160,7 +160,8 @@ public sealed class ContentPublish(IAmazonS3 s3, StoreAddress to, string storeNa
         }
     }
 
-    private static string? LivePointerVersion(byte[] pointer)
+    /// <summary>The version a live pointer names; null when it names none or is not a JSON object.</summary>
+    public static string? LivePointerVersion(byte[] pointer)
     {
         try
         {

@@ -155,7 +155,6 @@ public sealed class TransferLane
         }
     }
 
-    /// <summary>The batch has work queued: it is looked at for free slots from now on. Under <see cref="Gate"/>.</summary>
     /// <summary>A transfer of the lane got its whole body of <paramref name="bytes"/>; on the worker that ends it, before its slot goes back.</summary>
     internal void Transferred(long bytes) => Transferred(bytes, Stopwatch.GetTimestamp());
 
@@ -205,6 +204,7 @@ public sealed class TransferLane
         }
     }
 
+    /// <summary>The batch has work queued: it is looked at for free slots from now on. Under <see cref="Gate"/>.</summary>
     internal void EnlistLocked(TransferBatch batch)
     {
         if (!_batches.Contains(batch))

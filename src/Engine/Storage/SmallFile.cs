@@ -44,5 +44,5 @@ public static class SmallFile
     public static string TooLarge(string path, long maxBytes) => $"{path} is larger than {maxBytes} bytes, the most such a file may have.";
 
     /// <summary>Whether <paramref name="path"/> (links followed) is a regular file; true where the system cannot tell or the path does not exist, so the open that follows reports it.</summary>
-    public static bool IsRegularOrUnknown(string path) => FileNode.Of(path).Kind is FileNodeKind.Regular or FileNodeKind.Missing or FileNodeKind.Unknown;
+    public static bool IsRegularOrUnknown(string path) => FileNode.NotRegular(path) == null;
 }
