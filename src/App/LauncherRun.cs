@@ -33,6 +33,9 @@ public static class LauncherRun
         DataFolderLock? folderLock = null;
         try
         {
+            // Made first: the options go to the world's own services (its HTTP service takes the network options).
+            var world = new World();
+            World.Current = world;
             if (!ApplyOptions(options))
             {
                 return LauncherExit.Usage;
@@ -43,8 +46,6 @@ public static class LauncherRun
                 return refused;
             }
 
-            var world = new World();
-            World.Current = world;
             watch = new ExitWatch(options, Say, line => status.WriteLine(Console.Error, line));
             if (options.EmulatedHost && (mobileHost = AttachHost(options, windowed, world)) == null)
             {
