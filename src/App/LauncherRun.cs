@@ -19,6 +19,10 @@ public static class LauncherRun
             return LauncherExit.NoDisplay;
         }
 
+        // First, so the log, the folders and every other setting below are this world's.
+        var world = new World();
+        World.Current = world;
+
         // Every console line goes past the progress line, so none is written into the middle of it.
         var status = new StatusLine(Console.Out, !Console.IsOutputRedirected, new SystemClock(), ConsoleDownloadProgress.PlainInterval);
         void Say(string line) => status.WriteLine(Console.Out, line);
@@ -33,9 +37,6 @@ public static class LauncherRun
         DataFolderLock? folderLock = null;
         try
         {
-            // Made first: the options go to the world's own services (its HTTP service takes the network options).
-            var world = new World();
-            World.Current = world;
             if (!ApplyOptions(options))
             {
                 return LauncherExit.Usage;

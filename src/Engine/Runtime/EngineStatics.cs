@@ -13,7 +13,6 @@ internal static class EngineStatics
 {
     internal static void Reset()
     {
-        World.ResetForTests();
         Log.ResetForTests();
         AppPaths.ResetForTests();
         AppInfo.ResetForTests();
