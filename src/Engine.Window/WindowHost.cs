@@ -39,6 +39,8 @@ public sealed class WindowHost(World world, WindowSettings settings)
         var drewLast = false;
         var schedule = new DrawSchedule();
 
+        using var context = World.MainThread.EnterContext();
+
         // The pacing is ours, not the library's, so that the rest of each frame goes to the hand-over between frames.
         var pacer = new FramePacer(World, settings.FramesPerSecond);
         var gathered = false;
