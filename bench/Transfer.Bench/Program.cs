@@ -24,7 +24,6 @@ try
     var data = Path.Combine(root, "data");
     Directory.CreateDirectory(Path.Combine(served, "small"));
     Directory.CreateDirectory(data);
-    AppPaths.DataFolder = data;
     Log.SetSinks();
 
     var bigFile = Path.Combine(served, "big");
@@ -44,11 +43,11 @@ try
     server.Folder = served;
     server.Handler("/big", ctx => ctx.Response.SendFileAsync(bigFile));
 
-    var big = Walk([new AssetBundlePath { strWebPath = server.Url("/big"), strLocalPath = Path.Combine(data, "big") }]);
+    var big = Walk(data, [new AssetBundlePath { strWebPath = server.Url("/big"), strLocalPath = Path.Combine(data, "big") }]);
     var bigSeconds = big.Seconds;
     Console.WriteLine($"large bundle: {bigMiB} MiB in {bigSeconds:0.000} s = {bigMiB / bigSeconds:0} MiB/s; peak working set {big.PeakMiB:0} MiB (server in the same process); frame p99 {big.P99Ms:0.00} ms, max {big.MaxMs:0.00} ms over {big.Frames} frames");
 
-    var small = Walk(smallNames.Select(n => new AssetBundlePath { strWebPath = server.Url("/small/" + n), strLocalPath = Path.Combine(data, n) }).ToArray());
+    var small = Walk(data, smallNames.Select(n => new AssetBundlePath { strWebPath = server.Url("/small/" + n), strLocalPath = Path.Combine(data, n) }).ToArray());
     Console.WriteLine($"small bundles: {smallNames.Count} files in {small.Seconds:0.000} s over {small.Frames} frames at 60 per second; frame p99 {small.P99Ms:0.00} ms");
 
     if (Curl(server.Url("/big"), null) is { } curlBig)
@@ -84,11 +83,13 @@ static void WritePattern(string path, long length)
     }
 }
 
-// Runs one download walk on a real frame loop paced at 60 frames per second.
-static Result Walk(AssetBundlePath[] entries)
+// Runs one download walk on a real frame loop paced at 60 frames per second, in a world of its own.
+static Result Walk(string data, AssetBundlePath[] entries)
 {
     var world = new World(new SystemClock());
     World.Current = world;
+    AppPaths.DataFolder = data;
+    Log.SetSinks();
     var done = false;
     string? failure = null;
     var task = new DownLoadTask();

@@ -19,6 +19,10 @@ public static class LauncherRun
             return LauncherExit.NoDisplay;
         }
 
+        // First, so the log, the folders and every other setting below are this world's.
+        var world = new World();
+        World.Current = world;
+
         // Every console line goes past the progress line, so none is written into the middle of it.
         var status = new StatusLine(Console.Out, !Console.IsOutputRedirected, new SystemClock(), ConsoleDownloadProgress.PlainInterval);
         void Say(string line) => status.WriteLine(Console.Out, line);
@@ -43,8 +47,6 @@ public static class LauncherRun
                 return refused;
             }
 
-            var world = new World();
-            World.Current = world;
             watch = new ExitWatch(options, Say, line => status.WriteLine(Console.Error, line));
             if (options.EmulatedHost && (mobileHost = AttachHost(options, windowed, world)) == null)
             {

@@ -28,7 +28,6 @@ public sealed class ProcessStateTests : LauncherTest
     /// <summary>State the two resets put back; a row with a dirtier is a collection that is filled or emptied, not set.</summary>
     private static readonly (Type Owner, string Field, Action? Dirty)[] Reset =
     [
-        (typeof(World), "_current", null),
         (typeof(Engine.Logging.Log), "_sinks", null),
         (typeof(AppPaths), "_dataFolder", null),
         (typeof(AppPaths), "_packagedFolder", null),
@@ -85,6 +84,8 @@ public sealed class ProcessStateTests : LauncherTest
     private static readonly (Type Owner, string Field, string Why)[] Kept =
     [
         (typeof(PlatformDefine), "*", "the system's vocabulary: writable fields by its API, assigned once and never written"),
+        (typeof(World), "_process", "a real run's world for threads that carry none; a test process keeps flows apart and never reads it"),
+        (typeof(World), "_flowsApart", "marks a test process before any test runs, so no reset may lift it"),
         (typeof(AppPaths), "_defaultRefused", "marks a test process before any test runs, so no reset may lift it"),
         (typeof(HostBridge), "_uiThread", "one host UI thread per process; its queue empties itself"),
         (typeof(HostHandle), "_live", "process-wide counts that tests read as differences"),

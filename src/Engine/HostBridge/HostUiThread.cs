@@ -6,7 +6,7 @@ namespace Engine.HostBridge;
 /// <summary>The host's UI thread: one dedicated thread that runs posted runnables in order.</summary>
 public sealed class HostUiThread : IDisposable
 {
-    private readonly BlockingCollection<Action> _queue = [];
+    private readonly BlockingCollection<(Action Work, ExecutionContext? Flow)> _queue = [];
     private readonly Thread _thread;
     private readonly object _gate = new();
     private int _pending;
@@ -14,7 +14,12 @@ public sealed class HostUiThread : IDisposable
     public HostUiThread()
     {
         _thread = new Thread(Loop) { IsBackground = true, Name = "host UI thread" };
-        _thread.Start();
+
+        // The thread outlives whoever started it; each runnable runs in the flow (the world) of the one who posted it.
+        using (ExecutionContext.SuppressFlow())
+        {
+            _thread.Start();
+        }
     }
 
     public bool IsCurrent => Environment.CurrentManagedThreadId == _thread.ManagedThreadId;
@@ -26,7 +31,7 @@ public sealed class HostUiThread : IDisposable
             _pending++;
         }
 
-        _queue.Add(work);
+        _queue.Add((work, ExecutionContext.Capture()));
     }
 
     /// <summary>Blocks until everything posted so far has run; false if that took longer than <paramref name="limit"/>.</summary>
@@ -52,16 +57,18 @@ public sealed class HostUiThread : IDisposable
 
     private void Loop()
     {
-        foreach (var work in _queue.GetConsumingEnumerable())
+        foreach (var (work, flow) in _queue.GetConsumingEnumerable())
         {
             try
             {
-                work();
-            }
-            catch (Exception ex)
-            {
-                // The UI thread outlives a failing runnable, as on the device.
-                Log.Error("A runnable on the host UI thread failed: " + ex);
+                if (flow == null)
+                {
+                    RunOne(work);
+                }
+                else
+                {
+                    ExecutionContext.Run(flow, static work => RunOne((Action)work!), work);
+                }
             }
             finally
             {
@@ -71,6 +78,19 @@ public sealed class HostUiThread : IDisposable
                     Monitor.PulseAll(_gate);
                 }
             }
+        }
+    }
+
+    private static void RunOne(Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception ex)
+        {
+            // The UI thread outlives a failing runnable, as on the device.
+            Log.Error("A runnable on the host UI thread failed: " + ex);
         }
     }
 }

@@ -14,7 +14,6 @@ internal static class EngineStatics
 {
     internal static void Reset()
     {
-        World.ResetForTests();
         Log.ResetForTests();
         AppPaths.ResetForTests();
         AppInfo.ResetForTests();

@@ -9,7 +9,14 @@ namespace Engine.Runtime;
 /// </summary>
 public sealed partial class World
 {
-    private static World? _current;
+    // The world of each flow of work: set in one, it flows into what that flow starts (tasks, the thread pool, new
+    // threads, timers), so two worlds side by side never see each other's.
+    private static readonly AsyncLocal<World?> _flow = new();
+
+    // A real run's world for a thread that carries none of its own (one started before the world was set, a runtime's
+    // callback): the latest set, or one made on first use. A process that keeps flows apart never reads it.
+    private static World? _process;
+    private static bool _flowsApart;
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
     private readonly IClock _clock;
@@ -23,15 +30,31 @@ public sealed partial class World
         Scheduler = new Scheduler(() => GameSeconds, () => FrameCount, MainThread);
     }
 
-    /// <summary>The world the static facades (<see cref="Time"/>, new scene objects) use; created on first use.</summary>
+    /// <summary>
+    /// The world the static facades (<see cref="Time"/>, new scene objects, the log, the folders) use: the one set in
+    /// this flow of work or in the flow that started it. Where none was, a real run's flow sees the process's world
+    /// (the latest set anywhere, else one made on first use), and a process that keeps flows apart gives the flow a
+    /// fresh world of its own (<see cref="KeepFlowsApart"/>).
+    /// </summary>
     public static World Current
     {
-        get => _current ??= new World();
-        set => _current = value;
+        get => _flow.Value ?? Unset();
+        set
+        {
+            _flow.Value = value;
+            if (!Volatile.Read(ref _flowsApart))
+            {
+                Volatile.Write(ref _process, value);
+            }
+        }
     }
 
-    /// <summary>Forgets the current world, so the next use of <see cref="Current"/> starts a fresh one.</summary>
-    internal static void ResetForTests() => _current = null;
+    /// <summary>
+    /// Makes every flow of work that set no world get a fresh one of its own instead of the process's, for the rest of
+    /// the process: for a process that runs many worlds side by side (a test host), where a neighbour's world must
+    /// never become current.
+    /// </summary>
+    public static void KeepFlowsApart() => Volatile.Write(ref _flowsApart, true);
 
     public Scheduler Scheduler { get; }
 
@@ -160,6 +183,23 @@ public sealed partial class World
                 component.RunQuit();
             }
         }
+    }
+
+    private static World Unset()
+    {
+        if (Volatile.Read(ref _flowsApart))
+        {
+            return _flow.Value = new World();
+        }
+
+        var process = Volatile.Read(ref _process);
+        if (process == null)
+        {
+            var made = new World();
+            process = Interlocked.CompareExchange(ref _process, made, null) ?? made;
+        }
+
+        return process;
     }
 
     internal void AddRoot(SceneObject root) => _roots.Add(root);

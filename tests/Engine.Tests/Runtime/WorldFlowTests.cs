@@ -1,0 +1,86 @@
+using System.Runtime.Loader;
+using Engine.Runtime;
+
+namespace Engine.Tests.Runtime;
+
+/// <summary>
+/// The current world follows the flow of work: the test class's constructor sets it for the test method, work the test
+/// starts carries it, and a flow that carries none never sees a neighbour's.
+/// </summary>
+public sealed class WorldFlowTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    // Made, and made current, by the constructor: xunit builds the class and calls the test in one flow.
+    private readonly TestWorld _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public async Task The_constructor_s_world_is_current_in_the_test_and_in_every_kind_of_work_it_starts()
+    {
+        Assert.Same(_t.World, World.Current);
+        await Task.Yield();
+        Assert.Same(_t.World, World.Current);
+
+        var pool = new TaskCompletionSource<World>();
+        ThreadPool.QueueUserWorkItem(_ => pool.SetResult(World.Current));
+        var timer = new TaskCompletionSource<World>();
+        using var ticking = new Timer(_ => timer.TrySetResult(World.Current), null, 0, Timeout.Infinite);
+        var thread = new TaskCompletionSource<World>();
+        new Thread(() => thread.SetResult(World.Current)) { IsBackground = true }.Start();
+        var hostUi = new TaskCompletionSource<World>();
+        Engine.HostBridge.HostBridge.UiThread.Post(() => hostUi.SetResult(World.Current));
+
+        var seen = await Task.WhenAll(Task.Run(() => World.Current), pool.Task, timer.Task, thread.Task, hostUi.Task).WaitAsync(Bound);
+        Assert.All(seen, w => Assert.Same(_t.World, w));
+    }
+
+    [Fact]
+    public async Task A_flow_without_a_world_gets_a_fresh_one_of_its_own_and_a_world_set_in_started_work_stays_there()
+    {
+        Task<(World First, World Again)> orphan;
+        using (ExecutionContext.SuppressFlow())
+        {
+            orphan = Task.Run(() => (World.Current, World.Current));
+        }
+
+        var (first, again) = await orphan.WaitAsync(Bound);
+        Assert.NotSame(_t.World, first);
+        Assert.Same(first, again);
+
+        var other = new World(new ManualClock());
+        Assert.Same(other, await Task.Run(() => World.Current = other).WaitAsync(Bound));
+        Assert.Same(_t.World, World.Current);
+    }
+
+    [Fact]
+    public async Task In_a_real_run_a_flow_without_a_world_sees_the_latest_set_anywhere()
+    {
+        // A copy of the engine loaded apart from this test process, whose mark it does not carry: as in the app.
+        var run = new AssemblyLoadContext("a real run", isCollectible: true);
+        try
+        {
+            var worldType = run.LoadFromAssemblyPath(typeof(World).Assembly.Location).GetType(typeof(World).FullName!)!;
+            var current = worldType.GetProperty(nameof(World.Current))!;
+            var madeOnFirstUse = current.GetValue(null);
+            Assert.Same(madeOnFirstUse, current.GetValue(null));
+
+            var set = worldType.GetConstructors().Single().Invoke([null]);
+            await Task.Run(() => current.SetValue(null, set)).WaitAsync(Bound);
+
+            Task<object?> orphan;
+            using (ExecutionContext.SuppressFlow())
+            {
+                orphan = Task.Run(() => current.GetValue(null));
+            }
+
+            Assert.Same(set, await orphan.WaitAsync(Bound));
+            Assert.Same(set, current.GetValue(null));
+        }
+        finally
+        {
+            run.Unload();
+        }
+    }
+}
