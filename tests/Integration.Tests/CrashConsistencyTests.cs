@@ -14,7 +14,7 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
 {
     private const int BigBytes = 8 << 20;
     private const long Rate = 24L << 20;
-    private const int Chains = 3;
+    private const int Chains = 5;
 
     /// <summary>One seed for the run's chains, so that CRASH_SEED repeats all of them.</summary>
     private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("CRASH_SEED"), out var given) ? given : Environment.TickCount;
@@ -39,6 +39,8 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
     public async Task A_kill_at_any_point_of_a_download_or_the_first_run_copy_is_healed_by_the_next_launch(int chain)
     {
         var points = int.TryParse(Environment.GetEnvironmentVariable("CRASH_POINTS"), out var count) ? count : 30;

@@ -34,7 +34,7 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
         private readonly SemaphoreSlim _slots;
 
         public AssemblyRunner(ITestAssembly assembly, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
-            : base(assembly, cases, diagnostics, execution, options)
+            : base(assembly, cases, diagnostics, execution, new CollectionsUnbounded(options))
         {
             var max = options.MaxParallelThreadsOrDefault();
             _slots = new SemaphoreSlim(max > 0 ? max : int.MaxValue);
@@ -53,6 +53,19 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
 
         protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
             new CollectionRunner(_slots, testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
+    }
+
+    /// <summary>
+    /// xunit's options with no bound on the collections that run at once: the slots bound the cases instead, and every
+    /// class's fixture (a packed toolkit, a store) is made from the start rather than once some other class is done.
+    /// </summary>
+    private sealed class CollectionsUnbounded(ITestFrameworkExecutionOptions options) : ITestFrameworkExecutionOptions
+    {
+        private const string MaxParallelThreads = "xunit.execution.MaxParallelThreads";
+
+        public TValue GetValue<TValue>(string name) => name == MaxParallelThreads ? (TValue)(object)(int?)-1 : options.GetValue<TValue>(name);
+
+        public void SetValue<TValue>(string name, TValue value) => options.SetValue(name, value);
     }
 
     private sealed class CollectionRunner(SemaphoreSlim slots, ITestCollection collection, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel)
