@@ -16,8 +16,9 @@ namespace Launcher.Tests;
 
 /// <summary>
 /// Keeps the test resets honest: every mutable static of the engine and the launcher is either put back by
-/// <see cref="EngineStatics"/> and <see cref="LauncherStatics"/> to what a freshly loaded copy of the assemblies
-/// holds, or is listed here as kept on purpose, with the reason.
+/// <see cref="EngineStatics"/> to what a freshly loaded copy of the assemblies holds, or is listed here as kept on
+/// purpose, with the reason. The launcher keeps its state in the world (a new world is a fresh launcher), so it has
+/// no reset of its own.
 /// </summary>
 public sealed class ProcessStateTests : LauncherTest
 {
@@ -25,7 +26,7 @@ public sealed class ProcessStateTests : LauncherTest
 
     private static readonly Assembly[] Owners = [typeof(World).Assembly, typeof(Main).Assembly];
 
-    /// <summary>State the two resets put back; a row with a dirtier is a collection that is filled or emptied, not set.</summary>
+    /// <summary>State the reset puts back; a row with a dirtier is a collection that is filled or emptied, not set.</summary>
     private static readonly (Type Owner, string Field, Action? Dirty)[] Reset =
     [
         (typeof(Engine.Logging.Log), "_sinks", null),
@@ -34,50 +35,12 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(AppInfo), "Platform", null),
         (typeof(UrlOpener), "Handler", null),
         (typeof(UrlOpener), "OpenerProgram", null),
-        (typeof(HttpService), "_maxConnectionsPerServer", null),
-        (typeof(TransferLane), "_lanes", () => TransferLane.For(new Uri("https://dirty.invalid/"))),
-        (typeof(NetOptions), "Current", null),
         (typeof(Engine.Input.InputState), "Current", null),
         (typeof(HostBridge), "Runtime", null),
         (typeof(Engine.Storage.KeyValueStore), "_shared", null),
         (typeof(ComponentTypes), "_preferred", () => ComponentTypes.Prefer(typeof(string).Assembly)),
         (typeof(OpenArchives), "Recent", () => OpenArchives.Read(new Bundle("dirty", EmptyZip(), []), "none", EmptyZip)),
         (typeof(BundleOpening), "CompletionBudget", null),
-        (typeof(ActionMain), "OnChangeGameStep", null),
-        (typeof(ActionMain), "OnApplicationQuit", null),
-        (typeof(ActionMain), "OnForcedUpdating", null),
-        (typeof(ActionMain), "OnLoadingOver", null),
-        (typeof(ActionMain), "OnNetDataGetOver", null),
-        (typeof(ActionMain), "OnLaunchFailed", null),
-        (typeof(ActionResource), "OnAssetBundleComplete", null),
-        (typeof(NetAction), "OnGet", null),
-        (typeof(NetAction), "OnPost", null),
-        (typeof(NetAction), "OnResMessage", null),
-        (typeof(NetAction), "OnResErrorMessage", null),
-        (typeof(SdkPFAction), "OnHandleSDK", null),
-        (typeof(SdkPFAction), "OnSDKCallback", null),
-        (typeof(Main), "Stages", () => Main.Stages.Clear()),
-        (typeof(TimerMgr), "_corecoroutines", null),
-        (typeof(SDKMgr), "instance", null),
-        (typeof(AppDomainMgr), "_instance", null),
-        (typeof(AssetBundleMgr), "_instance", null),
-        (typeof(DownLoadManager), "_instance", null),
-        (typeof(NetControl), "_instance", null),
-        (typeof(SingleAssetBundleLoader), "OpenBundle", null),
-        (typeof(AssetBundleLoader), "StartBudget", null),
-        (typeof(DownloadMeter), "Current", null),
-        (typeof(Define), "VersionUpdateAnd", null),
-        (typeof(LaunchFailure), "OfflineOffered", null),
-        (typeof(LaunchFailure), "FailedStep", null),
-        (typeof(LaunchFailure), "Remedy", null),
-        (typeof(AssetBundleDownLoad), "FreeSpace", null),
-        (typeof(AssetBundleDownLoad), "FlushAllToDisk", null),
-        (typeof(DownloadQuestion), "OnAsk", null),
-        (typeof(ContentGroups), "OnProgress", null),
-        (typeof(ContentGroups), "OnReady", null),
-        (typeof(ContentGroups), "OnFailed", null),
-        (typeof(ContentGroups), "OnBundleReady", null),
-        (typeof(LauncherOptions), "Current", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>
@@ -90,12 +53,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HostBridge), "_uiThread", "one host UI thread per process; its queue empties itself"),
         (typeof(HostHandle), "_live", "process-wide counts that tests read as differences"),
         (typeof(HostHandle), "_created", "process-wide counts that tests read as differences"),
-        (typeof(HttpService), "_client", "the connection pool; a new limit replaces it"),
-        (typeof(HttpService), "_world", "follows the current world at the next request"),
-        (typeof(HttpService), "_streamsInFlight", "counts worker threads of earlier tests that may still be winding down"),
-        (typeof(HttpService), "_ready", "news of earlier tests' workers; the world check drops it"),
-        (typeof(HttpService), "_fragments", "a buffer pool, equal in every use"),
-        (typeof(HttpService), "_passEnd", "emptied at the end of every pass of the update"),
+        (typeof(HttpService), "_fragments", "a pure buffer pool: any buffer serves any request of any world, and none carries state"),
         (typeof(HostMessages), "Mailboxes", "weakly keyed by world; goes with the world"),
         (typeof(BundleOpening), "ByQueue", "weakly keyed by a world's main-thread queue; goes with the world"),
         (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
@@ -112,7 +70,7 @@ public sealed class ProcessStateTests : LauncherTest
 
         var unlisted = found.Where(n => !listed.Contains(n) && !listed.Contains(n[..(n.LastIndexOf('.') + 1)] + "*")).Order().ToList();
         Assert.True(unlisted.Count == 0, "Mutable statics that no test reset puts back (give the owner a ResetForTests, call it from "
-            + "EngineStatics or LauncherStatics and list it here, or list it as kept with the reason): " + string.Join(", ", unlisted));
+            + "EngineStatics and list it here, keep it in the world's state instead, or list it as kept with the reason): " + string.Join(", ", unlisted));
         foreach (var (owner, field, _) in Reset)
         {
             Assert.NotNull(Find(owner, field));
@@ -139,7 +97,6 @@ public sealed class ProcessStateTests : LauncherTest
         }
 
         EngineStatics.Reset();
-        LauncherStatics.Reset();
 
         var wrong = Reset.Select(r => (Name: Name(r.Owner, r.Field), Now: Shape(Find(r.Owner, r.Field)!.GetValue(null))))
             .Where(r => r.Now != fresh[r.Name])
