@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Engine.Tasks;
 
 namespace Engine.Net;
 
@@ -122,8 +123,9 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         _service.StreamStarted();
 
         // Run here rather than queued to the pool: everything up to the first wait is the request's hand-over to the
-        // connection, and a walk's next file should not wait for a pool thread.
-        _ = RunAsync();
+        // connection, and a walk's next file should not wait for a pool thread. Its waits go on on the pool, even when
+        // started on the main thread.
+        _ = Worker.StartHere(RunAsync);
     }
 
     /// <summary>Stops the transfer; the request ends in "Aborted" unless it already ended.</summary>
