@@ -1,12 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using System.IO.Compression;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Downloader;
-using Engine.Bundles;
 using Engine.HostBridge;
 using Engine.Net;
 using Engine.Runtime;
@@ -28,21 +26,9 @@ public sealed class ProcessStateTests : LauncherTest
     /// <summary>State the two resets put back; a row with a dirtier is a collection that is filled or emptied, not set.</summary>
     private static readonly (Type Owner, string Field, Action? Dirty)[] Reset =
     [
-        (typeof(Engine.Logging.Log), "_sinks", null),
-        (typeof(AppPaths), "_dataFolder", null),
-        (typeof(AppPaths), "_packagedFolder", null),
-        (typeof(AppInfo), "Platform", null),
-        (typeof(UrlOpener), "Handler", null),
-        (typeof(UrlOpener), "OpenerProgram", null),
         (typeof(HttpService), "_maxConnectionsPerServer", null),
         (typeof(TransferLane), "_lanes", () => TransferLane.For(new Uri("https://dirty.invalid/"))),
         (typeof(NetOptions), "Current", null),
-        (typeof(Engine.Input.InputState), "Current", null),
-        (typeof(HostBridge), "Runtime", null),
-        (typeof(Engine.Storage.KeyValueStore), "_shared", null),
-        (typeof(ComponentTypes), "_preferred", () => ComponentTypes.Prefer(typeof(string).Assembly)),
-        (typeof(OpenArchives), "Recent", () => OpenArchives.Read(new Bundle("dirty", EmptyZip(), []), "none", EmptyZip)),
-        (typeof(BundleOpening), "CompletionBudget", null),
         (typeof(ActionMain), "OnChangeGameStep", null),
         (typeof(ActionMain), "OnApplicationQuit", null),
         (typeof(ActionMain), "OnForcedUpdating", null),
@@ -96,8 +82,6 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HttpService), "_ready", "news of earlier tests' workers; the world check drops it"),
         (typeof(HttpService), "_fragments", "a buffer pool, equal in every use"),
         (typeof(HttpService), "_passEnd", "emptied at the end of every pass of the update"),
-        (typeof(HostMessages), "Mailboxes", "weakly keyed by world; goes with the world"),
-        (typeof(BundleOpening), "ByQueue", "weakly keyed by a world's main-thread queue; goes with the world"),
         (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
         (typeof(Engine.Bundles.Crc32), "Table", "a constant table, filled once from the polynomial"),
         (typeof(Engine.Logging.LogCapture), "_current", "one per thread, ended by the work that began it"),
@@ -200,14 +184,6 @@ public sealed class ProcessStateTests : LauncherTest
         null => RuntimeHelpers.GetUninitializedObject(type),
         _ => null,
     };
-
-    private static ZipArchive EmptyZip()
-    {
-        var bytes = new MemoryStream();
-        new ZipArchive(bytes, ZipArchiveMode.Create, leaveOpen: true).Dispose();
-        bytes.Position = 0;
-        return new ZipArchive(bytes, ZipArchiveMode.Read);
-    }
 
     private static Delegate DoNothing(Type type)
     {

@@ -1,8 +1,4 @@
-using Engine.Bundles;
-using Engine.Input;
-using Engine.Logging;
 using Engine.Net;
-using Engine.Storage;
 
 namespace Engine.Runtime;
 
@@ -14,18 +10,8 @@ internal static class EngineStatics
 {
     internal static void Reset()
     {
-        Log.ResetForTests();
-        AppPaths.ResetForTests();
-        AppInfo.ResetForTests();
-        UrlOpener.ResetForTests();
         NetOptions.ResetForTests();
         HttpService.ResetForTests();
         TransferLane.ResetForTests();
-        InputState.ResetForTests();
-        HostBridge.HostBridge.ResetForTests();
-        KeyValueStore.ResetForTests();
-        ComponentTypes.ResetForTests();
-        OpenArchives.ResetForTests();
-        BundleOpening.ResetForTests();
     }
 }

@@ -8,9 +8,13 @@ namespace Engine.Runtime;
 /// </summary>
 public sealed class WorldState
 {
-    private readonly ConcurrentDictionary<Type, object> _parts = new();
+    private readonly ConcurrentDictionary<Type, Lazy<object>> _parts = new();
 
     /// <summary>This world's <typeparamref name="T"/>, made on first use.</summary>
     public T Get<T>()
-        where T : class, new() => (T)_parts.GetOrAdd(typeof(T), static _ => new T());
+        where T : class, new() => Get(static () => new T());
+
+    /// <summary>This world's <typeparamref name="T"/>, made by <paramref name="make"/> on first use, once however many threads ask at once.</summary>
+    public T Get<T>(Func<T> make)
+        where T : class => (T)_parts.GetOrAdd(typeof(T), static (_, make) => new Lazy<object>(make), make).Value;
 }
