@@ -122,7 +122,9 @@ foreach (var c in cases)
         foreach (var (label, _) in trees)
         {
             var said = Output("dotnet", Content(root), "diff", Site(label, c.Name), "--from", "1", "--to", version).Split('\n');
-            diffs.AddRange(said.Where(l => l.StartsWith("~ big", StringComparison.Ordinal) || l.StartsWith("  why:", StringComparison.Ordinal)).Select(l => $"| {c.What}, {what}, {label} | `{l.Trim()}` |"));
+            diffs.AddRange(said
+                .Where(l => l.StartsWith("~ big", StringComparison.Ordinal) || l.StartsWith("  why:", StringComparison.Ordinal))
+                .Select(l => $"| {c.What}, {what}, {label} | `{l.Trim()}` |"));
         }
 
         var limit = version == "2" && c.Name != "gib" ? 1L << 20 : 3L << 20;
@@ -185,7 +187,8 @@ foreach (var (label, treeRoot) in trees)
     var docBundle = new FileInfo(docFiles[^1][0]).Length;
     var versus = (string key, long size) => before.TryGetValue(key, out var b) ? $" ({100.0 * size / b - 100:+0.00;-0.00} %)" : "";
     plainSizes.Add($"| the sample game (samples/content: dll, text, ui and the manifest bundle) | {label} | {game:N0}{versus("game", game)} | |");
-    plainSizes.Add($"| text: {docs.Count} XML documentation files of the .NET reference pack, {docBytes / 1e6:0.0} MB, one bundle | {label} | {docBundle:N0}{versus("docs", docBundle)} | {seconds:0.0} s (with the game) |");
+    plainSizes.Add($"| text: {docs.Count} XML documentation files of the .NET reference pack, {docBytes / 1e6:0.0} MB, "
+        + $"one bundle | {label} | {docBundle:N0}{versus("docs", docBundle)} | {seconds:0.0} s (with the game) |");
     before.TryAdd("game", game);
     before.TryAdd("docs", docBundle);
 }
@@ -200,7 +203,12 @@ sizes.InsertRange(0, plainSizes.OrderBy(r => r.Contains("| text:", StringCompari
 loads.InsertRange(0, plainLoads);
 var report = new StringBuilder();
 report.AppendLine().AppendLine($"## A large asset changed a little (bench/AssetDelta.Bench, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, median of {runs})").AppendLine();
-report.AppendLine($"Each tree builds the content with its own `content build` and updates an install of version 1 (downloaded whole by its own launcher) with its own launcher, headless at 60 frames per second, against nginx on loopback; the stage is `DownLoadAssetBundle` to `LoadAssetBundle` (the chunk index fetched, the installed copy cut, the chunks fetched, the checks and flushes); the bytes are those nginx's log gives for the bundle and its index. Every bundle over 4 MiB has a chunk index (the default). Trees: {string.Join(", ", trees.Select(t => $"**{t.Label}** ({Describe(t.Root)})"))}. {Environment.ProcessorCount} cores; load average (1 minute) at the start and after each case: {string.Join(", ", load)}.").AppendLine();
+report.AppendLine("Each tree builds the content with its own `content build` and updates an install of version 1 (downloaded whole by its own launcher) "
+    + "with its own launcher, headless at 60 frames per second, against nginx on loopback; the stage is `DownLoadAssetBundle` to `LoadAssetBundle` (the chunk "
+    + "index fetched, the installed copy cut, the chunks fetched, the checks and flushes); the bytes are those nginx's log gives for the bundle and its index. "
+    + "Every bundle over 4 MiB has a chunk index (the default). "
+    + $"Trees: {string.Join(", ", trees.Select(t => $"**{t.Label}** ({Describe(t.Root)})"))}. {Environment.ProcessorCount} cores; load average (1 minute) "
+    + $"at the start and after each case: {string.Join(", ", load)}.").AppendLine();
 report.AppendLine("| goal | tree | fetched | goal | |").AppendLine("|---|---|---|---|---|");
 goals.ForEach(g => report.AppendLine(g));
 report.AppendLine().AppendLine("| case | bytes | download stage |").AppendLine("|---|---|---|");
@@ -213,7 +221,8 @@ report.AppendLine("Bytes of the bundle files (version 1), and the time of `conte
 report.AppendLine("| content | tree | bytes | content build |").AppendLine("|---|---|---|---|");
 sizes.ForEach(s => report.AppendLine(s));
 report.AppendLine().AppendLine("### Loading").AppendLine();
-report.AppendLine($"This tree's engine (the reader did not change) opening each tree's bundle from its file (`BundleFile.Open`) and reading every asset (`LoadAsset`), the file in the page cache; the median of {LoadRounds} rounds after one untimed, the trees taking turns in each round.").AppendLine();
+report.AppendLine("This tree's engine (the reader did not change) opening each tree's bundle from its file (`BundleFile.Open`) "
+    + $"and reading every asset (`LoadAsset`), the file in the page cache; the median of {LoadRounds} rounds after one untimed, the trees taking turns in each round.").AppendLine();
 report.AppendLine("| bundle | tree | open and read |").AppendLine("|---|---|---|");
 loads.ForEach(l => report.AppendLine(l));
 Console.Write(report);
@@ -264,14 +273,18 @@ double Install(string label, string treeRoot, string name)
     CopyTree(Path.Combine(work, "install-" + label + "-" + name), data);
     BenchFiles.Run("dotnet", Content(treeRoot), "promote", Site(label, name), "--version", version);
     var m = Launch(treeRoot, data, Path.Combine(work, "package-" + label + "-" + name), Origin(label, name));
-    var stage = m.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? throw new InvalidOperationException($"{label}: the update of {name} to {version} did not run its download stage (exit {m.ExitCode})");
+    var stage = m.Between("DownLoadAssetBundle", "LoadAssetBundle")
+        ?? throw new InvalidOperationException($"{label}: the update of {name} to {version} did not run its download stage (exit {m.ExitCode})");
     var prefix = "/" + Slug(label) + "/" + name + "/" + version + "/AssetBundles/big";
     var bytes = nginx.Requests().Where(r => r.End >= m.StartedUnix && r.Uri.StartsWith(prefix, StringComparison.Ordinal) && !r.Uri.EndsWith(".manifest", StringComparison.Ordinal)).Sum(r => r.Bytes);
     return (stage, bytes);
 }
 
 Measured Launch(string treeRoot, string data, string package, string origin) => Measured.Run("dotnet",
-    [Path.Combine(treeRoot, "src/App/bin/Release/net10.0/launcher.dll"), "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "300"],
+    [
+        Path.Combine(treeRoot, "src/App/bin/Release/net10.0/launcher.dll"), "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package,
+        "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "300",
+    ],
     TimeSpan.FromSeconds(320));
 
 // Per tree, the median time to open its bundles and read every asset of them; the trees take turns, each round.

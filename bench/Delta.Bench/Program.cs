@@ -72,7 +72,8 @@ var md5Alone = Median(Enumerable.Range(0, runs).Select(_ => Timed(() =>
     using var file = File.OpenRead(oldCopy);
     MD5.HashData(file);
 })).ToList());
-rows.Add($"| the MD5 of the bundle alone, read from the page cache (the floor of any update that checks the file it writes) | {Size(new FileInfo(oldCopy).Length)} read | {md5Alone:0.00} s | {md5Alone / baseline:0.00} x | |");
+rows.Add("| the MD5 of the bundle alone, read from the page cache (the floor of any update that checks the file it writes) "
+    + $"| {Size(new FileInfo(oldCopy).Length)} read | {md5Alone:0.00} s | {md5Alone / baseline:0.00} x | |");
 foreach (var (version, what) in new[] { ("2", "one 1 MiB asset changed"), ("3", "one 1 MiB asset inserted at the front") })
 {
     var url = "/" + version + "/AssetBundles/big";
@@ -95,11 +96,14 @@ foreach (var (version, what) in new[] { ("2", "one 1 MiB asset changed"), ("3", 
         }).ToList());
         var how = last!.Multipart ? "several ranges per request" : "one range per request";
         var indexBytes = new FileInfo(Path.Combine(www, version, "AssetBundles", "big" + ChunkIndex.FileSuffix)).Length;
-        rows.Add($"| {what}, rebuilt from the old copy ({server}) | {Size(last.BytesFetched)} fetched (the index {Size(indexBytes)}, chunks {Size(last.BytesFetched - indexBytes)}) in {last.Requests} requests ({how}), {Size(last.BytesReused)} reused | {seconds:0.00} s | {seconds / baseline:0.00} x | {Goal(version, last.BytesFetched, indexBytes)} |");
+        rows.Add($"| {what}, rebuilt from the old copy ({server}) | {Size(last.BytesFetched)} fetched (the index {Size(indexBytes)}, "
+            + $"chunks {Size(last.BytesFetched - indexBytes)}) in {last.Requests} requests ({how}), {Size(last.BytesReused)} reused | {seconds:0.00} s "
+            + $"| {seconds / baseline:0.00} x | {Goal(version, last.BytesFetched, indexBytes)} |");
     }
 
     var whole = Median(Enumerable.Range(0, runs).Select(_ => Timed(() => WholeDownload(nginx.Origin + url, Path.Combine(local, "whole"), digest))).ToList());
-    rows.Add($"| {what}, indexes off: whole download (nginx) | {Size(new FileInfo(Path.Combine(www, version, "AssetBundles", "big")).Length)} fetched | {whole:0.00} s | {whole / baseline:0.00} x | |");
+    rows.Add($"| {what}, indexes off: whole download (nginx) | {Size(new FileInfo(Path.Combine(www, version, "AssetBundles", "big")).Length)} fetched "
+        + $"| {whole:0.00} s | {whole / baseline:0.00} x | |");
 
     // The real launcher updating an install of version 1: its download stage, rebuilding (its plan included) or not,
     // with the bytes nginx sent it; each tree's runs interleaved.
@@ -150,7 +154,11 @@ serve.Kill(entireProcessTree: true);
 var report = new StringBuilder();
 report.AppendLine().AppendLine($"## Delta updates of a {mib} MiB bundle (bench/Delta.Bench, {startedAt:yyyy-MM-dd HH:mm} UTC, median of {runs})").AppendLine();
 report.AppendLine($"{Environment.ProcessorCount} cores; load average (1 minute) at the start {loadAtStart}, at the end {Load()}.").AppendLine();
-report.AppendLine("Rebuilt in process with `ChunkRebuild` (the old copy's index computed by reading it; each chunk's SHA-256 and the whole file's MD5 checked); the whole download streams the body to a file with its MD5; the launcher's rows are its download stage (`DownLoadAssetBundle` to `LoadAssetBundle`) updating an install of version 1, headless at 60 frames per second, the rebuild's plan (index fetched; the installed copy's chunks from the index the install kept, else cut) and the final checks and flushes included. Time vs reading and writing the bundle once locally. Goals: one changed 1 MiB asset under 3 MiB fetched and under 1.2 x; an inserted asset under 2 x its size fetched.").AppendLine();
+report.AppendLine("Rebuilt in process with `ChunkRebuild` (the old copy's index computed by reading it; each chunk's SHA-256 and the whole file's MD5 checked); "
+    + "the whole download streams the body to a file with its MD5; the launcher's rows are its download stage (`DownLoadAssetBundle` to `LoadAssetBundle`) "
+    + "updating an install of version 1, headless at 60 frames per second, the rebuild's plan (index fetched; "
+    + "the installed copy's chunks from the index the install kept, else cut) and the final checks and flushes included. "
+    + "Time vs reading and writing the bundle once locally. Goals: one changed 1 MiB asset under 3 MiB fetched and under 1.2 x; an inserted asset under 2 x its size fetched.").AppendLine();
 report.AppendLine("| case | bytes | time | vs local copy | goal |").AppendLine("|---|---|---|---|---|");
 rows.ForEach(r => report.AppendLine(r));
 Console.Write(report);
@@ -212,13 +220,17 @@ string InstallVersion1()
 
     Promote(version);
     var m = Launch(installed, Path.Combine(work, "package"), launcherRoot);
-    var stage = m.Between("DownLoadAssetBundle", "LoadAssetBundle") ?? throw new InvalidOperationException($"the launcher of {launcherRoot} did not run its download stage updating to version {version} (exit {m.ExitCode})");
+    var stage = m.Between("DownLoadAssetBundle", "LoadAssetBundle")
+        ?? throw new InvalidOperationException($"the launcher of {launcherRoot} did not run its download stage updating to version {version} (exit {m.ExitCode})");
     var bytes = nginx.Requests().Where(r => r.End >= m.StartedUnix && r.Uri.StartsWith("/" + version + "/AssetBundles/", StringComparison.Ordinal)).Sum(r => r.Bytes);
     return (stage, bytes);
 }
 
 Measured Launch(string data, string package, string? launcherRoot = null) => Measured.Run("dotnet",
-    [Path.Combine(launcherRoot ?? root, "src/App/bin/Release/net10.0/launcher.dll"), "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", nginx.Origin, "--exit-on", "gaming-loop", "--timeout", "300"],
+    [
+        Path.Combine(launcherRoot ?? root, "src/App/bin/Release/net10.0/launcher.dll"), "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package,
+        "--server-origin", nginx.Origin, "--exit-on", "gaming-loop", "--timeout", "300",
+    ],
     TimeSpan.FromSeconds(320));
 
 void Promote(string version) => BenchFiles.Run("dotnet", content, "promote", www, "--version", version);

@@ -20,12 +20,12 @@ public class CompareBenchmarks
     public void Setup()
     {
         (_local, _server) = DigestLists.Make(Count);
-        _changed = AssetBundleMD5.ChangedBundles(_local, _server, new HashSet<string>());
+        _changed = DigestComparison.ChangedBundles(_local, _server, new HashSet<string>());
         _downloaded = _server.AssetsBundleMD5List.ToDictionary(e => Folder + e.key, e => e.value);
     }
 
     [Benchmark(Description = "compare two lists (download list)")]
-    public int Compare() => AssetBundleMD5.ChangedBundles(_local, _server, new HashSet<string>()).Count;
+    public int Compare() => DigestComparison.ChangedBundles(_local, _server, new HashSet<string>()).Count;
 
     [Benchmark(Description = "check every bundle of a full download")]
     public string? CheckDownloaded() => AssetBundleDownLoad.FindMismatch([.. _server.AssetsBundleMD5List.Select(e => e.key)], _downloaded, _server, Folder);

@@ -167,7 +167,12 @@ for (var run = 0; run < runs; run++)
     }
 
     // The game asks for the on-demand bundle while the background fills the link, and with the background paused.
-    foreach (var (figure, script, into, split) in new[] { ("ask busy", $"ask:{askAt}:{AskBundle};quit-on:{AskBundle}", askBusy, askBusySplit), ("ask idle", $"pause;ask:{askAt}:{AskBundle};quit-on:{AskBundle}", askIdle, askIdleSplit) })
+    var asks = new[]
+    {
+        ("ask busy", $"ask:{askAt}:{AskBundle};quit-on:{AskBundle}", askBusy, askBusySplit),
+        ("ask idle", $"pause;ask:{askAt}:{AskBundle};quit-on:{AskBundle}", askIdle, askIdleSplit),
+    };
+    foreach (var (figure, script, into, split) in asks)
     {
         var seen = nginx.Requests().Count;
         var m = Launch(after, "groups", fresh: true, null, script, figure);
@@ -175,7 +180,9 @@ for (var run = 0; run < runs; run++)
         split.Add(AskSplit(m, nginx.Requests().Skip(seen).FirstOrDefault(r => r.Uri == $"/groups/1/AssetBundles/{AskBundle}")));
     }
 
-    BenchFiles.Say($"  round {run + 1}/{runs}: base first play {Last(baseFirst):0.00} s; first play {Last(firstPlay):0.00} s, later {Last(laterPlay):0.00} s; background {Last(backgroundMbit):0.0} Mbit/s, frame p99 {Last(framesP99):0.0} ms over {Last(framesCount):0} frames; capped windows {Last(capLow):0.0} to {Last(capHigh):0.0} Mbit/s; ask {askBusy[^1]:0.00} s busy ({askBusySplit[^1]}), {askIdle[^1]:0.00} s idle ({askIdleSplit[^1]})");
+    BenchFiles.Say($"  round {run + 1}/{runs}: base first play {Last(baseFirst):0.00} s; first play {Last(firstPlay):0.00} s, later {Last(laterPlay):0.00} s; "
+        + $"background {Last(backgroundMbit):0.0} Mbit/s, frame p99 {Last(framesP99):0.0} ms over {Last(framesCount):0} frames; "
+        + $"capped windows {Last(capLow):0.0} to {Last(capHigh):0.0} Mbit/s; ask {askBusy[^1]:0.00} s busy ({askBusySplit[^1]}), {askIdle[^1]:0.00} s idle ({askIdleSplit[^1]})");
 }
 
 // ---- The section.
@@ -183,9 +190,14 @@ var linkSeconds = bootBytes * 8.0 / (rateMbit * 1e6);
 var limit = (1.15 * linkSeconds) + Median(laterPlay);
 var report = new StringBuilder();
 report.AppendLine($"## Play while downloading: bundle groups over a {rttMs} ms, {rateMbit} Mbit/s link (bench/Groups.Bench, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, median of {runs})").AppendLine();
-report.AppendLine($"nginx over TLS with HTTP/2 behind bench/DelayLine ({rttMs} ms round trip, {rateMbit} Mbit/s, all connections sharing it). The game: {allBytes / 1048576.0:0} MiB of bundles of {BundleMiB} MiB, of which {bootBytes / 1048576.0:0.0} MiB boot (the samples and {bootCount} bundles), two after-start groups of {level2} and {laterCount - level2} bundles ({afterStartBytes / 1048576.0:0} MiB) and one on-demand bundle of {AskMiB} MiB; the logic is bench/Groups.Logic, whose console lines the benchmark times as they come. "
+report.AppendLine($"nginx over TLS with HTTP/2 behind bench/DelayLine ({rttMs} ms round trip, {rateMbit} Mbit/s, all connections sharing it). "
+    + $"The game: {allBytes / 1048576.0:0} MiB of bundles of {BundleMiB} MiB, of which {bootBytes / 1048576.0:0.0} MiB boot (the samples and {bootCount} "
+    + $"bundles), two after-start groups of {level2} and {laterCount - level2} bundles ({afterStartBytes / 1048576.0:0} MiB) "
+    + $"and one on-demand bundle of {AskMiB} MiB; the logic is bench/Groups.Logic, whose console lines the benchmark times as they come. "
     + (before != null ? $"**{before.Label}** builds the same bundles without a groups file with its own content tool and fetches all of them before play; " : "")
-    + $"**{after.Label}** fetches the boot set, then the rest in the background. Every launch starts on an empty data folder unless it is a later one. Trees: {(before != null ? $"{before.Label} ({Commit(before.Root)}), " : "")}{after.Label} ({Commit(after.Root)}). The machine is shared: the load average (1 minute) at each figure's runs is given.").AppendLine();
+    + $"**{after.Label}** fetches the boot set, then the rest in the background. Every launch starts on an empty data folder unless it is a later one. "
+        + $"Trees: {(before != null ? $"{before.Label} ({Commit(before.Root)}), " : "")}{after.Label} ({Commit(after.Root)}). The machine is shared: "
+        + "the load average (1 minute) at each figure's runs is given.").AppendLine();
 report.AppendLine($"| figure | {(before != null ? before.Label + " | " : "")}{after.Label} | goal | met | load |");
 report.AppendLine(before != null ? "|---|---|---|---|---|---|" : "|---|---|---|---|---|");
 void Row(string what, double? beforeFigure, string figure, string goal, bool? met, params string[] loadKeys)
@@ -195,20 +207,62 @@ void Row(string what, double? beforeFigure, string figure, string goal, bool? me
     report.AppendLine($"| {what} | {(before != null ? (beforeFigure is { } f ? Fmt(f) : "") + " | " : "")}{figure} | {goal} | {(met is { } m ? m ? "met" : "missed" : "")} | {loadText} |");
 }
 
-Row("start to `GamingLoop`, first launch (s)", baseSite != null ? Median(baseFirst) : null, Fmt(Median(firstPlay)), $"<= 1.15 x {linkSeconds:0.00} s + {Median(laterPlay):0.00} s = {limit:0.00} s", Median(firstPlay) <= limit, "base first", "first play");
+Row(
+    "start to `GamingLoop`, first launch (s)",
+    baseSite != null ? Median(baseFirst) : null,
+    Fmt(Median(firstPlay)),
+    $"<= 1.15 x {linkSeconds:0.00} s + {Median(laterPlay):0.00} s = {limit:0.00} s",
+    Median(firstPlay) <= limit,
+    "base first",
+    "first play");
 Row("start to `GamingLoop`, later launch with nothing to fetch (s)", baseSite != null ? Median(baseLater) : null, Fmt(Median(laterPlay)), "", null, "base later", "later play");
-Row($"background, the after-start groups from `GamingLoop` to the last one ready, no cap (Mbit/s)", null, $"{Median(backgroundMbit):0.0} = {Median(backgroundMbit) / rateMbit * 100:0} % of the link", ">= 90 %", Median(backgroundMbit) >= 0.9 * rateMbit, "first play");
-Row($"background with a cap of {capMbit:0} Mbit/s, every 10 s window of its first 45 s, slowest / fastest (Mbit/s)", null, $"{Median(capLow):0.0} / {Median(capHigh):0.0} (worst run {capLow.Min():0.0} / {capHigh.Max():0.0})", $"{capMbit * 0.9:0.0} to {capMbit * 1.1:0.0}", capLow.Min() >= capMbit * 0.9 && capHigh.Max() <= capMbit * 1.1, "capped");
-Row($"the game asks for a {AskMiB} MiB bundle {askAt:0} s into play: ask to arrival while the background fills the link / on an idle link (s)", null, $"{Median(askBusy):0.00} / {Median(askIdle):0.00} = {Median(askBusy) / Median(askIdle):0.00} x", "<= 1.5 x", Median(askBusy) / Median(askIdle) <= 1.5, "ask busy", "ask idle");
-Row("frame p99 during `GamingLoop` while the background downloads at full rate, headless (ms)", null, $"{Median(framesP99):0.0} (of {Median(framesCount):0} frames a run)", "< 20 ms", Median(framesP99) < 20, "first play");
+Row(
+    $"background, the after-start groups from `GamingLoop` to the last one ready, no cap (Mbit/s)",
+    null,
+    $"{Median(backgroundMbit):0.0} = {Median(backgroundMbit) / rateMbit * 100:0} % of the link",
+    ">= 90 %",
+    Median(backgroundMbit) >= 0.9 * rateMbit,
+    "first play");
+Row(
+    $"background with a cap of {capMbit:0} Mbit/s, every 10 s window of its first 45 s, slowest / fastest (Mbit/s)",
+    null,
+    $"{Median(capLow):0.0} / {Median(capHigh):0.0} (worst run {capLow.Min():0.0} / {capHigh.Max():0.0})",
+    $"{capMbit * 0.9:0.0} to {capMbit * 1.1:0.0}",
+    capLow.Min() >= capMbit * 0.9 && capHigh.Max() <= capMbit * 1.1,
+    "capped");
+Row(
+    $"the game asks for a {AskMiB} MiB bundle {askAt:0} s into play: ask to arrival while the background fills the link / on an idle link (s)",
+    null,
+    $"{Median(askBusy):0.00} / {Median(askIdle):0.00} = {Median(askBusy) / Median(askIdle):0.00} x",
+    "<= 1.5 x",
+    Median(askBusy) / Median(askIdle) <= 1.5,
+    "ask busy",
+    "ask idle");
+Row(
+    "frame p99 during `GamingLoop` while the background downloads at full rate, headless (ms)",
+    null,
+    $"{Median(framesP99):0.0} (of {Median(framesCount):0} frames a run)",
+    "< 20 ms",
+    Median(framesP99) < 20,
+    "first play");
 if (window)
 {
-    Row("frame p99 during `GamingLoop` in a window (Xvfb, llvmpipe on 2 threads), the background at full rate / paused (ms)", null, $"{Median(windowBusy):0.0} / {Median(windowIdle):0.0} (of {Median(windowFrames):0} frames a run)", "< 20 ms", Median(windowBusy) < 20, "window busy", "window idle");
+    Row(
+        "frame p99 during `GamingLoop` in a window (Xvfb, llvmpipe on 2 threads), the background at full rate / paused (ms)",
+        null,
+        $"{Median(windowBusy):0.0} / {Median(windowIdle):0.0} (of {Median(windowFrames):0} frames a run)",
+        "< 20 ms",
+        Median(windowBusy) < 20,
+        "window busy",
+        "window idle");
 }
 
 Row("share of the requests over HTTP/2 (%, nginx's log)", null, $"{Median(http2Share):0}", "", null, "first play");
 report.AppendLine();
-report.AppendLine($"Runs: {(before != null ? $"{before.Label} first play {Join(baseFirst)}; " : "")}first play {Join(firstPlay)}; later {Join(laterPlay)}; background {Join(backgroundMbit)} Mbit/s; capped slowest {Join(capLow)}, fastest {Join(capHigh)} Mbit/s; ask busy {Join(askBusy)} s ({string.Join(", ", askBusySplit)}: to the request reaching nginx, nginx sending it, from its last byte to the arrival), idle {Join(askIdle)} s ({string.Join(", ", askIdleSplit)}); frame p99 {Join(framesP99)} ms.");
+report.AppendLine($"Runs: {(before != null ? $"{before.Label} first play {Join(baseFirst)}; " : "")}first play {Join(firstPlay)}; later {Join(laterPlay)}; "
+    + $"background {Join(backgroundMbit)} Mbit/s; capped slowest {Join(capLow)}, fastest {Join(capHigh)} Mbit/s; "
+    + $"ask busy {Join(askBusy)} s ({string.Join(", ", askBusySplit)}: to the request reaching nginx, nginx sending it, from its last byte to the arrival), "
+    + $"idle {Join(askIdle)} s ({string.Join(", ", askIdleSplit)}); frame p99 {Join(framesP99)} ms.");
 Console.Write(report);
 if (resultsFile != null)
 {
@@ -242,10 +296,19 @@ Measured Launch(Tree tree, string site, bool fresh, string? exitOn, string scrip
     // In a window: under a display of its own, where a software renderer draws.
     var windowed = extra.Contains("--window");
     string[] display = windowed ? ["-a", "-s", "-screen 0 1280x1024x24", "dotnet"] : [];
-    var m = Measured.Run(windowed ? "xvfb-run" : "dotnet", [.. display, tree.Launcher, .. windowed ? Array.Empty<string>() : ["--headless"], "--fps", "60", "--data-dir", data, "--package-dir", Path.Combine(work, "pkg-empty", site), "--server-origin", lineOrigin + "/" + site, "--trust-cert", cert, .. exit, .. frames, .. extra], timeout, Watched, new Dictionary<string, string> { ["GROUPS_BENCH"] = script, ["LP_NUM_THREADS"] = "2" });
+    var m = Measured.Run(
+        windowed ? "xvfb-run" : "dotnet",
+        [
+            .. display, tree.Launcher, .. windowed ? Array.Empty<string>() : ["--headless"], "--fps", "60", "--data-dir", data, "--package-dir",
+            Path.Combine(work, "pkg-empty", site), "--server-origin", lineOrigin + "/" + site, "--trust-cert", cert, .. exit, .. frames, .. extra
+        ],
+        timeout,
+        Watched,
+        new Dictionary<string, string> { ["GROUPS_BENCH"] = script, ["LP_NUM_THREADS"] = "2" });
     if (m.TimedOut || m.ExitCode != 0 || !m.Steps.ContainsKey("GamingLoop"))
     {
-        throw new InvalidOperationException($"{figure}: the launch of {tree.Label} exited with {m.ExitCode}{(m.TimedOut ? " (timed out)" : "")}, steps {string.Join(", ", m.Steps.Keys)}, lines {string.Join(" | ", m.Lines.TakeLast(5).Select(l => l.Text))}");
+        throw new InvalidOperationException($"{figure}: the launch of {tree.Label} exited with {m.ExitCode}{(m.TimedOut ? " (timed out)" : "")}, "
+            + $"steps {string.Join(", ", m.Steps.Keys)}, lines {string.Join(" | ", m.Lines.TakeLast(5).Select(l => l.Text))}");
     }
 
     return m with { Frames = Measured.ReadFrames(frameLog) };
@@ -299,7 +362,13 @@ static (double Low, double High) Windows(Measured m, double seconds)
 
 void Build(Tree tree, string source, string site)
 {
-    var built = Measured.Run("dotnet", [tree.Content, "build", source, "--out", Path.Combine(www, site), "--version", "1", "--resurl", lineOrigin + "/" + site, "--packaged", Path.Combine(work, "pkg", site)], TimeSpan.FromSeconds(900));
+    var built = Measured.Run(
+        "dotnet",
+        [
+            tree.Content, "build", source, "--out", Path.Combine(www, site), "--version", "1", "--resurl", lineOrigin + "/" + site, "--packaged",
+            Path.Combine(work, "pkg", site)
+        ],
+        TimeSpan.FromSeconds(900));
     if (built.ExitCode != 0)
     {
         throw new InvalidOperationException($"content build of {source} by {tree.Label} exited with {built.ExitCode}");

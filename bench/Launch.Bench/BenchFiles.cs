@@ -30,7 +30,8 @@ internal static class BenchFiles
     /// <summary>Runs a program of ours to its end, its output read and dropped; a failure throws with its error output.</summary>
     public static void Run(string file, params string[] arguments)
     {
-        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var info = new System.Diagnostics.ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        using var process = System.Diagnostics.Process.Start(info)!;
         _ = process.StandardOutput.ReadToEndAsync();
         var err = process.StandardError.ReadToEndAsync();
         process.WaitForExit();

@@ -21,7 +21,8 @@ internal sealed class DelayLineProcess : IDisposable
     {
         var dll = System.IO.Path.Combine(root, "bench/DelayLine/bin/Release/net10.0/DelayLine.dll");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardInput = true };
-        foreach (var a in new[] { dll, "--to", "127.0.0.1:" + target, "--rtt-ms", roundTripMs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--rate-mbit", rateMbit.ToString(System.Globalization.CultureInfo.InvariantCulture), "--until-stdin-closes" })
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var a in new[] { dll, "--to", "127.0.0.1:" + target, "--rtt-ms", roundTripMs.ToString(invariant), "--rate-mbit", rateMbit.ToString(invariant), "--until-stdin-closes" })
         {
             info.ArgumentList.Add(a);
         }

@@ -48,7 +48,9 @@ void Say(string line)
 Say($"work folder {work}, nginx at {nginx.Origin}, trees: {string.Join(", ", trees.Select(t => t.Label + " = " + t.Root))}");
 
 report.AppendLine($"# Benchmark results").AppendLine();
-report.AppendLine($"`bench/run.sh{(quick ? " --quick" : "")}` on {Environment.ProcessorCount} cores ({Cpu()}), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC; nginx on loopback; frames paced at 60 per second; median of {runs} runs, the trees' runs interleaved. The machine is shared: each table gives the load average (1 minute) at its start and end.");
+report.AppendLine($"`bench/run.sh{(quick ? " --quick" : "")}` on {Environment.ProcessorCount} cores ({Cpu()}), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC; "
+    + $"nginx on loopback; frames paced at 60 per second; median of {runs} runs, the trees' runs interleaved. The machine is shared: "
+    + "each table gives the load average (1 minute) at its start and end.");
 report.AppendLine($"Trees: {string.Join(", ", trees.Select(t => $"**{t.Label}** ({Commit(t.Root)})"))}.").AppendLine();
 var loadAtRunStart = Load();
 
@@ -142,7 +144,8 @@ if (cases.Contains("downloads"))
         md5Big.Add(Measured.Shell($"md5sum {bigFile} >/dev/null"));
         curlSeq.Add(Measured.Shell($"curl -s -f --no-progress-meter -K {curlList}"));
         curlPar.Add(Measured.Shell($"curl -s -f --no-progress-meter -Z --parallel-max 8 -K {curlList}"));
-        Say($"  run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} {bigStage[t][^1]:0.00} s / {smallStage[t][^1]:0.00} s"))}; pipeline {pipeBig[^1]:0.00} s, curl -K {curlSeq[^1]:0.00} s");
+        Say($"  run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} {bigStage[t][^1]:0.00} s / {smallStage[t][^1]:0.00} s"))}; "
+            + $"pipeline {pipeBig[^1]:0.00} s, curl -K {curlSeq[^1]:0.00} s");
     }
 
     report.AppendLine($"## Downloads: one {bigMiB} MiB bundle, and {SmallCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
@@ -165,12 +168,22 @@ if (cases.Contains("downloads"))
     Row($"{SmallCount} small bundles + manifests, frame p99 while downloading (ms)", smallP99, "", double.NaN, "");
     report.AppendLine();
     var plain = Median(curlBig);
-    Goal($"{bigMiB} MiB bundle, download stage, against plain `curl` ({plain:0.00} s)", t => $"{Median(bigStage[t]):0.00} s = {Median(bigStage[t]) / plain:0.00} x", Median(bigStage[after]) / plain <= 1.0, "<= 1.0 x");
+    Goal(
+        $"{bigMiB} MiB bundle, download stage, against plain `curl` ({plain:0.00} s)",
+        t => $"{Median(bigStage[t]):0.00} s = {Median(bigStage[t]) / plain:0.00} x",
+        Median(bigStage[after]) / plain <= 1.0,
+        "<= 1.0 x");
     Goal($"{bigMiB} MiB bundle, launcher peak memory", t => $"{Median(bigPeak[t]):0} MiB", Median(bigPeak[after]) < 150, "< 150 MiB");
     Goal($"{bigMiB} MiB bundle, frame p99 while downloading", t => $"{Median(bigP99[t]):0.0} ms", Median(bigP99[after]) < 20, "< 20 ms");
-    Goal($"{SmallCount} x {SmallKiB} KiB on loopback, download stage, against `curl --parallel-max 8` ({par:0.00} s)", t => $"{Median(smallStage[t]):0.00} s = {Median(smallStage[t]) / par:0.00} x", Median(smallStage[after]) / par <= 1.0, "<= 1.0 x");
-    report.AppendLine($"References, median: plain `curl` of the large bundle {Median(curlBig):0.00} s; `curl \\| tee \\| md5sum` {pipe:0.00} s; `md5sum` of the file {Median(md5Big):0.00} s; `curl -K` {seq:0.00} s; `curl --parallel --parallel-max 8` {par:0.00} s.");
-    report.AppendLine($"`content build` of this content ({bigMiB} MiB + {SmallCount} bundles): " + string.Join("; ", trees.Select(t => $"{t.Label} {bigBuild[t].Seconds:0.00} s, peak {bigBuild[t].PeakMiB:0} MiB")) + " (goal: peak < 200 MiB for a 1 GiB game).").AppendLine();
+    Goal(
+        $"{SmallCount} x {SmallKiB} KiB on loopback, download stage, against `curl --parallel-max 8` ({par:0.00} s)",
+        t => $"{Median(smallStage[t]):0.00} s = {Median(smallStage[t]) / par:0.00} x",
+        Median(smallStage[after]) / par <= 1.0,
+        "<= 1.0 x");
+    report.AppendLine($"References, median: plain `curl` of the large bundle {Median(curlBig):0.00} s; `curl \\| tee \\| md5sum` {pipe:0.00} s; "
+        + $"`md5sum` of the file {Median(md5Big):0.00} s; `curl -K` {seq:0.00} s; `curl --parallel --parallel-max 8` {par:0.00} s.");
+    report.AppendLine($"`content build` of this content ({bigMiB} MiB + {SmallCount} "
+        + "bundles): " + string.Join("; ", trees.Select(t => $"{t.Label} {bigBuild[t].Seconds:0.00} s, peak {bigBuild[t].PeakMiB:0} MiB")) + " (goal: peak < 200 MiB for a 1 GiB game).").AppendLine();
 }
 
 // ---- Over a link with a round trip: nginx over TLS with HTTP/2 and over cleartext HTTP/1.1, each behind bench/DelayLine.
@@ -277,13 +290,19 @@ if (cases.Contains("link"))
             curlH2.Add(Measured.Shell($"curl -s -f --no-progress-meter --cacert {cert} --http2 -Z --parallel-max 100 -K {linkCurlList}"));
             CurlList($"http://127.0.0.1:{plainLine.Port}/link");
             curlH1.Add(Measured.Shell($"curl -s -f --no-progress-meter --http1.1 -Z --parallel-max 8 -K {linkCurlList}"));
-            Say($"  link run {run + 1}/{runs}: {string.Join("; ", trees.Select(t => $"{t.Label} https {stage["https"][t][^1]:0.00} s, http {stage["http"][t][^1]:0.00} s, added round trips {added["https"][t][^1]:0.0} / {added["http"][t][^1]:0.0}"))}; curl h2 {curlH2[^1]:0.00} s, h1.1 x8 {curlH1[^1]:0.00} s");
+            var perTree = trees.Select(t =>
+                $"{t.Label} https {stage["https"][t][^1]:0.00} s, http {stage["http"][t][^1]:0.00} s, added round trips {added["https"][t][^1]:0.0} / {added["http"][t][^1]:0.0}");
+            Say($"  link run {run + 1}/{runs}: {string.Join("; ", perTree)}; curl h2 {curlH2[^1]:0.00} s, h1.1 x8 {curlH1[^1]:0.00} s");
         }
 
         var h2 = Median(curlH2);
         var h1 = Median(curlH1);
         report.AppendLine($"## Over a link with a {linkRttMs} ms round trip and {LinkMbit} Mbit/s: {linkCount} bundles of {SmallKiB} KiB with their manifests").AppendLine();
-        report.AppendLine($"nginx behind bench/DelayLine, which holds each direction's bytes for half the round trip, lets all connections together through at the link's rate and makes a new connection wait one round trip, as a handshake would; load average {loadAtStart} at the start, {Load()} at the end. The download stage is `DownLoadAssetBundle` to `LoadAssetBundle`; a later launch with nothing to fetch is timed from `GetServerConfig` to `LoadAssetBundle` (every request of the launch lies between them), over the line and straight to nginx, and what the line adds is given in round trips (the median of the runs' differences).").AppendLine();
+        report.AppendLine("nginx behind bench/DelayLine, which holds each direction's bytes for half the round trip, "
+            + "lets all connections together through at the link's rate and makes a new connection wait one round trip, as a handshake would; "
+            + $"load average {loadAtStart} at the start, {Load()} at the end. The download stage is `DownLoadAssetBundle` to `LoadAssetBundle`; "
+            + "a later launch with nothing to fetch is timed from `GetServerConfig` to `LoadAssetBundle` (every request of the launch lies between them), "
+            + "over the line and straight to nginx, and what the line adds is given in round trips (the median of the runs' differences).").AppendLine();
         var linkHead = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | reference | " + after.Label + " / reference | goal |";
         report.AppendLine(linkHead).AppendLine(Rule(linkHead));
         Row("https (TLS, HTTP/2 offered), download stage (s)", stage["https"], $"`curl --http2 -Z --parallel-max 100` {h2:0.00}", Median(stage["https"][after]) / h2, "<= 1.2 x");
@@ -298,8 +317,16 @@ if (cases.Contains("link"))
         }
 
         report.AppendLine();
-        Goal($"{linkRttMs} ms link, https, download stage, against `curl --http2 -Z --parallel-max 100` ({h2:0.00} s)", t => $"{Median(stage["https"][t]):0.00} s = {Median(stage["https"][t]) / h2:0.00} x", Median(stage["https"][after]) / h2 <= 1.2, "<= 1.2 x");
-        Goal($"{linkRttMs} ms link, http, download stage, against `curl --http1.1 -Z --parallel-max 8` ({h1:0.00} s)", t => $"{Median(stage["http"][t]):0.00} s = {Median(stage["http"][t]) / h1:0.00} x", null, "");
+        Goal(
+            $"{linkRttMs} ms link, https, download stage, against `curl --http2 -Z --parallel-max 100` ({h2:0.00} s)",
+            t => $"{Median(stage["https"][t]):0.00} s = {Median(stage["https"][t]) / h2:0.00} x",
+            Median(stage["https"][after]) / h2 <= 1.2,
+            "<= 1.2 x");
+        Goal(
+            $"{linkRttMs} ms link, http, download stage, against `curl --http1.1 -Z --parallel-max 8` ({h1:0.00} s)",
+            t => $"{Median(stage["http"][t]):0.00} s = {Median(stage["http"][t]) / h1:0.00} x",
+            null,
+            "");
         Goal($"{linkRttMs} ms link, later launch with nothing to fetch: round trips added, https / http", t => $"{Median(added["https"][t]):0.0} / {Median(added["http"][t]):0.0}", null, "");
     }
 }
@@ -334,7 +361,9 @@ if (cases.Contains("groups"))
         if (grouped)
         {
             File.Copy(logic, Path.Combine(source, "dll", "Logic.dll"), overwrite: true);
-            File.WriteAllText(Path.Combine(source, "groups.json"), """{"groups":[{"name":"rest","when":"after-start","bundles":["rest*"]},{"name":"extras","when":"on-demand","bundles":["extras"]}]}""");
+            File.WriteAllText(
+                Path.Combine(source, "groups.json"),
+                """{"groups":[{"name":"rest","when":"after-start","bundles":["rest*"]},{"name":"extras","when":"on-demand","bundles":["extras"]}]}""");
         }
 
         Build(after, source, site, "1", serve: true);
@@ -433,7 +462,8 @@ if (cases.Contains("groups"))
             {
                 var all = Launch(tree, FreshData(tree.Label), Path.Combine(work, "pkg", "groups-plain-empty"), plain, TimeSpan.FromSeconds(600), trust);
                 firstPlay[tree].Add(all.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
-                nothingToFetch[tree].Add(Launch(tree, Path.Combine(work, "data", "groups-" + tree.Label), Path.Combine(work, "pkg", "groups-plain-empty"), plain, launchTimeout, trust).Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
+                var later = Launch(tree, Path.Combine(work, "data", "groups-" + tree.Label), Path.Combine(work, "pkg", "groups-plain-empty"), plain, launchTimeout, trust);
+                nothingToFetch[tree].Add(later.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity));
                 continue;
             }
 
@@ -448,7 +478,8 @@ if (cases.Contains("groups"))
 
             // Capped: 40 s of the background, each 10 s window of it held against the cap.
             var capped = FreshData("capped");
-            var samples = Sampling(capped, () => LaunchUntil(after, capped, package, grouped, "downloaded", TimeSpan.FromSeconds(play + 42), [.. trust, "--background-rate", GroupsCapMbit.ToString(CultureInfo.InvariantCulture)]), out var cm);
+            string[] cap = [.. trust, "--background-rate", GroupsCapMbit.ToString(CultureInfo.InvariantCulture)];
+            var samples = Sampling(capped, () => LaunchUntil(after, capped, package, grouped, "downloaded", TimeSpan.FromSeconds(play + 42), cap), out var cm);
             var from = cm.StartedUnix + cm.Steps.GetValueOrDefault("GamingLoop", double.PositiveInfinity) + 2;
             var windows = samples.Where(s => s.Unix >= from).Select(s => (Start: s, End: samples.FirstOrDefault(e => e.Unix >= s.Unix + 10)))
                 .Where(w => w.End.Unix > 0).Select(w => (w.End.Bytes - w.Start.Bytes) * 8 / 1e6 / (w.End.Unix - w.Start.Unix)).ToList();
@@ -465,12 +496,15 @@ if (cases.Contains("groups"))
         }
 
         idleAsk.Add(Measured.Shell($"curl -s -f --http2 --cacert {cert} -o /dev/null {extrasUrl} -o /dev/null {extrasUrl}.manifest"));
-        Say($"  groups run {run + 1}/{groupsRuns}: " + string.Join("; ", trees.Select(t => $"{t.Label} first play {firstPlay[t][^1]:0.00} s")) + $"; background {background[after][^1]:0.0} Mbit/s, capped {capLow[after][^1]:0.0} to {capHigh[after][^1]:0.0}, ask {asked[after][^1]:0.00} s against {idleAsk[^1]:0.00} s idle");
+        Say($"  groups run {run + 1}/{groupsRuns}: " + string.Join("; ", trees.Select(t => $"{t.Label} first play {firstPlay[t][^1]:0.00} s")) + "; "
+            + $"background {background[after][^1]:0.0} Mbit/s, capped {capLow[after][^1]:0.0} to {capHigh[after][^1]:0.0}, ask {asked[after][^1]:0.00} s against {idleAsk[^1]:0.00} s idle");
     }
 
     var playGoal = 1.15 * (bootBytes / linkBytesPerSecond) + Median(nothingToFetch[after]);
-    report.AppendLine($"## Bundle groups: {(bootBytes + restBytes) >> 20} MiB of which {bootBytes >> 20} MiB boot, over bench/DelayLine ({GroupsRttMs} ms round trip, {GroupsMbit} Mbit/s), nginx over TLS with HTTP/2").AppendLine();
-    report.AppendLine($"Load average {groupsLoad} at the start, {Load()} at the end; median of {groupsRuns} runs. The tree before groups gets the same bundles without a groups file (it fetches them all before play).").AppendLine();
+    report.AppendLine($"## Bundle groups: {(bootBytes + restBytes) >> 20} MiB of which {bootBytes >> 20} MiB boot, "
+        + $"over bench/DelayLine ({GroupsRttMs} ms round trip, {GroupsMbit} Mbit/s), nginx over TLS with HTTP/2").AppendLine();
+    report.AppendLine($"Load average {groupsLoad} at the start, {Load()} at the end; median of {groupsRuns} runs. "
+        + "The tree before groups gets the same bundles without a groups file (it fetches them all before play).").AppendLine();
     var groupsHead = "| case | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
     report.AppendLine(groupsHead).AppendLine(Rule(groupsHead));
     CaseRow("start to GamingLoop, nothing installed (s)", firstPlay, $"<= 1.15 x boot bytes / link rate + a launch with nothing to fetch = {playGoal:0.00} s");
@@ -483,8 +517,16 @@ if (cases.Contains("groups"))
     report.AppendLine();
     Goal("groups: start to GamingLoop, 48 MiB boot of 512 MiB at 100 Mbit/s", t => $"{Median(firstPlay[t]):0.00} s", Median(firstPlay[after]) <= playGoal, $"<= {playGoal:0.00} s");
     Goal("groups: background without a cap", t => t == after ? $"{Median(background[t]):0.0} Mbit/s" : "", Median(background[after]) >= 0.9 * GroupsMbit, $">= {0.9 * GroupsMbit:0} Mbit/s");
-    Goal($"groups: background capped at {GroupsCapMbit} Mbit/s, every 10 s window", t => t == after ? $"{Median(capLow[t]):0.0} to {Median(capHigh[t]):0.0} Mbit/s" : "", Median(capLow[after]) >= 0.9 * GroupsCapMbit && Median(capHigh[after]) <= 1.1 * GroupsCapMbit, "+-10 %");
-    Goal("groups: a foreground ask while the background fills the link", t => t == after ? $"{Median(asked[t]):0.00} s = {Median(asked[t]) / Median(idleAsk):0.00} x" : "", Median(asked[after]) <= 1.5 * Median(idleAsk), "<= 1.5 x idle");
+    Goal(
+        $"groups: background capped at {GroupsCapMbit} Mbit/s, every 10 s window",
+        t => t == after ? $"{Median(capLow[t]):0.0} to {Median(capHigh[t]):0.0} Mbit/s" : "",
+        Median(capLow[after]) >= 0.9 * GroupsCapMbit && Median(capHigh[after]) <= 1.1 * GroupsCapMbit,
+        "+-10 %");
+    Goal(
+        "groups: a foreground ask while the background fills the link",
+        t => t == after ? $"{Median(asked[t]):0.00} s = {Median(asked[t]) / Median(idleAsk):0.00} x" : "",
+        Median(asked[after]) <= 1.5 * Median(idleAsk),
+        "<= 1.5 x idle");
     Goal("groups: frame p99 in GamingLoop while the background downloads", t => t == after ? $"{Median(frames[t]):0.0} ms" : "", Median(frames[after]) < 20, "< 20 ms");
 }
 
@@ -535,7 +577,8 @@ if (cases.Contains("growth"))
 {
     var growthLoad = Load();
     // ---- Cost growth with the number of bundles.
-    report.AppendLine($"## Cost growth with the number of bundles (4 KiB each, with the sample bundles; median of {growthRuns} at 500, one run from 5,000 on; a run is stopped after {launchTimeout.TotalSeconds:0} s, the download of all from 50,000 on after {launchTimeout.TotalSeconds * 5:0} s)").AppendLine();
+    report.AppendLine($"## Cost growth with the number of bundles (4 KiB each, with the sample bundles; median of {growthRuns} at 500, one run from 5,000 on; "
+        + $"a run is stopped after {launchTimeout.TotalSeconds:0} s, the download of all from 50,000 on after {launchTimeout.TotalSeconds * 5:0} s)").AppendLine();
     var growthHead = "| bundles | step | " + string.Join(" | ", trees.Select(t => t.Label)) + " | goal |";
     report.AppendLine(growthHead).AppendLine(Rule(growthHead));
     foreach (var n in growth)
@@ -622,7 +665,8 @@ if (cases.Contains("growth"))
         string PerLaunch(Dictionary<string, Dictionary<Tree, List<double?>>> figures, Tree t) => string.Join(" / ", growthLaunches.Select(l => Fmt(Median(figures[l][t])))) + " ms";
         Goal($"{n:N0} bundles, longest frame of the first / later / download-of-all launch", t => PerLaunch(frameMax, t), growthLaunches.All(l => Median(frameMax[l][after]) < 50), "< 50 ms");
         Goal($"{n:N0} bundles, frame p99 of the first / later / download-of-all launch", t => PerLaunch(frameP99, t), growthLaunches.All(l => Median(frameP99[l][after]) < 20), "< 20 ms");
-        Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
+        Say($"  {n} bundles: " + string.Join("; ", trees.Select(t => $"{t.Label}: build {Median(build[t]):0.00} s, first {Median(first[t]):0.00} s, "
+            + $"later {Median(later[t]):0.00} s, download {Median(download[t]):0.00} s")));
         foreach (var tree in trees)
         {
             Directory.Delete(Path.Combine(work, "data", site + "-" + tree.Label), recursive: true);
@@ -637,7 +681,11 @@ if (Arg("--delta-figures") is { } deltaFile && File.Exists(deltaFile))
 {
     var delta = JsonNode.Parse(File.ReadAllText(deltaFile))!;
     double Figure(Tree t, string name) => delta[t.Label]?[name]?.GetValue<double>() ?? double.NaN;
-    Goal("delta, 1 GiB bundle with 1 MiB changed, on loopback: the stage rebuilding it, against the stage fetching it whole", t => $"{Figure(t, "rebuilt"):0.00} s / {Figure(t, "whole"):0.00} s = {Figure(t, "rebuilt") / Figure(t, "whole"):0.00} x", Figure(after, "rebuilt") / Figure(after, "whole") <= 1.0, "<= 1.0 x");
+    Goal(
+        "delta, 1 GiB bundle with 1 MiB changed, on loopback: the stage rebuilding it, against the stage fetching it whole",
+        t => $"{Figure(t, "rebuilt"):0.00} s / {Figure(t, "whole"):0.00} s = {Figure(t, "rebuilt") / Figure(t, "whole"):0.00} x",
+        Figure(after, "rebuilt") / Figure(after, "whole") <= 1.0,
+        "<= 1.0 x");
     Goal("delta, the same: bytes the stage fetched (nginx's log)", t => $"{Figure(t, "rebuiltBytes") / 1048576:0.00} MiB", Figure(after, "rebuiltBytes") < 3 << 20, "< 3 MiB");
 }
 
@@ -679,7 +727,10 @@ Measured Build(Tree tree, string source, string site, string version, bool serve
         Directory.Delete(dir, recursive: true);
     }
 
-    var m = Measured.Run("dotnet", [tree.Content, "build", source, "--out", outDir, "--version", version, "--resurl", nginx.Origin + "/" + site, "--packaged", pkg], timeout ?? TimeSpan.FromSeconds(900));
+    var m = Measured.Run(
+        "dotnet",
+        [tree.Content, "build", source, "--out", outDir, "--version", version, "--resurl", nginx.Origin + "/" + site, "--packaged", pkg],
+        timeout ?? TimeSpan.FromSeconds(900));
     if (serve && m.ExitCode != 0)
     {
         throw new InvalidOperationException($"content build of {source} by {tree.Label} exited with {m.ExitCode}");
@@ -707,7 +758,13 @@ Measured LaunchUntil(Tree tree, string data, string package, string origin, stri
     var frameLog = Path.Combine(work, "frames.txt");
     File.Delete(frameLog);
     string[] frames = tree.HasFrameLog ? ["--frame-log", frameLog] : [];
-    var m = Measured.Run("dotnet", [tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", exitOn, .. frames, .. extra], timeout);
+    var m = Measured.Run(
+        "dotnet",
+        [
+            tree.Launcher, "--headless", "--fps", "60", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", exitOn,
+            .. frames, .. extra
+        ],
+        timeout);
     return m with { Frames = Measured.ReadFrames(frameLog) };
 }
 

@@ -12,7 +12,8 @@ internal sealed record Tree(string Label, string Root)
 
     private static bool LauncherHelpMentions(string root, string text)
     {
-        var info = new System.Diagnostics.ProcessStartInfo("dotnet", [System.IO.Path.Combine(root, "src/App/bin/Release/net10.0/launcher.dll"), "--help"]) { RedirectStandardOutput = true, UseShellExecute = false };
+        var launcher = System.IO.Path.Combine(root, "src/App/bin/Release/net10.0/launcher.dll");
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet", [launcher, "--help"]) { RedirectStandardOutput = true, UseShellExecute = false };
         using var process = System.Diagnostics.Process.Start(info)!;
         var help = process.StandardOutput.ReadToEnd();
         process.WaitForExit();

@@ -73,14 +73,19 @@ try
     var loadAfter = File.ReadAllText("/proc/loadavg").Split(' ')[0];
     Say("## Publishing to object storage");
     Say();
-    Say($"`bench/Publish.Bench` on {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: one published folder of {files.Count} files, {bytes / (1024.0 * 1024):0} MiB ({small} bundles of 16 KiB and one of {bigMib} MiB, each with its manifest and chunk index, built with `--chunk-threshold 0`), uploaded to OpenStack Swift's S3 API on loopback (its four servers one process each) by `content publish` (`--jobs 8`, parts of 16 MiB over 64 MiB) and by `rclone copy --checksum` (its defaults), each into a bucket of its own, side by side in one run, alternating which goes first. Load average (1 minute) {loadBefore} at the start, {loadAfter} at the end (the machine is shared).");
+    Say($"`bench/Publish.Bench` on {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: "
+        + $"one published folder of {files.Count} files, {bytes / (1024.0 * 1024):0} MiB ({small} bundles of 16 KiB and one of {bigMib} MiB, "
+        + "each with its manifest and chunk index, built with `--chunk-threshold 0`), uploaded to OpenStack Swift's S3 API on loopback (its four servers one "
+        + "process each) by `content publish` (`--jobs 8`, parts of 16 MiB over 64 MiB) and by `rclone copy --checksum` (its defaults), "
+        + $"each into a bucket of its own, side by side in one run, alternating which goes first. Load average (1 minute) {loadBefore} at the start, {loadAfter} at the end (the machine is shared).");
     Say();
     Say("| First upload | median of " + runs + " | runs | MiB/s | peak memory (largest) |");
     Say("|---|---|---|---|---|");
     foreach (var (tool, list) in times)
     {
         var median = list.Order().ElementAt(list.Count / 2);
-        Say($"| `{tool}` | {median:0.00} s | {string.Join(", ", list.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} | {bytes / (1024.0 * 1024) / median:0} | {memory[tool].Max() >> 20} MiB |");
+        Say($"| `{tool}` | {median:0.00} s | {string.Join(", ", list.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} "
+            + $"| {bytes / (1024.0 * 1024) / median:0} | {memory[tool].Max() >> 20} MiB |");
     }
 
     var ratio = times["content publish"].Order().ElementAt(runs / 2) / times["rclone copy --checksum"].Order().ElementAt(runs / 2);
@@ -153,7 +158,9 @@ static string MakeSite(string root, string repo, int small, int bigMib)
     }
 
     var site = Path.Combine(root, "site");
-    Check(Exec("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "build", source, "--out", site, "--version", "1", "--resurl", "http://127.0.0.1:9", "--chunk-threshold", "0"], null), "content build");
+    Check(
+        Exec("dotnet", [Path.Combine(AppContext.BaseDirectory, "content.dll"), "build", source, "--out", site, "--version", "1", "--resurl", "http://127.0.0.1:9", "--chunk-threshold", "0"], null),
+        "content build");
     return site;
 }
 

@@ -45,7 +45,8 @@ try
 
     var big = Walk(data, [new AssetBundlePath { strWebPath = server.Url("/big"), strLocalPath = Path.Combine(data, "big") }]);
     var bigSeconds = big.Seconds;
-    Console.WriteLine($"large bundle: {bigMiB} MiB in {bigSeconds:0.000} s = {bigMiB / bigSeconds:0} MiB/s; peak working set {big.PeakMiB:0} MiB (server in the same process); frame p99 {big.P99Ms:0.00} ms, max {big.MaxMs:0.00} ms over {big.Frames} frames");
+    Console.WriteLine($"large bundle: {bigMiB} MiB in {bigSeconds:0.000} s = {bigMiB / bigSeconds:0} MiB/s; "
+        + $"peak working set {big.PeakMiB:0} MiB (server in the same process); frame p99 {big.P99Ms:0.00} ms, max {big.MaxMs:0.00} ms over {big.Frames} frames");
 
     var small = Walk(data, smallNames.Select(n => new AssetBundlePath { strWebPath = server.Url("/small/" + n), strLocalPath = Path.Combine(data, n) }).ToArray());
     Console.WriteLine($"small bundles: {smallNames.Count} files in {small.Seconds:0.000} s over {small.Frames} frames at 60 per second; frame p99 {small.P99Ms:0.00} ms");

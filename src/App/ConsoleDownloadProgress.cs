@@ -14,11 +14,23 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
     private double? _started;
 
     /// <summary>The download as the meter shows it now.</summary>
-    public readonly record struct State(bool Active, int FilesDone, int FilesTotal, long ReceivedBytes, long ExpectedBytes, double BytesPerSecond, int Bundles, bool TotalKnown = false, int FilesStarted = 0, long ReusedBytes = 0, long ResumedBytes = 0)
+    public readonly record struct State(
+        bool Active,
+        int FilesDone,
+        int FilesTotal,
+        long ReceivedBytes,
+        long ExpectedBytes,
+        double BytesPerSecond,
+        int Bundles,
+        bool TotalKnown = false,
+        int FilesStarted = 0,
+        long ReusedBytes = 0,
+        long ResumedBytes = 0)
     {
         public static State FromMeter() => FromMeter(DownloadMeter.Current);
 
-        private static State FromMeter(DownloadMeter m) => new(m.Active, m.FilesDone, m.FilesTotal, m.ReceivedBytes, m.ExpectedBytes, m.BytesPerSecond, m.Bundles, m.TotalKnown, m.FilesStarted, m.ReusedBytes, m.ResumedBytes);
+        private static State FromMeter(DownloadMeter m) =>
+            new(m.Active, m.FilesDone, m.FilesTotal, m.ReceivedBytes, m.ExpectedBytes, m.BytesPerSecond, m.Bundles, m.TotalKnown, m.FilesStarted, m.ReusedBytes, m.ResumedBytes);
     }
 
     /// <summary>Called once per frame.</summary>
@@ -53,7 +65,8 @@ public sealed class ConsoleDownloadProgress(StatusLine status, IClock clock)
     /// <summary>"downloading 3/8 files · 12.4 MB / 48.0 MB · 6.1 MB/s · about 5 s left".</summary>
     public static string Describe(State state)
     {
-        var line = $"downloading {state.FilesDone}/{state.FilesTotal} files · {DownloadDetailLine.Describe(state.ReceivedBytes, state.ExpectedBytes, state.BytesPerSecond, state.ReusedBytes, state.ResumedBytes)}";
+        var detail = DownloadDetailLine.Describe(state.ReceivedBytes, state.ExpectedBytes, state.BytesPerSecond, state.ReusedBytes, state.ResumedBytes);
+        var line = $"downloading {state.FilesDone}/{state.FilesTotal} files · {detail}";
         return SecondsLeft(state) is { } left ? line + " · about " + Duration(left) + " left" : line;
     }
 

@@ -28,26 +28,14 @@ public static class SettingsFile
             return explicitGiven ? (null, $"settings file '{path}' does not exist.") : (args, null);
         }
 
-        JsonElement root;
-        try
+        var (root, unreadable) = ReadObject(path);
+        if (root is not { } settings)
         {
-            using var document = JsonDocument.Parse(
-                Engine.Storage.SmallFile.ReadAllText(path, MaxBytes),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
-            root = document.RootElement.Clone();
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            return (null, $"settings file '{path}' cannot be read: {ex.Message.Split('\n')[0]}");
-        }
-
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            return (null, $"settings file '{path}' must hold a JSON object of settings.");
+            return (null, unreadable);
         }
 
         var fromFile = new List<string>();
-        foreach (var setting in root.EnumerateObject())
+        foreach (var setting in settings.EnumerateObject())
         {
             var name = setting.Name;
             var row = rows.FirstOrDefault(r => r.InSettingsFile && r.Key == name);
@@ -62,43 +50,73 @@ public static class SettingsFile
                 continue;
             }
 
-            switch (setting.Value.ValueKind)
+            if (AddAsArguments(name, setting.Value, row, fromFile) is { } wrong)
             {
-                case JsonValueKind.True:
-                    fromFile.Add("--" + name);
-                    break;
-                case JsonValueKind.False:
-                case JsonValueKind.Null:
-                    break;
-                case JsonValueKind.String:
-                    fromFile.Add("--" + name);
-                    fromFile.Add(setting.Value.GetString()!);
-                    break;
-                case JsonValueKind.Number:
-                    fromFile.Add("--" + name);
-                    fromFile.Add(setting.Value.GetRawText());
-                    break;
-                case JsonValueKind.Array when row.Option.ValueType.IsArray:
-                    // A setting that may be given more than once: each text of the list as one more option.
-                    foreach (var item in setting.Value.EnumerateArray())
-                    {
-                        if (item.ValueKind != JsonValueKind.String)
-                        {
-                            return (null, $"settings file '{path}': setting '{name}' must be a list of texts.");
-                        }
-
-                        fromFile.Add("--" + name);
-                        fromFile.Add(item.GetString()!);
-                    }
-
-                    break;
-                default:
-                    return (null, $"settings file '{path}': setting '{name}' must be a text, a number or true/false.");
+                return (null, $"settings file '{path}': setting '{name}' {wrong}");
             }
         }
 
         taken = new Taken(path, fromFile.Where(a => a.StartsWith("--", StringComparison.Ordinal)).Select(a => a[2..]).ToList());
         return ([.. fromFile, .. args], null);
+    }
+
+    // The file's JSON object, or why there is none.
+    private static (JsonElement? Root, string? Error) ReadObject(string path)
+    {
+        JsonElement root;
+        try
+        {
+            using var document = JsonDocument.Parse(
+                Engine.Storage.SmallFile.ReadAllText(path, MaxBytes),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
+            root = document.RootElement.Clone();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return (null, $"settings file '{path}' cannot be read: {ex.Message.Split('\n')[0]}");
+        }
+
+        return root.ValueKind == JsonValueKind.Object ? (root, null) : (null, $"settings file '{path}' must hold a JSON object of settings.");
+    }
+
+    /// <summary>Adds the setting to <paramref name="args"/> as the command line would give it; what its value must be instead, or null.</summary>
+    private static string? AddAsArguments(string name, JsonElement value, OptionRow row, List<string> args)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.True:
+                args.Add("--" + name);
+                break;
+            case JsonValueKind.False:
+            case JsonValueKind.Null:
+                break;
+            case JsonValueKind.String:
+                args.Add("--" + name);
+                args.Add(value.GetString()!);
+                break;
+            case JsonValueKind.Number:
+                args.Add("--" + name);
+                args.Add(value.GetRawText());
+                break;
+            case JsonValueKind.Array when row.Option.ValueType.IsArray:
+                // A setting that may be given more than once: each text of the list as one more option.
+                foreach (var item in value.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.String)
+                    {
+                        return "must be a list of texts.";
+                    }
+
+                    args.Add("--" + name);
+                    args.Add(item.GetString()!);
+                }
+
+                break;
+            default:
+                return "must be a text, a number or true/false.";
+        }
+
+        return null;
     }
 
     /// <summary>The settings a file gave.</summary>

@@ -87,7 +87,8 @@ public static class BuildInput
             if (LogicAssemblyCheck.MissingReferences(assembly, carried) is [var missing, ..])
             {
                 throw new BundleException($"{System.IO.Path.Combine(folder, file.FileName)}: references the assembly {missing}, which the launcher does not provide "
-                    + $"(it brings the .NET runtime, {string.Join(" and ", LogicAssemblyCheck.LauncherAssemblies)}) and the bundle {LogicBundle} does not carry; put {missing}.dll beside {LogicAssemblyCheck.AssetName}.dll.");
+                    + $"(it brings the .NET runtime, {string.Join(" and ", LogicAssemblyCheck.LauncherAssemblies)}) and the bundle {LogicBundle} does not carry; "
+                    + $"put {missing}.dll beside {LogicAssemblyCheck.AssetName}.dll.");
             }
         }
     }

@@ -15,10 +15,25 @@ public static partial class ContentCommands
     {
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var store = StoreOptions.Make(required: true);
-        var force = new Option<bool>("--force") { Description = "Replace files of a published version that the store holds with other bytes (caches and players keep the old ones); refused otherwise." };
+        var force = new Option<bool>("--force")
+        {
+            Description = "Replace files of a published version that the store holds with other bytes (caches and players keep the old ones); refused otherwise.",
+        };
         var stage = new Option<bool>("--stage") { Description = "Send the versions but leave the store's live pointer as it is; content promote --to makes one live." };
-        var threshold = new Option<long>("--part-threshold") { Description = "Files over this many bytes go up in parts (several at once, never more than 1,000 parts).", DefaultValueFactory = _ => PublishSettings.DefaultPartThreshold, CustomParser = OptionChecks.ByteCount, HelpName = "BYTES" };
-        var command = new Command("publish", "Upload a published folder to an S3-compatible object store: every version's files, then the digest lists' signatures and the digest lists, then the live pointer's signature and the pointer, each with its Cache-Control; what the store holds with the same bytes is skipped.") { dir, force, stage, threshold };
+        var threshold = new Option<long>("--part-threshold")
+        {
+            Description = "Files over this many bytes go up in parts (several at once, never more than 1,000 parts).",
+            DefaultValueFactory = _ => PublishSettings.DefaultPartThreshold,
+            CustomParser = OptionChecks.ByteCount,
+            HelpName = "BYTES",
+        };
+        var command = new Command(
+            "publish",
+            "Upload a published folder to an S3-compatible object store: every version's files, then the digest lists' signatures and the digest lists, "
+            + "then the live pointer's signature and the pointer, each with its Cache-Control; what the store holds with the same bytes is skipped.")
+        {
+            dir, force, stage, threshold,
+        };
         store.AddTo(command);
         command.SetAction((p, cancel) => GuardedAsync(error, PointerKept, async () =>
         {
@@ -55,7 +70,8 @@ public static partial class ContentCommands
     }
 
     /// <summary>After a local promotion, the store's pointer pair: but only once the store holds the whole version.</summary>
-    private static async Task PromoteInStore(ParseResult p, StoreOptions store, PublishedFolder folder, string version, Func<string> promote, TextWriter output, TextWriter error, CancellationToken cancel)
+    private static async Task PromoteInStore(
+        ParseResult p, StoreOptions store, PublishedFolder folder, string version, Func<string> promote, TextWriter output, TextWriter error, CancellationToken cancel)
     {
         var address = store.Address(p);
         using var client = store.Client(p);
@@ -70,7 +86,9 @@ public static partial class ContentCommands
         var missing = (await publisher.DecideAsync(files, listed, cancel)).Where(d => d.Outcome != PublishPlan.Outcome.Same).ToList();
         if (missing.Count > 0)
         {
-            throw new StoreException($"{address}: version {version} is not complete in the store ({missing.Count} of its {files.Count} files are missing or differ, such as {missing[0].Relative}); send it first (content publish {folder.Root} --to {address} --stage); nothing changed.");
+            throw new StoreException(
+                $"{address}: version {version} is not complete in the store ({missing.Count} of its {files.Count} files are missing or differ, such as {missing[0].Relative}); "
+                + $"send it first (content publish {folder.Root} --to {address} --stage); nothing changed.");
         }
 
         output.WriteLine(promote());
@@ -89,7 +107,8 @@ public static partial class ContentCommands
         }
         catch (StoreException ex)
         {
-            throw new StoreException($"{ex.Message.TrimEnd('.')}; {folder.PathOf(LiveRelease.PointerFile)} is promoted, the store's live pointer is not: content publish {folder.Root} --to {address} sends it.");
+            var promoted = folder.PathOf(LiveRelease.PointerFile);
+            throw new StoreException($"{ex.Message.TrimEnd('.')}; {promoted} is promoted, the store's live pointer is not: content publish {folder.Root} --to {address} sends it.");
         }
 
         output.WriteLine($"{address}: the live pointer now names version {version}");
@@ -102,10 +121,27 @@ public static partial class ContentCommands
     private sealed record StoreOptions(Option<string?> To, Option<string?> Endpoint, Option<string?> Region, Option<int> Jobs)
     {
         public static StoreOptions Make(bool required) => new(
-            new Option<string?>("--to") { Description = "The bucket, and a key prefix the folder's paths go under: s3://BUCKET or s3://BUCKET/PREFIX. Credentials come from AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY, else from the profile AWS_PROFILE names (or \"default\") in the shared credentials file; never from the command line.", Required = required, HelpName = "s3://BUCKET[/PREFIX]" }.Checked(StoreAddress.Problem),
-            new Option<string?>("--endpoint") { Description = "The URL of an S3-compatible store (addressed by path); without it, the service's own endpoint of the region.", HelpName = "URL" }.Checked(StoreClient.EndpointProblem),
+            new Option<string?>("--to")
+            {
+                Description = "The bucket, and a key prefix the folder's paths go under: s3://BUCKET or s3://BUCKET/PREFIX. "
+                    + "Credentials come from AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY, else from the profile AWS_PROFILE names (or \"default\") "
+                    + "in the shared credentials file; never from the command line.",
+                Required = required,
+                HelpName = "s3://BUCKET[/PREFIX]",
+            }.Checked(StoreAddress.Problem),
+            new Option<string?>("--endpoint")
+            {
+                Description = "The URL of an S3-compatible store (addressed by path); without it, the service's own endpoint of the region.",
+                HelpName = "URL",
+            }.Checked(StoreClient.EndpointProblem),
             new Option<string?>("--region") { Description = $"The store's region; default AWS_REGION, else {StoreClient.DefaultRegion}.", HelpName = "R" },
-            new Option<int>("--jobs") { Description = "Requests in flight at once, files and parts of big files together, from 1 to 64.", DefaultValueFactory = _ => PublishSettings.DefaultJobs, CustomParser = OptionChecks.Jobs, HelpName = "N" });
+            new Option<int>("--jobs")
+            {
+                Description = "Requests in flight at once, files and parts of big files together, from 1 to 64.",
+                DefaultValueFactory = _ => PublishSettings.DefaultJobs,
+                CustomParser = OptionChecks.Jobs,
+                HelpName = "N",
+            });
 
         public void AddTo(Command command)
         {

@@ -9,8 +9,12 @@ public static partial class ContentCommands
 {
     private static Command KeygenCommand(TextWriter output, TextWriter error)
     {
-        var outFile = new Option<string>("--out") { Description = "The private key file to write (readable by its owner only); the public key goes to KEYFILE.pub.", Required = true, HelpName = "KEYFILE" }
-            .Checked(path => path.Trim().Length == 0 ? $"--out '{path}': names no file to write the key to." : null);
+        var outFile = new Option<string>("--out")
+        {
+            Description = "The private key file to write (readable by its owner only); the public key goes to KEYFILE.pub.",
+            Required = true,
+            HelpName = "KEYFILE",
+        }.Checked(path => path.Trim().Length == 0 ? $"--out '{path}': names no file to write the key to." : null);
         var command = new Command("keygen", "Make an ECDSA P-256 key pair for signing releases; never overwrites a key file.") { outFile };
         command.SetAction(p => Guarded(error, () =>
         {
@@ -25,55 +29,82 @@ public static partial class ContentCommands
     private static Command PromoteCommand(TextWriter output, TextWriter error)
     {
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
-        var version = new Option<string>("--version") { Description = "The built version the live configuration should name (a newer one, an older one to roll back, or the live one to renew its expiry).", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
-        var trustKey = TrustKeyOption("Also refuse the version unless its digest list is signed with the private key of this public key.");
-        var signKey = SignKeyOption("Sign the live pointer with this private key, as the next release (its serial one more than the live one's), writing online_0/ServerConfig.json.sig.");
-        var expiresIn = ExpiresInOption(signKey);
+        var o = new PromoteOptions();
         var store = StoreOptions.Make(required: false);
-        var command = new Command("promote", "Switch online_0/ServerConfig.json to another built and verified version, changing nothing else in it but, when signed, its release serial and expiry; with --to, then also in the object store, once it holds the whole version.") { dir, version, trustKey, signKey, expiresIn };
+        var command = new Command(
+            "promote",
+            "Switch online_0/ServerConfig.json to another built and verified version, changing nothing else in it but, when signed, its release serial and expiry; "
+            + "with --to, then also in the object store, once it holds the whole version.")
+        {
+            dir, o.Version, o.TrustKey, o.SignKey, o.ExpiresIn,
+        };
         store.AddTo(command);
-        RequireSignKey(command, expiresIn, signKey);
+        RequireSignKey(command, o.ExpiresIn, o.SignKey);
         command.SetAction((p, cancel) => GuardedAsync(error, null, async () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);
-            string Promote()
-            {
-                using var keys = TrustedKeys.Read(p.GetValue(trustKey)!);
-                using var key = p.GetValue(signKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
-                var promoted = ContentPromote.Promote(folder, p.GetValue(version)!, keys.Keys, key, p.GetValue(expiresIn), DateTimeOffset.UtcNow);
-                if (promoted.SignatureDropped)
-                {
-                    error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
-                }
-
-                if (promoted.Warning != null)
-                {
-                    error.WriteLine("content: warning: " + promoted.Warning);
-                }
-
-                if (promoted.Signed is { Count: > 0 } signed)
-                {
-                    var kept = signed.Max(s => s.OtherSignatures);
-                    var beside = kept == 0 ? "" : $", beside the signature{(kept == 1 ? "" : "s")} by another key kept for launchers still on it";
-                    output.WriteLine($"signed {string.Join(" and ", signed.Select(s => s.Path))} with {p.GetValue(signKey)} too{beside}, so launchers that trust that key accept version {p.GetValue(version)}");
-                }
-
-                var release = promoted.Release is { } r ? $" (release {r.Serial}, expires at {LivePointer.FormatTime(r.Expires)})" : "";
-                return $"{folder.PathOf(ContentPromote.LiveConfig)}: version {promoted.Previous ?? "(none)"} -> {p.GetValue(version)}{release}";
-            }
-
+            string Promote() => PromoteHere(p, o, folder, output, error);
             if (p.GetValue(store.To) == null)
             {
                 output.WriteLine(Promote());
             }
             else
             {
-                await PromoteInStore(p, store, folder, p.GetValue(version)!, Promote, output, error, cancel);
+                await PromoteInStore(p, store, folder, p.GetValue(o.Version)!, Promote, output, error, cancel);
             }
 
             return Ok;
         }));
         return command;
+    }
+
+    /// <summary>Promotes in the published folder, telling of signatures on the way; returns the line that says what changed.</summary>
+    private static string PromoteHere(ParseResult p, PromoteOptions o, PublishedFolder folder, TextWriter output, TextWriter error)
+    {
+        using var keys = TrustedKeys.Read(p.GetValue(o.TrustKey)!);
+        using var key = p.GetValue(o.SignKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
+        var version = p.GetValue(o.Version)!;
+        var promoted = ContentPromote.Promote(folder, version, keys.Keys, key, p.GetValue(o.ExpiresIn), DateTimeOffset.UtcNow);
+        if (promoted.SignatureDropped)
+        {
+            error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
+        }
+
+        if (promoted.Warning != null)
+        {
+            error.WriteLine("content: warning: " + promoted.Warning);
+        }
+
+        if (promoted.Signed is { Count: > 0 } signed)
+        {
+            var kept = signed.Max(s => s.OtherSignatures);
+            var beside = kept == 0 ? "" : $", beside the signature{(kept == 1 ? "" : "s")} by another key kept for launchers still on it";
+            var paths = string.Join(" and ", signed.Select(s => s.Path));
+            output.WriteLine($"signed {paths} with {p.GetValue(o.SignKey)} too{beside}, so launchers that trust that key accept version {version}");
+        }
+
+        var release = promoted.Release is { } r ? $" (release {r.Serial}, expires at {LivePointer.FormatTime(r.Expires)})" : "";
+        return $"{folder.PathOf(ContentPromote.LiveConfig)}: version {promoted.Previous ?? "(none)"} -> {version}{release}";
+    }
+
+    /// <summary>The options of content promote that say what to promote and how to sign it, in the order its help lists them.</summary>
+    private sealed class PromoteOptions
+    {
+        public PromoteOptions() => ExpiresIn = ExpiresInOption(SignKey);
+
+        public Option<string> Version { get; } = new Option<string>("--version")
+        {
+            Description = "The built version the live configuration should name (a newer one, an older one to roll back, or the live one to renew its expiry).",
+            Required = true,
+            HelpName = "V",
+        }.Checked(OptionChecks.VersionProblem);
+
+        public Option<string[]> TrustKey { get; } = TrustKeyOption("Also refuse the version unless its digest list is signed with the private key of this public key.");
+
+        public Option<string?> SignKey { get; } = SignKeyOption(
+            "Sign the live pointer with this private key, as the next release (its serial one more than the live one's), writing online_0/ServerConfig.json.sig.");
+
+        public Option<double> ExpiresIn { get; }
     }
 
     private static Command DiffCommand(TextWriter output, TextWriter error)
@@ -98,8 +129,12 @@ public static partial class ContentCommands
     }
 
     private static Option<string[]> TrustKeyOption(string description) =>
-        new Option<string[]>("--trust-key") { Description = description + " May be given more than once (while a new key is rolled out): one of them suffices.", HelpName = "PUBFILE", DefaultValueFactory = _ => [] }
-            .Checked(path => KeyProblem("--trust-key", path, KeyFiles.ReadPublic));
+        new Option<string[]>("--trust-key")
+        {
+            Description = description + " May be given more than once (while a new key is rolled out): one of them suffices.",
+            HelpName = "PUBFILE",
+            DefaultValueFactory = _ => [],
+        }.Checked(path => KeyProblem("--trust-key", path, KeyFiles.ReadPublic));
 
     private static Option<string?> SignKeyOption(string description) =>
         new Option<string?>("--sign-key") { Description = description, HelpName = "KEYFILE" }.Checked(path => KeyProblem("--sign-key", path, KeyFiles.ReadPrivate));
@@ -107,7 +142,8 @@ public static partial class ContentCommands
     private static Option<double> ExpiresInOption(Option<string?> signKey) =>
         new Option<double>("--expires-in")
         {
-            Description = $"With {signKey.Name}: the signed live pointer expires this many days after it is written (fractions allowed; 0 expires at once); launchers refuse it after that, so renew it in time (promote the live version again).",
+            Description = $"With {signKey.Name}: the signed live pointer expires this many days after it is written (fractions allowed; 0 expires at once); "
+                + "launchers refuse it after that, so renew it in time (promote the live version again).",
             DefaultValueFactory = _ => LiveRelease.DefaultExpiresInDays,
             CustomParser = OptionChecks.Days,
             HelpName = "DAYS",

@@ -62,7 +62,11 @@ public static partial class ContentCommands
     private static Command PackCommand(TextWriter output, TextWriter error)
     {
         var bundle = new Argument<string>("BUNDLE-FILE") { Description = "The bundle file to write." };
-        var assets = new Argument<string[]>("ASSET-FILE") { Description = "Files to pack; *.template.json are templates, *.png images, the rest raw bytes. An asset is named by its file name up to the first dot.", Arity = ArgumentArity.OneOrMore };
+        var assets = new Argument<string[]>("ASSET-FILE")
+        {
+            Description = "Files to pack; *.template.json are templates, *.png images, the rest raw bytes. An asset is named by its file name up to the first dot.",
+            Arity = ArgumentArity.OneOrMore,
+        };
         var command = new Command("pack", "Pack files into one bundle.") { bundle, assets };
         command.SetAction(p => Guarded(error, () =>
         {
@@ -77,60 +81,136 @@ public static partial class ContentCommands
 
     private static Command BuildCommand(TextWriter output, TextWriter error, bool errorIsTerminal)
     {
-        var src = new Argument<string>("SRC") { Description = "Folder with one subfolder per bundle, named like the bundle." };
-        var outDir = new Option<string>("--out") { Description = "Folder to write the content server's files into.", Required = true, HelpName = "DIR" };
-        var version = new Option<string>("--version") { Description = "Resource version: the server folder of this build's digest list and bundles, without spaces or slashes.", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
-        var resurl = new Option<string>("--resurl") { Description = "The \"resurl\" of the server configuration: where the versions are served; an absolute http(s) URL without a trailing slash.", Required = true, HelpName = "URL" }.Checked(OptionChecks.ResUrlProblem);
-        var updateList = new Option<string>("--update-list") { Description = "The \"updateList\" of the server configuration (launcher builds that must update).", DefaultValueFactory = _ => "", HelpName = "TEXT" };
-        var channel = new Option<string>("--channel-id") { Description = "The channel id written to the packaged channel_config.json.", DefaultValueFactory = _ => BuildSettings.DefaultChannelId, HelpName = "ID" };
-        var set = new Option<string[]>("--set") { Description = "Another server configuration field: " + string.Join(", ", BuildSettings.SettableFields) + ". May be repeated.", HelpName = "FIELD=VALUE", DefaultValueFactory = _ => [] }.Checked(OptionChecks.SetProblem);
-        var packaged = new Option<string?>("--packaged") { Description = "Also write the app's packaged files (ServerConfig.json, channel_config.json, MD5/, AssetBundles/) into this folder.", HelpName = "DIR" };
-        var force = new Option<bool>("--force") { Description = "Rebuild a version that is already built with other content (players holding it are not told)." };
-        var signKey = SignKeyOption("Sign the digest list with this private key (from content keygen), writing MD5/MD5Diff.json.sig, and the live pointer as the next release, writing online_0/ServerConfig.json.sig.");
-        var expiresIn = ExpiresInOption(signKey);
-        var stage = new Option<bool>("--stage") { Description = "Write the version's files but leave online_0/ServerConfig.json as it is, so players do not see the version until content promote makes it live. Without it a build goes live at once." };
-        var chunkThreshold = new Option<long>("--chunk-threshold") { Description = "Write a chunk index (NAME.chunks) beside every bundle over this many bytes, so players holding an older copy fetch only its changed chunks; 0 for every bundle.", DefaultValueFactory = _ => BuildSettings.DefaultChunkThreshold, CustomParser = OptionChecks.ByteCount, HelpName = "BYTES" };
+        var o = new BuildOptions();
         var command = new Command("build", "Build the content server's files for one resource version from bundle sources; the version goes live at once unless --stage is given.")
         {
-            src, outDir, version, resurl, updateList, channel, set, packaged, force, signKey, expiresIn, chunkThreshold, stage,
+            o.Src, o.OutDir, o.Version, o.ResUrl, o.UpdateList, o.Channel, o.Set, o.Packaged, o.Force, o.SignKey, o.ExpiresIn, o.ChunkThreshold, o.Stage,
         };
-        RequireSignKey(command, expiresIn, signKey);
-        command.SetAction(p => Guarded(error, () =>
-        {
-            var fields = (p.GetValue(set) ?? []).Select(pair => pair.Split('=', 2)).Select(kv => KeyValuePair.Create(kv[0], kv[1])).ToList();
-            using var key = p.GetValue(signKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
-            var settings = new BuildSettings(p.GetValue(version)!, p.GetValue(resurl)!, p.GetValue(updateList) ?? "", p.GetValue(channel)!, fields, p.GetValue(packaged) != null, p.GetValue(force), key, p.GetValue(chunkThreshold), p.GetValue(expiresIn), p.GetValue(stage));
-            if (key == null && !settings.Stage && File.Exists(System.IO.Path.Combine(p.GetValue(outDir)!, LiveRelease.SignatureFile)))
-            {
-                error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
-            }
-
-            void Warn(string warning) => error.WriteLine("content: warning: " + warning);
-            var sources = BuildInput.Read(p.GetValue(src)!, Warn);
-            settings = settings with { Groups = BuildInput.ReadGroups(p.GetValue(src)!, sources.Keys, Warn) };
-            var clock = new SystemClock();
-            var status = new StatusLine(error, errorIsTerminal, clock, 0);
-            int written;
-            var target = new ContentOutput(p.GetValue(outDir)!, p.GetValue(packaged));
-            try
-            {
-                written = ContentBuild.Build(sources, settings, target, (i, n, name) => status.Update($"[{i}/{n}] bundle {name}"));
-            }
-            finally
-            {
-                status.Finish(null);
-            }
-
-            var bundleFolder = System.IO.Path.Combine(p.GetValue(outDir)!, settings.Version, "AssetBundles");
-            var bytes = sources.Keys.Sum(name => new FileInfo(System.IO.Path.Combine(bundleFolder, name)).Length);
-            var seconds = clock.NowSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-            var also = settings.Packaged ? " and " + p.GetValue(packaged) : "";
-            var kept = target.Kept == 0 ? "" : $", {ByteSize.Count(target.Kept, "unchanged file")} kept as they were";
-            var staged = settings.Stage ? $"; staged: {LiveRelease.PointerFile} is unchanged, content promote --version {settings.Version} makes it live" : "";
-            output.WriteLine($"built version {settings.Version}: {ByteSize.Count(sources.Count, "bundle")} ({Size(bytes)}), {ByteSize.Count(written - target.Kept, "file")} written to {p.GetValue(outDir)}{also}{kept} in {seconds} s{staged}");
-            return Ok;
-        }));
+        RequireSignKey(command, o.ExpiresIn, o.SignKey);
+        command.SetAction(p => Guarded(error, () => Build(p, o, output, error, errorIsTerminal)));
         return command;
+    }
+
+    private static int Build(ParseResult p, BuildOptions o, TextWriter output, TextWriter error, bool errorIsTerminal)
+    {
+        var fields = (p.GetValue(o.Set) ?? []).Select(pair => pair.Split('=', 2)).Select(kv => KeyValuePair.Create(kv[0], kv[1])).ToList();
+        using var key = p.GetValue(o.SignKey) is { } keyFile ? KeyFiles.ReadPrivate(keyFile) : null;
+        var settings = new BuildSettings(
+            p.GetValue(o.Version)!,
+            p.GetValue(o.ResUrl)!,
+            p.GetValue(o.UpdateList) ?? "",
+            p.GetValue(o.Channel)!,
+            fields,
+            p.GetValue(o.Packaged) != null,
+            p.GetValue(o.Force),
+            key,
+            p.GetValue(o.ChunkThreshold),
+            p.GetValue(o.ExpiresIn),
+            p.GetValue(o.Stage));
+        if (key == null && !settings.Stage && File.Exists(System.IO.Path.Combine(p.GetValue(o.OutDir)!, LiveRelease.SignatureFile)))
+        {
+            error.WriteLine("content: warning: " + LiveRelease.UnsignedWarning);
+        }
+
+        void Warn(string warning) => error.WriteLine("content: warning: " + warning);
+        var sources = BuildInput.Read(p.GetValue(o.Src)!, Warn);
+        settings = settings with { Groups = BuildInput.ReadGroups(p.GetValue(o.Src)!, sources.Keys, Warn) };
+        var clock = new SystemClock();
+        var status = new StatusLine(error, errorIsTerminal, clock, 0);
+        int written;
+        var target = new ContentOutput(p.GetValue(o.OutDir)!, p.GetValue(o.Packaged));
+        try
+        {
+            written = ContentBuild.Build(sources, settings, target, (i, n, name) => status.Update($"[{i}/{n}] bundle {name}"));
+        }
+        finally
+        {
+            status.Finish(null);
+        }
+
+        var bundleFolder = System.IO.Path.Combine(p.GetValue(o.OutDir)!, settings.Version, "AssetBundles");
+        var bytes = sources.Keys.Sum(name => new FileInfo(System.IO.Path.Combine(bundleFolder, name)).Length);
+        var seconds = clock.NowSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        var also = settings.Packaged ? " and " + p.GetValue(o.Packaged) : "";
+        var kept = target.Kept == 0 ? "" : $", {ByteSize.Count(target.Kept, "unchanged file")} kept as they were";
+        var staged = settings.Stage ? $"; staged: {LiveRelease.PointerFile} is unchanged, content promote --version {settings.Version} makes it live" : "";
+        var files = ByteSize.Count(written - target.Kept, "file");
+        output.WriteLine($"built version {settings.Version}: {ByteSize.Count(sources.Count, "bundle")} ({Size(bytes)}), {files} written to {p.GetValue(o.OutDir)}{also}{kept} in {seconds} s{staged}");
+        return Ok;
+    }
+
+    /// <summary>The arguments and options of content build, in the order its help lists them.</summary>
+    private sealed class BuildOptions
+    {
+        public BuildOptions() => ExpiresIn = ExpiresInOption(SignKey);
+
+        public Argument<string> Src { get; } = new("SRC") { Description = "Folder with one subfolder per bundle, named like the bundle." };
+
+        public Option<string> OutDir { get; } = new("--out") { Description = "Folder to write the content server's files into.", Required = true, HelpName = "DIR" };
+
+        public Option<string> Version { get; } = new Option<string>("--version")
+        {
+            Description = "Resource version: the server folder of this build's digest list and bundles, without spaces or slashes.",
+            Required = true,
+            HelpName = "V",
+        }.Checked(OptionChecks.VersionProblem);
+
+        public Option<string> ResUrl { get; } = new Option<string>("--resurl")
+        {
+            Description = "The \"resurl\" of the server configuration: where the versions are served; an absolute http(s) URL without a trailing slash.",
+            Required = true,
+            HelpName = "URL",
+        }.Checked(OptionChecks.ResUrlProblem);
+
+        public Option<string> UpdateList { get; } = new("--update-list")
+        {
+            Description = "The \"updateList\" of the server configuration (launcher builds that must update).",
+            DefaultValueFactory = _ => "",
+            HelpName = "TEXT",
+        };
+
+        public Option<string> Channel { get; } = new("--channel-id")
+        {
+            Description = "The channel id written to the packaged channel_config.json.",
+            DefaultValueFactory = _ => BuildSettings.DefaultChannelId,
+            HelpName = "ID",
+        };
+
+        public Option<string[]> Set { get; } = new Option<string[]>("--set")
+        {
+            Description = "Another server configuration field: " + string.Join(", ", BuildSettings.SettableFields) + ". May be repeated.",
+            HelpName = "FIELD=VALUE",
+            DefaultValueFactory = _ => [],
+        }.Checked(OptionChecks.SetProblem);
+
+        public Option<string?> Packaged { get; } = new("--packaged")
+        {
+            Description = "Also write the app's packaged files (ServerConfig.json, channel_config.json, MD5/, AssetBundles/) into this folder.",
+            HelpName = "DIR",
+        };
+
+        public Option<bool> Force { get; } = new("--force") { Description = "Rebuild a version that is already built with other content (players holding it are not told)." };
+
+        public Option<string?> SignKey { get; } = SignKeyOption(
+            "Sign the digest list with this private key (from content keygen), writing MD5/MD5Diff.json.sig, "
+            + "and the live pointer as the next release, writing online_0/ServerConfig.json.sig.");
+
+        public Option<double> ExpiresIn { get; }
+
+        public Option<bool> Stage { get; } = new("--stage")
+        {
+            Description = "Write the version's files but leave online_0/ServerConfig.json as it is, so players do not see the version "
+                + "until content promote makes it live. Without it a build goes live at once.",
+        };
+
+        public Option<long> ChunkThreshold { get; } = new("--chunk-threshold")
+        {
+            Description = "Write a chunk index (NAME.chunks) beside every bundle over this many bytes, "
+                + "so players holding an older copy fetch only its changed chunks; 0 for every bundle.",
+            DefaultValueFactory = _ => BuildSettings.DefaultChunkThreshold,
+            CustomParser = OptionChecks.ByteCount,
+            HelpName = "BYTES",
+        };
     }
 
     private static Command ServeCommand(TextWriter output, TextWriter error)
@@ -173,8 +253,15 @@ public static partial class ContentCommands
     {
         var dir = new Argument<string>("DIR") { Description = "The published folder (the --out of build)." };
         var version = new Option<string>("--version") { Description = "Resource version to check.", Required = true, HelpName = "V" }.Checked(OptionChecks.VersionProblem);
-        var trustKey = TrustKeyOption("The digest list must be signed with the private key of this public key (KEYFILE.pub of content keygen), and so must the live pointer, which must not have expired.");
-        var command = new Command("verify", "Check that every bundle listed for a version exists and matches its digest, the sizes file, the chunk indexes, the bundle groups, and with --trust-key the signatures and the live pointer's expiry.") { dir, version, trustKey };
+        var trustKey = TrustKeyOption(
+            "The digest list must be signed with the private key of this public key (KEYFILE.pub of content keygen), and so must the live pointer, which must not have expired.");
+        var command = new Command(
+            "verify",
+            "Check that every bundle listed for a version exists and matches its digest, the sizes file, the chunk indexes, the bundle groups, "
+            + "and with --trust-key the signatures and the live pointer's expiry.")
+        {
+            dir, version, trustKey,
+        };
         command.SetAction(p => Guarded(error, () =>
         {
             var folder = PublishedFolder.Open(p.GetValue(dir)!);

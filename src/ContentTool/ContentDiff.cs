@@ -59,7 +59,7 @@ public static class ContentDiff
         private GroupBytes Part(string? name, GroupWhen when, IEnumerable<string> fetched, long extra)
         {
             var names = fetched.ToList();
-            return new GroupBytes(name, when, names.Sum(n => BytesOf[n]) + extra, names.Sum(n => WithIndexOf.GetValueOrDefault(n, BytesOf[n])) + extra);
+            return new GroupBytes(name, when, names.Sum(n => BytesOf[n]) + extra, names.Sum(FetchedOf) + extra);
         }
     }
 
@@ -105,7 +105,8 @@ public static class ContentDiff
         var result = new Result(from, to, added, changed, removed, total) { BytesOf = bytesOf, WithIndexOf = withIndexOf, Groups = groups };
         foreach (var name in changed)
         {
-            Stream Open(string version) => open(version + "/AssetBundles/" + name) ?? throw new BundleException($"{version}/AssetBundles/{name}: missing, though version {version}'s digest list names it.");
+            Stream Open(string version) => open(version + "/AssetBundles/" + name)
+                ?? throw new BundleException($"{version}/AssetBundles/{name}: missing, though version {version}'s digest list names it.");
             var change = BundleChanges.Compare(() => Open(from), () => Open(to));
             result.ChangedBytesOf[name] = change.ChangedBytes;
             if (Why(result, name, change) is { } why)
@@ -123,7 +124,8 @@ public static class ContentDiff
         if (diff.FetchedOf(name) <= (CostPerChangedByte * change.ChangedBytes) + ((long)SlackChunks * Chunker.MaxSize))
         {
             return change.Rewritten is { } r
-                ? $"asset {r.Name} changed in {Percent(r.Share)} of its bytes at about the same length: replaced, or of a format that rewrites itself whole (compressed media, an archive), where any edit costs all of it"
+                ? $"asset {r.Name} changed in {Percent(r.Share)} of its bytes at about the same length: replaced, "
+                    + "or of a format that rewrites itself whole (compressed media, an archive), where any edit costs all of it"
                 : null;
         }
 
@@ -135,12 +137,15 @@ public static class ContentDiff
         if (!change.InPieces.Older || !change.InPieces.Newer)
         {
             var which = change.InPieces.Older ? diff.To : diff.From;
-            return $"version {which}'s copy has each asset as one deflate stream (a content tool from before pieces wrote it), so none of its compressed bytes after a change match; bundles built by this tool update by their changed pieces";
+            return $"version {which}'s copy has each asset as one deflate stream (a content tool from before pieces wrote it), "
+                + "so none of its compressed bytes after a change match; bundles built by this tool update by their changed pieces";
         }
 
         if (change.Switched is { } switched)
         {
-            return $"asset {switched} is stored in one version and deflated in the other (a sample of it saves about {Percent(1 - BundleFile.StoreWhenSampleKeeps)} deflated, where the two meet), so all of its bytes in the bundle changed";
+            var saves = Percent(1 - BundleFile.StoreWhenSampleKeeps);
+            return $"asset {switched} is stored in one version and deflated in the other (a sample of it saves about {saves} deflated, where the two meet), "
+                + "so all of its bytes in the bundle changed";
         }
 
         return change.ChangedAssets.Count > 1

@@ -39,7 +39,8 @@ public static class ContentPromote
         var problems = ContentVerify.Verify(folder.Read, version, trustKeys, folder.OpenRead);
         if (problems.Count > 0)
         {
-            throw new BundleException($"version {version} fails verify, so it is not promoted: {ErrorText.Plain(problems[0])}" + (problems.Count > 1 ? $" (and {problems.Count - 1} more problem{(problems.Count == 2 ? "" : "s")})." : "."));
+            var more = problems.Count > 1 ? $" (and {problems.Count - 1} more problem{(problems.Count == 2 ? "" : "s")})." : ".";
+            throw new BundleException($"version {version} fails verify, so it is not promoted: {ErrorText.Plain(problems[0])}" + more);
         }
 
         var configPath = folder.PathOf(LiveConfig);

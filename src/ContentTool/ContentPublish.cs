@@ -68,7 +68,10 @@ public sealed class ContentPublish(IAmazonS3 s3, StoreAddress to, string storeNa
         }
     }
 
-    /// <summary>What becomes of each of <paramref name="files"/> against the store's <paramref name="listed"/> objects, reading local files and object metadata only where the listing does not settle it.</summary>
+    /// <summary>
+    /// What becomes of each of <paramref name="files"/> against the store's <paramref name="listed"/> objects, reading
+    /// local files and object metadata only where the listing does not settle it.
+    /// </summary>
     public async Task<List<Decision>> DecideAsync(IReadOnlyList<string> files, IReadOnlyDictionary<string, PublishPlan.Listed> listed, CancellationToken cancel)
     {
         var decisions = new Decision[files.Count];
@@ -109,12 +112,16 @@ public sealed class ContentPublish(IAmazonS3 s3, StoreAddress to, string storeNa
         var conflicts = decisions.Where(d => d.Outcome == PublishPlan.Outcome.Conflict).Select(d => d.Relative).ToList();
         if (conflicts.Count > 0 && !settings.Force)
         {
-            throw new StoreException($"{StoreAddress.Scheme}{to.Bucket}/{to.KeyOf(conflicts[0])}: the store holds other bytes for this file of a published version{More(conflicts.Count)}; a published version never changes in place (caches and players keep what they have), so build a new version, or give --force; nothing was sent.");
+            throw new StoreException(
+                $"{StoreAddress.Scheme}{to.Bucket}/{to.KeyOf(conflicts[0])}: the store holds other bytes for this file of a published version{More(conflicts.Count)}; "
+                + "a published version never changes in place (caches and players keep what they have), so build a new version, or give --force; nothing was sent.");
         }
 
         if (conflicts.Count > 0)
         {
-            warn($"--force: replacing {conflicts.Count} file{(conflicts.Count == 1 ? "" : "s")} of published versions in place ({string.Join(", ", conflicts.Take(3))}{(conflicts.Count > 3 ? ", ..." : "")}): caches keep serving the old bytes for up to a year (immutable) and players who installed those versions never fetch the new ones.");
+            var some = string.Join(", ", conflicts.Take(3)) + (conflicts.Count > 3 ? ", ..." : "");
+            warn($"--force: replacing {conflicts.Count} file{(conflicts.Count == 1 ? "" : "s")} of published versions in place ({some}): "
+                + "caches keep serving the old bytes for up to a year (immutable) and players who installed those versions never fetch the new ones.");
         }
 
         var toSend = decisions.Where(d => d.Outcome != PublishPlan.Outcome.Same).ToList();
@@ -320,7 +327,8 @@ public sealed class ContentPublish(IAmazonS3 s3, StoreAddress to, string storeNa
         {
             return await call();
         }
-        catch (Exception ex) when (ex is AmazonS3Exception or Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException or HttpRequestException or IOException or TaskCanceledException)
+        catch (Exception ex) when (ex is AmazonS3Exception or Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException
+            or HttpRequestException or IOException or TaskCanceledException)
         {
             throw new StoreException(StoreErrorText.Of(ex, to, storeName, operation, key));
         }

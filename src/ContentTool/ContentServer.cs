@@ -37,6 +37,25 @@ public static class ContentServer
             o.MimeTypes = ["application/json"];
         });
         var app = builder.Build();
+        LogEachRequest(app, accessLog);
+        WeakTagsForCompressedBodies(app);
+        app.UseResponseCompression();
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = CacheControlFor(file.Context.Request.Path.Value ?? ""),
+            FileProvider = new PhysicalFileProvider(root),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = UnknownContentType,
+            ContentTypeProvider = ContentTypes,
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return (app, address);
+    }
+
+    // One line per request, refusing a path that climbs out of the folder before any file is looked for.
+    private static void LogEachRequest(WebApplication app, TextWriter accessLog)
+    {
         var logGate = new object();
         app.Use(async (context, next) =>
         {
@@ -50,17 +69,21 @@ public static class ContentServer
                 await next(context);
             }
 
+            var length = context.Response.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
             lock (logGate)
             {
-                accessLog.WriteLine($"{context.Request.Method} {path} {context.Response.StatusCode} {context.Response.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}");
+                accessLog.WriteLine($"{context.Request.Method} {path} {context.Response.StatusCode} {length}");
                 accessLog.Flush();
             }
         });
+    }
+
+    // The file's tag is strong, and a strong tag promises these very bytes: the gzip bytes get a weak one, so a
+    // resumed download (If-Range) of a compressed body starts over instead of splicing two encodings. If-None-Match
+    // compares weakly, which the file middleware does not: a cached gzip copy's weak tag still earns a 304.
+    private static void WeakTagsForCompressedBodies(WebApplication app) =>
         app.Use(async (context, next) =>
         {
-            // The file's tag is strong, and a strong tag promises these very bytes: the gzip bytes get a weak one, so a
-            // resumed download (If-Range) of a compressed body starts over instead of splicing two encodings. If-None-Match
-            // compares weakly, which the file middleware does not: a cached gzip copy's weak tag still earns a 304.
             if (context.Request.Headers.IfNoneMatch.Count > 0)
             {
                 context.Request.Headers.IfNoneMatch = context.Request.Headers.IfNoneMatch.ToString().Replace("W/", "", StringComparison.Ordinal);
@@ -78,19 +101,6 @@ public static class ContentServer
             });
             await next(context);
         });
-        app.UseResponseCompression();
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = CacheControlFor(file.Context.Request.Path.Value ?? ""),
-            FileProvider = new PhysicalFileProvider(root),
-            ServeUnknownFileTypes = true,
-            DefaultContentType = UnknownContentType,
-            ContentTypeProvider = ContentTypes,
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return (app, address);
-    }
 
     /// <summary>
     /// A published version's files are never rewritten (a new build is a new version folder), so they may be cached

@@ -63,6 +63,7 @@ public static class StoreClient
             return credentials;
         }
 
-        throw new StoreException($"no credentials for the store: set AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY, or give the profile \"{profile}\" in the shared credentials file (~/.aws/credentials; AWS_PROFILE names another profile); nothing was published.");
+        throw new StoreException($"no credentials for the store: set AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY, or give the profile \"{profile}\" "
+            + "in the shared credentials file (~/.aws/credentials; AWS_PROFILE names another profile); nothing was published.");
     }
 }

@@ -27,7 +27,8 @@ public static class StoreErrorText
                 "NoSuchBucket" =>
                     $"{StoreAddress.Scheme}{to.Bucket}: no such bucket in {store} ({said}); create it first, publish never creates one.",
                 "NotImplemented" when operation == MultipartUpload =>
-                    $"{Scheme(to, key)}: {store} refused {operation} (HTTP {(int)answer.StatusCode} {said}); it takes no multipart uploads, so give --part-threshold above the largest file to send every file in one request.",
+                    $"{Scheme(to, key)}: {store} refused {operation} (HTTP {(int)answer.StatusCode} {said}); "
+                    + "it takes no multipart uploads, so give --part-threshold above the largest file to send every file in one request.",
                 _ => $"{Scheme(to, key)}: {store} refused {operation} (HTTP {(int)answer.StatusCode} {said}).",
             };
         }

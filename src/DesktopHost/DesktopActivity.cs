@@ -30,6 +30,14 @@ public sealed class DesktopActivity : HostPeer
         Window = new DesktopWindow(log);
         _identity = new Lazy<DeviceIdentity>(() => DeviceIdentity.LoadOrCreate(_settings.DataFolder ?? AppPaths.DataFolder));
 
+        AnswerSdkCalls();
+        AnswerDeviceCalls();
+        AnswerThreadCalls();
+    }
+
+    // Start-up, login, shop and exit of the mobile platform's SDK.
+    private void AnswerSdkCalls()
+    {
         Answer("InitAnd", [S, S], a =>
         {
             (_gbName, _cbName) = ((string)a[0]!, (string)a[1]!);
@@ -67,6 +75,11 @@ public sealed class DesktopActivity : HostPeer
             var order = (string)a[0]!;
             _prompts.ConfirmPurchase(order, confirmed => Callback(confirmed ? CallbackCode.ShopWin : CallbackCode.ShopFailed, order));
         });
+    }
+
+    // What the phone itself does: web pages, the calendar, other apps, permissions and notifications.
+    private void AnswerDeviceCalls()
+    {
         foreach (var page in new[] { "WV_LoadURL_Lottery", "WV_LoadURL_Center", "WV_LoadURL_HomePage" })
         {
             Answer(page, [S], a => UrlOpener.Open((string?)a[0]));
@@ -91,6 +104,10 @@ public sealed class DesktopActivity : HostPeer
         Answer("OpenToNotificationSetting", [], _ => Callback(CallbackCode.NotifyEnabled, _settings.NotificationsEnabled ? "YES" : "NO"));
         Answer("GetIsNotifyEnabled", [], _ => Callback(CallbackCode.NotifyEnabled, _settings.NotificationsEnabled ? "YES" : "NO"));
         Answer("GetTTChannel", [], _ => Callback(CallbackCode.ChannelId, _settings.ChannelId));
+    }
+
+    private void AnswerThreadCalls()
+    {
         Answer("runOnUiThread", [typeof(HostRunnable)], a =>
         {
             var runnable = (HostRunnable)a[0]!;

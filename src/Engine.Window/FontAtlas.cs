@@ -27,6 +27,25 @@ internal static unsafe class FontAtlas
         }
 
         var count = codepoints.Length;
+        var (width, rowHeight) = AtlasSize(glyphs, count, pixels);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(Rectangle)));
+        var height = Place(glyphs, count, recs, width, rowHeight);
+        var atlas = new Image
+        {
+            Data = Paint(glyphs, count, recs, width, height),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return new Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    // A square-ish power-of-two width that holds the widest glyph, and the height of one row of padded glyphs.
+    private static (int Width, int RowHeight) AtlasSize(GlyphInfo* glyphs, int count, int pixels)
+    {
         var rowHeight = pixels;
         var totalWidth = 0;
         var widest = 0;
@@ -38,8 +57,14 @@ internal static unsafe class FontAtlas
         }
 
         rowHeight += 2 * Padding;
-        var width = (int)Math.Max(64, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest + (2 * Padding), (int)Math.Ceiling(Math.Sqrt((double)totalWidth * rowHeight)))));
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(Rectangle)));
+        var side = Math.Max(widest + (2 * Padding), (int)Math.Ceiling(Math.Sqrt((double)totalWidth * rowHeight)));
+        var width = (int)Math.Max(64, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)side));
+        return (width, rowHeight);
+    }
+
+    // Glyphs left to right in rows of one height; returns the atlas height the rows take.
+    private static int Place(GlyphInfo* glyphs, int count, Rectangle* recs, int width, int rowHeight)
+    {
         int x = 0, y = 0;
         for (var i = 0; i < count; i++)
         {
@@ -54,9 +79,12 @@ internal static unsafe class FontAtlas
             x += step;
         }
 
-        var height = y + rowHeight;
+        return y + rowHeight;
+    }
 
-        // White with the glyph's coverage as alpha, as the library's own atlas is.
+    // White with the glyph's coverage as alpha, as the library's own atlas is.
+    private static byte* Paint(GlyphInfo* glyphs, int count, Rectangle* recs, int width, int height)
+    {
         var pixelsOut = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
         for (var i = 0; i < width * height; i++)
         {
@@ -83,9 +111,6 @@ internal static unsafe class FontAtlas
             }
         }
 
-        var atlas = new Image { Data = pixelsOut, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        return new Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return pixelsOut;
     }
 }

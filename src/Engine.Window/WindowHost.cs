@@ -32,53 +32,10 @@ public sealed class WindowHost(World world, WindowSettings settings)
         var text = new TextPainter(fonts);
         Log.Info("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + ", fonts: " + (text.FontFiles.Count > 0 ? string.Join(", ", text.FontFiles) : "built-in"));
         var painter = new WidgetPainter(text);
-        var router = new WidgetInput();
-        var windowInput = new WindowInput(_keys);
-        var input = InputState.Current;
-        var drawn = false;
-        var drewLast = false;
         var schedule = new DrawSchedule();
-
-        // The pacing is ours, not the library's, so that the rest of each frame goes to the hand-over between frames.
-        var pacer = new FramePacer(World, settings.FramesPerSecond);
-        var gathered = false;
-        var closing = false;
         try
         {
-            while (!closing && !Raylib.WindowShouldClose() && !World.QuitRequested && !stop())
-            {
-                var started = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (!gathered)
-                {
-                    windowInput.Gather(input);
-                }
-
-                ToggleFullScreenOnRequest(input);
-                router.Update(World, input);
-                World.Layout.SetViewSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                World.Step();
-
-                var hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
-                drewLast = schedule.ShouldDraw(System.Diagnostics.Stopwatch.GetElapsedTime(0).TotalSeconds, WidgetPainter.Fingerprint(World), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), hidden);
-                if (drewLast)
-                {
-                    Draw(painter);
-                    drawn = true;
-                }
-                else
-                {
-                    // Ending a drawing polls the window's events; an undrawn frame polls them itself.
-                    Raylib.PollInputEvents();
-                }
-
-                FrameTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started));
-                gathered = pacer.Paced;
-                if (gathered)
-                {
-                    closing = AwaitNextFrame(pacer, windowInput, input);
-                }
-            }
-
+            var (drawn, drewLast) = RunFrames(painter, schedule, stop);
             World.Quit();
             Log.Info($"Window: drew {schedule.Counts.Drawn} of {schedule.Counts.Frames} frames (a frame whose screen did not change is not drawn again)");
             if (settings.ScreenshotPath is { } path && drawn)
@@ -98,6 +55,67 @@ public sealed class WindowHost(World world, WindowSettings settings)
             text.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    // Whether any frame was drawn, and whether the last one was.
+    private (bool Drawn, bool DrewLast) RunFrames(WidgetPainter painter, DrawSchedule schedule, Func<bool> stop)
+    {
+        var router = new WidgetInput();
+        var windowInput = new WindowInput(_keys);
+        var input = InputState.Current;
+        var drawn = false;
+        var drewLast = false;
+
+        // The pacing is ours, not the library's, so that the rest of each frame goes to the hand-over between frames.
+        var pacer = new FramePacer(World, settings.FramesPerSecond);
+        var gathered = false;
+        var closing = false;
+        while (!closing && !Raylib.WindowShouldClose() && !World.QuitRequested && !stop())
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!gathered)
+            {
+                windowInput.Gather(input);
+            }
+
+            ToggleFullScreenOnRequest(input);
+            router.Update(World, input);
+            World.Layout.SetViewSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            World.Step();
+
+            drewLast = ShouldDraw(schedule);
+            if (drewLast)
+            {
+                Draw(painter);
+                drawn = true;
+            }
+            else
+            {
+                // Ending a drawing polls the window's events; an undrawn frame polls them itself.
+                Raylib.PollInputEvents();
+            }
+
+            FrameTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            gathered = pacer.Paced;
+            if (gathered)
+            {
+                closing = AwaitNextFrame(pacer, windowInput, input);
+            }
+        }
+
+        return (drawn, drewLast);
+    }
+
+    private bool ShouldDraw(DrawSchedule schedule)
+    {
+        var hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        return schedule.ShouldDraw(
+            System.Diagnostics.Stopwatch.GetElapsedTime(0).TotalSeconds,
+            WidgetPainter.Fingerprint(World),
+            Raylib.GetScreenWidth(),
+            Raylib.GetScreenHeight(),
+            Raylib.IsWindowFocused(),
+            hidden);
     }
 
     private void Draw(WidgetPainter painter)

@@ -63,4 +63,18 @@ public sealed class LaunchGroups
 
     /// <summary>Whether the bundle is needed before play (one no group names is).</summary>
     public bool IsBoot(string key) => _groups.WhenOf(key) == GroupWhen.Boot;
+
+    /// <summary>The groups of <paramref name="list"/> as the groups file <paramref name="name"/> gives them, or null and why they cannot be used.</summary>
+    /// <param name="installed">the list is the installed one, which leaves out what is not installed: those bundles count too</param>
+    public static (LaunchGroups? Groups, string? Problem) Parse(string text, MD5Diff list, string name, bool installed = false)
+    {
+        try
+        {
+            return (new LaunchGroups(BundleGroups.Read(System.Text.Encoding.UTF8.GetBytes(text), name), list, text, installed), null);
+        }
+        catch (BundleException ex)
+        {
+            return (null, ex.Message);
+        }
+    }
 }

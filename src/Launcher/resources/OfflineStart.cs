@@ -93,7 +93,7 @@ public static class OfflineStart
         Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             // Bundles after one already found damaged cannot be the first; they are not read.
-            if (i < Volatile.Read(ref first) && AssetBundleMD5.InstalledProblem(folder, entries[i]) is { } problem)
+            if (i < Volatile.Read(ref first) && InstalledRepair.Problem(folder, entries[i]) is { } problem)
             {
                 problems[i] = problem;
                 int seen;
@@ -129,7 +129,7 @@ public static class OfflineStart
         if (File.Exists(InstalledList.GroupsPath))
         {
             var groupsText = ReadText(InstalledList.GroupsPath);
-            (groups, var problem) = groupsText == null ? (null, "it cannot be read") : AssetBundleMD5.ParseGroups(groupsText, list, InstalledList.GroupsPath, installed: true);
+            (groups, var problem) = groupsText == null ? (null, "it cannot be read") : LaunchGroups.Parse(groupsText, list, InstalledList.GroupsPath, installed: true);
             if (groups == null)
             {
                 missing = $"the installed groups file {InstalledList.GroupsPath} is unusable: {problem}";

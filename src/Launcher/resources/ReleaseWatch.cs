@@ -103,7 +103,7 @@ internal static class ReleaseWatch
                 return Failed($"{listUrl}: {why}");
             }
 
-            var changed = AssetBundleMD5.ChangedBundles(installed, next, new HashSet<string>());
+            var changed = DigestComparison.ChangedBundles(installed, next, new HashSet<string>());
             var bytes = sizesText == null ? null : ResourceText.TryMap<MD5Sizes>(sizesText, out _)?.For(changed, out _)?.Values.Sum();
             return new ReleaseCheck(config.version, true, Math.Max(0, changed.Count - 1), changed.Count == 0 ? 0 : bytes, null);
         });
