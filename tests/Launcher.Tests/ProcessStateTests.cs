@@ -27,9 +27,6 @@ public sealed class ProcessStateTests : LauncherTest
     /// <summary>State the reset puts back; a row with a dirtier is a collection that is filled or emptied, not set.</summary>
     private static readonly (Type Owner, string Field, Action? Dirty)[] Reset =
     [
-        (typeof(HttpService), "_maxConnectionsPerServer", null),
-        (typeof(TransferLane), "_lanes", () => TransferLane.For(new Uri("https://dirty.invalid/"))),
-        (typeof(NetOptions), "Current", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>
@@ -42,12 +39,7 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(HostBridge), "_uiThread", "one host UI thread per process; its queue empties itself"),
         (typeof(HostHandle), "_live", "process-wide counts that tests read as differences"),
         (typeof(HostHandle), "_created", "process-wide counts that tests read as differences"),
-        (typeof(HttpService), "_client", "the connection pool; a new limit replaces it"),
-        (typeof(HttpService), "_world", "follows the current world at the next request"),
-        (typeof(HttpService), "_streamsInFlight", "counts worker threads of earlier tests that may still be winding down"),
-        (typeof(HttpService), "_ready", "news of earlier tests' workers; the world check drops it"),
-        (typeof(HttpService), "_fragments", "a buffer pool, equal in every use"),
-        (typeof(HttpService), "_passEnd", "emptied at the end of every pass of the update"),
+        (typeof(HttpService), "_fragments", "a pure buffer pool: any buffer serves any request of any world, and none carries state"),
         (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
         (typeof(Engine.Bundles.Crc32), "Table", "a constant table, filled once from the polynomial"),
         (typeof(Engine.Logging.LogCapture), "_current", "one per thread, ended by the work that began it"),

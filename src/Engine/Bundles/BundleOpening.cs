@@ -37,7 +37,7 @@ internal sealed class BundleOpening
     private TimeSpan Budget { get; set; } = TimeSpan.FromMilliseconds(2);
 
     /// <summary>The opening of <paramref name="world"/>; made on its main thread.</summary>
-    public static BundleOpening For(World world) => world.State.Get(() => new BundleOpening(world.MainThread));
+    public static BundleOpening For(World world) => world.State.Get(static w => new BundleOpening(w.MainThread), world);
 
     /// <summary>Queues the load's file to be opened; any thread.</summary>
     public void Add(BundleLoad load)

@@ -30,6 +30,9 @@ public sealed partial class ChunkRebuild : IDisposable
     private const long CopyPieceBytes = 4 << 20;
 
     private readonly CancellationTokenSource _abort = new();
+
+    // The HTTP service of the world the rebuild was made in: its requests run on workers.
+    private readonly HttpService _service = HttpService.Current;
     private readonly ChunkRebuildPlan? _plan;
     private readonly ChunkRebuildPlanner? _planner;
     private long _fetched;
@@ -147,7 +150,7 @@ public sealed partial class ChunkRebuild : IDisposable
         TransferSlot? own = null;
         try
         {
-            var batch = Batch ?? TransferLane.For(HttpService.CheckedUrl(Url)).Open(TransferPriority.Foreground);
+            var batch = Batch ?? _service.LaneOf(_service.Checked(Url)).Open(TransferPriority.Foreground);
             var slot = Slot ?? (own = await batch.TakeAsync(linked.Token));
             if (plan == null)
             {

@@ -14,7 +14,7 @@ public static class HostMessages
     public static void Send(string objectName, string methodName, string message, World? world = null)
     {
         var target = world ?? World.Current;
-        var mailbox = target.State.Get(() => new Mailbox(target));
+        var mailbox = target.State.Get(static w => new Mailbox(w), target);
         mailbox.Add(new Letter(target.FrameCount, objectName, methodName, message));
     }
 

@@ -33,7 +33,7 @@ public sealed partial class HttpStreamRequest
 
         _lastPublish = Stopwatch.GetTimestamp();
         _unpublished = false;
-        HttpService.Enqueue(new StreamNews(this, _workerState, _workerError, _head, _received, _sink.TakeFragments(), _sink.TakeWritten(),
+        _service.Enqueue(new StreamNews(this, _workerState, _workerError, _head, _received, _sink.TakeFragments(), _sink.TakeWritten(),
             _file?.WriteError, _md5Hex, _file?.Committed == true, _file?.DigestMismatch == true));
     }
 
@@ -50,7 +50,7 @@ public sealed partial class HttpStreamRequest
 
         // Counted out only after the news is queued, so an update waiting for it never sees neither.
         Publish(final: true);
-        HttpService.StreamEnded();
+        _service.StreamEnded();
 
         // The lane's next request starts from here, before the main thread has even heard of this one's end.
         if (succeeded)
@@ -168,7 +168,7 @@ public sealed partial class HttpStreamRequest
                 }
 
                 message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
-                var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+                var answer = await HttpTransport.SendAsync(_service, message, HttpCompletionOption.ResponseHeadersRead, cancel);
                 if (from == null || from.Accepts(answer) || TransferRetry.Decide(RetryCause.RangeNotContinued, wholeAgain, serverAnswered: true) is not { Again: true, Whole: true })
                 {
                     return (message, answer, from != null && answer.StatusCode == System.Net.HttpStatusCode.PartialContent ? from : null);

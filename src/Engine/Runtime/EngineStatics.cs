@@ -1,5 +1,3 @@
-using Engine.Net;
-
 namespace Engine.Runtime;
 
 /// <summary>
@@ -10,8 +8,5 @@ internal static class EngineStatics
 {
     internal static void Reset()
     {
-        NetOptions.ResetForTests();
-        HttpService.ResetForTests();
-        TransferLane.ResetForTests();
     }
 }
