@@ -216,10 +216,7 @@ public class AssetBundleServerConfig
             _remoteFailure = record == null ? $"{url}: {cause}" : MissingMembers(url, record) ?? ResUrlProblem(url, record.resurl!);
             bytes = request.Bytes;
         }, revalidate: true);
-        while (read.MoveNext())
-        {
-            yield return read.Current;
-        }
+        yield return read;
 
         if (signature != null)
         {

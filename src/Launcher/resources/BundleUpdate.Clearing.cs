@@ -84,15 +84,17 @@ public sealed partial class BundleUpdate
             {
                 // The update fails with the cause; nothing after the file that could not be cleared starts.
                 Volatile.Write(ref _failure, ex);
-                _world.Post(() =>
-                {
-                    if (_task != null && !_stop.IsCancellationRequested)
+                _world.Post(
+                    () =>
                     {
-                        _stop.Cancel();
-                        _task.Clear();
-                        _failed(ex);
-                    }
-                });
+                        if (_task != null)
+                        {
+                            _stop.Cancel();
+                            _task.Clear();
+                            _failed(ex);
+                        }
+                    },
+                    _stop.Token);
             }
         }
     }

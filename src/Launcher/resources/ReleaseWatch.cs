@@ -18,10 +18,7 @@ internal static class ReleaseWatch
     {
         var result = new ReleaseCheck(null, false, 0, null, "the check did not finish");
         var check = Run(r => result = r);
-        while (check.MoveNext())
-        {
-            yield return check.Current;
-        }
+        yield return check;
 
         Log.Info(result.Problem != null ? $"Release check: {result.Problem}"
             : result.Newer ? $"Release check: version {result.Version} is live; it would fetch {result.Bundles} bundles" + (result.Bytes is { } b ? $", {DownloadDetailLine.Size(b)}." : ".")

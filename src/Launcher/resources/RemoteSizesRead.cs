@@ -27,10 +27,7 @@ internal sealed class RemoteSizesRead(UrlRequest read, IReadOnlyList<string> nam
         byte[] bytes = [];
         string? error = null;
         var take = ResourceText.Take("ReadRemoteSizes + ", read, request => (bytes, error) = (request.Bytes, request.Error));
-        while (take.MoveNext())
-        {
-            yield return take.Current;
-        }
+        yield return take;
 
         var usable = WorkerJob<(IReadOnlyDictionary<string, long>? Sizes, string Why, MD5Sizes? Whole)>.Start(() =>
         {
