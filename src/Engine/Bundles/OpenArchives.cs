@@ -67,6 +67,20 @@ internal sealed class OpenArchives
         }
     }
 
+    /// <summary>Closes every open archive (a world that ends); a bundle still in use opens its own again when read.</summary>
+    internal void CloseAll()
+    {
+        lock (_gate)
+        {
+            foreach (var (_, zip) in _recent)
+            {
+                zip.Dispose();
+            }
+
+            _recent.Clear();
+        }
+    }
+
     /// <summary>How many archives are open, for tests.</summary>
     internal int Count
     {
