@@ -66,10 +66,10 @@ internal static class ReleaseWatch
             yield break;
         }
 
-        var listUrl = config.resurl + "/" + config.version + "/MD5/MD5Diff.json";
+        var listUrl = config.resurl + "/" + config.version + "/" + DigestList.FilePath;
         using var list = UrlLoader.Load(listUrl, ResourceText.MaxBytes);
         using var listSignature = keys.Count > 0 ? UrlLoader.Load(listUrl + ReleaseSignature.FileSuffix, ReleaseSignature.MaxSignatureFileBytes) : null;
-        using var sizes = UrlLoader.Load(config.resurl + "/" + config.version + "/MD5/MD5Sizes.json", ResourceText.MaxBytes);
+        using var sizes = UrlLoader.Load(config.resurl + "/" + config.version + "/" + SizeList.FilePath, ResourceText.MaxBytes);
         yield return list;
         if (list.Error != null)
         {
@@ -101,7 +101,7 @@ internal static class ReleaseWatch
             }
 
             var changed = DigestComparison.ChangedBundles(installed, next, new HashSet<string>());
-            var bytes = sizesText == null ? null : ResourceText.TryMap<MD5Sizes>(sizesText, out _)?.For(changed, out _)?.Values.Sum();
+            var bytes = sizesText == null ? null : ResourceText.TryMap<Engine.Bundles.SizeList>(sizesText, out _)?.For(changed, out _)?.Values.Sum();
             return new ReleaseCheck(config.version, true, Math.Max(0, changed.Count - 1), changed.Count == 0 ? 0 : bytes, null);
         });
         yield return work;
