@@ -19,7 +19,7 @@ public static class LauncherRun
             return LauncherExit.NoDisplay;
         }
 
-        // First, so the log, the folders and every other setting below are this world's.
+        // First, so the log, the folders, the launcher's options and singletons and every other setting below are this world's.
         var world = new World();
         World.Current = world;
 

@@ -72,10 +72,6 @@ public abstract class LauncherTest : IDisposable
         }
     }
 
-    /// <summary>Puts every process-wide state of the engine and the launcher back as a fresh process has it.</summary>
-    private static void ResetStatics()
-    {
-        EngineStatics.Reset();
-        LauncherStatics.Reset();
-    }
+    /// <summary>Puts every process-wide state of the engine back as a fresh process has it; the launcher's lives in the world.</summary>
+    private static void ResetStatics() => EngineStatics.Reset();
 }

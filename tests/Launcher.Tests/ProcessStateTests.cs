@@ -16,8 +16,9 @@ namespace Launcher.Tests;
 
 /// <summary>
 /// Keeps the test resets honest: every mutable static of the engine and the launcher is either put back by
-/// <see cref="EngineStatics"/> and <see cref="LauncherStatics"/> to what a freshly loaded copy of the assemblies
-/// holds, or is listed here as kept on purpose, with the reason.
+/// <see cref="EngineStatics"/> to what a freshly loaded copy of the assemblies holds, or is listed here as kept on
+/// purpose, with the reason. The launcher keeps its state in the world (a new world is a fresh launcher), so it has
+/// no reset of its own.
 /// </summary>
 public sealed class ProcessStateTests : LauncherTest
 {
@@ -25,7 +26,7 @@ public sealed class ProcessStateTests : LauncherTest
 
     private static readonly Assembly[] Owners = [typeof(World).Assembly, typeof(Main).Assembly];
 
-    /// <summary>State the two resets put back; a row with a dirtier is a collection that is filled or emptied, not set.</summary>
+    /// <summary>State the reset puts back; a row with a dirtier is a collection that is filled or emptied, not set.</summary>
     private static readonly (Type Owner, string Field, Action? Dirty)[] Reset =
     [
         (typeof(Engine.Logging.Log), "_sinks", null),
@@ -43,41 +44,6 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(ComponentTypes), "_preferred", () => ComponentTypes.Prefer(typeof(string).Assembly)),
         (typeof(OpenArchives), "Recent", () => OpenArchives.Read(new Bundle("dirty", EmptyZip(), []), "none", EmptyZip)),
         (typeof(BundleOpening), "CompletionBudget", null),
-        (typeof(ActionMain), "OnChangeGameStep", null),
-        (typeof(ActionMain), "OnApplicationQuit", null),
-        (typeof(ActionMain), "OnForcedUpdating", null),
-        (typeof(ActionMain), "OnLoadingOver", null),
-        (typeof(ActionMain), "OnNetDataGetOver", null),
-        (typeof(ActionMain), "OnLaunchFailed", null),
-        (typeof(ActionResource), "OnAssetBundleComplete", null),
-        (typeof(NetAction), "OnGet", null),
-        (typeof(NetAction), "OnPost", null),
-        (typeof(NetAction), "OnResMessage", null),
-        (typeof(NetAction), "OnResErrorMessage", null),
-        (typeof(SdkPFAction), "OnHandleSDK", null),
-        (typeof(SdkPFAction), "OnSDKCallback", null),
-        (typeof(Main), "Stages", () => Main.Stages.Clear()),
-        (typeof(TimerMgr), "_corecoroutines", null),
-        (typeof(SDKMgr), "instance", null),
-        (typeof(AppDomainMgr), "_instance", null),
-        (typeof(AssetBundleMgr), "_instance", null),
-        (typeof(DownLoadManager), "_instance", null),
-        (typeof(NetControl), "_instance", null),
-        (typeof(SingleAssetBundleLoader), "OpenBundle", null),
-        (typeof(AssetBundleLoader), "StartBudget", null),
-        (typeof(DownloadMeter), "Current", null),
-        (typeof(Define), "VersionUpdateAnd", null),
-        (typeof(LaunchFailure), "OfflineOffered", null),
-        (typeof(LaunchFailure), "FailedStep", null),
-        (typeof(LaunchFailure), "Remedy", null),
-        (typeof(AssetBundleDownLoad), "FreeSpace", null),
-        (typeof(AssetBundleDownLoad), "FlushAllToDisk", null),
-        (typeof(DownloadQuestion), "OnAsk", null),
-        (typeof(ContentGroups), "OnProgress", null),
-        (typeof(ContentGroups), "OnReady", null),
-        (typeof(ContentGroups), "OnFailed", null),
-        (typeof(ContentGroups), "OnBundleReady", null),
-        (typeof(LauncherOptions), "Current", null),
     ];
 
     /// <summary>State that outlives a test on purpose; a field name "*" keeps every field of the type.</summary>
@@ -112,7 +78,7 @@ public sealed class ProcessStateTests : LauncherTest
 
         var unlisted = found.Where(n => !listed.Contains(n) && !listed.Contains(n[..(n.LastIndexOf('.') + 1)] + "*")).Order().ToList();
         Assert.True(unlisted.Count == 0, "Mutable statics that no test reset puts back (give the owner a ResetForTests, call it from "
-            + "EngineStatics or LauncherStatics and list it here, or list it as kept with the reason): " + string.Join(", ", unlisted));
+            + "EngineStatics and list it here, keep it in the world's state instead, or list it as kept with the reason): " + string.Join(", ", unlisted));
         foreach (var (owner, field, _) in Reset)
         {
             Assert.NotNull(Find(owner, field));
@@ -139,7 +105,6 @@ public sealed class ProcessStateTests : LauncherTest
         }
 
         EngineStatics.Reset();
-        LauncherStatics.Reset();
 
         var wrong = Reset.Select(r => (Name: Name(r.Owner, r.Field), Now: Shape(Find(r.Owner, r.Field)!.GetValue(null))))
             .Where(r => r.Now != fresh[r.Name])

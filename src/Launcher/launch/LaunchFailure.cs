@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Runtime;
 using Platform.And;
 
 namespace Downloader;
@@ -7,23 +8,16 @@ namespace Downloader;
 public static class LaunchFailure
 {
     /// <summary>Whether the last failure reported may be answered by starting offline; read by the failure dialog.</summary>
-    public static bool OfflineOffered { get; private set; }
+    public static bool OfflineOffered => World.Current.State.Get<Last>().OfflineOffered;
 
     /// <summary>The step whose stage failed last, as the log line names it; the retry step may lie before it.</summary>
-    public static eGameStep FailedStep { get; private set; }
+    public static eGameStep FailedStep => World.Current.State.Get<Last>().FailedStep;
 
     /// <summary>What the publisher or the player can do about the last failure, a sentence, or null; the console adds it to the failure line.</summary>
-    public static string? Remedy { get; private set; }
+    public static string? Remedy => World.Current.State.Get<Last>().Remedy;
 
     /// <summary>The remedy of a release refused for its signature.</summary>
     public const string SignedReleaseRemedy = "The launcher takes only a release signed by one of its --trust-key keys: the publisher signs this one with such a key (content promote DIR --version V --sign-key KEYFILE), or the launcher is given the key that signed it.";
-
-    internal static void ResetForTests()
-    {
-        OfflineOffered = false;
-        FailedStep = eGameStep.None;
-        Remedy = null;
-    }
 
     /// <param name="retryStep">the action step whose raise runs the failed stage again</param>
     /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>
@@ -38,12 +32,19 @@ public static class LaunchFailure
     /// <param name="remedy">what can be done about it, a sentence (<see cref="Remedy"/>)</param>
     public static void Report(eGameStep failedStep, eGameStep retryStep, string message, Exception? error = null, bool offlineOffered = false, string? remedy = null)
     {
-        OfflineOffered = offlineOffered;
-        FailedStep = failedStep;
-        Remedy = remedy;
+        var last = World.Current.State.Get<Last>();
+        (last.OfflineOffered, last.FailedStep, last.Remedy) = (offlineOffered, failedStep, remedy);
 
         // The console says it once, in the app's own failure line; the log keeps it with the exception's details.
         Log.ErrorDetail(PlatformDefine.TAG_AND + "launch failed at " + failedStep + ": " + message + (error == null ? "" : "\n" + error));
         ActionMain.OnLaunchFailed?.Invoke(retryStep, message);
+    }
+
+    /// <summary>One world's last failure, as its own dialog and console line tell it.</summary>
+    private sealed class Last
+    {
+        public bool OfflineOffered;
+        public eGameStep FailedStep;
+        public string? Remedy;
     }
 }

@@ -15,21 +15,11 @@ public sealed class Main : Component
     /// <summary>One row of the step machine: the report sent first, the stage started, the step stored afterwards.</summary>
     internal sealed record StageRow(string? Report, string? Outcome, Action Start, eGameStep Wait);
 
-    /// <summary>The stages that have an action step, by that step.</summary>
-    internal static readonly Dictionary<eGameStep, StageRow> Stages = DefaultStages();
+    /// <summary>The current world's stages that have an action step, by that step; tests replace rows of it.</summary>
+    internal static Dictionary<eGameStep, StageRow> Stages => World.Current.State.Get<StageTable>().Rows;
 
     /// <summary>The step the machine stands at: an action step until its stage has started, then its wait step.</summary>
     public eGameStep CurrentStep => _curGameStep;
-
-    /// <summary>Puts back the stage table that tests replace rows of.</summary>
-    internal static void ResetForTests()
-    {
-        Stages.Clear();
-        foreach (var (step, row) in DefaultStages())
-        {
-            Stages[step] = row;
-        }
-    }
 
     internal static Dictionary<eGameStep, StageRow> DefaultStages() => new()
     {
@@ -59,7 +49,7 @@ public sealed class Main : Component
 
     protected override void OnFrame()
     {
-        if (!Stages.TryGetValue(_curGameStep, out var row))
+        if (!SceneObject.World.State.Get<StageTable>().Rows.TryGetValue(_curGameStep, out var row))
         {
             return;
         }
@@ -140,5 +130,11 @@ public sealed class Main : Component
             // From the moment the game's loop runs, the later bundle groups come in the background.
             AssetBundleMgr.Instance.GameRuns();
         }
+    }
+
+    /// <summary>One world's stage table, so a row a test replaces is replaced for its own launch only.</summary>
+    private sealed class StageTable
+    {
+        public Dictionary<eGameStep, StageRow> Rows { get; } = DefaultStages();
     }
 }

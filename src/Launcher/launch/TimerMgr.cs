@@ -8,21 +8,22 @@ namespace Downloader;
 /// <summary>Starts and stops frame tasks for classes that are not components, and offers three timers built on them.</summary>
 public static class TimerMgr
 {
-    /// <summary>The host of every task started here; empty until the first <see cref="Run"/>.</summary>
-    public static CoreCoroutines? _corecoroutines;
+    /// <summary>The current world's host of every task started here; empty until the world's first <see cref="Run"/>.</summary>
+    public static CoreCoroutines? _corecoroutines { get => Hosts.Current; set => Hosts.Current = value; }
 
-    internal static void ResetForTests() => _corecoroutines = null;
+    private static Host Hosts => World.Current.State.Get<Host>();
 
     /// <summary>Starts a routine as a frame task; its first step runs before this returns.</summary>
     public static FrameTask Run(IEnumerator routine)
     {
-        var host = _corecoroutines;
-        if (host == null || host.SceneObject.IsDestroyed || host.SceneObject.World != World.Current)
+        var hosts = Hosts;
+        var host = hosts.Current;
+        if (host == null || host.SceneObject.IsDestroyed)
         {
             var go = new SceneObject("TimerMgr") { Flags = ObjectFlags.HiddenAndNeverSaved };
             go.KeepAcrossSceneLoads();
             host = go.AddComponent<CoreCoroutines>();
-            _corecoroutines = host;
+            hosts.Current = host;
         }
 
         return host.StartTask(routine);
@@ -31,12 +32,12 @@ public static class TimerMgr
     /// <summary>Stops a task; with no host yet there is nothing to stop.</summary>
     public static void Stop(FrameTask? handle)
     {
-        if (_corecoroutines == null || handle == null)
+        if (_corecoroutines is not { } host || handle == null)
         {
             return;
         }
 
-        _corecoroutines.StopTask(handle);
+        host.StopTask(handle);
     }
 
     /// <summary>Calls <paramref name="a"/> once after <paramref name="s"/> seconds of scaled game time; never inside this call.</summary>
@@ -81,5 +82,11 @@ public static class TimerMgr
         }
 
         a();
+    }
+
+    /// <summary>One world's host: a task started in a world steps with that world's frames.</summary>
+    private sealed class Host
+    {
+        public CoreCoroutines? Current;
     }
 }

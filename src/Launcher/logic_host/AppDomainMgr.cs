@@ -19,16 +19,14 @@ public class AppDomainMgr
     public const string EntryTypeName = "Logic.LogicMain";
     public const string EntryMethodName = "LoginMainInitial";
 
-    private static AppDomainMgr? _instance;
     private LogicLoadContext? _appdomain;
     private MemoryStream? _dllStream;
 
-    public static AppDomainMgr Instance => _instance ??= new AppDomainMgr();
+    /// <summary>The current world's logic host, made on first use.</summary>
+    public static AppDomainMgr Instance => World.Current.State.Get<AppDomainMgr>();
 
     /// <summary>Development path: take the logic from the packaged folder's "/DLL/Logic.dll" instead of the bundle "dll".</summary>
     public bool UseHotLogicAssembly { get; set; }
-
-    internal static void ResetForTests() => _instance = null;
 
     /// <summary>The loaded logic assembly; null until it has loaded.</summary>
     public Assembly? LogicAssembly { get; private set; }

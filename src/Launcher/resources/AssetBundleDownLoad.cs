@@ -109,13 +109,7 @@ public class AssetBundleDownLoad
     }
 
     /// <summary>Free bytes on the disk that holds a folder; tests give a fake disk.</summary>
-    internal static Func<string, long> FreeSpace { get; set; } = DiskFreeSpace;
-
-    internal static void ResetForTests()
-    {
-        FreeSpace = DiskFreeSpace;
-        FlushAllToDisk = AtomicFile.FlushAllToDisk;
-    }
+    internal static Func<string, long> FreeSpace { get => World.Current.State.Get<Disk>().FreeSpace; set => World.Current.State.Get<Disk>().FreeSpace = value; }
 
     /// <summary>The update's total this process's player agreed to download; asked again for another total.</summary>
     private long? _accepted;
@@ -150,7 +144,7 @@ public class AssetBundleDownLoad
     private static long DiskFreeSpace(string folder) => new DriveInfo(folder).AvailableFreeSpace;
 
     /// <summary>Flushes files and their folder to disk; tests make it fail.</summary>
-    internal static Action<IReadOnlyList<string>, string> FlushAllToDisk { get; set; } = AtomicFile.FlushAllToDisk;
+    internal static Action<IReadOnlyList<string>, string> FlushAllToDisk { get => World.Current.State.Get<Disk>().FlushAllToDisk; set => World.Current.State.Get<Disk>().FlushAllToDisk = value; }
 
     /// <summary>Null when every listed bundle's download digest (by local path) matches the server list; otherwise the first mismatch.</summary>
     internal static string? FindMismatch(IReadOnlyList<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, string folder)
@@ -204,5 +198,12 @@ public class AssetBundleDownLoad
         {
             _writeLock.ExitWriteLock();
         }
+    }
+
+    /// <summary>One world's disk as the download sees it; a test's fake disk stays in its own world.</summary>
+    private sealed class Disk
+    {
+        public Func<string, long> FreeSpace = DiskFreeSpace;
+        public Action<IReadOnlyList<string>, string> FlushAllToDisk = AtomicFile.FlushAllToDisk;
     }
 }

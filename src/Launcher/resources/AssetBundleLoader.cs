@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Engine.Logging;
+using Engine.Runtime;
 using Platform.And;
 
 namespace Downloader;
@@ -16,12 +17,8 @@ public class AssetBundleLoader
         ActionResource.OnAssetBundleComplete += OnAssetBundleComplete;
     }
 
-    private static TimeSpan DefaultStartBudget => TimeSpan.FromMilliseconds(4);
-
     /// <summary>Time per frame for starting loads (at least one is started); a long list goes on in the next frames, in list order.</summary>
-    internal static TimeSpan StartBudget { get; set; } = DefaultStartBudget;
-
-    internal static void ResetForTests() => StartBudget = DefaultStartBudget;
+    internal static TimeSpan StartBudget { get => World.Current.State.Get<Budget>().Start; set => World.Current.State.Get<Budget>().Start = value; }
 
     private int _run;
     private bool _starting;
@@ -166,5 +163,11 @@ public class AssetBundleLoader
             _opened = true;
             ActionMain.OnChangeGameStep?.Invoke(eGameStep.AppDomainInital);
         }
+    }
+
+    /// <summary>One world's budget; tests of one world change it for that world alone.</summary>
+    private sealed class Budget
+    {
+        public TimeSpan Start = TimeSpan.FromMilliseconds(4);
     }
 }

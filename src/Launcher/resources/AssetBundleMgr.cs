@@ -1,5 +1,6 @@
 using Engine.Bundles;
 using Engine.Logging;
+using Engine.Runtime;
 using Engine.Scene;
 using Platform.And;
 
@@ -8,7 +9,6 @@ namespace Downloader;
 /// <summary>Holds the paths and one object per resource stage; the step machine, the stages and the logic reach them here.</summary>
 public class AssetBundleMgr
 {
-    private static AssetBundleMgr? _instance;
     private Path? _path;
     private AssetBundleCopyLocal? _localCopy;
     private AssetBundleServerConfig? _serverConfig;
@@ -17,9 +17,8 @@ public class AssetBundleMgr
     private AssetBundleLoader? _abLoader;
     private GroupDownloads? _groupDownloads;
 
-    public static AssetBundleMgr Instance => _instance ??= new AssetBundleMgr();
-
-    internal static void ResetForTests() => _instance = null;
+    /// <summary>The current world's manager, made on first use.</summary>
+    public static AssetBundleMgr Instance => World.Current.State.Get<AssetBundleMgr>();
 
     public Path PathConfig => _path!;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Runtime;
 
 namespace Downloader;
 
@@ -10,24 +11,18 @@ namespace Downloader;
 public static class ContentGroups
 {
     /// <summary>A group's progress while it is fetched, at most every few seconds, and at each bundle that arrives.</summary>
-    public static Action<GroupStatus>? OnProgress;
+    public static Action<GroupStatus>? OnProgress { get => Lists.OnProgress; set => Lists.OnProgress = value; }
 
     /// <summary>A group whose every bundle is installed now, by name.</summary>
-    public static Action<string>? OnReady;
+    public static Action<string>? OnReady { get => Lists.OnReady; set => Lists.OnReady = value; }
 
     /// <summary>A group's download failed: its name and the cause. The game goes on; the background tries an after-start group again.</summary>
-    public static Action<string, string>? OnFailed;
+    public static Action<string, string>? OnFailed { get => Lists.OnFailed; set => Lists.OnFailed = value; }
 
     /// <summary>A bundle installed since the launch, by name; it opens when the game first asks for it.</summary>
-    public static Action<string>? OnBundleReady;
+    public static Action<string>? OnBundleReady { get => Lists.OnBundleReady; set => Lists.OnBundleReady = value; }
 
-    internal static void ResetForTests()
-    {
-        OnProgress = null;
-        OnReady = null;
-        OnFailed = null;
-        OnBundleReady = null;
-    }
+    private static Subscribers Lists => World.Current.State.Get<Subscribers>();
 
     private static GroupDownloads Downloads => AssetBundleMgr.Instance.GroupDownloads;
 
@@ -140,5 +135,14 @@ public static class ContentGroups
         }
 
         loaded(loader?.AssetBundleValue == null ? null : loader);
+    }
+
+    /// <summary>The current world's lists: the game of one world hears only its own groups.</summary>
+    private sealed class Subscribers
+    {
+        public Action<GroupStatus>? OnProgress;
+        public Action<string>? OnReady;
+        public Action<string, string>? OnFailed;
+        public Action<string>? OnBundleReady;
     }
 }

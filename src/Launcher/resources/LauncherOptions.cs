@@ -1,3 +1,5 @@
+using Engine.Runtime;
+
 namespace Downloader;
 
 /// <summary>
@@ -21,8 +23,8 @@ public sealed record LauncherOptions
     /// <summary>The most streams in flight a download may be given.</summary>
     public const int MaxDownloadStreams = 256;
 
-    /// <summary>The options of this run; the defaults until the app gives its own.</summary>
-    public static LauncherOptions Current { get; private set; } = new();
+    /// <summary>The options of the current world's run; the defaults until the app gives its own.</summary>
+    public static LauncherOptions Current => World.Current.State.Get<Chosen>().Options;
 
     /// <summary>The HTTPS origin of the content server; the server configuration lies under it in "/online_0".</summary>
     public string ServerOrigin { get; init; } = DefaultServerOrigin;
@@ -64,10 +66,10 @@ public sealed record LauncherOptions
     /// <summary>The network's settings: time-outs, the extra trusted certificate, cleartext to other hosts.</summary>
     public Engine.Net.NetOptions Net { get; init; } = new();
 
-    /// <summary>Makes <paramref name="options"/> the run's options, its <see cref="Net"/> the engine's; the app calls it once, before the launch starts.</summary>
+    /// <summary>Makes <paramref name="options"/> the current world's options, its <see cref="Net"/> the engine's; the app calls it once, before the launch starts.</summary>
     public static void Use(LauncherOptions options)
     {
-        Current = options;
+        World.Current.State.Get<Chosen>().Options = options;
         Engine.Net.NetOptions.Use(options.Net);
     }
 
@@ -94,5 +96,9 @@ public sealed record LauncherOptions
         return (fewerConnections, fewerStreams);
     }
 
-    internal static void ResetForTests() => Current = new();
+    /// <summary>The options one world's run was given.</summary>
+    private sealed class Chosen
+    {
+        public LauncherOptions Options = new();
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Bundles;
 using Engine.Logging;
+using Engine.Runtime;
 
 namespace Downloader;
 
@@ -8,14 +9,12 @@ namespace Downloader;
 public class SingleAssetBundleLoader
 {
     /// <summary>Opens a bundle file when set (tests put a controllable load here); otherwise the engine's file load.</summary>
-    internal static Func<string, BundleLoad>? OpenBundle;
+    internal static Func<string, BundleLoad>? OpenBundle { get => World.Current.State.Get<Opener>().Open; set => World.Current.State.Get<Opener>().Open = value; }
 
     public string strABName = "";
     public string strABUrl = "";
     private Bundle? _assetBundle;
     private eAssetBundleState _abState;
-
-    internal static void ResetForTests() => OpenBundle = null;
 
     public SingleAssetBundleLoader(string abname)
     {
@@ -70,5 +69,11 @@ public class SingleAssetBundleLoader
 
         _assetBundle.Unload();
         _assetBundle = null;
+    }
+
+    /// <summary>One world's bundle opener, so a test's controllable load stays in its own world.</summary>
+    private sealed class Opener
+    {
+        public Func<string, BundleLoad>? Open;
     }
 }

@@ -24,13 +24,11 @@ public sealed class SDKMgr : Component
     private bool isHaveCalendar;
     private bool isHavePermissions;
     private bool IsInitSdk;
-    private static SDKMgr? instance;
     private string deviceClientVersion = "";
     private string deviceUdid = "";
 
-    public static SDKMgr? Instance => instance;
-
-    internal static void ResetForTests() => instance = null;
+    /// <summary>The current world's SDK manager, set when the engine creates it; null before.</summary>
+    public static SDKMgr? Instance => World.Current.State.Get<Created>().Instance;
 
     public bool GetIsHaveNotifyEnabled => isHaveNotifyEnabled;
 
@@ -50,7 +48,7 @@ public sealed class SDKMgr : Component
     protected override void OnCreated()
     {
         Log.Info(PlatformDefine.TAG_AND + "Define.VersionUpdateAnd\uFF1A" + Define.VersionUpdateAnd);
-        instance = this;
+        SceneObject.World.State.Get<Created>().Instance = this;
         SceneObject.KeepAcrossSceneLoads();
         _andControl ??= new AndControl(SceneObject.Name, "OnJavaCB");
         OnHandleSDK(eSdkHandleCode.CODE_Init, "");
@@ -333,4 +331,10 @@ public sealed class SDKMgr : Component
     // The access token never reaches the log; a callback that names it but cannot be read is not shown at all.
     private static string LoggedCopy(string str) =>
         JsonSecrets.Blank(str, nameof(SdkLoginInfo.accessToken)) ?? "(unreadable text naming an access token, not shown)";
+
+    /// <summary>Which SDK manager one world's engine made: the logic of a world reaches its own.</summary>
+    private sealed class Created
+    {
+        public SDKMgr? Instance;
+    }
 }

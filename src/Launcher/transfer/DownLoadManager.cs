@@ -1,19 +1,18 @@
 using Engine.Net;
+using Engine.Runtime;
 
 namespace Downloader;
 
 /// <summary>Hands out download tasks, counts the running walks and can set the HTTP client's per-server connection limit.</summary>
 public class DownLoadManager
 {
-    private static DownLoadManager? _instance;
     private byte _bMaxDownLoadCount = 2;
 
     /// <summary>Walks that have started and not yet ended.</summary>
     public int currentDownLoadCount;
 
-    public static DownLoadManager Instance => _instance ??= new DownLoadManager();
-
-    internal static void ResetForTests() => _instance = null;
+    /// <summary>The current world's manager, made on first use.</summary>
+    public static DownLoadManager Instance => World.Current.State.Get<DownLoadManager>();
 
     public byte MaxDownLoadCount
     {

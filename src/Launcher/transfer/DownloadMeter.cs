@@ -1,3 +1,5 @@
+using Engine.Runtime;
+
 namespace Downloader;
 
 /// <summary>
@@ -7,8 +9,8 @@ namespace Downloader;
 /// </summary>
 public sealed class DownloadMeter
 {
-    /// <summary>The meter of the update running now, or of the last one; an empty one before any.</summary>
-    public static DownloadMeter Current { get; private set; } = new();
+    /// <summary>The current world's meter of the update running now, or of the last one; an empty one before any.</summary>
+    public static DownloadMeter Current => World.Current.State.Get<Latest>().Meter;
 
     /// <summary>True while a download walk runs.</summary>
     public bool Active;
@@ -42,9 +44,12 @@ public sealed class DownloadMeter
     /// <summary>Bundles the walk brings (each with its manifest file), as the bundle download stage counts them.</summary>
     public int Bundles;
 
-    /// <summary>A fresh meter, which becomes the one readers see.</summary>
-    public static DownloadMeter Begin() => Current = new DownloadMeter();
+    /// <summary>A fresh meter, which becomes the one readers of the current world see.</summary>
+    public static DownloadMeter Begin() => World.Current.State.Get<Latest>().Meter = new DownloadMeter();
 
-    /// <summary>Forgets every meter, as at the process's start.</summary>
-    public static void Reset() => Begin();
+    /// <summary>One world's latest meter: its screen shows its own download, never a neighbour's.</summary>
+    private sealed class Latest
+    {
+        public DownloadMeter Meter = new();
+    }
 }

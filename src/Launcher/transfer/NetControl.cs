@@ -2,17 +2,15 @@ using System.Collections;
 using System.Text;
 using Engine.Logging;
 using Engine.Net;
+using Engine.Runtime;
 
 namespace Downloader;
 
 /// <summary>Sends the logic's GET and POST requests, each as its own frame task, and raises the answers on <see cref="NetAction"/>.</summary>
 public class NetControl
 {
-    private static NetControl? _instance;
-
-    public static NetControl Instance => _instance ??= new NetControl();
-
-    internal static void ResetForTests() => _instance = null;
+    /// <summary>The current world's request service, made on first use.</summary>
+    public static NetControl Instance => World.Current.State.Get<NetControl>();
 
     /// <summary>Subscribes to the request events; each further call subscribes once more.</summary>
     public void Initial()

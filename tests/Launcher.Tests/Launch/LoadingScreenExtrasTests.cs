@@ -27,7 +27,7 @@ public sealed class LoadingScreenExtrasTests : LauncherTest
         Frames();
         Assert.Equal(text, Detail);
 
-        DownloadMeter.Reset();
+        DownloadMeter.Begin();
         Frames();
         Assert.Equal("", Detail);
     }
