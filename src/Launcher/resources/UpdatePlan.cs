@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Enumeration;
 using Engine.Chunks;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -101,6 +102,23 @@ public sealed class UpdatePlan
 
     /// <summary>Makes the plan; reads the journal and looks at the installed files, and with the sizes file fetches the chunk indexes of the rebuilds.</summary>
     public static async Task<UpdatePlan> MakeAsync(Inputs inputs, CancellationToken cancel = default) => await Survey(inputs).FinishAsync(cancel);
+
+    /// <summary>
+    /// Makes the plan on a worker, its inputs too: both lists are read whole into maps for it, which for tens of
+    /// thousands of bundles takes a frame's time. <paramref name="then"/> runs there as well, with a plan not refused.
+    /// </summary>
+    public static WorkerJob<(Inputs Inputs, UpdatePlan Plan)> MakeOnWorker(Func<Inputs> inputs, Action<UpdatePlan>? then = null) =>
+        WorkerJob<(Inputs, UpdatePlan)>.Start(async () =>
+        {
+            var made = inputs();
+            var plan = await MakeAsync(made);
+            if (plan.Refusal == null)
+            {
+                then?.Invoke(plan);
+            }
+
+            return (made, plan);
+        });
 
     /// <summary>
     /// The part of the plan the data folder alone gives, at once: what is kept, whether the disk has room, and which
