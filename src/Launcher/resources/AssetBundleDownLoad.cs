@@ -114,7 +114,8 @@ public class AssetBundleDownLoad
         var free = FreeSpace(data);
         var needed = total + LauncherOptions.Current.MinFreeBytes;
         return free < needed
-            ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB ({DownloadDetailLine.Megabytes(total)} MB of files and {DownloadDetailLine.Megabytes(LauncherOptions.Current.MinFreeBytes)} MB the download keeps free), {DownloadDetailLine.Megabytes(free)} MB are free on {data}"
+            ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB ({DownloadDetailLine.Megabytes(total)} MB of files "
+                + $"and {DownloadDetailLine.Megabytes(LauncherOptions.Current.MinFreeBytes)} MB the download keeps free), {DownloadDetailLine.Megabytes(free)} MB are free on {data}"
             : null;
     }
 

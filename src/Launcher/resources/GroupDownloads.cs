@@ -706,7 +706,8 @@ internal sealed class GroupDownloads
                 _listOnDisk = list;
                 foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
                 {
-                    foreach (var path in new[] { folder + file, folder + file + UpdateFile.PartSuffix, Engine.Net.DownloadTarget.ResumeRecordPath(folder + file + UpdateFile.PartSuffix), folder + file + UpdateFile.OldSuffix })
+                    var part = folder + file + UpdateFile.PartSuffix;
+                    foreach (var path in new[] { folder + file, part, Engine.Net.DownloadTarget.ResumeRecordPath(part), folder + file + UpdateFile.OldSuffix })
                     {
                         File.Delete(path);
                     }

@@ -66,7 +66,14 @@ public sealed class UpdatePlan
     /// <param name="UrlPrefix">the remote bundle folder, ending in "/"</param>
     /// <param name="Folder">the local bundle folder, ending in "/"</param>
     /// <param name="RoomRefusal">given the bytes the update writes, why the disk cannot take them; null when it can</param>
-    public sealed record Inputs(IReadOnlyList<string> Names, IReadOnlyDictionary<string, string?> Listed, IReadOnlyDictionary<string, long>? Sizes, string UrlPrefix, string Folder, Func<long, string?> RoomRefusal, TimeSpan ConnectTimeout)
+    public sealed record Inputs(
+        IReadOnlyList<string> Names,
+        IReadOnlyDictionary<string, string?> Listed,
+        IReadOnlyDictionary<string, long>? Sizes,
+        string UrlPrefix,
+        string Folder,
+        Func<long, string?> RoomRefusal,
+        TimeSpan ConnectTimeout)
     {
         /// <summary>Chunk indexes being read already, by bundle name (<see cref="ReadIndexesAhead"/>); a rebuild takes its own.</summary>
         public IReadOnlyDictionary<string, Task<(ChunkIndex Index, long Bytes)>>? IndexReads { get; init; }
@@ -183,7 +190,9 @@ public sealed class UpdatePlan
         }
 
         /// <summary>The plan when no rebuild is to be worked out, at once.</summary>
-        public UpdatePlan Finish() => HasRebuildsToWorkOut ? throw new InvalidOperationException("The plan's rebuilds are still to be worked out.") : Finish(new Dictionary<string, ChunkRebuildPlan>(), new Dictionary<string, string>());
+        public UpdatePlan Finish() => HasRebuildsToWorkOut
+            ? throw new InvalidOperationException("The plan's rebuilds are still to be worked out.")
+            : Finish(new Dictionary<string, ChunkRebuildPlan>(), new Dictionary<string, string>());
 
         private UpdatePlan Finish(IReadOnlyDictionary<string, ChunkRebuildPlan> plans, IReadOnlyDictionary<string, string> failures)
         {
@@ -365,7 +374,8 @@ public sealed class UpdatePlan
     /// and the manifest was complete (manifests depend on their bundle alone). The set's manifest bundle (which has no
     /// listed digest anyway) is always fetched, so a walk that ends with it never runs empty.
     /// </summary>
-    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(IEnumerable<string> bundles, IReadOnlyDictionary<string, string?> listed, IReadOnlyDictionary<string, DownloadJournal.VerifiedFile> verified, InstalledFiles installed)
+    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(
+        IEnumerable<string> bundles, IReadOnlyDictionary<string, string?> listed, IReadOnlyDictionary<string, DownloadJournal.VerifiedFile> verified, InstalledFiles installed)
     {
         var kept = new Dictionary<string, DownloadJournal.VerifiedFile>(StringComparer.Ordinal);
         if (verified.Count == 0)
