@@ -256,7 +256,7 @@ public static class LauncherRun
             return "does not exist.";
         }
 
-        string[] missing = [.. new[] { "ServerConfig.json", "MD5/MD5Diff.json" }.Where(f => !File.Exists(System.IO.Path.Combine(folder, f)))];
+        string[] missing = [.. new[] { "ServerConfig.json", Engine.Bundles.DigestList.FilePath }.Where(f => !File.Exists(System.IO.Path.Combine(folder, f)))];
         return missing.Length == 0 ? null : "lacks " + string.Join(" and ", missing) + ".";
     }
 

@@ -141,7 +141,7 @@ public sealed partial class ChunkRebuild
     private async Task<int> RequestAsync(ChunkIndex index, List<ChunkRun> batch, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
     {
         Interlocked.Increment(ref _requests);
-        using var answer = await RangeRequest.SendAsync(Url, batch.Select(r => (r.Offset, r.Offset + r.Length - 1)), ConnectTimeout, cancel);
+        using var answer = await RangeRequest.SendAsync(_service, Url, batch.Select(r => (r.Offset, r.Offset + r.Length - 1)), ConnectTimeout, cancel);
         if (answer.StatusCode == HttpStatusCode.OK)
         {
             // A server may answer several ranges with the whole file: ask again one range at a time. One range

@@ -5,6 +5,7 @@ using System.Buffers;
 using Engine.Net;
 using Engine.Runtime;
 using Engine.Storage;
+using Engine.Tasks;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Chunks;
@@ -30,6 +31,9 @@ public sealed partial class ChunkRebuild : IDisposable
     private const long CopyPieceBytes = 4 << 20;
 
     private readonly CancellationTokenSource _abort = new();
+
+    // The HTTP service of the world the rebuild was made in: its requests run on workers.
+    private readonly HttpService _service = HttpService.Current;
     private readonly ChunkRebuildPlan? _plan;
     private readonly ChunkRebuildPlanner? _planner;
     private long _fetched;
@@ -37,9 +41,8 @@ public sealed partial class ChunkRebuild : IDisposable
     private int _requests;
 
     // Progress goes to the main thread at most once per interval, and never while an earlier report waits there.
-    private Action<ChunkRebuildProgress>? _report;
+    private CoalescedPost? _report;
     private long _nextReport;
-    private int _reportWaiting;
 
     /// <param name="plan">what to copy and what to fetch, worked out before</param>
     /// <param name="oldPath">the older copy; a missing one only means every chunk is fetched</param>
@@ -115,33 +118,36 @@ public sealed partial class ChunkRebuild : IDisposable
     /// <summary>
     /// Runs the rebuild on a worker and calls <paramref name="done"/> with its end on the current world's main thread;
     /// <paramref name="progress"/>, there too, with the figures as bytes come, at most every <see cref="ProgressInterval"/>.
+    /// Once <paramref name="owner"/> is cancelled (the caller ended) neither is called; the rebuild runs on until aborted.
     /// </summary>
-    public ChunkRebuild Start(Action<ChunkRebuildResult>? done = null, Action<ChunkRebuildProgress>? progress = null)
+    public ChunkRebuild Start(Action<ChunkRebuildResult>? done = null, Action<ChunkRebuildProgress>? progress = null, CancellationToken owner = default)
     {
         var mainThread = World.Current.MainThread;
         mainThread.CheckMainThread("Starting a rebuild");
         if (progress != null)
         {
             _nextReport = Stopwatch.GetTimestamp() + (long)(ProgressInterval.TotalSeconds * Stopwatch.Frequency);
-            _report = figures => mainThread.Post(() =>
-            {
-                Volatile.Write(ref _reportWaiting, 0);
-                if (Result == null)
+            _report = mainThread.Coalesce(
+                () =>
                 {
-                    progress(figures);
-                }
-            });
+                    if (Result == null)
+                    {
+                        progress(new ChunkRebuildProgress(Interlocked.Read(ref _fetched), Interlocked.Read(ref _reused)));
+                    }
+                },
+                owner);
         }
 
-        _ = Task.Run(async () =>
-        {
-            var result = await RunAsync(_abort.Token);
-            mainThread.Post(() =>
+        Worker.Run(
+            () => RunAsync(_abort.Token),
+            (result, error) =>
             {
-                Result = result;
-                done?.Invoke(result);
+                Result = result ?? throw new InvalidOperationException($"The rebuild of {Url} failed unexpectedly.", error);
+                if (!owner.IsCancellationRequested)
+                {
+                    done?.Invoke(result);
+                }
             });
-        });
         return this;
     }
 
@@ -160,7 +166,7 @@ public sealed partial class ChunkRebuild : IDisposable
         TransferSlot? own = null;
         try
         {
-            var batch = Batch ?? TransferLane.For(HttpService.CheckedUrl(Url)).Open(TransferPriority.Foreground);
+            var batch = Batch ?? _service.LaneOf(_service.Checked(Url)).Open(TransferPriority.Foreground);
             var slot = Slot ?? (own = await batch.TakeAsync(linked.Token));
             if (plan == null)
             {
@@ -341,10 +347,7 @@ public sealed partial class ChunkRebuild : IDisposable
             return;
         }
 
-        if (Interlocked.Exchange(ref _reportWaiting, 1) == 0)
-        {
-            report(new ChunkRebuildProgress(Interlocked.Read(ref _fetched), Interlocked.Read(ref _reused)));
-        }
+        report.Post();
     }
 
     /// <summary>Marks the chunks that a rebuild cut short already wrote, each checked against its hash.</summary>

@@ -1,7 +1,6 @@
 using Engine.Bundles;
 using Engine.Input;
 using Engine.Logging;
-using Engine.Net;
 using Engine.Storage;
 
 namespace Engine.Runtime;
@@ -18,9 +17,6 @@ internal static class EngineStatics
         AppPaths.ResetForTests();
         AppInfo.ResetForTests();
         UrlOpener.ResetForTests();
-        NetOptions.ResetForTests();
-        HttpService.ResetForTests();
-        TransferLane.ResetForTests();
         InputState.ResetForTests();
         HostBridge.HostBridge.ResetForTests();
         KeyValueStore.ResetForTests();

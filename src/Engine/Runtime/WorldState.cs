@@ -13,4 +13,8 @@ public sealed class WorldState
     /// <summary>This world's <typeparamref name="T"/>, made on first use.</summary>
     public T Get<T>()
         where T : class, new() => (T)_parts.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>This world's <typeparamref name="T"/>, made by <paramref name="make"/> from <paramref name="arg"/> on first use (state that needs its world, say).</summary>
+    public T Get<T, TArg>(Func<TArg, T> make, TArg arg)
+        where T : class => (T)_parts.GetOrAdd(typeof(T), static (_, made) => made.Make(made.Arg)!, (Make: make, Arg: arg));
 }

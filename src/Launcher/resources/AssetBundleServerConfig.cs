@@ -199,10 +199,7 @@ public class AssetBundleServerConfig
             (record, _remoteFailure) = TakeRemote(url, request);
             bytes = request.Bytes;
         }, revalidate: true);
-        while (read.MoveNext())
-        {
-            yield return read.Current;
-        }
+        yield return read;
 
         if (signature != null)
         {

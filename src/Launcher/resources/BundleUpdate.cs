@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Engine.Json;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Runtime;
@@ -340,7 +339,7 @@ public sealed partial class BundleUpdate
         }
 
         KeptChunkIndexes.Prune(AssetBundleDownLoad.Listed(server));
-        return new Checked(null, null, JsonMapper.ToJson(installed), BundleCleanup.Plan(server, unfinished));
+        return new Checked(null, null, installed.ToJson(), BundleCleanup.Plan(server, unfinished));
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Engine.Bundles;
 using Engine.Logging;
 using Engine.Runtime;
 using Engine.Storage;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -448,14 +449,16 @@ internal sealed class GroupDownloads
         task.OnRebuiltIndex = keeping.Rebuilt;
         var ahead = walk.Foreground ? null : new FilesAhead(plan.ToFetch);
         task.MayStart = ahead == null ? null : ahead.MayStart;
+
+        // Posted: the task is in the middle of counting the file that let more start; once for all that came together.
+        var startMore = World.Current.MainThread.Coalesce(task.StartWhatMayStart);
         task.OnFileDone = (record, _) =>
         {
             keeping.Done(record);
             FileDone(walk, record);
             if (ahead?.Done(record.strLocalPath) == true)
             {
-                // Posted: the task is in the middle of counting this file.
-                World.Current.Post(task.StartWhatMayStart);
+                startMore.Post();
             }
         };
         try
@@ -510,36 +513,43 @@ internal sealed class GroupDownloads
     {
         var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig!;
         var folder = AppPaths.DataFolder + "/AssetBundles/";
-        var world = World.Current;
         _committing.Add(key);
 
         // Its kept index is in place before the list names it, as after the launch's walk.
         var index = walk.Keeping?.WrittenAsync(key) ?? Task.CompletedTask;
-        _commits = Task.WhenAll(_commits, index).ContinueWith(_ =>
-        {
-            string? error = null;
-            MD5Diff? list = null;
-            try
+        _commits = Worker.After<(MD5Diff? List, string? Error)>(
+            Task.WhenAll(_commits, index),
+            () =>
             {
-                var files = new[] { key, key + ".manifest" };
-                foreach (var file in files)
+                try
                 {
-                    AtomicFile.FlushToDisk(folder + file);
+                    var files = new[] { key, key + ".manifest" };
+                    foreach (var file in files)
+                    {
+                        AtomicFile.FlushToDisk(folder + file);
+                    }
+
+                    // Sizes first: a list naming a bundle whose size is not recorded would have it checked less.
+                    InstalledSizes.Record(files.Select(f => new KeyValuePair<string, long>(f, new FileInfo(folder + f).Length)));
+                    var list = InstalledList.With(_listOnDisk, server, [key]);
+                    InstalledList.Write(list);
+                    _listOnDisk = list;
+                    return (list, null);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    return (null, $"cannot record the bundle {key} as installed in {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path}: {ex.Message}");
+                }
+            },
+            (outcome, failure) =>
+            {
+                if (failure != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
                 }
 
-                // Sizes first: a list naming a bundle whose size is not recorded would have it checked less.
-                InstalledSizes.Record(files.Select(f => new KeyValuePair<string, long>(f, new FileInfo(folder + f).Length)));
-                list = InstalledList.With(_listOnDisk, server, [key]);
-                InstalledList.Write(list);
-                _listOnDisk = list;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error = $"cannot record the bundle {key} as installed in {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path}: {ex.Message}";
-            }
-
-            world.Post(() => Committed(walk, key, list, error));
-        }, TaskScheduler.Default);
+                Committed(walk, key, outcome.List, outcome.Error);
+            });
     }
 
     private void Committed(Walk walk, string key, MD5Diff? list, string? error)
@@ -695,39 +705,51 @@ internal sealed class GroupDownloads
         }
 
         var folder = AppPaths.DataFolder + "/AssetBundles/";
-        var world = World.Current;
-        _commits = _commits.ContinueWith(_ =>
-        {
-            MD5Diff? list = null;
-            try
+        _commits = Worker.After<(MD5Diff? List, string? Error)>(
+            _commits,
+            () =>
             {
-                list = InstalledList.Without(_listOnDisk, keys);
-                InstalledList.Write(list);
-                _listOnDisk = list;
-                foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
+                MD5Diff? list = null;
+                try
                 {
-                    var part = folder + file + UpdateFile.PartSuffix;
-                    foreach (var path in new[] { folder + file, part, Engine.Net.DownloadTarget.ResumeRecordPath(part), folder + file + UpdateFile.OldSuffix })
+                    list = InstalledList.Without(_listOnDisk, keys);
+                    InstalledList.Write(list);
+                    _listOnDisk = list;
+                    foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
                     {
-                        File.Delete(path);
+                        var part = folder + file + UpdateFile.PartSuffix;
+                        foreach (var path in new[] { folder + file, part, Engine.Net.DownloadTarget.ResumeRecordPath(part), folder + file + UpdateFile.OldSuffix })
+                        {
+                            File.Delete(path);
+                        }
                     }
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                world.Post(() => Log.Error($"Cannot remove the files of bundle group {group}: {ex.Message}"));
-            }
 
-            world.Post(() =>
-            {
-                if (list != null)
+                    return (list, null);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    AssetBundleMgr.Instance.Md5Config.Installed = list;
+                    return (list, ex.Message);
+                }
+            },
+            (outcome, failure) =>
+            {
+                if (outcome.Error != null)
+                {
+                    Log.Error($"Cannot remove the files of bundle group {group}: {outcome.Error}");
+                }
+
+                if (failure != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+                }
+
+                if (outcome.List != null)
+                {
+                    AssetBundleMgr.Instance.Md5Config.Installed = outcome.List;
                 }
 
                 Log.Note($"Bundle group {group} removed: {keys.Count} bundles.");
             });
-        }, TaskScheduler.Default);
         return true;
     }
 

@@ -18,10 +18,7 @@ internal static class ReleaseWatch
     {
         var result = new ReleaseCheck(null, false, 0, null, "the check did not finish");
         var check = Run(r => result = r);
-        while (check.MoveNext())
-        {
-            yield return check.Current;
-        }
+        yield return check;
 
         Log.Info(result.Problem != null ? $"Release check: {result.Problem}"
             : result.Newer ? $"Release check: version {result.Version} is live; it would fetch {result.Bundles} bundles" + (result.Bytes is { } b ? $", {DownloadDetailLine.Size(b)}." : ".")
@@ -64,10 +61,10 @@ internal static class ReleaseWatch
             yield break;
         }
 
-        var listUrl = config.resurl + "/" + config.version + "/MD5/MD5Diff.json";
+        var listUrl = config.resurl + "/" + config.version + "/" + DigestList.FilePath;
         using var list = UrlLoader.Load(listUrl, ResourceText.MaxBytes);
         using var listSignature = keys.Count > 0 ? UrlLoader.Load(listUrl + ReleaseSignature.FileSuffix, ReleaseSignature.MaxSignatureFileBytes) : null;
-        using var sizes = UrlLoader.Load(config.resurl + "/" + config.version + "/MD5/MD5Sizes.json", ResourceText.MaxBytes);
+        using var sizes = UrlLoader.Load(config.resurl + "/" + config.version + "/" + SizeList.FilePath, ResourceText.MaxBytes);
         yield return list;
         if (list.Error != null)
         {
@@ -112,7 +109,7 @@ internal static class ReleaseWatch
         }
 
         var changed = DigestComparison.ChangedBundles(installed, next, new HashSet<string>());
-        var bytes = sizesText == null ? null : ResourceText.TryMap<MD5Sizes>(sizesText, out _)?.For(changed, out _)?.Values.Sum();
+        var bytes = sizesText == null ? null : ResourceText.TryMap<SizeList>(sizesText, out _)?.For(changed, out _)?.Values.Sum();
         return new ReleaseCheck(version, true, Math.Max(0, changed.Count - 1), changed.Count == 0 ? 0 : bytes, null);
     }
 
