@@ -209,7 +209,7 @@ public sealed partial class ChunkRebuild : IDisposable
 
     private void EnsureRoom(long bytes)
     {
-        if (MinFreeBytes > 0 && FileSink.FreeBytes(TargetPath) - bytes < MinFreeBytes)
+        if (MinFreeBytes > 0 && DiskSpace.FreeBytes(TargetPath) - bytes < MinFreeBytes)
         {
             throw new ChunkRebuildException($"rebuilding {TargetPath}: disk full: the write would leave less than {MinFreeBytes >> 20} MiB free on its disk");
         }
