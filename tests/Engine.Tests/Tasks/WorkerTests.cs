@@ -53,4 +53,30 @@ public class WorkerTests
 
         Assert.False(wentOn);
     }
+
+    [Fact]
+    public void Work_started_here_from_the_main_thread_goes_on_after_its_waits_on_the_pool_without_a_frame()
+    {
+        using var t = new TestWorld();
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var main = Environment.CurrentManagedThreadId;
+        int? before = null;
+        Task started;
+        using (t.World.MainThread.EnterContext())
+        {
+            started = Worker.StartHere(async () =>
+            {
+                before = Environment.CurrentManagedThreadId;
+                await answer.Task;
+                Assert.NotEqual(main, Environment.CurrentManagedThreadId);
+            });
+            Assert.Same(t.World.MainThread.Context, SynchronizationContext.Current);
+        }
+
+        Assert.Equal(main, before);
+        answer.SetResult();
+        FramePump.WaitWithoutFrames(() => started.IsCompleted);
+        Assert.True(started.IsCompletedSuccessfully, started.Exception?.ToString());
+        Assert.Equal(0, t.World.FrameCount);
+    }
 }
