@@ -705,32 +705,9 @@ internal sealed class GroupDownloads
         }
 
         var folder = AppPaths.DataFolder + "/AssetBundles/";
-        _commits = Worker.After<(MD5Diff? List, string? Error)>(
+        _commits = Worker.After(
             _commits,
-            () =>
-            {
-                MD5Diff? list = null;
-                try
-                {
-                    list = InstalledList.Without(_listOnDisk, keys);
-                    InstalledList.Write(list);
-                    _listOnDisk = list;
-                    foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
-                    {
-                        var part = folder + file + UpdateFile.PartSuffix;
-                        foreach (var path in new[] { folder + file, part, Engine.Net.DownloadTarget.ResumeRecordPath(part), folder + file + UpdateFile.OldSuffix })
-                        {
-                            File.Delete(path);
-                        }
-                    }
-
-                    return (list, null);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    return (list, ex.Message);
-                }
-            },
+            () => RemoveFromDisk(folder, keys),
             (outcome, failure) =>
             {
                 if (outcome.Error != null)
@@ -751,6 +728,33 @@ internal sealed class GroupDownloads
                 Log.Note($"Bundle group {group} removed: {keys.Count} bundles.");
             });
         return true;
+    }
+
+    // On the commits' chain: the list on disk stops naming the bundles, then their files go. The list as it is then,
+    // and what stopped the removal.
+    private (MD5Diff? List, string? Error) RemoveFromDisk(string folder, List<string> keys)
+    {
+        MD5Diff? list = null;
+        try
+        {
+            list = InstalledList.Without(_listOnDisk, keys);
+            InstalledList.Write(list);
+            _listOnDisk = list;
+            foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
+            {
+                var part = folder + file + UpdateFile.PartSuffix;
+                foreach (var path in new[] { folder + file, part, Engine.Net.DownloadTarget.ResumeRecordPath(part), folder + file + UpdateFile.OldSuffix })
+                {
+                    File.Delete(path);
+                }
+            }
+
+            return (list, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (list, ex.Message);
+        }
     }
 
     /// <summary>The group's state and byte counts now.</summary>
