@@ -58,7 +58,7 @@ public sealed partial class World
 
     public Scheduler Scheduler { get; }
 
-    /// <summary>State kept per world that the static surfaces of the engine and the launcher read (<see cref="WorldState.Get{T}"/>).</summary>
+    /// <summary>State kept per world that the static surfaces of the engine and the launcher read (<see cref="WorldState.Get{T}()"/>).</summary>
     public WorldState State { get; } = new();
 
     /// <summary>The hand-over from other threads to this world's main thread, and which thread that is.</summary>

@@ -129,7 +129,8 @@ public sealed partial class BundleUpdate
         {
             meter.ExpectedBytes = total;
             meter.TotalKnown = true;
-            Log.Info($"The update fetches {plan.ToFetch.Count} files, {total} bytes{(total < 1024 ? "" : $" ({DownloadDetailLine.Size(total)})")}{DownloadDetailLine.Apart(plan.ReusedBytes, plan.ResumedBytes)}.");
+            var size = total < 1024 ? "" : $" ({DownloadDetailLine.Size(total)})";
+            Log.Info($"The update fetches {plan.ToFetch.Count} files, {total} bytes{size}{DownloadDetailLine.Apart(plan.ReusedBytes, plan.ResumedBytes)}.");
         }
 
         TimerMgr.Run(JournalThenStart(plan, meter));
