@@ -256,11 +256,14 @@ public sealed class UpdatePlan
             ? entry with { Fate = eUpdateFate.Rebuild, CopyNow = copies[entry.Name], RebuildPlan = plan }
             : entry;
 
-    /// <summary>A bundle whose rebuild is worked out when its turn comes, when it has a copy to rebuild from; else a copy moved aside goes.</summary>
+    /// <summary>
+    /// A bundle whose rebuild is worked out when its turn comes, when it has a copy to rebuild from; else a copy moved
+    /// aside, when the folder has one, goes (a file with none is cleared by its own request).
+    /// </summary>
     private static UpdateFile Unplanned(UpdateFile entry, InstalledFiles installed, IReadOnlyDictionary<string, string?> digests) =>
         CopyToRebuildFrom(entry.Path.strLocalPath, entry.Name, installed) is { } copy
             ? entry with { Fate = eUpdateFate.Rebuild, CopyNow = copy, KeptIndex = KeptIndexOf(entry.Name, copy, installed, digests) }
-            : entry with { DeleteOldCopy = true };
+            : entry with { DeleteOldCopy = installed.Has(entry.Name + UpdateFile.OldSuffix) };
 
     /// <summary>The copy's kept chunk index, when it is still the copy's: of its size now, and of the digest the local list gives it.</summary>
     private static ChunkIndex? KeptIndexOf(string name, string copy, InstalledFiles installed, IReadOnlyDictionary<string, string?> digests) =>
