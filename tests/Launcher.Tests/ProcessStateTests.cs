@@ -25,9 +25,9 @@ public sealed class ProcessStateTests : LauncherTest
     [
         (typeof(PlatformDefine), "*", "the system's vocabulary: writable fields by its API, assigned once and never written"),
         (typeof(World), "_process", "a real run's world for threads that carry none; a test process keeps flows apart and never reads it"),
-        (typeof(World), "_flowsApart", "marks a test process before any test runs, so no reset may lift it"),
-        (typeof(AppPaths), "_defaultRefused", "marks a test process before any test runs, so no reset may lift it"),
-        (typeof(HostBridge), "_uiThread", "one host UI thread per process; its queue empties itself"),
+        (typeof(World), "_flowsApart", "marks a test process before any test runs; set once, never lifted"),
+        (typeof(AppPaths), "_defaultRefused", "marks a test process before any test runs; set once, never lifted"),
+        (typeof(HostBridge), "_uiThread", "one host UI thread per process; each runnable runs in the world of whoever posted it"),
         (typeof(HostHandle), "_live", "process-wide counts that tests read as differences"),
         (typeof(HostHandle), "_created", "process-wide counts that tests read as differences"),
         (typeof(HttpService), "_fragments", "a pure buffer pool: any buffer serves any request of any world, and none carries state"),
