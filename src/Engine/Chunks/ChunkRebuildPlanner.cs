@@ -136,17 +136,12 @@ public sealed class ChunkRebuildPlanner
     private static async Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(HttpService service, string url, TimeSpan connectTimeout, TransferPriority priority,
         CancellationToken cancel, TransferSlot? within)
     {
-        var uri = service.Checked(url);
-        using var own = within == null ? await service.LaneOf(uri).Open(priority).TakeAsync(cancel) : null;
-        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-        message.Options.Set(HttpConnections.ConnectTimeoutKey, connectTimeout);
-        using var answer = await HttpTransport.SendAsync(service, message, HttpCompletionOption.ResponseHeadersRead, cancel);
-        if (!answer.IsSuccessStatusCode)
+        var (bytes, problem) = await FileFetch.GetAsync(service, url, connectTimeout, MaxIndexBytes, priority, within, cancel);
+        if (bytes == null)
         {
-            throw new ChunkRebuildException(HttpErrors.Status(url, (int)answer.StatusCode, answer.ReasonPhrase));
+            throw new ChunkRebuildException(problem!);
         }
 
-        var bytes = await HttpTransport.ReadAllAsync(service, answer, cancel, MaxIndexBytes) ?? throw new ChunkRebuildException(HttpErrors.TooLarge(url, MaxIndexBytes));
         try
         {
             return (ChunkIndex.Parse(bytes, url), bytes.Length);

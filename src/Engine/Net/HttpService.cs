@@ -93,7 +93,7 @@ public sealed class HttpService
     }
 
     /// <summary>The lane of the server <paramref name="url"/> points at, made on first use and kept for the service.</summary>
-    internal TransferLane LaneOf(Uri url) => _lanes.GetOrAdd(url.GetLeftPart(UriPartial.Authority), static key => new TransferLane(new Uri(key)));
+    public TransferLane LaneOf(Uri url) => _lanes.GetOrAdd(url.GetLeftPart(UriPartial.Authority), static key => new TransferLane(new Uri(key)));
 
     private void LimitConnections(int value)
     {
@@ -122,7 +122,7 @@ public sealed class HttpService
     internal static Uri CheckedUrl(string url) => Current.Checked(url);
 
     /// <summary>The URL as an absolute URI; throws when it is not one or this service's network policy refuses it.</summary>
-    internal Uri Checked(string url)
+    public Uri Checked(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Engine.Tasks;
 
 namespace Engine.Net;
 
@@ -122,8 +123,9 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         _service.StreamStarted();
 
         // Run here rather than queued to the pool: everything up to the first wait is the request's hand-over to the
-        // connection, and a walk's next file should not wait for a pool thread.
-        _ = RunAsync();
+        // connection, and a walk's next file should not wait for a pool thread. Its waits go on on the pool, even when
+        // started on the main thread.
+        _ = Worker.StartHere(RunAsync);
     }
 
     /// <summary>Stops the transfer; the request ends in "Aborted" unless it already ended.</summary>
@@ -177,17 +179,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     private void Deliver()
     {
         var news = _latest!;
-        // A large backlog of a stream goes over several passes, one slice in each, so one callback never writes more than a slice of it.
-        var take = Streaming ? Math.Min(_backlog.Count, _service.Options.MaxFragmentsPerDelivery) : _backlog.Count;
-        _handing.AddRange(CollectionsMarshal.AsSpan(_backlog)[..take]);
-        _backlog.RemoveRange(0, take);
-        var state = news.State;
-        if (_backlog.Count > 0)
-        {
-            state = HttpRequestState.Processing;
-            _service.Enqueue(this);
-        }
-
+        var state = TakeSlice(news.State);
         var written = _unreportedWritten;
         _unreportedWritten = 0;
         Error = news.Error;
@@ -201,27 +193,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
             }
 
             State = state;
-            if (news.Received != _reportedReceived && response != null)
-            {
-                _reportedReceived = news.Received;
-                OnDownloadProgress?.Invoke(this, news.Received, response.ContentLength);
-            }
-
-            if (response != null)
-            {
-                var finished = state == HttpRequestState.Finished;
-                if (finished)
-                {
-                    response.SetOutcome(news.Committed, news.DigestMismatch);
-                }
-
-                response.SetBatch(_handing, finished, finished ? news.Md5 : null, written, news.WriteError);
-            }
-
-            if (_handing.Count > 0 || written > 0 || IsFinal(state))
-            {
-                OnFinished?.Invoke(this, response);
-            }
+            Report(news, response, state, written);
         }
         finally
         {
@@ -233,6 +205,48 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
                 // The owner has heard the end: a failed request's slot, kept for that, goes back.
                 _slot?.Release();
             }
+        }
+    }
+
+    /// <summary>Moves this delivery's fragments from the backlog to the hand-over; the state to report, which stays Processing while a backlog is left.</summary>
+    private HttpRequestState TakeSlice(HttpRequestState state)
+    {
+        // A large backlog of a stream goes over several passes, one slice in each, so one callback never writes more than a slice of it.
+        var take = Streaming ? Math.Min(_backlog.Count, _service.Options.MaxFragmentsPerDelivery) : _backlog.Count;
+        _handing.AddRange(CollectionsMarshal.AsSpan(_backlog)[..take]);
+        _backlog.RemoveRange(0, take);
+        if (_backlog.Count == 0)
+        {
+            return state;
+        }
+
+        _service.Enqueue(this);
+        return HttpRequestState.Processing;
+    }
+
+    /// <summary>The callbacks of one delivery: progress when more bytes came, then the finished callback with the batch.</summary>
+    private void Report(StreamNews news, HttpStreamResponse? response, HttpRequestState state, long written)
+    {
+        if (news.Received != _reportedReceived && response != null)
+        {
+            _reportedReceived = news.Received;
+            OnDownloadProgress?.Invoke(this, news.Received, response.ContentLength);
+        }
+
+        if (response != null)
+        {
+            var finished = state == HttpRequestState.Finished;
+            if (finished)
+            {
+                response.SetOutcome(news.Committed, news.DigestMismatch);
+            }
+
+            response.SetBatch(_handing, finished, finished ? news.Md5 : null, written, news.WriteError);
+        }
+
+        if (_handing.Count > 0 || written > 0 || IsFinal(state))
+        {
+            OnFinished?.Invoke(this, response);
         }
     }
 

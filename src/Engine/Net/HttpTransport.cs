@@ -28,41 +28,7 @@ internal static class HttpTransport
         for (var hop = 0; ; hop++)
         {
             var lane = service.LaneOf(request.RequestUri!);
-            HttpResponseMessage response;
-            Dictionary<RetryCause, int>? counted = null;
-            while (true)
-            {
-                var answersBefore = lane.Answers;
-                try
-                {
-                    response = await SendOnceAsync(service, request, completion, cancel);
-                    break;
-                }
-                catch (Exception ex) when (ex is HttpRequestException or ObjectDisposedException && request.Content == null && !cancel.IsCancellationRequested && TransferRetry.CauseOf(ex) is { } cause)
-                {
-                    // A request without a body that never got an answer is no answer of the server's: the policy says
-                    // whether it goes again, on another connection.
-                    counted ??= [];
-                    var decision = TransferRetry.Decide(cause, counted.GetValueOrDefault(cause), lane.Answers > answersBefore);
-                    if (!decision.Again)
-                    {
-                        throw;
-                    }
-
-                    if (decision.Counted)
-                    {
-                        counted[cause] = counted.GetValueOrDefault(cause) + 1;
-                    }
-
-                    if (decision.Backoff > TimeSpan.Zero)
-                    {
-                        await Task.Delay(decision.Backoff, cancel);
-                    }
-
-                    request = Copy(request, request.RequestUri!, request.Method, null);
-                }
-            }
-
+            (request, var response) = await SendRetryingAsync(service, request, lane, completion, cancel);
             lane.Answered(overHttp2: response.Version.Major >= 2);
             if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
             {
@@ -82,6 +48,44 @@ internal static class HttpTransport
             }
 
             request = Redirected(request, target, response.StatusCode);
+        }
+    }
+
+    /// <summary>
+    /// The answer to <paramref name="request"/>, and the message that got it: a request without a body that never got
+    /// an answer is no answer of the server's, so the retry policy says whether it goes again, on another connection.
+    /// </summary>
+    private static async Task<(HttpRequestMessage, HttpResponseMessage)> SendRetryingAsync(HttpService service, HttpRequestMessage request, TransferLane lane, HttpCompletionOption completion, CancellationToken cancel)
+    {
+        Dictionary<RetryCause, int>? counted = null;
+        while (true)
+        {
+            var answersBefore = lane.Answers;
+            try
+            {
+                return (request, await SendOnceAsync(service, request, completion, cancel));
+            }
+            catch (Exception ex) when (ex is HttpRequestException or ObjectDisposedException && request.Content == null && !cancel.IsCancellationRequested && TransferRetry.CauseOf(ex) is { } cause)
+            {
+                counted ??= [];
+                var decision = TransferRetry.Decide(cause, counted.GetValueOrDefault(cause), lane.Answers > answersBefore);
+                if (!decision.Again)
+                {
+                    throw;
+                }
+
+                if (decision.Counted)
+                {
+                    counted[cause] = counted.GetValueOrDefault(cause) + 1;
+                }
+
+                if (decision.Backoff > TimeSpan.Zero)
+                {
+                    await Task.Delay(decision.Backoff, cancel);
+                }
+
+                request = Copy(request, request.RequestUri!, request.Method, null);
+            }
         }
     }
 

@@ -7,7 +7,7 @@ namespace Engine.Net;
 /// Reads the answer to a Range request: the one range of a 206, or the parts of a multipart/byteranges body, each
 /// read within the body idle limit.
 /// </summary>
-internal sealed class RangeBody : IDisposable
+public sealed class RangeBody : IDisposable
 {
     private const int MaxLine = 4096;
 
@@ -40,7 +40,7 @@ internal sealed class RangeBody : IDisposable
 
     /// <summary>The boundary of a multipart/byteranges answer, or null for an answer of one range.</summary>
     /// <exception cref="InvalidDataException">multipart without a boundary</exception>
-    public static string? Boundary(MediaTypeHeaderValue? type)
+    internal static string? Boundary(MediaTypeHeaderValue? type)
     {
         if (type?.MediaType is not { } media || !media.Equals("multipart/byteranges", StringComparison.OrdinalIgnoreCase))
         {
@@ -55,12 +55,12 @@ internal sealed class RangeBody : IDisposable
     /// A multipart/byteranges body with <paramref name="boundary"/>, or without one the body of the one range
     /// <paramref name="single"/>; each read within <paramref name="idleLimit"/>.
     /// </summary>
-    public static RangeBody Open(Stream body, string? boundary, (long First, long Last)? single, TimeSpan idleLimit, CancellationToken cancel) =>
+    internal static RangeBody Open(Stream body, string? boundary, (long First, long Last)? single, TimeSpan idleLimit, CancellationToken cancel) =>
         new(body, boundary, single, idleLimit, cancel);
 
     /// <summary>The first and last byte of a Content-Range value "bytes A-B/TOTAL".</summary>
     /// <exception cref="InvalidDataException">not such a value</exception>
-    public static (long First, long Last) ParseContentRange(string? value)
+    internal static (long First, long Last) ParseContentRange(string? value)
     {
         var text = value?.Trim() ?? "";
         if (text.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))

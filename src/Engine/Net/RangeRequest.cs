@@ -7,7 +7,7 @@ namespace Engine.Net;
 /// One GET for byte ranges of a file and its answer: a 206 of one range, a 206 multipart/byteranges of several, or
 /// whatever else the server sent instead (a 200 with the whole file, an error status), for the caller to judge.
 /// </summary>
-internal sealed class RangeRequest : IDisposable
+public sealed class RangeRequest : IDisposable
 {
     private readonly HttpResponseMessage _answer;
     private Stream? _stream;

@@ -1,4 +1,5 @@
 using Engine.Runtime;
+using Engine.Tasks;
 
 namespace Engine.Net;
 
@@ -21,26 +22,23 @@ public static class UrlLoader
         ArgumentNullException.ThrowIfNull(url);
         var request = new UrlRequest(url);
         var world = World.Current;
-        _ = Task.Run(async () =>
-        {
-            byte[]? bytes = null;
-            string? error;
-            int? status = null;
-            try
+        Worker.Run(
+            async () =>
             {
-                (bytes, error, status) = await Read(world, url, maxBytes, revalidate, request.Cancellation);
-            }
-            catch (OperationCanceledException) when (request.Cancellation.IsCancellationRequested)
-            {
-                error = null;
-            }
-            catch (Exception ex)
-            {
-                error = HttpErrors.ReadFailed(url, ex);
-            }
-
-            world.Post(() => request.Finish(bytes, error, status));
-        });
+                try
+                {
+                    return await Read(world, url, maxBytes, revalidate, request.Cancellation);
+                }
+                catch (OperationCanceledException) when (request.Cancellation.IsCancellationRequested)
+                {
+                    return (null, null, null);
+                }
+                catch (Exception ex)
+                {
+                    return (null, HttpErrors.ReadFailed(url, ex), null);
+                }
+            },
+            (read, _) => request.Finish(read.Bytes, read.Error, read.Status));
         return request;
     }
 

@@ -1,9 +1,13 @@
 using Engine.Runtime;
+using Engine.Tasks;
 
 namespace Downloader;
 
 // The old files of an update go on a worker, in list order, while the walk runs: each file's before its own request,
-// so thousands of deletes no longer hold up the first one.
+// so thousands of deletes no longer hold up the first one. A file fetched whole or continued is cleared by its own
+// request (on the worker that sends it), so it never waits here: only rebuilds, whose copy moves aside first, and copies
+// moved aside earlier that must go first are the worker's. Left to the worker, every delete of a long walk held up its
+// file's request (1,000 files: 0.47 s of a 150 ms link's stage on a busy machine).
 public sealed partial class BundleUpdate
 {
     private sealed class OldFileClearing
@@ -31,7 +35,7 @@ public sealed partial class BundleUpdate
         public static OldFileClearing Start(IReadOnlyList<UpdateFile> files, Action<Exception> failed)
         {
             var clearing = new OldFileClearing(files, failed);
-            _ = Task.Run(clearing.Run);
+            Worker.Run(clearing.Run, clearing.Ended, clearing._stop.Token);
             return clearing;
         }
 
@@ -51,7 +55,7 @@ public sealed partial class BundleUpdate
 
         private bool MayStart(int index)
         {
-            if (index < Volatile.Read(ref _cleared))
+            if (_files[index].ClearedByItsRequest || index < Volatile.Read(ref _cleared))
             {
                 return true;
             }
@@ -63,36 +67,40 @@ public sealed partial class BundleUpdate
 
         private void Run()
         {
-            try
+            foreach (var file in _files)
             {
-                foreach (var file in _files)
+                _stop.Token.ThrowIfCancellationRequested();
+                try
                 {
-                    _stop.Token.ThrowIfCancellationRequested();
-                    file.ClearOldFiles();
-                    Interlocked.Increment(ref _cleared);
-                    if (Interlocked.Exchange(ref _walkWaits, 0) == 1)
+                    if (!file.ClearedByItsRequest)
                     {
-                        _world.Post(() => _task?.StartWhatMayStart());
+                        // Never one a request clears: it may have put its new file under the name already.
+                        file.ClearOldFiles();
                     }
                 }
-            }
-            catch (OperationCanceledException)
-            {
-                // The walk ended first.
-            }
-            catch (Exception ex)
-            {
-                // The update fails with the cause; nothing after the file that could not be cleared starts.
-                Volatile.Write(ref _failure, ex);
-                _world.Post(() =>
+                catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    if (_task != null && !_stop.IsCancellationRequested)
-                    {
-                        _stop.Cancel();
-                        _task.Clear();
-                        _failed(ex);
-                    }
-                });
+                    Volatile.Write(ref _failure, ex);
+                    throw;
+                }
+
+                Interlocked.Increment(ref _cleared);
+                if (Interlocked.Exchange(ref _walkWaits, 0) == 1)
+                {
+                    _world.Post(() => _task?.StartWhatMayStart(), _stop.Token);
+                }
+            }
+        }
+
+        // A delete that failed ends the update with the cause; nothing after the file that could not be cleared starts.
+        // A walk that ended first stopped the clearing, and then nothing of it comes here.
+        private void Ended(Exception? failure)
+        {
+            if (failure is not (null or OperationCanceledException) && _task != null)
+            {
+                _stop.Cancel();
+                _task.Clear();
+                _failed(failure);
             }
         }
     }
