@@ -28,8 +28,6 @@ public sealed class ProcessStateTests : LauncherTest
         (typeof(World), "_flowsApart", "marks a test process before any test runs; set once, never lifted"),
         (typeof(AppPaths), "_defaultRefused", "marks a test process before any test runs; set once, never lifted"),
         (typeof(HostBridge), "_uiThread", "one host UI thread per process; each runnable runs in the world of whoever posted it"),
-        (typeof(HostHandle), "_live", "process-wide counts that tests read as differences"),
-        (typeof(HostHandle), "_created", "process-wide counts that tests read as differences"),
         (typeof(HttpService), "_fragments", "a pure buffer pool: any buffer serves any request of any world, and none carries state"),
         (typeof(Engine.Chunks.Chunker), "Gear", "a constant table, filled once from a fixed seed"),
         (typeof(Engine.Bundles.Crc32), "Table", "a constant table, filled once from the polynomial"),
