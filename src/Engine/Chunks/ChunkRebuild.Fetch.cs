@@ -68,17 +68,23 @@ public sealed partial class ChunkRebuild
         }
 
         Widen();
+        await WhenAllOfGrowingAsync(fetchers, gate);
+    }
+
+    /// <summary>Waits for every task of <paramref name="tasks"/>, which grows while it waits (under <paramref name="gate"/>).</summary>
+    private static async Task WhenAllOfGrowingAsync(List<Task> tasks, object gate)
+    {
         for (var seen = 0; ; )
         {
             Task[] running;
             lock (gate)
             {
-                if (seen == fetchers.Count)
+                if (seen == tasks.Count)
                 {
                     break;
                 }
 
-                running = [.. fetchers];
+                running = [.. tasks];
                 seen = running.Length;
             }
 

@@ -47,20 +47,33 @@ public sealed partial class ChunkRebuild : IDisposable
     /// <param name="plan">what to copy and what to fetch, worked out before</param>
     /// <param name="oldPath">the older copy; a missing one only means every chunk is fetched</param>
     public ChunkRebuild(ChunkRebuildPlan plan, string oldPath)
-        : this(plan.Url, plan.TargetPath, oldPath, plan.ConnectTimeout)
+        : this(plan, null, oldPath)
     {
-        _plan = plan;
-        (_fetched, _requests) = (plan.IndexBytes, plan.IndexRequests);
     }
 
     /// <param name="planner">makes the plan when the rebuild starts (the old copy cut as it is copied, unless its index is kept)</param>
     /// <param name="oldPath">the older copy; a missing one only means every chunk is fetched</param>
     public ChunkRebuild(ChunkRebuildPlanner planner, string oldPath)
-        : this(planner.Url, planner.TargetPath, oldPath, planner.ConnectTimeout) => _planner = planner;
-
-    private ChunkRebuild(string url, string targetPath, string oldPath, TimeSpan connectTimeout)
+        : this(null, planner, oldPath)
     {
-        (Url, TargetPath, OldPath, ConnectTimeout) = (url, targetPath, oldPath, connectTimeout);
+    }
+
+    /// <summary>Follows <paramref name="plan"/> when one was worked out before, else has <paramref name="planner"/> make one when it starts.</summary>
+    /// <param name="oldPath">the older copy; a missing one only means every chunk is fetched</param>
+    public ChunkRebuild(ChunkRebuildPlan? plan, ChunkRebuildPlanner? planner, string oldPath)
+    {
+        if (plan != null)
+        {
+            (_plan, Url, TargetPath, ConnectTimeout) = (plan, plan.Url, plan.TargetPath, plan.ConnectTimeout);
+            (_fetched, _requests) = (plan.IndexBytes, plan.IndexRequests);
+        }
+        else
+        {
+            _planner = planner ?? throw new ArgumentNullException(nameof(planner), "A rebuild needs a plan or a planner.");
+            (Url, TargetPath, ConnectTimeout) = (planner.Url, planner.TargetPath, planner.ConnectTimeout);
+        }
+
+        OldPath = oldPath;
     }
 
     public string Url { get; }
@@ -208,12 +221,10 @@ public sealed partial class ChunkRebuild : IDisposable
         Storage.OwnFile.RemoveForeign(TargetPath);
         using var target = File.OpenHandle(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         using var written = new TrailingMd5(index, target);
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
 
         // The whole file's MD5 is taken while the chunks go in, not by reading the file once more at the end.
         var copied = new List<int>();
-        var hashing = Task.Factory.StartNew(() => written.Run(stop.Token), stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        try
+        var md5 = await HashedWhileAsync(written, async () =>
         {
             var existing = RandomAccess.GetLength(target);
             RandomAccess.SetLength(target, index.Size);
@@ -246,15 +257,8 @@ public sealed partial class ChunkRebuild : IDisposable
 
             await fetching;
             await FetchAsync(index, ChunkPlan.Missing(index, written.IsWritten), target, written, batch, cancel);
-        }
-        catch
-        {
-            stop.Cancel();
-            await hashing.ContinueWith(_ => { }, TaskScheduler.Default);
-            throw;
-        }
+        }, cancel);
 
-        var md5 = await hashing;
         if (md5 != index.Md5 && copied.Count > 0)
         {
             md5 = await RepairAsync(index, copied, target, batch, cancel);
@@ -293,11 +297,20 @@ public sealed partial class ChunkRebuild : IDisposable
             }
         }
 
+        return await HashedWhileAsync(again, () => FetchAsync(index, ChunkPlan.Missing(index, again.IsWritten), target, again, batch, cancel), cancel);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="md5"/> on a thread of its own while <paramref name="writing"/> puts the chunks in; the
+    /// file's MD5 once both are done. A failed write stops the hashing and waits for it before it is thrown on.
+    /// </summary>
+    private static async Task<string> HashedWhileAsync(TrailingMd5 md5, Func<Task> writing, CancellationToken cancel)
+    {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        var hashing = Task.Factory.StartNew(() => again.Run(stop.Token), stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var hashing = Task.Factory.StartNew(() => md5.Run(stop.Token), stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
-            await FetchAsync(index, ChunkPlan.Missing(index, again.IsWritten), target, again, batch, cancel);
+            await writing();
         }
         catch
         {

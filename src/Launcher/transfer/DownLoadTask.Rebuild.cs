@@ -14,9 +14,8 @@ public partial class DownLoadTask
     private void StartRebuild(FileTransfer file)
     {
         var (paths, entry) = (file.Path, file.Plan);
-        var rebuild = entry.RebuildPlan is { } plan
-            ? new ChunkRebuild(plan, entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch, Rate = Rate }
-            : new ChunkRebuild(PlannerOf(entry), entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch, Rate = Rate };
+        var planner = entry.RebuildPlan == null ? PlannerOf(entry) : null;
+        var rebuild = new ChunkRebuild(entry.RebuildPlan, planner, entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch, Rate = Rate };
         file.Rebuild = rebuild;
         long fetched = 0, reused = 0;
         void Count(long nowFetched, long nowReused)
@@ -122,11 +121,7 @@ public partial class DownLoadTask
                     return;
                 }
 
-                if (failure != null)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-                }
-
+                Worker.Rethrow(failure);
                 then();
             }),
             _end.Token);
