@@ -174,7 +174,10 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         Assert.Contains("/f70", _task.FailureDetail);
         Assert.DoesNotContain(1.0f, _progress);
         Assert.Equal(_progress.Order(), _progress);
-        Assert.Equal(70f / Files, _progress[^1], 5);
+        // Every file before /f70, and at most what of /f70 came before its fault: a frame may pass between its first
+        // bytes and the reset on a loaded machine.
+        var before = fault == "cut" ? 50_000f / body.Length : 0f;
+        Assert.InRange(_progress[^1], (70f / Files) - 1e-5f, ((70f + before) / Files) + 1e-5f);
         for (var i = 0; i < 70; i++)
         {
             Assert.Equal(Random(3000 + (i * 37), i), File.ReadAllBytes(Local(i)));
