@@ -20,6 +20,8 @@ namespace Launcher.Tests;
 /// purpose, with the reason. The launcher keeps its state in the world (a new world is a fresh launcher), so it has
 /// no reset of its own.
 /// </summary>
+// Sets every static the reset puts back to another value, then resets them all: no neighbour may run meanwhile.
+[Collection(ProcessWideCollection.Name)]
 public sealed class ProcessStateTests : LauncherTest
 {
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
