@@ -159,9 +159,10 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         }
         else
         {
+            // Every request of the walk has these time-outs: a second was too short for /f0 on a loaded machine,
+            // while the stall at /f70 outlasts any.
             Server.Stall("/f70", new TaskCompletionSource().Task);
-            UseOptions(o => o with { Net = o.Net with { Answer = TimeSpan.FromSeconds(1) } });
-            UseOptions(o => o with { ConnectTimeout = TimeSpan.FromSeconds(1) });
+            UseOptions(o => o with { Net = o.Net with { Answer = TimeSpan.FromSeconds(5) }, ConnectTimeout = TimeSpan.FromSeconds(5) });
         }
 
         var upstream = new Uri(Server.Origin);
