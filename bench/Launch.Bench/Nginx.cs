@@ -43,7 +43,8 @@ internal sealed class Nginx : IDisposable
             http {
               # When each request was answered, how long it took, its port, protocol and bytes: the link case checks
               # HTTP/2, the growth table finds the first request of a stage, the delta cases count the bytes fetched.
-              log_format timed '$msec $request_time $server_port $server_protocol $status $body_bytes_sent $uri';
+              # The connection comes last, for tracing which connection carried what.
+              log_format timed '$msec $request_time $server_port $server_protocol $status $body_bytes_sent $uri $connection';
               access_log {{prefix}}/access.log timed;
               client_body_temp_path {{prefix}}/body; proxy_temp_path {{prefix}}/proxy; fastcgi_temp_path {{prefix}}/fastcgi;
               uwsgi_temp_path {{prefix}}/uwsgi; scgi_temp_path {{prefix}}/scgi;
@@ -87,7 +88,7 @@ internal sealed class Nginx : IDisposable
         while (reader.ReadLine() is { } line)
         {
             var p = line.Split(' ');
-            if (p.Length == 7)
+            if (p.Length is 7 or 8)
             {
                 requests.Add((double.Parse(p[0], inv), double.Parse(p[1], inv), int.Parse(p[2], inv), p[3], long.Parse(p[5], inv), p[6]));
             }

@@ -12,10 +12,6 @@ using Path = System.IO.Path;
 var bigMiB = Arg("--big-mib", 1024);
 var smallCount = Arg("--small", 2000);
 var smallKiB = Arg("--small-kib", 16);
-if (Arg("--budget-ms", -1) is var budget and >= 0)
-{
-    Engine.Net.NetOptions.Use(Engine.Net.NetOptions.Current with { DeliveryBudget = TimeSpan.FromMilliseconds(budget) });
-}
 
 var root = Directory.CreateTempSubdirectory("transfer-bench").FullName;
 try
@@ -91,6 +87,11 @@ static Result Walk(string data, AssetBundlePath[] entries)
     World.Current = world;
     AppPaths.DataFolder = data;
     Log.SetSinks();
+    if (Arg("--budget-ms", -1) is var budget and >= 0)
+    {
+        Engine.Net.NetOptions.Use(Engine.Net.NetOptions.Current with { DeliveryBudget = TimeSpan.FromMilliseconds(budget) });
+    }
+
     var done = false;
     string? failure = null;
     var task = new DownLoadTask();

@@ -241,7 +241,7 @@ public static class LauncherRun
         foreach (var name in new[] { "MD5", "AssetBundles", KeptChunkIndexes.FolderName })
         {
             var path = System.IO.Path.Combine(data, name);
-            if (FileNode.Of(path) is { Kind: not (FileNodeKind.Missing or FileNodeKind.Folder or FileNodeKind.Unknown) } node)
+            if (FileNode.OtherThan(path, followLinks: true, FileNodeKind.Folder) is { } node)
             {
                 throw new IOException($"{path} is {node.Described}, not a folder; the launcher keeps its files there: remove it.");
             }
@@ -256,7 +256,7 @@ public static class LauncherRun
             return "does not exist.";
         }
 
-        string[] missing = [.. new[] { "ServerConfig.json", "MD5/MD5Diff.json" }.Where(f => !File.Exists(System.IO.Path.Combine(folder, f)))];
+        string[] missing = [.. new[] { "ServerConfig.json", Engine.Bundles.DigestList.FilePath }.Where(f => !File.Exists(System.IO.Path.Combine(folder, f)))];
         return missing.Length == 0 ? null : "lacks " + string.Join(" and ", missing) + ".";
     }
 

@@ -16,35 +16,8 @@ public static class ContentBuild
     public const string ManifestBundle = "AssetBundles";
     public const string ServerConfigFolder = "online_0";
     public const string PackagedFolder = "packaged";
-    public const string DigestListFile = "MD5/MD5Diff.json";
-    public const string SizesFile = "MD5/MD5Sizes.json";
-
-    /// <summary>The digest list's text form, members in file order.</summary>
-    public sealed class DigestList
-    {
-        public List<DigestEntry> AssetsBundleMD5List = new();
-    }
-
-    public sealed class DigestEntry
-    {
-        public string key = "";
-        public string value = "";
-    }
-
-    /// <summary>The sizes file's text form: the digest list's keys in its order, then the manifest bundle on its own.</summary>
-    public sealed class SizeList
-    {
-        public List<SizeEntry> AssetsBundleSizeList = new();
-        public SizeEntry? manifestBundle;
-    }
-
-    /// <summary>The bytes of one bundle file and of its ".manifest" file.</summary>
-    public sealed class SizeEntry
-    {
-        public string key = "";
-        public long size;
-        public long manifestSize;
-    }
+    public const string DigestListFile = DigestList.FilePath;
+    public const string SizesFile = SizeList.FilePath;
 
     /// <summary>What packing one bundle gave: the digest of its file, the two files' sizes, and whether it has a chunk index.</summary>
     private readonly record struct Packed(string Digest, long Size, long ManifestSize, bool Indexed);
@@ -154,7 +127,7 @@ public static class ContentBuild
 
         // Each file of the version before the list that names its bundles, and the configuration that names the
         // version after all of them, so a client never finds a file that is not there yet.
-        Put(settings.Version + "/" + SizesFile, Utf8(JsonMapper.ToJson(sizes)));
+        Put(settings.Version + "/" + SizesFile, Utf8(sizes.ToJson()));
         if (groups != null)
         {
             PutSigned(groupsPath, groups, existingGroups, (key, bytes) => BundleGroups.Sign(key, settings.Version, bytes),
@@ -235,7 +208,7 @@ public static class ContentBuild
     {
         var list = new DigestList();
         list.AssetsBundleMD5List.AddRange(names.Select((n, i) => new DigestEntry { key = n, value = packed[i].Digest }));
-        return Utf8(JsonMapper.ToJson(list));
+        return Utf8(list.ToJson());
     }
 
     /// <summary>

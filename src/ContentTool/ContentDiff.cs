@@ -265,10 +265,10 @@ public static class ContentDiff
     {
         var path = version + "/" + ContentBuild.DigestListFile;
         var bytes = read(path) ?? throw new BundleException($"{path}: missing; version {version} has not been built.");
-        ContentBuild.DigestList list;
+        DigestList list;
         try
         {
-            list = JsonMapper.ToObject<ContentBuild.DigestList>(System.Text.Encoding.UTF8.GetString(bytes));
+            list = JsonMapper.ToObject<DigestList>(System.Text.Encoding.UTF8.GetString(bytes));
         }
         catch (JsonMappingException ex)
         {

@@ -201,7 +201,7 @@ public sealed class ContentPublish(IAmazonS3 s3, StoreAddress to, string storeNa
         };
         request.Headers.CacheControl = ContentServer.CacheControlFor(relative);
         request.Metadata[Md5Metadata] = md5;
-        await Gated("PUT", key, () => s3.PutObjectAsync(request, cancel));
+        await Gated("PUT", key, () => s3.PutObjectAsync(request, cancel), cancel);
         Interlocked.Add(ref _bytesDone, size);
     }
 
@@ -210,14 +210,14 @@ public sealed class ContentPublish(IAmazonS3 s3, StoreAddress to, string storeNa
         var begin = new InitiateMultipartUploadRequest { BucketName = to.Bucket, Key = key, ContentType = ContentServer.ContentTypeFor(relative) };
         begin.Headers.CacheControl = ContentServer.CacheControlFor(relative);
         begin.Metadata[Md5Metadata] = md5;
-        var upload = await Gated(StoreErrorText.MultipartUpload, key, () => s3.InitiateMultipartUploadAsync(begin, cancel));
+        var upload = await Gated(StoreErrorText.MultipartUpload, key, () => s3.InitiateMultipartUploadAsync(begin, cancel), cancel);
         var partSize = PublishPlan.PartSize(size);
         var count = (int)((size + partSize - 1) / partSize);
         try
         {
             var parts = await Task.WhenAll(Enumerable.Range(1, count).Select(number => UploadPartAsync(relative, key, upload.UploadId, number, partSize, size, cancel)));
             var complete = new CompleteMultipartUploadRequest { BucketName = to.Bucket, Key = key, UploadId = upload.UploadId, PartETags = [.. parts] };
-            await Gated(StoreErrorText.MultipartUpload, key, () => s3.CompleteMultipartUploadAsync(complete, cancel));
+            await Gated(StoreErrorText.MultipartUpload, key, () => s3.CompleteMultipartUploadAsync(complete, cancel), cancel);
         }
         catch
         {
@@ -302,15 +302,15 @@ public sealed class ContentPublish(IAmazonS3 s3, StoreAddress to, string storeNa
 
     private async Task<string?> StoredDigest(string relative, CancellationToken cancel)
     {
-        var head = await Gated("HEAD", to.KeyOf(relative), () => s3.GetObjectMetadataAsync(to.Bucket, to.KeyOf(relative), cancel));
+        var head = await Gated("HEAD", to.KeyOf(relative), () => s3.GetObjectMetadataAsync(to.Bucket, to.KeyOf(relative), cancel), cancel);
         return head.Metadata.Keys.Contains("x-amz-meta-" + Md5Metadata) ? head.Metadata[Md5Metadata] : null;
     }
 
     private ParallelOptions Options(CancellationToken cancel) => new() { MaxDegreeOfParallelism = settings.Jobs, CancellationToken = cancel };
 
-    private async Task<T> Gated<T>(string operation, string key, Func<Task<T>> call)
+    private async Task<T> Gated<T>(string operation, string key, Func<Task<T>> call, CancellationToken cancel)
     {
-        await _requests.WaitAsync();
+        await _requests.WaitAsync(cancel);
         try
         {
             return await Ask(operation, key, call);

@@ -34,10 +34,10 @@ public static class ContentVerify
             return problems;
         }
 
-        ContentBuild.DigestList list;
+        DigestList list;
         try
         {
-            list = JsonMapper.ToObject<ContentBuild.DigestList>(System.Text.Encoding.UTF8.GetString(listBytes));
+            list = JsonMapper.ToObject<DigestList>(System.Text.Encoding.UTF8.GetString(listBytes));
         }
         catch (JsonMappingException ex)
         {
@@ -99,7 +99,7 @@ public static class ContentVerify
     }
 
     /// <summary>A version built without groups has none; groups that are there must read as a launcher reads them, name listed bundles, and with trusted keys be signed for the version.</summary>
-    private static void CheckGroups(Func<string, byte[]?> readFile, string version, IReadOnlyList<ECDsa> trustKeys, ContentBuild.DigestList list, List<string> problems)
+    private static void CheckGroups(Func<string, byte[]?> readFile, string version, IReadOnlyList<ECDsa> trustKeys, DigestList list, List<string> problems)
     {
         var path = version + "/" + BundleGroups.BuiltFile;
         if (readFile(path) is not { } bytes)
@@ -137,7 +137,7 @@ public static class ContentVerify
     /// As build checks its source: the launcher starts the version from the asset "Logic" of the bundle "dll", so a
     /// list without that bundle, or a logic without the entry point, is a version that cannot run.
     /// </summary>
-    private static void CheckLogic(Func<string, byte[]?> readFile, string version, string listPath, ContentBuild.DigestList list, List<string> problems)
+    private static void CheckLogic(Func<string, byte[]?> readFile, string version, string listPath, DigestList list, List<string> problems)
     {
         var entry = list.AssetsBundleMD5List.Find(e => e?.key == BuildInput.LogicBundle);
         if (entry == null)
@@ -221,7 +221,7 @@ public static class ContentVerify
     }
 
     /// <summary>An older build has no sizes file, and a client then goes without; one that is there must be right.</summary>
-    private static void CheckSizes(Func<string, byte[]?> readFile, Func<string, Stream?> open, string version, ContentBuild.DigestList list, List<string> problems)
+    private static void CheckSizes(Func<string, byte[]?> readFile, Func<string, Stream?> open, string version, DigestList list, List<string> problems)
     {
         var sizesPath = version + "/" + ContentBuild.SizesFile;
         if (readFile(sizesPath) is not { } sizesBytes)
@@ -229,10 +229,10 @@ public static class ContentVerify
             return;
         }
 
-        ContentBuild.SizeList sizes;
+        SizeList sizes;
         try
         {
-            sizes = JsonMapper.ToObject<ContentBuild.SizeList>(System.Text.Encoding.UTF8.GetString(sizesBytes));
+            sizes = JsonMapper.ToObject<SizeList>(System.Text.Encoding.UTF8.GetString(sizesBytes));
         }
         catch (JsonMappingException ex)
         {

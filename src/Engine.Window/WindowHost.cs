@@ -33,6 +33,7 @@ public sealed class WindowHost(World world, WindowSettings settings)
         Log.Info("Window " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight() + ", fonts: " + (text.FontFiles.Count > 0 ? string.Join(", ", text.FontFiles) : "built-in"));
         var painter = new WidgetPainter(text);
         var schedule = new DrawSchedule();
+        using var context = World.MainThread.EnterContext();
         try
         {
             var (drawn, drewLast) = RunFrames(painter, schedule, stop);

@@ -35,8 +35,8 @@ public sealed class ReleaseTests : IDisposable
         ContentBuild.Build(Version1, new BuildSettings("1", "r"), target);
         var files = target.Files;
 
-        var sizes = JsonMapper.ToObject<ContentBuild.SizeList>(Encoding.UTF8.GetString(files["1/MD5/MD5Sizes.json"]));
-        var digests = JsonMapper.ToObject<ContentBuild.DigestList>(Encoding.UTF8.GetString(files["1/MD5/MD5Diff.json"]));
+        var sizes = JsonMapper.ToObject<SizeList>(Encoding.UTF8.GetString(files["1/MD5/MD5Sizes.json"]));
+        var digests = JsonMapper.ToObject<DigestList>(Encoding.UTF8.GetString(files["1/MD5/MD5Diff.json"]));
         Assert.Equal(digests.AssetsBundleMD5List.Select(e => e.key), sizes.AssetsBundleSizeList.Select(e => e.key));
         foreach (var entry in sizes.AssetsBundleSizeList.Append(sizes.manifestBundle!))
         {

@@ -1,15 +1,18 @@
+using Engine.Bundles;
 using Engine.Logging;
 using Engine.Runtime;
 using TestSupport;
 
 namespace Engine.Tests;
 
-/// <summary>A world on a manual clock, made current, with the log captured; every engine static starts and ends as a fresh process has it.</summary>
+/// <summary>
+/// A world of the test's own on a manual clock, made current for the test's flow, with the log captured; the engine
+/// keeps its state in the world, so the test starts as a fresh process would.
+/// </summary>
 public sealed class TestWorld : IDisposable
 {
     public TestWorld()
     {
-        EngineStatics.Reset();
         Clock = new ManualClock();
         World = new World(Clock);
         World.Current = World;
@@ -28,5 +31,6 @@ public sealed class TestWorld : IDisposable
     /// <summary>Runs <paramref name="count"/> frames of <paramref name="dt"/> seconds each.</summary>
     public void Frames(int count = 1, double dt = FramePump.FrameSeconds) => Pump.Frames(count, dt);
 
-    public void Dispose() => EngineStatics.Reset();
+    /// <summary>Lets go of the files the world holds open, as the end of a process would.</summary>
+    public void Dispose() => World.State.Get<OpenArchives>().CloseAll();
 }

@@ -7,12 +7,17 @@ namespace Integration.Tests;
 /// <summary>
 /// SIGKILL at seeded random points of a throttled download and of the first-run copy, some followed by a server
 /// rolled back to the older version: every relaunch reaches the game loop with every listed bundle intact.
-/// CRASH_SEED repeats a run; CRASH_POINTS sets how many points (bench/soak.sh runs 500).
+/// CRASH_SEED repeats a run; CRASH_POINTS sets how many points (bench/soak.sh runs 500). The points are dealt out in
+/// blocks to chains that run side by side, each on a server and a data folder of its own.
 /// </summary>
 public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposable
 {
     private const int BigBytes = 8 << 20;
     private const long Rate = 24L << 20;
+    private const int Chains = 5;
+
+    /// <summary>One seed for the run's chains, so that CRASH_SEED repeats all of them.</summary>
+    private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("CRASH_SEED"), out var given) ? given : Environment.TickCount;
 
     private readonly string _root = Directory.CreateTempSubdirectory("crash").FullName;
 
@@ -30,13 +35,18 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
         File.WriteAllText(Path.Combine(source, "text", "Welcome.txt"), "Welcome to version " + seed + ".");
     };
 
-    [Fact]
-    public async Task A_kill_at_any_point_of_a_download_or_the_first_run_copy_is_healed_by_the_next_launch()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public async Task A_kill_at_any_point_of_a_download_or_the_first_run_copy_is_healed_by_the_next_launch(int chain)
     {
-        var seed = int.TryParse(Environment.GetEnvironmentVariable("CRASH_SEED"), out var given) ? given : Environment.TickCount;
         var points = int.TryParse(Environment.GetEnvironmentVariable("CRASH_POINTS"), out var count) ? count : 30;
-        output.WriteLine($"seed {seed} ({points} points); CRASH_SEED={seed} repeats this run");
-        var random = new Random(seed);
+        var (first, end) = (chain * points / Chains, (chain + 1) * points / Chains);
+        output.WriteLine($"seed {Seed} ({points} points, here {first} to {end - 1}); CRASH_SEED={Seed} repeats this run");
+        var random = new Random(Seed + chain);
 
         await using var server = await LoopbackServer.StartAsync();
         server.Folder = Sub("site");
@@ -49,7 +59,7 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
         var data = Sub("data");
         var serving = 0;
         var rollbacks = 0;
-        for (var point = 0; point < points; point++)
+        for (var point = first; point < end; point++)
         {
             // A third of the points kill the first-run copy of a fresh install; the rest kill a download of the other version.
             var copy = point % 3 == 0;
@@ -92,6 +102,6 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
             Assert.True(problems.Count == 0, $"{what}: {string.Join("; ", problems)}\n{r.Stdout}");
         }
 
-        output.WriteLine($"{points} kills, {rollbacks} rollbacks recovered");
+        output.WriteLine($"{end - first} kills, {rollbacks} rollbacks recovered");
     }
 }

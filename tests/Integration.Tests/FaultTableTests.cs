@@ -38,6 +38,8 @@ public sealed class FaultSite : IAsyncLifetime
 }
 
 /// <summary>Each fault of the content server ends the launch with a cause naming it, or in the wait meant for it; once it clears, a relaunch heals.</summary>
+// One case at a time: each tells the site's one server its fault.
+[Collection(nameof(FaultTableTests))]
 public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : IClassFixture<FaultSite>, IDisposable
 {
     private const string Config = "/online_0/ServerConfig.json";

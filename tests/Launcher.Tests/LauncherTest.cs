@@ -6,14 +6,14 @@ using TestSupport;
 namespace Launcher.Tests;
 
 /// <summary>
-/// Base of launcher tests: a fresh world on a manual clock, captured log, temporary data and package folders,
-/// and every process-wide state of the engine and the launcher put back as a fresh process has it.
+/// Base of launcher tests: a world of the test's own on a manual clock, made current for the test's flow, with the log
+/// captured and temporary data and package folders. The engine and the launcher keep their state in the world, so
+/// the test starts as a fresh process would.
 /// </summary>
 public abstract class LauncherTest : IDisposable
 {
     protected LauncherTest()
     {
-        ResetStatics();
         Clock = new ManualClock();
         World = new World(Clock);
         World.Current = World;
@@ -62,7 +62,7 @@ public abstract class LauncherTest : IDisposable
 
     public virtual void Dispose()
     {
-        ResetStatics();
+        World.State.Get<Engine.Bundles.OpenArchives>().CloseAll();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -71,7 +71,4 @@ public abstract class LauncherTest : IDisposable
         {
         }
     }
-
-    /// <summary>Puts every process-wide state of the engine back as a fresh process has it; the launcher's lives in the world.</summary>
-    private static void ResetStatics() => EngineStatics.Reset();
 }

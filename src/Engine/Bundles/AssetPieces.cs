@@ -93,69 +93,87 @@ internal static class AssetPieces
     public static EntrySums Deflate(Stream input, Stream output)
     {
         var crc = new Crc32();
-        long length = 0, written = 0;
-        var pieces = 0;
-
-        // The batch: the 32 KiB before its first piece, then its pieces one after another.
-        var batch = new byte[WindowBytes + BatchBytes + Pieces.Max];
-        var windowLength = 0;
-        var ends = new List<int>();
-        void WriteBatch()
-        {
-            var starts = ends.Prepend(WindowBytes).ToList();
-            var compressed = new byte[ends.Count][];
-            Parallel.For(0, ends.Count, i =>
-            {
-                var start = starts[i];
-                var from = i == 0 ? WindowBytes - windowLength : start - WindowBytes;
-                compressed[i] = Compress(batch.AsSpan(from, start - from), batch.AsSpan(start, ends[i] - start));
-            });
-
-            foreach (var piece in compressed)
-            {
-                if (pieces++ > 0)
-                {
-                    output.Write(ChunkCut);
-                    written += ChunkCut.Length;
-                }
-
-                output.Write(piece);
-                written += piece.Length;
-            }
-
-            // The last piece's end is the next batch's window; a piece is longer than the window but for the last.
-            windowLength = Math.Min(WindowBytes, ends[^1] - starts[ends.Count - 1]);
-            batch.AsSpan(ends[^1] - windowLength, windowLength).CopyTo(batch.AsSpan(WindowBytes - windowLength));
-            ends.Clear();
-        }
-
+        long length = 0;
+        var batch = new PieceBatch(output);
         Chunker.Split(input, Pieces, (_, piece) =>
         {
             crc.Append(piece);
             length += piece.Length;
-            var at = ends.Count == 0 ? WindowBytes : ends[^1];
-            piece.CopyTo(batch.AsSpan(at));
-            ends.Add(at + piece.Length);
-            if (ends[^1] - WindowBytes >= BatchBytes)
+            batch.Add(piece);
+        });
+        return new EntrySums(crc.Value, length, batch.Finish());
+    }
+
+    /// <summary>The pieces gathered for compressing at once, and what of the stream they make is written.</summary>
+    private sealed class PieceBatch(Stream output)
+    {
+        // The 32 KiB before the batch's first piece, then its pieces one after another.
+        private readonly byte[] _batch = new byte[WindowBytes + BatchBytes + Pieces.Max];
+        private readonly List<int> _ends = [];
+        private int _windowLength;
+        private int _pieces;
+        private long _written;
+
+        public void Add(ReadOnlySpan<byte> piece)
+        {
+            var at = _ends.Count == 0 ? WindowBytes : _ends[^1];
+            piece.CopyTo(_batch.AsSpan(at));
+            _ends.Add(at + piece.Length);
+            if (_ends[^1] - WindowBytes >= BatchBytes)
             {
                 WriteBatch();
             }
-        });
-
-        if (ends.Count > 0)
-        {
-            WriteBatch();
         }
 
-        if (pieces > 1)
+        /// <summary>Writes what is left and ends the stream; returns the bytes of the stream.</summary>
+        public long Finish()
         {
-            output.Write(ChunkCut);
-            written += ChunkCut.Length;
+            if (_ends.Count > 0)
+            {
+                WriteBatch();
+            }
+
+            if (_pieces > 1)
+            {
+                Write(ChunkCut);
+            }
+
+            Write(FinalBlock);
+            return _written;
         }
 
-        output.Write(FinalBlock);
-        written += FinalBlock.Length;
-        return new EntrySums(crc.Value, length, written);
+        private void WriteBatch()
+        {
+            var starts = _ends.Prepend(WindowBytes).ToList();
+            var compressed = new byte[_ends.Count][];
+            Parallel.For(0, _ends.Count, i =>
+            {
+                var start = starts[i];
+                var from = i == 0 ? WindowBytes - _windowLength : start - WindowBytes;
+                compressed[i] = Compress(_batch.AsSpan(from, start - from), _batch.AsSpan(start, _ends[i] - start));
+            });
+
+            foreach (var piece in compressed)
+            {
+                if (_pieces++ > 0)
+                {
+                    Write(ChunkCut);
+                }
+
+                Write(piece);
+            }
+
+            // The last piece's end is the next batch's window; a piece is longer than the window but for the last.
+            _windowLength = Math.Min(WindowBytes, _ends[^1] - starts[_ends.Count - 1]);
+            _batch.AsSpan(_ends[^1] - _windowLength, _windowLength).CopyTo(_batch.AsSpan(WindowBytes - _windowLength));
+            _ends.Clear();
+        }
+
+        private void Write(ReadOnlySpan<byte> bytes)
+        {
+            output.Write(bytes);
+            _written += bytes.Length;
+        }
     }
 
     /// <summary>One piece's deflate blocks, ending on a byte, with nothing final.</summary>

@@ -15,6 +15,7 @@ public sealed class Bundle
     // In memory: the archive itself. From a file: no archive held; the file's identity when its index was read.
     private ZipArchive? _zip;
     private readonly FileIdentity? _file;
+    private readonly OpenArchives? _archives;
     private bool _unloaded;
 
     internal Bundle(string source, ZipArchive zip, Dictionary<string, AssetKind> kinds)
@@ -28,6 +29,7 @@ public sealed class Bundle
     {
         Source = path;
         _file = file;
+        _archives = OpenArchives.Current;
         _kinds = kinds;
     }
 
@@ -102,7 +104,7 @@ public sealed class Bundle
         _loaded.Clear();
         _zip?.Dispose();
         _zip = null;
-        OpenArchives.Close(this);
+        _archives?.Close(this);
         _unloaded = true;
     }
 
@@ -114,7 +116,7 @@ public sealed class Bundle
             return entry == null ? null : BundleFile.ReadBytes(entry);
         }
 
-        return OpenArchives.Read(this, entryName, () => BundleFile.Reopen(Source, _file!.Value));
+        return _archives!.Read(this, entryName, () => BundleFile.Reopen(Source, _file!.Value));
     }
 
     private static AssetKind? KindOf(Type type) =>

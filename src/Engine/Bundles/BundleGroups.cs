@@ -210,7 +210,8 @@ public sealed class BundleGroups
     {
         if (groups.FirstOrDefault(g => g.When != GroupWhen.Boot && g.Bundles.Contains(LogicBundle, StringComparer.Ordinal)) is { } logic)
         {
-            throw new BundleException($"{fileName}: the group \"{logic.Name}\" ({WhenName(logic.When)}) names the bundle \"{LogicBundle}\", which holds the logic and the libraries it carries and is always boot; leave it out of that group.");
+            throw new BundleException($"{fileName}: the group \"{logic.Name}\" ({WhenName(logic.When)}) names the bundle \"{LogicBundle}\", "
+                + "which holds the logic and the libraries it carries and is always boot; leave it out of that group.");
         }
 
         return new BundleGroups(groups);

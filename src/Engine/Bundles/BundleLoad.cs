@@ -43,7 +43,7 @@ public class BundleLoad : PendingOperation
     internal static BundleLoad Start(string path)
     {
         var load = new BundleLoad(path, fromFile: true);
-        BundleOpening.For(World.Current.MainThread).Add(load);
+        BundleOpening.For(World.Current).Add(load);
         return load;
     }
 

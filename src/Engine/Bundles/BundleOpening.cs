@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using Engine.Runtime;
 
 namespace Engine.Bundles;
@@ -12,8 +11,6 @@ namespace Engine.Bundles;
 /// </summary>
 internal sealed class BundleOpening
 {
-    private static readonly ConditionalWeakTable<MainThreadQueue, BundleOpening> ByQueue = [];
-
     // Opening a small bundle is mostly allocation and system calls; a few workers keep up with the main thread's starts.
     private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
@@ -27,15 +24,20 @@ internal sealed class BundleOpening
         _opened.MoveTo(mainThread);
     }
 
-    private static TimeSpan DefaultCompletionBudget => TimeSpan.FromMilliseconds(2);
+    /// <summary>
+    /// Time per frame for completing the current world's opened loads (at least one each frame); the rest complete in
+    /// the next frames.
+    /// </summary>
+    internal static TimeSpan CompletionBudget
+    {
+        get => For(World.Current).Budget;
+        set => For(World.Current).Budget = value;
+    }
 
-    /// <summary>Time per frame for completing opened loads (at least one each frame); the rest complete in the next frames.</summary>
-    internal static TimeSpan CompletionBudget { get; set; } = DefaultCompletionBudget;
+    private TimeSpan Budget { get; set; } = TimeSpan.FromMilliseconds(2);
 
-    internal static void ResetForTests() => CompletionBudget = DefaultCompletionBudget;
-
-    /// <summary>The opening of the world whose main thread is <paramref name="mainThread"/>; made on that thread.</summary>
-    public static BundleOpening For(MainThreadQueue mainThread) => ByQueue.GetValue(mainThread, queue => new BundleOpening(queue));
+    /// <summary>The opening of <paramref name="world"/>; made on its main thread.</summary>
+    public static BundleOpening For(World world) => world.State.Get(static w => new BundleOpening(w.MainThread), world);
 
     /// <summary>Queues the load's file to be opened; any thread.</summary>
     public void Add(BundleLoad load)
@@ -93,7 +95,7 @@ internal sealed class BundleOpening
         while (_opened.TryTake(out var opened))
         {
             opened.Load.FinishWith((opened.Bundle, opened.Error));
-            if (Stopwatch.GetElapsedTime(started) >= CompletionBudget)
+            if (Stopwatch.GetElapsedTime(started) >= Budget)
             {
                 return;
             }

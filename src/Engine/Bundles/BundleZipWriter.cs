@@ -105,66 +105,13 @@ internal sealed class BundleZipWriter(Stream output)
         var directoryStart = _written;
         foreach (var (name, method, flags, sums, offset) in _entries)
         {
-            // Only the fields that do not fit go to the Zip64 extra field, in this order.
-            var large = new List<long>(3);
-            foreach (var value in new[] { sums.Length, sums.StoredLength, offset })
-            {
-                if (value >= uint.MaxValue)
-                {
-                    large.Add(value);
-                }
-            }
-
-            var extraLength = large.Count == 0 ? 0 : 4 + (8 * large.Count);
-            var record = new byte[46 + name.Length + extraLength];
-            var span = record.AsSpan();
-            var version = large.Count == 0 ? Version20 : Version45;
-            BinaryPrimitives.WriteUInt32LittleEndian(span, CentralSignature);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[4..], version);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[6..], version);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[8..], flags);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[10..], method);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[12..], DosTime);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[14..], DosDate);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[16..], sums.Crc);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[20..], Narrow(sums.StoredLength));
-            BinaryPrimitives.WriteUInt32LittleEndian(span[24..], Narrow(sums.Length));
-            BinaryPrimitives.WriteUInt16LittleEndian(span[28..], (ushort)name.Length);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[30..], (ushort)extraLength);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[42..], Narrow(offset));
-            name.CopyTo(span[46..]);
-            if (large.Count > 0)
-            {
-                var extra = span[(46 + name.Length)..];
-                BinaryPrimitives.WriteUInt16LittleEndian(extra, Zip64Tag);
-                BinaryPrimitives.WriteUInt16LittleEndian(extra[2..], (ushort)(8 * large.Count));
-                for (var i = 0; i < large.Count; i++)
-                {
-                    BinaryPrimitives.WriteInt64LittleEndian(extra[(4 + (8 * i))..], large[i]);
-                }
-            }
-
-            Write(record);
+            Write(CentralRecord(name, method, flags, sums, offset));
         }
 
         var directoryLength = _written - directoryStart;
         if (_entries.Count >= ushort.MaxValue || directoryStart >= uint.MaxValue || directoryLength >= uint.MaxValue)
         {
-            var zip64End = _written;
-            var record = new byte[56 + 20];
-            var span = record.AsSpan();
-            BinaryPrimitives.WriteUInt32LittleEndian(span, Zip64EndSignature);
-            BinaryPrimitives.WriteInt64LittleEndian(span[4..], 56 - 12);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[12..], Version45);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[14..], Version45);
-            BinaryPrimitives.WriteInt64LittleEndian(span[24..], _entries.Count);
-            BinaryPrimitives.WriteInt64LittleEndian(span[32..], _entries.Count);
-            BinaryPrimitives.WriteInt64LittleEndian(span[40..], directoryLength);
-            BinaryPrimitives.WriteInt64LittleEndian(span[48..], directoryStart);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[56..], Zip64LocatorSignature);
-            BinaryPrimitives.WriteInt64LittleEndian(span[64..], zip64End);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[72..], 1);
-            Write(record);
+            Write(Zip64End(_written, directoryStart, directoryLength));
         }
 
         var end = new byte[22];
@@ -175,6 +122,69 @@ internal sealed class BundleZipWriter(Stream output)
         BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(12), Narrow(directoryLength));
         BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(16), Narrow(directoryStart));
         Write(end);
+    }
+
+    private static byte[] CentralRecord(byte[] name, ushort method, ushort flags, EntrySums sums, long offset)
+    {
+        // Only the fields that do not fit go to the Zip64 extra field, in this order.
+        var large = new List<long>(3);
+        foreach (var value in new[] { sums.Length, sums.StoredLength, offset })
+        {
+            if (value >= uint.MaxValue)
+            {
+                large.Add(value);
+            }
+        }
+
+        var extraLength = large.Count == 0 ? 0 : 4 + (8 * large.Count);
+        var record = new byte[46 + name.Length + extraLength];
+        var span = record.AsSpan();
+        var version = large.Count == 0 ? Version20 : Version45;
+        BinaryPrimitives.WriteUInt32LittleEndian(span, CentralSignature);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], version);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], version);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[8..], flags);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[10..], method);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[12..], DosTime);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[14..], DosDate);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[16..], sums.Crc);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[20..], Narrow(sums.StoredLength));
+        BinaryPrimitives.WriteUInt32LittleEndian(span[24..], Narrow(sums.Length));
+        BinaryPrimitives.WriteUInt16LittleEndian(span[28..], (ushort)name.Length);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[30..], (ushort)extraLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[42..], Narrow(offset));
+        name.CopyTo(span[46..]);
+        if (large.Count > 0)
+        {
+            var extra = span[(46 + name.Length)..];
+            BinaryPrimitives.WriteUInt16LittleEndian(extra, Zip64Tag);
+            BinaryPrimitives.WriteUInt16LittleEndian(extra[2..], (ushort)(8 * large.Count));
+            for (var i = 0; i < large.Count; i++)
+            {
+                BinaryPrimitives.WriteInt64LittleEndian(extra[(4 + (8 * i))..], large[i]);
+            }
+        }
+
+        return record;
+    }
+
+    // The Zip64 end record, at zip64End, and its locator: the counts and places that the plain end record cannot hold.
+    private byte[] Zip64End(long zip64End, long directoryStart, long directoryLength)
+    {
+        var record = new byte[56 + 20];
+        var span = record.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(span, Zip64EndSignature);
+        BinaryPrimitives.WriteInt64LittleEndian(span[4..], 56 - 12);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[12..], Version45);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[14..], Version45);
+        BinaryPrimitives.WriteInt64LittleEndian(span[24..], _entries.Count);
+        BinaryPrimitives.WriteInt64LittleEndian(span[32..], _entries.Count);
+        BinaryPrimitives.WriteInt64LittleEndian(span[40..], directoryLength);
+        BinaryPrimitives.WriteInt64LittleEndian(span[48..], directoryStart);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[56..], Zip64LocatorSignature);
+        BinaryPrimitives.WriteInt64LittleEndian(span[64..], zip64End);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[72..], 1);
+        return record;
     }
 
     private static uint Narrow(long value) => value >= uint.MaxValue ? uint.MaxValue : (uint)value;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.Loader;
+using Engine.Runtime;
 using Engine.Scene;
 
 namespace Engine.Bundles;
@@ -7,29 +8,23 @@ namespace Engine.Bundles;
 /// <summary>Finds component classes by name among every loaded assembly, so templates can name components of assemblies the engine never references.</summary>
 public static class ComponentTypes
 {
-    private static readonly List<Assembly> _preferred = new();
-
     /// <summary>
-    /// Makes the component types of <paramref name="assembly"/> win over same-named ones elsewhere; the latest registration wins.
-    /// A logic assembly loaded again into a new load context registers here, so templates bind to the copy that runs.
+    /// Makes the component types of <paramref name="assembly"/> win over same-named ones elsewhere in the current
+    /// world; the latest registration wins. A logic assembly loaded again into a new load context registers here, so
+    /// templates bind to the copy that runs.
     /// </summary>
     public static void Prefer(Assembly assembly)
     {
-        lock (_preferred)
+        var preferred = Preferred;
+        lock (preferred)
         {
-            _preferred.Remove(assembly);
-            _preferred.Add(assembly);
+            preferred.Remove(assembly);
+            preferred.Add(assembly);
         }
     }
 
-    /// <summary>Forgets every preference, so templates bind only to what a test loads itself.</summary>
-    internal static void ResetForTests()
-    {
-        lock (_preferred)
-        {
-            _preferred.Clear();
-        }
-    }
+    // The current world's preferences: a world binds templates to the logic it loaded, never to a neighbour's.
+    private static List<Assembly> Preferred => World.Current.State.Get<PreferredAssemblies>();
 
     /// <summary>The component type with this full name, or else the one component type with this short name.</summary>
     /// <param name="context">who asks, for the error message</param>
@@ -37,9 +32,10 @@ public static class ComponentTypes
     public static Type Resolve(string name, string context)
     {
         Assembly[] preferred;
-        lock (_preferred)
+        var registered = Preferred;
+        lock (registered)
         {
-            preferred = _preferred.AsEnumerable().Reverse().ToArray();
+            preferred = registered.AsEnumerable().Reverse().ToArray();
         }
 
         foreach (var assembly in preferred)
@@ -85,6 +81,8 @@ public static class ComponentTypes
             _ => throw new BundleException($"{context}: the component type name '{name}' is ambiguous ({string.Join(", ", byShortName.Select(t => t.AssemblyQualifiedName))}); give the full name."),
         };
     }
+
+    private sealed class PreferredAssemblies : List<Assembly>;
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)
     {

@@ -79,7 +79,14 @@ public static class LivePointer
     /// <param name="signatureFile">the signature file's bytes; null when it could not be read</param>
     /// <param name="signatureName">how the refusal names the signature file</param>
     /// <param name="installedContent">what the installed release names (<see cref="ContentOf"/> of its configuration); null when unknown</param>
-    public static string? Refusal(IReadOnlyList<ECDsa> publicKeys, ReadOnlySpan<byte> pointer, byte[]? signatureFile, DateTimeOffset now, long installedSerial, string signatureName = "its signature", Content? installedContent = null)
+    public static string? Refusal(
+        IReadOnlyList<ECDsa> publicKeys,
+        ReadOnlySpan<byte> pointer,
+        byte[]? signatureFile,
+        DateTimeOffset now,
+        long installedSerial,
+        string signatureName = "its signature",
+        Content? installedContent = null)
     {
         if (SignatureProblem(publicKeys, pointer, signatureFile) is { } unsigned)
         {
@@ -99,7 +106,8 @@ public static class LivePointer
         if (release.Serial == installedSerial && installedContent is { } installed && ContentOf(pointer) is var offered && offered != installed)
         {
             // Two promotes that handed out one serial: a mirror could serve either for the other.
-            return $"release {release.Serial} names version {offered.Version} at {offered.Origin}, but the installed release {installedSerial} is version {installed.Version} at {installed.Origin}: an equal serial must be the same release";
+            return $"release {release.Serial} names version {offered.Version} at {offered.Origin}, but the installed release {installedSerial} is "
+                + $"version {installed.Version} at {installed.Origin}: an equal serial must be the same release";
         }
 
         return release.Expires <= now ? "the live release expired at " + FormatTime(release.Expires) : null;

@@ -1,26 +1,31 @@
 using System.IO.Compression;
+using Engine.Runtime;
 
 namespace Engine.Bundles;
 
 /// <summary>
-/// The archives of file-backed bundles that are open right now, the most recently read first. Only a few stay open,
-/// so any number of loaded bundles holds a bounded number of file handles; the others are opened again when read.
+/// The archives of one world's file-backed bundles that are open right now, the most recently read first. Only a few
+/// stay open, so any number of loaded bundles holds a bounded number of file handles; the others are opened again
+/// when read.
 /// </summary>
-internal static class OpenArchives
+internal sealed class OpenArchives
 {
     internal const int Capacity = 16;
 
-    private static readonly object Gate = new();
-    private static readonly LinkedList<(Bundle Owner, ZipArchive Zip)> Recent = new();
+    private readonly object _gate = new();
+    private readonly LinkedList<(Bundle Owner, ZipArchive Zip)> _recent = new();
+
+    /// <summary>The current world's; a bundle keeps the one of the world it was opened in.</summary>
+    internal static OpenArchives Current => World.Current.State.Get<OpenArchives>();
 
     /// <summary>Reads one entry of <paramref name="owner"/>'s archive, opening it with <paramref name="open"/> when it is not open.</summary>
     /// <returns>the entry's bytes, or null when the archive has no such entry</returns>
-    internal static byte[]? Read(Bundle owner, string entryName, Func<ZipArchive> open)
+    internal byte[]? Read(Bundle owner, string entryName, Func<ZipArchive> open)
     {
         // One lock for the list and the reads: an archive is not safe for two readers, and reads come from the main thread.
-        lock (Gate)
+        lock (_gate)
         {
-            var node = Recent.First;
+            var node = _recent.First;
             while (node != null && node.Value.Owner != owner)
             {
                 node = node.Next;
@@ -29,61 +34,61 @@ internal static class OpenArchives
             if (node == null)
             {
                 node = new LinkedListNode<(Bundle, ZipArchive)>((owner, open()));
-                if (Recent.Count == Capacity)
+                if (_recent.Count == Capacity)
                 {
-                    Recent.Last!.Value.Zip.Dispose();
-                    Recent.RemoveLast();
+                    _recent.Last!.Value.Zip.Dispose();
+                    _recent.RemoveLast();
                 }
             }
             else
             {
-                Recent.Remove(node);
+                _recent.Remove(node);
             }
 
-            Recent.AddFirst(node);
+            _recent.AddFirst(node);
             var entry = node.Value.Zip.GetEntry(entryName);
             return entry == null ? null : BundleFile.ReadBytes(entry);
         }
     }
 
-    internal static void Close(Bundle owner)
+    internal void Close(Bundle owner)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            for (var node = Recent.First; node != null; node = node.Next)
+            for (var node = _recent.First; node != null; node = node.Next)
             {
                 if (node.Value.Owner == owner)
                 {
                     node.Value.Zip.Dispose();
-                    Recent.Remove(node);
+                    _recent.Remove(node);
                     return;
                 }
             }
         }
     }
 
-    /// <summary>Closes every open archive; a bundle still in use opens its own again when read.</summary>
-    internal static void ResetForTests()
+    /// <summary>Closes every open archive (a world that ends); a bundle still in use opens its own again when read.</summary>
+    internal void CloseAll()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            foreach (var (_, zip) in Recent)
+            foreach (var (_, zip) in _recent)
             {
                 zip.Dispose();
             }
 
-            Recent.Clear();
+            _recent.Clear();
         }
     }
 
     /// <summary>How many archives are open, for tests.</summary>
-    internal static int Count
+    internal int Count
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
-                return Recent.Count;
+                return _recent.Count;
             }
         }
     }

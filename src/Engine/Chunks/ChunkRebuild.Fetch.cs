@@ -68,17 +68,23 @@ public sealed partial class ChunkRebuild
         }
 
         Widen();
+        await WhenAllOfGrowingAsync(fetchers, gate);
+    }
+
+    /// <summary>Waits for every task of <paramref name="tasks"/>, which grows while it waits (under <paramref name="gate"/>).</summary>
+    private static async Task WhenAllOfGrowingAsync(List<Task> tasks, object gate)
+    {
         for (var seen = 0; ; )
         {
             Task[] running;
             lock (gate)
             {
-                if (seen == fetchers.Count)
+                if (seen == tasks.Count)
                 {
                     break;
                 }
 
-                running = [.. fetchers];
+                running = [.. tasks];
                 seen = running.Length;
             }
 
@@ -135,7 +141,7 @@ public sealed partial class ChunkRebuild
     private async Task<int> RequestAsync(ChunkIndex index, List<ChunkRun> batch, SafeFileHandle target, TrailingMd5 written, CancellationToken cancel)
     {
         Interlocked.Increment(ref _requests);
-        using var answer = await RangeRequest.SendAsync(Url, batch.Select(r => (r.Offset, r.Offset + r.Length - 1)), ConnectTimeout, cancel);
+        using var answer = await RangeRequest.SendAsync(_service, Url, batch.Select(r => (r.Offset, r.Offset + r.Length - 1)), ConnectTimeout, cancel);
         if (answer.StatusCode == HttpStatusCode.OK)
         {
             // A server may answer several ranges with the whole file: ask again one range at a time. One range

@@ -5,6 +5,7 @@ using System.Buffers;
 using Engine.Net;
 using Engine.Runtime;
 using Engine.Storage;
+using Engine.Tasks;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Chunks;
@@ -30,6 +31,9 @@ public sealed partial class ChunkRebuild : IDisposable
     private const long CopyPieceBytes = 4 << 20;
 
     private readonly CancellationTokenSource _abort = new();
+
+    // The HTTP service of the world the rebuild was made in: its requests run on workers.
+    private readonly HttpService _service = HttpService.Current;
     private readonly ChunkRebuildPlan? _plan;
     private readonly ChunkRebuildPlanner? _planner;
     private long _fetched;
@@ -37,27 +41,39 @@ public sealed partial class ChunkRebuild : IDisposable
     private int _requests;
 
     // Progress goes to the main thread at most once per interval, and never while an earlier report waits there.
-    private Action<ChunkRebuildProgress>? _report;
+    private CoalescedPost? _report;
     private long _nextReport;
-    private int _reportWaiting;
 
     /// <param name="plan">what to copy and what to fetch, worked out before</param>
     /// <param name="oldPath">the older copy; a missing one only means every chunk is fetched</param>
     public ChunkRebuild(ChunkRebuildPlan plan, string oldPath)
-        : this(plan.Url, plan.TargetPath, oldPath, plan.ConnectTimeout)
+        : this(plan, null, oldPath)
     {
-        _plan = plan;
-        (_fetched, _requests) = (plan.IndexBytes, plan.IndexRequests);
     }
 
     /// <param name="planner">makes the plan when the rebuild starts (the old copy cut as it is copied, unless its index is kept)</param>
     /// <param name="oldPath">the older copy; a missing one only means every chunk is fetched</param>
     public ChunkRebuild(ChunkRebuildPlanner planner, string oldPath)
-        : this(planner.Url, planner.TargetPath, oldPath, planner.ConnectTimeout) => _planner = planner;
-
-    private ChunkRebuild(string url, string targetPath, string oldPath, TimeSpan connectTimeout)
+        : this(null, planner, oldPath)
     {
-        (Url, TargetPath, OldPath, ConnectTimeout) = (url, targetPath, oldPath, connectTimeout);
+    }
+
+    /// <summary>Follows <paramref name="plan"/> when one was worked out before, else has <paramref name="planner"/> make one when it starts.</summary>
+    /// <param name="oldPath">the older copy; a missing one only means every chunk is fetched</param>
+    public ChunkRebuild(ChunkRebuildPlan? plan, ChunkRebuildPlanner? planner, string oldPath)
+    {
+        if (plan != null)
+        {
+            (_plan, Url, TargetPath, ConnectTimeout) = (plan, plan.Url, plan.TargetPath, plan.ConnectTimeout);
+            (_fetched, _requests) = (plan.IndexBytes, plan.IndexRequests);
+        }
+        else
+        {
+            _planner = planner ?? throw new ArgumentNullException(nameof(planner), "A rebuild needs a plan or a planner.");
+            (Url, TargetPath, ConnectTimeout) = (planner.Url, planner.TargetPath, planner.ConnectTimeout);
+        }
+
+        OldPath = oldPath;
     }
 
     public string Url { get; }
@@ -102,33 +118,36 @@ public sealed partial class ChunkRebuild : IDisposable
     /// <summary>
     /// Runs the rebuild on a worker and calls <paramref name="done"/> with its end on the current world's main thread;
     /// <paramref name="progress"/>, there too, with the figures as bytes come, at most every <see cref="ProgressInterval"/>.
+    /// Once <paramref name="owner"/> is cancelled (the caller ended) neither is called; the rebuild runs on until aborted.
     /// </summary>
-    public ChunkRebuild Start(Action<ChunkRebuildResult>? done = null, Action<ChunkRebuildProgress>? progress = null)
+    public ChunkRebuild Start(Action<ChunkRebuildResult>? done = null, Action<ChunkRebuildProgress>? progress = null, CancellationToken owner = default)
     {
         var mainThread = World.Current.MainThread;
         mainThread.CheckMainThread("Starting a rebuild");
         if (progress != null)
         {
             _nextReport = Stopwatch.GetTimestamp() + (long)(ProgressInterval.TotalSeconds * Stopwatch.Frequency);
-            _report = figures => mainThread.Post(() =>
-            {
-                Volatile.Write(ref _reportWaiting, 0);
-                if (Result == null)
+            _report = mainThread.Coalesce(
+                () =>
                 {
-                    progress(figures);
-                }
-            });
+                    if (Result == null)
+                    {
+                        progress(new ChunkRebuildProgress(Interlocked.Read(ref _fetched), Interlocked.Read(ref _reused)));
+                    }
+                },
+                owner);
         }
 
-        _ = Task.Run(async () =>
-        {
-            var result = await RunAsync(_abort.Token);
-            mainThread.Post(() =>
+        Worker.Run(
+            () => RunAsync(_abort.Token),
+            (result, error) =>
             {
-                Result = result;
-                done?.Invoke(result);
+                Result = result ?? throw new InvalidOperationException($"The rebuild of {Url} failed unexpectedly.", error);
+                if (!owner.IsCancellationRequested)
+                {
+                    done?.Invoke(result);
+                }
             });
-        });
         return this;
     }
 
@@ -147,7 +166,7 @@ public sealed partial class ChunkRebuild : IDisposable
         TransferSlot? own = null;
         try
         {
-            var batch = Batch ?? TransferLane.For(HttpService.CheckedUrl(Url)).Open(TransferPriority.Foreground);
+            var batch = Batch ?? _service.LaneOf(_service.Checked(Url)).Open(TransferPriority.Foreground);
             var slot = Slot ?? (own = await batch.TakeAsync(linked.Token));
             if (plan == null)
             {
@@ -190,7 +209,7 @@ public sealed partial class ChunkRebuild : IDisposable
 
     private void EnsureRoom(long bytes)
     {
-        if (MinFreeBytes > 0 && FileSink.FreeBytes(TargetPath) - bytes < MinFreeBytes)
+        if (MinFreeBytes > 0 && DiskSpace.FreeBytes(TargetPath) - bytes < MinFreeBytes)
         {
             throw new ChunkRebuildException($"rebuilding {TargetPath}: disk full: the write would leave less than {MinFreeBytes >> 20} MiB free on its disk");
         }
@@ -202,12 +221,10 @@ public sealed partial class ChunkRebuild : IDisposable
         Storage.OwnFile.RemoveForeign(TargetPath);
         using var target = File.OpenHandle(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         using var written = new TrailingMd5(index, target);
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
 
         // The whole file's MD5 is taken while the chunks go in, not by reading the file once more at the end.
         var copied = new List<int>();
-        var hashing = Task.Factory.StartNew(() => written.Run(stop.Token), stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        try
+        var md5 = await HashedWhileAsync(written, async () =>
         {
             var existing = RandomAccess.GetLength(target);
             RandomAccess.SetLength(target, index.Size);
@@ -240,15 +257,8 @@ public sealed partial class ChunkRebuild : IDisposable
 
             await fetching;
             await FetchAsync(index, ChunkPlan.Missing(index, written.IsWritten), target, written, batch, cancel);
-        }
-        catch
-        {
-            stop.Cancel();
-            await hashing.ContinueWith(_ => { }, TaskScheduler.Default);
-            throw;
-        }
+        }, cancel);
 
-        var md5 = await hashing;
         if (md5 != index.Md5 && copied.Count > 0)
         {
             md5 = await RepairAsync(index, copied, target, batch, cancel);
@@ -287,11 +297,20 @@ public sealed partial class ChunkRebuild : IDisposable
             }
         }
 
+        return await HashedWhileAsync(again, () => FetchAsync(index, ChunkPlan.Missing(index, again.IsWritten), target, again, batch, cancel), cancel);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="md5"/> on a thread of its own while <paramref name="writing"/> puts the chunks in; the
+    /// file's MD5 once both are done. A failed write stops the hashing and waits for it before it is thrown on.
+    /// </summary>
+    private static async Task<string> HashedWhileAsync(TrailingMd5 md5, Func<Task> writing, CancellationToken cancel)
+    {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        var hashing = Task.Factory.StartNew(() => again.Run(stop.Token), stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var hashing = Task.Factory.StartNew(() => md5.Run(stop.Token), stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
-            await FetchAsync(index, ChunkPlan.Missing(index, again.IsWritten), target, again, batch, cancel);
+            await writing();
         }
         catch
         {
@@ -328,10 +347,7 @@ public sealed partial class ChunkRebuild : IDisposable
             return;
         }
 
-        if (Interlocked.Exchange(ref _reportWaiting, 1) == 0)
-        {
-            report(new ChunkRebuildProgress(Interlocked.Read(ref _fetched), Interlocked.Read(ref _reused)));
-        }
+        report.Post();
     }
 
     /// <summary>Marks the chunks that a rebuild cut short already wrote, each checked against its hash.</summary>

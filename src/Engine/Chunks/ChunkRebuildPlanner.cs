@@ -12,13 +12,16 @@ public sealed class ChunkRebuildPlanner
     /// <summary>The largest index read, enough for a bundle of about 90 GiB.</summary>
     private const int MaxIndexBytes = 64 << 20;
 
+    // The HTTP service of the world the planner was made in: its index fetch runs on workers.
+    private readonly HttpService _service = HttpService.Current;
+
     /// <param name="url">the new file's absolute URL, which must answer Range requests</param>
     /// <param name="targetPath">the file the rebuild writes, named in its failures</param>
     /// <exception cref="UriFormatException">the URL is not absolute</exception>
     /// <exception cref="ArgumentException">the network policy refuses the URL</exception>
     public ChunkRebuildPlanner(string url, string targetPath)
     {
-        Url = HttpService.CheckedUrl(url).AbsoluteUri;
+        Url = _service.Checked(url).AbsoluteUri;
         TargetPath = targetPath;
     }
 
@@ -107,7 +110,8 @@ public sealed class ChunkRebuildPlanner
     /// </summary>
     public static Task<(ChunkIndex Index, long Bytes)> StartIndexRead(string url, TimeSpan connectTimeout, TransferPriority priority = TransferPriority.Foreground)
     {
-        var read = Task.Run(() => FetchIndexAsync(url, connectTimeout, priority));
+        var service = HttpService.Current;
+        var read = Task.Run(() => FetchIndexAsync(service, url, connectTimeout, priority, default, null));
 
         // Read ahead for a plan that may never be made: its failure is the plan's to report, not an unobserved one.
         _ = read.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -117,7 +121,7 @@ public sealed class ChunkRebuildPlanner
     private async Task<(ChunkIndex Index, long Bytes, int Requests)> FetchIndexAsync(TransferSlot? within, CancellationToken cancel)
     {
         var url = IndexUrl ?? throw new InvalidOperationException("A rebuild needs an index or the URL of one.");
-        var (index, bytes) = IndexRead != null ? await IndexRead.WaitAsync(cancel) : await FetchIndexAsync(url, ConnectTimeout, Priority, cancel, within);
+        var (index, bytes) = IndexRead != null ? await IndexRead.WaitAsync(cancel) : await FetchIndexAsync(_service, url, ConnectTimeout, Priority, cancel, within);
         return (index, bytes, 1);
     }
 
@@ -126,20 +130,18 @@ public sealed class ChunkRebuildPlanner
     /// lane at <paramref name="priority"/>, unless it runs <paramref name="within"/> one the caller holds.
     /// </summary>
     /// <exception cref="ChunkRebuildException">an error status, an index too large, or bytes that are not an index</exception>
-    public static async Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(string url, TimeSpan connectTimeout, TransferPriority priority = TransferPriority.Foreground,
-        CancellationToken cancel = default, TransferSlot? within = null)
+    public static Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(string url, TimeSpan connectTimeout, TransferPriority priority = TransferPriority.Foreground,
+        CancellationToken cancel = default, TransferSlot? within = null) => FetchIndexAsync(HttpService.Current, url, connectTimeout, priority, cancel, within);
+
+    private static async Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(HttpService service, string url, TimeSpan connectTimeout, TransferPriority priority,
+        CancellationToken cancel, TransferSlot? within)
     {
-        var uri = HttpService.CheckedUrl(url);
-        using var own = within == null ? await TransferLane.For(uri).Open(priority).TakeAsync(cancel) : null;
-        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-        message.Options.Set(HttpConnections.ConnectTimeoutKey, connectTimeout);
-        using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-        if (!answer.IsSuccessStatusCode)
+        var (bytes, problem) = await FileFetch.GetAsync(service, url, connectTimeout, MaxIndexBytes, priority, within, cancel);
+        if (bytes == null)
         {
-            throw new ChunkRebuildException(HttpErrors.Status(url, (int)answer.StatusCode, answer.ReasonPhrase));
+            throw new ChunkRebuildException(problem!);
         }
 
-        var bytes = await HttpTransport.ReadAllAsync(answer, cancel, MaxIndexBytes) ?? throw new ChunkRebuildException(HttpErrors.TooLarge(url, MaxIndexBytes));
         try
         {
             return (ChunkIndex.Parse(bytes, url), bytes.Length);

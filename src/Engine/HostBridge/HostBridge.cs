@@ -2,7 +2,10 @@ using Engine.Runtime;
 
 namespace Engine.HostBridge;
 
-/// <summary>Attaches the mobile host. While one is attached the run-time platform query reports the mobile platform.</summary>
+/// <summary>
+/// Attaches the mobile host to the current world. While one is attached the world's run-time platform query reports
+/// the mobile platform.
+/// </summary>
 public static class HostBridge
 {
     /// <summary>The engine's player class on the host; its static field "currentActivity" holds the current activity.</summary>
@@ -10,7 +13,11 @@ public static class HostBridge
 
     private static HostUiThread? _uiThread;
 
-    public static IHostRuntime? Runtime { get; private set; }
+    public static IHostRuntime? Runtime
+    {
+        get => World.Current.State.Get<Attached>().Host;
+        private set => World.Current.State.Get<Attached>().Host = value;
+    }
 
     /// <summary>The host's UI thread, started on first use.</summary>
     public static HostUiThread UiThread
@@ -36,12 +43,14 @@ public static class HostBridge
         AppInfo.Platform = RunPlatform.Android;
     }
 
-    /// <summary>Detaches the host without touching the platform query, which has its own reset.</summary>
-    internal static void ResetForTests() => Runtime = null;
-
     public static void Detach()
     {
         Runtime = null;
         AppInfo.Platform = RunPlatform.Desktop;
+    }
+
+    private sealed class Attached
+    {
+        public IHostRuntime? Host;
     }
 }

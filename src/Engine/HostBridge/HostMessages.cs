@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Engine.Logging;
 using Engine.Runtime;
 
@@ -11,13 +10,11 @@ namespace Engine.HostBridge;
 /// </summary>
 public static class HostMessages
 {
-    private static readonly ConditionalWeakTable<World, Mailbox> Mailboxes = [];
-
     /// <summary>Queues the message from any thread; <paramref name="world"/> defaults to the current world.</summary>
     public static void Send(string objectName, string methodName, string message, World? world = null)
     {
         var target = world ?? World.Current;
-        var mailbox = Mailboxes.GetValue(target, w => new Mailbox(w));
+        var mailbox = target.State.Get(static w => new Mailbox(w), target);
         mailbox.Add(new Letter(target.FrameCount, objectName, methodName, message));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Engine.Runtime;
 
 namespace Engine.Input;
 
@@ -16,13 +17,15 @@ public sealed class InputState
     private readonly List<InputEvent> _events = [];
     private readonly StringBuilder _text = new();
 
-    /// <summary>The state the running host feeds; headless it stays empty.</summary>
-    public static InputState Current { get; set; } = new();
+    /// <summary>The state the running host feeds in the current world; headless it stays empty.</summary>
+    public static InputState Current
+    {
+        get => World.Current.State.Get<Fed>().State;
+        set => World.Current.State.Get<Fed>().State = value;
+    }
 
     /// <summary>This frame's events in the order received.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
-
-    internal static void ResetForTests() => Current = new InputState();
 
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
@@ -118,6 +121,12 @@ public sealed class InputState
         }
 
         Add(pointerDown == PointerDown ? InputEvent.Move(pointer) : pointerDown ? InputEvent.Down(pointer) : InputEvent.Up(pointer));
+    }
+
+    /// <summary>The input state one world's host feeds.</summary>
+    private sealed class Fed
+    {
+        public InputState State = new();
     }
 
     private static bool IsModifier(Key key) => key is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt;

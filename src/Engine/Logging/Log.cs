@@ -1,12 +1,14 @@
+using Engine.Runtime;
+
 namespace Engine.Logging;
 
-/// <summary>The engine's log at the levels information and error, with warnings between them.</summary>
+/// <summary>
+/// The engine's log at the levels information and error, with warnings between them. Each world has sinks of its own
+/// (the console until its host says otherwise); a line goes to the current world's.
+/// </summary>
 public static class Log
 {
-    private static readonly object _gate = new();
-    private static ILogSink[] _sinks = [new ConsoleSink { Verbose = true }];
-
-    internal static void ResetForTests() => SetSinks(new ConsoleSink { Verbose = true });
+    private static Sinks Own => World.Current.State.Get<Sinks>();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -30,7 +32,7 @@ public static class Log
             return;
         }
 
-        var sinks = Volatile.Read(ref _sinks);
+        var sinks = Volatile.Read(ref Own.All);
         foreach (var sink in sinks)
         {
             try
@@ -46,31 +48,40 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        lock (_gate)
+        var own = Own;
+        lock (own)
         {
-            _sinks = [.. _sinks, sink];
+            own.All = [.. own.All, sink];
         }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (_gate)
+        var own = Own;
+        lock (own)
         {
-            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+            own.All = own.All.Where(s => !ReferenceEquals(s, sink)).ToArray();
         }
     }
 
-    /// <summary>Replaces every sink, for hosts that decide where the log goes (tests, quiet runs).</summary>
+    /// <summary>Replaces every sink of the current world, for hosts that decide where the log goes (tests, quiet runs).</summary>
     public static void SetSinks(params ILogSink[] sinks)
     {
-        lock (_gate)
+        var own = Own;
+        lock (own)
         {
-            _sinks = sinks.ToArray();
+            own.All = sinks.ToArray();
         }
     }
 
     /// <summary>Information is detail; warnings and errors are for people.</summary>
     public static LogReach DefaultReach(LogLevel level) => level == LogLevel.Info ? LogReach.Detail : LogReach.People;
+
+    /// <summary>One world's sinks, replaced whole under its lock so a writer never sees half a change.</summary>
+    private sealed class Sinks
+    {
+        public ILogSink[] All = [new ConsoleSink { Verbose = true }];
+    }
 
     internal static string Format(LogLevel level, string message) => level switch
     {

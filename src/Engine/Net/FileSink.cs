@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Json;
+using Engine.Storage;
 
 namespace Engine.Net;
 
@@ -199,7 +200,7 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
         try
         {
             // Stopped while the disk still has room, so that a large download never fills it for everything else.
-            if (target.MinFreeBytes > 0 && FreeBytes(target.Path) - count < target.MinFreeBytes)
+            if (target.MinFreeBytes > 0 && DiskSpace.FreeBytes(target.Path) - count < target.MinFreeBytes)
             {
                 throw new IOException($"disk full: the write would leave less than {target.MinFreeBytes >> 20} MiB free on its disk");
             }
@@ -282,9 +283,6 @@ internal sealed class FileSink(DownloadTarget target, Uri url, int fragmentSize)
         WriteError ??= message;
         return new WriteFailed(message);
     }
-
-    internal static long FreeBytes(string file) =>
-        new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(file))!).AvailableFreeSpace;
 
     /// <summary>Writing the file failed; the request ends as an error with this message.</summary>
     internal sealed class WriteFailed(string message) : Exception(message);

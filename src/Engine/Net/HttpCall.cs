@@ -1,19 +1,18 @@
 using System.Text;
-using Engine.Runtime;
 using Engine.Tasks;
 
 namespace Engine.Net;
 
 /// <summary>
 /// An HTTP request whose whole response is kept in memory: an operation a frame task can wait for, done on the
-/// main thread from <see cref="HttpService"/>'s update. Dispose releases it (and stops it if still running).
+/// main thread of the world it was sent from, by its <see cref="HttpService"/>'s update. Dispose releases it (and stops it if still running).
 /// </summary>
 public sealed class HttpCall : PendingOperation, IDisposable
 {
     private readonly Uri _uri;
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _abort = new();
-    private World? _world;
+    private HttpService _service = null!;
     private bool _sent;
 
     /// <summary>Creates a request; throws when the URL is not absolute or the network policy refuses it.</summary>
@@ -70,20 +69,15 @@ public sealed class HttpCall : PendingOperation, IDisposable
         }
 
         _sent = true;
-        _world = HttpService.Attach();
+        _service = HttpService.Attach();
         _ = Task.Run(RunAsync);
         return this;
     }
 
     public void Dispose() => _abort.Cancel();
 
-    private void Finish(Outcome outcome, World world)
+    private void Finish(Outcome outcome)
     {
-        if (!ReferenceEquals(world, _world))
-        {
-            return;
-        }
-
         StatusCode = outcome.StatusCode;
         IsNetworkError = outcome.IsNetworkError;
         Error = outcome.Error;
@@ -122,8 +116,8 @@ public sealed class HttpCall : PendingOperation, IDisposable
                 message.Headers.ExpectContinue = expect;
             }
 
-            using var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
-            var bytes = await HttpTransport.ReadAllAsync(answer, limit.Token) ?? throw new InvalidDataException(HttpErrors.TooLarge(Url, int.MaxValue));
+            using var answer = await HttpTransport.SendAsync(_service, message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+            var bytes = await HttpTransport.ReadAllAsync(_service, answer, limit.Token) ?? throw new InvalidDataException(HttpErrors.TooLarge(Url, int.MaxValue));
             var status = (int)answer.StatusCode;
             outcome = new Outcome(this, status, false, status >= 400 ? HttpErrors.CallStatus(answer.Version, status, answer.ReasonPhrase) : null, bytes);
         }
@@ -136,13 +130,13 @@ public sealed class HttpCall : PendingOperation, IDisposable
             outcome = new Outcome(this, 0, true, HttpErrors.Find<HttpStallException>(ex) is { } stall ? HttpErrors.Stalled(Url, stall) : HttpErrors.Describe(ex), []);
         }
 
-        HttpService.Enqueue(outcome);
+        _service.Enqueue(outcome);
     }
 
     /// <summary>How the exchange ended, made on the worker and handed to the main thread whole.</summary>
     private sealed record Outcome(HttpCall Call, int StatusCode, bool IsNetworkError, string? Error, byte[] Bytes) : HttpService.IDelivery
     {
-        public void Deliver(World world) => Call.Finish(this, world);
+        public void Deliver() => Call.Finish(this);
     }
 
     private static bool IsContentHeader(string name) =>

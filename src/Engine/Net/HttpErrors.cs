@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Engine.Net;
 
 /// <summary>The error texts of the HTTP readers, so that one failure reads the same whichever reader met it.</summary>
-internal static class HttpErrors
+public static class HttpErrors
 {
     /// <summary>What a TLS handshake met when the server answered it with something else, such as cleartext HTTP.</summary>
     public const string NotTls = "the server at that address does not speak TLS (it answered the TLS handshake with something else, such as cleartext HTTP); use http:// for it, or the port where it speaks TLS";

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Net;
 
@@ -33,7 +34,7 @@ public sealed partial class HttpStreamRequest
 
         _lastPublish = Stopwatch.GetTimestamp();
         _unpublished = false;
-        HttpService.Enqueue(new StreamNews(this, _workerState, _workerError, _head, _received, _sink.TakeFragments(), _sink.TakeWritten(),
+        _service.Enqueue(new StreamNews(this, _workerState, _workerError, _head, _received, _sink.TakeFragments(), _sink.TakeWritten(),
             _file?.WriteError, _md5Hex, _file?.Committed == true, _file?.DigestMismatch == true));
     }
 
@@ -50,7 +51,7 @@ public sealed partial class HttpStreamRequest
 
         // Counted out only after the news is queued, so an update waiting for it never sees neither.
         Publish(final: true);
-        HttpService.StreamEnded();
+        _service.StreamEnded();
 
         // The lane's next request starts from here, before the main thread has even heard of this one's end.
         if (succeeded)
@@ -75,6 +76,37 @@ public sealed partial class HttpStreamRequest
         var cancel = limit.Token;
         _file = Target is { } target ? new FileSink(target, Url, StreamFragmentSize) : null;
         _sink = _file ?? (BodySink)new FragmentSink(_room);
+        try
+        {
+            await FetchAsync(cancel);
+            Finish(HttpRequestState.Finished, null);
+        }
+        catch (FileSink.WriteFailed ex)
+        {
+            Finish(HttpRequestState.Error, ex.Message);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            Finish(_abort.IsCancellationRequested ? HttpRequestState.Aborted : HttpRequestState.TimedOut,
+                _abort.IsCancellationRequested ? HttpErrors.Aborted : HttpErrors.NoCompleteAnswer(Url, Timeout));
+        }
+        catch (Exception ex) when (HttpErrors.Find<HttpStallException>(ex) is { } stall)
+        {
+            Finish(HttpRequestState.TimedOut, HttpErrors.Stalled(Url, stall));
+        }
+        catch (Exception ex) when (HttpErrors.Find<HttpConnectTimeoutException>(ex) is { } timeout)
+        {
+            Finish(HttpRequestState.ConnectionTimedOut, timeout.Message);
+        }
+        catch (Exception ex)
+        {
+            Finish(HttpRequestState.Error, HttpErrors.Describe(ex));
+        }
+    }
+
+    /// <summary>The request and its body into the sink, a target's file committed; throws what ends it otherwise.</summary>
+    private async Task FetchAsync(CancellationToken cancel)
+    {
         StreamDigest? digest = null;
         try
         {
@@ -113,28 +145,6 @@ public sealed partial class HttpStreamRequest
             }
 
             _file?.Commit(_md5Hex);
-            Finish(HttpRequestState.Finished, null);
-        }
-        catch (FileSink.WriteFailed ex)
-        {
-            Finish(HttpRequestState.Error, ex.Message);
-        }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
-        {
-            Finish(_abort.IsCancellationRequested ? HttpRequestState.Aborted : HttpRequestState.TimedOut,
-                _abort.IsCancellationRequested ? HttpErrors.Aborted : HttpErrors.NoCompleteAnswer(Url, Timeout));
-        }
-        catch (Exception ex) when (HttpErrors.Find<HttpStallException>(ex) is { } stall)
-        {
-            Finish(HttpRequestState.TimedOut, HttpErrors.Stalled(Url, stall));
-        }
-        catch (Exception ex) when (HttpErrors.Find<HttpConnectTimeoutException>(ex) is { } timeout)
-        {
-            Finish(HttpRequestState.ConnectionTimedOut, timeout.Message);
-        }
-        catch (Exception ex)
-        {
-            Finish(HttpRequestState.Error, HttpErrors.Describe(ex));
         }
         finally
         {
@@ -168,7 +178,7 @@ public sealed partial class HttpStreamRequest
                 }
 
                 message.Options.Set(HttpConnections.ConnectTimeoutKey, ConnectTimeout);
-                var answer = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+                var answer = await HttpTransport.SendAsync(_service, message, HttpCompletionOption.ResponseHeadersRead, cancel);
                 if (from == null || from.Accepts(answer) || TransferRetry.Decide(RetryCause.RangeNotContinued, wholeAgain, serverAnswered: true) is not { Again: true, Whole: true })
                 {
                     return (message, answer, from != null && answer.StatusCode == System.Net.HttpStatusCode.PartialContent ? from : null);
@@ -214,55 +224,7 @@ public sealed partial class HttpStreamRequest
         {
             await _sink.WaitForRoomAsync(cancel);
             var buffer = HttpService.RentFragment(size);
-            var filled = 0;
-            try
-            {
-                while (filled < size)
-                {
-                    var reading = HttpTransport.ReadAsync(body, buffer.AsMemory(filled, size - filled), BodyIdleTimeout, idle, cancel);
-                    if (!reading.IsCompleted && _unpublished)
-                    {
-                        // News goes out before the worker waits: a body that pauses must not hide the bytes it brought.
-                        Publish(final: false);
-                    }
-
-                    var read = await reading;
-                    if (read == 0)
-                    {
-                        ended = true;
-                        break;
-                    }
-
-                    filled += read;
-                    _received += read;
-                    _unpublished = true;
-                    if (_received > maxBytes)
-                    {
-                        throw new InvalidDataException(HttpErrors.BodyTooLong(Url, maxBytes));
-                    }
-
-                    // Progress moves between full fragments too, but not more often than the main thread can care.
-                    if (Stopwatch.GetElapsedTime(_lastPublish) >= ProgressInterval)
-                    {
-                        Publish(final: false);
-                    }
-                }
-            }
-            catch
-            {
-                if (filled == 0)
-                {
-                    _sink.Discard(buffer);
-                }
-                else
-                {
-                    // Keep what arrived before the failure: the caller sees exactly the bytes received.
-                    _sink.TakeBeforeFailure(buffer, filled);
-                }
-
-                throw;
-            }
-
+            (var filled, ended) = await FillAsync(body, buffer, idle, maxBytes, cancel);
             if (filled == 0)
             {
                 _sink.Discard(buffer);
@@ -285,6 +247,65 @@ public sealed partial class HttpStreamRequest
             {
                 Publish(final: false);
             }
+        }
+    }
+
+    /// <summary>
+    /// Reads the body into <paramref name="buffer"/> until it is full or the body ends: the bytes in it, and whether
+    /// the body ended. On a failure the buffer goes to the sink with what it holds, and the failure on.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(int Filled, bool Ended)> FillAsync(Stream body, byte[] buffer, CancellationTokenSource idle, long maxBytes, CancellationToken cancel)
+    {
+        var size = StreamFragmentSize;
+        var filled = 0;
+        try
+        {
+            while (filled < size)
+            {
+                var reading = HttpTransport.ReadAsync(body, buffer.AsMemory(filled, size - filled), BodyIdleTimeout, idle, cancel);
+                if (!reading.IsCompleted && _unpublished)
+                {
+                    // News goes out before the worker waits: a body that pauses must not hide the bytes it brought.
+                    Publish(final: false);
+                }
+
+                var read = await reading;
+                if (read == 0)
+                {
+                    return (filled, true);
+                }
+
+                filled += read;
+                _received += read;
+                _unpublished = true;
+                if (_received > maxBytes)
+                {
+                    throw new InvalidDataException(HttpErrors.BodyTooLong(Url, maxBytes));
+                }
+
+                // Progress moves between full fragments too, but not more often than the main thread can care.
+                if (Stopwatch.GetElapsedTime(_lastPublish) >= ProgressInterval)
+                {
+                    Publish(final: false);
+                }
+            }
+
+            return (filled, false);
+        }
+        catch
+        {
+            if (filled == 0)
+            {
+                _sink.Discard(buffer);
+            }
+            else
+            {
+                // Keep what arrived before the failure: the caller sees exactly the bytes received.
+                _sink.TakeBeforeFailure(buffer, filled);
+            }
+
+            throw;
         }
     }
 }

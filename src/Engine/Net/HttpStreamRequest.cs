@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Engine.Runtime;
+using Engine.Tasks;
 
 namespace Engine.Net;
 
 /// <summary>
 /// A GET whose body is handed over in fragments while it arrives, or written to a <see cref="DownloadTarget"/>. The
 /// I/O runs on a worker, which hands the main thread snapshots of its progress; the finished and progress callbacks
-/// run on the main thread from <see cref="HttpService"/>'s update, one at a time and in order. The finished callback
-/// comes again for every batch of full fragments (or bytes written) and once more at the end (without a response when
+/// run on the main thread of the world it was sent from, by that world's <see cref="HttpService"/>'s update, one at a
+/// time and in order. The finished callback comes again for every batch of full fragments (or bytes written) and once more at the end (without a response when
 /// the request ends before one exists); progress comes with the snapshots, at most every few milliseconds.
 /// </summary>
 // The main-thread side: what the caller sets and sees, and the deliveries. The worker side is in HttpStreamRequest.Worker.cs.
@@ -17,7 +17,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     private readonly CancellationTokenSource _abort = new();
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private SemaphoreSlim? _room;
-    private World? _world;
+    private HttpService _service = null!;
     private TransferSlot? _slot;
 
     // Main-thread side only: what the snapshots brought and the callbacks have not yet seen.
@@ -99,10 +99,10 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
 
         _sent = true;
         ArgumentOutOfRangeException.ThrowIfLessThan(StreamFragmentSize, 1);
-        _world = HttpService.Attach();
+        _service = HttpService.Attach();
         if (Streaming && Target == null)
         {
-            _room = new SemaphoreSlim(Math.Max(1, NetOptions.Current.MaxBufferedBytesPerRequest / StreamFragmentSize));
+            _room = new SemaphoreSlim(Math.Max(1, _service.Options.MaxBufferedBytesPerRequest / StreamFragmentSize));
         }
 
         _sentHeaders = [.. _headers];
@@ -120,11 +120,12 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     {
         _slot = slot;
         _lastPublish = Stopwatch.GetTimestamp();
-        HttpService.StreamStarted();
+        _service.StreamStarted();
 
         // Run here rather than queued to the pool: everything up to the first wait is the request's hand-over to the
-        // connection, and a walk's next file should not wait for a pool thread.
-        _ = RunAsync();
+        // connection, and a walk's next file should not wait for a pool thread. Its waits go on on the pool, even when
+        // started on the main thread.
+        _ = Worker.StartHere(RunAsync);
     }
 
     /// <summary>Stops the transfer; the request ends in "Aborted" unless it already ended.</summary>
@@ -139,7 +140,7 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     }
 
     /// <summary>A snapshot from the worker: merged with the others of this pass of the update, delivered at its end.</summary>
-    internal void Take(StreamNews news, World world)
+    internal void Take(StreamNews news)
     {
         if (_finalDelivered)
         {
@@ -154,15 +155,15 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
     }
 
     // The rest of a backlog, one pass later.
-    void HttpService.IDelivery.Deliver(World world) => DueAtPassEnd();
+    void HttpService.IDelivery.Deliver() => DueAtPassEnd();
 
     /// <summary>The pass's one delivery; main thread, from the update.</summary>
-    internal void DeliverMerged(World world)
+    internal void DeliverMerged()
     {
         _due = false;
         if (!_finalDelivered)
         {
-            Deliver(world);
+            Deliver();
         }
     }
 
@@ -171,24 +172,14 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         if (!_due)
         {
             _due = true;
-            HttpService.DeliverAtPassEnd(this);
+            _service.DeliverAtPassEnd(this);
         }
     }
 
-    private void Deliver(World world)
+    private void Deliver()
     {
         var news = _latest!;
-        // A large backlog of a stream goes over several passes, one slice in each, so one callback never writes more than a slice of it.
-        var take = Streaming ? Math.Min(_backlog.Count, NetOptions.Current.MaxFragmentsPerDelivery) : _backlog.Count;
-        _handing.AddRange(CollectionsMarshal.AsSpan(_backlog)[..take]);
-        _backlog.RemoveRange(0, take);
-        var state = news.State;
-        if (_backlog.Count > 0)
-        {
-            state = HttpRequestState.Processing;
-            HttpService.Enqueue(this);
-        }
-
+        var state = TakeSlice(news.State);
         var written = _unreportedWritten;
         _unreportedWritten = 0;
         Error = news.Error;
@@ -196,40 +187,13 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
         HttpStreamResponse? response = null;
         try
         {
-            if (!ReferenceEquals(world, _world))
-            {
-                // Left over from an older world: nobody listens any more.
-                _abort.Cancel();
-                return;
-            }
-
             if (news.Head is { } head)
             {
                 response = Response ??= new HttpStreamResponse(head.StatusCode, head.ReasonPhrase, head.ContentLength, head.ResumedFrom);
             }
 
             State = state;
-            if (news.Received != _reportedReceived && response != null)
-            {
-                _reportedReceived = news.Received;
-                OnDownloadProgress?.Invoke(this, news.Received, response.ContentLength);
-            }
-
-            if (response != null)
-            {
-                var finished = state == HttpRequestState.Finished;
-                if (finished)
-                {
-                    response.SetOutcome(news.Committed, news.DigestMismatch);
-                }
-
-                response.SetBatch(_handing, finished, finished ? news.Md5 : null, written, news.WriteError);
-            }
-
-            if (_handing.Count > 0 || written > 0 || IsFinal(state))
-            {
-                OnFinished?.Invoke(this, response);
-            }
+            Report(news, response, state, written);
         }
         finally
         {
@@ -241,6 +205,48 @@ public sealed partial class HttpStreamRequest : HttpService.IDelivery
                 // The owner has heard the end: a failed request's slot, kept for that, goes back.
                 _slot?.Release();
             }
+        }
+    }
+
+    /// <summary>Moves this delivery's fragments from the backlog to the hand-over; the state to report, which stays Processing while a backlog is left.</summary>
+    private HttpRequestState TakeSlice(HttpRequestState state)
+    {
+        // A large backlog of a stream goes over several passes, one slice in each, so one callback never writes more than a slice of it.
+        var take = Streaming ? Math.Min(_backlog.Count, _service.Options.MaxFragmentsPerDelivery) : _backlog.Count;
+        _handing.AddRange(CollectionsMarshal.AsSpan(_backlog)[..take]);
+        _backlog.RemoveRange(0, take);
+        if (_backlog.Count == 0)
+        {
+            return state;
+        }
+
+        _service.Enqueue(this);
+        return HttpRequestState.Processing;
+    }
+
+    /// <summary>The callbacks of one delivery: progress when more bytes came, then the finished callback with the batch.</summary>
+    private void Report(StreamNews news, HttpStreamResponse? response, HttpRequestState state, long written)
+    {
+        if (news.Received != _reportedReceived && response != null)
+        {
+            _reportedReceived = news.Received;
+            OnDownloadProgress?.Invoke(this, news.Received, response.ContentLength);
+        }
+
+        if (response != null)
+        {
+            var finished = state == HttpRequestState.Finished;
+            if (finished)
+            {
+                response.SetOutcome(news.Committed, news.DigestMismatch);
+            }
+
+            response.SetBatch(_handing, finished, finished ? news.Md5 : null, written, news.WriteError);
+        }
+
+        if (_handing.Count > 0 || written > 0 || IsFinal(state))
+        {
+            OnFinished?.Invoke(this, response);
         }
     }
 

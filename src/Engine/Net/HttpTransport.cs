@@ -3,7 +3,7 @@ using System.Net;
 namespace Engine.Net;
 
 /// <summary>
-/// Sends a request of any engine reader over <see cref="HttpService"/>'s client. Redirects are followed here rather
+/// Sends a request of any engine reader over an <see cref="HttpService"/>'s client, under its options. Redirects are followed here rather
 /// than by the client, so that every target passes <see cref="NetPolicy"/> before anything is sent to it.
 /// </summary>
 internal static class HttpTransport
@@ -12,14 +12,14 @@ internal static class HttpTransport
     public const int MaxRedirects = 10;
 
     /// <summary>
-    /// The final response to <paramref name="first"/>, after its redirects. Throws <see cref="HttpRefusedException"/>
+    /// The final response to <paramref name="first"/> sent by <paramref name="service"/>, after its redirects. Throws <see cref="HttpRefusedException"/>
     /// when the policy refuses the URL or a redirect's target, or the redirects run on past the limit. Messages made
     /// for a redirect share the first one's content, so the caller keeps owning it.
     /// </summary>
-    public static async Task<HttpResponseMessage> SendAsync(HttpRequestMessage first, HttpCompletionOption completion, CancellationToken cancel)
+    public static async Task<HttpResponseMessage> SendAsync(HttpService service, HttpRequestMessage first, HttpCompletionOption completion, CancellationToken cancel)
     {
         var url = first.RequestUri!.OriginalString;
-        if (NetPolicy.Refusal(first.RequestUri) is { } refusal)
+        if (NetPolicy.Refusal(first.RequestUri, service.Options) is { } refusal)
         {
             throw new HttpRefusedException(HttpErrors.Refused(url, first.RequestUri, redirected: false, refusal));
         }
@@ -27,42 +27,8 @@ internal static class HttpTransport
         var request = first;
         for (var hop = 0; ; hop++)
         {
-            var lane = TransferLane.For(request.RequestUri!);
-            HttpResponseMessage response;
-            Dictionary<RetryCause, int>? counted = null;
-            while (true)
-            {
-                var answersBefore = lane.Answers;
-                try
-                {
-                    response = await SendOnceAsync(request, completion, cancel);
-                    break;
-                }
-                catch (Exception ex) when (ex is HttpRequestException or ObjectDisposedException && request.Content == null && !cancel.IsCancellationRequested && TransferRetry.CauseOf(ex) is { } cause)
-                {
-                    // A request without a body that never got an answer is no answer of the server's: the policy says
-                    // whether it goes again, on another connection.
-                    counted ??= [];
-                    var decision = TransferRetry.Decide(cause, counted.GetValueOrDefault(cause), lane.Answers > answersBefore);
-                    if (!decision.Again)
-                    {
-                        throw;
-                    }
-
-                    if (decision.Counted)
-                    {
-                        counted[cause] = counted.GetValueOrDefault(cause) + 1;
-                    }
-
-                    if (decision.Backoff > TimeSpan.Zero)
-                    {
-                        await Task.Delay(decision.Backoff, cancel);
-                    }
-
-                    request = Copy(request, request.RequestUri!, request.Method, null);
-                }
-            }
-
+            var lane = service.LaneOf(request.RequestUri!);
+            (request, var response) = await SendRetryingAsync(service, request, lane, completion, cancel);
             lane.Answered(overHttp2: response.Version.Major >= 2);
             if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
             {
@@ -76,7 +42,7 @@ internal static class HttpTransport
             }
 
             var target = new Uri(request.RequestUri!, location);
-            if (NetPolicy.RedirectRefusal(request.RequestUri!, target) is { } redirectRefusal)
+            if (NetPolicy.RedirectRefusal(request.RequestUri!, target, service.Options) is { } redirectRefusal)
             {
                 throw new HttpRefusedException(HttpErrors.Refused(url, target, redirected: true, redirectRefusal));
             }
@@ -85,11 +51,49 @@ internal static class HttpTransport
         }
     }
 
-    private static async Task<HttpResponseMessage> SendOnceAsync(HttpRequestMessage request, HttpCompletionOption completion, CancellationToken cancel)
+    /// <summary>
+    /// The answer to <paramref name="request"/>, and the message that got it: a request without a body that never got
+    /// an answer is no answer of the server's, so the retry policy says whether it goes again, on another connection.
+    /// </summary>
+    private static async Task<(HttpRequestMessage, HttpResponseMessage)> SendRetryingAsync(HttpService service, HttpRequestMessage request, TransferLane lane, HttpCompletionOption completion, CancellationToken cancel)
     {
-        var watch = new AnswerWatch(NetOptions.Current.Answer);
+        Dictionary<RetryCause, int>? counted = null;
+        while (true)
+        {
+            var answersBefore = lane.Answers;
+            try
+            {
+                return (request, await SendOnceAsync(service, request, completion, cancel));
+            }
+            catch (Exception ex) when (ex is HttpRequestException or ObjectDisposedException && request.Content == null && !cancel.IsCancellationRequested && TransferRetry.CauseOf(ex) is { } cause)
+            {
+                counted ??= [];
+                var decision = TransferRetry.Decide(cause, counted.GetValueOrDefault(cause), lane.Answers > answersBefore);
+                if (!decision.Again)
+                {
+                    throw;
+                }
+
+                if (decision.Counted)
+                {
+                    counted[cause] = counted.GetValueOrDefault(cause) + 1;
+                }
+
+                if (decision.Backoff > TimeSpan.Zero)
+                {
+                    await Task.Delay(decision.Backoff, cancel);
+                }
+
+                request = Copy(request, request.RequestUri!, request.Method, null);
+            }
+        }
+    }
+
+    private static async Task<HttpResponseMessage> SendOnceAsync(HttpService service, HttpRequestMessage request, HttpCompletionOption completion, CancellationToken cancel)
+    {
+        var watch = new AnswerWatch(service.Options.Answer);
         watch.Activate();
-        using var send = OfferHttp2(request) ? CancellationTokenSource.CreateLinkedTokenSource(cancel) : null;
+        using var send = OfferHttp2(service.Options, request) ? CancellationTokenSource.CreateLinkedTokenSource(cancel) : null;
         if (send != null)
         {
             watch.WatchUnwritten(send, HttpConnections.ConnectTimeoutOf(request));
@@ -97,7 +101,7 @@ internal static class HttpTransport
 
         try
         {
-            return await HttpService.Client.SendAsync(request, completion, send?.Token ?? cancel);
+            return await service.Client.SendAsync(request, completion, send?.Token ?? cancel);
         }
         catch (OperationCanceledException) when (send is { IsCancellationRequested: true } && !cancel.IsCancellationRequested)
         {
@@ -129,8 +133,8 @@ internal static class HttpTransport
         }
     }
 
-    /// <summary>The whole body of <paramref name="response"/>, each read within the body idle limit; null when it would pass <paramref name="maxBytes"/>.</summary>
-    public static async Task<byte[]?> ReadAllAsync(HttpResponseMessage response, CancellationToken cancel, long maxBytes = int.MaxValue)
+    /// <summary>The whole body of <paramref name="response"/>, each read within <paramref name="service"/>'s body idle limit; null when it would pass <paramref name="maxBytes"/>.</summary>
+    public static async Task<byte[]?> ReadAllAsync(HttpService service, HttpResponseMessage response, CancellationToken cancel, long maxBytes = int.MaxValue)
     {
         if (response.Content.Headers.ContentLength > maxBytes)
         {
@@ -142,7 +146,7 @@ internal static class HttpTransport
         using var all = new MemoryStream(response.Content.Headers.ContentLength is { } length and <= int.MaxValue ? (int)length : 0);
         var buffer = new byte[16384];
         int read;
-        while ((read = await ReadAsync(body, buffer, NetOptions.Current.BodyIdle, idle, cancel)) > 0)
+        while ((read = await ReadAsync(body, buffer, service.Options.BodyIdle, idle, cancel)) > 0)
         {
             if (all.Length + read > maxBytes)
             {
@@ -160,9 +164,9 @@ internal static class HttpTransport
     /// Over TLS the request offers HTTP/2 (by ALPN) and takes HTTP/1.1 when the server does not; cleartext stays HTTP/1.1,
     /// as no server is asked to upgrade. True when it was offered.
     /// </summary>
-    private static bool OfferHttp2(HttpRequestMessage request)
+    private static bool OfferHttp2(NetOptions options, HttpRequestMessage request)
     {
-        if (!NetOptions.Current.OfferHttp2 || request.RequestUri!.Scheme != Uri.UriSchemeHttps)
+        if (!options.OfferHttp2 || request.RequestUri!.Scheme != Uri.UriSchemeHttps)
         {
             return false;
         }

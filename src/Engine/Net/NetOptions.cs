@@ -4,14 +4,14 @@ namespace Engine.Net;
 
 /// <summary>
 /// The network settings of one run, given once by the app (its --answer-timeout, --idle-timeout, --trust-cert and
-/// --allow-insecure-http) and never changed afterwards: the network readers read <see cref="Current"/>.
+/// --allow-insecure-http) and never changed afterwards: each world's <see cref="HttpService"/> works with its own.
 /// </summary>
 public sealed record NetOptions
 {
     private readonly string? _trustedCertificatePath;
 
-    /// <summary>The options of this run; the defaults until the app gives its own.</summary>
-    public static NetOptions Current { get; private set; } = new();
+    /// <summary>The options of the current world's HTTP service; the defaults until the app gives its own.</summary>
+    public static NetOptions Current => HttpService.Current.Options;
 
     /// <summary>
     /// From writing a request on its connection to having the response headers, for every reader; waiting for a free
@@ -59,8 +59,6 @@ public sealed record NetOptions
     /// </summary>
     public TimeSpan DeliveryBudget { get; init; } = TimeSpan.FromMilliseconds(8);
 
-    /// <summary>Makes <paramref name="options"/> the run's network options; the app gives them once, before anything is fetched.</summary>
-    public static void Use(NetOptions options) => Current = options;
-
-    internal static void ResetForTests() => Current = new();
+    /// <summary>Makes <paramref name="options"/> the network options of the current world's HTTP service; the app gives them once, before anything is fetched.</summary>
+    public static void Use(NetOptions options) => HttpService.Current.Options = options;
 }

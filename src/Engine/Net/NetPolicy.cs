@@ -11,8 +11,11 @@ namespace Engine.Net;
 /// </summary>
 public static class NetPolicy
 {
-    /// <summary>Null when the URL may be fetched; otherwise the reason it may not, in words a person can act on.</summary>
-    public static string? Refusal(Uri uri)
+    /// <summary>Null when the URL may be fetched under the current world's options; otherwise the reason it may not, in words a person can act on.</summary>
+    public static string? Refusal(Uri uri) => Refusal(uri, NetOptions.Current);
+
+    /// <summary>As <see cref="Refusal(Uri)"/>, under <paramref name="options"/>.</summary>
+    internal static string? Refusal(Uri uri, NetOptions options)
     {
         if (uri.Scheme == Uri.UriSchemeHttps)
         {
@@ -24,7 +27,7 @@ public static class NetPolicy
             return $"{uri} uses the scheme '{uri.Scheme}'; only http:// and https:// are fetched.";
         }
 
-        if (uri.IsLoopback || NetOptions.Current.AllowInsecureHttp)
+        if (uri.IsLoopback || options.AllowInsecureHttp)
         {
             return null;
         }
@@ -34,38 +37,41 @@ public static class NetPolicy
 
     /// <summary>
     /// Null when a redirect from <paramref name="from"/> to <paramref name="to"/> may be followed: the target passes
-    /// <see cref="Refusal"/>, and an https:// request never goes on over cleartext, even to loopback.
+    /// <see cref="Refusal(Uri)"/>, and an https:// request never goes on over cleartext, even to loopback.
     /// </summary>
-    public static string? RedirectRefusal(Uri from, Uri to)
+    public static string? RedirectRefusal(Uri from, Uri to) => RedirectRefusal(from, to, NetOptions.Current);
+
+    /// <summary>As <see cref="RedirectRefusal(Uri, Uri)"/>, under <paramref name="options"/>.</summary>
+    internal static string? RedirectRefusal(Uri from, Uri to, NetOptions options)
     {
         if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp)
         {
             return "a redirect from https:// to cleartext http:// is refused.";
         }
 
-        return Refusal(to);
+        return Refusal(to, options);
     }
 
-    /// <summary>A handler with the certificate rule applied; callers add their own time-outs and limits.</summary>
-    public static SocketsHttpHandler CreateHandler()
+    /// <summary>A handler with the certificate rule of <paramref name="service"/>'s options applied; callers add their own time-outs and limits.</summary>
+    internal static SocketsHttpHandler CreateHandler(HttpService service)
     {
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
         };
-        handler.SslOptions.RemoteCertificateValidationCallback = Validate;
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) => Validate(service.Options, certificate, chain, errors);
         return handler;
     }
 
-    private static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    private static bool Validate(NetOptions options, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (errors == SslPolicyErrors.None)
         {
             return true;
         }
 
-        var trusted = NetOptions.Current.TrustedCertificate;
+        var trusted = options.TrustedCertificate;
         if (trusted == null || certificate == null || (errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0)
         {
             return false;

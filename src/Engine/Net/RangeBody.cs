@@ -7,7 +7,7 @@ namespace Engine.Net;
 /// Reads the answer to a Range request: the one range of a 206, or the parts of a multipart/byteranges body, each
 /// read within the body idle limit.
 /// </summary>
-internal sealed class RangeBody : IDisposable
+public sealed class RangeBody : IDisposable
 {
     private const int MaxLine = 4096;
 
@@ -17,6 +17,7 @@ internal sealed class RangeBody : IDisposable
     private readonly Stream _body;
     private readonly CancellationTokenSource _idle;
     private readonly CancellationToken _cancel;
+    private readonly TimeSpan _idleLimit;
     private readonly byte[] _buffer = new byte[65536];
     private readonly string? _boundary;
     private (long First, long Last)? _single;
@@ -24,8 +25,9 @@ internal sealed class RangeBody : IDisposable
     private int _end;
     private int _headBytes;
 
-    private RangeBody(Stream body, string? boundary, (long, long)? single, CancellationToken cancel)
+    private RangeBody(Stream body, string? boundary, (long, long)? single, TimeSpan idleLimit, CancellationToken cancel)
     {
+        _idleLimit = idleLimit;
         _body = body;
         _boundary = boundary;
         _single = single;
@@ -38,7 +40,7 @@ internal sealed class RangeBody : IDisposable
 
     /// <summary>The boundary of a multipart/byteranges answer, or null for an answer of one range.</summary>
     /// <exception cref="InvalidDataException">multipart without a boundary</exception>
-    public static string? Boundary(MediaTypeHeaderValue? type)
+    internal static string? Boundary(MediaTypeHeaderValue? type)
     {
         if (type?.MediaType is not { } media || !media.Equals("multipart/byteranges", StringComparison.OrdinalIgnoreCase))
         {
@@ -49,12 +51,16 @@ internal sealed class RangeBody : IDisposable
         return string.IsNullOrEmpty(boundary) ? throw new InvalidDataException("a multipart/byteranges answer without a boundary") : boundary;
     }
 
-    /// <summary>A multipart/byteranges body with <paramref name="boundary"/>, or without one the body of the one range <paramref name="single"/>.</summary>
-    public static RangeBody Open(Stream body, string? boundary, (long First, long Last)? single, CancellationToken cancel) => new(body, boundary, single, cancel);
+    /// <summary>
+    /// A multipart/byteranges body with <paramref name="boundary"/>, or without one the body of the one range
+    /// <paramref name="single"/>; each read within <paramref name="idleLimit"/>.
+    /// </summary>
+    internal static RangeBody Open(Stream body, string? boundary, (long First, long Last)? single, TimeSpan idleLimit, CancellationToken cancel) =>
+        new(body, boundary, single, idleLimit, cancel);
 
     /// <summary>The first and last byte of a Content-Range value "bytes A-B/TOTAL".</summary>
     /// <exception cref="InvalidDataException">not such a value</exception>
-    public static (long First, long Last) ParseContentRange(string? value)
+    internal static (long First, long Last) ParseContentRange(string? value)
     {
         var text = value?.Trim() ?? "";
         if (text.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
@@ -126,7 +132,7 @@ internal sealed class RangeBody : IDisposable
         _start += buffered;
         for (var at = buffered; at < into.Length;)
         {
-            var read = await HttpTransport.ReadAsync(_body, into[at..], NetOptions.Current.BodyIdle, _idle, _cancel);
+            var read = await HttpTransport.ReadAsync(_body, into[at..], _idleLimit, _idle, _cancel);
             if (read == 0)
             {
                 throw new InvalidDataException($"the body ended {into.Length - at} bytes before the range did");
@@ -168,7 +174,7 @@ internal sealed class RangeBody : IDisposable
             }
 
             _start = 0;
-            _end = await HttpTransport.ReadAsync(_body, _buffer, NetOptions.Current.BodyIdle, _idle, _cancel);
+            _end = await HttpTransport.ReadAsync(_body, _buffer, _idleLimit, _idle, _cancel);
             if (_end == 0)
             {
                 throw new InvalidDataException("the multipart/byteranges body ended before its closing boundary");

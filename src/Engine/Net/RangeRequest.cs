@@ -7,7 +7,7 @@ namespace Engine.Net;
 /// One GET for byte ranges of a file and its answer: a 206 of one range, a 206 multipart/byteranges of several, or
 /// whatever else the server sent instead (a 200 with the whole file, an error status), for the caller to judge.
 /// </summary>
-internal sealed class RangeRequest : IDisposable
+public sealed class RangeRequest : IDisposable
 {
     private readonly HttpResponseMessage _answer;
     private Stream? _stream;
@@ -22,8 +22,8 @@ internal sealed class RangeRequest : IDisposable
     /// <summary>The parts of a 206, read in order; null for any other answer.</summary>
     public RangeBody? Body => _body;
 
-    /// <summary>Asks <paramref name="url"/> for <paramref name="ranges"/> (first and last byte, both included) in one request.</summary>
-    public static async Task<RangeRequest> SendAsync(string url, IEnumerable<(long First, long Last)> ranges, TimeSpan connectTimeout, CancellationToken cancel)
+    /// <summary>Asks <paramref name="url"/> for <paramref name="ranges"/> (first and last byte, both included) in one request of <paramref name="service"/>.</summary>
+    public static async Task<RangeRequest> SendAsync(HttpService service, string url, IEnumerable<(long First, long Last)> ranges, TimeSpan connectTimeout, CancellationToken cancel)
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, url);
         message.Headers.Range = new RangeHeaderValue();
@@ -33,7 +33,7 @@ internal sealed class RangeRequest : IDisposable
         }
 
         message.Options.Set(HttpConnections.ConnectTimeoutKey, connectTimeout);
-        var request = new RangeRequest(await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel));
+        var request = new RangeRequest(await HttpTransport.SendAsync(service, message, HttpCompletionOption.ResponseHeadersRead, cancel));
         try
         {
             if (request.StatusCode == HttpStatusCode.PartialContent)
@@ -47,7 +47,7 @@ internal sealed class RangeRequest : IDisposable
                     single = answer.Content.Headers.ContentRange is { From: { } from, To: { } to } ? (from, to) : RangeBody.ParseContentRange(null);
                 }
 
-                request._body = RangeBody.Open(request._stream, boundary, single, cancel);
+                request._body = RangeBody.Open(request._stream, boundary, single, service.Options.BodyIdle, cancel);
             }
 
             return request;

@@ -1,5 +1,3 @@
-using Engine.Runtime;
-
 namespace Engine.Net;
 
 /// <summary>
@@ -25,5 +23,5 @@ internal sealed record StreamNews(
     bool Committed,
     bool DigestMismatch) : HttpService.IDelivery
 {
-    public void Deliver(World world) => Request.Take(this, world);
+    public void Deliver() => Request.Take(this);
 }

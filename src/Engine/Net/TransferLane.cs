@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Engine.Net;
@@ -37,8 +36,6 @@ public sealed class TransferLane
     /// <summary>How much more a window of transfers must bring per second than the one before for the stream budget to double again.</summary>
     public const double GrowthGain = 1.25;
 
-    private static readonly ConcurrentDictionary<string, TransferLane> _lanes = new(StringComparer.OrdinalIgnoreCase);
-
     private readonly List<TransferBatch> _batches = [];
     private readonly Uri _server;
     private int _connectionSlots = DefaultConnectionSlots;
@@ -56,19 +53,16 @@ public sealed class TransferLane
     private int _windowEnds;
     private double _lastRate;
 
-    // Read for every start; the lane, made once per server and process, is where it is known.
+    // Read for every start; the lane, made once per server and HTTP service, is where it is known.
     private volatile bool _multiplexed;
 
-    private TransferLane(Uri server) => _server = server;
+    internal TransferLane(Uri server) => _server = server;
 
     /// <summary>Guards the lane's and its batches' queues and counts.</summary>
     internal object Gate { get; } = new();
 
-    /// <summary>The lane of the server <paramref name="url"/> points at, made on first use and kept for the process.</summary>
-    public static TransferLane For(Uri url) => _lanes.GetOrAdd(url.GetLeftPart(UriPartial.Authority), key => new TransferLane(new Uri(key)));
-
-    /// <summary>Lanes of earlier tests are dropped; their workers still end on the old objects, which nobody reads.</summary>
-    internal static void ResetForTests() => _lanes.Clear();
+    /// <summary>The lane of the server <paramref name="url"/> points at in the current world's <see cref="HttpService"/>, made on first use and kept for it.</summary>
+    public static TransferLane For(Uri url) => HttpService.Current.LaneOf(url);
 
     /// <summary>The server: scheme, host and port.</summary>
     public Uri Server => _server;
@@ -96,7 +90,7 @@ public sealed class TransferLane
         StartDue();
     }
 
-    /// <summary>Whether the server has answered over HTTP/2 in this process, so that a slot is a stream.</summary>
+    /// <summary>Whether the server has answered over HTTP/2 to this lane's service, so that a slot is a stream.</summary>
     public bool Multiplexed => _multiplexed;
 
     /// <summary>
@@ -135,7 +129,7 @@ public sealed class TransferLane
         }
     }
 
-    /// <summary>Answers (response heads) the server has sent in this process, to any reader; it only grows.</summary>
+    /// <summary>Answers (response heads) the server has sent to this lane's service, to any reader; it only grows.</summary>
     public long Answers => Interlocked.Read(ref _answers);
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Engine.Runtime;
+using Engine.Tasks;
 
 namespace Engine.Net;
 
@@ -21,30 +22,27 @@ public static class UrlLoader
         ArgumentNullException.ThrowIfNull(url);
         var request = new UrlRequest(url);
         var world = World.Current;
-        _ = Task.Run(async () =>
-        {
-            byte[]? bytes = null;
-            string? error;
-            int? status = null;
-            try
+        Worker.Run(
+            async () =>
             {
-                (bytes, error, status) = await Read(url, maxBytes, revalidate, request.Cancellation);
-            }
-            catch (OperationCanceledException) when (request.Cancellation.IsCancellationRequested)
-            {
-                error = null;
-            }
-            catch (Exception ex)
-            {
-                error = HttpErrors.ReadFailed(url, ex);
-            }
-
-            world.Post(() => request.Finish(bytes, error, status));
-        });
+                try
+                {
+                    return await Read(world, url, maxBytes, revalidate, request.Cancellation);
+                }
+                catch (OperationCanceledException) when (request.Cancellation.IsCancellationRequested)
+                {
+                    return (null, null, null);
+                }
+                catch (Exception ex)
+                {
+                    return (null, HttpErrors.ReadFailed(url, ex), null);
+                }
+            },
+            (read, _) => request.Finish(read.Bytes, read.Error, read.Status));
         return request;
     }
 
-    private static async Task<(byte[]? Bytes, string? Error, int? Status)> Read(string url, long maxBytes, bool revalidate, CancellationToken cancel)
+    private static async Task<(byte[]? Bytes, string? Error, int? Status)> Read(World world, string url, long maxBytes, bool revalidate, CancellationToken cancel)
     {
         if (url.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase))
         {
@@ -60,7 +58,7 @@ public static class UrlLoader
 
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            return await ReadHttp(url, maxBytes, revalidate, cancel);
+            return await ReadHttp(HttpService.Of(world), url, maxBytes, revalidate, cancel);
         }
 
         if (url.Contains("://", StringComparison.Ordinal))
@@ -80,7 +78,7 @@ public static class UrlLoader
             ? (null, HttpErrors.TooLarge(url, maxBytes))
             : (await File.ReadAllBytesAsync(path, cancel), null);
 
-    private static async Task<(byte[]? Bytes, string? Error, int? Status)> ReadHttp(string url, long maxBytes, bool revalidate, CancellationToken cancel)
+    private static async Task<(byte[]? Bytes, string? Error, int? Status)> ReadHttp(HttpService service, string url, long maxBytes, bool revalidate, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
@@ -97,13 +95,13 @@ public static class UrlLoader
         }
         try
         {
-            using var response = await HttpTransport.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+            using var response = await HttpTransport.SendAsync(service, message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
             if (!response.IsSuccessStatusCode)
             {
                 return (null, HttpErrors.Status(url, (int)response.StatusCode, response.ReasonPhrase), (int)response.StatusCode);
             }
 
-            return await HttpTransport.ReadAllAsync(response, limit.Token, maxBytes) is { } bytes ? (bytes, null, null) : (null, HttpErrors.TooLarge(url, maxBytes), null);
+            return await HttpTransport.ReadAllAsync(service, response, limit.Token, maxBytes) is { } bytes ? (bytes, null, null) : (null, HttpErrors.TooLarge(url, maxBytes), null);
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancel.IsCancellationRequested)
         {

@@ -14,6 +14,7 @@ public sealed class HeadlessHost(World world, int framesPerSecond = 60, IFrameWa
     /// <summary>Steps frames until <paramref name="stop"/> says so or the world asks to quit; then sends the quit callbacks.</summary>
     public void Run(Func<bool> stop, CancellationToken cancel = default)
     {
+        using var context = World.MainThread.EnterContext();
         var pacer = new FramePacer(World, framesPerSecond, frameWait);
         while (!cancel.IsCancellationRequested && !World.QuitRequested && !stop())
         {

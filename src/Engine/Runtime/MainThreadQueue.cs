@@ -14,12 +14,13 @@ namespace Engine.Runtime;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly ConcurrentQueue<MainThreadPost> _posted = new();
     private readonly List<(Action Run, bool BetweenFrames)> _services = [];
 
     // Set by every post and every add to an inbox drained between frames; a waiting host wakes on it.
     private readonly ManualResetEventSlim _arrived = new(false);
     private int _mainThreadId = Environment.CurrentManagedThreadId;
+    private MainThreadContext? _context;
 
     /// <summary>True on the thread that runs the frames (the one that made the world, unless bound to another).</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -47,12 +48,33 @@ public sealed class MainThreadQueue
     /// </summary>
     public bool HostHandsOverBetweenFrames { get; internal set; }
 
-    /// <summary>Queues work from any thread; it runs at the next hand-over: that of the next frame, or earlier while a paced host waits for it.</summary>
-    public void Post(Action work)
+    /// <summary>
+    /// Queues work from any thread; it runs at the next hand-over: that of the next frame, or earlier while a paced host
+    /// waits for it. It does not run once the returned handle is cancelled, or <paramref name="cancel"/> is (the owner ended).
+    /// </summary>
+    public MainThreadPost Post(Action work, CancellationToken cancel = default)
     {
-        _posted.Enqueue(work);
+        ArgumentNullException.ThrowIfNull(work);
+        var post = new MainThreadPost(work, cancel);
+        _posted.Enqueue(post);
         _arrived.Set();
+        return post;
     }
+
+    /// <summary>
+    /// A post-once of <paramref name="work"/>: each <see cref="CoalescedPost.Post"/> posts it unless a post of it is
+    /// already waiting, so news that comes faster than the frames is acted on once per hand-over.
+    /// </summary>
+    public CoalescedPost Coalesce(Action work, CancellationToken cancel = default) => new(this, work, cancel);
+
+    /// <summary>
+    /// The synchronisation context of this main thread: an <c>await</c> in code running under it continues at the
+    /// next hand-over. <see cref="World.Step"/> and the hosts run under it.
+    /// </summary>
+    public SynchronizationContext Context => _context ??= new MainThreadContext(this);
+
+    /// <summary>Makes <see cref="Context"/> the calling thread's until disposed; main thread.</summary>
+    public ContextScope EnterContext() => new(Context);
 
     /// <summary>
     /// Adds a callback that runs at every hand-over point after the posted work (an HTTP client's update); with
@@ -104,6 +126,7 @@ public sealed class MainThreadQueue
     internal void HandOverBetweenFrames()
     {
         BetweenFrames = true;
+        using var context = EnterContext();
         try
         {
             RunPosted();
@@ -130,10 +153,27 @@ public sealed class MainThreadQueue
 
     private void RunPosted()
     {
-        while (_posted.TryDequeue(out var work))
+        while (_posted.TryDequeue(out var post))
         {
-            Guard(work, "posted work");
+            if (post.TryTake() is { } work)
+            {
+                Guard(work, "posted work");
+            }
         }
+    }
+
+    /// <summary>Restores the synchronisation context that was the thread's before <see cref="EnterContext"/>.</summary>
+    public readonly struct ContextScope : IDisposable
+    {
+        private readonly SynchronizationContext? _previous;
+
+        internal ContextScope(SynchronizationContext context)
+        {
+            _previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(_previous);
     }
 
     private static void Guard(Action action, string what)

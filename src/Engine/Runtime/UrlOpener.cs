@@ -9,23 +9,26 @@ namespace Engine.Runtime;
 /// </summary>
 public static class UrlOpener
 {
-    /// <summary>Replaces the system opener (tests, or a host that opens URLs itself); receives validated URLs only.</summary>
-    public static Action<string>? Handler { get; set; }
-
-    /// <summary>The program that opens URLs; "xdg-open" on Linux, "open" on macOS.</summary>
-    public static string OpenerProgram { get; set; } = SystemOpener;
-
-    private static string SystemOpener => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-
-    internal static void ResetForTests()
+    /// <summary>Replaces the system opener in the current world (tests, or a host that opens URLs itself); receives validated URLs only.</summary>
+    public static Action<string>? Handler
     {
-        Handler = null;
-        OpenerProgram = SystemOpener;
+        get => Own.Handler;
+        set => Own.Handler = value;
     }
+
+    /// <summary>The program that opens URLs in the current world; "xdg-open" on Linux, "open" on macOS.</summary>
+    public static string OpenerProgram
+    {
+        get => Own.Program;
+        set => Own.Program = value;
+    }
+
+    private static Opener Own => World.Current.State.Get<Opener>();
 
     /// <summary>Opens the URL and returns true, or logs why it refused and returns false.</summary>
     public static bool Open(string? url)
     {
+        var own = Own;
         if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -33,15 +36,15 @@ public static class UrlOpener
             return false;
         }
 
-        if (Handler != null)
+        if (own.Handler is { } handler)
         {
-            Handler(url);
+            handler(url);
             return true;
         }
 
         try
         {
-            var psi = new ProcessStartInfo(OpenerProgram) { UseShellExecute = false };
+            var psi = new ProcessStartInfo(own.Program) { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
             using var process = Process.Start(psi);
             Log.Info("Opened " + uri.AbsoluteUri);
@@ -49,8 +52,14 @@ public static class UrlOpener
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Error($"Could not open {uri.AbsoluteUri}: {OpenerProgram} failed ({ex.Message}).");
+            Log.Error($"Could not open {uri.AbsoluteUri}: {own.Program} failed ({ex.Message}).");
             return false;
         }
+    }
+
+    private sealed class Opener
+    {
+        public Action<string>? Handler;
+        public string Program = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
     }
 }

@@ -58,7 +58,7 @@ public sealed partial class World
 
     public Scheduler Scheduler { get; }
 
-    /// <summary>State kept per world that the static surfaces of the engine and the launcher read (<see cref="WorldState.Get{T}"/>).</summary>
+    /// <summary>State kept per world that the static surfaces of the engine and the launcher read (<see cref="WorldState.Get{T}()"/>).</summary>
     public WorldState State { get; } = new();
 
     /// <summary>The hand-over from other threads to this world's main thread, and which thread that is.</summary>
@@ -92,8 +92,11 @@ public sealed partial class World
     /// <summary>Makes the calling thread the main thread (a host that runs the loop on another thread calls it once).</summary>
     public void BindMainThread() => MainThread.BindMainThread();
 
-    /// <summary>Hands work from any thread to the main thread (<see cref="MainThreadQueue.Post"/>); it runs at the start of the next frame, or before it while a paced host waits for that frame.</summary>
-    public void Post(Action action) => MainThread.Post(action);
+    /// <summary>
+    /// Hands work from any thread to the main thread (<see cref="MainThreadQueue.Post"/>); it runs at the start of the
+    /// next frame, or before it while a paced host waits for that frame, unless cancelled first.
+    /// </summary>
+    public MainThreadPost Post(Action action, CancellationToken cancel = default) => MainThread.Post(action, cancel);
 
     /// <summary>Adds a callback that runs once per frame at the hand-over point, after posted work (<see cref="MainThreadQueue.AddService"/>).</summary>
     public void AddFrameService(Action service) => MainThread.AddService(service);
@@ -115,6 +118,8 @@ public sealed partial class World
     /// <summary>Runs one frame: time, hand-over of posted work and frame services, first-frame and per-frame callbacks, frame-task steps, then the widget layout.</summary>
     public void Step()
     {
+        // Under the main thread's context, so an await in a frame continues at a later hand-over, in tests as in hosts.
+        using var context = MainThread.EnterContext();
         var now = _clock.NowSeconds;
         var realDelta = Math.Max(0, now - _lastReal);
         _lastReal = now;

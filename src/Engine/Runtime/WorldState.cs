@@ -8,9 +8,15 @@ namespace Engine.Runtime;
 /// </summary>
 public sealed class WorldState
 {
-    private readonly ConcurrentDictionary<Type, object> _parts = new();
+    // Lazy, so state made from several threads at once is still made once (a service that starts work when made).
+    private readonly ConcurrentDictionary<Type, Lazy<object>> _parts = new();
 
     /// <summary>This world's <typeparamref name="T"/>, made on first use.</summary>
     public T Get<T>()
-        where T : class, new() => (T)_parts.GetOrAdd(typeof(T), static _ => new T());
+        where T : class, new() => (T)_parts.GetOrAdd(typeof(T), static _ => new Lazy<object>(static () => new T())).Value;
+
+    /// <summary>This world's <typeparamref name="T"/>, made by <paramref name="make"/> from <paramref name="arg"/> on first use (state that needs its world, say).</summary>
+    public T Get<T, TArg>(Func<TArg, T> make, TArg arg)
+        where T : class =>
+        (T)_parts.GetOrAdd(typeof(T), static (_, made) => new Lazy<object>(() => made.Make(made.Arg)!), (Make: make, Arg: arg)).Value;
 }

@@ -25,7 +25,7 @@ public sealed class DataFolderLock : IDisposable
     {
         holder = "";
         var path = System.IO.Path.Combine(folder, FileName);
-        if (FileNode.Of(path, followLinks: false) is { Kind: not (FileNodeKind.Missing or FileNodeKind.Regular or FileNodeKind.Link or FileNodeKind.Unknown) } node)
+        if (FileNode.OtherThan(path, followLinks: false, FileNodeKind.Regular, FileNodeKind.Link) is { } node)
         {
             // Not one the launcher made, and a pipe cannot hold a lock: whoever put it there is asked to take it away.
             throw new IOException($"{path} is {node.Described}, not the regular file the launcher keeps its lock in; remove it.");

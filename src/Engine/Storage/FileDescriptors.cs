@@ -18,19 +18,13 @@ public static class FileDescriptors
     /// </summary>
     public static long? RaiseSoftLimit()
     {
-        if (!OperatingSystem.IsLinux())
+        if (ReadLimit() is not { } limit)
         {
             return null;
         }
 
         try
         {
-            var limit = new RLimit();
-            if (getrlimit(RlimitNoFile, ref limit) != 0)
-            {
-                return null;
-            }
-
             if (limit.Current < limit.Max)
             {
                 var raised = limit with { Current = limit.Max };
@@ -40,7 +34,7 @@ public static class FileDescriptors
                 }
             }
 
-            return limit.Current > long.MaxValue ? long.MaxValue : (long)limit.Current;
+            return Soft(limit);
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -71,7 +65,12 @@ public static class FileDescriptors
     /// <summary><see cref="Spare(long?, int?)"/> of this process now, measured when work side by side is about to start.</summary>
     public static int? Spare() => Spare(SoftLimit(), OpenNow());
 
-    private static long? SoftLimit()
+    private static long? SoftLimit() => ReadLimit() is { } limit ? Soft(limit) : null;
+
+    private static long Soft(RLimit limit) => limit.Current > long.MaxValue ? long.MaxValue : (long)limit.Current;
+
+    // The limits of open files; null off Linux, or where the C library cannot be asked.
+    private static RLimit? ReadLimit()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -81,7 +80,7 @@ public static class FileDescriptors
         try
         {
             var limit = new RLimit();
-            return getrlimit(RlimitNoFile, ref limit) != 0 ? null : limit.Current > long.MaxValue ? long.MaxValue : (long)limit.Current;
+            return getrlimit(RlimitNoFile, ref limit) != 0 ? null : limit;
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {

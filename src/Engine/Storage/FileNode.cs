@@ -74,7 +74,14 @@ public readonly record struct FileNode(FileNodeKind Kind, uint Links)
     /// open then reports.
     /// </summary>
     public static string? NotRegular(string path) =>
-        Of(path) is { Kind: not (FileNodeKind.Regular or FileNodeKind.Missing or FileNodeKind.Unknown) } node ? $"{path} is {node.Described}, not a regular file" : null;
+        OtherThan(path, followLinks: true, FileNodeKind.Regular) is { } node ? $"{path} is {node.Described}, not a regular file" : null;
+
+    /// <summary>
+    /// What <paramref name="path"/> is when it is none of the <paramref name="expected"/> kinds; null for those, and
+    /// for a missing name or one the system cannot tell, which whatever uses the name then reports.
+    /// </summary>
+    public static FileNode? OtherThan(string path, bool followLinks, params FileNodeKind[] expected) =>
+        Of(path, followLinks) is { Kind: not (FileNodeKind.Missing or FileNodeKind.Unknown) } node && !expected.Contains(node.Kind) ? node : null;
 
     /// <summary>The kind in words, for a message: "a named pipe (FIFO)", "a folder".</summary>
     public string Described => Kind switch

@@ -14,7 +14,6 @@ public sealed class KeyValueStore
 
     /// <summary>The most bytes the store's file may have when it is read; a larger one is unreadable.</summary>
     public const long MaxBytes = 16L << 20;
-    private static KeyValueStore? _shared;
     private readonly object _gate = new();
     private readonly string _path;
     private readonly JsonObject _values;
@@ -25,23 +24,24 @@ public sealed class KeyValueStore
         _values = Load(path);
     }
 
-    /// <summary>The store of the current data folder, opened on first use.</summary>
+    /// <summary>The store of the current world's data folder, opened on first use.</summary>
     public static KeyValueStore Shared
     {
         get
         {
             var path = System.IO.Path.Combine(Runtime.AppPaths.DataFolder, FileName);
-            if (_shared == null || _shared._path != path)
+            var opened = Runtime.World.Current.State.Get<Opened>();
+            lock (opened)
             {
-                _shared = new KeyValueStore(path);
-            }
+                if (opened.Store == null || opened.Store._path != path)
+                {
+                    opened.Store = new KeyValueStore(path);
+                }
 
-            return _shared;
+                return opened.Store;
+            }
         }
     }
-
-    /// <summary>Forgets the shared store, so the next use reads its file again.</summary>
-    internal static void ResetForTests() => _shared = null;
 
     public string FilePath => _path;
 
@@ -98,6 +98,12 @@ public sealed class KeyValueStore
         var folder = System.IO.Path.GetDirectoryName(_path)!;
         Directory.CreateDirectory(folder);
         AtomicFile.WriteAllText(_path, _values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    /// <summary>One world's shared store.</summary>
+    private sealed class Opened
+    {
+        public KeyValueStore? Store;
     }
 
     private static JsonObject Load(string path)

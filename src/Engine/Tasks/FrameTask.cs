@@ -3,10 +3,17 @@ using Engine.Scene;
 
 namespace Engine.Tasks;
 
-/// <summary>Handle of one started frame task: what a start returns, what stop takes, what another task may wait on.</summary>
+/// <summary>
+/// Handle of one started frame task: what a start returns, what stop takes, what another task may wait on. A routine
+/// may hand over a nested routine (an <see cref="IEnumerator"/>): it runs in the task's steps, its first step at once,
+/// and the routine that handed it over goes on in the step where it ends, as if its steps were written in place.
+/// </summary>
 public sealed class FrameTask
 {
     private readonly IEnumerator _routine;
+
+    // The nested routines handed over and not yet ended, innermost last.
+    private List<IEnumerator>? _nested;
     private object? _wait;
     private double _waitUntil;
     private readonly Action<FrameTask, Exception>? _failed;
@@ -41,9 +48,10 @@ public sealed class FrameTask
         }
 
         LastStepFrame = frame;
+        object? wait;
         try
         {
-            if (!_routine.MoveNext())
+            if (!Advance(out wait))
             {
                 Finish();
                 return false;
@@ -63,7 +71,7 @@ public sealed class FrameTask
             return false;
         }
 
-        _wait = _routine.Current;
+        _wait = wait;
         if (_wait is Delay delay)
         {
             _waitUntil = gameSeconds + delay.Seconds;
@@ -82,6 +90,35 @@ public sealed class FrameTask
         _ => true,
     };
 
+    /// <summary>Steps the innermost routine until one hands over a wait; false once the task's own routine ended.</summary>
+    private bool Advance(out object? wait)
+    {
+        while (true)
+        {
+            var routine = _nested is { Count: > 0 } nested ? nested[^1] : _routine;
+            if (routine.MoveNext())
+            {
+                if (routine.Current is IEnumerator inner && !IsDone)
+                {
+                    (_nested ??= []).Add(inner);
+                    continue;
+                }
+
+                wait = routine.Current;
+                return true;
+            }
+
+            if (IsDone || ReferenceEquals(routine, _routine))
+            {
+                wait = null;
+                return false;
+            }
+
+            _nested!.RemoveAt(_nested.Count - 1);
+            (routine as IDisposable)?.Dispose();
+        }
+    }
+
     private void Finish()
     {
         if (IsDone)
@@ -90,6 +127,14 @@ public sealed class FrameTask
         }
 
         IsDone = true;
+
+        // Innermost first, so each routine's cleanup runs before that of the one that handed it over.
+        for (var i = (_nested?.Count ?? 0) - 1; i >= 0; i--)
+        {
+            (_nested![i] as IDisposable)?.Dispose();
+        }
+
+        _nested?.Clear();
         (_routine as IDisposable)?.Dispose();
     }
 }

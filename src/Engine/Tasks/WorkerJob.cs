@@ -1,6 +1,5 @@
 using System.Runtime.ExceptionServices;
 using Engine.Logging;
-using Engine.Runtime;
 
 namespace Engine.Tasks;
 
@@ -46,28 +45,18 @@ public sealed class WorkerJob<T> : PendingOperation
     public static WorkerJob<T> Start(Func<T> work, bool holdLog = false)
     {
         ArgumentNullException.ThrowIfNull(work);
-        var world = World.Current;
         var job = new WorkerJob<T>();
-        _ = Task.Run(() =>
-        {
-            T? result = default;
-            Exception? error = null;
-            var log = LogCapture.Begin();
-            try
+        LogCapture? log = null;
+        Worker.Run(
+            () =>
             {
-                result = work();
-            }
-            catch (Exception ex)
-            {
-                error = ex;
-            }
-            finally
-            {
-                log.Dispose();
-            }
-
-            world.Post(() => job.Finish(result, error, log, holdLog));
-        });
+                log = LogCapture.Begin();
+                using (log)
+                {
+                    return work();
+                }
+            },
+            (result, error) => job.Finish(result, error, log, holdLog));
         return job;
     }
 
@@ -78,23 +67,8 @@ public sealed class WorkerJob<T> : PendingOperation
     public static WorkerJob<T> Start(Func<Task<T>> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        var world = World.Current;
         var job = new WorkerJob<T>();
-        _ = Task.Run(async () =>
-        {
-            T? result = default;
-            Exception? error = null;
-            try
-            {
-                result = await work();
-            }
-            catch (Exception ex)
-            {
-                error = ex;
-            }
-
-            world.Post(() => job.Finish(result, error, null, holdLog: false));
-        });
+        Worker.Run(work, (result, error) => job.Finish(result, error, null, holdLog: false));
         return job;
     }
 

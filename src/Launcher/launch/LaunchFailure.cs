@@ -17,7 +17,8 @@ public static class LaunchFailure
     public static string? Remedy => World.Current.State.Get<Last>().Remedy;
 
     /// <summary>The remedy of a release refused for its signature.</summary>
-    public const string SignedReleaseRemedy = "The launcher takes only a release signed by one of its --trust-key keys: the publisher signs this one with such a key (content promote DIR --version V --sign-key KEYFILE), or the launcher is given the key that signed it.";
+    public const string SignedReleaseRemedy = "The launcher takes only a release signed by one of its --trust-key keys: "
+        + "the publisher signs this one with such a key (content promote DIR --version V --sign-key KEYFILE), or the launcher is given the key that signed it.";
 
     /// <param name="retryStep">the action step whose raise runs the failed stage again</param>
     /// <param name="message">what went wrong, naming the file, URL or bundle and the cause</param>

@@ -205,7 +205,13 @@ public class AppDomainMgr
             bytes = File.ReadAllBytes(file);
 
             // As in the bundle: the libraries the logic needs lie beside it.
-            libraries = [.. Directory.GetFiles(AppPaths.PackagedFolder + "/DLL", "*.dll").Where(f => System.IO.Path.GetFileName(f) != "Logic.dll").Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
+            libraries =
+            [
+                .. Directory.GetFiles(AppPaths.PackagedFolder + "/DLL", "*.dll")
+                    .Where(f => System.IO.Path.GetFileName(f) != "Logic.dll")
+                    .Order(StringComparer.Ordinal)
+                    .Select(File.ReadAllBytes),
+            ];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using System.Collections;
 using Engine.Logging;
 using Engine.Runtime;
@@ -62,7 +63,7 @@ public class AssetBundleCopyLocal
     /// </summary>
     private bool InstalledBefore()
     {
-        var list = AppPaths.DataFolder + "/MD5/MD5Diff.json";
+        var list = AppPaths.DataFolder + "/" + DigestList.FilePath;
         string text;
         try
         {
@@ -129,7 +130,7 @@ public class AssetBundleCopyLocal
         if (_copiedListText is { } list && onDisk)
         {
             // Written and flushed whole, a list of tens of thousands of bundles takes a frame's time: on a worker.
-            yield return WorkerJob<bool>.Start(() => TryWrite(AppPaths.DataFolder + "/MD5/MD5Diff.json", path => WriteJsonFile(path, list, FileMode.Create)));
+            yield return WorkerJob<bool>.Start(() => TryWrite(AppPaths.DataFolder + "/" + DigestList.FilePath, path => WriteJsonFile(path, list, FileMode.Create)));
         }
 
         ActionMain.OnChangeGameStep?.Invoke(eGameStep.GetServerConfig);
@@ -154,7 +155,7 @@ public class AssetBundleCopyLocal
 
     private IEnumerator ReadWriteStreamMD5Config()
     {
-        var url = AppPaths.PackagedFolder + "/MD5/MD5Diff.json";
+        var url = AppPaths.PackagedFolder + "/" + DigestList.FilePath;
         return ResourceText.ReadAndMap<MD5Diff>("ReadWrite Stream MD5Config ", url, "ReadWrite Stream MD5Config error.", mapped =>
         {
             if (mapped.Record is not { } record)

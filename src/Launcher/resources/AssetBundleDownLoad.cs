@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine.Runtime;
 using Engine.Storage;
-using Engine.Tasks;
 
 namespace Downloader;
 
@@ -62,15 +61,9 @@ public class AssetBundleDownLoad
         Update(Inputs()).Start();
     }
 
-    // Both lists are read whole into maps for the plan: for tens of thousands of bundles that takes a frame's time, so
-    // the worker that works out the plan makes them first.
     private IEnumerator PlanThenStart(Func<UpdatePlan.Inputs> inputs)
     {
-        var made = WorkerJob<(UpdatePlan.Inputs Inputs, UpdatePlan Plan)>.Start(async () =>
-        {
-            var made = inputs();
-            return (made, await UpdatePlan.MakeAsync(made));
-        });
+        var made = UpdatePlan.MakeOnWorker(inputs);
         yield return made;
         if (made.Error is { } failed)
         {
@@ -121,7 +114,8 @@ public class AssetBundleDownLoad
         var free = FreeSpace(data);
         var needed = total + LauncherOptions.Current.MinFreeBytes;
         return free < needed
-            ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB ({DownloadDetailLine.Megabytes(total)} MB of files and {DownloadDetailLine.Megabytes(LauncherOptions.Current.MinFreeBytes)} MB the download keeps free), {DownloadDetailLine.Megabytes(free)} MB are free on {data}"
+            ? $"the update needs {DownloadDetailLine.Megabytes(needed)} MB ({DownloadDetailLine.Megabytes(total)} MB of files "
+                + $"and {DownloadDetailLine.Megabytes(LauncherOptions.Current.MinFreeBytes)} MB the download keeps free), {DownloadDetailLine.Megabytes(free)} MB are free on {data}"
             : null;
     }
 

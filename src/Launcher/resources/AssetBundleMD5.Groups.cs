@@ -18,7 +18,7 @@ public partial class AssetBundleMD5
     public IReadOnlySet<string> NotCurrent { get; private set; } = new HashSet<string>();
 
     /// <summary>With groups: the server's sizes file whole, for the background's updates; null when it was not read or is not usable.</summary>
-    public MD5Sizes? ServerSizes { get; private set; }
+    public Engine.Bundles.SizeList? ServerSizes { get; private set; }
 
     /// <summary>
     /// With groups: the bundles installed at the server's digests now, as the local list names them; the loader opens
@@ -60,7 +60,7 @@ public partial class AssetBundleMD5
         {
             try
             {
-                WriteIfChanged(path, Engine.Json.JsonMapper.ToJson(list));
+                WriteIfChanged(path, list.ToJson());
                 RecordGroups();
                 return null;
             }

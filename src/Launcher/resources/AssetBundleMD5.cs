@@ -96,10 +96,7 @@ public partial class AssetBundleMD5
         try
         {
             var read = ReadMD5(remote);
-            while (read.MoveNext())
-            {
-                yield return read.Current;
-            }
+            yield return read;
         }
         finally
         {
@@ -170,11 +167,7 @@ public partial class AssetBundleMD5
 
         var read = new RemoteListRead(remote, AssetBundleMgr.Instance.PathConfig.strRemoteMD5Path, config.version ?? "",
             LauncherOptions.Current.TrustedReleaseKeys, AppDomainMgr.Instance.UseHotLogicAssembly);
-        var run = read.Run();
-        while (run.MoveNext())
-        {
-            yield return run.Current;
-        }
+        yield return read.Run();
 
         (_remoteFailure, _signatureRefused, Groups) = (read.Failure, read.Refused, read.Groups);
         _serverMD5DiffConfig = read.List ?? _serverMD5DiffConfig;

@@ -189,47 +189,24 @@ public class AssetBundleServerConfig
         var url = AssetBundleMgr.Instance.PathConfig.strRemoteServerPath;
         var keys = LauncherOptions.Current.TrustedReleaseKeys;
         var signatureUrl = url + ReleaseSignature.FileSuffix;
-        UrlRequest? signature = null;
-        if (keys.Count > 0)
-        {
-            // Asked for beside the configuration, so a signed launch waits for one answer, not two in a row.
-            Log.Info("ReadRemoteServerConfigSignature + " + signatureUrl);
-            // It changes in place with the configuration, so a cache must check it with the origin as well.
-            signature = UrlLoader.Load(signatureUrl, ReleaseSignature.MaxSignatureFileBytes, revalidate: true);
-        }
-
+        var signature = keys.Count > 0 ? StartSignatureRead(signatureUrl) : null;
         AssetBundleServer? record = null;
         string? text = null;
         byte[]? bytes = null;
         var read = ResourceText.Read("ReadRemoteServerConfig + ", url, request =>
         {
             text = request.Text;
-            if (string.IsNullOrEmpty(text))
-            {
-                // The launch failure that follows names the URL with its cause.
-                Log.ErrorDetail("Get remote server error. " + url);
-                _remoteFailure = request.Error ?? $"{url}: the server configuration is empty.";
-                return;
-            }
-
-            record = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
-            _remoteFailure = record == null ? $"{url}: {cause}" : MissingMembers(url, record) ?? ResUrlProblem(url, record.resurl!);
+            (record, _remoteFailure) = TakeRemote(url, request);
             bytes = request.Bytes;
         }, revalidate: true);
-        while (read.MoveNext())
-        {
-            yield return read.Current;
-        }
+        yield return read;
 
         if (signature != null)
         {
             if (_remoteFailure == null)
             {
                 yield return signature;
-                var refusal = signature.Error != null
-                    ? $"its signature {signatureUrl} is missing or cannot be read ({signature.Error.TrimEnd('.')})"
-                    : LivePointer.Refusal(keys, bytes, signature.Bytes, DateTimeOffset.UtcNow, _installedSerial, "its signature " + signatureUrl, _installedContent);
-                if (refusal != null)
+                if (SignatureRefusal(keys, signature, signatureUrl, bytes) is { } refusal)
                 {
                     _remoteFailure = $"{url}: refused, as {refusal}.";
                     _pointerRefused = true;
@@ -250,6 +227,34 @@ public class AssetBundleServerConfig
         AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig = JsonMapper.ToObject<AssetBundleServer>(text!);
         Log.Info("RemoteServerConfig:" + ResourceText.Loggable(text!));
     }
+
+    // Asked for beside the configuration, so a signed launch waits for one answer, not two in a row.
+    private static UrlRequest StartSignatureRead(string signatureUrl)
+    {
+        Log.Info("ReadRemoteServerConfigSignature + " + signatureUrl);
+        // It changes in place with the configuration, so a cache must check it with the origin as well.
+        return UrlLoader.Load(signatureUrl, ReleaseSignature.MaxSignatureFileBytes, revalidate: true);
+    }
+
+    /// <summary>The remote configuration as read, or why it cannot be used.</summary>
+    private static (AssetBundleServer? Record, string? Failure) TakeRemote(string url, UrlRequest request)
+    {
+        var text = request.Text;
+        if (string.IsNullOrEmpty(text))
+        {
+            // The launch failure that follows names the URL with its cause.
+            Log.ErrorDetail("Get remote server error. " + url);
+            return (null, request.Error ?? $"{url}: the server configuration is empty.");
+        }
+
+        var record = ResourceText.TryMap<AssetBundleServer>(text, out var cause);
+        return (record, record == null ? $"{url}: {cause}" : MissingMembers(url, record) ?? ResUrlProblem(url, record.resurl!));
+    }
+
+    private string? SignatureRefusal(IReadOnlyList<System.Security.Cryptography.ECDsa> keys, UrlRequest signature, string signatureUrl, byte[]? bytes) =>
+        signature.Error != null
+            ? $"its signature {signatureUrl} is missing or cannot be read ({signature.Error.TrimEnd('.')})"
+            : LivePointer.Refusal(keys, bytes, signature.Bytes, DateTimeOffset.UtcNow, _installedSerial, "its signature " + signatureUrl, _installedContent);
 
     private IEnumerator ReadLocalChannelConfig()
     {

@@ -1,4 +1,5 @@
 using Engine.Runtime;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -31,7 +32,7 @@ public sealed partial class BundleUpdate
         public static OldFileClearing Start(IReadOnlyList<UpdateFile> files, Action<Exception> failed)
         {
             var clearing = new OldFileClearing(files, failed);
-            _ = Task.Run(clearing.Run);
+            Worker.Run(clearing.Run, clearing.Ended, clearing._stop.Token);
             return clearing;
         }
 
@@ -63,36 +64,36 @@ public sealed partial class BundleUpdate
 
         private void Run()
         {
-            try
+            foreach (var file in _files)
             {
-                foreach (var file in _files)
+                _stop.Token.ThrowIfCancellationRequested();
+                try
                 {
-                    _stop.Token.ThrowIfCancellationRequested();
                     file.ClearOldFiles();
-                    Interlocked.Increment(ref _cleared);
-                    if (Interlocked.Exchange(ref _walkWaits, 0) == 1)
-                    {
-                        _world.Post(() => _task?.StartWhatMayStart());
-                    }
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    Volatile.Write(ref _failure, ex);
+                    throw;
+                }
+
+                Interlocked.Increment(ref _cleared);
+                if (Interlocked.Exchange(ref _walkWaits, 0) == 1)
+                {
+                    _world.Post(() => _task?.StartWhatMayStart(), _stop.Token);
                 }
             }
-            catch (OperationCanceledException)
+        }
+
+        // A delete that failed ends the update with the cause; nothing after the file that could not be cleared starts.
+        // A walk that ended first stopped the clearing, and then nothing of it comes here.
+        private void Ended(Exception? failure)
+        {
+            if (failure is not (null or OperationCanceledException) && _task != null)
             {
-                // The walk ended first.
-            }
-            catch (Exception ex)
-            {
-                // The update fails with the cause; nothing after the file that could not be cleared starts.
-                Volatile.Write(ref _failure, ex);
-                _world.Post(() =>
-                {
-                    if (_task != null && !_stop.IsCancellationRequested)
-                    {
-                        _stop.Cancel();
-                        _task.Clear();
-                        _failed(ex);
-                    }
-                });
+                _stop.Cancel();
+                _task.Clear();
+                _failed(failure);
             }
         }
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Engine.Json;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Runtime;
@@ -130,7 +129,8 @@ public sealed partial class BundleUpdate
         {
             meter.ExpectedBytes = total;
             meter.TotalKnown = true;
-            Log.Info($"The update fetches {plan.ToFetch.Count} files, {total} bytes{(total < 1024 ? "" : $" ({DownloadDetailLine.Size(total)})")}{DownloadDetailLine.Apart(plan.ReusedBytes, plan.ResumedBytes)}.");
+            var size = total < 1024 ? "" : $" ({DownloadDetailLine.Size(total)})";
+            Log.Info($"The update fetches {plan.ToFetch.Count} files, {total} bytes{size}{DownloadDetailLine.Apart(plan.ReusedBytes, plan.ResumedBytes)}.");
         }
 
         TimerMgr.Run(JournalThenStart(plan, meter));
@@ -339,7 +339,7 @@ public sealed partial class BundleUpdate
         }
 
         KeptChunkIndexes.Prune(AssetBundleDownLoad.Listed(server));
-        return new Checked(null, null, JsonMapper.ToJson(installed), BundleCleanup.Plan(server, unfinished));
+        return new Checked(null, null, installed.ToJson(), BundleCleanup.Plan(server, unfinished));
     }
 
     /// <summary>

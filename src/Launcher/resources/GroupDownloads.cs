@@ -132,8 +132,27 @@ internal sealed class GroupDownloads
 
     /// <summary>Whether the bundle is installed at the running version's digest (a boot bundle always is once the game runs).</summary>
     public bool IsReady(string key) =>
-        Groups == null ? AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.Exists(e => e.key == key) == true
-        : _running ? _ready.Contains(key) : AssetBundleMgr.Instance.Md5Config.Installed?.AssetsBundleMD5List.Exists(e => e.key == key) == true;
+        Groups == null ? Lists(AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig, key)
+        : _running ? _ready.Contains(key) : Lists(AssetBundleMgr.Instance.Md5Config.Installed, key);
+
+    // Until the game runs, and for a version without groups always, readiness is the lists' own, asked perhaps every
+    // frame: a list's keys as a set, made again only when the list is another one or its length changed.
+    private (List<AssetsBundleMD5>? Entries, int Count, HashSet<string> Keys) _listKeys = (null, 0, []);
+
+    private bool Lists(MD5Diff? list, string key)
+    {
+        if (list?.AssetsBundleMD5List is not { } entries)
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(entries, _listKeys.Entries) || entries.Count != _listKeys.Count)
+        {
+            _listKeys = (entries, entries.Count, entries.Select(e => e.key).ToHashSet(StringComparer.Ordinal));
+        }
+
+        return _listKeys.Keys.Contains(key);
+    }
 
     /// <summary>Takes over from the launch once the game runs: what is installed, the sizes, and the background's loop.</summary>
     public void Begin()
@@ -274,14 +293,14 @@ internal sealed class GroupDownloads
             return FetchNow(group, keys);
         }
 
-        // Before the loop runs only what the launch knows can be said: whether the server lists them.
-        var listed = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.Select(e => e.key).ToHashSet(StringComparer.Ordinal) ?? [];
         if (keys.All(IsReady))
         {
             return true;
         }
 
-        if (!keys.Any(listed.Contains) || AssetBundleMgr.Instance.Md5Config.Groups == null)
+        // Before the loop runs only what the launch knows can be said: whether the server lists them.
+        var listed = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig?.AssetsBundleMD5List.Select(e => e.key).ToHashSet(StringComparer.Ordinal) ?? [];
+        if (!keys.Any(listed.Contains))
         {
             return false;
         }
@@ -365,23 +384,17 @@ internal sealed class GroupDownloads
 
     private IEnumerator PlanThenStart(Walk walk, Func<UpdatePlan.Inputs> inputs)
     {
-        var planned = WorkerJob<UpdatePlan>.Start(async () =>
+        var planned = UpdatePlan.MakeOnWorker(inputs, plan =>
         {
-            var plan = await UpdatePlan.MakeAsync(inputs());
-            if (plan.Refusal == null)
+            // These bundles are not ready, so nothing has them open: their old copies go (or move aside to be
+            // rebuilt from) before the first request.
+            foreach (var file in plan.ToFetch)
             {
-                // These bundles are not ready, so nothing has them open: their old copies go (or move aside to be
-                // rebuilt from) before the first request.
-                foreach (var file in plan.ToFetch)
-                {
-                    file.ClearOldFiles();
-                }
-
-                // Listing the kept indexes reads the disk, so off the main thread too.
-                walk.Keeping = new BundleUpdate.KeepingIndexes(plan, walk.Priority);
+                file.ClearOldFiles();
             }
 
-            return plan;
+            // Listing the kept indexes reads the disk, so off the main thread too.
+            walk.Keeping = new BundleUpdate.KeepingIndexes(plan, walk.Priority);
         });
         yield return planned;
         if (walk.Stopped)
@@ -389,13 +402,13 @@ internal sealed class GroupDownloads
             yield break;
         }
 
-        if (planned.Error is { } error || planned.Result.Refusal is { } refusal)
+        if (planned.Error is { } error || planned.Result.Plan.Refusal is { } refusal)
         {
-            Failed(walk, planned.Error?.Message ?? planned.Result.Refusal!);
+            Failed(walk, planned.Error?.Message ?? planned.Result.Plan.Refusal!);
             yield break;
         }
 
-        var plan = planned.Result;
+        var plan = planned.Result.Plan;
         foreach (var note in plan.Notes)
         {
             Log.Info(note);
@@ -419,6 +432,12 @@ internal sealed class GroupDownloads
             yield break;
         }
 
+        StartWalk(walk, plan);
+    }
+
+    /// <summary>Starts the walk's download of what the plan fetches, counting each file as it is installed.</summary>
+    private void StartWalk(Walk walk, UpdatePlan plan)
+    {
         var task = new DownLoadTask
         {
             Meter = walk.Meter,
@@ -430,14 +449,16 @@ internal sealed class GroupDownloads
         task.OnRebuiltIndex = keeping.Rebuilt;
         var ahead = walk.Foreground ? null : new FilesAhead(plan.ToFetch);
         task.MayStart = ahead == null ? null : ahead.MayStart;
+
+        // Posted: the task is in the middle of counting the file that let more start; once for all that came together.
+        var startMore = World.Current.MainThread.Coalesce(task.StartWhatMayStart);
         task.OnFileDone = (record, _) =>
         {
             keeping.Done(record);
             FileDone(walk, record);
             if (ahead?.Done(record.strLocalPath) == true)
             {
-                // Posted: the task is in the middle of counting this file.
-                World.Current.Post(task.StartWhatMayStart);
+                startMore.Post();
             }
         };
         try
@@ -492,36 +513,43 @@ internal sealed class GroupDownloads
     {
         var server = AssetBundleMgr.Instance.Md5Config.ServerMD5DiffConfig!;
         var folder = AppPaths.DataFolder + "/AssetBundles/";
-        var world = World.Current;
         _committing.Add(key);
 
         // Its kept index is in place before the list names it, as after the launch's walk.
         var index = walk.Keeping?.WrittenAsync(key) ?? Task.CompletedTask;
-        _commits = Task.WhenAll(_commits, index).ContinueWith(_ =>
-        {
-            string? error = null;
-            MD5Diff? list = null;
-            try
+        _commits = Worker.After<(MD5Diff? List, string? Error)>(
+            Task.WhenAll(_commits, index),
+            () =>
             {
-                var files = new[] { key, key + ".manifest" };
-                foreach (var file in files)
+                try
                 {
-                    AtomicFile.FlushToDisk(folder + file);
+                    var files = new[] { key, key + ".manifest" };
+                    foreach (var file in files)
+                    {
+                        AtomicFile.FlushToDisk(folder + file);
+                    }
+
+                    // Sizes first: a list naming a bundle whose size is not recorded would have it checked less.
+                    InstalledSizes.Record(files.Select(f => new KeyValuePair<string, long>(f, new FileInfo(folder + f).Length)));
+                    var list = InstalledList.With(_listOnDisk, server, [key]);
+                    InstalledList.Write(list);
+                    _listOnDisk = list;
+                    return (list, null);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    return (null, $"cannot record the bundle {key} as installed in {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path}: {ex.Message}");
+                }
+            },
+            (outcome, failure) =>
+            {
+                if (failure != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
                 }
 
-                // Sizes first: a list naming a bundle whose size is not recorded would have it checked less.
-                InstalledSizes.Record(files.Select(f => new KeyValuePair<string, long>(f, new FileInfo(folder + f).Length)));
-                list = InstalledList.With(_listOnDisk, server, [key]);
-                InstalledList.Write(list);
-                _listOnDisk = list;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error = $"cannot record the bundle {key} as installed in {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path}: {ex.Message}";
-            }
-
-            world.Post(() => Committed(walk, key, list, error));
-        }, TaskScheduler.Default);
+                Committed(walk, key, outcome.List, outcome.Error);
+            });
     }
 
     private void Committed(Walk walk, string key, MD5Diff? list, string? error)
@@ -677,47 +705,61 @@ internal sealed class GroupDownloads
         }
 
         var folder = AppPaths.DataFolder + "/AssetBundles/";
-        var world = World.Current;
-        _commits = _commits.ContinueWith(_ =>
-        {
-            MD5Diff? list = null;
-            try
+        _commits = Worker.After<(MD5Diff? List, string? Error)>(
+            _commits,
+            () =>
             {
-                list = InstalledList.Without(_listOnDisk, keys);
-                InstalledList.Write(list);
-                _listOnDisk = list;
-                foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
+                MD5Diff? list = null;
+                try
                 {
-                    foreach (var path in new[] { folder + file, folder + file + UpdateFile.PartSuffix, Engine.Net.DownloadTarget.ResumeRecordPath(folder + file + UpdateFile.PartSuffix), folder + file + UpdateFile.OldSuffix })
+                    list = InstalledList.Without(_listOnDisk, keys);
+                    InstalledList.Write(list);
+                    _listOnDisk = list;
+                    foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
                     {
-                        File.Delete(path);
+                        var part = folder + file + UpdateFile.PartSuffix;
+                        foreach (var path in new[] { folder + file, part, Engine.Net.DownloadTarget.ResumeRecordPath(part), folder + file + UpdateFile.OldSuffix })
+                        {
+                            File.Delete(path);
+                        }
                     }
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                world.Post(() => Log.Error($"Cannot remove the files of bundle group {group}: {ex.Message}"));
-            }
 
-            world.Post(() =>
-            {
-                if (list != null)
+                    return (list, null);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    AssetBundleMgr.Instance.Md5Config.Installed = list;
+                    return (list, ex.Message);
+                }
+            },
+            (outcome, failure) =>
+            {
+                if (outcome.Error != null)
+                {
+                    Log.Error($"Cannot remove the files of bundle group {group}: {outcome.Error}");
+                }
+
+                if (failure != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+                }
+
+                if (outcome.List != null)
+                {
+                    AssetBundleMgr.Instance.Md5Config.Installed = outcome.List;
                 }
 
                 Log.Note($"Bundle group {group} removed: {keys.Count} bundles.");
             });
-        }, TaskScheduler.Default);
         return true;
     }
 
     /// <summary>The group's state and byte counts now.</summary>
     public GroupStatus StatusOf(LaunchGroups.Group group)
     {
-        var ready = group.Keys.Count(IsReady);
+        var readyKeys = group.Keys.Where(IsReady).ToList();
+        var ready = readyKeys.Count;
         var total = group.Keys.Sum(k => _sizes.GetValueOrDefault(k));
-        var done = group.Keys.Where(IsReady).Sum(k => _sizes.GetValueOrDefault(k));
+        var done = readyKeys.Sum(k => _sizes.GetValueOrDefault(k));
         var walking = _walks.Where(w => w.Group == group).ToList();
         var committing = group.Keys.Any(_committing.Contains);
         done += walking.Sum(w => Math.Max(0, w.Meter.ReceivedBytes + w.Meter.ResumedBytes + w.Meter.ReusedBytes - w.CommittedBytes));

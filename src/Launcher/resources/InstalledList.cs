@@ -1,4 +1,3 @@
-using Engine.Json;
 using Engine.Storage;
 
 namespace Downloader;
@@ -54,7 +53,7 @@ public static class InstalledList
     }
 
     /// <summary>Writes the list as the local digest list, through a temporary file and a rename, so a kill leaves the old list or the new one.</summary>
-    public static void Write(MD5Diff list) => AtomicFile.WriteText(AssetBundleMgr.Instance.PathConfig.strLocalMD5Path, JsonMapper.ToJson(list), FileMode.Create);
+    public static void Write(MD5Diff list) => AtomicFile.WriteText(AssetBundleMgr.Instance.PathConfig.strLocalMD5Path, list.ToJson(), FileMode.Create);
 
     /// <summary>The groups file kept beside the local list, which an offline start reads: the installed version's groups.</summary>
     public static string GroupsPath => Engine.Runtime.AppPaths.DataFolder + "/MD5/MD5Groups.json";

@@ -38,7 +38,9 @@ public sealed class LaunchGroups
         {
             foreach (var group in groups.Groups)
             {
-                keys[group.Name].AddRange(group.Bundles.Where(b => !keys[group.Name].Contains(b, StringComparer.Ordinal)));
+                var named = keys[group.Name];
+                var seen = named.ToHashSet(StringComparer.Ordinal);
+                named.AddRange(group.Bundles.Where(seen.Add));
             }
         }
 

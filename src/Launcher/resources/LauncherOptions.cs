@@ -90,7 +90,9 @@ public sealed record LauncherOptions
         var (fewerConnections, fewerStreams) = (Math.Clamp(room / 2, 1, connections), Math.Clamp(room, 1, streams));
         if (fewerConnections < connections || fewerStreams < streams)
         {
-            Engine.Logging.Log.Info($"The process may open {room} more files than it keeps for itself (ulimit -n): this download keeps at most {fewerConnections} requests in flight over HTTP/1.1 (--download-connections {connections}) and {fewerStreams} over HTTP/2 (--download-streams {streams}).");
+            Engine.Logging.Log.Info($"The process may open {room} more files than it keeps for itself (ulimit -n): "
+                + $"this download keeps at most {fewerConnections} requests in flight over HTTP/1.1 (--download-connections {connections}) "
+                + $"and {fewerStreams} over HTTP/2 (--download-streams {streams}).");
         }
 
         return (fewerConnections, fewerStreams);

@@ -22,10 +22,7 @@ internal sealed class LocalListRead(string file)
 
             bytes = request.Bytes;
         });
-        while (read.MoveNext())
-        {
-            yield return read.Current;
-        }
+        yield return read;
 
         if (bytes == null)
         {

@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Runtime;
 
 namespace Downloader;
@@ -17,7 +18,7 @@ public class Path
         strServerConfigPath = LauncherOptions.Current.ServerOrigin + "/online_0";
         RemoteAssetBundleConfig = null;
         strLocalAssetBundlePath = AppPaths.DataFolder + "/AssetBundles";
-        strLocalMD5Path = AppPaths.DataFolder + "/MD5/MD5Diff.json";
+        strLocalMD5Path = AppPaths.DataFolder + "/" + DigestList.FilePath;
         strLocalServerPath = AppPaths.DataFolder + "/ServerConfig.json";
         strLocalChannelPath = AppPaths.PackagedFolder + "/channel_config.json";
     }
@@ -25,7 +26,7 @@ public class Path
     public string strRemoteServerPath => strServerConfigPath + "/ServerConfig.json";
 
     /// <summary>The sizes file beside the remote digest list.</summary>
-    public string strRemoteSizesPath => RemoteAssetBundleConfig!.resurl + "/" + RemoteAssetBundleConfig.version + "/MD5/MD5Sizes.json";
+    public string strRemoteSizesPath => RemoteAssetBundleConfig!.resurl + "/" + RemoteAssetBundleConfig.version + "/" + SizeList.FilePath;
 
-    public string strRemoteMD5Path => RemoteAssetBundleConfig!.resurl + "/" + RemoteAssetBundleConfig.version + "/MD5/MD5Diff.json";
+    public string strRemoteMD5Path => RemoteAssetBundleConfig!.resurl + "/" + RemoteAssetBundleConfig.version + "/" + DigestList.FilePath;
 }

@@ -18,10 +18,7 @@ internal static class ReleaseWatch
     {
         var result = new ReleaseCheck(null, false, 0, null, "the check did not finish");
         var check = Run(r => result = r);
-        while (check.MoveNext())
-        {
-            yield return check.Current;
-        }
+        yield return check;
 
         Log.Info(result.Problem != null ? $"Release check: {result.Problem}"
             : result.Newer ? $"Release check: version {result.Version} is live; it would fetch {result.Bundles} bundles" + (result.Bytes is { } b ? $", {DownloadDetailLine.Size(b)}." : ".")
@@ -48,12 +45,7 @@ internal static class ReleaseWatch
         if (problem == null && pointerSignature != null)
         {
             yield return pointerSignature;
-            var running = mgr.ServerConfig.RunningPointer();
-            var refusal = pointerSignature.Error != null
-                ? $"its signature {pointerSignature.Url} is missing or cannot be read ({pointerSignature.Error.TrimEnd('.')})"
-                : LivePointer.Refusal(keys, pointer.Bytes, pointerSignature.Bytes, DateTimeOffset.UtcNow, running == null ? 0 : LivePointer.SerialOf(running),
-                    "its signature " + pointerSignature.Url, running == null ? null : LivePointer.ContentOf(running));
-            problem = refusal == null ? null : $"{url}: refused, as {refusal}.";
+            problem = PointerRefusal(keys, pointer, pointerSignature, mgr.ServerConfig.RunningPointer()) is { } refusal ? $"{url}: refused, as {refusal}." : null;
         }
 
         if (problem != null)
@@ -69,10 +61,10 @@ internal static class ReleaseWatch
             yield break;
         }
 
-        var listUrl = config.resurl + "/" + config.version + "/MD5/MD5Diff.json";
+        var listUrl = config.resurl + "/" + config.version + "/" + DigestList.FilePath;
         using var list = UrlLoader.Load(listUrl, ResourceText.MaxBytes);
         using var listSignature = keys.Count > 0 ? UrlLoader.Load(listUrl + ReleaseSignature.FileSuffix, ReleaseSignature.MaxSignatureFileBytes) : null;
-        using var sizes = UrlLoader.Load(config.resurl + "/" + config.version + "/MD5/MD5Sizes.json", ResourceText.MaxBytes);
+        using var sizes = UrlLoader.Load(config.resurl + "/" + config.version + "/" + SizeList.FilePath, ResourceText.MaxBytes);
         yield return list;
         if (list.Error != null)
         {
@@ -95,20 +87,30 @@ internal static class ReleaseWatch
         var md5 = mgr.Md5Config;
         var installed = (md5.Groups != null ? md5.Installed : md5.ServerMD5DiffConfig) ?? new MD5Diff();
         var (listText, sizesText) = (list.Text, sizes.Error == null ? sizes.Text : null);
-        var work = WorkerJob<ReleaseCheck>.Start(() =>
-        {
-            var next = ResourceText.TryMap<MD5Diff>(listText, out var why);
-            if (next?.AssetsBundleMD5List == null)
-            {
-                return Failed($"{listUrl}: {why}");
-            }
-
-            var changed = DigestComparison.ChangedBundles(installed, next, new HashSet<string>());
-            var bytes = sizesText == null ? null : ResourceText.TryMap<MD5Sizes>(sizesText, out _)?.For(changed, out _)?.Values.Sum();
-            return new ReleaseCheck(config.version, true, Math.Max(0, changed.Count - 1), changed.Count == 0 ? 0 : bytes, null);
-        });
+        var work = WorkerJob<ReleaseCheck>.Start(() => Compare(config.version, listUrl, listText, sizesText, installed));
         yield return work;
         answer(work.Error is { } error ? Failed(error.Message) : work.Result);
+    }
+
+    // Against the release this launch runs: its serial, and the content it names.
+    private static string? PointerRefusal(IReadOnlyList<System.Security.Cryptography.ECDsa> keys, UrlRequest pointer, UrlRequest signature, byte[]? running) =>
+        signature.Error != null
+            ? $"its signature {signature.Url} is missing or cannot be read ({signature.Error.TrimEnd('.')})"
+            : LivePointer.Refusal(keys, pointer.Bytes, signature.Bytes, DateTimeOffset.UtcNow, running == null ? 0 : LivePointer.SerialOf(running),
+                "its signature " + signature.Url, running == null ? null : LivePointer.ContentOf(running));
+
+    /// <summary>What the live version's digest list would fetch over what is installed; on a worker, as the lists may be long.</summary>
+    private static ReleaseCheck Compare(string? version, string listUrl, string listText, string? sizesText, MD5Diff installed)
+    {
+        var next = ResourceText.TryMap<MD5Diff>(listText, out var why);
+        if (next?.AssetsBundleMD5List == null)
+        {
+            return Failed($"{listUrl}: {why}");
+        }
+
+        var changed = DigestComparison.ChangedBundles(installed, next, new HashSet<string>());
+        var bytes = sizesText == null ? null : ResourceText.TryMap<SizeList>(sizesText, out _)?.For(changed, out _)?.Values.Sum();
+        return new ReleaseCheck(version, true, Math.Max(0, changed.Count - 1), changed.Count == 0 ? 0 : bytes, null);
     }
 
     private static ReleaseCheck Failed(string problem) => new(null, false, 0, null, problem);

@@ -36,10 +36,7 @@ internal sealed class RemoteListRead(RemoteListReads reads, string url, string v
     public IEnumerator Run()
     {
         var read = ResourceText.Take("ReadRemoteMD5 + ", reads.List, Take);
-        while (read.MoveNext())
-        {
-            yield return read.Current;
-        }
+        yield return read;
 
         if (_bytes == null)
         {
@@ -49,10 +46,7 @@ internal sealed class RemoteListRead(RemoteListReads reads, string url, string v
         if (keys is { Count: > 0 })
         {
             var check = CheckSignature(reads.Signature!, _bytes, keys);
-            while (check.MoveNext())
-            {
-                yield return check.Current;
-            }
+            yield return check;
 
             if (Failure != null)
             {
@@ -65,11 +59,7 @@ internal sealed class RemoteListRead(RemoteListReads reads, string url, string v
         if (Took(checkedList.Job, checkedList.Logged) is { } list)
         {
             var groups = new RemoteGroupsRead(reads.Groups, version, list, keys);
-            var groupsRead = groups.Run();
-            while (groupsRead.MoveNext())
-            {
-                yield return groupsRead.Current;
-            }
+            yield return groups.Run();
 
             (Groups, Failure, Refused) = (groups.Groups, groups.Failure, groups.Refused);
         }
@@ -139,10 +129,7 @@ internal sealed class RemoteListRead(RemoteListReads reads, string url, string v
         string? unread = null;
         byte[] signatureBytes = [];
         var read = ResourceText.Take("ReadRemoteMD5Signature + ", signature, request => (unread, signatureBytes) = (request.Error, request.Bytes));
-        while (read.MoveNext())
-        {
-            yield return read.Current;
-        }
+        yield return read;
 
         // The check hashes the whole list: on a worker.
         var check = WorkerJob<string?>.Start(() => unread != null

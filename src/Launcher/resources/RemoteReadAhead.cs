@@ -1,3 +1,5 @@
+using Engine.Bundles;
+
 namespace Downloader;
 
 /// <summary>
@@ -18,7 +20,7 @@ internal sealed class RemoteReadAhead
         {
             // Composed as the path record composes the remote list's and sizes file's URLs; a rule that drifted would only
             // make the reads miss.
-            _ahead = RemoteListReads.Start(resurl + "/" + version + "/MD5/MD5Diff.json", resurl + "/" + version + "/MD5/MD5Sizes.json", signed);
+            _ahead = RemoteListReads.Start(resurl + "/" + version + "/" + DigestList.FilePath, resurl + "/" + version + "/" + SizeList.FilePath, signed);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Bundles;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Tasks;
@@ -19,7 +20,7 @@ internal sealed class RemoteSizesRead(UrlRequest read, IReadOnlyList<string> nam
     public IReadOnlyDictionary<string, long>? ForDownload { get; private set; }
 
     /// <summary>With groups, the file whole; null without, or when it is not usable.</summary>
-    public MD5Sizes? Whole { get; private set; }
+    public SizeList? Whole { get; private set; }
 
     public IEnumerator Run()
     {
@@ -27,18 +28,15 @@ internal sealed class RemoteSizesRead(UrlRequest read, IReadOnlyList<string> nam
         byte[] bytes = [];
         string? error = null;
         var take = ResourceText.Take("ReadRemoteSizes + ", read, request => (bytes, error) = (request.Bytes, request.Error));
-        while (take.MoveNext())
-        {
-            yield return take.Current;
-        }
+        yield return take;
 
-        var usable = WorkerJob<(IReadOnlyDictionary<string, long>? Sizes, string Why, MD5Sizes? Whole)>.Start(() =>
+        var usable = WorkerJob<(IReadOnlyDictionary<string, long>? Sizes, string Why, SizeList? Whole)>.Start(() =>
         {
             var why = error ?? "it is empty";
-            MD5Sizes? sizes = null;
+            SizeList? sizes = null;
             if (!ResourceText.IsEmpty(bytes))
             {
-                sizes = ResourceText.TryMap<MD5Sizes>(bytes, out var cause);
+                sizes = ResourceText.TryMap<SizeList>(bytes, out var cause);
                 why = cause ?? "";
             }
 

@@ -86,10 +86,7 @@ internal static class ResourceText
 
             bytes = request.Bytes;
         });
-        while (read.MoveNext())
-        {
-            yield return read.Current;
-        }
+        yield return read;
 
         if (bytes == null)
         {

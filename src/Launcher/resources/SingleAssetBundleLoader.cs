@@ -48,7 +48,10 @@ public class SingleAssetBundleLoader
         ActionResource.OnAssetBundleComplete?.Invoke(strABName);
     }
 
-    /// <summary>The asset of kind T (<see cref="TextAsset"/>, <see cref="SceneTemplate"/>, <see cref="ImageAsset"/>) named <paramref name="strObjName"/>; null while loading, after release, or when absent.</summary>
+    /// <summary>
+    /// The asset of kind T (<see cref="TextAsset"/>, <see cref="SceneTemplate"/>, <see cref="ImageAsset"/>) named
+    /// <paramref name="strObjName"/>; null while loading, after release, or when absent.
+    /// </summary>
     public T? LoadAssetBundleObj<T>(string strObjName)
         where T : class
     {

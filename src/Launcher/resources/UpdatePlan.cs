@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Enumeration;
 using Engine.Chunks;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -65,7 +66,14 @@ public sealed class UpdatePlan
     /// <param name="UrlPrefix">the remote bundle folder, ending in "/"</param>
     /// <param name="Folder">the local bundle folder, ending in "/"</param>
     /// <param name="RoomRefusal">given the bytes the update writes, why the disk cannot take them; null when it can</param>
-    public sealed record Inputs(IReadOnlyList<string> Names, IReadOnlyDictionary<string, string?> Listed, IReadOnlyDictionary<string, long>? Sizes, string UrlPrefix, string Folder, Func<long, string?> RoomRefusal, TimeSpan ConnectTimeout)
+    public sealed record Inputs(
+        IReadOnlyList<string> Names,
+        IReadOnlyDictionary<string, string?> Listed,
+        IReadOnlyDictionary<string, long>? Sizes,
+        string UrlPrefix,
+        string Folder,
+        Func<long, string?> RoomRefusal,
+        TimeSpan ConnectTimeout)
     {
         /// <summary>Chunk indexes being read already, by bundle name (<see cref="ReadIndexesAhead"/>); a rebuild takes its own.</summary>
         public IReadOnlyDictionary<string, Task<(ChunkIndex Index, long Bytes)>>? IndexReads { get; init; }
@@ -101,6 +109,23 @@ public sealed class UpdatePlan
 
     /// <summary>Makes the plan; reads the journal and looks at the installed files, and with the sizes file fetches the chunk indexes of the rebuilds.</summary>
     public static async Task<UpdatePlan> MakeAsync(Inputs inputs, CancellationToken cancel = default) => await Survey(inputs).FinishAsync(cancel);
+
+    /// <summary>
+    /// Makes the plan on a worker, its inputs too: both lists are read whole into maps for it, which for tens of
+    /// thousands of bundles takes a frame's time. <paramref name="then"/> runs there as well, with a plan not refused.
+    /// </summary>
+    public static WorkerJob<(Inputs Inputs, UpdatePlan Plan)> MakeOnWorker(Func<Inputs> inputs, Action<UpdatePlan>? then = null) =>
+        WorkerJob<(Inputs, UpdatePlan)>.Start(async () =>
+        {
+            var made = inputs();
+            var plan = await MakeAsync(made);
+            if (plan.Refusal == null)
+            {
+                then?.Invoke(plan);
+            }
+
+            return (made, plan);
+        });
 
     /// <summary>
     /// The part of the plan the data folder alone gives, at once: what is kept, whether the disk has room, and which
@@ -165,7 +190,9 @@ public sealed class UpdatePlan
         }
 
         /// <summary>The plan when no rebuild is to be worked out, at once.</summary>
-        public UpdatePlan Finish() => HasRebuildsToWorkOut ? throw new InvalidOperationException("The plan's rebuilds are still to be worked out.") : Finish(new Dictionary<string, ChunkRebuildPlan>(), new Dictionary<string, string>());
+        public UpdatePlan Finish() => HasRebuildsToWorkOut
+            ? throw new InvalidOperationException("The plan's rebuilds are still to be worked out.")
+            : Finish(new Dictionary<string, ChunkRebuildPlan>(), new Dictionary<string, string>());
 
         private UpdatePlan Finish(IReadOnlyDictionary<string, ChunkRebuildPlan> plans, IReadOnlyDictionary<string, string> failures)
         {
@@ -347,7 +374,8 @@ public sealed class UpdatePlan
     /// and the manifest was complete (manifests depend on their bundle alone). The set's manifest bundle (which has no
     /// listed digest anyway) is always fetched, so a walk that ends with it never runs empty.
     /// </summary>
-    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(IEnumerable<string> bundles, IReadOnlyDictionary<string, string?> listed, IReadOnlyDictionary<string, DownloadJournal.VerifiedFile> verified, InstalledFiles installed)
+    private static Dictionary<string, DownloadJournal.VerifiedFile> KeptFiles(
+        IEnumerable<string> bundles, IReadOnlyDictionary<string, string?> listed, IReadOnlyDictionary<string, DownloadJournal.VerifiedFile> verified, InstalledFiles installed)
     {
         var kept = new Dictionary<string, DownloadJournal.VerifiedFile>(StringComparer.Ordinal);
         if (verified.Count == 0)

@@ -65,11 +65,23 @@ public sealed class SDKMgr : Component
             return;
         }
 
+        if (ReadCallback(str) is not { } callback)
+        {
+            return;
+        }
+
+        var msg = Remember(callback.Code, callback.Msg);
+        SdkPFAction.OnSDKCallback?.Invoke(callback.Code, msg);
+    }
+
+    // The callback's code and text; null, said in the log, when the message carries no text to act on.
+    private static (eSdkCBCode Code, string Msg)? ReadCallback(string str)
+    {
         var data = JsonText.Parse(str);
         if (data == null)
         {
             Log.Error(PlatformDefine.TAG_AND + " error OnJavaCB:date = null ");
-            return;
+            return null;
         }
 
         var code = (eSdkCBCode)(data["code"] ?? throw new KeyNotFoundException("The SDK callback message has no \"code\".")).GetValue<int>();
@@ -83,10 +95,15 @@ public sealed class SDKMgr : Component
             }
 
             Log.Error(PlatformDefine.TAG_AND + " error OnJavaCB:date[msg] = null ");
-            return;
+            return null;
         }
 
-        var msg = JsonText.AsText(msgNode);
+        return (code, JsonText.AsText(msgNode));
+    }
+
+    /// <summary>Keeps what a callback tells of the SDK's state; returns the text to pass on (a login's names the channel).</summary>
+    private string Remember(eSdkCBCode code, string msg)
+    {
         switch (code)
         {
             case eSdkCBCode.CODE_Init_Win:
@@ -136,7 +153,7 @@ public sealed class SDKMgr : Component
                 break;
         }
 
-        SdkPFAction.OnSDKCallback?.Invoke(code, msg);
+        return msg;
     }
 
     /// <summary>Entry of the host's device info message.</summary>

@@ -1,6 +1,7 @@
 using Engine.Chunks;
 using Engine.Logging;
 using Engine.Net;
+using Engine.Tasks;
 
 namespace Downloader;
 
@@ -13,9 +14,8 @@ public partial class DownLoadTask
     private void StartRebuild(FileTransfer file)
     {
         var (paths, entry) = (file.Path, file.Plan);
-        var rebuild = entry.RebuildPlan is { } plan
-            ? new ChunkRebuild(plan, entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch, Rate = Rate }
-            : new ChunkRebuild(PlannerOf(entry), entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch, Rate = Rate };
+        var planner = entry.RebuildPlan == null ? PlannerOf(entry) : null;
+        var rebuild = new ChunkRebuild(entry.RebuildPlan, planner, entry.OldPath) { MinFreeBytes = LauncherOptions.Current.MinFreeBytes, Slot = file.Slot, Batch = _batch, Rate = Rate };
         file.Rebuild = rebuild;
         long fetched = 0, reused = 0;
         void Count(long nowFetched, long nowReused)
@@ -28,7 +28,7 @@ public partial class DownLoadTask
         rebuild.Start(
             result => Guarded(paths.strWebPath, () =>
             {
-                if (!_ended && file.Running && ReferenceEquals(file.Rebuild, rebuild))
+                if (file.Running && ReferenceEquals(file.Rebuild, rebuild))
                 {
                     Count(result.BytesFetched, result.BytesReused);
                     Rebuilt(file, result);
@@ -36,11 +36,12 @@ public partial class DownLoadTask
             }),
             figures => Guarded(paths.strWebPath, () =>
             {
-                if (!_ended && file.Running && ReferenceEquals(file.Rebuild, rebuild))
+                if (file.Running && ReferenceEquals(file.Rebuild, rebuild))
                 {
                     Count(figures.BytesFetched, figures.BytesReused);
                 }
-            }));
+            }),
+            _end.Token);
     }
 
     /// <summary>The planner of an entry's rebuild into the file its body streams into; what the plan and a late start both use.</summary>
@@ -110,24 +111,12 @@ public partial class DownLoadTask
     /// <paramref name="then"/> on the main thread, unless the walk or the entry ended meanwhile; what the work throws
     /// fails the walk as a callback's failure does.
     /// </summary>
-    private void OnWorker(FileTransfer file, Action work, Action then)
-    {
-        var world = _world!;
-        _ = Task.Run(() =>
-        {
-            Exception? failure = null;
-            try
+    private void OnWorker(FileTransfer file, Action work, Action then) =>
+        Worker.Run(
+            work,
+            failure => Guarded(file.Path.strWebPath, () =>
             {
-                work();
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-
-            world.Post(() => Guarded(file.Path.strWebPath, () =>
-            {
-                if (_ended || !file.Running)
+                if (!file.Running)
                 {
                     return;
                 }
@@ -138,7 +127,6 @@ public partial class DownLoadTask
                 }
 
                 then();
-            }));
-        });
-    }
+            }),
+            _end.Token);
 }

@@ -40,9 +40,13 @@ public partial class DownLoadTask
     private int? _failedAt;
 
     private readonly Dictionary<string, string> _digests = new(StringComparer.Ordinal);
-    private bool _ended;
+
+    // Cancelled once the walk is over (done, failed or cleared): what its workers would still hand the main thread is dropped.
+    private readonly CancellationTokenSource _end = new();
     private double _rateSince;
     private long _rateBytes;
+
+    private bool Ended => _end.IsCancellationRequested;
 
     /// <summary>Name of the current file's sub-task: "Task" and the index of the first entry not yet counted.</summary>
     public string CurrentTaskName => _strCurrentTaskName;
@@ -73,7 +77,7 @@ public partial class DownLoadTask
     /// <summary>Starts what <see cref="MayStart"/> now lets start, up to the connection count; main thread.</summary>
     public void StartWhatMayStart()
     {
-        if (!_ended)
+        if (!Ended)
         {
             StartMore();
             FailWhenDue();
@@ -139,7 +143,7 @@ public partial class DownLoadTask
         catch
         {
             // Nothing was sent, so the walk never started: leave the count as it was.
-            _ended = true;
+            _end.Cancel();
             _batch?.Cancel();
             _meter.Active = false;
             DownLoadManager.Instance.currentDownLoadCount--;
@@ -154,7 +158,7 @@ public partial class DownLoadTask
     public void Clear()
     {
         // Also before the first start: an entry let start later must not.
-        _ended = true;
+        _end.Cancel();
         _batch?.Cancel();
         foreach (var file in _started.Values)
         {
@@ -198,7 +202,7 @@ public partial class DownLoadTask
     private void StartRebuildInPlace(FileTransfer file, TransferSlot slot)
     {
         file.Slot = slot;
-        if (_ended || !file.Running)
+        if (Ended || !file.Running)
         {
             Release(file);
             return;
@@ -250,7 +254,7 @@ public partial class DownLoadTask
     /// </summary>
     private void StartMore()
     {
-        while (!_ended && _failedAt == null && _nextToStart < _nTaskCount && _batch!.Queued < 2 * _batch.Lane.Slots && MayStart?.Invoke(_nextToStart) != false)
+        while (!Ended && _failedAt == null && _nextToStart < _nTaskCount && _batch!.Queued < 2 * _batch.Lane.Slots && MayStart?.Invoke(_nextToStart) != false)
         {
             var index = _nextToStart;
             try
@@ -277,7 +281,7 @@ public partial class DownLoadTask
         {
             work();
         }
-        catch (Exception ex) when (!_ended)
+        catch (Exception ex) when (!Ended)
         {
             Fail("Error", $"downloading {url} failed: {ex.GetType().Name}: {ex.Message}");
         }
@@ -285,7 +289,7 @@ public partial class DownLoadTask
 
     private void Deliver(FileTransfer file, HttpStreamRequest request, HttpStreamResponse? response)
     {
-        if (_ended || !file.Running)
+        if (Ended || !file.Running)
         {
             return;
         }
@@ -389,7 +393,7 @@ public partial class DownLoadTask
     /// <summary>Counts every complete entry at the head of the list, then starts more or fails, as the head says.</summary>
     private void Advance()
     {
-        while (!_ended && _started.TryGetValue(_nCurrentTaskIndex, out var head) && head.Complete)
+        while (!Ended && _started.TryGetValue(_nCurrentTaskIndex, out var head) && head.Complete)
         {
             _started.Remove(head.Index);
             OnTaskFinish?.Invoke(head.TaskName);
@@ -401,7 +405,7 @@ public partial class DownLoadTask
 
     private void FailWhenDue()
     {
-        if (!_ended && _failedAt == _nCurrentTaskIndex && _started[_nCurrentTaskIndex].Failure is { } failure)
+        if (!Ended && _failedAt == _nCurrentTaskIndex && _started[_nCurrentTaskIndex].Failure is { } failure)
         {
             Fail(failure.State, failure.Detail);
         }
@@ -416,7 +420,7 @@ public partial class DownLoadTask
         if (_nCurrentTaskIndex < _nTaskCount - 1)
         {
             OnTaskProgress?.Invoke((float)(_nCurrentTaskIndex + 1) / _nTaskCount);
-            if (_ended)
+            if (Ended)
             {
                 return;
             }
@@ -426,7 +430,7 @@ public partial class DownLoadTask
             return;
         }
 
-        _ended = true;
+        _end.Cancel();
         _meter.Active = false;
         try
         {
@@ -442,7 +446,7 @@ public partial class DownLoadTask
     private void OnUploadProgress(FileTransfer file, long uploaded, long uploadLeng)
     {
         // Only the first entry not yet counted moves the number: a later file's bytes cannot count before it does.
-        if (_ended || !file.Running || file.Index != _nCurrentTaskIndex)
+        if (Ended || !file.Running || file.Index != _nCurrentTaskIndex)
         {
             return;
         }
@@ -468,7 +472,7 @@ public partial class DownLoadTask
 
     private void Fail(string state, string detail)
     {
-        _ended = true;
+        _end.Cancel();
         _batch?.Cancel();
         FailureDetail = detail;
         foreach (var file in _started.Values)

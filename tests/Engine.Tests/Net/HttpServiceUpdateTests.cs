@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine.Net;
-using Engine.Runtime;
 
 namespace Engine.Tests.Net;
 
@@ -16,13 +15,13 @@ public sealed class HttpServiceUpdateTests : IDisposable
     public void News_that_comes_while_the_update_waits_is_delivered_in_the_same_frame_at_once()
     {
         NetOptions.Use(NetOptions.Current with { DeliveryBudget = Budget });
-        HttpService.Attach();
+        var service = HttpService.Attach();
         var main = Thread.CurrentThread;
         var first = new ManualResetEventSlim();
         var second = new ManualResetEventSlim();
         var sentAt = 0L;
         var waitedTicks = -1L;
-        HttpService.StreamStarted();
+        service.StreamStarted();
         var worker = new Thread(() =>
         {
             try
@@ -31,7 +30,7 @@ public sealed class HttpServiceUpdateTests : IDisposable
                 if (first.Wait(Budget) && SpinWait.SpinUntil(() => (main.ThreadState & System.Threading.ThreadState.WaitSleepJoin) != 0, Budget))
                 {
                     Interlocked.Exchange(ref sentAt, Stopwatch.GetTimestamp());
-                    HttpService.Enqueue(new Delivery(() =>
+                    service.Enqueue(new Delivery(() =>
                     {
                         waitedTicks = Stopwatch.GetElapsedTime(Interlocked.Read(ref sentAt)).Ticks;
                         second.Set();
@@ -43,10 +42,10 @@ public sealed class HttpServiceUpdateTests : IDisposable
             }
             finally
             {
-                HttpService.StreamEnded();
+                service.StreamEnded();
             }
         });
-        HttpService.Enqueue(new Delivery(first.Set));
+        service.Enqueue(new Delivery(first.Set));
         worker.Start();
 
         _t.Frames();
@@ -57,6 +56,6 @@ public sealed class HttpServiceUpdateTests : IDisposable
 
     private sealed class Delivery(Action run) : HttpService.IDelivery
     {
-        public void Deliver(World world) => run();
+        public void Deliver() => run();
     }
 }

@@ -17,8 +17,10 @@ public sealed class AppPathsTests : IDisposable
     [Fact]
     public void A_test_that_sets_no_data_folder_is_refused_the_players_one_instead_of_falling_back_to_it()
     {
-        // After a reset, as a neighbour's reset would leave it mid-test: the store is how a run once wrote into the real folder.
-        var refusals = new[] { () => AppPaths.DataFolder, () => KeyValueStore.Shared.FilePath }.Select(Assert.Throws<InvalidOperationException>).ToList();
+        // In a fresh world, as every test starts, and in a flow that carries no world at all (a thread that no test
+        // started): the store is how a run once wrote into the real folder.
+        var refusals = new[] { () => AppPaths.DataFolder, () => KeyValueStore.Shared.FilePath, InAFlowWithoutAWorld }
+            .Select(Assert.Throws<InvalidOperationException>).ToList();
 
         Assert.All(refusals, e =>
         {
@@ -29,5 +31,17 @@ public sealed class AppPathsTests : IDisposable
         AppPaths.DataFolder = _folder + "/";
         Assert.Equal(_folder, AppPaths.DataFolder);
         Assert.Equal(Path.Combine(_folder, KeyValueStore.FileName), KeyValueStore.Shared.FilePath);
+        Assert.Throws<InvalidOperationException>(InAFlowWithoutAWorld);
+    }
+
+    private static string InAFlowWithoutAWorld()
+    {
+        Task<string> read;
+        using (ExecutionContext.SuppressFlow())
+        {
+            read = Task.Run(() => AppPaths.DataFolder);
+        }
+
+        return read.WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
     }
 }

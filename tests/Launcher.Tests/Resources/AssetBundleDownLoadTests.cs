@@ -96,6 +96,8 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         {
             Server.Handler("/res/12/AssetBundles/" + name, async ctx =>
             {
+                // The server's threads carry no world of their own; the journal is read from this test's data folder.
+                Engine.Runtime.World.Current = World;
                 if (File.Exists(_bundles + name) || !DownloadJournal.Pending().Contains("a"))
                 {
                     early.Add(name);

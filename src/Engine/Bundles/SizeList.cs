@@ -1,13 +1,24 @@
-namespace Downloader;
+using Engine.Json;
 
-/// <summary>The sizes file beside a version's digest list (MD5/MD5Sizes.json): the bytes of every file an update may fetch.</summary>
-public class MD5Sizes
+namespace Engine.Bundles;
+
+/// <summary>
+/// The sizes file beside a version's digest list, "MD5/MD5Sizes.json": the bytes of every file an update may fetch, the
+/// digest list's keys in its order, then the manifest bundle on its own. Mapped and written with <see cref="JsonMapper"/>.
+/// </summary>
+public sealed class SizeList
 {
+    /// <summary>The file's place in a version's folder.</summary>
+    public const string FilePath = "MD5/MD5Sizes.json";
+
     /// <summary>More than any disk holds, with room left to add the free-space reserve to it.</summary>
     public const long MaxTotalBytes = long.MaxValue / 2;
 
-    public List<BundleSize> AssetsBundleSizeList = new();
-    public BundleSize? manifestBundle;
+    public List<SizeEntry> AssetsBundleSizeList = new();
+    public SizeEntry? manifestBundle;
+
+    /// <summary>The file as it is written (UTF-8 without a byte-order mark).</summary>
+    public string ToJson() => JsonMapper.ToJson(this);
 
     /// <summary>
     /// File name to bytes for every name of <paramref name="names"/> and its ".manifest"; null with
@@ -16,7 +27,7 @@ public class MD5Sizes
     public Dictionary<string, long>? For(IReadOnlyList<string> names, out string why)
     {
         why = "";
-        var byKey = new Dictionary<string, BundleSize>(StringComparer.Ordinal);
+        var byKey = new Dictionary<string, SizeEntry>(StringComparer.Ordinal);
         foreach (var entry in (AssetsBundleSizeList ?? []).Append(manifestBundle))
         {
             if (entry?.key != null)

@@ -1,0 +1,157 @@
+using System.Reflection;
+using Xunit;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace TestSupport;
+
+/// <summary>
+/// xunit as it is, except that the test cases of a class run side by side (every method and every row of a theory),
+/// not only the classes: a test of real processes spends its time waiting on them, and a class of such tests would
+/// otherwise wait on each in turn. At most as many cases run at once as xunit's MaxParallelThreads (the processor
+/// count by default) in the whole assembly. A class in a named collection (<see cref="CollectionAttribute"/>) keeps
+/// xunit's order, one case after another, so that is how a test says it shares something with its neighbours; a
+/// collection defined with DisableParallelization runs after all others, alone, for a test that needs the machine.
+/// Name it in the assembly: <c>[assembly: TestFramework("TestSupport.CasesSideBySide", "TestSupport")]</c>.
+/// </summary>
+public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink)
+{
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+
+    private sealed class Executor(AssemblyName name, ISourceInformationProvider sources, IMessageSink sink)
+        : XunitTestFrameworkExecutor(name, sources, sink)
+    {
+        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        {
+            using var runner = new AssemblyRunner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            await runner.RunAsync();
+        }
+    }
+
+    private sealed class AssemblyRunner : XunitTestAssemblyRunner
+    {
+        private readonly SemaphoreSlim _slots;
+
+        public AssemblyRunner(ITestAssembly assembly, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
+            : base(assembly, cases, diagnostics, execution, new CollectionsUnbounded(options))
+        {
+            var max = options.MaxParallelThreadsOrDefault();
+            _slots = new SemaphoreSlim(max > 0 ? max : int.MaxValue);
+
+            // Each case waits on its child processes on a thread of its own (see Case); the pool keeps enough threads for
+            // what the cases await and for the servers they run in this process, rather than adding one a second.
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), io);
+        }
+
+        public override void Dispose()
+        {
+            _slots.Dispose();
+            base.Dispose();
+        }
+
+        protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
+            new CollectionRunner(_slots, testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
+    }
+
+    /// <summary>
+    /// xunit's options with no bound on the collections that run at once: the slots bound the cases instead, and every
+    /// class's fixture (a packed toolkit, a store) is made from the start rather than once some other class is done.
+    /// </summary>
+    private sealed class CollectionsUnbounded(ITestFrameworkExecutionOptions options) : ITestFrameworkExecutionOptions
+    {
+        private const string MaxParallelThreads = "xunit.execution.MaxParallelThreads";
+
+        public TValue GetValue<TValue>(string name) => name == MaxParallelThreads ? (TValue)(object)(int?)-1 : options.GetValue<TValue>(name);
+
+        public void SetValue<TValue>(string name, TValue value) => options.SetValue(name, value);
+    }
+
+    private sealed class CollectionRunner(SemaphoreSlim slots, ITestCollection collection, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel)
+        : XunitTestCollectionRunner(collection, cases, diagnostics, bus, orderer, aggregator, cancel)
+    {
+        protected override Task<RunSummary> RunTestClassAsync(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases) =>
+            new ClassRunner(slots, testClass, @class, testCases, DiagnosticMessageSink, MessageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), CancellationTokenSource, CollectionFixtureMappings).RunAsync();
+    }
+
+    private sealed class ClassRunner(SemaphoreSlim slots, ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel, IDictionary<Type, object> collectionFixtures)
+        : XunitTestClassRunner(testClass, @class, cases, diagnostics, bus, orderer, aggregator, cancel, collectionFixtures)
+    {
+        private bool InNamedCollection => TestClass.Class.GetCustomAttributes(typeof(CollectionAttribute)).Any();
+
+        protected override async Task<RunSummary> RunTestMethodsAsync()
+        {
+            if (InNamedCollection)
+            {
+                return await base.RunTestMethodsAsync();
+            }
+
+            var arguments = CreateTestClassConstructorArguments();
+            var methods = TestCaseOrderer.OrderTestCases(TestCases).GroupBy(c => c.TestMethod, TestMethodComparer.Instance);
+            var summary = new RunSummary();
+            foreach (var method in await Task.WhenAll(methods.Select(m => RunTestMethodAsync(m.Key, (IReflectionMethodInfo)m.Key.Method, m, arguments))))
+            {
+                summary.Aggregate(method);
+            }
+
+            return summary;
+        }
+
+        protected override Task<RunSummary> RunTestMethodAsync(ITestMethod testMethod, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, object[] constructorArguments) =>
+            InNamedCollection
+                ? base.RunTestMethodAsync(testMethod, method, testCases, constructorArguments)
+                : new MethodRunner(slots, testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
+    }
+
+    private sealed class MethodRunner : XunitTestMethodRunner
+    {
+        private readonly SemaphoreSlim _slots;
+        private readonly IMessageSink _diagnostics;
+        private readonly object[] _arguments;
+
+        public MethodRunner(SemaphoreSlim slots, ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ExceptionAggregator aggregator, CancellationTokenSource cancel, object[] arguments)
+            : base(testMethod, @class, method, cases, diagnostics, bus, aggregator, cancel, arguments)
+        {
+            _slots = slots;
+            _diagnostics = diagnostics;
+            _arguments = arguments;
+        }
+
+        protected override async Task<RunSummary> RunTestCasesAsync()
+        {
+            var summary = new RunSummary();
+            foreach (var one in await Task.WhenAll(TestCases.Select(Case)))
+            {
+                summary.Aggregate(one);
+            }
+
+            return summary;
+        }
+
+        /// <summary>
+        /// Runs one case when a slot is free, on a thread of its own (a case blocks while its processes run), with an
+        /// output helper of its own: the class's one helper belongs to one running test at a time.
+        /// </summary>
+        private async Task<RunSummary> Case(IXunitTestCase testCase)
+        {
+            await _slots.WaitAsync();
+            try
+            {
+                if (CancellationTokenSource.IsCancellationRequested)
+                {
+                    return new RunSummary();
+                }
+
+                var arguments = _arguments.Select(a => a is TestOutputHelper ? new TestOutputHelper() : a).ToArray();
+                return await Task.Factory.StartNew(
+                    () => testCase.RunAsync(_diagnostics, MessageBus, arguments, new ExceptionAggregator(Aggregator), CancellationTokenSource),
+                    CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+            }
+            finally
+            {
+                _slots.Release();
+            }
+        }
+    }
+}
