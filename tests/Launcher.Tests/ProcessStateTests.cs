@@ -14,8 +14,6 @@ namespace Launcher.Tests;
 /// (<see cref="World.State"/>), so every test, in a world of its own, starts as a fresh process would. The mutable
 /// statics left are the design's own, each listed here with the reason it may outlive a test; a new one fails here.
 /// </summary>
-// Sets every static the reset puts back to another value, then resets them all: no neighbour may run meanwhile.
-[Collection(ProcessWideCollection.Name)]
 public sealed class ProcessStateTests : LauncherTest
 {
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
