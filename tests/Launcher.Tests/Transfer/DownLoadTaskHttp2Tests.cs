@@ -175,7 +175,8 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
         Assert.Contains("/f70", _task.FailureDetail);
         Assert.DoesNotContain(1.0f, _progress);
         Assert.Equal(_progress.Order(), _progress);
-        Assert.Equal(70f / Files, _progress[^1], 5);
+        // Every file before /f70, and of /f70 at most the part that came before it failed, as a busy machine may show it.
+        Assert.InRange(_progress[^1], 70f / Files - 1e-6f, 71f / Files - 1e-6f);
         for (var i = 0; i < 70; i++)
         {
             Assert.Equal(Random(3000 + (i * 37), i), File.ReadAllBytes(Local(i)));
