@@ -9,14 +9,12 @@ namespace Engine.Window;
 public static class DisplayProbe
 {
     /// <summary>Null when a display answers; otherwise why not, in a few words.</summary>
-    public static string? WhyNoDisplay()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-        {
-            return null;
-        }
+    public static string? WhyNoDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? null : WhyNoDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
 
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+    /// <summary>The answer for the X display named <paramref name="display"/> (what DISPLAY holds).</summary>
+    internal static string? WhyNoDisplay(string? display)
+    {
         if (string.IsNullOrWhiteSpace(display))
         {
             return "DISPLAY is not set";

@@ -218,10 +218,13 @@ public sealed class BundleGroupsLaunchTests : IDisposable
         using var app = AppProcess.Start("launcher", Launch(nginx, "downloaded"), Script(steps));
         Assert.True(app.WaitForLine("Logic: paused", TimeSpan.FromSeconds(60)), app.Stdout);
 
-        // Paused, the game goes on and nothing more of the group comes in: the ticks move, the parts do not grow.
-        var ticks = LineOf(app.Stdout, "Logic: tick");
+        // Paused, the game goes on and nothing more of the group comes in: the ticks move, the parts do not grow. An
+        // aborted request's worker still writes the bytes it had received before the pause, so the parts are measured
+        // from the second tick after it on (half a second at least).
+        var ticks = app.Stdout.Split('\n').Count(l => l.Contains("Logic: tick ", StringComparison.Ordinal));
+        Assert.True(app.WaitForLine("Logic: tick " + (ticks + 1), TimeSpan.FromSeconds(30)), app.Stdout);
         var parts = Directory.GetFiles(Sub("data/AssetBundles"), "level2_*.part").ToDictionary(f => f, f => new FileInfo(f).Length);
-        Assert.True(app.WaitForLine("Logic: tick 8", TimeSpan.FromSeconds(30)), app.Stdout);
+        Assert.True(app.WaitForLine("Logic: tick " + (ticks + 9), TimeSpan.FromSeconds(30)), app.Stdout);
         Assert.All(parts, p => Assert.Equal(p.Value, new FileInfo(p.Key).Length));
         if (when == "at-start")
         {

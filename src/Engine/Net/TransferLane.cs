@@ -27,13 +27,17 @@ public sealed class TransferLane
     /// <summary>HTTP/1.1 transfers at once until someone sets another budget.</summary>
     public const int DefaultConnectionSlots = 6;
 
-    /// <summary>HTTP/2 transfers (streams) at once until someone sets another budget.</summary>
-    public const int DefaultStreamSlots = 64;
+    /// <summary>
+    /// HTTP/2 transfers (streams) at once until someone sets another budget: twice the streams a server commonly allows
+    /// on one connection, so a second connection opens with the first requests (opening one takes two round trips, and
+    /// the client opens one at a time) instead of once the budget has grown past the first.
+    /// </summary>
+    public const int DefaultStreamSlots = 256;
 
     /// <summary>The most HTTP/2 transfers the lane grows its stream budget to while the link keeps taking more.</summary>
     public const int MaxStreamSlots = 1024;
 
-    /// <summary>How much more a window of transfers must bring per second than the one before for the stream budget to double again.</summary>
+    /// <summary>How much more a window of transfers must bring per second than the one before for the stream budget to go on growing.</summary>
     public const double GrowthGain = 1.25;
 
     private readonly List<TransferBatch> _batches = [];
@@ -44,13 +48,16 @@ public sealed class TransferLane
     private int _running;
     private long _answers;
 
-    // The stream budget follows the link: it doubles after each window of as many transfers as it allows, while
-    // transfers wait for a slot and the window brought at least GrowthGain times the bytes per second of the one before.
-    private int _doublings;
+    // The stream budget follows the link: every transfer that ends while others wait for a slot adds one (so a round
+    // trip's worth of ends doubles it, and the next requests go out with those ends, not a window later), until a
+    // window of as many transfers as the budget allowed brings less than GrowthGain times the bytes per second of the
+    // one before.
+    private int _grown;
     private bool _grows = true;
     private long _windowStart;
     private long _windowBytes;
     private int _windowEnds;
+    private int _windowBudget;
     private double _lastRate;
 
     // Read for every start; the lane, made once per server and HTTP service, is where it is known.
@@ -94,12 +101,12 @@ public sealed class TransferLane
     public bool Multiplexed => _multiplexed;
 
     /// <summary>
-    /// The budget now: once <see cref="Multiplexed"/>, <see cref="StreamSlots"/>, doubled for every time the link showed
-    /// it takes more (up to <see cref="MaxStreamSlots"/>); else <see cref="ConnectionSlots"/>.
+    /// The budget now: once <see cref="Multiplexed"/>, <see cref="StreamSlots"/> and what it grew while the link kept
+    /// taking more (up to <see cref="MaxStreamSlots"/>); else <see cref="ConnectionSlots"/>.
     /// </summary>
     public int Slots => Multiplexed ? StreamBudget : ConnectionSlots;
 
-    private int StreamBudget => (int)Math.Min(Math.Max(StreamCeiling, StreamSlots), (long)StreamSlots << Volatile.Read(ref _doublings));
+    private int StreamBudget => Math.Min(Math.Max(StreamCeiling, StreamSlots), StreamSlots + Volatile.Read(ref _grown));
 
     /// <summary>The most HTTP/2 transfers the stream budget grows to, <see cref="MaxStreamSlots"/> unless the owner knows less will do (the files the process may still open).</summary>
     public int StreamCeiling
@@ -163,33 +170,32 @@ public sealed class TransferLane
                 return;
             }
 
+            grew = _batches.Any(b => b.WaitsLocked) && StreamBudget < StreamCeiling;
+            if (grew)
+            {
+                _grown++;
+            }
+
             if (_windowStart == 0)
             {
                 // The first window is timed from the first end: the connection's set-up is no measure of the link.
-                _windowStart = now;
-                return;
+                (_windowStart, _windowBudget) = (now, StreamBudget);
             }
-
-            _windowBytes += bytes;
-            if (++_windowEnds < StreamBudget)
+            else
             {
-                return;
-            }
+                _windowBytes += bytes;
+                if (++_windowEnds >= _windowBudget)
+                {
+                    var rate = _windowBytes / Math.Max(Stopwatch.GetElapsedTime(_windowStart, now).TotalSeconds, 1e-6);
+                    if (_lastRate != 0 && rate < _lastRate * GrowthGain)
+                    {
+                        // More in flight no longer brought more: the link, not the budget, is the limit now.
+                        _grows = false;
+                    }
 
-            var rate = _windowBytes / Math.Max(Stopwatch.GetElapsedTime(_windowStart, now).TotalSeconds, 1e-6);
-            var gained = _lastRate == 0 || rate >= _lastRate * GrowthGain;
-            grew = gained && _batches.Any(b => b.WaitsLocked) && StreamBudget < StreamCeiling;
-            if (grew)
-            {
-                _doublings++;
+                    (_lastRate, _windowStart, _windowBytes, _windowEnds, _windowBudget) = (rate, now, 0, 0, StreamBudget);
+                }
             }
-            else if (!gained)
-            {
-                // More in flight no longer brought more: the link, not the budget, is the limit now.
-                _grows = false;
-            }
-
-            (_lastRate, _windowStart, _windowBytes, _windowEnds) = (rate, now, 0, 0);
         }
 
         if (grew)

@@ -42,16 +42,36 @@ public static class Worker
 
     /// <summary>
     /// Runs <paramref name="work"/> on the pool once <paramref name="before"/> has ended, however it ended, then
-    /// <paramref name="then"/> on the main thread; returns the end of the work itself, which never fails, for the next
-    /// in a chain of work done one after another.
+    /// <paramref name="then"/> on the main thread with what it returned; returns the end of the work itself, which never
+    /// fails, for the next in a chain of work done one after another. The work catches what it expects: anything else
+    /// it throws is thrown again on the main thread, where the frame loop logs it.
     /// </summary>
-    public static Task After<T>(Task before, Func<T> work, Action<T?, Exception?> then, CancellationToken owner = default)
+    public static Task After<T>(Task before, Func<T> work, Action<T> then, CancellationToken owner = default)
     {
         ArgumentNullException.ThrowIfNull(before);
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(then);
         var mainThread = World.Current.MainThread;
-        return before.ContinueWith(_ => RunThenPost(mainThread, () => Task.FromResult(work()), then, owner), TaskScheduler.Default).Unwrap();
+        return before.ContinueWith(
+            _ => RunThenPost(
+                mainThread,
+                () => Task.FromResult(work()),
+                (result, error) =>
+                {
+                    Rethrow(error);
+                    then(result!);
+                },
+                owner),
+            TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>Throws what the work threw, if anything, with its own stack: on the main thread the frame loop logs it.</summary>
+    public static void Rethrow(Exception? error)
+    {
+        if (error != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+        }
     }
 
     private static async Task RunThenPost<T>(MainThreadQueue mainThread, Func<Task<T>> work, Action<T?, Exception?> then, CancellationToken owner)

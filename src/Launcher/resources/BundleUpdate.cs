@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Runtime;
+using Engine.Storage;
 using Engine.Tasks;
 
 namespace Downloader;
@@ -75,7 +76,15 @@ public sealed partial class BundleUpdate
     /// <summary>Starts with the plan of <see cref="Inputs"/> made already (a long list's, on a worker) and returns; main thread.</summary>
     public void Start(UpdatePlan plan) => Started(plan);
 
-    private void End(UpdateOutcome outcome) => OnOutcome?.Invoke(outcome);
+    private void End(UpdateOutcome outcome)
+    {
+        // A walk that failed flushes nothing more; its flushers end.
+        _ = _flushing?.EndAsync();
+        OnOutcome?.Invoke(outcome);
+    }
+
+    /// <summary>The walk's files flushed to disk as they come, while it runs; null for a walk the end flushes in one call of the file system.</summary>
+    private FlushBehind? _flushing;
 
     /// <summary>Download lists up to this long have their installed copies looked at in the frame that starts the update.</summary>
     internal const int PlansFoundInFrame = 500;
@@ -145,11 +154,13 @@ public sealed partial class BundleUpdate
     private IEnumerator JournalThenStart(UpdatePlan plan, DownloadMeter meter)
     {
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted. The
-        // walk's lookups by file are made there too, as they hold every file of the list.
-        var journal = WorkerJob<WalkMaps>.Start(() =>
+        // walk's lookups by file are made meanwhile, on another worker, as they hold every file of the list (50,000
+        // bundles: each takes about 35 ms).
+        var journal = WorkerJob<WalkMaps>.Start(async () =>
         {
+            var maps = Task.Run(() => new WalkMaps(plan, Priority));
             DownloadJournal.Write(plan.Names, plan.Kept);
-            return new WalkMaps(plan, Priority);
+            return await maps;
         });
         yield return journal;
         if (journal.Error is { } failed)
@@ -209,8 +220,10 @@ public sealed partial class BundleUpdate
             var keeping = maps.Keeping;
             var notes = new VerifiedNotes(World.Current);
             task.OnRebuiltIndex = keeping.Rebuilt;
+            var flushing = _flushing = 2 * plan.Names.Count < AtomicFile.FileSystemFlushFrom ? new FlushBehind(AssetBundleDownLoad.FlushToDisk) : null;
             task.OnFileDone = (record, md5) =>
             {
+                flushing?.Add(record.strLocalPath);
                 digests[record.strLocalPath] = md5;
                 notes.Add(record.strLocalPath, md5);
                 keeping.Done(record);
@@ -248,15 +261,6 @@ public sealed partial class BundleUpdate
     // writes the lines the worker held, so the log reads as if all of it had come in the frame of the end.
     private IEnumerator Install(IReadOnlyDictionary<string, string> digests, List<string> names, KeepingIndexes keeping, VerifiedNotes notes, MD5Diff server)
     {
-        // The indexes to keep are in place before the stage ends, so a launch that ends there still has them; and
-        // every note of the journal is written before the journal may be cleared.
-        var indexes = WorkerJob<bool>.Start(async () =>
-        {
-            await keeping.AllWrittenAsync();
-            await notes.AllWrittenAsync();
-            return true;
-        });
-        yield return indexes;
         var folder = AppPaths.DataFolder + "/AssetBundles/";
         var md5 = Comparison;
         var installed = md5.ListToInstall(server, names);
@@ -267,28 +271,40 @@ public sealed partial class BundleUpdate
 
         var unfinished = md5.NotCurrent.Except(names).ToHashSet(StringComparer.Ordinal);
         var listPath = ListPath;
-        var job = WorkerJob<Checked>.Start(() =>
+        var flushing = _flushing;
+        var job = WorkerJob<(Checked Done, LogCapture Log)>.Start(async () =>
         {
-            var done = Check(names, digests, server, installed, unfinished, folder);
-            if (done.Mismatch == null)
-            {
-                WriteInstalled(md5, done, listPath);
-            }
+            // The indexes to keep are in place before the stage ends, so a launch that ends there still has them; and
+            // every note of the journal is written before the journal may be cleared. Waited for here, in the job that
+            // checks, rather than in a job of their own, which cost the end a frame.
+            var flushed = flushing == null ? new HashSet<string>() : await flushing.EndAsync();
+            await Task.WhenAll(keeping.AllWrittenAsync(), notes.AllWrittenAsync());
 
-            return done;
-        }, holdLog: true);
+            // The rest runs on one thread, whose lines are held for the main thread to write after the end.
+            var log = LogCapture.Begin();
+            using (log)
+            {
+                var done = Check(names, digests, server, installed, unfinished, folder, flushed);
+                if (done.Mismatch == null)
+                {
+                    WriteInstalled(md5, done, listPath);
+                }
+
+                return (done, log);
+            }
+        });
         yield return job;
-        var done = job.Result;
+        var (done, log) = job.Result;
         if (done.Mismatch != null)
         {
             // The local list stays as it was, so the next attempt fetches the bundle again.
-            job.WriteLog();
+            log.WriteOut();
             End(UpdateOutcome.Failed(done.Mismatch));
             yield break;
         }
 
         End(UpdateOutcome.Installed);
-        job.WriteLog();
+        log.WriteOut();
     }
 
     /// <summary>Names the checked files in the local list, ends the journal and cleans up; on the install's worker, its lines held.</summary>
@@ -321,7 +337,7 @@ public sealed partial class BundleUpdate
         BundleCleanup.Apply(done.Cleanup);
     }
 
-    private static Checked Check(List<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, MD5Diff installed, IReadOnlySet<string> unfinished, string folder)
+    private static Checked Check(List<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, MD5Diff installed, IReadOnlySet<string> unfinished, string folder, IReadOnlySet<string> flushed)
     {
         var mismatch = AssetBundleDownLoad.FindMismatch(names, digests, server, folder);
         if (mismatch != null)
@@ -331,7 +347,7 @@ public sealed partial class BundleUpdate
 
         try
         {
-            RecordInstalled(names);
+            RecordInstalled(names, flushed);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -344,14 +360,15 @@ public sealed partial class BundleUpdate
 
     /// <summary>
     /// Flushes every downloaded file and its folder to disk, so a power cut cannot leave a list naming bytes that never
-    /// reached it, and records their sizes for the comparisons of later launches.
+    /// reached it, and records their sizes for the comparisons of later launches. Files in <paramref name="flushed"/>
+    /// (full paths) were flushed while the walk ran.
     /// </summary>
-    private static void RecordInstalled(List<string> names)
+    private static void RecordInstalled(List<string> names, IReadOnlySet<string> flushed)
     {
         var folder = AppPaths.DataFolder + "/AssetBundles/";
         var files = names.SelectMany(n => new[] { folder + n, folder + n + ".manifest" }).ToList();
         var sizes = files.Select(f => new KeyValuePair<string, long>(System.IO.Path.GetFileName(f), new FileInfo(f).Length)).ToList();
-        AssetBundleDownLoad.FlushAllToDisk(files, folder);
+        AssetBundleDownLoad.FlushAllToDisk(flushed.Count == 0 ? files : files.Where(f => !flushed.Contains(System.IO.Path.GetFullPath(f))).ToList(), folder);
         InstalledSizes.Record(sizes);
     }
 

@@ -517,39 +517,31 @@ internal sealed class GroupDownloads
 
         // Its kept index is in place before the list names it, as after the launch's walk.
         var index = walk.Keeping?.WrittenAsync(key) ?? Task.CompletedTask;
-        _commits = Worker.After<(MD5Diff? List, string? Error)>(
-            Task.WhenAll(_commits, index),
-            () =>
-            {
-                try
-                {
-                    var files = new[] { key, key + ".manifest" };
-                    foreach (var file in files)
-                    {
-                        AtomicFile.FlushToDisk(folder + file);
-                    }
+        _commits = Worker.After(Task.WhenAll(_commits, index), () => Record(key, server, folder), outcome => Committed(walk, key, outcome.List, outcome.Error));
+    }
 
-                    // Sizes first: a list naming a bundle whose size is not recorded would have it checked less.
-                    InstalledSizes.Record(files.Select(f => new KeyValuePair<string, long>(f, new FileInfo(folder + f).Length)));
-                    var list = InstalledList.With(_listOnDisk, server, [key]);
-                    InstalledList.Write(list);
-                    _listOnDisk = list;
-                    return (list, null);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    return (null, $"cannot record the bundle {key} as installed in {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path}: {ex.Message}");
-                }
-            },
-            (outcome, failure) =>
+    // Worker, one commit or removal after another.
+    private (MD5Diff? List, string? Error) Record(string key, MD5Diff server, string folder)
+    {
+        try
+        {
+            var files = new[] { key, key + ".manifest" };
+            foreach (var file in files)
             {
-                if (failure != null)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-                }
+                AtomicFile.FlushToDisk(folder + file);
+            }
 
-                Committed(walk, key, outcome.List, outcome.Error);
-            });
+            // Sizes first: a list naming a bundle whose size is not recorded would have it checked less.
+            InstalledSizes.Record(files.Select(f => new KeyValuePair<string, long>(f, new FileInfo(folder + f).Length)));
+            var list = InstalledList.With(_listOnDisk, server, [key]);
+            InstalledList.Write(list);
+            _listOnDisk = list;
+            return (list, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"cannot record the bundle {key} as installed in {AssetBundleMgr.Instance.PathConfig.strLocalMD5Path}: {ex.Message}");
+        }
     }
 
     private void Committed(Walk walk, string key, MD5Diff? list, string? error)
@@ -705,42 +697,14 @@ internal sealed class GroupDownloads
         }
 
         var folder = AppPaths.DataFolder + "/AssetBundles/";
-        _commits = Worker.After<(MD5Diff? List, string? Error)>(
+        _commits = Worker.After(
             _commits,
-            () =>
-            {
-                MD5Diff? list = null;
-                try
-                {
-                    list = InstalledList.Without(_listOnDisk, keys);
-                    InstalledList.Write(list);
-                    _listOnDisk = list;
-                    foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
-                    {
-                        var part = folder + file + UpdateFile.PartSuffix;
-                        foreach (var path in new[] { folder + file, part, Engine.Net.DownloadTarget.ResumeRecordPath(part), folder + file + UpdateFile.OldSuffix })
-                        {
-                            File.Delete(path);
-                        }
-                    }
-
-                    return (list, null);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    return (list, ex.Message);
-                }
-            },
-            (outcome, failure) =>
+            () => RemoveFiles(keys, folder),
+            outcome =>
             {
                 if (outcome.Error != null)
                 {
                     Log.Error($"Cannot remove the files of bundle group {group}: {outcome.Error}");
-                }
-
-                if (failure != null)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
                 }
 
                 if (outcome.List != null)
@@ -751,6 +715,32 @@ internal sealed class GroupDownloads
                 Log.Note($"Bundle group {group} removed: {keys.Count} bundles.");
             });
         return true;
+    }
+
+    // Worker: the list stops naming the bundles first, then their files go.
+    private (MD5Diff? List, string? Error) RemoveFiles(List<string> keys, string folder)
+    {
+        MD5Diff? list = null;
+        try
+        {
+            list = InstalledList.Without(_listOnDisk, keys);
+            InstalledList.Write(list);
+            _listOnDisk = list;
+            foreach (var file in keys.SelectMany(k => new[] { k, k + ".manifest" }))
+            {
+                var part = folder + file + UpdateFile.PartSuffix;
+                foreach (var path in new[] { folder + file, part, Engine.Net.DownloadTarget.ResumeRecordPath(part), folder + file + UpdateFile.OldSuffix })
+                {
+                    File.Delete(path);
+                }
+            }
+
+            return (list, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (list, ex.Message);
+        }
     }
 
     /// <summary>The group's state and byte counts now.</summary>

@@ -18,7 +18,7 @@ public sealed record LauncherOptions
     /// <summary>The most requests in flight a download may be given.</summary>
     public const int MaxDownloadConnections = 32;
 
-    public const int DefaultDownloadStreams = 64;
+    public const int DefaultDownloadStreams = Engine.Net.TransferLane.DefaultStreamSlots;
 
     /// <summary>The most streams in flight a download may be given.</summary>
     public const int MaxDownloadStreams = 256;

@@ -75,6 +75,12 @@ public sealed record UpdateFile(string Name, AssetBundlePath Path, eUpdateFate F
     public long? PlannedFetchBytes => RebuildPlan?.FetchBytes ?? ExpectedBytes;
 
     /// <summary>
+    /// Whether the file's own request deletes what stands under its name, on its worker before it is sent (a file
+    /// fetched whole or continued, with no copy moved aside to go first), so nothing else need clear it first.
+    /// </summary>
+    public bool ClearedByItsRequest => Fate is eUpdateFate.Whole or eUpdateFate.Resume && !DeleteOldCopy;
+
+    /// <summary>
     /// Deletes what stands where the file is about to be fetched, as the plan says: a bundle rebuilt from the copy
     /// under its name has that copy moved aside instead (its own name is gone all the same), and a copy moved aside
     /// earlier goes when the plan says so.

@@ -121,11 +121,7 @@ public partial class DownLoadTask
                     return;
                 }
 
-                if (failure != null)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-                }
-
+                Worker.Rethrow(failure);
                 then();
             }),
             _end.Token);

@@ -166,6 +166,13 @@ public partial class DownLoadTask
         }
     }
 
+    /// <summary>
+    /// The fewest entries kept queued: small files end faster than the main thread comes round to queue more (on
+    /// loopback six connections end about five a millisecond, a frame is 16 ms); with twice six queued, 1,000 small
+    /// bundles took 0.72 s instead of 0.55 s (median of 5, a busy machine).
+    /// </summary>
+    internal const int MinQueued = 96;
+
     private static string TaskName(int index) => "Task" + index;
 
     private UpdateFile FileOf(int index) => _files?[index] ?? UpdateFile.Plain(_allTaskPath[index]);
@@ -248,13 +255,14 @@ public partial class DownLoadTask
     }
 
     /// <summary>
-    /// Keeps the batch's queue twice as long as the lane's budget, in list order, so a request that ends always finds
-    /// the next one waiting, also when the lane's other batches freed the slots this batch's work took from the
-    /// worker, which the main thread hears of only when those requests end; a start that throws is that entry's failure.
+    /// Keeps the batch's queue twice as long as the lane's budget, and at least <see cref="MinQueued"/> long, in list
+    /// order, so a request that ends always finds the next one waiting, also when the lane's other batches freed the
+    /// slots this batch's work took from the worker, which the main thread hears of only when those requests end; a
+    /// start that throws is that entry's failure.
     /// </summary>
     private void StartMore()
     {
-        while (!Ended && _failedAt == null && _nextToStart < _nTaskCount && _batch!.Queued < 2 * _batch.Lane.Slots && MayStart?.Invoke(_nextToStart) != false)
+        while (!Ended && _failedAt == null && _nextToStart < _nTaskCount && _batch!.Queued < Math.Max(2 * _batch.Lane.Slots, MinQueued) && MayStart?.Invoke(_nextToStart) != false)
         {
             var index = _nextToStart;
             try

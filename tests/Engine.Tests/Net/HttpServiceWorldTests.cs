@@ -1,3 +1,4 @@
+using System.Net;
 using Engine.Net;
 using Engine.Runtime;
 using TestSupport;
@@ -41,6 +42,39 @@ public sealed class HttpServiceWorldTests : IAsyncLifetime, IDisposable
         Assert.Equal([1, 2, 3], call.Bytes);
         Assert.Equal(HttpRequestState.Finished, stream.State);
         Assert.Equal(200, streamed?.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_certificate_one_world_trusts_is_not_trusted_for_another_worlds_requests_to_the_same_server()
+    {
+        using var certificate = TestCertificates.SelfSigned("localhost", IPAddress.Loopback);
+        var pem = Path.Combine(Path.GetTempPath(), $"world-trust-{Guid.NewGuid():N}.pem");
+        File.WriteAllText(pem, certificate.ExportCertificatePem());
+        await using var server = await LoopbackServer.StartAsync(certificate);
+        server.Text("/a.json", "{}");
+        var url = server.Url("/a.json").Replace("127.0.0.1", "localhost", StringComparison.Ordinal);
+        try
+        {
+            NetOptions.Use(NetOptions.Current with { TrustedCertificatePath = pem });
+            var trusting = HttpCall.Get(url).Send();
+            var other = new World(_t.Clock);
+            World.Current = other;
+            var untrusting = HttpCall.Get(url).Send();
+
+            var otherPump = new FramePump(other, _t.Clock);
+            _t.Pump.IoUntil(() =>
+            {
+                otherPump.Frames();
+                return trusting.IsDone && untrusting.IsDone;
+            });
+            Assert.Equal(("{}", null), (trusting.Text, trusting.Error));
+            Assert.True(untrusting.IsNetworkError);
+            Assert.Contains("certificate", untrusting.Error, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            File.Delete(pem);
+        }
     }
 
     [Fact]

@@ -116,11 +116,13 @@ public sealed class TransferLaneTests : IDisposable
     public static TheoryData<string, int, int, bool, bool, double[], int[]> Growth => new()
     {
         // case, the stream budget set, its ceiling, over HTTP/2, whether work waits for slots, the megabytes per second of each window, the budget after each
-        { "the stream budget doubles while each window brings more", 2, TransferLane.MaxStreamSlots, true, true, [100, 200, 400], [4, 8, 16] },
-        { "and stops for good once a window brings less than a quarter more", 2, TransferLane.MaxStreamSlots, true, true, [100, 110, 1000], [4, 4, 4] },
+        // Every end adds one while work waits, so a window of as many ends as the budget doubles it (the first end
+        // starts the first window, and adds its one too).
+        { "the stream budget doubles with each window while each brings more", 2, TransferLane.MaxStreamSlots, true, true, [100, 200, 400], [6, 12, 24] },
+        { "and stops for good once a window brings less than a quarter more", 2, TransferLane.MaxStreamSlots, true, true, [100, 110, 1000], [6, 12, 12] },
         { "it does not grow while no work waits for a slot", 2, TransferLane.MaxStreamSlots, true, false, [100, 200], [2, 2] },
         { "never past the most it may have", 512, TransferLane.MaxStreamSlots, true, true, [100, 200, 400], [1024, 1024, 1024] },
-        { "nor past a ceiling its owner set (the files it may still open)", 2, 6, true, true, [100, 200, 400], [4, 6, 6] },
+        { "nor past a ceiling its owner set (the files it may still open)", 2, 6, true, true, [100, 200, 400], [6, 6, 6] },
         { "a lane of HTTP/1.1 connections keeps its budget", 2, TransferLane.MaxStreamSlots, false, true, [100, 200], [2, 2] },
     };
 

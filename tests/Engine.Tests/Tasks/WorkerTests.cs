@@ -79,4 +79,36 @@ public class WorkerTests
         Assert.True(started.IsCompletedSuccessfully, started.Exception?.ToString());
         Assert.Equal(0, t.World.FrameCount);
     }
+
+    [Fact]
+    public void Work_chained_with_after_runs_one_after_another_and_what_it_did_not_expect_is_logged_on_the_main_thread()
+    {
+        using var t = new TestWorld();
+        var done = new List<string>();
+        var order = new List<int>();
+        var chain = Task.CompletedTask;
+        for (var i = 0; i < 20; i++)
+        {
+            var n = i;
+            chain = Worker.After(
+                chain,
+                () =>
+                {
+                    lock (order)
+                    {
+                        order.Add(n);
+                    }
+
+                    return n == 7 ? throw new InvalidOperationException("unexpected") : n;
+                },
+                result => done.Add($"{result} on {Environment.CurrentManagedThreadId}"));
+        }
+
+        FramePump.WaitWithoutFrames(() => chain.IsCompleted);
+        t.Frames();
+
+        Assert.Equal(Enumerable.Range(0, 20), order);
+        Assert.Equal(Enumerable.Range(0, 20).Where(n => n != 7).Select(n => $"{n} on {Environment.CurrentManagedThreadId}"), done);
+        Assert.Contains(t.LogSink.Lines, l => l.Message.StartsWith("The frame loop's posted work failed: System.InvalidOperationException: unexpected", StringComparison.Ordinal));
+    }
 }

@@ -76,17 +76,6 @@ public sealed class WindowPrerequisiteTests
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":4321", "the display :4321 does not answer")]
     [InlineData("nonsense", "the display nonsense does not answer")]
-    public void Without_a_display_that_answers_the_probe_says_why(string? display, string reason)
-    {
-        var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        try
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Assert.Equal(reason, DisplayProbe.WhyNoDisplay());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", saved);
-        }
-    }
+    public void Without_a_display_that_answers_the_probe_says_why(string? display, string reason) =>
+        Assert.Equal(reason, DisplayProbe.WhyNoDisplay(display));
 }

@@ -34,19 +34,19 @@ public sealed class UpdatePlanTests : TransferTest
     }
 
     [Theory]
-    [InlineData(Installed.Nothing, true, eUpdateFate.Whole, eUpdateFate.Whole, "")]
-    [InlineData(Installed.VerifiedEarlier, true, eUpdateFate.Keep, eUpdateFate.Keep, "big big.manifest")]
-    [InlineData(Installed.VerifiedButChangedSince, true, eUpdateFate.Whole, eUpdateFate.Whole, "")]
-    [InlineData(Installed.VerifiedManifestDeletedSince, true, eUpdateFate.Keep, eUpdateFate.Whole, "big")]
-    [InlineData(Installed.VerifiedManifestCutSince, true, eUpdateFate.Keep, eUpdateFate.Whole, "big")]
-    [InlineData(Installed.PartOfAnEarlierAttempt, true, eUpdateFate.Resume, eUpdateFate.Whole, "big.part")]
-    [InlineData(Installed.CopyWithIndexOnServer, true, eUpdateFate.Rebuild, eUpdateFate.Whole, "big.old")]
-    [InlineData(Installed.CopyWithIndexOnServer, false, eUpdateFate.Rebuild, eUpdateFate.Whole, "big.old")]
-    [InlineData(Installed.CopyWithoutIndexOnServer, true, eUpdateFate.Whole, eUpdateFate.Whole, "")]
-    [InlineData(Installed.CopyTooSmall, true, eUpdateFate.Whole, eUpdateFate.Whole, "")]
-    [InlineData(Installed.CopyMovedAsideBesideASmallOne, false, eUpdateFate.Rebuild, eUpdateFate.Whole, "big.old")]
-    [InlineData(Installed.SmallCopyMovedAside, false, eUpdateFate.Whole, eUpdateFate.Whole, "")]
-    public async Task The_plan_gives_each_installed_state_its_fate_and_its_deletes_leave_only_what_the_walk_uses(Installed state, bool sized, eUpdateFate fate, eUpdateFate manifestFate, string left)
+    [InlineData(Installed.Nothing, true, eUpdateFate.Whole, eUpdateFate.Whole, "", true)]
+    [InlineData(Installed.VerifiedEarlier, true, eUpdateFate.Keep, eUpdateFate.Keep, "big big.manifest", false)]
+    [InlineData(Installed.VerifiedButChangedSince, true, eUpdateFate.Whole, eUpdateFate.Whole, "", true)]
+    [InlineData(Installed.VerifiedManifestDeletedSince, true, eUpdateFate.Keep, eUpdateFate.Whole, "big", false)]
+    [InlineData(Installed.VerifiedManifestCutSince, true, eUpdateFate.Keep, eUpdateFate.Whole, "big", false)]
+    [InlineData(Installed.PartOfAnEarlierAttempt, true, eUpdateFate.Resume, eUpdateFate.Whole, "big.part", true)]
+    [InlineData(Installed.CopyWithIndexOnServer, true, eUpdateFate.Rebuild, eUpdateFate.Whole, "big.old", false)]
+    [InlineData(Installed.CopyWithIndexOnServer, false, eUpdateFate.Rebuild, eUpdateFate.Whole, "big.old", false)]
+    [InlineData(Installed.CopyWithoutIndexOnServer, true, eUpdateFate.Whole, eUpdateFate.Whole, "", true)]
+    [InlineData(Installed.CopyTooSmall, true, eUpdateFate.Whole, eUpdateFate.Whole, "", true)]
+    [InlineData(Installed.CopyMovedAsideBesideASmallOne, false, eUpdateFate.Rebuild, eUpdateFate.Whole, "big.old", false)]
+    [InlineData(Installed.SmallCopyMovedAside, false, eUpdateFate.Whole, eUpdateFate.Whole, "", false)]
+    public async Task The_plan_gives_each_installed_state_its_fate_and_its_deletes_leave_only_what_the_walk_uses(Installed state, bool sized, eUpdateFate fate, eUpdateFate manifestFate, string left, bool clearedByItsRequest)
     {
         var old = Random((int)UpdatePlan.MinRebuildBytes + 100_000, 1);
         var now = (byte[])old.Clone();
@@ -76,9 +76,19 @@ public sealed class UpdatePlanTests : TransferTest
         // A copy large enough is tried, even the one a verified file turned into; without an index it comes whole.
         Assert.Equal(state is Installed.CopyWithoutIndexOnServer or Installed.VerifiedButChangedSince, plan.Notes.Any(n => n.StartsWith("Delta update of big not possible, fetching it whole: ", StringComparison.Ordinal)));
 
+        // A file with nothing but itself to clear is cleared by its own request, so its start waits for no other
+        // delete; the walk's worker clears the rest (a copy to move aside or a small one moved aside earlier).
+        Assert.Equal(clearedByItsRequest, fate != eUpdateFate.Keep && big.ClearedByItsRequest);
         foreach (var file in plan.ToFetch)
         {
-            file.ClearOldFiles();
+            if (file.ClearedByItsRequest)
+            {
+                File.Delete(file.Path.strLocalPath);
+            }
+            else
+            {
+                file.ClearOldFiles();
+            }
         }
 
         Assert.Equal(left, string.Join(" ", Directory.GetFiles(Folder).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal)));

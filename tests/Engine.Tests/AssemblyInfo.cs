@@ -1,2 +1,0 @@
-// The world, the log and the app paths are process-wide.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
