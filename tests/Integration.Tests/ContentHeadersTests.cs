@@ -6,17 +6,58 @@ using TestSupport;
 namespace Integration.Tests;
 
 /// <summary>
-/// nginx with the shipped deploy/nginx/content-headers.conf answers a published folder with the headers
-/// <c>content serve</c> sends, request for request, and answers the ranges resumes and delta updates ask for.
+/// The sample content built once for the class, served by <c>content serve</c> and by nginx with the shipped headers;
+/// the tests only read, so they share both. Started when a test first needs them: without nginx every test is skipped.
 /// </summary>
-public sealed class ContentHeadersTests : IDisposable
+public sealed class HeadersSite : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("content-headers").FullName;
+    private readonly Lazy<(System.Diagnostics.Process Serve, string ServeOrigin, NginxServer Nginx)> _servers;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public HeadersSite() => _servers = new(Start);
+
+    /// <summary>The origin of content serve, over cleartext HTTP/1.1.</summary>
+    public string ServeOrigin => _servers.Value.ServeOrigin;
+
+    public NginxServer Nginx => _servers.Value.Nginx;
 
     private string Sub(string name) => Path.Combine(_root, name);
 
+    private (System.Diagnostics.Process, string, NginxServer) Start()
+    {
+        var (serve, origin) = ContentSite.Serve(Sub("site"));
+        SampleSite.Build(_root, Sub("site"), origin, "1", source =>
+            File.WriteAllText(Path.Combine(source, "groups.json"), """{"groups": [{"name": "words", "when": "on-demand", "bundles": ["text"]}]}"""));
+
+        // HTTP/1.1 over TLS, as content serve speaks HTTP/1.1: the two are held to the same answers.
+        Directory.CreateDirectory(Sub("nginx"));
+        var nginx = NginxServer.Start(Sub("nginx"), Sub("site"), new NginxSetup(
+            Http2: false,
+            Http: "include /etc/nginx/mime.types;",
+            Locations: "include " + Path.Combine(ContentSite.RepoRoot(), "deploy", "nginx", "content-headers.conf") + ";"));
+        return (serve, origin, nginx);
+    }
+
+    public void Dispose()
+    {
+        if (_servers.IsValueCreated)
+        {
+            // Disposing a process handle leaves the program running.
+            _servers.Value.Serve.Kill(entireProcessTree: true);
+            _servers.Value.Serve.Dispose();
+            _servers.Value.Nginx.Dispose();
+        }
+
+        Directory.Delete(_root, recursive: true);
+    }
+}
+
+/// <summary>
+/// nginx with the shipped deploy/nginx/content-headers.conf answers a published folder with the headers
+/// <c>content serve</c> sends, request for request, and answers the ranges resumes and delta updates ask for.
+/// </summary>
+public sealed class ContentHeadersTests(HeadersSite site) : IClassFixture<HeadersSite>
+{
     // In a condition, ETAG stands for the file's own tag as that server sent it on a plain GET.
     public static TheoryData<string, string, string, string, string> Requests => new()
     {
@@ -40,12 +81,7 @@ public sealed class ContentHeadersTests : IDisposable
     [MemberData(nameof(Requests))]
     public async Task Nginx_with_the_shipped_headers_answers_as_content_serve_does(string method, string path, string acceptEncoding, string range, string condition)
     {
-        var (serveProcess, serveOrigin) = ContentSite.Serve(Sub("site"));
-        using var serve = serveProcess;
-        SampleSite.Build(_root, Sub("site"), serveOrigin, "1", source =>
-            File.WriteAllText(Path.Combine(source, "groups.json"), """{"groups": [{"name": "words", "when": "on-demand", "bundles": ["text"]}]}"""));
-        using var nginx = StartNginx();
-        using var http = Client(nginx, DecompressionMethods.None);
+        using var http = Client(site.Nginx, DecompressionMethods.None);
 
         // Vary matters where the body is compressed: a cache must not hand it to a client that did not ask for gzip.
         async Task<(int Status, string CacheControl, string Encoding, bool? WeakTag, bool Ranged, bool? Varies)> Ask(string origin)
@@ -82,18 +118,8 @@ public sealed class ContentHeadersTests : IDisposable
                 response.Content.Headers.ContentRange != null, encoding == "" ? null : response.Headers.Vary.Contains("Accept-Encoding"));
         }
 
-        (int, string, string, bool?, bool, bool?) expected;
-        try
-        {
-            expected = await Ask(serveOrigin);
-        }
-        finally
-        {
-            // Disposing a process handle leaves the program running.
-            serve.Kill(entireProcessTree: true);
-        }
-
-        var actual = await Ask(nginx.Origin);
+        var expected = await Ask(site.ServeOrigin);
+        var actual = await Ask(site.Nginx.Origin);
 
         Assert.Equal(expected, actual);
     }
@@ -102,10 +128,8 @@ public sealed class ContentHeadersTests : IDisposable
     [InlineData("bytes=0-9,100-119")]
     public async Task Nginx_with_the_shipped_headers_answers_several_ranges_in_one_multipart_body(string ranges)
     {
-        SampleSite.Build(_root, Sub("site"), "http://127.0.0.1:1", "1");
-        using var nginx = StartNginx();
-        using var http = Client(nginx, DecompressionMethods.All);
-        using var request = new HttpRequestMessage(HttpMethod.Get, nginx.Url("/1/AssetBundles/dll"));
+        using var http = Client(site.Nginx, DecompressionMethods.All);
+        using var request = new HttpRequestMessage(HttpMethod.Get, site.Nginx.Url("/1/AssetBundles/dll"));
         request.Headers.Range = RangeHeaderValue.Parse(ranges);
 
         using var response = await http.SendAsync(request);
@@ -116,16 +140,6 @@ public sealed class ContentHeadersTests : IDisposable
         var body = await response.Content.ReadAsStringAsync();
         Assert.Contains("Content-Range: bytes 0-9/", body);
         Assert.Contains("Content-Range: bytes 100-119/", body);
-    }
-
-    // HTTP/1.1 over TLS, as content serve speaks HTTP/1.1: the two are held to the same answers.
-    private NginxServer StartNginx()
-    {
-        Directory.CreateDirectory(Sub("nginx"));
-        return NginxServer.Start(Sub("nginx"), Sub("site"), new NginxSetup(
-            Http2: false,
-            Http: "include /etc/nginx/mime.types;",
-            Locations: "include " + Path.Combine(ContentSite.RepoRoot(), "deploy", "nginx", "content-headers.conf") + ";"));
     }
 
     /// <summary>A client that trusts the test nginx's own certificate and nothing else that is not trusted already.</summary>

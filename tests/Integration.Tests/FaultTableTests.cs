@@ -7,8 +7,9 @@ using Xunit.Abstractions;
 namespace Integration.Tests;
 
 /// <summary>
-/// Version 1 of the sample content as the app's packaged files, version 2 (one bundle changed) on a loopback server
-/// of the tests' own that misbehaves as told.
+/// Version 1 of the sample content as the app's packaged files and version 2 (one bundle changed), built once for the
+/// class with the origin of a loopback server that serves them as built; each test serves them from a server of its
+/// own that misbehaves as told.
 /// </summary>
 public sealed class FaultSite : IAsyncLifetime
 {
@@ -38,9 +39,7 @@ public sealed class FaultSite : IAsyncLifetime
 }
 
 /// <summary>Each fault of the content server ends the launch with a cause naming it, or in the wait meant for it; once it clears, a relaunch heals.</summary>
-// One case at a time: each tells the site's one server its fault.
-[Collection(nameof(FaultTableTests))]
-public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : IClassFixture<FaultSite>, IDisposable
+public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : IClassFixture<FaultSite>, IAsyncLifetime
 {
     private const string Config = "/online_0/ServerConfig.json";
     private const string List = "/2/MD5/MD5Diff.json";
@@ -49,20 +48,34 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
 
     private readonly string _data = Directory.CreateTempSubdirectory("fault-data").FullName;
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private LoopbackServer _server = null!;
 
-    public void Dispose()
+    public async Task InitializeAsync()
     {
-        ClearFaults();
+        _server = await LoopbackServer.StartAsync();
+        _server.Folder = site.Site;
+        _server.Text(Config, OwnConfig);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _release.TrySetResult();
+        await _server.DisposeAsync();
         Directory.Delete(_data, recursive: true);
     }
+
+    /// <summary>The site's live configuration as this test's server serves it: with that server's origin as its resurl.</summary>
+    private string OwnConfig => Encoding.UTF8.GetString(site.File2(Config)).Replace(site.Server.Origin, _server.Origin, StringComparison.Ordinal);
 
     private void ClearFaults()
     {
         _release.TrySetResult();
-        foreach (var path in new[] { Config, List, Bundle, Sizes })
+        foreach (var path in new[] { List, Bundle, Sizes })
         {
-            site.Server.Remove(path);
+            _server.Remove(path);
         }
+
+        _server.Text(Config, OwnConfig);
     }
 
     public static TheoryData<string, string, string> Faults => new()
@@ -93,7 +106,7 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
         Arrange(fault);
         // Only the stalls get the short time-outs: a loaded machine may well take a second to answer the others.
         string[] limits = fault.StartsWith("stall", StringComparison.Ordinal) ? ["--answer-timeout", "1", "--idle-timeout", "1"] : ["--max-bundle-bytes", "1048576"];
-        var r = AppProcess.Run("launcher", SampleSite.Launch(_data, site.Package, site.Server.Origin, 60, limits), TimeSpan.FromSeconds(90));
+        var r = AppProcess.Run("launcher", SampleSite.Launch(_data, site.Package, _server.Origin, 60, limits), TimeSpan.FromSeconds(90));
         var last = r.Stdout.TrimEnd().Split('\n')[^1];
         output.WriteLine($"{fault}: exit {r.ExitCode}: {last}");
         if (step == "")
@@ -108,7 +121,7 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
         }
 
         ClearFaults();
-        var healed = AppProcess.Run("launcher", SampleSite.Launch(_data, site.Package, site.Server.Origin, 60), TimeSpan.FromSeconds(90));
+        var healed = AppProcess.Run("launcher", SampleSite.Launch(_data, site.Package, _server.Origin, 60), TimeSpan.FromSeconds(90));
         Assert.True(healed.ExitCode == 0, healed.Stdout + healed.Stderr);
         Assert.Empty(SampleSite.InstallProblems(_data));
     }
@@ -116,9 +129,9 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
     [Fact]
     public void A_headless_run_puts_off_an_update_over_the_asked_size_instead_of_waiting_for_an_answer()
     {
-        int BundleRequests() => site.Server.Requests.Count(q => q.Path.StartsWith("/2/AssetBundles/", StringComparison.Ordinal));
+        int BundleRequests() => _server.Requests.Count(q => q.Path.StartsWith("/2/AssetBundles/", StringComparison.Ordinal));
         var before = BundleRequests();
-        var r = AppProcess.Run("launcher", SampleSite.Launch(_data, site.Package, site.Server.Origin, 60, "--confirm-download-over", "0"), TimeSpan.FromSeconds(90));
+        var r = AppProcess.Run("launcher", SampleSite.Launch(_data, site.Package, _server.Origin, 60, "--confirm-download-over", "0"), TimeSpan.FromSeconds(90));
 
         Assert.True(r.ExitCode == 5, r.Stdout + r.Stderr);
         var last = r.Stdout.TrimEnd().Split('\n')[^1];
@@ -129,7 +142,7 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
 
     private void Arrange(string fault)
     {
-        var server = site.Server;
+        var server = _server;
         var bundle = site.File2(Bundle);
         switch (fault)
         {
@@ -204,15 +217,15 @@ public sealed class FaultTableTests(FaultSite site, ITestOutputHelper output) : 
                 server.Text(List, list.Replace("\"AssetsBundleMD5List\":[", "\"AssetsBundleMD5List\":[{\"key\":\"te\\u0000xt\",\"value\":\"00000000000000000000000000000000\"},", StringComparison.Ordinal));
                 break;
             case "100 MiB configuration":
-                var config = Encoding.UTF8.GetString(site.File2(Config)).TrimEnd().TrimEnd('}');
+                var config = OwnConfig.TrimEnd().TrimEnd('}');
                 server.Text(Config, config + ",\"pad\":\"" + new string('x', 100 << 20) + "\"}");
                 break;
             case "JSON nested too deep":
-                var shallow = Encoding.UTF8.GetString(site.File2(Config)).TrimEnd().TrimEnd('}');
+                var shallow = OwnConfig.TrimEnd().TrimEnd('}');
                 server.Text(Config, shallow + ",\"pad\":" + new string('[', 1000) + new string(']', 1000) + "}");
                 break;
             case "resurl a local path":
-                server.Text(Config, Encoding.UTF8.GetString(site.File2(Config)).Replace("\"resurl\":\"" + server.Origin, "\"resurl\":\"" + site.Site, StringComparison.Ordinal));
+                server.Text(Config, OwnConfig.Replace("\"resurl\":\"" + server.Origin, "\"resurl\":\"" + site.Site, StringComparison.Ordinal));
                 break;
             default:
                 throw new ArgumentException(fault);

@@ -116,10 +116,8 @@ public sealed class ProcessEndTests : IDisposable
         await using var server = await Site(endless: true);
         string[] args = ["--headless", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", server.Origin];
         using var app = AppProcess.Start("launcher", args);
-        Assert.True(app.WaitForLine("launch step: AppDomainInital", TimeSpan.FromSeconds(60)), app.Stdout);
-
-        // The entry point is called in the frame after the step is raised; the first signal waits for a frame end that never comes.
-        Thread.Sleep(1000);
+        // Once the entry point runs, the first signal waits for a frame end that never comes.
+        Assert.True(app.WaitForLine(SampleSite.EndlessLine, TimeSpan.FromSeconds(60)), app.Stdout);
         app.Signal(15);
         Assert.False(app.WaitForExitOrNot(TimeSpan.FromSeconds(1)), "the first signal ended a stuck frame");
         app.Signal(15);

@@ -76,12 +76,17 @@ public static class SampleSite
         return problems;
     }
 
-    /// <summary>A logic assembly whose entry point never returns (it sleeps in a loop).</summary>
+    /// <summary>The line the endless logic's entry point prints as it starts its loop.</summary>
+    public const string EndlessLine = "Logic: looping for ever";
+
+    /// <summary>A logic assembly whose entry point never returns: it prints <see cref="EndlessLine"/> and sleeps in a loop.</summary>
     public static byte[] EndlessLogic()
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("Logic"), typeof(object).Assembly);
         var type = assembly.DefineDynamicModule("Logic").DefineType("Logic.LogicMain", TypeAttributes.Public | TypeAttributes.Class);
         var il = type.DefineMethod("LoginMainInitial", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes).GetILGenerator();
+        il.Emit(OpCodes.Ldstr, EndlessLine);
+        il.Emit(OpCodes.Call, typeof(Console).GetMethod(nameof(Console.WriteLine), [typeof(string)])!);
         var top = il.DefineLabel();
         il.MarkLabel(top);
         il.Emit(OpCodes.Ldc_I4, 50);

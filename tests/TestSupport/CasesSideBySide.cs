@@ -9,7 +9,8 @@ namespace TestSupport;
 /// xunit as it is, except that the test cases of a class run side by side (every method and every row of a theory),
 /// not only the classes: a test of real processes spends its time waiting on them, and a class of such tests would
 /// otherwise wait on each in turn. At most as many cases run at once as xunit's MaxParallelThreads (the processor
-/// count by default) in the whole assembly. A class in a named collection (<see cref="CollectionAttribute"/>) keeps
+/// count by default) in the whole assembly, and a free slot goes to the first waiting case of the class that has had
+/// the fewest so far, so that no class's long cases queue behind another's table of short ones. A class in a named collection (<see cref="CollectionAttribute"/>) keeps
 /// xunit's order, one case after another, so that is how a test says it shares something with its neighbours; a
 /// collection defined with DisableParallelization runs after all others, alone, for a test that needs the machine.
 /// Name it in the assembly: <c>[assembly: TestFramework("TestSupport.CasesSideBySide", "TestSupport")]</c>.
@@ -31,24 +32,18 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
 
     private sealed class AssemblyRunner : XunitTestAssemblyRunner
     {
-        private readonly SemaphoreSlim _slots;
+        private readonly Slots _slots;
 
         public AssemblyRunner(ITestAssembly assembly, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
             : base(assembly, cases, diagnostics, execution, new CollectionsUnbounded(options))
         {
             var max = options.MaxParallelThreadsOrDefault();
-            _slots = new SemaphoreSlim(max > 0 ? max : int.MaxValue);
+            _slots = new Slots(max > 0 ? max : int.MaxValue);
 
             // Each case waits on its child processes on a thread of its own (see Case); the pool keeps enough threads for
             // what the cases await and for the servers they run in this process, rather than adding one a second.
             ThreadPool.GetMinThreads(out var workers, out var io);
             ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), io);
-        }
-
-        public override void Dispose()
-        {
-            _slots.Dispose();
-            base.Dispose();
         }
 
         protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
@@ -68,16 +63,18 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
         public void SetValue<TValue>(string name, TValue value) => options.SetValue(name, value);
     }
 
-    private sealed class CollectionRunner(SemaphoreSlim slots, ITestCollection collection, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel)
+    private sealed class CollectionRunner(Slots slots, ITestCollection collection, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel)
         : XunitTestCollectionRunner(collection, cases, diagnostics, bus, orderer, aggregator, cancel)
     {
         protected override Task<RunSummary> RunTestClassAsync(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases) =>
             new ClassRunner(slots, testClass, @class, testCases, DiagnosticMessageSink, MessageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), CancellationTokenSource, CollectionFixtureMappings).RunAsync();
     }
 
-    private sealed class ClassRunner(SemaphoreSlim slots, ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel, IDictionary<Type, object> collectionFixtures)
+    private sealed class ClassRunner(Slots slots, ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel, IDictionary<Type, object> collectionFixtures)
         : XunitTestClassRunner(testClass, @class, cases, diagnostics, bus, orderer, aggregator, cancel, collectionFixtures)
     {
+        private Dictionary<IXunitTestCase, int> _ranks = [];
+
         private bool InNamedCollection => TestClass.Class.GetCustomAttributes(typeof(CollectionAttribute)).Any();
 
         protected override async Task<RunSummary> RunTestMethodsAsync()
@@ -88,7 +85,9 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
             }
 
             var arguments = CreateTestClassConstructorArguments();
-            var methods = TestCaseOrderer.OrderTestCases(TestCases).GroupBy(c => c.TestMethod, TestMethodComparer.Instance);
+            var ordered = TestCaseOrderer.OrderTestCases(TestCases).ToList();
+            _ranks = ordered.Select((c, i) => (c, i)).ToDictionary(p => p.c, p => p.i);
+            var methods = ordered.GroupBy(c => c.TestMethod, TestMethodComparer.Instance);
             var summary = new RunSummary();
             foreach (var method in await Task.WhenAll(methods.Select(m => RunTestMethodAsync(m.Key, (IReflectionMethodInfo)m.Key.Method, m, arguments))))
             {
@@ -101,19 +100,21 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
         protected override Task<RunSummary> RunTestMethodAsync(ITestMethod testMethod, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, object[] constructorArguments) =>
             InNamedCollection
                 ? base.RunTestMethodAsync(testMethod, method, testCases, constructorArguments)
-                : new MethodRunner(slots, testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
+                : new MethodRunner(slots, c => _ranks[c], testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
     }
 
     private sealed class MethodRunner : XunitTestMethodRunner
     {
-        private readonly SemaphoreSlim _slots;
+        private readonly Slots _slots;
+        private readonly Func<IXunitTestCase, int> _rank;
         private readonly IMessageSink _diagnostics;
         private readonly object[] _arguments;
 
-        public MethodRunner(SemaphoreSlim slots, ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ExceptionAggregator aggregator, CancellationTokenSource cancel, object[] arguments)
+        public MethodRunner(Slots slots, Func<IXunitTestCase, int> rank, ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ExceptionAggregator aggregator, CancellationTokenSource cancel, object[] arguments)
             : base(testMethod, @class, method, cases, diagnostics, bus, aggregator, cancel, arguments)
         {
             _slots = slots;
+            _rank = rank;
             _diagnostics = diagnostics;
             _arguments = arguments;
         }
@@ -135,7 +136,7 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
         /// </summary>
         private async Task<RunSummary> Case(IXunitTestCase testCase)
         {
-            await _slots.WaitAsync();
+            await _slots.Take(_rank(testCase));
             try
             {
                 if (CancellationTokenSource.IsCancellationRequested)
@@ -150,7 +151,46 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
             }
             finally
             {
-                _slots.Release();
+                _slots.Give();
+            }
+        }
+    }
+
+    /// <summary>The assembly's slots for running cases; a waiting case of a lower rank (its place in its class) goes first.</summary>
+    private sealed class Slots(int count)
+    {
+        private readonly PriorityQueue<TaskCompletionSource, (int Rank, long Arrival)> _waiting = new();
+        private int _free = count;
+        private long _arrivals;
+
+        public Task Take(int rank)
+        {
+            lock (_waiting)
+            {
+                if (_free > 0)
+                {
+                    _free--;
+                    return Task.CompletedTask;
+                }
+
+                var turn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _waiting.Enqueue(turn, (rank, _arrivals++));
+                return turn.Task;
+            }
+        }
+
+        public void Give()
+        {
+            lock (_waiting)
+            {
+                if (_waiting.TryDequeue(out var next, out _))
+                {
+                    next.SetResult();
+                }
+                else
+                {
+                    _free++;
+                }
             }
         }
     }
