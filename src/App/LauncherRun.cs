@@ -53,35 +53,14 @@ public static class LauncherRun
                 return LauncherExit.Usage;
             }
 
-            // The settings win over the game's content, which wins over the defaults; read once the folders are known.
-            var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
-            var machine = LaunchScene.Build(world, texts);
-            if (!windowed && options.ConfirmDownloadOverMB != null)
-            {
-                // Nobody can answer a dialog that is never drawn: a large update is put off rather than waited on for ever.
-                DownloadQuestion.OnAsk = (bytes, _) => DownloadSizeDialog.PutOff(bytes, "is over --confirm-download-over, and a headless run cannot ask");
-            }
-
+            var (machine, title) = BuildScene(options, windowed, world);
             watch.Start(() => machine.CurrentStep);
-            RunLoop(options, windowed, world, watch, texts.Title, new ConsoleDownloadProgress(status, new SystemClock()));
+            RunLoop(options, windowed, world, watch, title, new ConsoleDownloadProgress(status, new SystemClock()));
             status.Finish(null);
         }
         finally
         {
-            watch?.Dispose();
-            if (mobileHost != null)
-            {
-                HostBridge.Detach();
-                mobileHost.Dispose();
-            }
-
-            if (fileSink != null)
-            {
-                Log.RemoveSink(fileSink);
-                fileSink.Dispose();
-            }
-
-            folderLock?.Dispose();
+            EndRun(watch, mobileHost, fileSink, folderLock);
         }
 
         // Last, after everything the quit path and the clean-up logged, so a script can read the outcome off the end.
@@ -91,6 +70,40 @@ public static class LauncherRun
         }
 
         return watch.Exit;
+    }
+
+    /// <summary>The launch scene, and the loading screen's title for the window.</summary>
+    private static (Main Machine, string Title) BuildScene(AppOptions options, bool windowed, World world)
+    {
+        // The settings win over the game's content, which wins over the defaults; read once the folders are known.
+        var texts = LoadingTexts.FromContent().With(options.Title, options.Subtitle, options.StatusText);
+        var machine = LaunchScene.Build(world, texts);
+        if (!windowed && options.ConfirmDownloadOverMB != null)
+        {
+            // Nobody can answer a dialog that is never drawn: a large update is put off rather than waited on for ever.
+            DownloadQuestion.OnAsk = (bytes, _) => DownloadSizeDialog.PutOff(bytes, "is over --confirm-download-over, and a headless run cannot ask");
+        }
+
+        return (machine, texts.Title);
+    }
+
+    // What the run set up, undone whether it ended well or not; the exit watch first, the data folder's lock last.
+    private static void EndRun(ExitWatch? watch, DesktopMobileHost? mobileHost, FileSink? fileSink, DataFolderLock? folderLock)
+    {
+        watch?.Dispose();
+        if (mobileHost != null)
+        {
+            HostBridge.Detach();
+            mobileHost.Dispose();
+        }
+
+        if (fileSink != null)
+        {
+            Log.RemoveSink(fileSink);
+            fileSink.Dispose();
+        }
+
+        folderLock?.Dispose();
     }
 
     /// <summary>Whether the run opens a window; null when --window asks for one where there is no display.</summary>
@@ -134,7 +147,8 @@ public static class LauncherRun
             return false;
         }
 
-        sink!.Failed = cause => Console.Error.WriteLine($"launcher: --log '{options.LogFile}': cannot be written ({cause.Split(" : '")[0].TrimEnd('.')}); the launch goes on, logging to the console only.");
+        sink!.Failed = cause => Console.Error.WriteLine(
+            $"launcher: --log '{options.LogFile}': cannot be written ({cause.Split(" : '")[0].TrimEnd('.')}); the launch goes on, logging to the console only.");
         Log.AddSink(sink);
         fileSink = sink;
         return true;
@@ -165,17 +179,9 @@ public static class LauncherRun
             Log.Warning("--hot-logic: the logic runs from " + AppPaths.PackagedFolder + "/DLL/Logic.dll and its digest is not checked.");
         }
 
-        var trusted = new List<System.Security.Cryptography.ECDsa>();
-        foreach (var keyFile in options.TrustKeys.Paths)
+        if (ReadTrustKeys(options) is not { } trusted)
         {
-            // Checked when parsed; read again here, where a file changed since then is still a usage error.
-            if (AppOptionTable.ReadTrustKey(keyFile, out var problem) is not { } key)
-            {
-                Console.Error.WriteLine($"launcher: --trust-key '{keyFile}': {problem}");
-                return false;
-            }
-
-            trusted.Add(key);
+            return false;
         }
 
         LauncherOptions.Use(new LauncherOptions
@@ -201,6 +207,25 @@ public static class LauncherRun
         // A soft limit below the hard one only ends the launch early; what is left of it bounds a download's requests.
         FileDescriptors.RaiseSoftLimit();
         return SetUp("--data-dir", AppPaths.DataFolder, () => Directory.CreateDirectory(AppPaths.DataFolder));
+    }
+
+    /// <summary>The --trust-key keys; null, said on the console, when one cannot be read.</summary>
+    private static List<System.Security.Cryptography.ECDsa>? ReadTrustKeys(AppOptions options)
+    {
+        var trusted = new List<System.Security.Cryptography.ECDsa>();
+        foreach (var keyFile in options.TrustKeys.Paths)
+        {
+            // Checked when parsed; read again here, where a file changed since then is still a usage error.
+            if (AppOptionTable.ReadTrustKey(keyFile, out var problem) is not { } key)
+            {
+                Console.Error.WriteLine($"launcher: --trust-key '{keyFile}': {problem}");
+                return null;
+            }
+
+            trusted.Add(key);
+        }
+
+        return trusted;
     }
 
     /// <summary>Holds the data folder for this process; the exit code when another launcher holds it or its lock file cannot be made.</summary>

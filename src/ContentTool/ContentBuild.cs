@@ -47,6 +47,55 @@ public static class ContentBuild
             throw new BundleException("there are no bundle folders to build.");
         }
 
+        var assets = CheckedAssets(bundles, names);
+        if (settings.Stage && target.TryRead(LiveRelease.PointerFile) == null)
+        {
+            throw new BundleException($"--stage leaves the live configuration {LiveRelease.PointerFile} as it is, and there is none yet, "
+                + "so the version could never be promoted; build the first version without --stage.");
+        }
+
+        // Made before any file is written: it reads the live pointer's serial, and the packaged copy is the same release.
+        // A staged build puts no pointer live, and its packaged copy names no release.
+        var pointer = settings.Stage ? null : LiveRelease.Make(target, JsonText.ParseObject(ServerConfig(settings)), settings.SigningKey, settings.ExpiresInDays, DateTimeOffset.UtcNow);
+        var serverConfig = pointer?.Bytes ?? Utf8(ServerConfig(settings));
+        var listPath = settings.Version + "/" + DigestListFile;
+        var existing = target.TryRead(listPath);
+        var groupsPath = settings.Version + "/" + BundleGroups.BuiltFile;
+        var groups = settings.Groups?.ToBytes();
+        var existingGroups = existing == null ? null : target.TryRead(groupsPath);
+        RefuseChanges(settings, names, assets, existing, groups, existingGroups, groupsPath);
+
+        var folders = settings.Packaged ? new[] { settings.Version + "/AssetBundles/", PackagedFolder + "/AssetBundles/" } : [settings.Version + "/AssetBundles/"];
+        var packed = PackAll(names, assets, folders, settings.ChunkThreshold, target, progress);
+        var digestText = DigestText(names, packed);
+        var (manifestBundle, manifestOfAll) = Manifests(names, packed);
+        var output = new CountedWrites(target, settings.SigningKey, (2 * names.Count * folders.Length) + packed.Count(p => p.Indexed));
+        output.PutManifests(folders, manifestBundle, manifestOfAll);
+        if (settings.Packaged)
+        {
+            output.Put(PackagedFolder + "/channel_config.json", Utf8(JsonText.Write(new JsonObject { ["channelInfo"] = new JsonObject { ["id"] = settings.ChannelId } })));
+            output.Put(PackagedFolder + "/" + DigestListFile, digestText);
+            output.Put(PackagedFolder + "/ServerConfig.json", serverConfig);
+        }
+
+        // Each file of the version before the list that names its bundles, and the configuration that names the
+        // version after all of them, so a client never finds a file that is not there yet.
+        output.Put(settings.Version + "/" + SizesFile, Utf8(Sizes(names, packed, manifestBundle, manifestOfAll).ToJson()));
+        output.PutGroups(groupsPath, groups, existingGroups, settings.Version);
+        output.PutSigned(listPath, digestText, existing, (key, bytes) => ReleaseSignature.Sign(key, settings.Version, bytes),
+            (key, bytes, signature) => ReleaseSignature.Problem(key, settings.Version, bytes, signature));
+        if (pointer == null)
+        {
+            return output.Written;
+        }
+
+        LiveRelease.Put(target, pointer);
+        return output.Written + (pointer.Signature != null ? 2 : 1);
+    }
+
+    /// <summary>Each bundle's assets in file name order, checked; refuses a name that cannot be a bundle's.</summary>
+    private static IReadOnlyList<BundleAsset>[] CheckedAssets(IReadOnlyDictionary<string, IReadOnlyList<SourceFile>> bundles, List<string> names)
+    {
         var assets = new IReadOnlyList<BundleAsset>[names.Count];
         for (var i = 0; i < names.Count; i++)
         {
@@ -65,20 +114,13 @@ public static class ContentBuild
             assets[i] = BundlePacker.Check(bundles[name].OrderBy(f => f.FileName, StringComparer.Ordinal), name);
         }
 
-        if (settings.Stage && target.TryRead(LiveRelease.PointerFile) == null)
-        {
-            throw new BundleException($"--stage leaves the live configuration {LiveRelease.PointerFile} as it is, and there is none yet, so the version could never be promoted; build the first version without --stage.");
-        }
+        return assets;
+    }
 
-        // Made before any file is written: it reads the live pointer's serial, and the packaged copy is the same release.
-        // A staged build puts no pointer live, and its packaged copy names no release.
-        var pointer = settings.Stage ? null : LiveRelease.Make(target, JsonText.ParseObject(ServerConfig(settings)), settings.SigningKey, settings.ExpiresInDays, DateTimeOffset.UtcNow);
-        var serverConfig = pointer?.Bytes ?? Utf8(ServerConfig(settings));
-        var listPath = settings.Version + "/" + DigestListFile;
-        var existing = target.TryRead(listPath);
-        var groupsPath = settings.Version + "/" + BundleGroups.BuiltFile;
-        var groups = settings.Groups?.ToBytes();
-        var existingGroups = existing == null ? null : target.TryRead(groupsPath);
+    /// <summary>Refuses groups that name a bundle not built, and, unless forced, a version built already with other groups or content.</summary>
+    private static void RefuseChanges(
+        BuildSettings settings, List<string> names, IReadOnlyList<BundleAsset>[] assets, byte[]? existing, byte[]? groups, byte[]? existingGroups, string groupsPath)
+    {
         if (settings.Groups?.Groups.SelectMany(g => g.Bundles).Except(names, StringComparer.Ordinal).FirstOrDefault() is { } stranger)
         {
             throw new BundleException($"the bundle groups name the bundle \"{stranger}\", which is not one of the bundles built.");
@@ -94,80 +136,80 @@ public static class ContentBuild
 
             RefuseOtherContent(names, assets, settings.Version, existing);
         }
+    }
 
-        var folders = settings.Packaged ? new[] { settings.Version + "/AssetBundles/", PackagedFolder + "/AssetBundles/" } : [settings.Version + "/AssetBundles/"];
-        var packed = PackAll(names, assets, folders, settings.ChunkThreshold, target, progress);
-        var digestText = DigestText(names, packed);
-
+    /// <summary>The manifest bundle, which lists the bundles, and the manifest of all, which gives each one's digest.</summary>
+    private static (byte[] Bundle, byte[] OfAll) Manifests(List<string> names, Packed[] packed)
+    {
         var listing = string.Concat(names.Select(n => n + "\n"));
         var manifestBundle = BundleFile.Write([new BundleAsset(ManifestBundle, AssetKind.Text, Utf8(listing))]);
         var manifestOfAll = Utf8(string.Concat(names.Select((n, i) => n + " " + packed[i].Digest + "\n")));
+        return (manifestBundle, manifestOfAll);
+    }
+
+    private static SizeList Sizes(List<string> names, Packed[] packed, byte[] manifestBundle, byte[] manifestOfAll)
+    {
         var sizes = new SizeList { manifestBundle = new SizeEntry { key = ManifestBundle, size = manifestBundle.Length, manifestSize = manifestOfAll.Length } };
         sizes.AssetsBundleSizeList.AddRange(names.Select((n, i) => new SizeEntry { key = n, size = packed[i].Size, manifestSize = packed[i].ManifestSize }));
+        return sizes;
+    }
 
-        var written = (2 * names.Count * folders.Length) + packed.Count(p => p.Indexed);
-        void Put(string path, byte[] bytes)
+    /// <summary>The build's writes to its target, counted, and its files put after their signatures when it signs.</summary>
+    private sealed class CountedWrites(IBuildTarget target, ECDsa? signingKey, int written)
+    {
+        /// <summary>The files written or kept so far, with those counted at the start.</summary>
+        public int Written { get; private set; } = written;
+
+        public void Put(string path, byte[] bytes)
         {
             target.Write(path, s => s.Write(bytes));
-            written++;
+            Written++;
         }
 
-        foreach (var folder in folders)
+        public void PutManifests(string[] folders, byte[] manifestBundle, byte[] manifestOfAll)
         {
-            Put(folder + ManifestBundle, manifestBundle);
-            Put(folder + ManifestBundle + ".manifest", manifestOfAll);
+            foreach (var folder in folders)
+            {
+                Put(folder + ManifestBundle, manifestBundle);
+                Put(folder + ManifestBundle + ".manifest", manifestOfAll);
+            }
         }
 
-        if (settings.Packaged)
+        /// <summary>The version's groups, signed; with none, those of a build it replaces go.</summary>
+        public void PutGroups(string path, byte[]? groups, byte[]? before, string version)
         {
-            Put(PackagedFolder + "/channel_config.json", Utf8(JsonText.Write(new JsonObject { ["channelInfo"] = new JsonObject { ["id"] = settings.ChannelId } })));
-            Put(PackagedFolder + "/" + DigestListFile, digestText);
-            Put(PackagedFolder + "/ServerConfig.json", serverConfig);
+            if (groups != null)
+            {
+                PutSigned(path, groups, before, (key, bytes) => BundleGroups.Sign(key, version, bytes),
+                    (key, bytes, signature) => BundleGroups.SignatureProblem([key], version, bytes, signature));
+            }
+            else if (before != null)
+            {
+                // A forced rebuild without groups: the old groups would name bundles of content no longer there.
+                target.Delete(path + ReleaseSignature.FileSuffix);
+                target.Delete(path);
+            }
         }
-
-        // Each file of the version before the list that names its bundles, and the configuration that names the
-        // version after all of them, so a client never finds a file that is not there yet.
-        Put(settings.Version + "/" + SizesFile, Utf8(sizes.ToJson()));
-        if (groups != null)
-        {
-            PutSigned(groupsPath, groups, existingGroups, (key, bytes) => BundleGroups.Sign(key, settings.Version, bytes),
-                (key, bytes, signature) => BundleGroups.SignatureProblem([key], settings.Version, bytes, signature));
-        }
-        else if (existingGroups != null)
-        {
-            // A forced rebuild without groups: the old groups would name bundles of content no longer there.
-            target.Delete(groupsPath + ReleaseSignature.FileSuffix);
-            target.Delete(groupsPath);
-        }
-
-        PutSigned(listPath, digestText, existing, (key, bytes) => ReleaseSignature.Sign(key, settings.Version, bytes),
-            (key, bytes, signature) => ReleaseSignature.Problem(key, settings.Version, bytes, signature));
-        if (pointer == null)
-        {
-            return written;
-        }
-
-        LiveRelease.Put(target, pointer);
-        return written + (pointer.Signature != null ? 2 : 1);
 
         // The file at path after its signature when the build is signed, so a client that checks never meets the file
         // without it. A signature comes out different each time it is made; one that already signs these bytes for this
-        // version stays, and so do other keys' signatures of the same bytes. Unsigned, the signature of replaced bytes would fail every client that checks it, so it goes.
-        void PutSigned(string path, byte[] bytes, byte[]? before, Func<ECDsa, byte[], string> sign, Func<ECDsa, byte[], byte[]?, string?> problem)
+        // version stays, and so do other keys' signatures of the same bytes. Unsigned, the signature of replaced bytes
+        // would fail every client that checks it, so it goes.
+        public void PutSigned(string path, byte[] bytes, byte[]? before, Func<ECDsa, byte[], string> sign, Func<ECDsa, byte[], byte[]?, string?> problem)
         {
             var signaturePath = path + ReleaseSignature.FileSuffix;
-            if (settings.SigningKey != null)
+            if (signingKey != null)
             {
-                if (before != null && problem(settings.SigningKey, bytes, target.TryRead(signaturePath)) == null)
+                if (before != null && problem(signingKey, bytes, target.TryRead(signaturePath)) == null)
                 {
                     target.Keep(signaturePath);
-                    written++;
+                    Written++;
                 }
                 else
                 {
                     // Signatures of these same bytes by other keys stay, for launchers not yet on this key.
                     var kept = before != null && before.AsSpan().SequenceEqual(bytes) ? target.TryRead(signaturePath) : null;
-                    Put(signaturePath, Utf8(ReleaseSignature.WithSignature(kept, sign(settings.SigningKey, bytes))));
+                    Put(signaturePath, Utf8(ReleaseSignature.WithSignature(kept, sign(signingKey, bytes))));
                 }
             }
             else if (before != null && !before.AsSpan().SequenceEqual(bytes))

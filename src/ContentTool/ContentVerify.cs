@@ -58,44 +58,50 @@ public static class ContentVerify
 
         foreach (var entry in list.AssetsBundleMD5List)
         {
-            if (entry == null)
-            {
-                problems.Add(listPath + ": an entry is null, not an object");
-                continue;
-            }
-
-            if (!ContentBuild.IsPlainName(entry.key))
-            {
-                problems.Add(listPath + ": the key '" + entry.key + "' is not a plain file name");
-                continue;
-            }
-
-            var path = version + "/AssetBundles/" + entry.key;
-            using var bundle = open(path);
-            if (bundle == null)
-            {
-                problems.Add(path + ": missing");
-                continue;
-            }
-
-            var actual = ContentBuild.Digest(bundle);
-            if (!string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase))
-            {
-                problems.Add(path + ": digest " + actual + ", listed " + entry.value);
-            }
-
-            if (readFile(path + ".manifest") == null)
-            {
-                problems.Add(path + ".manifest: missing");
-            }
-
-            CheckChunkIndex(readFile(path + ChunkIndex.FileSuffix), bundle, path + ChunkIndex.FileSuffix, problems);
+            CheckBundle(readFile, open, version, listPath, entry, problems);
         }
 
         CheckLogic(readFile, version, listPath, list, problems);
         CheckSizes(readFile, open, version, list, problems);
         CheckGroups(readFile, version, trustKeys, list, problems);
         return problems;
+    }
+
+    /// <summary>One entry of the digest list: a plain name, its bundle there with the digest listed, its manifest, its chunk index.</summary>
+    private static void CheckBundle(Func<string, byte[]?> readFile, Func<string, Stream?> open, string version, string listPath, DigestEntry? entry, List<string> problems)
+    {
+        if (entry == null)
+        {
+            problems.Add(listPath + ": an entry is null, not an object");
+            return;
+        }
+
+        if (!ContentBuild.IsPlainName(entry.key))
+        {
+            problems.Add(listPath + ": the key '" + entry.key + "' is not a plain file name");
+            return;
+        }
+
+        var path = version + "/AssetBundles/" + entry.key;
+        using var bundle = open(path);
+        if (bundle == null)
+        {
+            problems.Add(path + ": missing");
+            return;
+        }
+
+        var actual = ContentBuild.Digest(bundle);
+        if (!string.Equals(actual, entry.value, StringComparison.OrdinalIgnoreCase))
+        {
+            problems.Add(path + ": digest " + actual + ", listed " + entry.value);
+        }
+
+        if (readFile(path + ".manifest") == null)
+        {
+            problems.Add(path + ".manifest: missing");
+        }
+
+        CheckChunkIndex(readFile(path + ChunkIndex.FileSuffix), bundle, path + ChunkIndex.FileSuffix, problems);
     }
 
     /// <summary>A version built without groups has none; groups that are there must read as a launcher reads them, name listed bundles, and with trusted keys be signed for the version.</summary>

@@ -425,6 +425,9 @@ public sealed partial class ChunkRebuild : IDisposable
         {
             EnsureRoom(piece.Length);
             var done = FileRanges.Copy(old, piece.From, target, index.Chunks[piece.First].Offset, piece.Length);
+
+            // The copy runs well ahead of the trailing MD5: its bytes go to disk meanwhile, not in the flush at the end.
+            FileRanges.StartWriteBack(target, index.Chunks[piece.First].Offset, done);
             long reused = 0;
             for (var i = piece.First; i < piece.First + piece.Count && reused + index.Chunks[i].Length <= done; i++)
             {

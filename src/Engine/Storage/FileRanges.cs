@@ -127,6 +127,38 @@ public static class FileRanges
         }
     }
 
+    /// <summary>
+    /// Starts writing a range of a file to its disk without waiting for it (Linux), so the flush that must follow has
+    /// little left to wait for when other work took the time between; elsewhere, or where the call is missing, nothing.
+    /// </summary>
+    public static void StartWriteBack(SafeFileHandle file, long offset, long length)
+    {
+        if (!OperatingSystem.IsLinux() || length <= 0)
+        {
+            return;
+        }
+
+        var held = false;
+        try
+        {
+            file.DangerousAddRef(ref held);
+            _ = sync_file_range((int)file.DangerousGetHandle(), offset, length, SyncFileRangeWrite);
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Only a flush that waits longer.
+        }
+        finally
+        {
+            if (held)
+            {
+                file.DangerousRelease();
+            }
+        }
+    }
+
+    private const uint SyncFileRangeWrite = 2;
+
     private const int Interrupted = 4;
     private const int BadFile = 9;
     private const int CrossDevice = 18;
@@ -137,4 +169,7 @@ public static class FileRanges
 
     [DllImport("libc", SetLastError = true)]
     private static extern nint copy_file_range(int fdIn, ref long offIn, int fdOut, ref long offOut, nuint length, uint flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sync_file_range(int fd, long offset, long length, uint flags);
 }

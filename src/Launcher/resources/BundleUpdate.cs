@@ -154,11 +154,13 @@ public sealed partial class BundleUpdate
     private IEnumerator JournalThenStart(UpdatePlan plan, DownloadMeter meter)
     {
         // Recorded before the first delete: until the digest list is rewritten these names cannot be trusted. The
-        // walk's lookups by file are made there too, as they hold every file of the list.
-        var journal = WorkerJob<WalkMaps>.Start(() =>
+        // walk's lookups by file are made meanwhile, on another worker, as they hold every file of the list (50,000
+        // bundles: each takes about 35 ms).
+        var journal = WorkerJob<WalkMaps>.Start(async () =>
         {
+            var maps = Task.Run(() => new WalkMaps(plan, Priority));
             DownloadJournal.Write(plan.Names, plan.Kept);
-            return new WalkMaps(plan, Priority);
+            return await maps;
         });
         yield return journal;
         if (journal.Error is { } failed)

@@ -61,6 +61,12 @@ internal static class ReleaseWatch
             yield break;
         }
 
+        yield return AgainstInstalled(config, keys, answer);
+    }
+
+    /// <summary>Reads the live version's digest list (checking its signature with trusted keys) and sizes file, and compares it with what is installed.</summary>
+    private static IEnumerator AgainstInstalled(AssetBundleServer config, IReadOnlyList<System.Security.Cryptography.ECDsa> keys, Action<ReleaseCheck> answer)
+    {
         var listUrl = config.resurl + "/" + config.version + "/" + DigestList.FilePath;
         using var list = UrlLoader.Load(listUrl, ResourceText.MaxBytes);
         using var listSignature = keys.Count > 0 ? UrlLoader.Load(listUrl + ReleaseSignature.FileSuffix, ReleaseSignature.MaxSignatureFileBytes) : null;
@@ -84,7 +90,7 @@ internal static class ReleaseWatch
         }
 
         yield return sizes;
-        var md5 = mgr.Md5Config;
+        var md5 = AssetBundleMgr.Instance.Md5Config;
         var installed = (md5.Groups != null ? md5.Installed : md5.ServerMD5DiffConfig) ?? new MD5Diff();
         var (listText, sizesText) = (list.Text, sizes.Error == null ? sizes.Text : null);
         var work = WorkerJob<ReleaseCheck>.Start(() => Compare(config.version, listUrl, listText, sizesText, installed));

@@ -1,4 +1,6 @@
 using System.Runtime.Loader;
+using Engine.Input;
+using Engine.Logging;
 using Engine.Runtime;
 
 namespace Engine.Tests.Runtime;
@@ -52,6 +54,49 @@ public sealed class WorldFlowTests : IDisposable
         var other = new World(new ManualClock());
         Assert.Same(other, await Task.Run(() => World.Current = other).WaitAsync(Bound));
         Assert.Same(_t.World, World.Current);
+    }
+
+    [Fact]
+    public async Task Two_worlds_side_by_side_keep_their_own_log_folders_platform_opener_and_input()
+    {
+        var folders = Directory.CreateTempSubdirectory("worlds");
+        using var bothSetUp = new Barrier(2);
+        try
+        {
+            var both = await Task.WhenAll(new[] { "a", "b" }.Select(name => Task.Run(() =>
+            {
+                World.Current = new World(new ManualClock());
+                var log = new MemorySink();
+                var opened = new List<string>();
+                Log.SetSinks(log);
+                AppPaths.DataFolder = Path.Combine(folders.FullName, name);
+                AppInfo.Platform = name == "a" ? RunPlatform.Android : RunPlatform.Desktop;
+                UrlOpener.Handler = opened.Add;
+                InputState.Current.Add(InputEvent.KeyPress(Key.A));
+
+                // Both worlds are set up before either reads back, so a shared static would show the other's.
+                Assert.True(bothSetUp.SignalAndWait(Bound));
+                Log.Info("line of " + name);
+                UrlOpener.Open("https://" + name + ".invalid/");
+                return (Name: name, Lines: log.Infos.ToList(), Folder: AppPaths.DataFolder, AppInfo.Platform, Opened: opened,
+                    KeyDown: InputState.Current.IsKeyDown(Key.A));
+            }))).WaitAsync(Bound);
+
+            Assert.All(both, w =>
+            {
+                Assert.Equal(["line of " + w.Name], w.Lines);
+                Assert.Equal(Path.Combine(folders.FullName, w.Name), w.Folder);
+                Assert.Equal(w.Name == "a" ? RunPlatform.Android : RunPlatform.Desktop, w.Platform);
+                Assert.Equal(["https://" + w.Name + ".invalid/"], w.Opened);
+                Assert.True(w.KeyDown);
+            });
+            Assert.Empty(_t.LogSink.Lines);
+            Assert.False(InputState.Current.IsKeyDown(Key.A));
+        }
+        finally
+        {
+            folders.Delete(recursive: true);
+        }
     }
 
     [Fact]
