@@ -3,6 +3,8 @@ using Platform.And;
 
 namespace Launcher.Tests.SdkBridge;
 
+// Reads the process-wide count of host handles as differences.
+[Collection(ProcessWideCollection.Name)]
 public sealed class BridgeCallTests : SdkTest
 {
     [Fact]
