@@ -288,7 +288,7 @@ public sealed class BundleGroupsLaunchTests : IDisposable
 
         Assert.Contains("level2_1", Listed());
         Assert.DoesNotContain(missing, Listed());
-        var r = AppProcess.Run("launcher", ["--headless", "--verbose", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", "http://127.0.0.1:1",
+        var r = AppProcess.Run("launcher", ["--headless", "--verbose", "--fps", SampleSite.QuickFps, "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", "http://127.0.0.1:1",
             "--offline-start", "--exit-on", "gaming-loop", "--timeout", "60"], TimeSpan.FromSeconds(90), Script("status"));
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("Started offline from the installed content (version 2", r.Stdout);

@@ -99,7 +99,7 @@ public sealed class ConsoleDownloadProgressTests : IDisposable
         });
 
         // Nothing packaged: every file comes from the server, the list's first one last.
-        using var app = AppProcess.Start("launcher", ["--headless", "--fps", "0", "--data-dir", Path.Combine(_root, "data"), "--server-origin", server.Origin, "--exit-on", "gaming-loop", "--timeout", "90"]);
+        using var app = AppProcess.Start("launcher", ["--headless", "--fps", SampleSite.QuickFps, "--data-dir", Path.Combine(_root, "data"), "--server-origin", server.Origin, "--exit-on", "gaming-loop", "--timeout", "90"]);
         var moved = new System.Text.RegularExpressions.Regex(@"^downloading ([1-9]\d*)/(\d+) files", System.Text.RegularExpressions.RegexOptions.Multiline);
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!moved.IsMatch(app.Stdout) && DateTime.UtcNow < until)

@@ -38,7 +38,7 @@ public sealed class FullLaunchTests : IDisposable
         try
         {
             var log = Sub("launcher.log");
-            var run = AppProcess.Run("launcher", ["--headless", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60", "--log", log], TimeSpan.FromSeconds(90));
+            var run = AppProcess.Run("launcher", ["--headless", "--fps", SampleSite.QuickFps, "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60", "--log", log], TimeSpan.FromSeconds(90));
             Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
 
             var steps = run.Stdout.Split('\n').Where(l => l.StartsWith("launch step: ", StringComparison.Ordinal)).Select(l => l["launch step: ".Length..].Trim()).ToArray();
@@ -58,7 +58,7 @@ public sealed class FullLaunchTests : IDisposable
 
             // Quiet: the console keeps the launch steps and the download's summary; the log file keeps every line.
             var log2 = Sub("launcher2.log");
-            run = AppProcess.Run("launcher", ["--headless", "--quiet", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60", "--log", log2], TimeSpan.FromSeconds(90));
+            run = AppProcess.Run("launcher", ["--headless", "--quiet", "--fps", SampleSite.QuickFps, "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", "60", "--log", log2], TimeSpan.FromSeconds(90));
             Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
             Assert.Contains("launch step: DownLoadAssetBundle", run.Stdout);
             Assert.DoesNotContain("[info]", run.Stdout);
@@ -88,7 +88,7 @@ public sealed class FullLaunchTests : IDisposable
 
         // No --package-dir: the folder beside the app, which the tests' build does not have.
         Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, "package")));
-        var r = AppProcess.Run("launcher", ["--headless", "--fps", "0", "--data-dir", data, "--server-origin", server.Origin, "--exit-on", "gaming-loop", "--timeout", "60"], TimeSpan.FromSeconds(90));
+        var r = AppProcess.Run("launcher", ["--headless", "--fps", SampleSite.QuickFps, "--data-dir", data, "--server-origin", server.Origin, "--exit-on", "gaming-loop", "--timeout", "60"], TimeSpan.FromSeconds(90));
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Single(r.Stdout.Split('\n'), l => l.Contains("No packaged files at " + Path.Combine(AppContext.BaseDirectory, "package") + ": nothing to copy", StringComparison.Ordinal));

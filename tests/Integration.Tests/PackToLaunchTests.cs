@@ -148,7 +148,7 @@ public sealed class PackToLaunchTests(PackedToolkit toolkit) : IClassFixture<Pac
                 AssertRan(Tool("content", "build", Path.Combine(Sub("MyGame"), "content"), "--out", Sub("site"), "--version", "1", "--resurl", origin, "--packaged", Sub("package")), "content build");
 
                 var log = Sub("launch.log");
-                var run = Tool("launcher", "--headless", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin,
+                var run = Tool("launcher", "--headless", "--fps", SampleSite.QuickFps, "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin,
                     "--exit-on", "gaming-loop", "--timeout", "60", "--log", log);
                 AssertRan(run, "launcher");
                 Assert.Contains("launch step: GamingLoop", run.Stdout);
@@ -158,7 +158,7 @@ public sealed class PackToLaunchTests(PackedToolkit toolkit) : IClassFixture<Pac
 
                 // Once loading is over the game's own screen, with its component, replaces the loading screen.
                 var log2 = Sub("launch2.log");
-                AssertRan(Tool("launcher", "--headless", "--fps", "0", "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin,
+                AssertRan(Tool("launcher", "--headless", "--fps", SampleSite.QuickFps, "--data-dir", Sub("data"), "--package-dir", Sub("package"), "--server-origin", origin,
                     "--exit-on", "loading-over", "--timeout", "60", "--log", log2), "launcher, second launch");
                 Assert.Contains("Logic: showing Hello", File.ReadAllText(log2));
                 Assert.DoesNotContain("[error]", File.ReadAllText(log2));

@@ -105,7 +105,7 @@ public sealed class ProcessEndTests : IDisposable
 
         server.Remove("/1/AssetBundles/ui");
         held.SetResult();
-        var next = AppProcess.Run("launcher", ["--fps", "0", "--exit-on", "gaming-loop", "--timeout", "60", .. args], TimeSpan.FromSeconds(90));
+        var next = AppProcess.Run("launcher", ["--fps", SampleSite.QuickFps, "--exit-on", "gaming-loop", "--timeout", "60", .. args], TimeSpan.FromSeconds(90));
         Assert.True(next.ExitCode == 0, next.Stdout + next.Stderr);
         Assert.Empty(SampleSite.InstallProblems(Sub("data")));
     }

@@ -39,9 +39,15 @@ public static class SampleSite
         File.WriteAllBytes(Path.Combine(source, bundle, "Blob.bin"), blob);
     }
 
-    /// <summary>The launcher's arguments for a headless, unpaced launch that exits at the game loop, with every log line on the console, which the tests read.</summary>
+    /// <summary>
+    /// The frame rate of the tests' launches: as quick to the game loop as an unpaced launch (frames of a millisecond),
+    /// but a launch that waits, on a throttled server or in the game, sleeps between frames: unpaced it spins a core.
+    /// </summary>
+    public const string QuickFps = "1000";
+
+    /// <summary>The launcher's arguments for a quick headless launch that exits at the game loop, with every log line on the console, which the tests read.</summary>
     public static string[] Launch(string data, string package, string origin, double timeoutSeconds, params string[] more) =>
-        ["--headless", "--verbose", "--fps", "0", "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more];
+        ["--headless", "--verbose", "--fps", QuickFps, "--data-dir", data, "--package-dir", package, "--server-origin", origin, "--exit-on", "gaming-loop", "--timeout", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more];
 
     /// <summary>
     /// What is wrong with the install in <paramref name="data"/>: every bundle its digest list names must be there with

@@ -55,6 +55,9 @@ public sealed class WindowInputTests : IDisposable
         try
         {
             WaitForLine(app, "Logic: loading over");
+            // The game screen comes in the frame after, and its buttons listen from their first frame, which starts the
+            // round: a click before that reaches a button nobody listens to yet.
+            WaitForLine(app, "Logic: round started");
             var window = display.WindowOf(app);
             Assert.Contains("Window input: mouse buttons as events", ReadLog());
 

@@ -4,11 +4,11 @@ using Engine.Logging;
 namespace Engine.Tasks;
 
 /// <summary>
-/// Work that runs on a worker thread while the frames go on; a frame task hands the job over and resumes once it is
-/// done. It completes on the main thread of the world that started it, at the first hand-over after the work ended
-/// (the next frame's, or one between frames under a paced host); the task resumes in the next frame either way. The
-/// lines the work logs are held back and written on the main thread: at completion, or, for a job started with
-/// <c>holdLog</c>, where the caller calls <see cref="WriteLog"/>.
+/// Work that runs on a worker thread while the frames go on (through <see cref="Worker"/>); a frame task hands the job
+/// over and resumes once it is done. It completes on the main thread of the world that started it, at the first
+/// hand-over after the work ended (the next frame's, or one between frames under a paced host); the task resumes in
+/// the next frame either way. The lines the work logs are held back and written on the main thread: at completion,
+/// or, for a job started with <c>holdLog</c>, where the caller calls <see cref="WriteLog"/>.
 /// </summary>
 public sealed class WorkerJob<T> : PendingOperation
 {

@@ -1,6 +1,4 @@
 using System.Collections;
-using Engine.Logging;
-using Engine.Storage;
 
 namespace Downloader;
 
@@ -44,62 +42,13 @@ public partial class AssetBundleMD5
         return fetched == null ? current : InstalledList.With(current, server, fetched);
     }
 
-    /// <summary>
-    /// Records a launch with groups whose boot group needs nothing: the current part of the local list, then the groups
-    /// file beside it, then the configuration, in that order, so a kill between them never leaves the configuration of
-    /// a version next to a list naming another's digests.
-    /// </summary>
+    /// <summary>Records a launch with groups whose boot group needs nothing: the current part of the local list is what is installed.</summary>
     private IEnumerator RecordCurrent()
     {
-        var list = ListToInstall(_serverMD5DiffConfig!, null);
-        Installed = list;
-        var path = AssetBundleMgr.Instance.PathConfig.strLocalMD5Path;
-
-        // On a worker, and only what changed: most launches find both as the last one wrote them.
-        var job = Engine.Tasks.WorkerJob<string?>.Start(() =>
-        {
-            try
-            {
-                WriteIfChanged(path, list.ToJson());
-                RecordGroups();
-                return null;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return ex.Message;
-            }
-        });
-        yield return job;
-        if (job.Result is { } error)
-        {
-            Log.Error($"Cannot write the local digest list {path}: {error}");
-            yield break;
-        }
-
-        AssetBundleMgr.Instance.ServerConfig.TryRecordInstalled();
+        Installed = ListToInstall(_serverMD5DiffConfig!, null);
+        return new CurrentRecord(Installed, AssetBundleMgr.Instance.PathConfig.strLocalMD5Path, Groups).Run();
     }
 
     /// <summary>Keeps the server's groups file beside the local list, or removes one an earlier version left; before the configuration is recorded.</summary>
-    internal void RecordGroups()
-    {
-        if (Groups != null)
-        {
-            WriteIfChanged(InstalledList.GroupsPath, Groups.Text);
-        }
-        else if (File.Exists(InstalledList.GroupsPath))
-        {
-            File.Delete(InstalledList.GroupsPath);
-        }
-    }
-
-    /// <summary>Writes the text through a temporary file and a rename unless the file holds it already.</summary>
-    private static void WriteIfChanged(string path, string text)
-    {
-        if (File.Exists(path) && SmallFile.ReadAllText(path, ResourceText.MaxBytes) == text)
-        {
-            return;
-        }
-
-        AtomicFile.WriteText(path, text, FileMode.Create);
-    }
+    internal void RecordGroups() => InstalledList.RecordGroups(Groups);
 }

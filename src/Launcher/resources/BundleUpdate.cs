@@ -337,7 +337,8 @@ public sealed partial class BundleUpdate
         BundleCleanup.Apply(done.Cleanup);
     }
 
-    private static Checked Check(List<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, MD5Diff installed, IReadOnlySet<string> unfinished, string folder, IReadOnlySet<string> flushed)
+    private static Checked Check(
+        List<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, MD5Diff installed, IReadOnlySet<string> unfinished, string folder, IReadOnlySet<string> flushed)
     {
         var mismatch = AssetBundleDownLoad.FindMismatch(names, digests, server, folder);
         if (mismatch != null)

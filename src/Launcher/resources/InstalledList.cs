@@ -57,4 +57,28 @@ public static class InstalledList
 
     /// <summary>The groups file kept beside the local list, which an offline start reads: the installed version's groups.</summary>
     public static string GroupsPath => Engine.Runtime.AppPaths.DataFolder + "/MD5/MD5Groups.json";
+
+    /// <summary>Keeps the server's groups file beside the local list, or removes one an earlier version left; before the configuration is recorded.</summary>
+    public static void RecordGroups(LaunchGroups? groups)
+    {
+        if (groups != null)
+        {
+            WriteIfChanged(GroupsPath, groups.Text);
+        }
+        else if (File.Exists(GroupsPath))
+        {
+            File.Delete(GroupsPath);
+        }
+    }
+
+    /// <summary>Writes the text through a temporary file and a rename unless the file holds it already.</summary>
+    public static void WriteIfChanged(string path, string text)
+    {
+        if (File.Exists(path) && SmallFile.ReadAllText(path, ResourceText.MaxBytes) == text)
+        {
+            return;
+        }
+
+        AtomicFile.WriteText(path, text, FileMode.Create);
+    }
 }
