@@ -7,14 +7,14 @@ namespace Integration.Tests;
 
 /// <summary>
 /// The sample content built once for the class, served by <c>content serve</c> and by nginx with the shipped headers;
-/// the tests only read, so they share both. Started when a test first needs them: without nginx every test is skipped.
+/// the tests only read, so they share both. Without nginx every test is skipped and nothing is started.
 /// </summary>
 public sealed class HeadersSite : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("content-headers").FullName;
-    private readonly Lazy<(System.Diagnostics.Process Serve, string ServeOrigin, NginxServer Nginx)> _servers;
+    private readonly EarlyStart<(System.Diagnostics.Process Serve, string ServeOrigin, NginxServer Nginx)> _servers;
 
-    public HeadersSite() => _servers = new(Start);
+    public HeadersSite() => _servers = new(Start, NginxServer.Program != null);
 
     /// <summary>The origin of content serve, over cleartext HTTP/1.1.</summary>
     public string ServeOrigin => _servers.Value.ServeOrigin;
@@ -40,7 +40,7 @@ public sealed class HeadersSite : IDisposable
 
     public void Dispose()
     {
-        if (_servers.IsValueCreated)
+        if (_servers.Started())
         {
             // Disposing a process handle leaves the program running.
             _servers.Value.Serve.Kill(entireProcessTree: true);

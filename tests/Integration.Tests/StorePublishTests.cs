@@ -3,19 +3,19 @@ using TestSupport;
 
 namespace Integration.Tests;
 
-/// <summary>One Swift for the tests of a class, started when a test first needs it.</summary>
+/// <summary>One Swift for the tests of a class, started with the class where it is installed.</summary>
 public sealed class SwiftStore : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("swift").FullName;
-    private readonly Lazy<SwiftServer> _server;
+    private readonly EarlyStart<SwiftServer> _server;
 
-    public SwiftStore() => _server = new(() => SwiftServer.Start(_root));
+    public SwiftStore() => _server = new(() => SwiftServer.Start(_root), SwiftServer.Missing == null);
 
     public SwiftServer Server => _server.Value;
 
     public void Dispose()
     {
-        if (_server.IsValueCreated)
+        if (_server.Started())
         {
             _server.Value.Dispose();
         }

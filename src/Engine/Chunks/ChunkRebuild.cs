@@ -391,32 +391,7 @@ public sealed partial class ChunkRebuild : IDisposable
             return copied;
         }
 
-        var at = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var chunk in copy)
-        {
-            at.TryAdd(chunk.Sha256, chunk.Offset);
-        }
-
-        // Pieces of chunks that follow one another in both files, small enough for the trailing MD5 to follow closely.
-        var pieces = new List<(int First, int Count, long From, long Length)>();
-        for (var i = 0; i < index.Chunks.Count; i++)
-        {
-            var chunk = index.Chunks[i];
-            if (written.IsWritten(i) || !at.TryGetValue(chunk.Sha256, out var offset))
-            {
-                continue;
-            }
-
-            if (pieces.Count > 0 && pieces[^1] is var last && last.First + last.Count == i && last.From + last.Length == offset && last.Length + chunk.Length <= CopyPieceBytes)
-            {
-                pieces[^1] = last with { Count = last.Count + 1, Length = last.Length + chunk.Length };
-            }
-            else
-            {
-                pieces.Add((i, 1, offset, chunk.Length));
-            }
-        }
-
+        var pieces = CopyPieces(index, copy, written);
         using var old = File.OpenHandle(OldPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = ChunkHashing.HashWorkers };
 
@@ -443,6 +418,40 @@ public sealed partial class ChunkRebuild : IDisposable
             Counted(0, reused);
         });
         return copied;
+    }
+
+    /// <summary>
+    /// The chunks still to write that <paramref name="copy"/> names, in pieces of chunks that follow one another in
+    /// both files, small enough for the trailing MD5 to follow closely.
+    /// </summary>
+    private static List<(int First, int Count, long From, long Length)> CopyPieces(ChunkIndex index, IReadOnlyList<Chunk> copy, TrailingMd5 written)
+    {
+        var at = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var chunk in copy)
+        {
+            at.TryAdd(chunk.Sha256, chunk.Offset);
+        }
+
+        var pieces = new List<(int First, int Count, long From, long Length)>();
+        for (var i = 0; i < index.Chunks.Count; i++)
+        {
+            var chunk = index.Chunks[i];
+            if (written.IsWritten(i) || !at.TryGetValue(chunk.Sha256, out var offset))
+            {
+                continue;
+            }
+
+            if (pieces.Count > 0 && pieces[^1] is var last && last.First + last.Count == i && last.From + last.Length == offset && last.Length + chunk.Length <= CopyPieceBytes)
+            {
+                pieces[^1] = last with { Count = last.Count + 1, Length = last.Length + chunk.Length };
+            }
+            else
+            {
+                pieces.Add((i, 1, offset, chunk.Length));
+            }
+        }
+
+        return pieces;
     }
 
     /// <summary>

@@ -35,9 +35,8 @@ internal sealed class RemoteListRead(RemoteListReads reads, string url, string v
 
     public IEnumerator Run()
     {
-        var read = ResourceText.Take("ReadRemoteMD5 + ", reads.List, Take);
+        var read = ResourceText.Take("ReadRemoteMD5 + ", reads.List, Received);
         yield return read;
-
         if (_bytes == null)
         {
             yield break;
@@ -47,7 +46,6 @@ internal sealed class RemoteListRead(RemoteListReads reads, string url, string v
         {
             var check = CheckSignature(reads.Signature!, _bytes, keys);
             yield return check;
-
             if (Failure != null)
             {
                 yield break;
@@ -56,16 +54,15 @@ internal sealed class RemoteListRead(RemoteListReads reads, string url, string v
 
         var checkedList = StartChecks();
         yield return checkedList.Job;
-        if (Took(checkedList.Job, checkedList.Logged) is { } list)
+        if (TakeChecked(checkedList.Job, checkedList.Logged) is { } list)
         {
             var groups = new RemoteGroupsRead(reads.Groups, version, list, keys);
             yield return groups.Run();
-
             (Groups, Failure, Refused) = (groups.Groups, groups.Failure, groups.Refused);
         }
     }
 
-    private void Take(UrlRequest request)
+    private void Received(UrlRequest request)
     {
         if (ResourceText.IsEmpty(request.Bytes))
         {
@@ -100,7 +97,7 @@ internal sealed class RemoteListRead(RemoteListReads reads, string url, string v
     }
 
     /// <summary>Takes what the checks found: the list when the groups are to be read beside it, else null with the failure set.</summary>
-    private MD5Diff? Took(WorkerJob<RemoteListCheck.Outcome> job, string logged)
+    private MD5Diff? TakeChecked(WorkerJob<RemoteListCheck.Outcome> job, string logged)
     {
         var (list, unmapped, refusal, missing) = job.Result;
         if (list == null)
