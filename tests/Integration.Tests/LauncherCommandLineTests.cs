@@ -114,19 +114,11 @@ public sealed class LauncherCommandLineTests : IDisposable
     public void The_last_line_names_the_step_that_failed_not_the_one_a_retry_would_raise(Downloader.eGameStep retry)
     {
         // An entry point that throws has no retry (None); a logic missing from the server's list retries the comparison.
-        // Alone on the hubs: a scene another test of this process built may still listen to them.
-        var (changed, failed) = (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed);
-        (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed) = (null, null);
-        try
-        {
-            using var watch = new LauncherApp.ExitWatch(new LauncherApp.AppOptions { ExitOn = LauncherApp.ExitOn.GamingLoop }, _ => { }, _ => { });
-            Downloader.LaunchFailure.Report(Downloader.eGameStep.AppDomainInital, retry, "the cause");
-            Assert.Equal((LauncherApp.LauncherExit.LaunchFailed, "launch failed at AppDomainInital: the cause"), (watch.Exit, watch.Farewell));
-        }
-        finally
-        {
-            (Downloader.ActionMain.OnChangeGameStep, Downloader.ActionMain.OnLaunchFailed) = (changed, failed);
-        }
+        // In a world of its own, whose hubs no scene of another test listens on.
+        Engine.Runtime.World.Current = new Engine.Runtime.World();
+        using var watch = new LauncherApp.ExitWatch(new LauncherApp.AppOptions { ExitOn = LauncherApp.ExitOn.GamingLoop }, _ => { }, _ => { });
+        Downloader.LaunchFailure.Report(Downloader.eGameStep.AppDomainInital, retry, "the cause");
+        Assert.Equal((LauncherApp.LauncherExit.LaunchFailed, "launch failed at AppDomainInital: the cause"), (watch.Exit, watch.Farewell));
     }
 
     [Theory]

@@ -160,6 +160,9 @@ public sealed class HttpService
 
     internal void StreamStarted() => Interlocked.Increment(ref _streamsInFlight);
 
+    /// <summary>Requests a worker has started and not yet ended; tests wait for none before counting what a server saw.</summary>
+    internal int StreamsInFlight => Volatile.Read(ref _streamsInFlight);
+
     internal void StreamEnded()
     {
         Interlocked.Decrement(ref _streamsInFlight);

@@ -11,11 +11,8 @@ namespace Engine.Net;
 /// </summary>
 public static class NetPolicy
 {
-    /// <summary>Null when the URL may be fetched under the current world's options; otherwise the reason it may not, in words a person can act on.</summary>
-    public static string? Refusal(Uri uri) => Refusal(uri, NetOptions.Current);
-
-    /// <summary>As <see cref="Refusal(Uri)"/>, under <paramref name="options"/>.</summary>
-    internal static string? Refusal(Uri uri, NetOptions options)
+    /// <summary>Null when the URL may be fetched under <paramref name="options"/>; otherwise the reason it may not, in words a person can act on.</summary>
+    public static string? Refusal(Uri uri, NetOptions options)
     {
         if (uri.Scheme == Uri.UriSchemeHttps)
         {
@@ -37,12 +34,9 @@ public static class NetPolicy
 
     /// <summary>
     /// Null when a redirect from <paramref name="from"/> to <paramref name="to"/> may be followed: the target passes
-    /// <see cref="Refusal(Uri)"/>, and an https:// request never goes on over cleartext, even to loopback.
+    /// <see cref="Refusal"/> under <paramref name="options"/>, and an https:// request never goes on over cleartext, even to loopback.
     /// </summary>
-    public static string? RedirectRefusal(Uri from, Uri to) => RedirectRefusal(from, to, NetOptions.Current);
-
-    /// <summary>As <see cref="RedirectRefusal(Uri, Uri)"/>, under <paramref name="options"/>.</summary>
-    internal static string? RedirectRefusal(Uri from, Uri to, NetOptions options)
+    public static string? RedirectRefusal(Uri from, Uri to, NetOptions options)
     {
         if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp)
         {

@@ -33,14 +33,19 @@ public sealed class CoalescedPost
             return false;
         }
 
-        Volatile.Write(ref _waiting, _queue.Post(_run, _cancel));
+        // Known before it can run: a handle stored after the run could overwrite a later post's, which would then
+        // escape Cancel.
+        var post = new MainThreadPost(_run, _cancel);
+        Volatile.Write(ref _waiting, post);
+        _queue.Enqueue(post);
         return true;
     }
 
     /// <summary>Drops the waiting post, if any; a later <see cref="Post"/> posts again.</summary>
     public void Cancel()
     {
-        if (Volatile.Read(ref _waiting)?.Cancel() == true)
+        // Taken, so a post already cancelled cannot clear the flag again while a newer one waits (it would run twice).
+        if (Interlocked.Exchange(ref _waiting, null)?.Cancel() == true)
         {
             Volatile.Write(ref _pending, 0);
         }

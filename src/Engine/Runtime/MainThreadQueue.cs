@@ -55,7 +55,12 @@ public sealed class MainThreadQueue
     public MainThreadPost Post(Action work, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(work);
-        var post = new MainThreadPost(work, cancel);
+        return Enqueue(new MainThreadPost(work, cancel));
+    }
+
+    /// <summary>Queues a post made by its owner, who must know its handle before it can run (<see cref="CoalescedPost"/>).</summary>
+    internal MainThreadPost Enqueue(MainThreadPost post)
+    {
         _posted.Enqueue(post);
         _arrived.Set();
         return post;

@@ -35,7 +35,7 @@ public class AppDomainMgr
     {
         if (LogicAssembly != null)
         {
-            // A second copy beside the first would split every static between them; the logic runs once per process.
+            // A second copy beside the first would split every static between them; the logic runs once per world, and the app has one.
             Log.Error(PlatformDefine.TAG_AND + "AppDomainMgr.Initial: the logic assembly is already loaded in this process; it is not loaded again.");
             return;
         }

@@ -140,9 +140,6 @@ public class AssetBundleDownLoad
     /// <summary>Flushes files and their folder to disk; tests make it fail.</summary>
     internal static Action<IReadOnlyList<string>, string> FlushAllToDisk { get => World.Current.State.Get<Disk>().FlushAllToDisk; set => World.Current.State.Get<Disk>().FlushAllToDisk = value; }
 
-    /// <summary>Flushes one downloaded file to disk while the walk goes on; tests watch it as they watch <see cref="FlushAllToDisk"/>.</summary>
-    internal static Action<string> FlushToDisk { get => World.Current.State.Get<Disk>().FlushToDisk; set => World.Current.State.Get<Disk>().FlushToDisk = value; }
-
     /// <summary>Null when every listed bundle's download digest (by local path) matches the server list; otherwise the first mismatch.</summary>
     internal static string? FindMismatch(IReadOnlyList<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, string folder)
     {
@@ -202,6 +199,5 @@ public class AssetBundleDownLoad
     {
         public Func<string, long> FreeSpace = DiskFreeSpace;
         public Action<IReadOnlyList<string>, string> FlushAllToDisk = AtomicFile.FlushAllToDisk;
-        public Action<string> FlushToDisk = AtomicFile.FlushToDisk;
     }
 }

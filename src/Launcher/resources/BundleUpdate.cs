@@ -3,7 +3,6 @@ using System.Diagnostics;
 using Engine.Logging;
 using Engine.Net;
 using Engine.Runtime;
-using Engine.Storage;
 using Engine.Tasks;
 
 namespace Downloader;
@@ -76,15 +75,7 @@ public sealed partial class BundleUpdate
     /// <summary>Starts with the plan of <see cref="Inputs"/> made already (a long list's, on a worker) and returns; main thread.</summary>
     public void Start(UpdatePlan plan) => Started(plan);
 
-    private void End(UpdateOutcome outcome)
-    {
-        // A walk that failed flushes nothing more; its flushers end.
-        _ = _flushing?.EndAsync();
-        OnOutcome?.Invoke(outcome);
-    }
-
-    /// <summary>The walk's files flushed to disk as they come, while it runs; null for a walk the end flushes in one call of the file system.</summary>
-    private FlushBehind? _flushing;
+    private void End(UpdateOutcome outcome) => OnOutcome?.Invoke(outcome);
 
     /// <summary>Download lists up to this long have their installed copies looked at in the frame that starts the update.</summary>
     internal const int PlansFoundInFrame = 500;
@@ -220,10 +211,8 @@ public sealed partial class BundleUpdate
             var keeping = maps.Keeping;
             var notes = new VerifiedNotes(World.Current);
             task.OnRebuiltIndex = keeping.Rebuilt;
-            var flushing = _flushing = 2 * plan.Names.Count < AtomicFile.FileSystemFlushFrom ? new FlushBehind(AssetBundleDownLoad.FlushToDisk) : null;
             task.OnFileDone = (record, md5) =>
             {
-                flushing?.Add(record.strLocalPath);
                 digests[record.strLocalPath] = md5;
                 notes.Add(record.strLocalPath, md5);
                 keeping.Done(record);
@@ -271,20 +260,18 @@ public sealed partial class BundleUpdate
 
         var unfinished = md5.NotCurrent.Except(names).ToHashSet(StringComparer.Ordinal);
         var listPath = ListPath;
-        var flushing = _flushing;
         var job = WorkerJob<(Checked Done, LogCapture Log)>.Start(async () =>
         {
             // The indexes to keep are in place before the stage ends, so a launch that ends there still has them; and
             // every note of the journal is written before the journal may be cleared. Waited for here, in the job that
             // checks, rather than in a job of their own, which cost the end a frame.
-            var flushed = flushing == null ? new HashSet<string>() : await flushing.EndAsync();
             await Task.WhenAll(keeping.AllWrittenAsync(), notes.AllWrittenAsync());
 
             // The rest runs on one thread, whose lines are held for the main thread to write after the end.
             var log = LogCapture.Begin();
             using (log)
             {
-                var done = Check(names, digests, server, installed, unfinished, folder, flushed);
+                var done = Check(names, digests, server, installed, unfinished, folder);
                 if (done.Mismatch == null)
                 {
                     WriteInstalled(md5, done, listPath);
@@ -338,7 +325,7 @@ public sealed partial class BundleUpdate
     }
 
     private static Checked Check(
-        List<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, MD5Diff installed, IReadOnlySet<string> unfinished, string folder, IReadOnlySet<string> flushed)
+        List<string> names, IReadOnlyDictionary<string, string> digests, MD5Diff server, MD5Diff installed, IReadOnlySet<string> unfinished, string folder)
     {
         var mismatch = AssetBundleDownLoad.FindMismatch(names, digests, server, folder);
         if (mismatch != null)
@@ -348,7 +335,7 @@ public sealed partial class BundleUpdate
 
         try
         {
-            RecordInstalled(names, flushed);
+            RecordInstalled(names);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -361,15 +348,14 @@ public sealed partial class BundleUpdate
 
     /// <summary>
     /// Flushes every downloaded file and its folder to disk, so a power cut cannot leave a list naming bytes that never
-    /// reached it, and records their sizes for the comparisons of later launches. Files in <paramref name="flushed"/>
-    /// (full paths) were flushed while the walk ran.
+    /// reached it, and records their sizes for the comparisons of later launches.
     /// </summary>
-    private static void RecordInstalled(List<string> names, IReadOnlySet<string> flushed)
+    private static void RecordInstalled(List<string> names)
     {
         var folder = AppPaths.DataFolder + "/AssetBundles/";
         var files = names.SelectMany(n => new[] { folder + n, folder + n + ".manifest" }).ToList();
         var sizes = files.Select(f => new KeyValuePair<string, long>(System.IO.Path.GetFileName(f), new FileInfo(f).Length)).ToList();
-        AssetBundleDownLoad.FlushAllToDisk(flushed.Count == 0 ? files : files.Where(f => !flushed.Contains(System.IO.Path.GetFullPath(f))).ToList(), folder);
+        AssetBundleDownLoad.FlushAllToDisk(files, folder);
         InstalledSizes.Record(sizes);
     }
 

@@ -112,8 +112,7 @@ public sealed class MainThreadPostTests
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the worker did not end within 10 s");
         t.World.Post(() => calls.Add("posted after"));
 
-        // Nothing runs on its own between frames.
-        Thread.Sleep(20);
+        // The answer was set on the worker, whose SetResult would have run an inline continuation before Join returned.
         Assert.Single(calls);
 
         t.Frames();

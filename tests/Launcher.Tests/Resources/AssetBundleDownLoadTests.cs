@@ -450,31 +450,17 @@ public sealed class AssetBundleDownLoadTests : TransferTest
     {
         var serverList = ServerList();
         Arrange(serverList);
-        // Files are flushed one by one while the walk runs, and whatever is left at its end in one go.
         var flushed = new List<string>();
-        var listsAtFlush = new List<string>();
-        void Flushing(IEnumerable<string> files)
+        var listAtFlush = "";
+        AssetBundleDownLoad.FlushAllToDisk = (files, folder) =>
         {
-            lock (flushed)
-            {
-                flushed.AddRange(files.Select(System.IO.Path.GetFullPath));
-                listsAtFlush.Add(File.ReadAllText(DataDir + "/MD5/MD5Diff.json"));
-            }
-
+            flushed.AddRange(files);
+            listAtFlush = File.ReadAllText(DataDir + "/MD5/MD5Diff.json");
             if (flushFails)
             {
                 throw new IOException("the disk went away");
             }
-        }
 
-        AssetBundleDownLoad.FlushToDisk = file =>
-        {
-            Flushing([file]);
-            Engine.Storage.AtomicFile.FlushToDisk(file);
-        };
-        AssetBundleDownLoad.FlushAllToDisk = (files, folder) =>
-        {
-            Flushing(files);
             Engine.Storage.AtomicFile.FlushAllToDisk(files, folder);
         };
         var steps = RecordSteps();
@@ -482,8 +468,8 @@ public sealed class AssetBundleDownLoadTests : TransferTest
         RunUntilSettled(steps);
 
         Assert.Equal([eGameStep.LoadAssetBundle], steps);
-        Assert.Equal(_served.Keys.Select(n => System.IO.Path.GetFullPath(_bundles + n)).Order(StringComparer.Ordinal), flushed.Distinct().Order(StringComparer.Ordinal));
-        Assert.All(listsAtFlush, list => Assert.Equal(OldList, list));
+        Assert.Equal(_served.Keys.Select(n => _bundles + n).Order(StringComparer.Ordinal), flushed.Order(StringComparer.Ordinal));
+        Assert.Equal(OldList, listAtFlush);
         if (flushFails)
         {
             Assert.Contains("Cannot flush the downloaded bundles to disk: the disk went away", LogSink.Errors);

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Downloader;
 using Engine.Json;
+using Engine.Net;
 using Engine.Scene;
 using Launcher.Tests.Transfer;
 using TestSupport;
@@ -86,8 +87,11 @@ public sealed class DownloadResumeTests : TransferTest
     public void A_retry_after_a_cut_fetches_only_what_is_missing_and_installs_every_file_whole(string name, IfRangeAnswer ranges, bool changed, bool grown)
     {
         CutMidBundle();
+
+        // A request of the first attempt sent just before the cut may reach the server after the failure was told:
+        // counted only once the launcher has none left in flight.
+        FramePump.WaitWithoutFrames(() => HttpService.Current.StreamsInFlight == 0 && Server.Requests.All(r => r.Ended));
         var before = Server.Requests.Count;
-        FramePump.WaitWithoutFrames(() => Server.Requests.All(r => r.Ended));
         var setSentBefore = Server.SentBytes(Set);
         if (changed)
         {

@@ -90,6 +90,12 @@ public sealed class DownLoadTaskHttp2Tests : TransferTest
     public void Every_bundle_comes_over_the_protocol_the_server_takes_counted_in_list_order(string story, NginxSetup setup, string protocol, int fewestConnections)
     {
         var nginx = Serve(setup);
+        if (fewestConnections == 1)
+        {
+            // Fewer streams asked for than the server allows on one connection (nginx: 128), so one carries them all;
+            // the default asks for two connections' worth.
+            UseOptions(o => o with { DownloadStreams = 64 });
+        }
 
         Walk(Entries(Files));
 

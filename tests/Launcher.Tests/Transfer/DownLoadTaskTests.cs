@@ -208,10 +208,11 @@ public sealed class DownLoadTaskTests : TransferTest
             Assert.Equal(Body(20_000 + i, i + 3), File.ReadAllBytes(Local(i)));
         }
 
-        // Each next request starts only when a place frees, so the later ones follow in list order.
+        // Each next request starts only when a place frees, so the later ones follow in list order; the held first
+        // one may reach the server after some of them, when its connection is the slower to open.
         var paths = Server.Requests.Select(r => r.Path).ToList();
-        Assert.Equal(["/f0", "/f1"], paths[..2].Order(StringComparer.Ordinal));
-        Assert.Equal(["/f2", "/f3"], paths[2..]);
+        Assert.Equal(["/f0", "/f1", "/f2", "/f3"], paths.Order(StringComparer.Ordinal));
+        Assert.Equal(["/f1", "/f2", "/f3"], paths.Where(p => p != "/f0"));
 
         release.SetResult();
         IoFramesUntil(() => _progress.Contains(1.0f));
