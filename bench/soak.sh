@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The crash-consistency test at soak length: SIGKILL at 500 seeded random points of a throttled download and of the
 # first-run copy (a quarter of the download kills followed by a server rolled back to the older version); after
-# each, a relaunch must reach GamingLoop with every listed bundle intact. Not part of CI (about 12 minutes here).
+# each, a relaunch must reach GamingLoop with every listed bundle intact, in five chains side by side. Not part of CI
+# (about two and a half minutes here).
 #
 #   bench/soak.sh [--points N] [--seed S]
 #

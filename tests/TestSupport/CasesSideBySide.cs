@@ -9,8 +9,9 @@ namespace TestSupport;
 /// xunit as it is, except that the test cases of a class run side by side (every method and every row of a theory),
 /// not only the classes: a test of real processes spends its time waiting on them, and a class of such tests would
 /// otherwise wait on each in turn. At most as many cases run at once as xunit's MaxParallelThreads (the processor
-/// count by default) in the whole assembly, and a free slot goes to the first waiting case of the class that has had
-/// the fewest so far, so that no class's long cases queue behind another's table of short ones. A class in a named collection (<see cref="CollectionAttribute"/>) keeps
+/// count by default) in the whole assembly. A free slot goes to the waiting case that took longest when it last ran
+/// here (kept in case-seconds.tsv beside the assembly; a case not yet timed counts as long), then to the one with the
+/// lowest place in its class, so that no class's long cases queue behind another's table of short ones. A class in a named collection (<see cref="CollectionAttribute"/>) keeps
 /// xunit's order, one case after another, so that is how a test says it shares something with its neighbours; a
 /// collection defined with DisableParallelization runs after all others, alone, for a test that needs the machine.
 /// Name it in the assembly: <c>[assembly: TestFramework("TestSupport.CasesSideBySide", "TestSupport")]</c>.
@@ -44,6 +45,12 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
             // what the cases await and for the servers they run in this process, rather than adding one a second.
             ThreadPool.GetMinThreads(out var workers, out var io);
             ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), io);
+        }
+
+        protected override async Task BeforeTestAssemblyFinishedAsync()
+        {
+            _slots.SaveTimes();
+            await base.BeforeTestAssemblyFinishedAsync();
         }
 
         protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
@@ -136,7 +143,7 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
         /// </summary>
         private async Task<RunSummary> Case(IXunitTestCase testCase)
         {
-            await _slots.Take(_rank(testCase));
+            await _slots.Take(testCase, _rank(testCase));
             try
             {
                 if (CancellationTokenSource.IsCancellationRequested)
@@ -145,9 +152,11 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
                 }
 
                 var arguments = _arguments.Select(a => a is TestOutputHelper ? new TestOutputHelper() : a).ToArray();
-                return await Task.Factory.StartNew(
+                var summary = await Task.Factory.StartNew(
                     () => testCase.RunAsync(_diagnostics, MessageBus, arguments, new ExceptionAggregator(Aggregator), CancellationTokenSource),
                     CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+                _slots.Took(testCase, summary.Time);
+                return summary;
             }
             finally
             {
@@ -156,14 +165,17 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
         }
     }
 
-    /// <summary>The assembly's slots for running cases; a waiting case of a lower rank (its place in its class) goes first.</summary>
+    /// <summary>The assembly's slots for running cases, and how long each case took when it last ran here.</summary>
     private sealed class Slots(int count)
     {
-        private readonly PriorityQueue<TaskCompletionSource, (int Rank, long Arrival)> _waiting = new();
+        private static readonly string TimesFile = Path.Combine(AppContext.BaseDirectory, "case-seconds.tsv");
+
+        private readonly PriorityQueue<TaskCompletionSource, (double Longest, int Rank, long Arrival)> _waiting = new();
+        private readonly Dictionary<string, double> _seconds = ReadTimes();
         private int _free = count;
         private long _arrivals;
 
-        public Task Take(int rank)
+        public Task Take(IXunitTestCase testCase, int rank)
         {
             lock (_waiting)
             {
@@ -174,7 +186,7 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
                 }
 
                 var turn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                _waiting.Enqueue(turn, (rank, _arrivals++));
+                _waiting.Enqueue(turn, (-_seconds.GetValueOrDefault(testCase.UniqueID, double.PositiveInfinity), rank, _arrivals++));
                 return turn.Task;
             }
         }
@@ -192,6 +204,43 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
                     _free++;
                 }
             }
+        }
+
+        public void Took(IXunitTestCase testCase, decimal seconds)
+        {
+            lock (_waiting)
+            {
+                _seconds[testCase.UniqueID] = (double)seconds;
+            }
+        }
+
+        /// <summary>Keeps the times for the next run, those of cases this run left out too; written whole, then moved into place.</summary>
+        public void SaveTimes()
+        {
+            string[] lines;
+            lock (_waiting)
+            {
+                lines = [.. _seconds.Where(t => !double.IsInfinity(t.Value)).Select(t => FormattableString.Invariant($"{t.Value:0.###}\t{t.Key}"))];
+            }
+
+            var temporary = TimesFile + "." + Environment.ProcessId;
+            File.WriteAllLines(temporary, lines);
+            File.Move(temporary, TimesFile, overwrite: true);
+        }
+
+        private static Dictionary<string, double> ReadTimes()
+        {
+            var times = new Dictionary<string, double>();
+            foreach (var line in File.Exists(TimesFile) ? File.ReadAllLines(TimesFile) : [])
+            {
+                var tab = line.IndexOf('\t', StringComparison.Ordinal);
+                if (tab > 0 && double.TryParse(line.AsSpan(0, tab), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                {
+                    times[line[(tab + 1)..]] = seconds;
+                }
+            }
+
+            return times;
         }
     }
 }
