@@ -55,7 +55,8 @@ internal static class HttpTransport
     /// The answer to <paramref name="request"/>, and the message that got it: a request without a body that never got
     /// an answer is no answer of the server's, so the retry policy says whether it goes again, on another connection.
     /// </summary>
-    private static async Task<(HttpRequestMessage, HttpResponseMessage)> SendRetryingAsync(HttpService service, HttpRequestMessage request, TransferLane lane, HttpCompletionOption completion, CancellationToken cancel)
+    private static async Task<(HttpRequestMessage, HttpResponseMessage)> SendRetryingAsync(
+        HttpService service, HttpRequestMessage request, TransferLane lane, HttpCompletionOption completion, CancellationToken cancel)
     {
         Dictionary<RetryCause, int>? counted = null;
         while (true)
