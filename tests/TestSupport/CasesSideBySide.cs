@@ -11,9 +11,10 @@ namespace TestSupport;
 /// otherwise wait on each in turn. At most as many cases run at once as xunit's MaxParallelThreads (the processor
 /// count by default) in the whole assembly. A free slot goes to the waiting case that took longest when it last ran
 /// here (kept in case-seconds.tsv beside the assembly; a case not yet timed counts as long), then to the one with the
-/// lowest place in its class, so that no class's long cases queue behind another's table of short ones. A class in a named collection (<see cref="CollectionAttribute"/>) keeps
-/// xunit's order, one case after another, so that is how a test says it shares something with its neighbours; a
-/// collection defined with DisableParallelization runs after all others, alone, for a test that needs the machine.
+/// lowest place in its class, so that no class's long cases queue behind another's table of short ones. A class in a
+/// named collection (<see cref="CollectionAttribute"/>) keeps xunit's order, one case after another, so that is how a
+/// test says it shares something with its neighbours; a collection defined with DisableParallelization runs after all
+/// others, alone, for a test that needs the machine.
 /// Name it in the assembly: <c>[assembly: TestFramework("TestSupport.CasesSideBySide", "TestSupport")]</c>.
 /// </summary>
 public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink)
@@ -53,8 +54,10 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
             await base.BeforeTestAssemblyFinishedAsync();
         }
 
-        protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
-            new CollectionRunner(_slots, testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
+        protected override Task<RunSummary> RunTestCollectionAsync(
+            IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
+            new CollectionRunner(_slots, testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource)
+                .RunAsync();
     }
 
     /// <summary>
@@ -70,14 +73,20 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
         public void SetValue<TValue>(string name, TValue value) => options.SetValue(name, value);
     }
 
-    private sealed class CollectionRunner(Slots slots, ITestCollection collection, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel)
+    private sealed class CollectionRunner(
+        Slots slots, ITestCollection collection, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer,
+        ExceptionAggregator aggregator, CancellationTokenSource cancel)
         : XunitTestCollectionRunner(collection, cases, diagnostics, bus, orderer, aggregator, cancel)
     {
         protected override Task<RunSummary> RunTestClassAsync(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases) =>
-            new ClassRunner(slots, testClass, @class, testCases, DiagnosticMessageSink, MessageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), CancellationTokenSource, CollectionFixtureMappings).RunAsync();
+            new ClassRunner(
+                slots, testClass, @class, testCases, DiagnosticMessageSink, MessageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), CancellationTokenSource,
+                CollectionFixtureMappings).RunAsync();
     }
 
-    private sealed class ClassRunner(Slots slots, ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel, IDictionary<Type, object> collectionFixtures)
+    private sealed class ClassRunner(
+        Slots slots, ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus,
+        ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel, IDictionary<Type, object> collectionFixtures)
         : XunitTestClassRunner(testClass, @class, cases, diagnostics, bus, orderer, aggregator, cancel, collectionFixtures)
     {
         private Dictionary<IXunitTestCase, int> _ranks = [];
@@ -107,7 +116,9 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
         protected override Task<RunSummary> RunTestMethodAsync(ITestMethod testMethod, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, object[] constructorArguments) =>
             InNamedCollection
                 ? base.RunTestMethodAsync(testMethod, method, testCases, constructorArguments)
-                : new MethodRunner(slots, c => _ranks[c], testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
+                : new MethodRunner(
+                    slots, c => _ranks[c], testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator),
+                    CancellationTokenSource, constructorArguments).RunAsync();
     }
 
     private sealed class MethodRunner : XunitTestMethodRunner
@@ -117,7 +128,9 @@ public sealed class CasesSideBySide(IMessageSink sink) : XunitTestFramework(sink
         private readonly IMessageSink _diagnostics;
         private readonly object[] _arguments;
 
-        public MethodRunner(Slots slots, Func<IXunitTestCase, int> rank, ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics, IMessageBus bus, ExceptionAggregator aggregator, CancellationTokenSource cancel, object[] arguments)
+        public MethodRunner(
+            Slots slots, Func<IXunitTestCase, int> rank, ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> cases,
+            IMessageSink diagnostics, IMessageBus bus, ExceptionAggregator aggregator, CancellationTokenSource cancel, object[] arguments)
             : base(testMethod, @class, method, cases, diagnostics, bus, aggregator, cancel, arguments)
         {
             _slots = slots;

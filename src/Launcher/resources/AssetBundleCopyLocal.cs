@@ -1,5 +1,5 @@
-using Engine.Bundles;
 using System.Collections;
+using Engine.Bundles;
 using Engine.Logging;
 using Engine.Runtime;
 using Engine.Storage;

@@ -109,9 +109,7 @@ public partial class AssetBundleMD5
         var path = AssetBundleMgr.Instance.PathConfig;
         if (File.Exists(path.strLocalMD5Path))
         {
-            var local = new LocalListRead(path.strLocalMD5Path);
-            yield return TimerMgr.Run(local.Run());
-            _localMD5DiffConfig = local.List ?? _localMD5DiffConfig;
+            yield return TimerMgr.Run(ReadLocalMD5());
         }
 
         if (LauncherOptions.Current.VerifyInstalled)
@@ -127,7 +125,7 @@ public partial class AssetBundleMD5
             yield break;
         }
 
-        var compare = StartComparison();
+        var compare = CaleDownLoadFile();
         yield return compare;
         TakeComparison(compare.Result.Comparison, compare.Result.Indexes);
         if (_downLoadFileArray.Count > 0 || NotCurrent.Count > 0)
@@ -152,6 +150,14 @@ public partial class AssetBundleMD5
         }
 
         ActionMain.OnChangeGameStep?.Invoke(_downLoadFileArray.Count > 0 ? eGameStep.DownLoadAssetBundle : eGameStep.LoadAssetBundle);
+    }
+
+    /// <summary>Reads the local list; one that cannot be read or is damaged leaves the empty list <see cref="Run"/> made.</summary>
+    private IEnumerator ReadLocalMD5()
+    {
+        var local = new LocalListRead(AssetBundleMgr.Instance.PathConfig.strLocalMD5Path);
+        yield return local.Run();
+        _localMD5DiffConfig = local.List ?? _localMD5DiffConfig;
     }
 
     private IEnumerator ReadRemoteMD5(RemoteListReads? remote)
@@ -190,10 +196,11 @@ public partial class AssetBundleMD5
     }
 
     /// <summary>
-    /// The comparison, off the main thread: it holds every installed file against its recorded size. The chunk indexes
-    /// of bundles that may be rebuilt need nothing more than its answer, so they are asked for there, beside the sizes file.
+    /// Computes the download list by the comparison, off the main thread: it holds every installed file against its
+    /// recorded size. The chunk indexes of bundles that may be rebuilt need nothing more than its answer, so they are
+    /// asked for there, beside the sizes file.
     /// </summary>
-    private WorkerJob<(DigestComparison.Result Comparison, IReadOnlyDictionary<string, Task<(ChunkIndex Index, long Bytes)>> Indexes)> StartComparison()
+    private WorkerJob<(DigestComparison.Result Comparison, IReadOnlyDictionary<string, Task<(ChunkIndex Index, long Bytes)>> Indexes)> CaleDownLoadFile()
     {
         var config = AssetBundleMgr.Instance.PathConfig.RemoteAssetBundleConfig!;
         var bundles = config.resurl + "/" + config.version + "/AssetBundles/";

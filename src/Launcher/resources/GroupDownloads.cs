@@ -104,7 +104,6 @@ internal sealed class GroupDownloads
     private Task _commits = Task.CompletedTask;
     private MD5Diff _listOnDisk = new();
 
-
     /// <summary>The groups of the running version; null without a groups file.</summary>
     public LaunchGroups? Groups => _groups ?? AssetBundleMgr.Instance.Md5Config.Groups;
 

@@ -135,8 +135,10 @@ public sealed class CopyLocalTests : ResourceTest
         { "line breaks and tabs escaped too", Encoding.UTF8.GetBytes("a\r\nb\tc"), "a\\x0D\\x0Ab\\x09c (6 bytes)" },
     };
 
+    // One case, its rows told apart at run time: found as a case each, the mebibyte row would be written out and read
+    // back byte by byte by the test runner, seconds before any test of the assembly starts.
     [Theory]
-    [MemberData(nameof(ContentLines))]
+    [MemberData(nameof(ContentLines), DisableDiscoveryEnumeration = true)]
     public void A_copied_file_is_logged_as_its_first_200_characters_and_its_size_and_copied_whole(string why, byte[] content, string logged)
     {
         WriteFile(PackageDir, "MD5/MD5Diff.json", Digest(""));
