@@ -140,5 +140,8 @@ public sealed class HttpCall : PendingOperation, IDisposable
     }
 
     private static bool IsContentHeader(string name) =>
-        name.StartsWith("content-", StringComparison.OrdinalIgnoreCase) || name.Equals("expires", StringComparison.OrdinalIgnoreCase) || name.Equals("last-modified", StringComparison.OrdinalIgnoreCase) || name.Equals("allow", StringComparison.OrdinalIgnoreCase);
+        name.StartsWith("content-", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("expires", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("last-modified", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("allow", StringComparison.OrdinalIgnoreCase);
 }

@@ -6,7 +6,8 @@ namespace Engine.Net;
 public static class HttpErrors
 {
     /// <summary>What a TLS handshake met when the server answered it with something else, such as cleartext HTTP.</summary>
-    public const string NotTls = "the server at that address does not speak TLS (it answered the TLS handshake with something else, such as cleartext HTTP); use http:// for it, or the port where it speaks TLS";
+    public const string NotTls = "the server at that address does not speak TLS (it answered the TLS handshake with something else, "
+        + "such as cleartext HTTP); use http:// for it, or the port where it speaks TLS";
 
     /// <summary>The outer message plus the innermost cause, which usually names the real problem.</summary>
     public static string Describe(Exception ex)

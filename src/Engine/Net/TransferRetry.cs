@@ -25,7 +25,8 @@ public enum RetryCause
 /// <summary>What to do after a failure: try again (how, and after how long) or give up.</summary>
 /// <param name="Again">whether to try again</param>
 /// <param name="Backoff">the wait before trying again</param>
-/// <param name="Whole">the next try fetches the whole file, dropping what the failed one kept (a <c>.part</c>, a rebuild's output); else it is the same request, continuing whatever <c>.part</c> it had</param>
+/// <param name="Whole">the next try fetches the whole file, dropping what the failed one kept (a <c>.part</c>, a rebuild's
+/// output); else it is the same request, continuing whatever <c>.part</c> it had</param>
 /// <param name="Counted">whether this try counts against the cause's bound</param>
 public readonly record struct RetryDecision(bool Again, TimeSpan Backoff, bool Whole, bool Counted)
 {
