@@ -135,8 +135,6 @@ public class AssetBundleDownLoad
         return true;
     }
 
-    private static long DiskFreeSpace(string folder) => new DriveInfo(folder).AvailableFreeSpace;
-
     /// <summary>Flushes files and their folder to disk; tests make it fail.</summary>
     internal static Action<IReadOnlyList<string>, string> FlushAllToDisk { get => World.Current.State.Get<Disk>().FlushAllToDisk; set => World.Current.State.Get<Disk>().FlushAllToDisk = value; }
 
@@ -197,7 +195,7 @@ public class AssetBundleDownLoad
     /// <summary>One world's disk as the download sees it; a test's fake disk stays in its own world.</summary>
     private sealed class Disk
     {
-        public Func<string, long> FreeSpace = DiskFreeSpace;
+        public Func<string, long> FreeSpace = DiskSpace.FreeBytesIn;
         public Action<IReadOnlyList<string>, string> FlushAllToDisk = AtomicFile.FlushAllToDisk;
     }
 }
