@@ -22,8 +22,8 @@ public sealed class CoalescedPost
         _run = Run;
     }
 
-    /// <summary>True while a post waits for the hand-over.</summary>
-    public bool IsPending => Volatile.Read(ref _pending) == 1;
+    /// <summary>True while a post waits for the hand-over; never once the owner ended, since its hand-over drops the post.</summary>
+    public bool IsPending => Volatile.Read(ref _pending) == 1 && !_cancel.IsCancellationRequested;
 
     /// <summary>Posts the work unless a post of it already waits; any thread. True when this call posted it.</summary>
     public bool Post()

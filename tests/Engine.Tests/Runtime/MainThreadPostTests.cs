@@ -92,6 +92,22 @@ public sealed class MainThreadPostTests
     }
 
     [Fact]
+    public void A_post_once_whose_owner_ended_is_not_pending_and_never_runs()
+    {
+        using var t = new TestWorld();
+        using var owner = new CancellationTokenSource();
+        var ran = 0;
+        var once = t.World.MainThread.Coalesce(() => ran++, owner.Token);
+        Assert.True(once.Post());
+        owner.Cancel();
+
+        Assert.False(once.IsPending);
+        t.Frames();
+        Assert.Equal(0, ran);
+        Assert.False(once.Post());
+    }
+
+    [Fact]
     public void An_await_in_a_frame_continues_on_the_main_thread_at_a_later_hand_over_in_order_with_posted_work()
     {
         using var t = new TestWorld();
